@@ -16,6 +16,7 @@ namespace Updraft.Engine;
 public sealed class GameHost : IDisposable
 {
     double accumulator;
+    bool shut_down;
 
     public GameHost(int? seed = null)
     {
@@ -87,6 +88,8 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs every OnApplicationQuit, then tears the scene down.</summary>
     public void Shutdown()
     {
+        if (shut_down) return;
+        shut_down = true;
         Scenes.Active.CallApplicationQuit();
         Scenes.Active.Unload();
     }
