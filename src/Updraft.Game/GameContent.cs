@@ -1,6 +1,7 @@
 using System.Numerics;
 using Updraft.Engine;
 using Updraft.Engine.Content;
+using Updraft.Engine.Services;
 using Updraft.Engine.Rendering;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
@@ -24,6 +25,7 @@ public static class GameContent
         var loader = new ContentLoader(host, typeof(GameContent).Assembly);
         loader.AddDirectory(content_directory ?? DefaultContentDirectory);
         host.Scenes.Register("Demo", BuildDemo);
+        if (host.Services.Get<IAnalytics>() == null) host.Services.Set<IAnalytics>(new JsonLinesAnalytics());
         return loader;
     }
 
