@@ -1,0 +1,202 @@
+using System.Globalization;
+using Updraft.Engine;
+using Updraft.Engine.Persistence;
+using Updraft.Engine.Scenes;
+
+namespace Updraft.Game.Progression;
+
+/// <summary>
+/// Single-player progress: the catalogue of 51 levels and, for each, its best score, whether it was
+/// ever completed and which of its three stars were ever taken, kept in "LevelsData.dat". The store
+/// is static and lives for the whole run; a <see cref="ScoresController"/> placed in a scene loads it
+/// on creation and saves it when the application quits.
+/// <para>Every operation loads first (at most once per run), so no path can save the start-up table
+/// over a player's file before that file was read.</para>
+/// </summary>
+public sealed class ScoresController : Behaviour
+{
+    public const string filename = "LevelsData.dat";
+    public const int levelCount = 51;
+    public const int starsCount = 3;
+    public const string EndlessLevel = "Endless Mode";
+    /// <summary>What <see cref="GetNextLevelName"/> answers when there is no next level.</summary>
+    public const string NoLevel = "null";
+
+    public static bool loaded;
+    public static string[] levels = Catalogue();
+    public static int[] scores = new int[levelCount];
+    public static bool[] complete = new bool[levelCount];
+    public static bool[,] stars_took = new bool[levelCount, starsCount];
+
+    protected override void Awake() => Load();
+
+    protected override void OnApplicationQuit() => Save();
+
+    static string[] Catalogue()
+    {
+        var names = new string[levelCount];
+        for (var i = 0; i < levelCount - 1; i++) names[i] = "Level_" + (i + 1).ToString(CultureInfo.InvariantCulture);
+        names[levelCount - 1] = EndlessLevel;
+        return names;
+    }
+
+    /// <summary>The store as at a start of the application: nothing loaded, the start-up table.</summary>
+    public static void Reset()
+    {
+        loaded = false;
+        levels = Catalogue();
+        scores = new int[levelCount];
+        complete = new bool[levelCount];
+        stars_took = new bool[levelCount, starsCount];
+    }
+
+    public static void Save() => SavedState.SaveA(filename, new ScoreData(levels, scores, complete, stars_took));
+
+    /// <summary>Reads the file once per run and merges it by level name into the table.</summary>
+    public static void Load()
+    {
+        if (loaded) return;
+        loaded = true;
+        ScoreData saved;
+        try
+        {
+            saved = SavedState.LoadA<ScoreData>(filename, Save);
+        }
+        catch (SavedStateException e)
+        {
+            // The table stays at its start-up values and the next save replaces the file, so the
+            // unreadable one is kept beside it for the player (or us) to recover by hand.
+            var copy = DamagedFile.SetAside(e.FilePath);
+            Log.Write($"Progress could not be read: {e.Message}; starting from an empty level table"
+                + (copy != null ? $", the unreadable file is kept as \"{copy}\"" : ""));
+            return;
+        }
+        Merge(saved);
+    }
+
+    static void Merge(ScoreData saved)
+    {
+        var names = saved.levels ?? Array.Empty<string>();
+        var rows = saved.stars_took?.GetLength(0) ?? 0;
+        var columns = Math.Min(saved.stars_took?.GetLength(1) ?? 0, starsCount);
+        for (var i = 0; i < names.Length; i++)
+        {
+            for (var j = 0; j < levelCount; j++)
+            {
+                if (levels[j] != names[i]) continue;
+                // A file shorter in one array than in its names keeps the start-up values there.
+                if (saved.scores != null && i < saved.scores.Length) scores[j] = saved.scores[i];
+                if (saved.complete != null && i < saved.complete.Length) complete[j] = saved.complete[i];
+                if (i < rows)
+                    for (var k = 0; k < columns; k++) stars_took[j, k] = saved.stars_took![i, k];
+            }
+        }
+    }
+
+    static int IndexOf(string levelName) => Array.IndexOf(levels, levelName);
+
+    public static int GetFullScore()
+    {
+        Load();
+        var sum = 0L;
+        foreach (var s in scores) sum += s;
+        return (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+    }
+
+    public static int GetStarsCount()
+    {
+        Load();
+        var count = 0;
+        foreach (var took in stars_took)
+            if (took) count++;
+        return count;
+    }
+
+    public static void updateLevelScore(string levelName, int new_score, bool levelFinished)
+    {
+        Load();
+        var index = IndexOf(levelName);
+        if (index >= 0) updateLevelScore(index, new_score, levelFinished);
+    }
+
+    public static void updateLevelScore(int levelIndex, int new_score, bool levelFinished)
+    {
+        Load();
+        // The best score counts even when the run ended in death; once completed, always completed.
+        scores[levelIndex] = Math.Max(scores[levelIndex], new_score);
+        complete[levelIndex] = complete[levelIndex] || levelFinished;
+        Save();
+        HandScoreToServer();
+    }
+
+    // The online total goes to the game server once this build has a connection to send it on;
+    // until then the saved file is the whole of the update.
+    static void HandScoreToServer() { }
+
+    public static void updateStars(string levelName, bool[] took, bool levelFinished)
+    {
+        Load();
+        var index = IndexOf(levelName);
+        if (index >= 0) updateStars(index, took, levelFinished);
+    }
+
+    public static void updateStars(int levelIndex, bool[] took, bool levelFinished)
+    {
+        Load();
+        // Stars count only when the level was finished, and a star once taken stays taken.
+        if (levelFinished)
+            for (var k = 0; k < starsCount && k < took.Length; k++)
+                stars_took[levelIndex, k] = stars_took[levelIndex, k] || took[k];
+        Save();
+    }
+
+    public static int getScore(int levelIndex)
+    {
+        Load();
+        return scores[levelIndex];
+    }
+
+    public static int getScore(string levelName)
+    {
+        Load();
+        var index = IndexOf(levelName);
+        return index >= 0 ? scores[index] : -1;
+    }
+
+    public static bool[] getStarsInfo(int levelIndex)
+    {
+        Load();
+        if (levels[levelIndex] == EndlessLevel) return Array.Empty<bool>();
+        var flags = new bool[starsCount];
+        for (var k = 0; k < starsCount; k++) flags[k] = stars_took[levelIndex, k];
+        return flags;
+    }
+
+    public static bool[] getStarsInfo(string levelName)
+    {
+        Load();
+        var index = IndexOf(levelName);
+        return index >= 0 ? getStarsInfo(index) : Array.Empty<bool>();
+    }
+
+    public static bool checkComplete(int levelIndex)
+    {
+        Load();
+        return complete[levelIndex];
+    }
+
+    public static bool checkComplete(string levelName)
+    {
+        Load();
+        var index = IndexOf(levelName);
+        return index >= 0 && complete[index];
+    }
+
+    public static int getLevelCount() => levelCount;
+
+    public static string GetNextLevelName(string levelname)
+    {
+        var index = IndexOf(levelname);
+        return index >= 0 && index + 1 < levelCount ? levels[index + 1] : NoLevel;
+    }
+}
