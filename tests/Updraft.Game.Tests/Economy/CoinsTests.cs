@@ -9,7 +9,7 @@ using Updraft.Game.Tests.Progression;
 
 namespace Updraft.Game.Tests.Economy;
 
-[Collection(ProgressFilesCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class CoinsTests : IDisposable
 {
     readonly FreshProgress fresh = new();

@@ -7,13 +7,6 @@ using Updraft.Game.Progression;
 
 namespace Updraft.Game.Tests.Progression;
 
-/// <summary>Tests that use the static progress and coin stores or move the data directory run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProgressFilesCollection
-{
-    public const string Name = "Progress and coins files";
-}
-
 /// <summary>
 /// A fresh installation: an empty temporary data directory and the stores as at a start of the
 /// application. Removed, and the stores reset, afterwards.

@@ -5,7 +5,7 @@ using Updraft.Game.Progression;
 
 namespace Updraft.Game.Tests.Progression;
 
-[Collection(ProgressFilesCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class ScoresControllerTests : IDisposable
 {
     readonly FreshProgress fresh = new();

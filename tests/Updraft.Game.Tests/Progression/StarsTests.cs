@@ -8,7 +8,7 @@ using Updraft.Game.Progression;
 
 namespace Updraft.Game.Tests.Progression;
 
-[Collection(ProgressFilesCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class StarsTests : IDisposable
 {
     readonly FreshProgress fresh = new();

@@ -11,7 +11,7 @@ using Updraft.Game.Ui;
 
 namespace Updraft.Game.Tests.Ui;
 
-[Collection(ProgressFilesCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class RunEndTests : IDisposable
 {
     readonly FreshProgress fresh = new();
