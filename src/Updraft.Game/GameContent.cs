@@ -15,7 +15,7 @@ namespace Updraft.Game;
 public static class GameContent
 {
     /// <summary>The scene the game opens in.</summary>
-    public const string FirstScene = "Demo";
+    public const string FirstScene = "MainMenu";
 
     public static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
 
@@ -23,7 +23,9 @@ public static class GameContent
     public static ContentLoader Install(GameHost host, string? content_directory = null)
     {
         var loader = new ContentLoader(host, typeof(GameContent).Assembly);
-        loader.AddDirectory(content_directory ?? DefaultContentDirectory);
+        var directory = content_directory ?? DefaultContentDirectory;
+        loader.AddDirectory(directory);
+        Levels.LevelLibrary.Install(host, loader, directory);
         host.Scenes.Register("Demo", BuildDemo);
         if (host.Services.Get<IAnalytics>() == null) host.Services.Set<IAnalytics>(new JsonLinesAnalytics());
         return loader;

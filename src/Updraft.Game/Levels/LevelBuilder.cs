@@ -1,0 +1,194 @@
+using System.Numerics;
+using Updraft.Engine.Content;
+using Updraft.Engine.Physics;
+using Updraft.Engine.Rendering;
+using Updraft.Engine.Scenes;
+using Updraft.Game.Progression;
+
+namespace Updraft.Game.Levels;
+
+/// <summary>
+/// Turns a <see cref="LevelRecipe"/> into a level scene. The parts every level shares (camera,
+/// heads-up display, "CanvasWithJoystick", the plane, the coin counter, the progress store) come
+/// from the level frame in content; the builder adds the corridor's banks, the coins, the enemies,
+/// "StarsController" with its stars and the finish line "Finish", all placed from the recipe's seed,
+/// so a level is the same every time it is played.
+/// </summary>
+public static class LevelBuilder
+{
+    /// <summary>The straight, wide stretch the plane starts in, so no level opens with a turn or an enemy.</summary>
+    public const float StartRunway = 24;
+    public const float NarrowestOpening = 5;
+    public const float BlockHeight = 4;
+    public const float BankThickness = 40;
+    /// <summary>How far the banks go on past the finish line, under the climb-out.</summary>
+    public const float Overrun = 40;
+    const float StarInset = 1.3f;
+    const float CoinSpacing = 1.6f;
+    const int CoinsPerRow = 5;
+
+    public const string GroundTemplate = "GroundBlock";
+    public const string EdgeTemplate = "GroundEdge";
+    public const string CoinTemplate = "Coin";
+    public const string StarTemplate = "Star";
+    public const string FinishTemplate = "FinishLine";
+
+    /// <summary>Fills <paramref name="scene"/>: the frame, then the level's own objects.</summary>
+    public static void Build(Scene scene, LevelRecipe recipe, ContentLoader loader, string frame_json, string frame_file)
+    {
+        loader.BuildScene(scene, frame_json, frame_file);
+        var templates = scene.Host.Templates;
+        Template Get(string name, string where)
+        {
+            var bare = name.TrimStart('@');
+            if (!templates.Contains(bare))
+                throw new ContentException(recipe.Name, where, $"no template named '{bare}'");
+            return templates.Get(bare);
+        }
+
+        var course = new Course(recipe);
+        var random = new Random(recipe.Seed);
+
+        BuildBanks(scene, course, Get(GroundTemplate, "banks"), Get(EdgeTemplate, "banks"));
+        BuildCoins(scene, course, random, recipe.Coins, Get(CoinTemplate, "coins"));
+        if (recipe.Stars.Count > 0) BuildStars(scene, course, random, recipe.Stars, Get(StarTemplate, "stars"));
+        for (var i = 0; i < recipe.Enemies.Count; i++)
+        {
+            var group = recipe.Enemies[i];
+            BuildEnemies(scene, course, random, group, Get(group.Template, $"enemies[{i}].template"));
+        }
+        var finish = Spawn(scene, Get(FinishTemplate, "finish"), new Vector3(course.Centre(recipe.Length), recipe.Length, 0));
+        finish.Name = "Finish";
+    }
+
+    static SceneObject Spawn(Scene scene, Template template, Vector3 at, Transform? parent = null)
+    {
+        var o = ObjectCloner.Clone(template.Prefab);
+        if (parent != null) o.Transform.SetParent(parent, keep_world: false);
+        o.Transform.Position = at;
+        return scene.Add(o);
+    }
+
+    static void BuildBanks(Scene scene, Course course, Template ground, Template edge)
+    {
+        var banks = scene.CreateObject("Banks");
+        for (var y = -3 * BlockHeight; y < course.Length + Overrun; y += BlockHeight)
+        {
+            var mid = y + BlockHeight / 2;
+            var (left, right) = course.Opening(mid);
+            Block(scene, banks, ground, edge, new Vector3(left - BankThickness / 2, mid, 0), left, mirrored: false);
+            Block(scene, banks, ground, edge, new Vector3(right + BankThickness / 2, mid, 0), right, mirrored: true);
+        }
+    }
+
+    static void Block(Scene scene, SceneObject banks, Template ground, Template edge, Vector3 at, float border, bool mirrored)
+    {
+        var block = Spawn(scene, ground, at, banks.Transform);
+        var size = new Vector2(BankThickness, BlockHeight);
+        var box = block.GetComponent<BoxCollider2D>();
+        if (box != null) box.Size = size;
+        var sprite = block.GetComponent<SpriteRenderer>();
+        if (sprite != null) sprite.size = size;
+
+        // The edge strip lies inside the ground along its border; the right bank's is mirrored.
+        var strip = Spawn(scene, edge, new Vector3(mirrored ? border + 1 : border - 1, at.Y, 0), banks.Transform);
+        if (mirrored) strip.Transform.LocalScale = new Vector3(-1, 1, 1);
+        var strip_sprite = strip.GetComponent<SpriteRenderer>();
+        if (strip_sprite != null) strip_sprite.size = new Vector2(1, BlockHeight);
+    }
+
+    static void BuildCoins(Scene scene, Course course, Random random, int count, Template coin)
+    {
+        if (count == 0) return;
+        var rows = (count + CoinsPerRow - 1) / CoinsPerRow;
+        var first = StartRunway + 6;
+        var last = course.Length - 12;
+        var placed = 0;
+        for (var r = 0; r < rows; r++)
+        {
+            var y0 = rows == 1 ? first : first + (last - first) * r / (rows - 1);
+            var (left, right) = course.Opening(y0);
+            var half = (right - left) / 2 - 2;
+            var x = (left + right) / 2 + half * 0.7f * (float)(random.NextDouble() * 2 - 1);
+            for (var k = 0; k < CoinsPerRow && placed < count; k++, placed++)
+                Spawn(scene, coin, new Vector3(x, y0 + k * CoinSpacing, 0)).Name = "Coin";
+        }
+    }
+
+    // Stars sit close to a bank: taking one means flying near the ground.
+    static void BuildStars(Scene scene, Course course, Random random, List<float> at, Template star)
+    {
+        var controller = scene.CreateObject("StarsController");
+        controller.AddComponent<StarsController>();
+        for (var i = 0; i < at.Count; i++)
+        {
+            var y = course.Length * at[i];
+            var (left, right) = course.Opening(y);
+            var x = random.Next(2) == 0 ? left + StarInset : right - StarInset;
+            Spawn(scene, star, new Vector3(x, y, 0), controller.Transform).Name = "Star_" + (i + 1);
+        }
+    }
+
+    static void BuildEnemies(Scene scene, Course course, Random random, EnemyGroup group, Template template)
+    {
+        for (var i = 0; i < group.Count; i++)
+        {
+            // Spread evenly over the stretch, each jittered inside its own slot.
+            var slot = (group.To - group.From) / Math.Max(1, group.Count);
+            var f = group.From + slot * (i + (float)random.NextDouble());
+            var y = Math.Max(StartRunway + 10, course.Length * f);
+            var (left, right) = course.Opening(y);
+            float x;
+            if (group.Placement == EnemyPlacement.Bank)
+                x = random.Next(2) == 0 ? left + 0.8f : right - 0.8f;
+            else
+                x = left + 2 + (right - left - 4) * (float)random.NextDouble();
+            Spawn(scene, template, new Vector3(x, y, 0));
+        }
+    }
+
+    /// <summary>The corridor's geometry: its centre line and width at every height, from the recipe and its seed.</summary>
+    public sealed class Course
+    {
+        readonly CorridorShape shape;
+        readonly float phase_a, phase_b, phase_w;
+
+        public Course(LevelRecipe recipe)
+        {
+            shape = recipe.Corridor;
+            Length = recipe.Length;
+            var r = new Random(recipe.Seed ^ 0x5f3759df);
+            phase_a = (float)(r.NextDouble() * MathF.Tau);
+            phase_b = (float)(r.NextDouble() * MathF.Tau);
+            phase_w = (float)(r.NextDouble() * MathF.Tau);
+        }
+
+        public float Length { get; }
+
+        // The turns ease in after the runway, so the first bend is never a wall in front of the plane.
+        float Ease(float y) => Math.Clamp((y - StartRunway) / Math.Max(1, shape.Bend / 2), 0, 1);
+
+        public float Centre(float y)
+        {
+            if (y <= StartRunway) return 0;
+            var a = MathF.Tau * (y - StartRunway) / shape.Bend;
+            return shape.Sway * Ease(y) * (0.75f * MathF.Sin(a + phase_a) + 0.25f * MathF.Sin(2.3f * a + phase_b));
+        }
+
+        public float Width(float y)
+        {
+            if (y <= StartRunway) return shape.Width;
+            var swing = 0.5f + 0.5f * MathF.Cos(MathF.Tau * (y - StartRunway) / (shape.Bend * 1.7f) + phase_w);
+            var w = shape.Narrowest + (shape.Width - shape.Narrowest) * swing;
+            return shape.Width + (w - shape.Width) * Ease(y);
+        }
+
+        /// <summary>The open corridor at a height: its left and right borders.</summary>
+        public (float left, float right) Opening(float y)
+        {
+            var c = Centre(y);
+            var h = Width(y) / 2;
+            return (c - h, c + h);
+        }
+    }
+}
