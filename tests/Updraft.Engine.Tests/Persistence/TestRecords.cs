@@ -62,3 +62,27 @@ public class WithLong
 {
     public long big;
 }
+
+public class Numbers
+{
+    [SavedBound(100)]
+    public int[] values = [];
+}
+
+public class Names
+{
+    [SavedBound(100)]
+    public string?[] names = [];
+}
+
+public class Grid
+{
+    [SavedBound(60, 3)]
+    public bool[,] cells = new bool[0, 3];
+}
+
+public class Forest
+{
+    [SavedBound(16)]
+    public List<Branch> branches = [];
+}
