@@ -16,6 +16,8 @@ public sealed class HostileFileTests : IDisposable
 
     readonly TempDataDirectory dir = new();
 
+    public HostileFileTests() => Directory.CreateDirectory(dir.Path);
+
     public void Dispose() => dir.Dispose();
 
     static NrbfBytes ListOfNulls(int capacity, int size) => new NrbfBytes().Start()

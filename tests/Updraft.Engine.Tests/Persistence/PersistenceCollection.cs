@@ -15,7 +15,6 @@ public sealed class TempDataDirectory : IDisposable
     public TempDataDirectory()
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "updraft-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
         DataDirectory.Root = Path;
     }
 

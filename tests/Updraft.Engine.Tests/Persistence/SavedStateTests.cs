@@ -7,6 +7,8 @@ public sealed class SavedStateTests : IDisposable
 {
     readonly TempDataDirectory dir = new();
 
+    public SavedStateTests() => Directory.CreateDirectory(dir.Path);
+
     public void Dispose() => dir.Dispose();
 
     [Fact]
