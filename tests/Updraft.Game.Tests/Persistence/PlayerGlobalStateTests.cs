@@ -6,7 +6,7 @@ using Updraft.Game.Progression;
 
 namespace Updraft.Game.Tests.Persistence;
 
-[Collection(SavedStateCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class PlayerGlobalStateTests : IDisposable
 {
     readonly FreshInstall install = new();

@@ -8,7 +8,7 @@ using Updraft.Game.Ui;
 
 namespace Updraft.Game.Tests.Persistence;
 
-[Collection(SavedStateCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class StoreFileTests : IDisposable
 {
     readonly FreshInstall install = new();

@@ -5,13 +5,6 @@ using Updraft.Game.Progression;
 
 namespace Updraft.Game.Tests.Persistence;
 
-/// <summary>Tests that move the process-wide data directory or use the static stores run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SavedStateCollection
-{
-    public const string Name = "Saved-state files";
-}
-
 /// <summary>
 /// A fresh installation for one test: an empty temporary data directory and the stores as at a
 /// start of the application. Removed afterwards.
