@@ -7,7 +7,9 @@ namespace Updraft.Game.Flight;
 /// <summary>The plane's single gun; the double and triple guns differ only in where their bullets start.</summary>
 public class StandartWeapon : Weapon
 {
-    protected override void Start()
+    // Set up as soon as the plane adds it: the plane may fire in that same frame, and a set-up at the
+    // weapon's first frame would then re-arm it at once and let a second volley through.
+    protected override void Awake()
     {
         // The skill tree shortens the reload; a reduction of 0.5 s or more lets it fire every frame.
         reload_time -= PlayerGlobalState.GetCurrentBonus().reload_time;

@@ -165,7 +165,8 @@ public sealed class FlightWorld : IDisposable
         camera.Transform.Position = new Vector3(0, 4, -10);
 
         var canvas = scene.CreateObject("Canvas", tag: "canvas");
-        canvas.AddComponent<Canvas>();
+        // Above the joystick's area, so the buttons take the pointer first.
+        canvas.AddComponent<Canvas>().sortingOrder = 1;
         scene.CreateObject("ScoreText", canvas.Transform).AddComponent<Text>();
         scene.CreateObject("PauseButton", canvas.Transform).AddComponent<Button>();
         var fire = scene.CreateObject("FireButton", canvas.Transform);
@@ -180,6 +181,20 @@ public sealed class FlightWorld : IDisposable
         joystick_canvas.AddComponent<Canvas>();
         scene.CreateObject("Floating Joystick", joystick_canvas.Transform).AddComponent<Joystick>();
         scene.CreateObject("AdsController", joystick_canvas.Transform).AddComponent<AdsController>();
+    }
+
+    /// <summary>Steps, counting the objects with the tag that appear meanwhile (short-lived ones too).</summary>
+    public int StepCounting(string tag, int frames)
+    {
+        var spotter = new Spotter(Scene, tag);
+        spotter.Fresh();
+        var before = spotter.Total;
+        for (var i = 0; i < frames; i++)
+        {
+            Harness.Step();
+            spotter.Fresh();
+        }
+        return spotter.Total - before;
     }
 
     /// <summary>Objects of a name seen over a run, each counted once even after it is gone.</summary>
