@@ -19,6 +19,10 @@ public sealed class Autopilot : Behaviour
     const float DeadBand = 0.15f;
     // Room kept from a bank when only one side of the gap is known.
     const float OneSidedRoom = 2.5f;
+    const float HuntRange = 18;
+    const float DodgeRange = 6;
+    // Rows close enough that the plane must already fit their gap.
+    const float NearRows = 3;
 
     readonly List<(float from, float to)> blocked = new();
     PlayerController? controller;
@@ -39,17 +43,35 @@ public sealed class Autopilot : Behaviour
             return;
         }
 
-        var shapes = Scene.Physics.ShapesWithTags("ground");
         var position = Transform.Position;
+        var shapes = Scene.Physics.ShapesWithTags("ground");
+        // The nearest enemy ahead is hunted from afar (lined up with, so the volleys meet it) and
+        // dodged once it is too close to be shot down in time.
+        SceneObject? prey = null;
+        foreach (var enemy in FindObjectsWithTag("enemy"))
+        {
+            var dy = enemy.Transform.Position.Y - position.Y;
+            if (dy <= -1 || dy > HuntRange) continue;
+            if (dy <= DodgeRange && enemy.GetComponent<Collider2D>() is { } body) shapes.Add(body.GetWorldShape());
+            else if (dy > DodgeRange && (prey == null || dy < prey.Transform.Position.Y - position.Y)) prey = enemy;
+        }
+
         float sum = 0, weights = 0;
+        float low = float.NegativeInfinity, high = float.PositiveInfinity;
         foreach (var ahead in look_ahead)
         {
-            if (!GapCentre(shapes, position.Y + ahead, position.X, out var centre)) continue;
+            if (!GapCentre(shapes, position.Y + ahead, position.X, out var centre, out var from, out var to)) continue;
             var weight = 1 / ahead;
             sum += centre * weight;
             weights += weight;
+            if (ahead > NearRows) continue;
+            low = Math.Max(low, from);
+            high = Math.Min(high, to);
         }
-        var error = weights > 0 ? sum / weights - position.X : 0;
+        var goal = weights > 0 ? sum / weights : position.X;
+        if (prey != null && low + 2 * DeadBand < high)
+            goal = Math.Clamp(prey.Transform.Position.X, low + DeadBand, high - DeadBand);
+        var error = goal - position.X;
         Steer(error > DeadBand ? Key.D : error < -DeadBand ? Key.A : null);
 
         // A held key fires once, so fire is tapped: down one frame, up the next.
@@ -75,12 +97,14 @@ public sealed class Autopilot : Behaviour
     }
 
     /// <summary>The middle of the free stretch of the row at <paramref name="y"/> nearest to <paramref name="x"/>.</summary>
-    bool GapCentre(List<WorldShape> shapes, float y, float x, out float centre)
+    bool GapCentre(List<WorldShape> shapes, float y, float x, out float centre, out float gap_from, out float gap_to)
     {
         blocked.Clear();
         foreach (var shape in shapes)
             if (Extent(shape, y, out var from, out var to)) blocked.Add((from - HalfWidth, to + HalfWidth));
         centre = x;
+        gap_from = float.NegativeInfinity;
+        gap_to = float.PositiveInfinity;
         if (blocked.Count == 0) return false;
         blocked.Sort((a, b) => a.from.CompareTo(b.from));
 
@@ -96,19 +120,21 @@ public sealed class Autopilot : Behaviour
         var free_from = float.NegativeInfinity;
         for (var i = 0; i <= merged; i++)
         {
-            Consider(free_from, blocked[i].from, x, ref best_distance, ref centre);
+            Consider(free_from, blocked[i].from, x, ref best_distance, ref centre, ref gap_from, ref gap_to);
             free_from = blocked[i].to;
         }
-        Consider(free_from, float.PositiveInfinity, x, ref best_distance, ref centre);
+        Consider(free_from, float.PositiveInfinity, x, ref best_distance, ref centre, ref gap_from, ref gap_to);
         return true;
     }
 
-    static void Consider(float from, float to, float x, ref float best_distance, ref float centre)
+    static void Consider(float from, float to, float x, ref float best_distance, ref float centre, ref float gap_from, ref float gap_to)
     {
         if (to <= from) return;
         var distance = x < from ? from - x : x > to ? x - to : 0;
         if (distance >= best_distance) return;
         best_distance = distance;
+        gap_from = from;
+        gap_to = to;
         centre = float.IsNegativeInfinity(from) && float.IsPositiveInfinity(to) ? x
             : float.IsNegativeInfinity(from) ? Math.Min(x, to - OneSidedRoom)
             : float.IsPositiveInfinity(to) ? Math.Max(x, from + OneSidedRoom)

@@ -28,6 +28,29 @@ public sealed class RecordingAnalytics : IAnalytics
     public int Count(string name) => Events.Count(e => e.name == name);
 }
 
+/// <summary>A fresh temporary data directory and fresh static stores for one test, put back afterwards.</summary>
+public sealed class StateSandbox : IDisposable
+{
+    readonly string data_directory = Path.Combine(Path.GetTempPath(), "updraft-flight-" + Guid.NewGuid().ToString("N"));
+
+    public StateSandbox()
+    {
+        DataDirectory.Root = data_directory;
+        PlayerGlobalState.Reset();
+        ScoresController.Reset();
+        GameSettings.Reset();
+    }
+
+    public void Dispose()
+    {
+        PlayerGlobalState.Reset();
+        ScoresController.Reset();
+        GameSettings.Reset();
+        DataDirectory.Reset();
+        if (Directory.Exists(data_directory)) Directory.Delete(data_directory, recursive: true);
+    }
+}
+
 /// <summary>The plane's numbers for one test; the defaults are a plain plane with no bonus.</summary>
 public sealed record PlaneSetup
 {
@@ -37,6 +60,8 @@ public sealed record PlaneSetup
     public int BulletCount { get; init; }
     public float ScorePerUnit { get; init; } = 1;
     public PlayerCharacteristics? Bonus { get; init; }
+    /// <summary>Puts the autopilot first on the plane, as the level's plane has it.</summary>
+    public bool Autopilot { get; init; }
 }
 
 /// <summary>
@@ -48,15 +73,10 @@ public sealed record PlaneSetup
 public sealed class FlightWorld : IDisposable
 {
     public const string LevelName = "Level_1";
-    readonly string data_directory;
+    readonly StateSandbox sandbox = new();
 
     public FlightWorld(PlaneSetup? setup = null, Action<Scene, FlightWorld>? extra = null)
     {
-        data_directory = Path.Combine(Path.GetTempPath(), "updraft-flight-" + Guid.NewGuid().ToString("N"));
-        DataDirectory.Root = data_directory;
-        PlayerGlobalState.Reset();
-        ScoresController.Reset();
-        GameSettings.Reset();
         Setup = setup ?? new PlaneSetup();
         if (Setup.Bonus != null) PlayerGlobalState.ChangePlane("SimplePlane", Setup.Bonus);
 
@@ -128,6 +148,7 @@ public sealed class FlightWorld : IDisposable
     Template MakePlane(PlaneSetup s) => Template.Build("Plane", o =>
     {
         o.Tag = "player";
+        if (s.Autopilot) o.AddComponent<Autopilot>();
         o.AddComponent<SpriteRenderer>().sprite = "player_plane";
         o.AddComponent<Animator>();
         var m = o.AddComponent<PlayerCharacteristicsManager>();
@@ -216,9 +237,6 @@ public sealed class FlightWorld : IDisposable
     public void Dispose()
     {
         Harness.Dispose();
-        PlayerGlobalState.Reset();
-        ScoresController.Reset();
-        DataDirectory.Reset();
-        if (Directory.Exists(data_directory)) Directory.Delete(data_directory, recursive: true);
+        sandbox.Dispose();
     }
 }
