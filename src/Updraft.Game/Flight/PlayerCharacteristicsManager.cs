@@ -1,4 +1,5 @@
 using Updraft.Engine;
+using Updraft.Engine.Persistence;
 using Updraft.Engine.Services;
 using Updraft.Game.Progression;
 
@@ -14,8 +15,32 @@ public sealed class PlayerCharacteristicsManager : CharacteristicsManager
 
     protected override void Awake()
     {
-        characteristics.Add(PlayerGlobalState.GetCurrentBonus());
+        try
+        {
+            characteristics.Add(PlayerGlobalState.GetCurrentBonus());
+        }
+        catch (SavedStateException e)
+        {
+            // Without this the plane would keep 0 health, which no damage can take: it would never die.
+            Log.Write($"The skill-tree bonus could not be read, the plane flies without it: {e.Message}");
+        }
         max_health = health = characteristics.max_health;
+    }
+
+    /// <summary>
+    /// The current bonus for the plane's weapons, or none when "bonus.dat" cannot be read (the plane's
+    /// creation has said so in the log already).
+    /// </summary>
+    public static PlayerCharacteristics CurrentBonus()
+    {
+        try
+        {
+            return PlayerGlobalState.GetCurrentBonus();
+        }
+        catch (SavedStateException)
+        {
+            return new PlayerCharacteristics();
+        }
     }
 
     /// <summary>The end of a run by death: no award, no quest progress, no death effect.</summary>

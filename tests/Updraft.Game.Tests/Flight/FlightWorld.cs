@@ -60,6 +60,8 @@ public sealed record PlaneSetup
     public int BulletCount { get; init; }
     public float ScorePerUnit { get; init; } = 1;
     public PlayerCharacteristics? Bonus { get; init; }
+    /// <summary>Raw bytes for "bonus.dat" in place of a saved bonus (damaged files).</summary>
+    public byte[]? BonusFile { get; init; }
     /// <summary>Puts the autopilot first on the plane, as the level's plane has it.</summary>
     public bool Autopilot { get; init; }
 }
@@ -79,6 +81,11 @@ public sealed class FlightWorld : IDisposable
     {
         Setup = setup ?? new PlaneSetup();
         if (Setup.Bonus != null) PlayerGlobalState.ChangePlane("SimplePlane", Setup.Bonus);
+        if (Setup.BonusFile != null)
+        {
+            Directory.CreateDirectory(DataDirectory.Root);
+            File.WriteAllBytes(SavedState.PathA(PlayerGlobalState.filename), Setup.BonusFile);
+        }
 
         Harness = new SceneHarness();
         Harness.Host.Services.Set<IAnalytics>(Analytics);

@@ -57,6 +57,18 @@ public sealed class PlayerControllerTests
     }
 
     [Fact]
+    public void Start_WithDamagedBonusFile_FliesWithoutBonusAndCanStillDie()
+    {
+        using var w = new FlightWorld(new PlaneSetup { BonusFile = "not a saved record"u8.ToArray() },
+            (scene, _) => FlightWorld.Ground(scene, new Vector3(0, 3, 0), new Vector2(4, 1)));
+        Assert.Equal(100, w.Health.health);
+        Assert.True(w.Harness.LogContains("The skill-tree bonus could not be read"));
+        var plane = w.Plane!;
+        Assert.True(w.Harness.StepUntil(() => plane.IsDestroyed, 120));
+        Assert.DoesNotContain(w.Harness.Log, l => l.StartsWith("Exception in ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Score_ClimbingTenUnits_CountsPerUnitAndShowsTruncated()
     {
         using var w = new FlightWorld(new PlaneSetup { ScorePerUnit = 3 });
