@@ -12,13 +12,6 @@ using Updraft.Game.Ui;
 
 namespace Updraft.Game.Tests.Flight;
 
-/// <summary>Flight tests move the data directory and the static stores, so they run on their own.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class FlightCollection
-{
-    public const string Name = "Flight and the static stores";
-}
-
 public sealed class RecordingAnalytics : IAnalytics
 {
     public List<(string name, IReadOnlyDictionary<string, object?> data)> Events { get; } = new();

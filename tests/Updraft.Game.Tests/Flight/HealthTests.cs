@@ -7,7 +7,7 @@ using Updraft.Game.Flight;
 
 namespace Updraft.Game.Tests.Flight;
 
-[Collection(FlightCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class HealthTests
 {
     static (SceneHarness harness, EnemyCharacteristicsManager enemy, Image bar) Enemy(float max_health = 100)

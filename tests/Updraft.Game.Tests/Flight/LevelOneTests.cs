@@ -6,7 +6,7 @@ using Updraft.Game.Progression;
 
 namespace Updraft.Game.Tests.Flight;
 
-[Collection(FlightCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class LevelOneTests
 {
     [Fact]

@@ -7,7 +7,7 @@ using Updraft.Game.Ui;
 
 namespace Updraft.Game.Tests.Flight;
 
-[Collection(FlightCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class PlayerControllerTests
 {
     [Theory]

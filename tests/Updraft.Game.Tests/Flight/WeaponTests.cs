@@ -6,7 +6,7 @@ using Updraft.Game.Flight;
 
 namespace Updraft.Game.Tests.Flight;
 
-[Collection(FlightCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class WeaponTests
 {
     [Theory]
