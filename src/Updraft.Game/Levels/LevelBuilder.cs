@@ -27,7 +27,7 @@ public static class LevelBuilder
     const float CoinSpacing = 1.6f;
     const int CoinsPerRow = 5;
 
-    public const string GroundTemplate = "GroundBlock";
+    public const string GroundTemplate = "Bank";
     public const string EdgeTemplate = "GroundEdge";
     public const string CoinTemplate = "Coin";
     public const string StarTemplate = "Star";
@@ -57,8 +57,24 @@ public static class LevelBuilder
             var group = recipe.Enemies[i];
             BuildEnemies(scene, course, random, group, Get(group.Template, $"enemies[{i}].template"));
         }
-        var finish = Spawn(scene, Get(FinishTemplate, "finish"), new Vector3(course.Centre(recipe.Length), recipe.Length, 0));
+        BuildFinish(scene, course, Get(FinishTemplate, "finish"));
+    }
+
+    // The line is drawn across the opening, but its trigger reaches far into both banks: a plane
+    // that crosses the finish height cannot slip past it.
+    static void BuildFinish(Scene scene, Course course, Template template)
+    {
+        var (left, right) = course.Opening(course.Length);
+        var finish = Spawn(scene, template, new Vector3((left + right) / 2, course.Length, 0));
         finish.Name = "Finish";
+        var box = finish.GetComponent<BoxCollider2D>();
+        if (box != null) box.Size = new Vector2(right - left + 2 * BankThickness, Math.Max(box.Size.Y, 1));
+        var sprite = finish.GetComponent<SpriteRenderer>();
+        if (sprite != null)
+        {
+            sprite.tiled = true;
+            sprite.size = new Vector2(right - left + 2, 0.75f);
+        }
     }
 
     static SceneObject Spawn(Scene scene, Template template, Vector3 at, Transform? parent = null)

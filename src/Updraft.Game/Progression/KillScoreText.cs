@@ -14,7 +14,7 @@ public sealed class KillScoreText : Behaviour
     public float timer;
     Text? text;
     RectTransform? text_transform;
-    Vector2 start_position;
+    public Vector2 start_position;
 
     public void SetScore(int new_score) => score = new_score;
 
