@@ -43,10 +43,10 @@ public static class SoundDescriptionReader
     {
         if (v.Kind != JsonValueKind.Object) throw v.Error("", "expected a voice object");
         var wave = ParseWave(v, "wave", v.String("wave"));
-        double frequency = wave == Waveform.Noise
-            ? v.Number("frequency", Synthesizer.SampleRate, 1, Synthesizer.SampleRate)
-            : v.Number("frequency", null, 1, Synthesizer.SampleRate / 2.0);
-        double frequencyEnd = v.Number("to", frequency, 1, Synthesizer.SampleRate);
+        // A tone above half the sample rate cannot be represented; noise may be redrawn at up to every sample.
+        double highest = wave == Waveform.Noise ? Synthesizer.SampleRate : Synthesizer.SampleRate / 2.0;
+        double frequency = v.Number("frequency", wave == Waveform.Noise ? Synthesizer.SampleRate : null, 1, highest);
+        double frequencyEnd = v.Number("to", frequency, 1, highest);
         string sweep = v.String("sweep", "exponential");
         if (sweep is not ("exponential" or "linear")) throw v.Error("sweep", $"must be \"exponential\" or \"linear\", was \"{sweep}\"");
 

@@ -1,11 +1,26 @@
+using Updraft.Engine.Rendering;
+
 namespace Updraft.Engine.Audio.Synth;
 
-/// <summary>Every generated sound of the game by name, rendered once at start-up from the description files of a content folder.</summary>
-public sealed class SoundLibrary
+/// <summary>
+/// Every generated sound of the game by name, rendered once at start-up from the description files
+/// of a content folder. The backend turns each <see cref="SoundClip"/> into a sound buffer; the
+/// headless engine only needs the lengths (<see cref="RegisterClipLengths"/>), so that a sound
+/// object removes itself when its sound has ended whether or not anything is heard.
+/// </summary>
+public sealed class SoundLibrary : ISoundSource
 {
-    readonly Dictionary<string, SoundClip> clips;
+    /// <summary>The folder under the game's content directory that holds the sound descriptions.</summary>
+    public const string ContentFolder = "sounds";
 
-    SoundLibrary(Dictionary<string, SoundClip> clips) => this.clips = clips;
+    readonly Dictionary<string, SoundClip> clips;
+    readonly List<SoundClip> ordered;
+
+    SoundLibrary(List<SoundClip> ordered)
+    {
+        this.ordered = ordered;
+        clips = ordered.ToDictionary(c => c.Name, StringComparer.Ordinal);
+    }
 
     public IReadOnlyCollection<string> Names => clips.Keys;
 
@@ -14,7 +29,19 @@ public sealed class SoundLibrary
 
     public bool TryGet(string name, out SoundClip clip) => clips.TryGetValue(name, out clip!);
 
-    /// <summary>Reads every "*.json" under <paramref name="folder"/>, in path order.</summary>
+    /// <summary>Every clip, in the order of the description files.</summary>
+    public IEnumerable<SoundClip> All() => ordered;
+
+    /// <summary>Tells the audio system how long each clip plays.</summary>
+    public void RegisterClipLengths(AudioSystem audio)
+    {
+        foreach (var clip in ordered) audio.SetClipLength(clip.Name, clip.Seconds);
+    }
+
+    /// <summary>Reads the "sounds" folder of a content directory.</summary>
+    public static SoundLibrary FromContent(string contentDirectory) => Load(Path.Combine(contentDirectory, ContentFolder));
+
+    /// <summary>Reads every "*.json" under <paramref name="folder"/>, in path order, so the result never depends on the directory's order.</summary>
     public static SoundLibrary Load(string folder)
     {
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"sound description folder \"{folder}\" does not exist");
@@ -38,8 +65,9 @@ public sealed class SoundLibrary
             }
             owners[d.Name] = d;
         }
+        // Sounds are independent of each other; rendering them side by side shortens start-up.
         var rendered = new SoundClip[list.Count];
-        Parallel.For(0, list.Count, i => rendered[i] = new SoundClip(list[i].Name, Synthesizer.Render(list[i]), Synthesizer.SampleRate));
-        return new SoundLibrary(rendered.ToDictionary(c => c.Name, StringComparer.Ordinal));
+        Parallel.For(0, list.Count, i => rendered[i] = new SoundClip(list[i].Name, Synthesizer.SampleRate, Synthesizer.Render(list[i])));
+        return new SoundLibrary(rendered.ToList());
     }
 }

@@ -74,8 +74,9 @@ public static class Synthesizer
             }
             else
             {
-                value = Oscillate(voice.Wave, phase, voice.Duty);
-                phase += f / SampleRate;
+                double step = f / SampleRate;
+                value = Oscillate(voice.Wave, phase, voice.Duty) + SmoothSteps(voice.Wave, phase, voice.Duty, step);
+                phase += step;
                 phase -= Math.Floor(phase);
             }
 
@@ -113,6 +114,37 @@ public static class Synthesizer
         Waveform.Triangle => 1 - 4 * Math.Abs(phase - 0.5),
         _ => 0,
     };
+
+    /// <summary>
+    /// Rounds off the jumps of square and saw waves over one sample (polynomial band-limited steps):
+    /// a bare jump folds high harmonics back below the pitch, heard as a harsh whine on high notes.
+    /// </summary>
+    static double SmoothSteps(Waveform wave, double phase, double duty, double step)
+    {
+        step = Math.Min(step, 0.5);
+        if (step <= 0) return 0;
+        return wave switch
+        {
+            Waveform.Saw => -Blep(phase, step),
+            Waveform.Square => Blep(phase, step) - Blep((phase - duty + 1) % 1, step),
+            _ => 0,
+        };
+    }
+
+    static double Blep(double t, double dt)
+    {
+        if (t < dt)
+        {
+            t /= dt;
+            return t + t - t * t - 1;
+        }
+        if (t > 1 - dt)
+        {
+            t = (t - 1) / dt;
+            return t * t + t + t + 1;
+        }
+        return 0;
+    }
 
     static double NextNoise(ref ulong state)
     {

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Updraft.Engine.Rendering;
 
 namespace Updraft.Engine.Audio.Synth;
 
