@@ -58,6 +58,7 @@ public static class Synthesizer
             {
                 f += vib.Depth * Oscillate(vib.Wave, vibPhase, 0.5);
                 vibPhase += vib.Rate / SampleRate;
+                vibPhase -= Math.Floor(vibPhase);
             }
             f = Math.Max(f, 0);
 

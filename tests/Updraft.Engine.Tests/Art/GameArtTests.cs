@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace Updraft.Engine.Tests.Art;
 
 /// <summary>The game's own sprite set: it must load, and a developer can look at it.</summary>
-public sealed class GameContentTests(ITestOutputHelper output)
+public sealed class GameArtTests(ITestOutputHelper output)
 {
     internal static string ContentFolder(string kind)
     {
