@@ -82,6 +82,8 @@ public sealed class GameArtTests(ITestOutputHelper output)
 
         var missing = needed.Where(n => !Library.Value.TryGet(n, out _)).ToList();
         Assert.True(missing.Count == 0, "missing: " + string.Join(", ", missing));
+        // Panels and buttons are stretched as nine slices; their corners must keep their size.
+        Assert.All(new[] { "ui_panel", "ui_button" }, n => Assert.True(Library.Value.Get(n).Border.X > 0, $"{n} declares no border"));
     }
 
     [Fact]

@@ -18,6 +18,7 @@ public sealed class SpriteDescriptionReaderTests
     [InlineData("\"name\": \"bad\", \"size\": [16, 16],", Good, "sprites[1].pixelsPerUnit", "exactly one")]
     [InlineData(Named + " \"wrap\": \"z\",", Good, "sprites[1].wrap", "\"z\"")]
     [InlineData(Named + " \"colour\": \"#fff\",", Good, "sprites[1].colour", "unknown field")]
+    [InlineData(Named + " \"border\": [8, 0, 8, 0],", Good, "sprites[1].border", "leave a middle")]
     [InlineData(Named, """{ "shape": "hexagon", "fill": "#fff" }""", "sprites[1].layers[0].shape", "unknown shape")]
     [InlineData(Named, """{ "shape": "circle", "center": [8, 8], "radius": -1, "fill": "#fff" }""", "sprites[1].layers[0].radius", "greater than 0")]
     [InlineData(Named, """{ "shape": "circle", "center": [8], "radius": 1, "fill": "#fff" }""", "sprites[1].layers[0].center", "expected 2 numbers")]

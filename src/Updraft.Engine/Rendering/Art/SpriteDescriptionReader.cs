@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 
 namespace Updraft.Engine.Rendering.Art;
@@ -61,6 +62,7 @@ public static class SpriteDescriptionReader
         if (wrap is not ("none" or "x" or "y" or "xy")) throw s.Error("wrap", $"must be \"none\", \"x\", \"y\" or \"xy\", was \"{wrap}\"");
 
         var keys = ReadKeys(s.Optional("keys"), allowAlpha: true);
+        var border = ReadBorder(s, width, height);
 
         var frames = ReadFrames(s.Optional("frames"));
         bool animated = frames.Count > 0;
@@ -83,7 +85,20 @@ public static class SpriteDescriptionReader
 
         s.RejectUnknownFields();
         return new SpriteDescription(name, s.File, width, height, ppu, pivot, frames, defaultFrame, animated,
-            wrap.Contains('x'), wrap.Contains('y'), origin, keys, layers.ToArray());
+            wrap.Contains('x'), wrap.Contains('y'), origin, keys, layers.ToArray(), border);
+    }
+
+    /// <summary>One number for all four sides or four numbers (left, top, right, bottom); the slices must leave a middle.</summary>
+    static Vector4 ReadBorder(DescriptionNode s, int width, int height)
+    {
+        var node = s.Optional("border");
+        if (node is null) return default;
+        double[] v = node.Kind == JsonValueKind.Number ? [node.AsNumber(), node.AsNumber(), node.AsNumber(), node.AsNumber()] : node.Numbers(4);
+        if (v.Any(x => x < 0) || v[0] + v[2] >= width || v[1] + v[3] >= height)
+        {
+            throw s.Error("border", $"must be at least 0 and leave a middle: left + right below {width}, top + bottom below {height}");
+        }
+        return new Vector4((float)v[0], (float)v[1], (float)v[2], (float)v[3]);
     }
 
     /// <summary>

@@ -86,7 +86,7 @@ public sealed class SpriteLibrary : ISpriteSource
             var (i, k) = jobs[j];
             var d = list[i];
             string frame = d.Frames[k].Name;
-            drawn[i][k] = new SpriteArt(frame, SpriteRasterizer.Render(d, frame, scale), d.WorldSize, d.Pivot);
+            drawn[i][k] = new SpriteArt(frame, SpriteRasterizer.Render(d, frame, scale), d.WorldSize, d.Pivot, d.Border * (float)scale);
         });
 
         var pictures = new List<SpriteArt>();
