@@ -78,6 +78,8 @@ public sealed class GameArtTests(ITestOutputHelper output)
             "hud_fire_button", "hud_pause_button", "hud_skill_button", "hud_joystick_base", "hud_joystick_knob",
             "hud_health_bg", "hud_health_fill", "hud_star_full", "hud_star_empty", "hud_coin_icon", "ui_button", "ui_panel",
             "pickup_first_aid", "pickup_speed_up", "pickup_slow_down", "pickup_camera", "pickup_blaster", "pickup_double_score", "pickup_random",
+            "helicopter", "bird", "hurricane", "ship", "bomb", "bomb_signal", "cannon", "cannon_shell", "target_marker",
+            "soldier", "laser_ship", "laser_beam", "tower", "harpoon", "rope", "rocket", "hud_radar", "hud_radar_dot", "hud_radar_arrow",
         ];
 
         var missing = needed.Where(n => !Library.Value.TryGet(n, out _)).ToList();
