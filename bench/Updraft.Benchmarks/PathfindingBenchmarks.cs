@@ -153,7 +153,7 @@ public class PathPumpBenchmarks
 
     private PathService service = null!;
     private WindingCorridor.Level level = null!;
-    private readonly PathRequester[] requesters = new PathRequester[Planes];
+    private readonly PathClient[] requesters = new PathClient[Planes];
     private readonly float[] nextPlan = new float[Planes];
     private readonly Vector3[] positions = new Vector3[Planes];
     private readonly Action<Engine.Navigation.Path>[] completions = new Action<Engine.Navigation.Path>[Planes];
@@ -170,7 +170,7 @@ public class PathPumpBenchmarks
         var route = new PathSearch().FindPath(level.Grid, level.Start, level.Goal).Waypoints;
         for (int i = 0; i < Planes; i++)
         {
-            requesters[i] = service.CreateRequester();
+            requesters[i] = service.CreateClient();
             positions[i] = route[i * route.Count / Planes];
             nextPlan[i] = i * Replan / Planes; // staggered, as planes spawn at different moments
             completions[i] = p => delivered += p.Error ? 0 : 1;

@@ -6,7 +6,7 @@ namespace Updraft.Engine.Navigation;
 /// <summary>How a <see cref="PathService"/> runs its searches.</summary>
 public enum PathServiceMode
 {
-    /// <summary>On a worker thread of the service's own; the game's normal mode.</summary>
+    /// <summary>On a thread-pool thread, one search after another; the game's normal mode.</summary>
     Background,
 
     /// <summary>
@@ -17,11 +17,15 @@ public enum PathServiceMode
 }
 
 /// <summary>
-/// Path finding for one loaded level: create it when the level's grid is built, call
-/// <see cref="DeliverCompletions"/> once per frame on the main thread, and dispose it when the level goes.
+/// Path finding over one grid at a time: create clients with <see cref="CreateClient"/>, call
+/// <see cref="DeliverCompletions"/> once per frame on the main thread, and dispose it when the game ends.
 /// Searches run off the main thread; their completions run only inside <see cref="DeliverCompletions"/>,
 /// never on the worker and never inside a physics callback.
 /// </summary>
+/// <remarks>
+/// The worker is a thread-pool item that runs while requests wait and returns when the queue is empty,
+/// so a service that is never disposed (a test's host, a level left behind) holds no thread.
+/// </remarks>
 public sealed class PathService : IDisposable
 {
     private readonly object gate = new();
@@ -29,7 +33,10 @@ public sealed class PathService : IDisposable
     private List<PathRequest> finished = [];
     private List<PathRequest> delivering = [];
     private readonly PathSearch mainThreadSearch = new();
-    private readonly Thread? worker;
+    // Used by one drain at a time: a drain is queued only while none is running.
+    private readonly PathSearch workerSearch = new();
+    private readonly WaitCallback drain;
+    private bool draining;
     private readonly Action<Exception>? completionFailed;
     private volatile NavGrid grid;
     private int unanswered;
@@ -49,11 +56,7 @@ public sealed class PathService : IDisposable
         this.grid = grid;
         Mode = mode;
         this.completionFailed = completionFailed;
-        if (mode == PathServiceMode.Background)
-        {
-            worker = new Thread(WorkerLoop) { IsBackground = true, Name = "Path search" };
-            worker.Start();
-        }
+        drain = _ => Drain();
     }
 
     public PathServiceMode Mode { get; }
@@ -72,7 +75,11 @@ public sealed class PathService : IDisposable
         grid = newGrid;
     }
 
-    public PathRequester CreateRequester() => new(this);
+    public PathClient CreateClient()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        return new PathClient(this);
+    }
 
     /// <summary>
     /// Runs the completions of every search that has finished since the last call, in the order the
@@ -98,7 +105,7 @@ public sealed class PathService : IDisposable
         {
             foreach (var request in delivering)
             {
-                if (!request.Requester.TryFinish(request)) continue;
+                if (!request.Client.TryFinish(request)) continue;
                 delivered++;
                 try
                 {
@@ -142,7 +149,10 @@ public sealed class PathService : IDisposable
         }
     }
 
-    /// <summary>Stops the worker. Pending requests are dropped: their completions never run.</summary>
+    /// <summary>
+    /// Drops every pending request (their completions never run) and refuses new ones. A search that is
+    /// running on the worker at this moment finishes on its own and its answer is thrown away.
+    /// </summary>
     public void Dispose()
     {
         lock (gate)
@@ -154,7 +164,6 @@ public sealed class PathService : IDisposable
             unanswered = 0;
             Monitor.PulseAll(gate);
         }
-        worker?.Join();
     }
 
     internal bool IsDisposed => disposed;
@@ -166,7 +175,11 @@ public sealed class PathService : IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             queued.Enqueue(request);
             unanswered++;
-            Monitor.PulseAll(gate);
+            if (Mode == PathServiceMode.Background && !draining)
+            {
+                draining = true;
+                ThreadPool.UnsafeQueueUserWorkItem(drain, null);
+            }
         }
     }
 
@@ -183,19 +196,21 @@ public sealed class PathService : IDisposable
         }
     }
 
-    private void WorkerLoop()
+    private void Drain()
     {
-        var search = new PathSearch();
         while (true)
         {
             PathRequest request;
             lock (gate)
             {
-                while (queued.Count == 0 && !disposed) Monitor.Wait(gate);
-                if (disposed) return;
+                if (disposed || queued.Count == 0)
+                {
+                    draining = false;
+                    return;
+                }
                 request = queued.Dequeue();
             }
-            Answer(request, search);
+            Answer(request, workerSearch);
         }
     }
 
@@ -223,11 +238,11 @@ public sealed class PathService : IDisposable
     }
 }
 
-internal sealed class PathRequest(PathRequester requester, Vector3 from, Vector3 to, Action<Path> completion)
+internal sealed class PathRequest(PathClient client, Vector3 from, Vector3 to, Action<Path> completion)
 {
     private volatile bool cancelled;
 
-    public PathRequester Requester { get; } = requester;
+    public PathClient Client { get; } = client;
     public Vector3 From { get; } = from;
     public Vector3 To { get; } = to;
     public Action<Path> Completion { get; } = completion;

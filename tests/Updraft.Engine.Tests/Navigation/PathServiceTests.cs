@@ -17,7 +17,7 @@ public class PathServiceTests
     public void DeliverCompletions_FinishedSearch_RunsTheCompletionOnlyInsideThePump(PathServiceMode mode)
     {
         using var service = new PathService(Open(), mode);
-        var requester = service.CreateRequester();
+        var requester = service.CreateClient();
         Path? received = null;
         int thread = -1;
 
@@ -41,7 +41,7 @@ public class PathServiceTests
     public void StartPath_WhileOneIsPending_DropsThePendingCompletion(PathServiceMode mode)
     {
         using var service = new PathService(Open(), mode);
-        var requester = service.CreateRequester();
+        var requester = service.CreateClient();
         var calls = new List<string>();
 
         requester.StartPath(At(1, 1), At(5, 5), _ => calls.Add("first"));
@@ -57,7 +57,7 @@ public class PathServiceTests
     public void StartPath_AfterTheSearchFinishedButBeforeThePump_StillDropsTheOldCompletion()
     {
         using var service = new PathService(Open(), PathServiceMode.Background);
-        var requester = service.CreateRequester();
+        var requester = service.CreateClient();
         var calls = new List<string>();
 
         requester.StartPath(At(1, 1), At(5, 5), _ => calls.Add("first"));
@@ -73,7 +73,7 @@ public class PathServiceTests
     public void Cancel_PendingRequest_NeverCompletesAndLeavesTheRequesterDone()
     {
         using var service = new PathService(Open(), PathServiceMode.Synchronous);
-        var requester = service.CreateRequester();
+        var requester = service.CreateClient();
         bool called = false;
 
         requester.StartPath(At(1, 1), At(5, 5), _ => called = true);
@@ -89,7 +89,7 @@ public class PathServiceTests
     {
         // The behaviours re-plan from their completions; the requester must already count as done there.
         using var service = new PathService(Open(), PathServiceMode.Synchronous);
-        var requester = service.CreateRequester();
+        var requester = service.CreateClient();
         int completions = 0;
         void Replan(Path p)
         {
@@ -112,7 +112,7 @@ public class PathServiceTests
         using var service = new PathService(Open(), PathServiceMode.Synchronous);
         Path? received = null;
 
-        service.CreateRequester().StartPath(At(1, 1), At(50, 50), p => received = p);
+        service.CreateClient().StartPath(At(1, 1), At(50, 50), p => received = p);
         service.DeliverCompletions();
 
         Assert.NotNull(received);
@@ -127,8 +127,8 @@ public class PathServiceTests
         using var service = new PathService(Open(), PathServiceMode.Synchronous, faults.Add);
         int delivered = 0;
 
-        service.CreateRequester().StartPath(At(1, 1), At(5, 5), _ => throw new InvalidOperationException("broken behaviour"));
-        service.CreateRequester().StartPath(At(1, 1), At(6, 6), _ => delivered++);
+        service.CreateClient().StartPath(At(1, 1), At(5, 5), _ => throw new InvalidOperationException("broken behaviour"));
+        service.CreateClient().StartPath(At(1, 1), At(6, 6), _ => delivered++);
         service.DeliverCompletions();
 
         Assert.Equal(1, delivered);
@@ -141,8 +141,8 @@ public class PathServiceTests
         using var service = new PathService(Open(), PathServiceMode.Synchronous);
         int delivered = 0;
 
-        service.CreateRequester().StartPath(At(1, 1), At(5, 5), _ => throw new InvalidOperationException("broken behaviour"));
-        service.CreateRequester().StartPath(At(1, 1), At(6, 6), _ => delivered++);
+        service.CreateClient().StartPath(At(1, 1), At(5, 5), _ => throw new InvalidOperationException("broken behaviour"));
+        service.CreateClient().StartPath(At(1, 1), At(6, 6), _ => delivered++);
 
         Assert.Throws<InvalidOperationException>(() => service.DeliverCompletions());
         Assert.Equal(1, delivered);
@@ -152,7 +152,7 @@ public class PathServiceTests
     public void Dispose_WithRequestsInFlight_DropsThemAndRefusesNewOnes()
     {
         var service = new PathService(Open(200), PathServiceMode.Background);
-        var requesters = Enumerable.Range(0, 20).Select(_ => service.CreateRequester()).ToList();
+        var requesters = Enumerable.Range(0, 20).Select(_ => service.CreateClient()).ToList();
         int called = 0;
         foreach (var r in requesters) r.StartPath(At(1, 1), At(198, 198), _ => called++);
 
@@ -173,7 +173,7 @@ public class PathServiceTests
         var open = Open(60);
         var walled = FromRows(Enumerable.Range(0, 40).Select(_ => new string('.', 19) + "#" + new string('.', 20)).ToArray());
         using var service = new PathService(open, PathServiceMode.Background);
-        var requesters = Enumerable.Range(0, 8).Select(_ => service.CreateRequester()).ToList();
+        var requesters = Enumerable.Range(0, 8).Select(_ => service.CreateClient()).ToList();
         var answers = new List<Path>();
         var rng = new Random(3);
 
