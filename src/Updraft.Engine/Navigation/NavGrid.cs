@@ -54,24 +54,13 @@ public sealed class NavGrid
         ArgumentNullException.ThrowIfNull(obstacles);
         var (width, height) = CheckLayout(bounds.Min, cellSize, bounds.Width / cellSize, bounds.Height / cellSize, nameof(bounds));
         var cells = new bool[width * height];
-        var origin = bounds.Min;
-        float tol = TouchTolerance * cellSize;
-
+        var raster = new RasterGrid(cells, bounds.Min, cellSize, width, height, TouchTolerance * cellSize);
         foreach (var shape in obstacles)
         {
             ArgumentNullException.ThrowIfNull(shape, nameof(obstacles));
-            int r0 = Math.Max(0, (int)MathF.Floor((shape.MinY + tol - origin.Y) / cellSize));
-            int r1 = Math.Min(height - 1, (int)MathF.Ceiling((shape.MaxY - tol - origin.Y) / cellSize) - 1);
-            for (int row = r0; row <= r1; row++)
-            {
-                float y0 = origin.Y + row * cellSize;
-                if (!shape.RowExtent(y0 + tol, y0 + cellSize - tol, out float ex0, out float ex1)) continue;
-                int c0 = Math.Max(0, (int)MathF.Floor((ex0 + tol - origin.X) / cellSize));
-                int c1 = Math.Min(width - 1, (int)MathF.Ceiling((ex1 - tol - origin.X) / cellSize) - 1);
-                int rowStart = row * width;
-                for (int c = c0; c <= c1; c++) cells[rowStart + c] = true;
-            }
+            shape.Rasterize(raster);
         }
+        var origin = bounds.Min;
         return new NavGrid(origin, cellSize, width, height, cells);
     }
 

@@ -41,6 +41,70 @@ public class NavGridTests
     }
 
     [Fact]
+    public void Build_ConcaveOutline_LeavesItsNotchOpen()
+    {
+        // A cup of terrain: its convex hull would seal the notch the planes fly down into.
+        var cup = ObstacleShape.Polygon([
+            new Vector2(1, 1), new Vector2(7, 1), new Vector2(7, 6), new Vector2(5, 6),
+            new Vector2(5, 3), new Vector2(3, 3), new Vector2(3, 6), new Vector2(1, 6)]);
+        var grid = NavGrid.Build(new WorldRect(0, 0, 8, 7), 1f, [cup]);
+
+        Assert.Equal(string.Join('\n',
+            "........",
+            ".##..##.",
+            ".##..##.",
+            ".##..##.",
+            ".######.",
+            ".######.",
+            "........"), Draw(grid));
+    }
+
+    [Fact]
+    public void Build_RandomStarOutlines_BlockEveryCellTheyReachAndLittleElse()
+    {
+        // Points sampled inside each star must all land in blocked cells; the blocked cells beyond the
+        // sampled ones are only those the outline clips by less than a sample spacing.
+        var rng = new Random(11);
+        for (int n = 0; n < 20; n++)
+        {
+            var centre = new Vector2(10, 10);
+            int points = rng.Next(5, 12);
+            var outline = new Vector2[points];
+            for (int i = 0; i < points; i++)
+            {
+                float angle = MathF.Tau * i / points;
+                float radius = i % 2 == 0 ? 3 + rng.NextSingle() * 5 : 0.5f + rng.NextSingle() * 2;
+                outline[i] = centre + radius * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            }
+            var grid = NavGrid.Build(new WorldRect(0, 0, 20, 20), 0.5f, [ObstacleShape.Polygon(outline)]);
+
+            var reached = new HashSet<(int, int)>();
+            const int samples = 16;
+            for (int cy = 0; cy < grid.Height; cy++)
+                for (int cx = 0; cx < grid.Width; cx++)
+                    for (int sy = 0; sy < samples; sy++)
+                        for (int sx = 0; sx < samples; sx++)
+                        {
+                            var p = new Vector2(cx + (sx + 0.5f) / samples, cy + (sy + 0.5f) / samples) * 0.5f;
+                            if (Inside(outline, p)) reached.Add((cx, cy));
+                        }
+            foreach (var (cx, cy) in reached) Assert.True(grid.IsBlocked(cx, cy), $"star {n}: cell ({cx}, {cy}) is reached but free");
+            Assert.InRange(grid.BlockedCount - reached.Count, 0, reached.Count / 5 + 4);
+        }
+    }
+
+    private static bool Inside(Vector2[] polygon, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        {
+            var (a, b) = (polygon[i], polygon[j]);
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < a.X + (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y)) inside = !inside;
+        }
+        return inside;
+    }
+
+    [Fact]
     public void Build_BoxesOnCellBorders_DoNotSpillIntoNeighbours()
     {
         var grid = NavGrid.Build(new WorldRect(0, 0, 4, 4), 0.5f,
