@@ -21,8 +21,9 @@ public sealed class NavigationService : IDisposable
     /// <summary>What requests meet while no level has a grid: a single blocked cell, so every answer is an error.</summary>
     private static readonly NavGrid NoGrid = NavGrid.FromCells(Vector2.Zero, 1f, 1, 1, [true]);
 
-    // Paths start and end at these as well as at path requesters; the grid must reach them.
-    private static readonly string[] LandmarkTags = ["Finish", "player"];
+    // Paths start and end at these as well as at path requesters (the finish, the planes that are
+    // raced or hunted); the grid must reach them.
+    private static readonly string[] LandmarkTags = ["Finish", "player", "enemy"];
 
     private readonly GameHost host;
     private readonly PathService paths;

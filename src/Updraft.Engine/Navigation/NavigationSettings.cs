@@ -16,8 +16,8 @@ public sealed record NavigationSettings
     public IReadOnlyList<string> ObstacleTags { get; init; } = ["ground"];
 
     /// <summary>
-    /// Free space kept around what the grid must cover (the obstacles, the finish, the player and every
-    /// object with a path requester), so a plane just beside the outermost wall is still on the grid.
+    /// Free space kept around what the grid must cover (the obstacles, the finish, the player, the enemies
+    /// and every object with a path requester), so a plane just beside the outermost wall is still on the grid.
     /// </summary>
     public float Margin { get; init; } = DefaultMargin;
 
