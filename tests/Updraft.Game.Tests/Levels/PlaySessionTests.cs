@@ -108,4 +108,29 @@ public sealed class PlaySessionTests : IDisposable
             Assert.Equal($"{ScoresController.GetStarsCount()}/120", h.Find("Canvas/StarsTotal").GetComponent<Text>()!.text);
         }
     }
+
+    [Fact]
+    public void Pause_InALevel_FreezesTheLevelUntilThePlayerResumes()
+    {
+        using var h = Start();
+        h.Load("Level_1");
+        h.Step(60);
+        var plane = h.Scene.FindWithTag("player")!;
+        var controller = plane.GetComponent<PlayerController>()!;
+
+        h.Input.FocusLost = true;
+        h.Step();
+        var (y, score, time) = (plane.Transform.Position.Y, controller.score, h.Host.Clock.Time);
+        h.Hold(Engine.Input.Key.D);
+        h.Step(120);
+        Assert.Equal(y, plane.Transform.Position.Y);
+        Assert.Equal(score, controller.score);
+        Assert.Equal(time, h.Host.Clock.Time);
+        Assert.True(h.Find("Canvas/PausePanel").ActiveSelf);
+
+        h.Click("Canvas/PausePanel/Box/ResumeButton");
+        h.Step(30);
+        Assert.InRange(plane.Transform.Position.Y - y, 4, 6);
+        Assert.False(h.Scene.FindIncludingInactive("PausePanel")!.ActiveSelf);
+    }
 }
