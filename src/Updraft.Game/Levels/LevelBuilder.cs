@@ -21,6 +21,8 @@ public static class LevelBuilder
     public const float NarrowestOpening = 5;
     public const float BlockHeight = 4;
     public const float BankThickness = 40;
+    /// <summary>Where the lowest bank blocks begin, below the plane's start so the first screen is closed.</summary>
+    public const float FirstBlock = -3 * BlockHeight;
     /// <summary>How far the banks go on past the finish line, under the climb-out.</summary>
     public const float Overrun = 40;
     const float StarInset = 1.3f;
@@ -88,10 +90,10 @@ public static class LevelBuilder
     static void BuildBanks(Scene scene, Course course, Template ground, Template edge)
     {
         var banks = scene.CreateObject("Banks");
-        for (var y = -3 * BlockHeight; y < course.Length + Overrun; y += BlockHeight)
+        for (var y = FirstBlock; y < course.Length + Overrun; y += BlockHeight)
         {
             var mid = y + BlockHeight / 2;
-            var (left, right) = course.Opening(mid);
+            var (left, right) = course.BlockOpening(mid);
             Block(scene, banks, ground, edge, new Vector3(left - BankThickness / 2, mid, 0), left, mirrored: false);
             Block(scene, banks, ground, edge, new Vector3(right + BankThickness / 2, mid, 0), right, mirrored: true);
         }
@@ -123,7 +125,7 @@ public static class LevelBuilder
         for (var r = 0; r < rows; r++)
         {
             var y0 = rows == 1 ? first : first + (last - first) * r / (rows - 1);
-            var (left, right) = course.Opening(y0);
+            var (left, right) = course.BlockOpening(y0);
             var half = (right - left) / 2 - 2;
             var x = (left + right) / 2 + half * 0.7f * (float)(random.NextDouble() * 2 - 1);
             for (var k = 0; k < CoinsPerRow && placed < count; k++, placed++)
@@ -138,7 +140,8 @@ public static class LevelBuilder
         controller.AddComponent<StarsController>();
         for (var i = 0; i < at.Count; i++)
         {
-            var y = course.Length * at[i];
+            // Halfway up a bank block, so the star lies along one straight stretch of the bank.
+            var y = course.BlockMiddle(course.Length * at[i]);
             var (left, right) = course.Opening(y);
             var x = random.Next(2) == 0 ? left + StarInset : right - StarInset;
             Spawn(scene, star, new Vector3(x, y, 0), controller.Transform).Name = "Star_" + (i + 1);
@@ -153,7 +156,7 @@ public static class LevelBuilder
             var slot = (group.To - group.From) / Math.Max(1, group.Count);
             var f = group.From + slot * (i + (float)random.NextDouble());
             var y = Math.Max(StartRunway + 10, course.Length * f);
-            var (left, right) = course.Opening(y);
+            var (left, right) = course.BlockOpening(y);
             float x;
             if (group.Placement == EnemyPlacement.Bank)
                 x = random.Next(2) == 0 ? left + 0.8f : right - 0.8f;
@@ -197,6 +200,19 @@ public static class LevelBuilder
             var swing = 0.5f + 0.5f * MathF.Cos(MathF.Tau * (y - StartRunway) / (shape.Bend * 1.7f) + phase_w);
             var w = shape.Narrowest + (shape.Width - shape.Narrowest) * swing;
             return shape.Width + (w - shape.Width) * Ease(y);
+        }
+
+        /// <summary>
+        /// The opening as the banks actually leave it at a height: each bank block is straight, set at
+        /// the corridor's shape halfway up the block.
+        /// </summary>
+        public (float left, float right) BlockOpening(float y) => Opening(BlockMiddle(y));
+
+        /// <summary>The height halfway up the bank block at <paramref name="y"/>.</summary>
+        public float BlockMiddle(float y)
+        {
+            var row = MathF.Floor((y - FirstBlock) / BlockHeight);
+            return FirstBlock + row * BlockHeight + BlockHeight / 2;
         }
 
         /// <summary>The open corridor at a height: its left and right borders.</summary>

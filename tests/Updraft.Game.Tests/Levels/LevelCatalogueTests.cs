@@ -1,5 +1,7 @@
+using System.Numerics;
 using Updraft.Engine.Content;
 using Updraft.Engine.Hosting;
+using Updraft.Engine.Physics;
 using Updraft.Game.Levels;
 using Updraft.Game.Progression;
 using Updraft.Game.Tests.Progression;
@@ -33,7 +35,11 @@ public sealed class LevelCatalogueTests : IDisposable
             Assert.Equal("Finish", finish.Tag);
             var stars = h.Scene.Find("StarsController");
             if (level == ScoresController.EndlessLevel) Assert.Null(stars);
-            else Assert.Equal(3, stars!.Transform.ChildCount);
+            else
+            {
+                Assert.Equal(3, stars!.Transform.ChildCount);
+                foreach (var star in stars.Transform.Children) Assert.InRange(DistanceToBank(h, star.Position), 1, 1.6f);
+            }
             h.Step(300);
             if (level == ScoresController.EndlessLevel) continue;
             lengths.Add(finish.Transform.Position.Y);
@@ -48,6 +54,18 @@ public sealed class LevelCatalogueTests : IDisposable
         }
         Assert.True(enemies[^1] > enemies[0]);
     }
+
+    // Stars sit in the open, close enough to a bank that taking one is a risk.
+    static float DistanceToBank(SceneHarness h, Vector3 at) =>
+        h.Scene.TaggedIncludingInactive("ground")
+            .Where(g => MathF.Abs(g.Transform.Position.Y - at.Y) < LevelBuilder.BlockHeight / 2)
+            .Select(g =>
+            {
+                var half = g.GetComponent<BoxCollider2D>()!.Size.X / 2;
+                var x = g.Transform.Position.X;
+                return at.X > x ? at.X - (x + half) : x - half - at.X;
+            })
+            .Min();
 
     [Theory]
     [InlineData("""{ "name": "Level_1", "length": 200, "lenght": 3 }""", "lenght")]
