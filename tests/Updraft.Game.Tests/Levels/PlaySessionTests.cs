@@ -3,6 +3,7 @@ using Updraft.Engine.Ui;
 using Updraft.Game.Economy;
 using Updraft.Game.Flight;
 using Updraft.Game.Progression;
+using Updraft.Game.Tests.Flight;
 using Updraft.Game.Tests.Progression;
 
 namespace Updraft.Game.Tests.Levels;

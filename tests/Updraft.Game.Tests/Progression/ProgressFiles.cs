@@ -1,7 +1,6 @@
 using Updraft.Engine.Hosting;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Scenes;
-using Updraft.Engine.Services;
 using Updraft.Engine.Ui;
 using Updraft.Game.Progression;
 
@@ -42,14 +41,6 @@ public sealed class FreshProgress : IDisposable
         DataDirectory.Reset();
         if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
     }
-}
-
-/// <summary>Records the custom events a scene sends.</summary>
-public sealed class RecordingAnalytics : IAnalytics
-{
-    public List<(string name, IReadOnlyDictionary<string, object?> data)> Events { get; } = new();
-
-    public void CustomEvent(string name, IReadOnlyDictionary<string, object?> data) => Events.Add((name, data));
 }
 
 static class Pointer

@@ -6,6 +6,7 @@ using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
 using Updraft.Game.Economy;
 using Updraft.Game.Progression;
+using Updraft.Game.Tests.Flight;
 using Updraft.Game.Tests.Progression;
 using Updraft.Game.Ui;
 
