@@ -18,7 +18,7 @@ public static class LevelBuilder
 {
     /// <summary>The straight, wide stretch the plane starts in, so no level opens with a turn or an enemy.</summary>
     public const float StartRunway = 24;
-    public const float NarrowestOpening = 5;
+    public const float NarrowestOpening = 3.5f;
     public const float BlockHeight = 4;
     public const float BankThickness = 40;
     /// <summary>Where the lowest bank blocks begin, below the plane's start so the first screen is closed.</summary>
@@ -126,7 +126,7 @@ public static class LevelBuilder
         {
             var y0 = rows == 1 ? first : first + (last - first) * r / (rows - 1);
             var (left, right) = course.BlockOpening(y0);
-            var half = (right - left) / 2 - 2;
+            var half = Math.Max(0, (right - left) / 2 - 2);
             var x = (left + right) / 2 + half * 0.7f * (float)(random.NextDouble() * 2 - 1);
             for (var k = 0; k < CoinsPerRow && placed < count; k++, placed++)
                 Spawn(scene, coin, new Vector3(x, y0 + k * CoinSpacing, 0)).Name = "Coin";
@@ -161,7 +161,11 @@ public static class LevelBuilder
             if (group.Placement == EnemyPlacement.Bank)
                 x = random.Next(2) == 0 ? left + 0.8f : right - 0.8f;
             else
-                x = left + 2 + (right - left - 4) * (float)random.NextDouble();
+            {
+                // Clear of the banks by up to 2 units, less where the corridor is narrow.
+                var margin = Math.Min(2, (right - left) * 0.3f);
+                x = left + margin + (right - left - 2 * margin) * (float)random.NextDouble();
+            }
             Spawn(scene, template, new Vector3(x, y, 0));
         }
     }

@@ -81,11 +81,11 @@ public sealed class LevelRecipe
 public sealed class CorridorShape
 {
     /// <summary>Widest opening, in world units.</summary>
-    public float Width { get; set; } = 14;
+    public float Width { get; set; } = 8;
     /// <summary>Narrowest opening, in world units.</summary>
-    public float Narrowest { get; set; } = 10;
+    public float Narrowest { get; set; } = 6;
     /// <summary>How far the centre swings to either side.</summary>
-    public float Sway { get; set; } = 2;
+    public float Sway { get; set; } = 1.5f;
     /// <summary>Height of one full swing of the centre.</summary>
     public float Bend { get; set; } = 60;
 
