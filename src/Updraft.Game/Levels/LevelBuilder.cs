@@ -19,7 +19,7 @@ public static class LevelBuilder
     /// <summary>The straight, wide stretch the plane starts in, so no level opens with a turn or an enemy.</summary>
     public const float StartRunway = 24;
     public const float NarrowestOpening = 3.5f;
-    public const float BlockHeight = 4;
+    public const float BlockHeight = 2;
     public const float BankThickness = 40;
     /// <summary>Where the lowest bank blocks begin, below the plane's start so the first screen is closed.</summary>
     public const float FirstBlock = -3 * BlockHeight;
