@@ -1,4 +1,5 @@
 using Updraft.Engine.Hosting;
+using Updraft.Engine.Rendering;
 using Updraft.Game.Enemies;
 using Updraft.Game.Tests.Flight;
 
@@ -16,6 +17,8 @@ public sealed class RaceSceneTests
         harness.Load("Race_Test");
         var racers = harness.Scene.FindObjectsOfType<EnemyStrategy>().Select(r => (racer: r, start: r.Transform.Position.Y)).ToList();
         Assert.Equal(4, racers.Count);
+        // Each spawned racer banks its own sprite, not the template's.
+        Assert.All(racers, r => Assert.Same(r.racer.GetComponent<Animator>(), r.racer.animator));
 
         harness.Step(1200);
 
