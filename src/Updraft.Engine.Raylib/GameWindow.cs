@@ -47,6 +47,7 @@ public sealed class GameWindow : IDisposable
     }
 
     public int Frames { get; private set; }
+    public PlayArea PlayArea => PlayArea.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
     public SceneRenderer Renderer => renderer ?? throw new InvalidOperationException("the window is not open");
     public bool AudioReady => sound?.Ready ?? false;
 
@@ -134,7 +135,7 @@ public sealed class GameWindow : IDisposable
             windowed_width = RL.GetScreenWidth();
             windowed_height = RL.GetScreenHeight();
         }
-        var area = PlayArea.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var area = PlayArea;
         input.Read(host.Input, area);
         var delta = options.FixedFrameTime ?? Math.Min(RL.GetFrameTime(), MaxFrameTime);
         host.Step(delta);
