@@ -102,9 +102,11 @@ public sealed class SceneRenderer
         float sw = texture.Width, sh = texture.Height;
         if (r.tiled && r.size != Vector2.Zero && art.WorldSize.X > 0 && art.WorldSize.Y > 0)
         {
-            sprites.MakeRepeating(texture);
-            sw *= MathF.Abs(r.size.X) / art.WorldSize.X;
-            sh *= MathF.Abs(r.size.Y) / art.WorldSize.Y;
+            var kx = MathF.Abs(r.size.X) / art.WorldSize.X;
+            var ky = MathF.Abs(r.size.Y) / art.WorldSize.Y;
+            sprites.MakeRepeating(texture, MathF.Abs(kx - 1) > 1e-3f, MathF.Abs(ky - 1) > 1e-3f);
+            sw *= kx;
+            sh *= ky;
         }
         var source = new Rectangle(0, 0, flip_x ? -sw : sw, flip_y ? -sh : sh);
         RL.DrawTexturePro(texture, source, dest, origin, rotation, tint);

@@ -15,7 +15,7 @@ public sealed class SpriteTextures : IDisposable
 {
     readonly Dictionary<string, SpriteTexture> by_name = new(StringComparer.Ordinal);
     readonly List<Texture2D> owned = new();
-    readonly HashSet<uint> repeating = new();
+    readonly Dictionary<uint, (bool x, bool y)> repeating = new();
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
 
     public SpriteTextures(SpriteLibrary? library)
@@ -46,11 +46,24 @@ public sealed class SpriteTextures : IDisposable
         return false;
     }
 
-    /// <summary>Tiled fills sample past the picture's edge, so their texture must wrap.</summary>
-    public void MakeRepeating(Texture2D texture)
+    /// <summary>
+    /// Tiled fills sample past the picture's edge, so their texture must wrap along the axes they repeat on, and
+    /// only those: a bank edge that repeats upwards would otherwise bleed its transparent side into its solid one.
+    /// </summary>
+    public void MakeRepeating(Texture2D texture, bool x, bool y)
     {
-        if (repeating.Add(texture.Id)) Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        repeating.TryGetValue(texture.Id, out var now);
+        var want = (x: now.x || x, y: now.y || y);
+        if (want == now) return;
+        repeating[texture.Id] = want;
+        Rlgl.TextureParameters(texture.Id, WrapS, want.x ? WrapRepeat : WrapClamp);
+        Rlgl.TextureParameters(texture.Id, WrapT, want.y ? WrapRepeat : WrapClamp);
     }
+
+    const int WrapS = 0x2802;
+    const int WrapT = 0x2803;
+    const int WrapRepeat = 0x2901;
+    const int WrapClamp = 0x812F;
 
     static unsafe Texture2D Upload(ArtImage picture)
     {

@@ -164,7 +164,7 @@ public sealed class UiRenderer
     }
 
     /// <summary>
-    /// A pie of the rectangle, clockwise from twelve o'clock, drawn as triangles whose outer edge follows the
+    /// A pie of the rectangle, clockwise from twelve o'clock, drawn as wedges whose outer edge follows the
     /// rectangle (the corners are split points, so no triangle cuts one).
     /// </summary>
     static void Radial(Rectangle rect, float fill, RColor colour, uint texture)
@@ -191,16 +191,17 @@ public sealed class UiRenderer
             Rlgl.Vertex2f(p.X, p.Y);
         }
 
+        // Quads with a repeated corner: a change of drawing mode would drop the texture in the library's batcher.
         Rlgl.SetTexture(texture);
-        Rlgl.Begin(Raylib_cs.DrawMode.Triangles);
+        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         for (int i = 0; i + 1 < angles.Count; i++)
         {
             var a = Edge(angles[i]);
             var b = Edge(angles[i + 1]);
             // Both windings, so face culling cannot drop either half.
-            Vertex(centre); Vertex(a); Vertex(b);
-            Vertex(centre); Vertex(b); Vertex(a);
+            Vertex(centre); Vertex(a); Vertex(b); Vertex(b);
+            Vertex(centre); Vertex(b); Vertex(a); Vertex(a);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
