@@ -142,7 +142,6 @@ public sealed class GameWindow : IDisposable
         sound!.Update();
 
         RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
         renderer!.Draw(host.ActiveScene, area);
         if (screenshot != null) Capture(screenshot);
         RL.EndDrawing();

@@ -18,6 +18,9 @@ public sealed class SceneRenderer
     Item[] items = new Item[256];
     int item_count;
     readonly ItemComparer comparer = new();
+    string? last_name;
+    bool last_found;
+    SpriteTexture last_art;
 
     public SceneRenderer(SpriteTextures sprites, UiFont font)
     {
@@ -30,34 +33,51 @@ public sealed class SceneRenderer
     /// <summary>How many sprites and particles the last frame drew (off-screen ones are skipped).</summary>
     public int DrawnLastFrame { get; private set; }
 
+    /// <summary>Clears the window and draws the scene into its play area; the caller has begun the frame.</summary>
     public void Draw(Scene scene, PlayArea area)
     {
         DrawnLastFrame = 0;
-        RL.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+        last_name = null;
         var camera = Camera.Main(scene);
+        // Without bars the whole window is the play area: clearing it to the sky saves a full-window fill and
+        // the scissor, which a software renderer feels.
+        var bars = area.X != 0 || area.Y != 0 || area.Width != RL.GetScreenWidth() || area.Height != RL.GetScreenHeight();
+        if (bars || camera == null) RL.ClearBackground(RColor.Black);
+        if (bars) RL.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
         if (camera != null)
         {
-            RL.DrawRectangle(area.X, area.Y, area.Width, area.Height, ToRaylib(camera.backgroundColor));
+            if (bars) RL.DrawRectangle(area.X, area.Y, area.Width, area.Height, ToRaylib(camera.backgroundColor));
+            else RL.ClearBackground(ToRaylib(camera.backgroundColor));
             var view = new View(camera, area);
             DrawWorld(scene, view);
             ui.DrawWorldCanvases(scene, view);
         }
-        else
-        {
-            RL.DrawRectangle(area.X, area.Y, area.Width, area.Height, RColor.Black);
-        }
         ui.DrawScreenCanvases(scene, area, camera != null ? new View(camera, area) : null);
-        RL.EndScissorMode();
+        if (bars) RL.EndScissorMode();
     }
 
     void DrawWorld(Scene scene, in View view)
     {
         item_count = 0;
+        int low = int.MaxValue, high = int.MinValue;
         var renderers = scene.Active<SpriteRenderer>();
-        for (int i = 0; i < renderers.Count; i++) Add(new Item(renderers[i].sortingOrder, item_count, renderers[i], null));
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var order = renderers[i].sortingOrder;
+            low = Math.Min(low, order);
+            high = Math.Max(high, order);
+            Add(new Item(order, item_count, renderers[i], null));
+        }
         var emitters = scene.Active<ParticleEmitter>();
-        for (int i = 0; i < emitters.Count; i++) Add(new Item(emitters[i].sortingOrder, item_count, null, emitters[i]));
-        Array.Sort(items, 0, item_count, comparer);
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var order = emitters[i].sortingOrder;
+            low = Math.Min(low, order);
+            high = Math.Max(high, order);
+            Add(new Item(order, item_count, null, emitters[i]));
+        }
+        // With one sorting order everywhere, activation order is already the drawing order.
+        if (low != high) Array.Sort(items, 0, item_count, comparer);
         for (int i = 0; i < item_count; i++)
         {
             ref var item = ref items[i];
@@ -76,7 +96,19 @@ public sealed class SceneRenderer
     void DrawSprite(SpriteRenderer r, in View view)
     {
         var tr = r.Transform;
-        var has_art = sprites.TryGet(r.sprite, out var art);
+        bool has_art;
+        SpriteTexture art;
+        // Crowds of one sprite are common (bullets, coins): skip the name lookup when it repeats.
+        if (ReferenceEquals(r.sprite, last_name) && r.sprite != null)
+        {
+            has_art = last_found;
+            art = last_art;
+        }
+        else
+        {
+            has_art = sprites.TryGet(r.sprite, out art);
+            (last_name, last_found, last_art) = (r.sprite, has_art, art);
+        }
         var size = r.size != Vector2.Zero ? r.size : has_art ? art.WorldSize : Vector2.One;
         var scale = tr.LossyScale;
         float w = size.X * scale.X, h = size.Y * scale.Y;
