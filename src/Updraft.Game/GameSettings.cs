@@ -15,7 +15,9 @@ public static class GameSettings
     public static bool Autoplay { get; set; }
 
     /// <summary>The nickname a tester build reports in analytics and online.</summary>
-    public static string TesterNickname { get; set; } = "";
+    public static string TesterNickname { get; set; } = DefaultTesterNickname;
+
+    public const string DefaultTesterNickname = "TOWNBELF517";
 
     /// <summary>Whether the simulated rewarded adverts are offered at all.</summary>
     public static bool AdvertsEnabled { get; set; } = true;
@@ -27,7 +29,7 @@ public static class GameSettings
     {
         ServerAddress = DefaultServerAddress;
         Autoplay = false;
-        TesterNickname = "";
+        TesterNickname = DefaultTesterNickname;
         AdvertsEnabled = true;
         AdvertSeconds = 3f;
     }
