@@ -24,6 +24,7 @@ using var host = new GameHost(seed: 7);
 using var window = GameWindow.Open(host, new WindowOptions { Width = 540, Height = 960, VSync = false, FixedFrameTime = 1f / 60 },
     library, Array.Empty<SoundClip>());
 var area = window.PlayArea;
+host.Input.ScreenSize = area.Size;
 Console.WriteLine($"window {area.Width}x{area.Height}, {frames} frames a measurement, sprite \"{SpriteName}\"");
 
 using var bare_textures = new SpriteTextures(library);
@@ -32,6 +33,9 @@ var bare_texture = bare_sprite.Texture;
 // Both loops are measured at the same sprite counts, taking turns so that a busy moment of the machine
 // falls on both; the frame time at each count is the median over rounds, and the largest count within
 // the budget is read off the measured curve between the two counts that bracket it.
+long submit_ticks = 0;
+var ours_submit = new List<double>();
+var bare_submit = new List<double>();
 var counts = new List<int>();
 var ours_ms = new List<double>();
 var bare_ms = new List<double>();
@@ -39,6 +43,8 @@ for (int n = 250; ; n *= 2)
 {
     var o = new List<double>();
     var b = new List<double>();
+    ours_submit.Clear();
+    bare_submit.Clear();
     for (int round = 0; round < 5; round++)
     {
         o.Add(OursFrameSeconds(n));
@@ -47,7 +53,8 @@ for (int n = 250; ; n *= 2)
     counts.Add(n);
     ours_ms.Add(Median(o) * 1000);
     bare_ms.Add(Median(b) * 1000);
-    Console.WriteLine($"{n,7} sprites: ours {ours_ms[^1],6:F2} ms, bare {bare_ms[^1],6:F2} ms");
+    Console.WriteLine($"{n,7} sprites: ours {ours_ms[^1],6:F2} ms, bare {bare_ms[^1],6:F2} ms a frame; " +
+        $"CPU before the flush: ours {Median(ours_submit) * 1000,5:F2} ms, bare {Median(bare_submit) * 1000,5:F2} ms");
     if (Median(o) > 2 * Budget && Median(b) > 2 * Budget) break;
 }
 var ours = AtBudget(counts, ours_ms);
@@ -93,10 +100,23 @@ double OursFrameSeconds(int n)
         scene.CreateObject("Mover").AddComponent<Mover>().Set(movers);
     });
     host.Scenes.LoadNow($"Bench{n}");
-    for (int i = 0; i < 10; i++) window.Frame();
+    // The window's own frame, split in two: stepping the game and handing the drawing to the library (the
+    // renderer's own cost, on the CPU), then the library's flush and swap (the rasteriser's).
+    void Frame()
+    {
+        var started = Stopwatch.GetTimestamp();
+        host.Step(1f / 60);
+        RL.BeginDrawing();
+        window.Renderer.Draw(host.ActiveScene, area);
+        submit_ticks += Stopwatch.GetTimestamp() - started;
+        RL.EndDrawing();
+    }
+    for (int i = 0; i < 10; i++) Frame();
+    submit_ticks = 0;
     var clock = Stopwatch.StartNew();
-    for (int i = 0; i < frames; i++) window.Frame();
+    for (int i = 0; i < frames; i++) Frame();
     var s = clock.Elapsed.TotalSeconds / frames;
+    ours_submit.Add(submit_ticks / (double)Stopwatch.Frequency / frames);
     if (window.Renderer.DrawnLastFrame != n) throw new InvalidOperationException($"drew {window.Renderer.DrawnLastFrame} of {n} sprites");
     return s;
 }
@@ -111,6 +131,7 @@ double BareFrameSeconds(int n)
     var white = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255);
     void Frame()
     {
+        var started = Stopwatch.GetTimestamp();
         motion.Step(1f / 60);
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color((byte)115, (byte)178, (byte)242, (byte)255));
@@ -121,12 +142,15 @@ double BareFrameSeconds(int n)
             var at = new Vector2(centre.X + p.X * ppu, centre.Y - p.Y * ppu);
             RL.DrawTexturePro(bare_texture, source, new Raylib_cs.Rectangle(at.X, at.Y, size.X, size.Y), origin, 0, white);
         }
+        submit_ticks += Stopwatch.GetTimestamp() - started;
         RL.EndDrawing();
     }
     for (int i = 0; i < 10; i++) Frame();
+    submit_ticks = 0;
     var clock = Stopwatch.StartNew();
     for (int i = 0; i < frames; i++) Frame();
     var s = clock.Elapsed.TotalSeconds / frames;
+    bare_submit.Add(submit_ticks / (double)Stopwatch.Frequency / frames);
     return s;
 }
 
