@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Updraft.Engine.Rendering;
 using Updraft.Engine.Rendering.Art;
@@ -25,7 +26,7 @@ public readonly record struct WindowState(int Width, int Height, bool Fullscreen
 /// borderless fullscreen and back. Each frame reads the devices into the host's input, steps the host,
 /// plays the requested sounds and draws the active scene.
 /// </summary>
-public sealed class GameWindow : IDisposable
+public sealed unsafe class GameWindow : IDisposable
 {
     /// <summary>The longest frame time handed to the game: after a stall (a window drag) the game skips rather than lurches.</summary>
     public const float MaxFrameTime = 0.1f;
@@ -51,16 +52,40 @@ public sealed class GameWindow : IDisposable
     public SceneRenderer Renderer => renderer ?? throw new InvalidOperationException("the window is not open");
     public bool AudioReady => sound?.Ready ?? false;
 
-    /// <summary>Whether a window can be opened here at all (an X11 or Wayland display is named).</summary>
-    public static bool DisplayAvailable =>
-        !OperatingSystem.IsLinux() ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// Asks the X server named by DISPLAY for a connection before the library does: the library's window code
+    /// crashes the process when the display refuses it, where we can still say why and exit cleanly.
+    /// </summary>
+    static string? ProbeDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display to open a window on (DISPLAY is not set)"
+                : null;
+        }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X11 client library (libX11.so.6) is not installed";
+        try
+        {
+            var open = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            var connection = open(IntPtr.Zero);
+            if (connection == IntPtr.Zero) return $"the display {display} refused a connection (is it running, and may we use it?)";
+            close(connection);
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
 
     /// <summary>Opens the window, uploads the sprites and starts audio; throws when no window can be made.</summary>
     public static GameWindow Open(GameHost host, WindowOptions options, SpriteLibrary? sprites, IEnumerable<SoundClip> sounds)
     {
-        if (!DisplayAvailable) throw new InvalidOperationException("no display to open a window on (DISPLAY is not set)");
+        if (ProbeDisplay() is { } problem) throw new InvalidOperationException(problem);
         NativeLog.Install();
         var window = new GameWindow(host, options);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
