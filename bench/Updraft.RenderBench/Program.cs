@@ -69,10 +69,13 @@ static double Median(List<double> xs)
     return sorted[sorted.Length / 2];
 }
 
-// The count where the measured curve crosses the budget, by straight lines between measured counts.
-static double AtBudget(List<int> counts, List<double> ms)
+// The count where the measured curve crosses the budget, by straight lines between measured counts. A
+// frame never gets cheaper with more sprites, so a dip from a quiet moment of the machine is evened out first.
+static double AtBudget(List<int> counts, List<double> measured)
 {
     var budget_ms = Budget * 1000;
+    var ms = measured.ToArray();
+    for (int i = 1; i < ms.Length; i++) ms[i] = Math.Max(ms[i], ms[i - 1]);
     if (ms[0] > budget_ms) return counts[0] * budget_ms / ms[0];
     for (int i = 1; i < counts.Count; i++)
     {
