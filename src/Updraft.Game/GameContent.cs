@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Engine;
+using Updraft.Engine.Audio;
 using Updraft.Engine.Content;
 using Updraft.Engine.Services;
 using Updraft.Engine.Rendering;
@@ -48,6 +49,9 @@ public static class GameContent
         var animator = plane.AddComponent<Animator>();
         animator.frames = ["player_plane_bank_-2", "player_plane_bank_-1", "player_plane_bank_0", "player_plane_bank_1", "player_plane_bank_2"];
         animator.parameter = "speedrate";
+        var guns = plane.AddComponent<AudioSource>();
+        guns.clip = "shot";
+        guns.volume = 0.25f;
         plane.AddComponent<DemoPilot>();
 
         var trail = scene.CreateObject("Trail", plane.Transform);
@@ -187,12 +191,14 @@ public static class GameContent
         const float Weave = 2.2f;
         const float WeaveRate = 0.9f;
         Animator animator = null!;
+        AudioSource guns = null!;
         Transform camera = null!;
         float reload;
 
         protected override void Start()
         {
             animator = GetComponent<Animator>()!;
+            guns = GetComponent<AudioSource>()!;
             camera = Find("Main Camera")!.Transform;
         }
 
@@ -213,6 +219,7 @@ public static class GameContent
             sprite.sprite = "bullet_player";
             sprite.sortingOrder = 7;
             bullet.AddComponent<DemoBullet>();
+            guns.PlayOneShot("shot");
         }
     }
 
@@ -261,6 +268,11 @@ public static class GameContent
                 anim.fps = 14;
                 anim.loop = false;
                 Destroy(boom, 6 / 14f);
+                // Set up detached, so the sound object has its clip before it wakes and starts playing.
+                var bang = new SceneObject("ExplosionSound");
+                bang.AddComponent<SoundObject>().clip = "explosion";
+                bang.Transform.Position = p;
+                Scene.Add(bang);
                 Respawn();
                 return;
             }

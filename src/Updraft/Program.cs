@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 using Updraft;
 using Updraft.Engine;
+using Updraft.Engine.Audio.Synth;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Raylib;
-using Updraft.Engine.Rendering;
 using Updraft.Engine.Rendering.Art;
 using Updraft.Game;
 
@@ -96,9 +96,12 @@ static class App
         Log.Write($"updraft starting: scene {scene}, data in {DataDirectory.Root}, server {GameSettings.ServerAddress}");
 
         using var signals = QuitOnSignals(host);
+        // Even unheard, sounds are needed for their lengths: a sound object lasts as long as its sound.
+        var sounds = SoundLibrary.FromContent(content);
+        sounds.RegisterClipLengths(host.Audio);
         if (options.Headless) return RunHeadless(host, scene, options.Frames!.Value);
 
-        var sprites = SpriteLibrary.Load(Path.Combine(content, "art"));
+        var sprites = SpriteLibrary.FromContent(content);
         var window_options = new WindowOptions
         {
             Width = settings.WindowWidth,
@@ -109,7 +112,7 @@ static class App
         GameWindow window;
         try
         {
-            window = GameWindow.Open(host, window_options, sprites, Array.Empty<SoundClip>());
+            window = GameWindow.Open(host, window_options, sprites, sounds.All());
         }
         catch (InvalidOperationException e)
         {
