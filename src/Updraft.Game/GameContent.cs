@@ -74,12 +74,9 @@ public static class GameContent
         enemy.AddComponent<DemoEnemy>();
 
         var turret = scene.CreateObject("Turret", tag: "enemy");
-        turret.AddComponent<SpriteRenderer>().sprite = "turret_base";
-        turret.GetComponent<SpriteRenderer>()!.sortingOrder = 5;
-        var barrel = scene.CreateObject("Barrel", turret.Transform);
-        var barrel_sprite = barrel.AddComponent<SpriteRenderer>();
-        barrel_sprite.sprite = "turret_barrel";
-        barrel_sprite.sortingOrder = 6;
+        var turret_sprite = turret.AddComponent<SpriteRenderer>();
+        turret_sprite.sprite = "turret";
+        turret_sprite.sortingOrder = 5;
         turret.AddComponent<DemoTurret>();
 
         for (int i = 0; i < 3; i++)
@@ -280,17 +277,19 @@ public static class GameContent
         }
     }
 
-    /// <summary>Sits on the left bank, turning its barrel after the plane; comes round again above the view.</summary>
+    /// <summary>Sits on the left bank, its gun following the plane; comes round again above the view.</summary>
     sealed class DemoTurret : Behaviour
     {
+        // The turret is drawn at 64 headings, clockwise from straight up.
+        static readonly string[] Headings = Enumerable.Range(0, 64).Select(i => $"turret_{i}").ToArray();
         Transform camera = null!;
-        Transform barrel = null!;
+        SpriteRenderer sprite = null!;
         Transform? plane;
 
         protected override void Start()
         {
             camera = Find("Main Camera")!.Transform;
-            barrel = Transform.Find("Barrel")!;
+            sprite = GetComponent<SpriteRenderer>()!;
             plane = FindWithTag("player")?.Transform;
             Transform.Position = new Vector3(-3.9f, camera.Position.Y + 3, 0);
         }
@@ -300,7 +299,9 @@ public static class GameContent
             if (Transform.Position.Y < camera.Position.Y - 10) Transform.Position = new Vector3(-3.9f, camera.Position.Y + 9, 0);
             if (plane == null) return;
             var d = plane.Position - Transform.Position;
-            barrel.Rotation = MathF.Atan2(d.Y, d.X) * 180 / MathF.PI - 90;
+            var clockwise = MathF.Atan2(d.X, d.Y) * 180 / MathF.PI;
+            var i = (int)MathF.Round(clockwise / (360f / Headings.Length));
+            sprite.sprite = Headings[(i % Headings.Length + Headings.Length) % Headings.Length];
         }
     }
 
