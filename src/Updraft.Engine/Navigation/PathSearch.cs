@@ -148,16 +148,21 @@ public sealed class PathSearch
         if (!found) return false;
 
         // Parents are jump points; fill in the cells of the straight or diagonal run between each pair.
+        // The cost is counted from the steps, so it is exact whatever the rounding of the search's own.
+        int straightSteps = 0, diagonalSteps = 0;
         for (int c = goal; c != start; c = node[c].Parent)
         {
             int p = node[c].Parent;
             int cy = c / w, cx = c - cy * w, py = p / w, px = p - py * w;
+            int run = Math.Max(Math.Abs(px - cx), Math.Abs(py - cy));
+            if (px != cx && py != cy) diagonalSteps += run;
+            else straightSteps += run;
             int step = Math.Sign(py - cy) * w + Math.Sign(px - cx);
             for (int k = c; k != p; k += step) result.Add(k);
         }
         result.Add(start);
         result.Reverse();
-        cost = node[goal].G / (float)Straight;
+        cost = (float)(straightSteps + diagonalSteps * Math.Sqrt(2));
         return true;
     }
 
