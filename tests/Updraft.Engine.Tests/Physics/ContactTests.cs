@@ -153,4 +153,26 @@ public sealed class ContactTests
         }
         Assert.Equal(new[] { "Far" }, ring.triggers);
     }
+
+    // A box turned 45° has empty corners in its bounding box: a circle there must not touch it.
+    [Theory]
+    [InlineData(1.2f, 1.2f, false)]
+    [InlineData(0.9f, 0.9f, true)]
+    [InlineData(1.9f, 0f, true)]
+    [InlineData(2.3f, 0f, false)]
+    [InlineData(0f, 0f, true)]
+    public void CircleNearTurnedBox_TouchesOnlyWhereTheShapesMeet(float x, float y, bool touches)
+    {
+        using var h = new SceneHarness();
+        Hits hits = null!;
+        h.Build(s =>
+        {
+            var box = s.CreateObject("Box");
+            box.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+            box.Transform.Rotation = 45;
+            hits = Circle(s, "Ball", new Vector3(x, y, 0), 0.5f, trigger: true).AddComponent<Hits>();
+        });
+        h.Step(2);
+        Assert.Equal(touches, hits.triggers.Count == 1);
+    }
 }
