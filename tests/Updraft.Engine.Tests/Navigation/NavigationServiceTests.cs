@@ -262,7 +262,11 @@ public class NavigationServiceTests
         h.Build(scene => plane = Plane(scene, new Vector2(0, 0), new Vector3(3, 4, 0)));
 
         var nav = h.Host.Services.Require<NavigationService>();
-        Assert.True(h.StepUntil(() => plane.received.Count > 0));
+        // The default service answers from a worker, so wait on the worker rather than on a frame count:
+        // a loaded machine may not run the search within any fixed number of cheap frames.
+        Assert.True(h.StepUntil(() => plane.asked, 10));
+        Assert.True(nav.Paths.WaitForIdle(Patience));
+        Assert.True(h.StepUntil(() => plane.received.Count > 0, 10));
 
         Assert.Same(h.Scene, nav.GridScene);
         Assert.Equal(new Vector3(3, 4, 0), plane.received[0].Waypoints[^1]);
