@@ -154,6 +154,34 @@ public class NavigationServiceTests
         Assert.Equal(1, nav.Grid.CellCount);
     }
 
+    [Fact]
+    public void Rebuild_AfterGroundIsAdded_NewRequestsGoRoundIt()
+    {
+        using var h = new SceneHarness();
+        var nav = NavigationService.Install(h.Host, new NavigationSettings { Mode = PathServiceMode.Synchronous });
+        PathRequester requester = null!;
+        h.Build(scene =>
+        {
+            Solid(scene, "ground", new Vector2(0, -5), new Vector2(20, 1));
+            Solid(scene, "ground", new Vector2(0, 15), new Vector2(20, 1));
+            requester = scene.CreateObject("Rival", tag: "enemy").AddComponent<PathRequester>();
+        });
+        var paths = new List<Path>();
+
+        // A chunk of ground arrives across the way, as an endless level adds them.
+        Solid(h.Scene, "ground", new Vector2(-2, 5), new Vector2(16, 1));
+        requester.StartPath(new Vector3(0, 0, 0), new Vector3(0, 10, 0), paths.Add);
+        h.Step();
+        nav.Rebuild();
+        requester.StartPath(new Vector3(0, 0, 0), new Vector3(0, 10, 0), paths.Add);
+        h.Step();
+
+        Assert.Equal(2, paths.Count);
+        Assert.Equal(2, paths[0].Waypoints.Count); // the old grid: straight up through the new wall
+        Assert.Contains(paths[1].Waypoints, w => w.X > 6);
+        PathSearchTests.AssertClearOfBlockedCells(nav.Grid, paths[1]);
+    }
+
     [Theory]
     [InlineData(PathServiceMode.Synchronous)]
     [InlineData(PathServiceMode.Background)]
@@ -234,7 +262,11 @@ public class NavigationServiceTests
         h.Build(scene => plane = Plane(scene, new Vector2(0, 0), new Vector3(3, 4, 0)));
 
         var nav = h.Host.Services.Require<NavigationService>();
-        Assert.True(h.StepUntil(() => plane.received.Count > 0));
+        // The default service answers from a worker, so wait on the worker rather than on a frame count:
+        // a loaded machine may not run the search within any fixed number of cheap frames.
+        Assert.True(h.StepUntil(() => plane.asked, 10));
+        Assert.True(nav.Paths.WaitForIdle(Patience));
+        Assert.True(h.StepUntil(() => plane.received.Count > 0, 10));
 
         Assert.Same(h.Scene, nav.GridScene);
         Assert.Equal(new Vector3(3, 4, 0), plane.received[0].Waypoints[^1]);

@@ -69,17 +69,22 @@ public class PathSearchTests
         }
     }
 
-    [Fact]
-    public void FindCells_RandomGrids_MatchesAReferenceDijkstra()
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.1)]
+    [InlineData(0.3)]
+    [InlineData(0.45)]
+    public void FindCells_RandomGrids_MatchesAReferenceDijkstra(double density)
     {
-        // One search instance across many grids of different sizes, as a worker uses it: a stale stamp or a
-        // heap fault shows up as a cost that differs from the slow reference.
+        // One search instance across many grids of different sizes, as a worker uses it: a stale stamp, a
+        // heap fault or a pruned turn shows up as a cost that differs from the slow reference, and a fault
+        // in filling in the runs between turns as a route that does not walk that cost.
         var search = new PathSearch();
         var rng = new Random(7);
         for (int round = 0; round < 200; round++)
         {
-            int w = rng.Next(2, 24), h = rng.Next(2, 24);
-            var grid = GridFixtures.Random(w, h, 0.3, seed: round);
+            int w = rng.Next(1, 40), h = rng.Next(1, 40);
+            var grid = GridFixtures.Random(w, h, density, seed: round);
             int sx = rng.Next(w), sy = rng.Next(h), gx = rng.Next(w), gy = rng.Next(h);
             if (grid.IsBlocked(sx, sy) || grid.IsBlocked(gx, gy)) continue;
 
@@ -88,8 +93,21 @@ public class PathSearchTests
 
             Assert.Equal(reference.HasValue, found);
             if (!found) continue;
-            Assert.Equal(reference!.Value, cost, 3);
-            Assert.All(cells, c => Assert.False(grid.IsBlocked(c.X, c.Y)));
+            Assert.Equal(reference!.Value, cost, 1e-3);
+            Assert.Equal((sx, sy), cells[0]);
+            Assert.Equal((gx, gy), cells[^1]);
+            double walked = 0;
+            for (int i = 1; i < cells.Count; i++)
+            {
+                var (ax, ay) = cells[i - 1];
+                var (bx, by) = cells[i];
+                int dx = bx - ax, dy = by - ay;
+                Assert.True(Math.Abs(dx) <= 1 && Math.Abs(dy) <= 1 && (dx, dy) != (0, 0), $"step {cells[i - 1]} → {cells[i]}");
+                Assert.False(grid.IsBlocked(bx, by));
+                if (dx != 0 && dy != 0) Assert.False(grid.IsBlocked(ax + dx, ay) || grid.IsBlocked(ax, ay + dy), $"{cells[i - 1]} → {cells[i]} cuts a corner");
+                walked += dx != 0 && dy != 0 ? Math.Sqrt(2) : 1;
+            }
+            Assert.Equal(reference.Value, walked, 1e-3);
         }
     }
 
@@ -227,17 +245,14 @@ public class PathSearchTests
     {
         int w = grid.Width, h = grid.Height;
         var dist = new double[w * h];
-        var done = new bool[w * h];
         Array.Fill(dist, double.PositiveInfinity);
+        var open = new PriorityQueue<int, double>();
         dist[sy * w + sx] = 0;
-        while (true)
+        open.Enqueue(sy * w + sx, 0);
+        while (open.TryDequeue(out int best, out double d))
         {
-            int best = -1;
-            for (int i = 0; i < dist.Length; i++)
-                if (!done[i] && !double.IsPositiveInfinity(dist[i]) && (best < 0 || dist[i] < dist[best])) best = i;
-            if (best < 0) return null;
-            if (best == gy * w + gx) return (float)dist[best];
-            done[best] = true;
+            if (d > dist[best]) continue;
+            if (best == gy * w + gx) return (float)d;
             int x = best % w, y = best / w;
             for (int dy = -1; dy <= 1; dy++)
                 for (int dx = -1; dx <= 1; dx++)
@@ -245,9 +260,12 @@ public class PathSearchTests
                     int nx = x + dx, ny = y + dy;
                     if ((dx == 0 && dy == 0) || nx < 0 || ny < 0 || nx >= w || ny >= h || grid.IsBlocked(nx, ny)) continue;
                     if (dx != 0 && dy != 0 && (grid.IsBlocked(x + dx, y) || grid.IsBlocked(x, y + dy))) continue;
-                    double step = dx != 0 && dy != 0 ? Math.Sqrt(2) : 1;
-                    dist[ny * w + nx] = Math.Min(dist[ny * w + nx], dist[best] + step);
+                    double next = d + (dx != 0 && dy != 0 ? Math.Sqrt(2) : 1);
+                    if (next >= dist[ny * w + nx]) continue;
+                    dist[ny * w + nx] = next;
+                    open.Enqueue(ny * w + nx, next);
                 }
         }
+        return null;
     }
 }
