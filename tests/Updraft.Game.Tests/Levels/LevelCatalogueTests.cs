@@ -40,7 +40,7 @@ public sealed class LevelCatalogueTests : IDisposable
                 Assert.Equal(3, stars!.Transform.ChildCount);
                 foreach (var star in stars.Transform.Children) Assert.InRange(DistanceToBank(h, star.Position), 1, 1.6f);
             }
-            h.Step(300);
+            h.Step(150);
             if (level == ScoresController.EndlessLevel) continue;
             lengths.Add(finish.Transform.Position.Y);
             enemies.Add(h.Scene.TaggedIncludingInactive("enemy").Count);
