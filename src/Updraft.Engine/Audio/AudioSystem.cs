@@ -1,0 +1,64 @@
+namespace Updraft.Engine.Audio;
+
+/// <summary>A request for the backend: start or stop a voice.</summary>
+public readonly record struct AudioRequest(int Voice, string Clip, float Volume, bool Loop, bool Stop);
+
+/// <summary>
+/// The headless half of sound: sources ask for voices here and the backend, if any, plays them.
+/// With no backend (tests, --headless, no audio device) requests are simply dropped, so the game
+/// runs silently and the same.
+/// </summary>
+public sealed class AudioSystem
+{
+    readonly Queue<AudioRequest> requests = new();
+    readonly Dictionary<string, float> lengths = new(StringComparer.Ordinal);
+    int next_voice = 1;
+
+    public AudioMixer Mixer { get; } = new();
+
+    /// <summary>Set when a backend consumes requests; otherwise the queue is not kept.</summary>
+    public bool HasBackend { get; set; }
+
+    /// <summary>Length of a clip in seconds, used for self-removing sound objects; unknown clips last 1 s.</summary>
+    public float ClipLength(string clip) => lengths.TryGetValue(clip, out var l) ? l : 1f;
+
+    public void SetClipLength(string clip, float seconds) => lengths[clip] = seconds;
+
+    public bool HasClip(string clip) => lengths.ContainsKey(clip);
+
+    internal int Play(string clip, float volume, bool loop)
+    {
+        var voice = next_voice++;
+        if (HasBackend) requests.Enqueue(new AudioRequest(voice, clip, volume, loop, false));
+        PlayedCount++;
+        LastPlayed = clip;
+        return voice;
+    }
+
+    internal void Stop(int voice)
+    {
+        if (HasBackend) requests.Enqueue(new AudioRequest(voice, "", 0, false, true));
+    }
+
+    public bool TryDequeue(out AudioRequest request) => requests.TryDequeue(out request);
+
+    /// <summary>How many sounds were started; lets tests hear without a sound card.</summary>
+    public int PlayedCount { get; private set; }
+    public string? LastPlayed { get; private set; }
+}
+
+/// <summary>The mixer: named float parameters, of which "volume" (0..1) scales everything.</summary>
+public sealed class AudioMixer
+{
+    readonly Dictionary<string, float> parameters = new() { ["volume"] = 1 };
+
+    public bool SetFloat(string name, float value)
+    {
+        parameters[name] = value;
+        return true;
+    }
+
+    public bool GetFloat(string name, out float value) => parameters.TryGetValue(name, out value);
+
+    public float Volume => parameters.TryGetValue("volume", out var v) ? Math.Clamp(v, 0, 1) : 1;
+}

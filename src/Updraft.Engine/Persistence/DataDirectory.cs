@@ -1,0 +1,46 @@
+namespace Updraft.Engine.Persistence;
+
+/// <summary>
+/// The one place that decides where saved-state files live. The default follows the XDG base
+/// directories (<c>$XDG_DATA_HOME/updraft</c>, else <c>~/.local/share/updraft</c>); the executable
+/// sets <see cref="Root"/> from its command line or environment, and tests point it at a temporary
+/// folder. The folder is created the first time a file is saved or loaded.
+/// </summary>
+public static class DataDirectory
+{
+    const string AppFolder = "updraft";
+    static string? root;
+
+    public static string Root
+    {
+        get => root ??= DefaultRoot();
+        set
+        {
+            if (string.IsNullOrWhiteSpace(value))
+                throw new ArgumentException("the data directory cannot be empty", nameof(value));
+            root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
+        }
+    }
+
+    /// <summary>Forgets an override, so the next use takes the default again.</summary>
+    public static void Reset() => root = null;
+
+    public static string DefaultRoot()
+    {
+        // The XDG rules say a relative XDG_DATA_HOME is invalid and must be ignored.
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+            return Path.Combine(Path.TrimEndingDirectorySeparator(xdg), AppFolder);
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home))
+            home = Environment.GetEnvironmentVariable("HOME") ?? ".";
+        return Path.Combine(home, ".local", "share", AppFolder);
+    }
+
+    internal static string EnsureCreated()
+    {
+        var dir = Root;
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}

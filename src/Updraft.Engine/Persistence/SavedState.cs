@@ -1,0 +1,122 @@
+namespace Updraft.Engine.Persistence;
+
+/// <summary>
+/// The saved-state files of the game: one record per file in <see cref="DataDirectory.Root"/>,
+/// written as MS-NRBF by <see cref="NrbfWriter"/> and read with <see cref="NrbfReader"/>.
+/// Stores build on the two kinds below; both write atomically (<see cref="AtomicFile"/>), so a
+/// crash during a save leaves the old or the new record.
+/// <para>
+/// Kind A (a store with a <c>filename</c> and <c>Save()</c>/<c>Load()</c>, e.g. <c>ScoresController</c>):
+/// the name is bare and is joined to the directory with "/". <see cref="SaveA{T}"/> replaces the
+/// file with the record. <see cref="LoadA{T}"/> first calls the store's own save when the file is
+/// missing, so the in-memory values become its first content, then reads it; a record of another
+/// class is a <see cref="SavedStateTypeException"/>, thrown before the store copies anything, so
+/// its in-memory values stay as they were.
+/// </para>
+/// <para>
+/// Kind B (a save system that hands records in and out, e.g. <c>SaveCoinsNumberSystem</c>): the name
+/// already begins with "/" and is appended to the directory as it is. <see cref="SaveB{T}"/>
+/// replaces the file with the record. <see cref="LoadB{T}"/> returns the record, or null when the
+/// file holds another class; a missing file is first written with the default record and looked at
+/// again (null if it still does not exist). Nothing is kept in memory.
+/// </para>
+/// <para>
+/// Neither kind catches failures: an unreadable, damaged or oversized file, or a failed write,
+/// throws <see cref="SavedStateException"/> naming the file, ending the caller's step, and the file
+/// stays as it was. No store replaces a damaged file with defaults.
+/// </para>
+/// </summary>
+public static class SavedState
+{
+    static readonly Action<string> DefaultLog = line => Console.Error.WriteLine(line);
+
+    /// <summary>
+    /// Where the saved-state code writes its log lines (the current bonus, for one). It writes to
+    /// standard error until the game wires it to the engine log.
+    /// </summary>
+    public static Action<string> Log { get; set; } = DefaultLog;
+
+    public static void ResetLog() => Log = DefaultLog;
+
+    /// <summary>The path of a kind A file: the directory, "/", the bare name.</summary>
+    public static string PathA(string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName) || fileName.StartsWith('/'))
+            throw new ArgumentException($"a kind A file name is bare, \"{fileName}\" is not", nameof(fileName));
+        return DataDirectory.Root + "/" + fileName;
+    }
+
+    /// <summary>The path of a kind B file: the directory followed by the name, which begins with "/".</summary>
+    public static string PathB(string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName) || !fileName.StartsWith('/') || fileName.Length == 1)
+            throw new ArgumentException($"a kind B file name begins with \"/\", \"{fileName}\" does not", nameof(fileName));
+        return DataDirectory.Root + fileName;
+    }
+
+    public static void SaveA<T>(string fileName, T record) where T : class => Write(PathA(fileName), record);
+
+    /// <param name="save">The store's own save, run when the file is missing.</param>
+    public static T LoadA<T>(string fileName, Action save) where T : class
+    {
+        var path = PathA(fileName);
+        DataDirectory.EnsureCreated();
+        if (!File.Exists(path))
+            save();
+        var result = Read<T>(path);
+        if (result.Record is null)
+            throw new SavedStateTypeException(path, RecordShape.For(typeof(T)).ClassName, result.OtherClass ?? "nothing");
+        return result.Record;
+    }
+
+    public static void SaveB<T>(string fileName, T record) where T : class => Write(PathB(fileName), record);
+
+    /// <param name="createDefault">Builds the record written when the file is missing.</param>
+    public static T? LoadB<T>(string fileName, Func<T> createDefault) where T : class
+    {
+        var path = PathB(fileName);
+        DataDirectory.EnsureCreated();
+        if (!File.Exists(path))
+        {
+            SaveB(fileName, createDefault());
+            if (!File.Exists(path))
+                return null;
+        }
+        return Read<T>(path).Record;
+    }
+
+    /// <summary>Encodes and atomically writes one record; the path is named in any failure.</summary>
+    public static void Write<T>(string path, T record) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        byte[] bytes;
+        try
+        {
+            bytes = NrbfWriter.Write(record);
+        }
+        catch (NotSupportedException e)
+        {
+            throw new SavedStateException(path, $"could not be saved: {e.Message}", e);
+        }
+        AtomicFile.Replace(path, bytes);
+    }
+
+    /// <summary>Reads and decodes one record; another class comes back as such, damage throws.</summary>
+    public static NrbfReader.Result<T> Read<T>(string path) where T : class
+    {
+        byte[] bytes;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            if (stream.Length > NrbfReader.MaxFileBytes)
+                throw new SavedStateException(path, $"is {stream.Length} bytes long, larger than any saved record ({NrbfReader.MaxFileBytes})");
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not SavedStateException)
+        {
+            throw new SavedStateException(path, $"could not be read ({e.Message})", e);
+        }
+        return NrbfReader.Read<T>(bytes, path);
+    }
+}

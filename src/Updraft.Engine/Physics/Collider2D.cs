@@ -1,0 +1,214 @@
+using System.Numerics;
+using Updraft.Engine.Scenes;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using AetherFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+
+namespace Updraft.Engine.Physics;
+
+/// <summary>
+/// A collision shape on a scene object. Enter callbacks fire once per new contact on both objects:
+/// triggers (either side a trigger) call OnTriggerEnter2D, solid pairs OnCollisionEnter2D. Disabling
+/// or destroying the collider ends its contacts.
+/// </summary>
+public abstract class Collider2D : Behaviour
+{
+    bool is_trigger;
+    Vector2 offset;
+
+    [NoClone] internal readonly List<AetherFixture> fixtures = new();
+    [NoClone] internal AetherBody? body;
+    [NoClone] internal bool owns_body;
+    [NoClone] internal int id;
+    [NoClone] internal Vector3 shape_scale;
+    [NoClone] internal Vector2 last_position;
+    [NoClone] internal float last_rotation;
+    [NoClone] internal bool moved;
+    [NoClone] internal bool dirty_shape;
+
+    public bool IsTrigger
+    {
+        get => is_trigger;
+        set
+        {
+            if (is_trigger == value) return;
+            is_trigger = value;
+            foreach (var f in fixtures) f.IsSensor = value;
+        }
+    }
+
+    public Vector2 Offset
+    {
+        get => offset;
+        set
+        {
+            offset = value;
+            MarkShapeDirty();
+        }
+    }
+
+    public Rigidbody2D? AttachedRigidbody => GetComponent<Rigidbody2D>();
+
+    /// <summary>The collider's shapes in body-local coordinates, already scaled.</summary>
+    internal abstract IEnumerable<Shape> BuildShapes(Vector2 scale);
+
+    protected void MarkShapeDirty()
+    {
+        if (body != null) dirty_shape = true;
+    }
+
+    /// <summary>The collider's outline in world coordinates (polygons; a circle as centre and radius).</summary>
+    public abstract WorldShape GetWorldShape();
+
+    internal override void Activated() => Scene.Physics.Attach(this);
+    internal override void Deactivated() => GameObject.Scene?.PhysicsIfCreated?.Detach(this);
+
+    protected Vector2 WorldScale
+    {
+        get
+        {
+            var s = Transform.LossyScale;
+            return new Vector2(s.X, s.Y);
+        }
+    }
+
+    protected Vector2 ToWorld(Vector2 local)
+    {
+        var p = Transform.TransformPoint(new Vector3(local + offset, 0));
+        return new Vector2(p.X, p.Y);
+    }
+}
+
+/// <summary>A collider outline in world space, for tools that need geometry (the path-finding grid).</summary>
+public readonly record struct WorldShape(Vector2[]? Polygon, Vector2 Centre, float Radius)
+{
+    public bool IsCircle => Polygon == null;
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    float radius = 0.5f;
+
+    /// <summary>May change every frame (a growing ring); contacts follow the new size.</summary>
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            if (radius == value) return;
+            radius = Math.Max(0.0001f, value);
+            MarkShapeDirty();
+        }
+    }
+
+    internal override IEnumerable<Shape> BuildShapes(Vector2 scale)
+    {
+        var r = radius * Math.Max(Math.Abs(scale.X), Math.Abs(scale.Y));
+        yield return new CircleShape(Math.Max(r, 0.0001f), 1) { Position = Physics2DWorld.ToAether(Offset * scale) };
+    }
+
+    public override WorldShape GetWorldShape()
+    {
+        var s = WorldScale;
+        return new WorldShape(null, ToWorld(Vector2.Zero), radius * Math.Max(Math.Abs(s.X), Math.Abs(s.Y)));
+    }
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    Vector2 size = Vector2.One;
+
+    public Vector2 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            MarkShapeDirty();
+        }
+    }
+
+    internal override IEnumerable<Shape> BuildShapes(Vector2 scale)
+    {
+        var h = size * scale * 0.5f;
+        var c = Offset * scale;
+        var verts = new nkast.Aether.Physics2D.Common.Vertices(4)
+        {
+            new(c.X - Math.Abs(h.X), c.Y - Math.Abs(h.Y)),
+            new(c.X + Math.Abs(h.X), c.Y - Math.Abs(h.Y)),
+            new(c.X + Math.Abs(h.X), c.Y + Math.Abs(h.Y)),
+            new(c.X - Math.Abs(h.X), c.Y + Math.Abs(h.Y)),
+        };
+        yield return new PolygonShape(verts, 1);
+    }
+
+    public override WorldShape GetWorldShape()
+    {
+        var h = size * 0.5f;
+        return new WorldShape(new[]
+        {
+            ToWorld(new Vector2(-h.X, -h.Y)), ToWorld(new Vector2(h.X, -h.Y)),
+            ToWorld(new Vector2(h.X, h.Y)), ToWorld(new Vector2(-h.X, h.Y)),
+        }, ToWorld(Vector2.Zero), 0);
+    }
+}
+
+/// <summary>Any simple polygon; concave outlines are split into convex pieces for the physics.</summary>
+public sealed class PolygonCollider2D : Collider2D
+{
+    Vector2[] points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0, 0.5f) };
+
+    public Vector2[] Points
+    {
+        get => points;
+        set
+        {
+            if (value == null || value.Length < 3) throw new ArgumentException("a polygon collider needs at least 3 points");
+            points = value;
+            MarkShapeDirty();
+        }
+    }
+
+    internal override IEnumerable<Shape> BuildShapes(Vector2 scale)
+    {
+        var verts = new nkast.Aether.Physics2D.Common.Vertices(points.Length);
+        foreach (var p in points) verts.Add(Physics2DWorld.ToAether((p + Offset) * scale));
+        if (verts.GetSignedArea() < 0) verts.Reverse();
+        var pieces = verts.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices && verts.IsConvex()
+            ? new List<nkast.Aether.Physics2D.Common.Vertices> { verts }
+            : nkast.Aether.Physics2D.Common.Decomposition.Triangulate.ConvexPartition(
+                verts, nkast.Aether.Physics2D.Common.Decomposition.TriangulationAlgorithm.Bayazit, true, 0.001f, true);
+        foreach (var piece in pieces)
+            if (piece.Count >= 3 && Math.Abs(piece.GetArea()) > 1e-7f) yield return new PolygonShape(piece, 1);
+    }
+
+    public override WorldShape GetWorldShape()
+    {
+        var world = new Vector2[points.Length];
+        for (int i = 0; i < points.Length; i++) world[i] = ToWorld(points[i]);
+        return new WorldShape(world, ToWorld(Vector2.Zero), 0);
+    }
+}
+
+/// <summary>What a solid contact hands to OnCollisionEnter2D: the other side of it.</summary>
+public sealed class Collision2D
+{
+    internal Collision2D(Collider2D other, Collider2D own, Vector2 relative_velocity, Vector2 point)
+    {
+        Collider = other;
+        OtherCollider = own;
+        RelativeVelocity = relative_velocity;
+        Point = point;
+    }
+
+    /// <summary>The other object's collider.</summary>
+    public Collider2D Collider { get; }
+    /// <summary>The receiving object's own collider.</summary>
+    public Collider2D OtherCollider { get; }
+    public SceneObject GameObject => Collider.GameObject;
+    public Transform Transform => Collider.Transform;
+    public Rigidbody2D? Rigidbody => Collider.AttachedRigidbody;
+    public Vector2 RelativeVelocity { get; }
+    /// <summary>An approximate contact point between the two shapes.</summary>
+    public Vector2 Point { get; }
+}

@@ -1,0 +1,445 @@
+using System.Numerics;
+using Updraft.Engine.Scenes;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AetherFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
+using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
+
+namespace Updraft.Engine.Physics;
+
+/// <summary>
+/// One scene's physics. Aether moves the bodies that have a <see cref="Rigidbody2D"/> and resolves
+/// their solid contacts; every other collider sits on a static body that follows its object's
+/// transform. Aether reports no contact between two non-dynamic bodies, and a contact whose response
+/// is suppressed is reported again every step, so contact events are not taken from Aether's
+/// callbacks: after each step this class finds the overlapping pairs itself (broadphase query plus
+/// exact shape test, swept along the path a fast mover took), compares them with the previous step's
+/// pairs, and reports each new pair once to both objects.
+/// </summary>
+public sealed class Physics2DWorld : IDisposable
+{
+    readonly Scene scene;
+    readonly AetherWorld world;
+    readonly List<Collider2D> colliders = new();
+    readonly List<Rigidbody2D> bodies = new();
+    HashSet<Pair> touching = new();
+    HashSet<Pair> next = new();
+    readonly List<(Pair pair, bool enter)> events = new();
+    readonly List<AetherFixture> candidates = new();
+    readonly QueryReportFixtureDelegateCache query;
+    int next_id = 1;
+
+    internal Physics2DWorld(Scene scene)
+    {
+        this.scene = scene;
+        world = new AetherWorld(AetherVector2.Zero);
+        query = new QueryReportFixtureDelegateCache(candidates);
+    }
+
+    /// <summary>World gravity in units/s²; each body scales it by its <c>gravityScale</c> (0 by default).</summary>
+    public Vector2 Gravity { get; set; } = new(0, -9.81f);
+
+    public int ColliderCount => colliders.Count;
+    public int BodyCount => bodies.Count;
+    public int TouchingPairCount => touching.Count;
+
+    readonly record struct Pair(Collider2D A, Collider2D B)
+    {
+        public static Pair Of(Collider2D x, Collider2D y) => x.id < y.id ? new Pair(x, y) : new Pair(y, x);
+    }
+
+    sealed class QueryReportFixtureDelegateCache
+    {
+        readonly List<AetherFixture> into;
+        public readonly nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate Callback;
+
+        public QueryReportFixtureDelegateCache(List<AetherFixture> into)
+        {
+            this.into = into;
+            Callback = f =>
+            {
+                into.Add(f);
+                return true;
+            };
+        }
+    }
+
+    // ---------- attaching ----------
+
+    internal void Attach(Collider2D c)
+    {
+        if (c.body != null) return;
+        c.id = next_id++;
+        var rb = c.GetComponent<Rigidbody2D>();
+        var (pos, rot) = Pose(c.Transform);
+        if (rb != null && rb.body != null)
+        {
+            c.body = rb.body;
+            c.owns_body = false;
+        }
+        else
+        {
+            c.body = world.CreateBody(pos, rot, AetherBodyType.Static);
+            c.body.Tag = c;
+            c.owns_body = true;
+        }
+        BuildFixtures(c);
+        c.last_position = new Vector2(pos.X, pos.Y);
+        c.last_rotation = rot;
+        c.moved = true;
+        colliders.Add(c);
+        if (rb != null && rb.body != null) ApplyMass(rb);
+    }
+
+    void BuildFixtures(Collider2D c)
+    {
+        var s = c.Transform.LossyScale;
+        c.shape_scale = s;
+        foreach (var shape in c.BuildShapes(new Vector2(s.X, s.Y)))
+        {
+            var f = c.body!.CreateFixture(shape);
+            f.IsSensor = c.IsTrigger;
+            f.Tag = c;
+            c.fixtures.Add(f);
+        }
+        c.dirty_shape = false;
+    }
+
+    void RemoveFixtures(Collider2D c)
+    {
+        foreach (var f in c.fixtures)
+            if (c.body != null && f.Body == c.body) c.body.Remove(f);
+        c.fixtures.Clear();
+    }
+
+    internal void Detach(Collider2D c)
+    {
+        if (c.body == null) return;
+        RemoveFixtures(c);
+        if (c.owns_body) world.Remove(c.body);
+        c.body = null;
+        colliders.Remove(c);
+        touching.RemoveWhere(p => p.A == c || p.B == c);
+    }
+
+    internal void AttachBody(Rigidbody2D rb)
+    {
+        if (rb.body != null) return;
+        var (pos, rot) = Pose(rb.Transform);
+        rb.body = world.CreateBody(pos, rot, rb.BodyType);
+        rb.body.Tag = rb;
+        rb.body.IgnoreGravity = true;
+        rb.body.FixedRotation = rb.freezeRotation;
+        rb.body.LinearDamping = rb.drag;
+        rb.body.AngularDamping = rb.angularDrag;
+        rb.body.SleepingAllowed = false;
+        rb.body.LinearVelocity = ToAether(rb.Velocity);
+        rb.written_position = rb.Transform.Position;
+        rb.written_rotation = rb.Transform.Rotation;
+        bodies.Add(rb);
+        // Colliders already on the object move onto the new body.
+        foreach (var c in rb.GetComponents<Collider2D>())
+            if (c.body != null) { Detach(c); Attach(c); }
+        ApplyMass(rb);
+    }
+
+    internal void DetachBody(Rigidbody2D rb)
+    {
+        if (rb.body == null) return;
+        var on_body = colliders.Where(c => c.body == rb.body).ToArray();
+        foreach (var c in on_body) Detach(c);
+        world.Remove(rb.body);
+        rb.body = null;
+        bodies.Remove(rb);
+        foreach (var c in on_body)
+            if (c.IsActiveAndEnabled) Attach(c);
+    }
+
+    static void ApplyMass(Rigidbody2D rb)
+    {
+        if (rb.body == null || rb.body.BodyType != AetherBodyType.Dynamic) return;
+        if (rb.body.FixtureList.Count > 0) rb.body.Mass = Math.Max(rb.mass, 1e-4f);
+    }
+
+    // ---------- the step ----------
+
+    internal void Step(float dt)
+    {
+        SyncIn();
+        world.Step(dt);
+        SyncOut();
+        Detect();
+        Dispatch();
+    }
+
+    void SyncIn()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            var t = rb.Transform;
+            var p = t.Position;
+            var r = t.Rotation;
+            if (p != rb.written_position || r != rb.written_rotation)
+                b.SetTransform(new AetherVector2(p.X, p.Y), r * MathF.PI / 180f);
+            if (b.BodyType != rb.BodyType) b.BodyType = rb.BodyType;
+            b.LinearDamping = rb.drag;
+            b.AngularDamping = rb.angularDrag;
+            b.FixedRotation = rb.freezeRotation;
+            if (b.BodyType == AetherBodyType.Dynamic)
+            {
+                var f = rb.force + Gravity * rb.gravityScale * rb.mass;
+                if (f != Vector2.Zero) b.ApplyForce(ToAether(f));
+            }
+            rb.force = Vector2.Zero;
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var s = c.Transform.LossyScale;
+            if (c.dirty_shape || s != c.shape_scale)
+            {
+                RemoveFixtures(c);
+                BuildFixtures(c);
+                c.moved = true;
+                if (!c.owns_body && c.GetComponent<Rigidbody2D>() is { } rb) ApplyMass(rb);
+            }
+            if (!c.owns_body) continue;
+            var (pos, rot) = Pose(c.Transform);
+            var body = c.body!;
+            if (body.Position != pos || body.Rotation != rot)
+            {
+                body.SetTransform(pos, rot);
+                c.moved = true;
+            }
+        }
+    }
+
+    void SyncOut()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            var t = rb.Transform;
+            var p = b.Position;
+            var deg = b.Rotation * 180f / MathF.PI;
+            var now = new Vector3(p.X, p.Y, t.Position.Z);
+            if (now != t.Position) t.Position = now;
+            if (!rb.freezeRotation && deg != t.Rotation) t.Rotation = deg;
+            rb.written_position = t.Position;
+            rb.written_rotation = t.Rotation;
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.owns_body) continue;
+            var b = c.body!;
+            if (b.Position.X != c.last_position.X || b.Position.Y != c.last_position.Y || b.Rotation != c.last_rotation)
+                c.moved = true;
+        }
+    }
+
+    void Detect()
+    {
+        next.Clear();
+        foreach (var p in touching)
+            if (!p.A.moved && !p.B.moved) next.Add(p);
+
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var a = colliders[i];
+            if (!a.moved) continue;
+            var body = a.body!;
+            body.GetTransform(out var xf);
+            var prev = new AetherTransform(ToAether(a.last_position), a.last_rotation);
+            var sweep = new Vector2(xf.p.X, xf.p.Y) - a.last_position;
+            var box = default(AABB);
+            bool first = true;
+            foreach (var f in a.fixtures)
+            {
+                f.Shape.ComputeAABB(out var now_box, ref xf, 0);
+                f.Shape.ComputeAABB(out var then_box, ref prev, 0);
+                if (first) { box = now_box; first = false; } else box.Combine(ref now_box);
+                box.Combine(ref then_box);
+            }
+            if (first) continue;
+            candidates.Clear();
+            world.QueryAABB(query.Callback, ref box);
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                if (candidates[k].Tag is not Collider2D b || b == a || b.GameObject == a.GameObject) continue;
+                if (b.body == null) continue;
+                var pair = Pair.Of(a, b);
+                if (next.Contains(pair)) continue;
+                if (Overlaps(a, b, xf, prev, sweep)) next.Add(pair);
+            }
+        }
+
+        events.Clear();
+        foreach (var p in next)
+            if (!touching.Contains(p)) events.Add((p, true));
+        foreach (var p in touching)
+            if (!next.Contains(p) && p.A.body != null && p.B.body != null) events.Add((p, false));
+        (touching, next) = (next, touching);
+
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            c.moved = false;
+            var p = c.body!.Position;
+            c.last_position = new Vector2(p.X, p.Y);
+            c.last_rotation = c.body.Rotation;
+        }
+    }
+
+    static bool Overlaps(Collider2D a, Collider2D b, AetherTransform xf, AetherTransform prev, Vector2 sweep)
+    {
+        b.body!.GetTransform(out var xb);
+        if (TestAt(a, b, ref xf, ref xb)) return true;
+        // A fast mover is tested along its path too, so a bullet cannot step over a thin target.
+        var size = SmallestExtent(a);
+        var distance = sweep.Length();
+        if (distance <= size * 0.5f || size <= 0) return false;
+        var steps = Math.Min(64, (int)MathF.Ceiling(distance / (size * 0.5f)));
+        for (int s = 1; s < steps; s++)
+        {
+            var t = s / (float)steps;
+            var p = new AetherVector2(prev.p.X + (xf.p.X - prev.p.X) * t, prev.p.Y + (xf.p.Y - prev.p.Y) * t);
+            var x = new AetherTransform(p, xf.q);
+            if (TestAt(a, b, ref x, ref xb)) return true;
+        }
+        return false;
+    }
+
+    static bool TestAt(Collider2D a, Collider2D b, ref AetherTransform xa, ref AetherTransform xb)
+    {
+        foreach (var fa in a.fixtures)
+            foreach (var fb in b.fixtures)
+                if (Collision.TestOverlap(fa.Shape, 0, fb.Shape, 0, ref xa, ref xb)) return true;
+        return false;
+    }
+
+    static float SmallestExtent(Collider2D c)
+    {
+        float best = float.MaxValue;
+        var id = AetherTransform.Identity;
+        foreach (var f in c.fixtures)
+        {
+            f.Shape.ComputeAABB(out var box, ref id, 0);
+            best = Math.Min(best, Math.Min(box.Width, box.Height));
+        }
+        return best == float.MaxValue ? 0 : best;
+    }
+
+    void Dispatch()
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            var ((a, b), enter) = events[i];
+            // A contact with something already on its way out is not reported: a bullet that hit one
+            // target must not hit a second one in the same step.
+            if (enter && (Gone(a) || Gone(b))) continue;
+            if (a.IsTrigger || b.IsTrigger)
+            {
+                SendTrigger(a, b, enter);
+                SendTrigger(b, a, enter);
+            }
+            else
+            {
+                var va = Velocity(a);
+                var vb = Velocity(b);
+                var point = (Centre(a) + Centre(b)) * 0.5f;
+                SendCollision(a, new Collision2D(b, a, va - vb, point), enter);
+                SendCollision(b, new Collision2D(a, b, vb - va, point), enter);
+            }
+        }
+        events.Clear();
+    }
+
+    static bool Gone(Collider2D c) => c.IsDestroying || c.IsDestroyed || c.GameObject.IsDestroying || c.GameObject.IsDestroyed;
+
+    static Vector2 Velocity(Collider2D c) => c.body is { } b ? ToNumerics(b.LinearVelocity) : Vector2.Zero;
+
+    static Vector2 Centre(Collider2D c)
+    {
+        var p = c.Transform.Position;
+        return new Vector2(p.X, p.Y);
+    }
+
+    static void SendTrigger(Collider2D own, Collider2D other, bool enter)
+    {
+        var comps = own.GameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.IsActiveAndEnabled) b.CallTrigger(other, enter);
+    }
+
+    static void SendCollision(Collider2D own, Collision2D collision, bool enter)
+    {
+        var comps = own.GameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.IsActiveAndEnabled) b.CallCollision(collision, enter);
+    }
+
+    // ---------- queries ----------
+
+    /// <summary>Colliders whose shapes overlap a circle, in no particular order.</summary>
+    public List<Collider2D> OverlapCircleAll(Vector2 centre, float radius)
+    {
+        var result = new List<Collider2D>();
+        var circle = new CircleShape(Math.Max(radius, 1e-4f), 1);
+        var xf = new AetherTransform(ToAether(centre), 0);
+        circle.ComputeAABB(out var box, ref xf, 0);
+        candidates.Clear();
+        world.QueryAABB(query.Callback, ref box);
+        foreach (var f in candidates)
+        {
+            if (f.Tag is not Collider2D c || result.Contains(c)) continue;
+            f.Body.GetTransform(out var xb);
+            if (Collision.TestOverlap(circle, 0, f.Shape, 0, ref xf, ref xb)) result.Add(c);
+        }
+        return result;
+    }
+
+    public Collider2D? OverlapPoint(Vector2 point)
+    {
+        var p = ToAether(point);
+        var box = new AABB(p, 0.001f, 0.001f);
+        candidates.Clear();
+        world.QueryAABB(query.Callback, ref box);
+        foreach (var f in candidates)
+            if (f.Tag is Collider2D c && f.TestPoint(ref p)) return c;
+        return null;
+    }
+
+    /// <summary>World outlines of the active colliders on objects with any of these tags (for the path-finding grid).</summary>
+    public List<WorldShape> ShapesWithTags(params string[] tags)
+    {
+        var result = new List<WorldShape>();
+        foreach (var c in colliders)
+            if (!c.IsTrigger && Array.IndexOf(tags, c.Tag) >= 0) result.Add(c.GetWorldShape());
+        return result;
+    }
+
+    static (AetherVector2, float) Pose(Transform t)
+    {
+        var p = t.Position;
+        return (new AetherVector2(p.X, p.Y), t.Rotation * MathF.PI / 180f);
+    }
+
+    internal static AetherVector2 ToAether(Vector2 v) => new(v.X, v.Y);
+    internal static Vector2 ToNumerics(AetherVector2 v) => new(v.X, v.Y);
+
+    public void Dispose()
+    {
+        colliders.Clear();
+        bodies.Clear();
+        touching.Clear();
+        world.Clear();
+    }
+}

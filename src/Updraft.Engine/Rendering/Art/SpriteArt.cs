@@ -1,0 +1,11 @@
+using System.Numerics;
+
+namespace Updraft.Engine.Rendering.Art;
+
+/// <summary>
+/// One generated sprite picture, ready for the backend to upload.
+/// <see cref="WorldSize"/> is how large it is drawn in world units; <see cref="Pivot"/> is the point
+/// that sits on the object's position, as a fraction of the size measured from the
+/// <b>bottom-left</b> corner with y up (the world's convention; (0.5, 0.5) is the centre).
+/// </summary>
+public sealed record SpriteArt(string Name, ArtImage Image, Vector2 WorldSize, Vector2 Pivot);

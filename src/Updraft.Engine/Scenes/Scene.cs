@@ -1,0 +1,444 @@
+using System.Numerics;
+using Updraft.Engine.Physics;
+
+namespace Updraft.Engine.Scenes;
+
+/// <summary>
+/// The objects of one loaded level or menu, and the per-frame lists the host walks.
+/// Creation and destruction take effect at fixed points of the frame: new behaviours start at the
+/// beginning of the next frame, destroyed objects leave at the end of the current one.
+/// </summary>
+public sealed class Scene
+{
+    readonly List<SceneObject> objects = new();
+    readonly Dictionary<string, List<SceneObject>> by_tag = new();
+    readonly List<Behaviour> pending_start = new();
+    readonly List<Behaviour> updaters = new();
+    readonly List<Behaviour> fixed_updaters = new();
+    readonly List<Behaviour> late_updaters = new();
+    readonly List<object> pending_destroy = new();
+    readonly List<(object target, float due)> timed_destroy = new();
+    readonly Dictionary<Type, object> registries = new();
+    long sequence;
+    int loading;
+    bool any_destroyed;
+    Physics2DWorld? physics;
+
+    public Scene(string name, GameHost host)
+    {
+        Name = name;
+        Host = host;
+    }
+
+    public string Name { get; }
+    public GameHost Host { get; }
+    public bool IsUnloaded { get; private set; }
+
+    public Physics2DWorld Physics => physics ??= new Physics2DWorld(this);
+    internal Physics2DWorld? PhysicsIfCreated => physics;
+
+    /// <summary>Every live object in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    public IEnumerable<SceneObject> Roots => objects.Where(o => o.Parent == null && !o.IsDestroyed);
+
+    // ---------- creation ----------
+
+    /// <summary>Creates an empty object in this scene (optionally under a parent).</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null, string? tag = null)
+    {
+        var o = new SceneObject(name);
+        if (tag != null) o.Tag = tag;
+        if (parent != null) o.Transform.SetParent(parent, keep_world: false);
+        Add(o);
+        return o;
+    }
+
+    /// <summary>
+    /// Brings a detached object (and its children) into the scene. Outside a scene load its
+    /// behaviours wake before this returns.
+    /// </summary>
+    public SceneObject Add(SceneObject root)
+    {
+        if (root.Scene == this) return root;
+        if (root.Scene != null) throw new InvalidOperationException($"'{root.Name}' already belongs to scene '{root.Scene.Name}'");
+        foreach (var o in root.SelfAndDescendants())
+        {
+            o.Scene = this;
+            o.Sequence = sequence++;
+            objects.Add(o);
+            IndexTag(o);
+        }
+        if (loading == 0) Activate(root);
+        return root;
+    }
+
+    public SceneObject Instantiate(Template template, Vector3 position, float rotation = 0, Transform? parent = null) =>
+        Instantiate(template.Prefab, position, rotation, parent);
+
+    public SceneObject Instantiate(Template template, Transform parent)
+    {
+        var copy = ObjectCloner.Clone(template.Prefab);
+        copy.Transform.SetParent(parent, keep_world: false);
+        return Add(copy);
+    }
+
+    /// <summary>Spawns a deep copy of <paramref name="original"/> at a world position and rotation (degrees).</summary>
+    public SceneObject Instantiate(SceneObject original, Vector3 position, float rotation = 0, Transform? parent = null)
+    {
+        var copy = ObjectCloner.Clone(original);
+        if (parent != null) copy.Transform.SetParent(parent, keep_world: false);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        return Add(copy);
+    }
+
+    /// <summary>
+    /// Builds the scene's initial objects with Awake held back, so that every Awake sees the
+    /// whole scene, as it would for a scene loaded from content.
+    /// </summary>
+    public void Build(Action<Scene> build)
+    {
+        loading++;
+        try
+        {
+            build(this);
+        }
+        finally
+        {
+            loading--;
+        }
+        if (loading == 0)
+        {
+            foreach (var root in objects.Where(o => o.Parent == null).ToArray())
+                if (!root.IsDestroyed) Activate(root);
+        }
+    }
+
+    void Activate(SceneObject root)
+    {
+        foreach (var o in root.SelfAndDescendants())
+        {
+            o.active_in_hierarchy = o.ComputeActiveInHierarchy();
+            if (!o.active_in_hierarchy) continue;
+            for (int i = 0; i < o.components.Count; i++)
+                if (o.components[i] is Behaviour b) Wake(b);
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (loading > 0 || c is not Behaviour b) return;
+        if (b.GameObject.active_in_hierarchy) Wake(b);
+    }
+
+    void Wake(Behaviour b)
+    {
+        if (b.IsDestroyed || b.IsDestroying) return;
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            b.Call(Behaviour.Callback.Awake);
+            if ((b.FrameNeeds & ~Behaviour.Needs.Pointer) != Behaviour.Needs.None) pending_start.Add(b);
+            else b.started = true;
+        }
+        RefreshEnabled(b);
+    }
+
+    internal void RefreshEnabled(Behaviour b)
+    {
+        var want = b.EnabledFlag && b.GameObject.active_in_hierarchy && !b.IsDestroyed && !b.GameObject.IsDestroyed;
+        if (want && !b.enable_called)
+        {
+            b.enable_called = true;
+            b.Activated();
+            b.Call(Behaviour.Callback.OnEnable);
+        }
+        else if (!want && b.enable_called)
+        {
+            b.enable_called = false;
+            b.Call(Behaviour.Callback.OnDisable);
+            b.Deactivated();
+        }
+    }
+
+    internal void RefreshActive(SceneObject root)
+    {
+        if (loading > 0) return;
+        foreach (var o in root.SelfAndDescendants())
+        {
+            var now = o.ComputeActiveInHierarchy() && !o.IsDestroyed;
+            if (now == o.active_in_hierarchy) continue;
+            o.active_in_hierarchy = now;
+            for (int i = 0; i < o.components.Count; i++)
+            {
+                if (o.components[i] is not Behaviour b) continue;
+                if (now) Wake(b);
+                else if (b.awoken) RefreshEnabled(b);
+            }
+        }
+    }
+
+    // ---------- queries ----------
+
+    /// <summary>The first active object with this name (or path "Root/Child"), in creation order.</summary>
+    public SceneObject? Find(string name)
+    {
+        var slash = name.IndexOf('/');
+        if (slash > 0)
+        {
+            var root = Find(name[..slash]);
+            var found = root?.Find(name[(slash + 1)..]);
+            return found != null && found.ActiveInHierarchy ? found : null;
+        }
+        foreach (var o in objects)
+            if (o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Like <see cref="Find"/> but also finds inactive objects.</summary>
+    public SceneObject? FindIncludingInactive(string name)
+    {
+        foreach (var o in objects)
+            if (o.Name == name && !o.IsDestroyed) return o;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        if (!by_tag.TryGetValue(tag, out var list)) return null;
+        foreach (var o in list)
+            if (o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Every active object with the tag, in creation order.</summary>
+    public SceneObject[] FindObjectsWithTag(string tag)
+    {
+        if (!by_tag.TryGetValue(tag, out var list)) return Array.Empty<SceneObject>();
+        var result = new List<SceneObject>(list.Count);
+        foreach (var o in list)
+            if (o.ActiveInHierarchy) result.Add(o);
+        return result.ToArray();
+    }
+
+    /// <summary>Allocation-free walk over the active objects with a tag, for per-frame searches.</summary>
+    public void ForEachWithTag(string tag, Action<SceneObject> visit)
+    {
+        if (!by_tag.TryGetValue(tag, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].ActiveInHierarchy) visit(list[i]);
+    }
+
+    public IReadOnlyList<SceneObject> TaggedIncludingInactive(string tag) =>
+        by_tag.TryGetValue(tag, out var list) ? list : Array.Empty<SceneObject>();
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.components)
+                if (c is T t && !c.IsDestroyed && (c is not Behaviour b || b.Enabled)) return t;
+        }
+        return null;
+    }
+
+    public T[] FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.components)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    void IndexTag(SceneObject o)
+    {
+        if (!by_tag.TryGetValue(o.Tag, out var list)) by_tag[o.Tag] = list = new List<SceneObject>();
+        list.Add(o);
+    }
+
+    internal void Retag(SceneObject o, string old)
+    {
+        if (by_tag.TryGetValue(old, out var previous)) previous.Remove(o);
+        if (!by_tag.TryGetValue(o.Tag, out var list)) by_tag[o.Tag] = list = new List<SceneObject>();
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Sequence > o.Sequence) i--;
+        list.Insert(i, o);
+    }
+
+    // ---------- registries for engine subsystems ----------
+
+    /// <summary>The active engine components of one kind (renderers, cameras, canvases...), in activation order.</summary>
+    public IReadOnlyList<T> Active<T>() where T : class => Registry<T>();
+
+    internal List<T> Registry<T>() where T : class
+    {
+        if (!registries.TryGetValue(typeof(T), out var list)) registries[typeof(T)] = list = new List<T>();
+        return (List<T>)list;
+    }
+
+    internal void Register<T>(T item) where T : class => Registry<T>().Add(item);
+    internal void Unregister<T>(T item) where T : class => Registry<T>().Remove(item);
+
+    // ---------- destruction ----------
+
+    public void Destroy(SceneObject? target, float delay = 0, Behaviour? by = null)
+    {
+        if (target == null || target.IsDestroyed) return;
+        if (delay > 0) { timed_destroy.Add((target, Host.Clock.Time + delay)); return; }
+        if (target.IsDestroying) return;
+        foreach (var o in target.SelfAndDescendants()) o.IsDestroying = true;
+        pending_destroy.Add(target);
+    }
+
+    public void Destroy(Component? target, float delay = 0, Behaviour? by = null)
+    {
+        if (target == null || target.IsDestroyed) return;
+        if (delay > 0) { timed_destroy.Add((target, Host.Clock.Time + delay)); return; }
+        if (target.IsDestroying) return;
+        target.IsDestroying = true;
+        pending_destroy.Add(target);
+    }
+
+    internal void ProcessDestroyed()
+    {
+        if (timed_destroy.Count > 0)
+        {
+            var now = Host.Clock.Time;
+            for (int i = 0; i < timed_destroy.Count; i++)
+            {
+                var (target, due) = timed_destroy[i];
+                if (due > now) continue;
+                if (target is SceneObject o) Destroy(o); else Destroy((Component)target);
+                timed_destroy.RemoveAt(i--);
+            }
+        }
+        if (pending_destroy.Count == 0) return;
+        for (int i = 0; i < pending_destroy.Count; i++)
+        {
+            switch (pending_destroy[i])
+            {
+                case SceneObject o: DestroyNow(o); break;
+                case Component c: DestroyNow(c); break;
+            }
+        }
+        pending_destroy.Clear();
+        any_destroyed = true;
+    }
+
+    void DestroyNow(SceneObject root)
+    {
+        if (root.IsDestroyed) return;
+        var all = root.SelfAndDescendants().ToArray();
+        foreach (var o in all)
+        {
+            foreach (var c in o.components.ToArray())
+            {
+                if (c is Behaviour b) Teardown(b);
+                c.IsDestroyed = true;
+            }
+        }
+        root.Transform.Parent?.DetachChild(root.Transform);
+        foreach (var o in all)
+        {
+            o.IsDestroyed = true;
+            o.active_in_hierarchy = false;
+            if (by_tag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+        }
+    }
+
+    void DestroyNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b) Teardown(b);
+        c.IsDestroyed = true;
+        c.GameObject.RemoveComponent(c);
+    }
+
+    void Teardown(Behaviour b)
+    {
+        if (b.enable_called)
+        {
+            b.enable_called = false;
+            b.Call(Behaviour.Callback.OnDisable);
+            b.Deactivated();
+        }
+        if (b.awoken) b.Call(Behaviour.Callback.OnDestroy);
+        Host.Scheduler.Forget(b);
+    }
+
+    // ---------- the frame ----------
+
+    internal void RunStarts()
+    {
+        if (pending_start.Count == 0) return;
+        var count = pending_start.Count;
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var b = pending_start[i];
+            if (b.IsDestroyed || b.IsDestroying) continue;
+            if (!b.IsActiveAndEnabled) { pending_start[kept++] = b; continue; }
+            b.started = true;
+            var needs = b.FrameNeeds;
+            if ((needs & Behaviour.Needs.Update) != 0) updaters.Add(b);
+            if ((needs & Behaviour.Needs.FixedUpdate) != 0) fixed_updaters.Add(b);
+            if ((needs & Behaviour.Needs.LateUpdate) != 0) late_updaters.Add(b);
+            b.Call(Behaviour.Callback.Start);
+        }
+        // Behaviours woken during these Starts were appended after count: keep them for next frame.
+        for (int i = count; i < pending_start.Count; i++) pending_start[kept++] = pending_start[i];
+        pending_start.RemoveRange(kept, pending_start.Count - kept);
+    }
+
+    internal void RunFixedUpdate() => Run(fixed_updaters, Behaviour.Callback.FixedUpdate);
+    internal void RunUpdate() => Run(updaters, Behaviour.Callback.Update);
+    internal void RunLateUpdate() => Run(late_updaters, Behaviour.Callback.LateUpdate);
+
+    static void Run(List<Behaviour> list, Behaviour.Callback cb)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.IsActiveAndEnabled && b.started) b.Call(cb);
+        }
+    }
+
+    internal void Compact()
+    {
+        if (!any_destroyed) return;
+        any_destroyed = false;
+        objects.RemoveAll(static o => o.IsDestroyed);
+        updaters.RemoveAll(static b => b.IsDestroyed);
+        fixed_updaters.RemoveAll(static b => b.IsDestroyed);
+        late_updaters.RemoveAll(static b => b.IsDestroyed);
+    }
+
+    internal void CallApplicationQuit()
+    {
+        foreach (var o in objects.ToArray())
+            foreach (var c in o.components.ToArray())
+                if (c is Behaviour b && b.awoken && !b.IsDestroyed) b.Call(Behaviour.Callback.OnApplicationQuit);
+    }
+
+    /// <summary>Tears the scene down: every object is disabled and destroyed with its callbacks.</summary>
+    internal void Unload()
+    {
+        if (IsUnloaded) return;
+        foreach (var o in objects.Where(o => o.Parent == null).ToArray()) DestroyNow(o);
+        pending_destroy.Clear();
+        timed_destroy.Clear();
+        objects.Clear();
+        updaters.Clear();
+        fixed_updaters.Clear();
+        late_updaters.Clear();
+        pending_start.Clear();
+        physics?.Dispose();
+        IsUnloaded = true;
+    }
+}

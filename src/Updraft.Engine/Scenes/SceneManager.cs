@@ -1,0 +1,79 @@
+namespace Updraft.Engine.Scenes;
+
+/// <summary>
+/// Scenes by name. A scene is a builder run into a fresh <see cref="Scene"/>; loading is deferred
+/// to the end of the frame that asked, as the game expects.
+/// </summary>
+public sealed class SceneManager
+{
+    readonly GameHost host;
+    readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+    string? pending;
+
+    internal SceneManager(GameHost host)
+    {
+        this.host = host;
+        Active = new Scene("(empty)", host);
+    }
+
+    public Scene Active { get; private set; }
+
+    public string ActiveSceneName => Active.Name;
+
+    public IEnumerable<string> Names => builders.Keys;
+
+    /// <summary>Raised after a scene was loaded and its objects woke, before its first frame.</summary>
+    public event Action<Scene>? Loaded;
+
+    public void Register(string name, Action<Scene> build) => builders[name] = build;
+
+    public bool Contains(string name) => builders.ContainsKey(name);
+
+    /// <summary>Asks for the scene to replace the active one at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            Log.Write($"Scene '{name}' couldn't be loaded because it has not been added to the build settings");
+            return;
+        }
+        pending = name;
+    }
+
+    public bool IsLoadPending => pending != null;
+
+    /// <summary>Replaces the active scene at once; for start-up and tests.</summary>
+    public Scene LoadNow(string name)
+    {
+        if (!builders.TryGetValue(name, out var build)) throw new KeyNotFoundException($"no scene named '{name}'");
+        pending = null;
+        Active.Unload();
+        var scene = new Scene(name, host);
+        Active = scene;
+        try
+        {
+            scene.Build(build);
+        }
+        catch (Exception e)
+        {
+            Log.Write($"Scene '{name}' failed to build: {e.GetType().Name}: {e.Message}");
+            throw;
+        }
+        Loaded?.Invoke(scene);
+        return scene;
+    }
+
+    internal void ApplyPending()
+    {
+        if (pending == null) return;
+        var name = pending;
+        try
+        {
+            LoadNow(name);
+        }
+        catch (Exception)
+        {
+            // Already logged; the game goes on with an empty scene rather than a half-built one.
+        }
+    }
+}

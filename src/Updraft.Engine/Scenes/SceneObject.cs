@@ -1,0 +1,173 @@
+namespace Updraft.Engine.Scenes;
+
+/// <summary>
+/// An object of a scene (or of a template, while it is not in any scene): a name, a tag,
+/// an active flag, a transform, ordered children and components.
+/// </summary>
+public sealed class SceneObject
+{
+    internal readonly List<Component> components = new();
+    string tag = "Untagged";
+    bool active_self = true;
+    internal bool active_in_hierarchy;
+
+    public SceneObject(string name = "GameObject")
+    {
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public string Name { get; set; }
+
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            value ??= "Untagged";
+            if (tag == value) return;
+            var old = tag;
+            tag = value;
+            Scene?.Retag(this, old);
+        }
+    }
+
+    public Transform Transform { get; }
+
+    /// <summary>The scene the object lives in; null for a template's objects.</summary>
+    public Scene? Scene { get; internal set; }
+
+    /// <summary>Creation order in its scene, for the "first object with a tag" queries.</summary>
+    internal long Sequence { get; set; }
+
+    public bool ActiveSelf => active_self;
+
+    public bool ActiveInHierarchy => Scene != null && !IsDestroyed && active_in_hierarchy;
+
+    public bool IsDestroyed { get; internal set; }
+
+    public bool IsDestroying { get; internal set; }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public SceneObject? Parent => Transform.Parent?.GameObject;
+
+    public IEnumerable<SceneObject> Children => Transform.Children.Select(c => c.GameObject);
+
+    public void SetActive(bool value)
+    {
+        if (active_self == value) return;
+        active_self = value;
+        if (Scene != null) Scene.RefreshActive(this);
+    }
+
+    internal bool ComputeActiveInHierarchy() => active_self && (Parent == null || Parent.active_in_hierarchy);
+
+    internal void OnParentChanged()
+    {
+        if (Scene != null) Scene.RefreshActive(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type that can be added", nameof(type));
+        return AddComponent((Component)Activator.CreateInstance(type, nonPublic: true)!);
+    }
+
+    /// <summary>Attaches a freshly made component; in a scene its Awake (and OnEnable) run before this returns.</summary>
+    public Component AddComponent(Component component)
+    {
+        if (component.IsAttached) throw new InvalidOperationException($"{component.GetType().Name} is already attached");
+        component.GameObject = this;
+        components.Add(component);
+        Scene?.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public T? GetComponentInChildren<T>(bool include_inactive = false) where T : class
+    {
+        if (!include_inactive && Scene != null && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(include_inactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool include_inactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, include_inactive);
+        return list.ToArray();
+    }
+
+    static void Collect<T>(SceneObject o, List<T> into, bool include_inactive) where T : class
+    {
+        if (o.IsDestroyed || (!include_inactive && o.Scene != null && !o.ActiveInHierarchy)) return;
+        foreach (var c in o.components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+        foreach (var child in o.Transform.Children) Collect(child.GameObject, into, include_inactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>A child or descendant by a path of names ("Canvas/Text").</summary>
+    public SceneObject? Find(string path) => Transform.Find(path)?.GameObject;
+
+    public bool CompareTag(string other) => tag == other;
+
+    /// <summary>This object and every descendant, parents before children.</summary>
+    public IEnumerable<SceneObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var child in Transform.Children.ToArray())
+            foreach (var d in child.GameObject.SelfAndDescendants())
+                yield return d;
+    }
+
+    internal void RemoveComponent(Component c) => components.Remove(c);
+
+    public override string ToString() => $"{Name} ({tag})";
+}

@@ -1,0 +1,64 @@
+namespace Updraft.Engine.Scenes;
+
+/// <summary>
+/// An object template: a stored scene object (with children) that is spawned at run time.
+/// Spawning deep-copies it, so no two spawned objects share a list or a record.
+/// </summary>
+public sealed class Template : ISharedAsset
+{
+    public Template(string name, SceneObject prefab)
+    {
+        Name = name;
+        Prefab = prefab;
+        if (prefab.Scene != null) throw new ArgumentException($"template '{name}' must be built outside any scene", nameof(prefab));
+    }
+
+    /// <summary>Builds the prefab once with code; handy for tests and generated content.</summary>
+    public static Template Build(string name, Action<SceneObject> build)
+    {
+        var root = new SceneObject(name);
+        build(root);
+        return new Template(name, root);
+    }
+
+    public string Name { get; }
+    public SceneObject Prefab { get; }
+
+    public override string ToString() => $"@{Name}";
+}
+
+/// <summary>Templates by name, shared by every scene of a host.</summary>
+public sealed class TemplateLibrary
+{
+    readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<Template>> lazy = new(StringComparer.Ordinal);
+
+    public void Add(Template template) => templates[template.Name] = template;
+
+    /// <summary>Registers a template made on first use (content files load this way, so a start-up touches only what it uses).</summary>
+    public void AddLazy(string name, Func<Template> make) => lazy[name] = make;
+
+    public bool Contains(string name) => templates.ContainsKey(name) || lazy.ContainsKey(name);
+
+    public Template Get(string name)
+    {
+        if (templates.TryGetValue(name, out var t)) return t;
+        if (lazy.TryGetValue(name, out var make))
+        {
+            lazy.Remove(name);
+            t = make();
+            templates[name] = t;
+            return t;
+        }
+        throw new KeyNotFoundException($"no template named '{name}'");
+    }
+
+    public bool TryGet(string name, out Template template)
+    {
+        if (Contains(name)) { template = Get(name); return true; }
+        template = null!;
+        return false;
+    }
+
+    public IEnumerable<string> Names => templates.Keys.Concat(lazy.Keys).Distinct();
+}

@@ -1,0 +1,64 @@
+namespace Updraft.Engine.Timing;
+
+/// <summary>
+/// Frame time, game time and unscaled time. Game time and frame time advance with
+/// <see cref="TimeScale"/> and stand still while it is 0; menus and simulated adverts read
+/// the unscaled values.
+/// </summary>
+public sealed class GameClock
+{
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    float time_scale = 1;
+    bool in_fixed_step;
+
+    /// <summary>Scaled seconds of the current frame (the fixed step inside FixedUpdate).</summary>
+    public float DeltaTime => in_fixed_step ? FixedDeltaTime : FrameDeltaTime;
+
+    /// <summary>Scaled seconds of the current frame, wherever it is read.</summary>
+    public float FrameDeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since the host started (the game's "game time").</summary>
+    public float Time { get; private set; }
+
+    public float UnscaledTime { get; private set; }
+
+    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+
+    /// <summary>Scaled time consumed by fixed steps so far.</summary>
+    public float FixedTime { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    /// <summary>Global time scale; 0 freezes frame time, fixed steps, delayed calls and routines.</summary>
+    public float TimeScale
+    {
+        get => time_scale;
+        set
+        {
+            if (float.IsNaN(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be 0 or more");
+            time_scale = value;
+        }
+    }
+
+    public bool InFixedStep => in_fixed_step;
+
+    internal void BeginFrame(float unscaled_delta)
+    {
+        UnscaledDeltaTime = unscaled_delta;
+        UnscaledTime += unscaled_delta;
+        FrameDeltaTime = unscaled_delta * time_scale;
+        Time += FrameDeltaTime;
+        FrameCount++;
+    }
+
+    internal void BeginFixedStep()
+    {
+        in_fixed_step = true;
+        FixedTime += FixedDeltaTime;
+    }
+
+    internal void EndFixedStep() => in_fixed_step = false;
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+using Updraft.Engine.Input;
+using Updraft.Engine.Scenes;
+
+namespace Updraft.Engine.Ui;
+
+/// <summary>What a pointer callback receives.</summary>
+public sealed class PointerEventData
+{
+    /// <summary>Play-area pixels, origin bottom-left.</summary>
+    public Vector2 ScreenPosition { get; init; }
+    /// <summary>Canvas units of the canvas that was hit.</summary>
+    public Vector2 CanvasPosition { get; init; }
+    public SceneObject? Target { get; init; }
+}
+
+/// <summary>A laid-out rectangle: screen-space canvases in canvas units, world-space ones in world units.</summary>
+public readonly record struct UiRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+    public Vector2 Centre => new(X + Width / 2, Y + Height / 2);
+    public Vector2 ToLocal01(Vector2 p) => new(Width > 0 ? (p.X - X) / Width : 0, Height > 0 ? (p.Y - Y) / Height : 0);
+}
+
+/// <summary>
+/// Lays out canvases, hit-tests the primary pointer against them and delivers pointer events:
+/// down to the topmost control under the pointer (or its nearest ancestor that handles pointers),
+/// drags to sliders and the joystick, up to the same control, and a click when the pointer is
+/// released over it.
+/// </summary>
+public sealed class UiSystem
+{
+    readonly GameHost host;
+    SceneObject? pressed;
+    Canvas? pressed_canvas;
+    InputField? focused;
+
+    internal UiSystem(GameHost host) => this.host = host;
+
+    /// <summary>Scale from canvas units to play-area pixels for a screen-space canvas.</summary>
+    public float ScaleOf(Canvas canvas)
+    {
+        var screen = host.Input.ScreenSize;
+        return Math.Min(screen.X / canvas.referenceWidth, screen.Y / canvas.referenceHeight);
+    }
+
+    public UiRect CanvasRect(Canvas canvas)
+    {
+        if (canvas.renderMode == RenderMode.WorldSpace)
+        {
+            var rt = canvas.GetComponent<RectTransform>();
+            var size = rt?.sizeDelta ?? new Vector2(1, 1);
+            var scale = canvas.Transform.LossyScale;
+            size *= new Vector2(scale.X, scale.Y);
+            var p = canvas.Transform.Position;
+            var pivot = rt?.pivot ?? new Vector2(0.5f, 0.5f);
+            return new UiRect(p.X - size.X * pivot.X, p.Y - size.Y * pivot.Y, size.X, size.Y);
+        }
+        var s = ScaleOf(canvas);
+        var screen = host.Input.ScreenSize;
+        return new UiRect(0, 0, screen.X / s, screen.Y / s);
+    }
+
+    /// <summary>The rectangle of a control (or of the canvas itself), in its canvas's units.</summary>
+    public UiRect RectOf(SceneObject o)
+    {
+        var canvas = o.GetComponent<Canvas>();
+        if (canvas != null) return CanvasRect(canvas);
+        var parent = o.Parent;
+        var parent_rect = parent != null ? RectOf(parent) : new UiRect(0, 0, host.Input.ScreenSize.X, host.Input.ScreenSize.Y);
+        var rt = o.GetComponent<RectTransform>();
+        if (rt == null) return parent_rect;
+        var world = CanvasOf(o)?.renderMode == RenderMode.WorldSpace;
+        var unit = world ? UnitScale(o) : 1f;
+        var min = new Vector2(parent_rect.X + parent_rect.Width * rt.anchorMin.X, parent_rect.Y + parent_rect.Height * rt.anchorMin.Y);
+        var max = new Vector2(parent_rect.X + parent_rect.Width * rt.anchorMax.X, parent_rect.Y + parent_rect.Height * rt.anchorMax.Y);
+        var scale = o.Transform.LocalScale;
+        var size = (max - min + rt.sizeDelta * unit) * new Vector2(scale.X, scale.Y);
+        var anchor_ref = min + (max - min) * rt.pivot;
+        var local = o.Transform.LocalPosition;
+        var pivot_pos = anchor_ref + (rt.anchoredPosition + new Vector2(local.X, local.Y)) * unit;
+        return new UiRect(pivot_pos.X - size.X * rt.pivot.X, pivot_pos.Y - size.Y * rt.pivot.Y, size.X, size.Y);
+    }
+
+    // World-space controls give sizes in reference pixels against a canvas measured in world units.
+    static float UnitScale(SceneObject o)
+    {
+        var canvas = CanvasOf(o);
+        if (canvas == null) return 1;
+        var rt = canvas.GetComponent<RectTransform>();
+        var size = rt?.sizeDelta.X ?? 1;
+        return size > 0 && canvas.referenceWidth > 0 ? size / canvas.referenceWidth * canvas.Transform.LossyScale.X : 1;
+    }
+
+    public static Canvas? CanvasOf(SceneObject o) => o.GetComponentInParent<Canvas>();
+
+    /// <summary>Canvas units → play-area pixels for a screen-space canvas.</summary>
+    public Vector2 ToScreen(Canvas canvas, Vector2 p) => p * ScaleOf(canvas);
+
+    internal void Process(Scene scene)
+    {
+        var input = host.Input;
+        if (focused != null && (focused.IsDestroyed || !focused.IsActiveAndEnabled || !focused.focused)) focused = null;
+        if (focused != null) Type(focused, input);
+
+        if (input.PointerWentDown) Down(scene, input.PointerPosition);
+        else if (input.PointerHeld && pressed != null) Drag(input.PointerPosition);
+        if (input.PointerWentUp) Up(input.PointerPosition);
+    }
+
+    void Down(Scene scene, Vector2 screen)
+    {
+        var (hit, canvas, at) = HitTest(scene, screen);
+        if (focused != null && hit != focused.GameObject) { focused.EndEdit(); focused = null; }
+        pressed = hit;
+        pressed_canvas = canvas;
+        if (hit == null || canvas == null) return;
+        var e = new PointerEventData { ScreenPosition = screen, CanvasPosition = at, Target = hit };
+        Send(hit, Behaviour.PointerCallback.Down, e);
+        if (hit.GetComponent<Selectable>() is { } sel && sel.interactable && sel.IsActiveAndEnabled)
+        {
+            sel.pressed = true;
+            sel.PointerDown(RectOf(hit).ToLocal01(at));
+        }
+        if (hit.GetComponent<Joystick>() is { } stick && stick.IsActiveAndEnabled) stick.Begin(at);
+    }
+
+    void Drag(Vector2 screen)
+    {
+        if (pressed == null || pressed.IsDestroyed || pressed_canvas == null) return;
+        var at = ToCanvas(pressed_canvas, screen);
+        if (pressed.GetComponent<Selectable>() is { } sel && sel.pressed && sel.interactable) sel.PointerDrag(RectOf(pressed).ToLocal01(at));
+        if (pressed.GetComponent<Joystick>() is { } stick && stick.dragging) stick.Drag(at);
+    }
+
+    void Up(Vector2 screen)
+    {
+        var target = pressed;
+        var canvas = pressed_canvas;
+        pressed = null;
+        pressed_canvas = null;
+        if (target == null || target.IsDestroyed || canvas == null) return;
+        var at = ToCanvas(canvas, screen);
+        var e = new PointerEventData { ScreenPosition = screen, CanvasPosition = at, Target = target };
+        Send(target, Behaviour.PointerCallback.Up, e);
+        if (target.GetComponent<Joystick>() is { } stick) stick.End();
+        var over = target.ActiveInHierarchy && RectOf(target).Contains(at);
+        var sel = target.GetComponent<Selectable>();
+        if (sel != null) sel.pressed = false;
+        if (!over) return;
+        Send(target, Behaviour.PointerCallback.Click, e);
+        if (sel != null && sel.interactable && sel.IsActiveAndEnabled)
+        {
+            sel.PointerClick();
+            if (sel is InputField field && field.focused) focused = field;
+        }
+    }
+
+    void Type(InputField field, InputState input)
+    {
+        var text = field.text;
+        if (input.GetKeyDown(Key.Backspace) && text.Length > 0) text = text[..^1];
+        foreach (var ch in input.TypedText)
+            if (!char.IsControl(ch)) text += ch;
+        field.text = text;
+        if (input.GetKeyDown(Key.Enter)) { field.EndEdit(); focused = null; }
+    }
+
+    static void Send(SceneObject target, Behaviour.PointerCallback cb, PointerEventData e)
+    {
+        var comps = target.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.IsActiveAndEnabled) b.CallPointer(cb, e);
+    }
+
+    Vector2 ToCanvas(Canvas canvas, Vector2 screen)
+    {
+        if (canvas.renderMode == RenderMode.WorldSpace)
+        {
+            var cam = Rendering.Camera.Main(canvas.Scene);
+            if (cam == null) return screen;
+            var w = cam.ScreenToWorldPoint(new Vector3(screen, 0));
+            return new Vector2(w.X, w.Y);
+        }
+        return screen / ScaleOf(canvas);
+    }
+
+    /// <summary>The topmost pointer-handling object under a screen point, its canvas and the point in canvas units.</summary>
+    public (SceneObject? hit, Canvas? canvas, Vector2 at) HitTest(Scene scene, Vector2 screen)
+    {
+        var canvases = scene.Active<Canvas>().OrderByDescending(c => c.sortingOrder).ThenByDescending(c => c.GameObject.Sequence).ToArray();
+        foreach (var canvas in canvases)
+        {
+            var at = ToCanvas(canvas, screen);
+            var order = new List<SceneObject>();
+            DrawOrder(canvas.GameObject, order);
+            for (int i = order.Count - 1; i >= 0; i--)
+            {
+                var o = order[i];
+                if (!IsRaycastTarget(o) || !RectOf(o).Contains(at)) continue;
+                for (var h = o; h != null && h != canvas.GameObject.Parent; h = h.Parent)
+                    if (HandlesPointer(h)) return (h, canvas, at);
+                // An opaque graphic with no handler still blocks what is below it.
+                return (null, canvas, at);
+            }
+        }
+        return (null, null, screen);
+    }
+
+    /// <summary>Objects of a canvas in drawing order (parents before children, siblings in order).</summary>
+    public static void DrawOrder(SceneObject root, List<SceneObject> into)
+    {
+        if (!root.ActiveInHierarchy) return;
+        into.Add(root);
+        foreach (var child in root.Transform.Children) DrawOrder(child.GameObject, into);
+    }
+
+    static bool IsRaycastTarget(SceneObject o)
+    {
+        foreach (var c in o.components)
+        {
+            if (c is Graphic g && g.IsActiveAndEnabled && g.raycastTarget) return true;
+            if (c is Selectable s && s.IsActiveAndEnabled) return true;
+            if (c is Joystick j && j.IsActiveAndEnabled) return true;
+        }
+        return false;
+    }
+
+    static bool HandlesPointer(SceneObject o)
+    {
+        foreach (var c in o.components)
+        {
+            if (c is Selectable or Joystick) return c is Behaviour b && b.IsActiveAndEnabled;
+            if (c is Behaviour beh && beh.IsActiveAndEnabled && (beh.FrameNeeds & Behaviour.Needs.Pointer) != 0) return true;
+        }
+        return false;
+    }
+}

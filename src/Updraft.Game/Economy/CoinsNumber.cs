@@ -1,0 +1,13 @@
+namespace Updraft.Game.Economy;
+
+/// <summary>The saved coin total of "/coinsNumber2.fun".</summary>
+[Serializable]
+public class CoinsNumber
+{
+    public int coinsNumber;
+
+    public CoinsNumber(int new_coins_number)
+    {
+        coinsNumber = new_coins_number;
+    }
+}

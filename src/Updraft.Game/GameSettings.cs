@@ -1,0 +1,28 @@
+namespace Updraft.Game;
+
+/// <summary>
+/// The run's settings that game code reads: filled by the executable from the settings file and the
+/// command line before the first scene loads, left at their defaults by tests.
+/// </summary>
+public static class GameSettings
+{
+    /// <summary>A built-in pilot flies the player's plane (demos, smoke tests).</summary>
+    public static bool Autoplay { get; set; }
+
+    /// <summary>The nickname a tester build reports in analytics and online.</summary>
+    public static string TesterNickname { get; set; } = "";
+
+    /// <summary>Whether the simulated rewarded adverts are offered at all.</summary>
+    public static bool AdvertsEnabled { get; set; } = true;
+
+    /// <summary>How long a simulated advert runs, in unscaled seconds.</summary>
+    public static float AdvertSeconds { get; set; } = 3f;
+
+    public static void Reset()
+    {
+        Autoplay = false;
+        TesterNickname = "";
+        AdvertsEnabled = true;
+        AdvertSeconds = 3f;
+    }
+}

@@ -1,0 +1,64 @@
+using Updraft.Engine.Persistence;
+
+namespace Updraft.Engine.Tests.Persistence;
+
+// Records of the shapes the game's records use, so the engine is tested without the game.
+
+public class Probe
+{
+    public int n;
+    public string s = "";
+}
+
+public class Ledger
+{
+    public bool flag;
+    public int count;
+    public float ratio;
+    public string? title;
+    [SavedBound(100)]
+    public int[]? numbers;
+    [SavedBound(100)]
+    public float[]? fractions;
+    [SavedBound(100)]
+    public bool[]? switches;
+    [SavedBound(100)]
+    public string?[]? names;
+    [SavedBound(60, 3)]
+    public bool[,]? grid;
+    [SavedBound(16)]
+    public List<Branch>? branches;
+}
+
+public class Branch
+{
+    public string name = "";
+    [SavedBound(64)]
+    public Dictionary<string, Node.Mode> modes = new();
+    public int budget;
+}
+
+public partial class Node
+{
+    public enum Mode
+    {
+        Off = 0,
+        On = 1,
+        Done = 2,
+    }
+}
+
+public class Counter
+{
+    public int value;
+}
+
+public class Unbounded
+{
+    public int[] values = [];
+}
+
+public class WithLong
+{
+    public long big;
+}
