@@ -75,7 +75,8 @@ public sealed class UdpEndpoint : IDisposable
     private void ReceiveLoop()
     {
         byte[] buffer = new byte[Limits.MaxDatagramLength + 1];
-        byte[] relay = new byte[PositionDatagramLength - 4];
+        // The relayed datagram drops the client id in front and puts the player id behind the message id: same size.
+        byte[] relay = new byte[PositionDatagramLength];
         var from = new SocketAddress(socket.AddressFamily);
         while (true)
         {
@@ -97,7 +98,15 @@ public sealed class UdpEndpoint : IDisposable
                 // An ICMP error about an earlier send; the socket itself is fine.
                 continue;
             }
-            Handle(buffer.AsSpan(0, length), from, relay);
+            try
+            {
+                Handle(buffer.AsSpan(0, length), from, relay);
+            }
+            catch (Exception error)
+            {
+                // One bad datagram must not take the receiving thread, and with it the relay, down.
+                log.Write($"udp: internal error handling a {length}-byte datagram: {error}");
+            }
         }
     }
 
