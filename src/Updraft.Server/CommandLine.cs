@@ -10,7 +10,7 @@ public static class CommandLine
         Usage: Updraft.Server [--bind ADDRESS] [--port N] [--db FILE] [--levels 1,2,3]
 
           --bind ADDRESS   address to listen on for TCP and UDP (default 127.0.0.1; 0.0.0.0 for every interface)
-          --port N         port for both TCP and UDP (default 26950)
+          --port N         port for both TCP and UDP (default 26950; 0 picks a free one, named in the log)
           --db FILE        accounts database (default $XDG_DATA_HOME/updraft-server/server.db)
           --levels LIST    session levels, handed out in turn; each must exist in the game as Level_N_MP (default 1)
           --help           show this text
@@ -64,9 +64,9 @@ public static class CommandLine
                     options = options with { BindAddress = address };
                     break;
                 case "--port":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
                     {
-                        error = $"--port: '{value}' is not a port number from 1 to 65535";
+                        error = $"--port: '{value}' is not a port number from 0 to 65535";
                         return null;
                     }
                     options = options with { Port = port };
