@@ -1,5 +1,7 @@
 using System.Numerics;
 using Updraft.Engine;
+using Updraft.Engine.Content;
+using Updraft.Engine.Services;
 using Updraft.Engine.Rendering;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
@@ -17,9 +19,14 @@ public static class GameContent
 
     public static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
 
-    public static void Install(GameHost host, string? content_directory = null)
+    /// <summary>Registers the game's templates and scenes; answers the loader so callers can add more.</summary>
+    public static ContentLoader Install(GameHost host, string? content_directory = null)
     {
+        var loader = new ContentLoader(host, typeof(GameContent).Assembly);
+        loader.AddDirectory(content_directory ?? DefaultContentDirectory);
         host.Scenes.Register("Demo", BuildDemo);
+        if (host.Services.Get<IAnalytics>() == null) host.Services.Set<IAnalytics>(new JsonLinesAnalytics());
+        return loader;
     }
 
     // A small scene made in code, so the window has something to show before the levels exist.

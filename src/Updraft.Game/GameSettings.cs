@@ -10,7 +10,9 @@ public static class GameSettings
     public static bool Autoplay { get; set; }
 
     /// <summary>The nickname a tester build reports in analytics and online.</summary>
-    public static string TesterNickname { get; set; } = "";
+    public static string TesterNickname { get; set; } = DefaultTesterNickname;
+
+    public const string DefaultTesterNickname = "TOWNBELF517";
 
     /// <summary>Whether the simulated rewarded adverts are offered at all.</summary>
     public static bool AdvertsEnabled { get; set; } = true;
@@ -21,7 +23,7 @@ public static class GameSettings
     public static void Reset()
     {
         Autoplay = false;
-        TesterNickname = "";
+        TesterNickname = DefaultTesterNickname;
         AdvertsEnabled = true;
         AdvertSeconds = 3f;
     }

@@ -1,14 +1,16 @@
 namespace Updraft.Engine.Persistence;
 
 /// <summary>
-/// The one place that decides where saved-state files live. The default follows the XDG base
-/// directories (<c>$XDG_DATA_HOME/updraft</c>, else <c>~/.local/share/updraft</c>); the executable
-/// sets <see cref="Root"/> from its command line or environment, and tests point it at a temporary
-/// folder. The folder is created the first time a file is saved or loaded.
+/// The one place that decides where saved-state files live: <c>UPDRAFT_DATA_DIR</c> when it is set,
+/// else the XDG base directories (<c>$XDG_DATA_HOME/updraft</c>, else <c>~/.local/share/updraft</c>).
+/// The executable sets <see cref="Root"/> from its <c>--data-dir</c> flag, which wins over both,
+/// and tests point it at a temporary folder. The folder is created the first time a file is saved
+/// or loaded.
 /// </summary>
 public static class DataDirectory
 {
     const string AppFolder = "updraft";
+    public const string OverrideVariable = "UPDRAFT_DATA_DIR";
     static string? root;
 
     public static string Root
@@ -27,6 +29,9 @@ public static class DataDirectory
 
     public static string DefaultRoot()
     {
+        var chosen = Environment.GetEnvironmentVariable(OverrideVariable);
+        if (!string.IsNullOrWhiteSpace(chosen))
+            return Path.TrimEndingDirectorySeparator(Path.GetFullPath(chosen));
         // The XDG rules say a relative XDG_DATA_HOME is invalid and must be ignored.
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))

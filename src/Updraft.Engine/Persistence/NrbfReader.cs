@@ -147,7 +147,7 @@ public static class NrbfReader
         object List(string where, ClassRecord list, MemberShape m)
         {
             var element = m.Element!;
-            if (list.TypeName.GetGenericTypeDefinition().FullName != "System.Collections.Generic.List`1"
+            if (Definition(list.TypeName) != "System.Collections.Generic.List`1"
                 || list.TypeName.GetGenericArguments() is not [var argument]
                 || argument.FullName != element.ClassName)
                 throw Bad($"{where} is a {list.TypeName.FullName}, not a list of {element.ClassName}");
@@ -170,6 +170,9 @@ public static class NrbfReader
             return result;
         }
 
+        static string Definition(TypeName name) =>
+            name.IsConstructedGenericType ? name.GetGenericTypeDefinition().FullName : name.FullName;
+
         SerializationRecord?[] Records(string where, ArrayRecord array, bool allowNulls) =>
             array is SZArrayRecord<SerializationRecord> records
                 ? records.GetArray(allowNulls)
@@ -177,10 +180,7 @@ public static class NrbfReader
 
         object Dictionary(string where, ClassRecord dictionary, MemberShape m)
         {
-            var definition = dictionary.TypeName.IsConstructedGenericType
-                ? dictionary.TypeName.GetGenericTypeDefinition().FullName
-                : dictionary.TypeName.FullName;
-            if (definition != "System.Collections.Generic.Dictionary`2"
+            if (Definition(dictionary.TypeName) != "System.Collections.Generic.Dictionary`2"
                 || dictionary.TypeName.GetGenericArguments() is not [var key, var value]
                 || key.FullName != "System.String"
                 || value.FullName != m.EnumClassName)
@@ -195,7 +195,7 @@ public static class NrbfReader
             var entries = Records(where, pairs, allowNulls: false);
             foreach (var entry in entries)
             {
-                if (entry is not ClassRecord pair || pair.TypeName.GetGenericTypeDefinition().FullName != "System.Collections.Generic.KeyValuePair`2")
+                if (entry is not ClassRecord pair || Definition(pair.TypeName) != "System.Collections.Generic.KeyValuePair`2")
                     throw Bad($"{where} holds an entry that is not a key/value pair");
                 var name = pair.GetString("key") ?? throw Bad($"{where} holds a null key");
                 if (pair.GetClassRecord("value") is not { } boxed || boxed.TypeName.FullName != m.EnumClassName)

@@ -28,16 +28,6 @@ namespace Updraft.Engine.Persistence;
 /// </summary>
 public static class SavedState
 {
-    static readonly Action<string> DefaultLog = line => Console.Error.WriteLine(line);
-
-    /// <summary>
-    /// Where the saved-state code writes its log lines (the current bonus, for one). It writes to
-    /// standard error until the game wires it to the engine log.
-    /// </summary>
-    public static Action<string> Log { get; set; } = DefaultLog;
-
-    public static void ResetLog() => Log = DefaultLog;
-
     /// <summary>The path of a kind A file: the directory, "/", the bare name.</summary>
     public static string PathA(string fileName)
     {

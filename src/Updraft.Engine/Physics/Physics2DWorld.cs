@@ -321,8 +321,62 @@ public sealed class Physics2DWorld : IDisposable
     {
         foreach (var fa in a.fixtures)
             foreach (var fb in b.fixtures)
-                if (Collision.TestOverlap(fa.Shape, 0, fb.Shape, 0, ref xa, ref xb)) return true;
+                if (ShapesOverlap(fa.Shape, ref xa, fb.Shape, ref xb)) return true;
         return false;
+    }
+
+    // Circles against circles and convex polygons are the game's everyday pairs (bullets, planes, coins,
+    // terrain); they are tested here without the general distance routine, which allocates on every call.
+    static bool ShapesOverlap(Shape a, ref AetherTransform xa, Shape b, ref AetherTransform xb)
+    {
+        if (a is CircleShape ca)
+        {
+            if (b is CircleShape cb) return CirclesOverlap(ca, ref xa, cb, ref xb);
+            if (b is PolygonShape pb) return CircleOverlapsPolygon(ca, ref xa, pb, ref xb);
+        }
+        else if (b is CircleShape cb2 && a is PolygonShape pa)
+            return CircleOverlapsPolygon(cb2, ref xb, pa, ref xa);
+        return Collision.TestOverlap(a, 0, b, 0, ref xa, ref xb);
+    }
+
+    static bool CirclesOverlap(CircleShape a, ref AetherTransform xa, CircleShape b, ref AetherTransform xb)
+    {
+        var pa = AetherTransform.Multiply(a.Position, ref xa);
+        var pb = AetherTransform.Multiply(b.Position, ref xb);
+        var dx = pa.X - pb.X;
+        var dy = pa.Y - pb.Y;
+        var r = a.Radius + b.Radius;
+        return dx * dx + dy * dy < r * r;
+    }
+
+    static bool CircleOverlapsPolygon(CircleShape circle, ref AetherTransform xc, PolygonShape polygon, ref AetherTransform xp)
+    {
+        var world_centre = AetherTransform.Multiply(circle.Position, ref xc);
+        var c = AetherTransform.Divide(world_centre, ref xp);
+        var vertices = polygon.Vertices;
+        var normals = polygon.Normals;
+        var radius = circle.Radius;
+        var separation = float.MinValue;
+        var edge = 0;
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            var n = normals[i];
+            var v = vertices[i];
+            var s = n.X * (c.X - v.X) + n.Y * (c.Y - v.Y);
+            if (s > radius) return false;
+            if (s > separation) { separation = s; edge = i; }
+        }
+        if (separation <= 0) return true;
+        // The centre is outside the nearest face: the closest point is on that edge or one of its ends.
+        var v1 = vertices[edge];
+        var v2 = vertices[edge + 1 < vertices.Count ? edge + 1 : 0];
+        var ex = v2.X - v1.X;
+        var ey = v2.Y - v1.Y;
+        var len2 = ex * ex + ey * ey;
+        var t = len2 > 0 ? Math.Clamp(((c.X - v1.X) * ex + (c.Y - v1.Y) * ey) / len2, 0, 1) : 0;
+        var qx = c.X - (v1.X + ex * t);
+        var qy = c.Y - (v1.Y + ey * t);
+        return qx * qx + qy * qy < radius * radius;
     }
 
     static float SmallestExtent(Collider2D c)

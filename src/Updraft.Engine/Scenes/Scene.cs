@@ -34,6 +34,9 @@ public sealed class Scene
     public GameHost Host { get; }
     public bool IsUnloaded { get; private set; }
 
+    /// <summary>True while the scene is being torn down, so OnDestroy can tell leaving the scene from a death.</summary>
+    public bool IsUnloading { get; private set; }
+
     public Physics2DWorld Physics => physics ??= new Physics2DWorld(this);
     internal Physics2DWorld? PhysicsIfCreated => physics;
 
@@ -430,6 +433,7 @@ public sealed class Scene
     internal void Unload()
     {
         if (IsUnloaded) return;
+        IsUnloading = true;
         foreach (var o in objects.Where(o => o.Parent == null).ToArray()) DestroyNow(o);
         pending_destroy.Clear();
         timed_destroy.Clear();
@@ -439,6 +443,7 @@ public sealed class Scene
         late_updaters.Clear();
         pending_start.Clear();
         physics?.Dispose();
+        IsUnloading = false;
         IsUnloaded = true;
     }
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Updraft.Engine.Persistence;
+using Updraft.Engine;
 
 namespace Updraft.Game.Flight;
 
@@ -32,11 +32,10 @@ public class PlayerCharacteristics
     /// <summary>Fourteen log lines, each label followed by its value.</summary>
     public void Print()
     {
-        var log = SavedState.Log;
-        void Line(string label, object value)
+        static void Line(string label, object value)
         {
-            log(label);
-            log(Convert.ToString(value, CultureInfo.InvariantCulture)!);
+            Log.Write(label);
+            Log.Write(Convert.ToString(value, CultureInfo.InvariantCulture)!);
         }
         Line("max_health:", max_health);
         Line("horizotal_speed:", horizontal_speed);

@@ -25,7 +25,6 @@ public sealed class TempDataDirectory : IDisposable
     public void Dispose()
     {
         DataDirectory.Reset();
-        SavedState.ResetLog();
         if (Directory.Exists(Path))
             Directory.Delete(Path, recursive: true);
     }

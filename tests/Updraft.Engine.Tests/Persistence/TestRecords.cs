@@ -62,3 +62,40 @@ public class WithLong
 {
     public long big;
 }
+
+public class Numbers
+{
+    [SavedBound(100)]
+    public int[] values = [];
+}
+
+public class Names
+{
+    [SavedBound(100)]
+    public string?[] names = [];
+}
+
+public class Grid
+{
+    [SavedBound(60, 3)]
+    public bool[,] cells = new bool[0, 3];
+}
+
+public class Forest
+{
+    [SavedBound(16)]
+    public List<Branch> branches = [];
+}
+
+/// <summary>A record whose members all repeat one number, so a torn file cannot pass for a whole one.</summary>
+public class Tally
+{
+    public int value;
+    public string text = "";
+    [SavedBound(64)]
+    public int[] copies = [];
+
+    public static Tally Of(int n) => new() { value = n, text = "tally " + n, copies = Enumerable.Repeat(n, 64).ToArray() };
+
+    public bool IsWhole => text == "tally " + value && copies.Length == 64 && copies.All(c => c == value);
+}

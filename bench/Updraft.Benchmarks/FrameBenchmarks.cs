@@ -1,0 +1,114 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using Updraft.Engine;
+using Updraft.Engine.Physics;
+using Updraft.Engine.Scenes;
+using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Updraft.Benchmarks;
+
+/// <summary>
+/// One frame of a busy level (1,000 behaviours with a trivial update, 300 moving colliders, 200 bullets)
+/// against a bare physics world holding the same bodies and moving them the same way. The frame time is
+/// the fixed step, so both sides run exactly one physics step per operation.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameBenchmarks
+{
+    const int Trivial = 1000, Movers = 300, Bullets = 200;
+    GameHost host = null!;
+    World world = null!;
+    Body[] bodies = null!;
+    float t;
+
+    sealed class Idle : Behaviour
+    {
+        public int frames;
+        protected override void Update() => frames++;
+    }
+
+    sealed class Weave : Behaviour
+    {
+        public float phase;
+        protected override void Update()
+        {
+            var p = Transform.Position;
+            Transform.Position = new Vector3(MathF.Sin(Time.Time + phase) * 8, p.Y, 0);
+        }
+    }
+
+    sealed class Fly : Behaviour
+    {
+        public float speed = 30;
+        protected override void Update()
+        {
+            var p = Transform.Position;
+            var y = p.Y + speed * Time.DeltaTime;
+            if (y > 60) y -= 120;
+            Transform.Position = new Vector3(p.X, y, 0);
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new GameHost(1);
+        host.Scenes.Register("Bench", scene =>
+        {
+            for (var i = 0; i < Trivial; i++) scene.CreateObject($"Idle{i}").AddComponent<Idle>();
+            for (var i = 0; i < Movers; i++)
+            {
+                var o = scene.CreateObject($"Mover{i}", tag: "enemy");
+                o.Transform.Position = new Vector3(0, i * 0.4f - 60, 0);
+                o.AddComponent<CircleCollider2D>().Radius = 0.5f;
+                o.AddComponent<Weave>().phase = i;
+            }
+            for (var i = 0; i < Bullets; i++)
+            {
+                var o = scene.CreateObject($"Bullet{i}", tag: "bullet");
+                o.Transform.Position = new Vector3((i % 20) - 10, i * 0.6f - 60, 0);
+                var c = o.AddComponent<CircleCollider2D>();
+                c.Radius = 0.1f;
+                c.IsTrigger = true;
+                o.AddComponent<Fly>();
+            }
+        });
+        host.Scenes.LoadNow("Bench");
+        for (var i = 0; i < 10; i++) host.Step(0.02f);
+
+        world = new World(new AetherVector2(0, 0));
+        bodies = new Body[Movers + Bullets];
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            var bullet = i >= Movers;
+            var b = world.CreateBody(new AetherVector2(0, i * 0.4f - 60), 0, BodyType.Static);
+            var f = b.CreateFixture(new CircleShape(bullet ? 0.1f : 0.5f, 1));
+            f.IsSensor = bullet;
+            bodies[i] = b;
+        }
+    }
+
+    [Benchmark(Description = "our frame: behaviours + physics + contacts")]
+    public void EngineFrame() => host.Step(0.02f);
+
+    [Benchmark(Baseline = true, Description = "bare physics world, same bodies moved the same way")]
+    public void BareWorldStep()
+    {
+        t += 0.02f;
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            var b = bodies[i];
+            var p = b.Position;
+            if (i < Movers) b.SetTransform(new AetherVector2(MathF.Sin(t + i) * 8, p.Y), 0);
+            else
+            {
+                var y = p.Y + 30 * 0.02f;
+                if (y > 60) y -= 120;
+                b.SetTransform(new AetherVector2(p.X, y), 0);
+            }
+        }
+        world.Step(0.02f);
+    }
+}

@@ -1,0 +1,261 @@
+using System.Reflection;
+using System.Text.Json;
+using Updraft.Engine.Scenes;
+using Updraft.Engine.Ui;
+
+namespace Updraft.Engine.Content;
+
+/// <summary>
+/// Reads templates (<c>templates/**/*.json</c>, one template a file, named after the file) and scenes
+/// (<c>scenes/**/*.json</c>, named by their "name" or their file) into a host.
+/// <para>An object is written as <c>{ "name", "tag", "active", "position", "rotation", "scale",
+/// "template": "@Base", "components": [ { "type": "ShortName", field: value… } ], "children": [ … ] }</c>.
+/// With "template" the object starts as a copy of that template; a component entry whose type the copy
+/// already has sets fields on it, and a child entry whose name the copy already has changes that child.
+/// Fields bind by their own name (engine properties also case-insensitively); a field that does not
+/// exist, or a value of the wrong kind, fails naming the file and the field.</para>
+/// </summary>
+public sealed class ContentLoader
+{
+    static readonly JsonDocumentOptions json_options = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+        MaxDepth = 64,
+    };
+
+    readonly GameHost host;
+    readonly HashSet<string> templates_in_progress = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> template_files = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> scene_files = new(StringComparer.Ordinal);
+
+    public ContentLoader(GameHost host, params Assembly[] component_assemblies)
+    {
+        this.host = host;
+        foreach (var a in component_assemblies) Types.AddAssembly(a);
+        var types = Types;
+        PersistentCalls.ResolveType = types.Find;
+    }
+
+    public ComponentTypes Types { get; } = new();
+
+    public IReadOnlyDictionary<string, string> TemplateFiles => template_files;
+    public IReadOnlyDictionary<string, string> SceneFiles => scene_files;
+
+    /// <summary>Registers every template and scene under <paramref name="content_directory"/>; they are read when first used.</summary>
+    public void AddDirectory(string content_directory)
+    {
+        var templates_dir = System.IO.Path.Combine(content_directory, "templates");
+        if (Directory.Exists(templates_dir))
+        {
+            foreach (var file in Directory.EnumerateFiles(templates_dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                AddTemplateFile(file);
+        }
+        var scenes_dir = System.IO.Path.Combine(content_directory, "scenes");
+        if (Directory.Exists(scenes_dir))
+        {
+            foreach (var file in Directory.EnumerateFiles(scenes_dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                AddSceneFile(file);
+        }
+    }
+
+    public void AddTemplateFile(string file)
+    {
+        var name = System.IO.Path.GetFileNameWithoutExtension(file);
+        if (template_files.TryGetValue(name, out var other))
+            throw new ContentException(file, "template", $"the name '{name}' is already taken by {other}");
+        template_files[name] = file;
+        host.Templates.AddLazy(name, () => LoadTemplate(name, ReadFile(file), file));
+    }
+
+    public void AddSceneFile(string file)
+    {
+        using var doc = ParseFile(file);
+        var name = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out var n)
+            && n.ValueKind == JsonValueKind.String ? n.GetString()! : System.IO.Path.GetFileNameWithoutExtension(file);
+        if (scene_files.TryGetValue(name, out var other))
+            throw new ContentException(file, "scene", $"the name '{name}' is already taken by {other}");
+        scene_files[name] = file;
+        host.Scenes.Register(name, scene => BuildScene(scene, ReadFile(file), file));
+    }
+
+    /// <summary>Makes a template from JSON text (content files and tests).</summary>
+    public Template LoadTemplate(string name, string json, string file)
+    {
+        if (!templates_in_progress.Add(name))
+            throw new ContentException(file, name, "the template refers to itself through its own fields");
+        try
+        {
+            using var doc = Parse(json, file);
+            var binder = new ValueBinder(host.Templates, file);
+            var root = BuildObject(doc.RootElement, binder, name, is_root: true);
+            if (!doc.RootElement.TryGetProperty("name", out _)) root.Name = name;
+            binder.ResolveReferences(null);
+            return new Template(name, root);
+        }
+        finally
+        {
+            templates_in_progress.Remove(name);
+        }
+    }
+
+    /// <summary>Fills <paramref name="scene"/> from a scene description; for the scene builders and tests.</summary>
+    public void BuildScene(Scene scene, string json, string file)
+    {
+        using var doc = Parse(json, file);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new ContentException(file, "scene", "expected an object with \"objects\"");
+        foreach (var p in root.EnumerateObject())
+            if (p.Name is not ("name" or "objects"))
+                throw new ContentException(file, "scene", $"unknown field '{p.Name}' (a scene has \"name\" and \"objects\")");
+        if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+            throw new ContentException(file, "scene", "expected a list \"objects\"");
+
+        var binder = new ValueBinder(host.Templates, file);
+        var i = 0;
+        foreach (var item in objects.EnumerateArray())
+        {
+            var obj = BuildObject(item, binder, $"objects[{i++}]", is_root: true);
+            scene.Add(obj);
+        }
+        binder.ResolveReferences(scene);
+    }
+
+    SceneObject BuildObject(JsonElement json, ValueBinder binder, string where, bool is_root)
+    {
+        if (json.ValueKind != JsonValueKind.Object) throw binder.Error(where, "expected an object");
+        SceneObject obj;
+        if (json.TryGetProperty("template", out var t))
+        {
+            if (t.ValueKind != JsonValueKind.String || !t.GetString()!.StartsWith('@'))
+                throw binder.Error(where + ".template", "expected \"@TemplateName\"");
+            var template = binder.GetTemplate(t.GetString()![1..], where + ".template");
+            obj = ObjectCloner.Clone(template.Prefab);
+        }
+        else obj = new SceneObject(json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject");
+
+        var previous_root = binder.CurrentRoot;
+        if (is_root) binder.CurrentRoot = obj;
+        try
+        {
+            Fill(obj, json, binder, Describe(where, json));
+        }
+        finally
+        {
+            if (is_root) binder.CurrentRoot = previous_root;
+        }
+        return obj;
+    }
+
+    static string Describe(string where, JsonElement json) =>
+        json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? $"{where} \"{n.GetString()}\"" : where;
+
+    void Fill(SceneObject obj, JsonElement json, ValueBinder binder, string where)
+    {
+        foreach (var p in json.EnumerateObject())
+        {
+            var at = $"{where}.{p.Name}";
+            switch (p.Name)
+            {
+                case "template":
+                    break;
+                case "name":
+                    obj.Name = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw binder.Error(at, "expected text");
+                    break;
+                case "tag":
+                    obj.Tag = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw binder.Error(at, "expected text");
+                    break;
+                case "active":
+                    obj.SetActive(p.Value.ValueKind switch
+                    {
+                        JsonValueKind.True => true,
+                        JsonValueKind.False => false,
+                        _ => throw binder.Error(at, "expected true or false"),
+                    });
+                    break;
+                case "position":
+                    obj.Transform.LocalPosition = Bind<System.Numerics.Vector3>(p.Value, binder, at);
+                    break;
+                case "rotation":
+                    obj.Transform.LocalRotation = Bind<float>(p.Value, binder, at);
+                    break;
+                case "scale":
+                    obj.Transform.LocalScale = p.Value.ValueKind == JsonValueKind.Number
+                        ? new System.Numerics.Vector3((float)p.Value.GetDouble())
+                        : ScaleOf(Bind<System.Numerics.Vector3>(p.Value, binder, at), p.Value);
+                    break;
+                case "components":
+                    if (p.Value.ValueKind != JsonValueKind.Array) throw binder.Error(at, "expected a list of components");
+                    var i = 0;
+                    foreach (var c in p.Value.EnumerateArray()) AddComponent(obj, c, binder, $"{at}[{i++}]");
+                    break;
+                case "children":
+                    if (p.Value.ValueKind != JsonValueKind.Array) throw binder.Error(at, "expected a list of objects");
+                    var k = 0;
+                    foreach (var c in p.Value.EnumerateArray()) AddChild(obj, c, binder, $"{at}[{k++}]");
+                    break;
+                default:
+                    throw binder.Error(where, $"an object has no field '{p.Name}' (name, tag, active, position, rotation, scale, template, components, children)");
+            }
+        }
+    }
+
+    // Two numbers scale x and y and leave z at 1, which is what a flat sprite wants.
+    static System.Numerics.Vector3 ScaleOf(System.Numerics.Vector3 v, JsonElement json) =>
+        json.ValueKind == JsonValueKind.Array && json.GetArrayLength() == 2 ? v with { Z = 1 } : v;
+
+    static T Bind<T>(JsonElement json, ValueBinder binder, string where) => binder.ConvertPlain<T>(json, where);
+
+    void AddComponent(SceneObject obj, JsonElement json, ValueBinder binder, string where)
+    {
+        if (json.ValueKind != JsonValueKind.Object) throw binder.Error(where, "expected a component object with \"type\"");
+        if (!json.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+            throw binder.Error(where, "a component needs \"type\"");
+        var name = t.GetString()!;
+        var type = Types.Find(name) ?? throw binder.Error(where, $"unknown component type '{name}'");
+        var component = obj.Components.FirstOrDefault(c => c.GetType() == type) ?? obj.AddComponent(type);
+        binder.BindFields(component, json, $"{where} {name}", "type");
+    }
+
+    void AddChild(SceneObject parent, JsonElement json, ValueBinder binder, string where)
+    {
+        if (json.ValueKind == JsonValueKind.Object && !json.TryGetProperty("template", out _)
+            && json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String)
+        {
+            var existing = parent.Find(n.GetString()!);
+            if (existing != null && existing.Parent == parent)
+            {
+                Fill(existing, json, binder, Describe(where, json));
+                return;
+            }
+        }
+        var child = BuildObject(json, binder, where, is_root: false);
+        child.Transform.SetParent(parent.Transform, keep_world: false);
+    }
+
+    static string ReadFile(string file)
+    {
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (IOException e)
+        {
+            throw new ContentException(file, "file", e.Message, e);
+        }
+    }
+
+    static JsonDocument ParseFile(string file) => Parse(ReadFile(file), file);
+
+    static JsonDocument Parse(string json, string file)
+    {
+        try
+        {
+            return JsonDocument.Parse(json, json_options);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(file, $"line {e.LineNumber + 1}", e.Message, e);
+        }
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Updraft.Engine.Input;
+using Updraft.Engine.Physics;
+using Updraft.Engine.Scenes;
+
+namespace Updraft.Game.Flight;
+
+/// <summary>
+/// A built-in pilot for demos and smoke runs (<see cref="GameSettings.Autoplay"/>): it flies the plane
+/// it sits on by writing the keys a player would press, steering for the middle of the free gap between
+/// the banks ahead and tapping fire whenever it can. It sits before the plane's controller so its keys
+/// count in the same frame.
+/// </summary>
+public sealed class Autopilot : Behaviour
+{
+    // How far ahead the banks are read, nearer rows weighing more.
+    static readonly float[] look_ahead = { 0.5f, 1.5f, 3, 5, 7.5f };
+    const float HalfWidth = 0.7f;
+    const float DeadBand = 0.15f;
+    // Room kept from a bank when only one side of the gap is known.
+    const float OneSidedRoom = 2.5f;
+    const float HuntRange = 18;
+    const float DodgeRange = 6;
+    // Rows close enough that the plane must already fit their gap.
+    const float NearRows = 3;
+
+    readonly List<(float from, float to)> blocked = new();
+    PlayerController? controller;
+    bool fire_down;
+    Key? steering;
+
+    protected override void Start()
+    {
+        controller = GetComponent<PlayerController>();
+        if (!GameSettings.Autoplay) Enabled = false;
+    }
+
+    protected override void Update()
+    {
+        if (!Alive(controller))
+        {
+            LetGo();
+            return;
+        }
+
+        var position = Transform.Position;
+        var shapes = Scene.Physics.ShapesWithTags("ground");
+        // The nearest enemy ahead is hunted from afar (lined up with, so the volleys meet it) and
+        // dodged once it is too close to be shot down in time.
+        SceneObject? prey = null;
+        foreach (var enemy in FindObjectsWithTag("enemy"))
+        {
+            var dy = enemy.Transform.Position.Y - position.Y;
+            if (dy <= -1 || dy > HuntRange) continue;
+            if (dy <= DodgeRange && enemy.GetComponent<Collider2D>() is { } body) shapes.Add(body.GetWorldShape());
+            else if (dy > DodgeRange && (prey == null || dy < prey.Transform.Position.Y - position.Y)) prey = enemy;
+        }
+
+        float sum = 0, weights = 0;
+        float low = float.NegativeInfinity, high = float.PositiveInfinity;
+        foreach (var ahead in look_ahead)
+        {
+            if (!GapCentre(shapes, position.Y + ahead, position.X, out var centre, out var from, out var to)) continue;
+            var weight = 1 / ahead;
+            sum += centre * weight;
+            weights += weight;
+            if (ahead > NearRows) continue;
+            low = Math.Max(low, from);
+            high = Math.Min(high, to);
+        }
+        var goal = weights > 0 ? sum / weights : position.X;
+        if (prey != null && low + 2 * DeadBand < high)
+            goal = Math.Clamp(prey.Transform.Position.X, low + DeadBand, high - DeadBand);
+        var error = goal - position.X;
+        Steer(error > DeadBand ? Key.D : error < -DeadBand ? Key.A : null);
+
+        // A held key fires once, so fire is tapped: down one frame, up the next.
+        if (fire_down) Input.Release(Key.Space); else Input.Press(Key.Space);
+        fire_down = !fire_down;
+    }
+
+    protected override void OnDisable() => LetGo();
+
+    void Steer(Key? key)
+    {
+        if (steering != null && steering != key) Input.Release(steering.Value);
+        if (key != null) Input.Press(key.Value);
+        steering = key;
+    }
+
+    void LetGo()
+    {
+        if (GameObject.Scene == null) return;
+        Steer(null);
+        if (fire_down) Input.Release(Key.Space);
+        fire_down = false;
+    }
+
+    /// <summary>The middle of the free stretch of the row at <paramref name="y"/> nearest to <paramref name="x"/>.</summary>
+    bool GapCentre(List<WorldShape> shapes, float y, float x, out float centre, out float gap_from, out float gap_to)
+    {
+        blocked.Clear();
+        foreach (var shape in shapes)
+            if (Extent(shape, y, out var from, out var to)) blocked.Add((from - HalfWidth, to + HalfWidth));
+        centre = x;
+        gap_from = float.NegativeInfinity;
+        gap_to = float.PositiveInfinity;
+        if (blocked.Count == 0) return false;
+        blocked.Sort((a, b) => a.from.CompareTo(b.from));
+
+        // Merge overlapping spans; the free stretches lie between them, open at both ends.
+        var merged = 0;
+        for (var i = 1; i < blocked.Count; i++)
+        {
+            if (blocked[i].from <= blocked[merged].to)
+                blocked[merged] = (blocked[merged].from, Math.Max(blocked[merged].to, blocked[i].to));
+            else blocked[++merged] = blocked[i];
+        }
+        var best_distance = float.MaxValue;
+        var free_from = float.NegativeInfinity;
+        for (var i = 0; i <= merged; i++)
+        {
+            Consider(free_from, blocked[i].from, x, ref best_distance, ref centre, ref gap_from, ref gap_to);
+            free_from = blocked[i].to;
+        }
+        Consider(free_from, float.PositiveInfinity, x, ref best_distance, ref centre, ref gap_from, ref gap_to);
+        return true;
+    }
+
+    static void Consider(float from, float to, float x, ref float best_distance, ref float centre, ref float gap_from, ref float gap_to)
+    {
+        if (to <= from) return;
+        var distance = x < from ? from - x : x > to ? x - to : 0;
+        if (distance >= best_distance) return;
+        best_distance = distance;
+        gap_from = from;
+        gap_to = to;
+        centre = float.IsNegativeInfinity(from) && float.IsPositiveInfinity(to) ? x
+            : float.IsNegativeInfinity(from) ? Math.Min(x, to - OneSidedRoom)
+            : float.IsPositiveInfinity(to) ? Math.Max(x, from + OneSidedRoom)
+            : (from + to) / 2;
+    }
+
+    /// <summary>Where a shape crosses the row at <paramref name="y"/>, as a span of x.</summary>
+    static bool Extent(WorldShape shape, float y, out float from, out float to)
+    {
+        from = float.PositiveInfinity;
+        to = float.NegativeInfinity;
+        if (shape.IsCircle)
+        {
+            var dy = y - shape.Centre.Y;
+            if (Math.Abs(dy) > shape.Radius) return false;
+            var half = MathF.Sqrt(shape.Radius * shape.Radius - dy * dy);
+            from = shape.Centre.X - half;
+            to = shape.Centre.X + half;
+            return true;
+        }
+        var points = shape.Polygon!;
+        for (var i = 0; i < points.Length; i++)
+        {
+            Vector2 a = points[i], b = points[(i + 1) % points.Length];
+            if ((a.Y > y) == (b.Y > y)) continue;
+            var t = (y - a.Y) / (b.Y - a.Y);
+            var cx = a.X + (b.X - a.X) * t;
+            from = Math.Min(from, cx);
+            to = Math.Max(to, cx);
+        }
+        return from <= to;
+    }
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Updraft.Engine.Content;
+using Updraft.Engine.Hosting;
+using Updraft.Engine.Physics;
+using Updraft.Engine.Rendering;
+using Updraft.Engine.Scenes;
+using Updraft.Engine.Ui;
+
+namespace Updraft.Engine.Tests.Content;
+
+public enum Mode { Calm, Angry }
+
+public sealed class Stats
+{
+    public float max_health = 100;
+    public int collision_damage = 10;
+}
+
+public sealed class Turret : Behaviour
+{
+    public float range;
+    public int bullets_number;
+    public bool active_at_start;
+    public string label = "";
+    public Mode mode;
+    public Vector2 offset;
+    public Color tint = Color.White;
+    public float[] angles = Array.Empty<float>();
+    public List<string> names = new();
+    public Dictionary<string, int> counts = new();
+    public Stats characteristics = new();
+    public SceneObject? bullet;
+    public Template? bullet_template;
+    public SceneObject? health_bar;
+    public Turret? partner;
+    public List<SceneObject> targets = new();
+}
+
+public sealed class ContentLoaderTests
+{
+    static (SceneHarness, ContentLoader) Loader(params (string name, string json)[] templates)
+    {
+        var h = new SceneHarness();
+        var loader = new ContentLoader(h.Host, typeof(ContentLoaderTests).Assembly);
+        foreach (var (name, json) in templates)
+            h.Host.Templates.AddLazy(name, () => loader.LoadTemplate(name, json, $"{name}.json"));
+        return (h, loader);
+    }
+
+    const string Bullet = """{ "components": [ { "type": "CircleCollider2D", "radius": 0.1, "isTrigger": true } ] }""";
+
+    const string TurretJson = """
+        { "name": "Turret", "tag": "enemy", "position": [1, 2],
+          "components": [
+            { "type": "SpriteRenderer", "sprite": "turret_base", "color": "#ff000080", "sortingOrder": 3 },
+            { "type": "Turret", "range": 14, "bullets_number": 3, "active_at_start": true, "label": "T-1",
+              "mode": "Angry", "offset": { "x": 1, "y": -1 }, "tint": [0, 1, 0],
+              "angles": [0, 90.5], "names": ["a", "b"], "counts": { "x": 1 },
+              "characteristics": { "max_health": 120 },
+              "bullet": "@Bullet", "bullet_template": "@Bullet", "health_bar": "HealthBar" } ],
+          "children": [ { "name": "HealthBar", "position": [0, 1], "components": [ { "type": "Image", "fillAmount": 0.5 } ] } ] }
+        """;
+
+    [Fact]
+    public void Template_BindsEveryKindOfFieldByName()
+    {
+        var (h, _) = Loader(("Bullet", Bullet), ("Turret", TurretJson));
+        using var _h = h;
+        h.Build(_ => { });
+        var obj = h.Scene.Instantiate(h.Host.Templates.Get("Turret"), new Vector3(5, 5, 0));
+        var t = obj.GetComponent<Turret>()!;
+        Assert.Equal(("Turret", "enemy"), (obj.Name, obj.Tag));
+        Assert.Equal(14, t.range);
+        Assert.Equal(3, t.bullets_number);
+        Assert.True(t.active_at_start);
+        Assert.Equal("T-1", t.label);
+        Assert.Equal(Mode.Angry, t.mode);
+        Assert.Equal(new Vector2(1, -1), t.offset);
+        Assert.Equal(new Color(0, 1, 0), t.tint);
+        Assert.Equal(new[] { 0f, 90.5f }, t.angles);
+        Assert.Equal(new[] { "a", "b" }, t.names);
+        Assert.Equal(1, t.counts["x"]);
+        Assert.Equal(120, t.characteristics.max_health);
+        Assert.Equal(10, t.characteristics.collision_damage); // unset fields keep their defaults
+        Assert.Same(h.Host.Templates.Get("Bullet"), t.bullet_template);
+        Assert.Same(h.Host.Templates.Get("Bullet").Prefab, t.bullet);
+        Assert.Same(obj.Find("HealthBar"), t.health_bar);
+        Assert.Equal(0.5f, t.health_bar!.GetComponent<Image>()!.fillAmount);
+        var sprite = obj.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(("turret_base", 3), (sprite.sprite, sprite.sortingOrder));
+        Assert.Equal(0.5f, sprite.color.a, 2);
+        Assert.True(h.Host.Templates.Get("Bullet").Prefab.GetComponent<CircleCollider2D>()!.IsTrigger);
+    }
+
+    [Fact]
+    public void Scene_InstancesWithOverridesAndReferencesAcrossObjects()
+    {
+        var (h, loader) = Loader(("Bullet", Bullet), ("Turret", TurretJson));
+        using var _h = h;
+        const string scene = """
+            { "name": "Level", "objects": [
+              { "template": "@Turret", "name": "Left", "position": [-3, 10],
+                "components": [ { "type": "Turret", "range": 20, "partner": "Right", "targets": ["Canvas/Label", "Right"] } ],
+                "children": [ { "name": "HealthBar", "active": false } ] },
+              { "template": "@Turret", "name": "Right", "position": [3, 10] },
+              { "name": "Canvas", "children": [ { "name": "Label", "components": [ { "type": "Text", "text": "hi" } ] } ] }
+            ] }
+            """;
+        h.Build(s => loader.BuildScene(s, scene, "level.json"));
+        var left = h.Find("Left").GetComponent<Turret>()!;
+        var right = h.Find("Right").GetComponent<Turret>()!;
+        Assert.Equal(20, left.range);
+        Assert.Equal(14, right.range);
+        Assert.Same(right, left.partner);
+        Assert.Equal(new[] { "Label", "Right" }, left.targets.Select(o => o.Name));
+        Assert.False(h.Find("Left").Transform.Find("HealthBar")!.GameObject.ActiveSelf);
+        Assert.True(h.Find("Right/HealthBar").ActiveSelf);
+        Assert.Same(h.Scene.Find("Left")!.Transform.Find("HealthBar")!.GameObject, left.health_bar);
+        Assert.Equal(new Vector3(-3, 10, 0), h.Find("Left").Transform.Position);
+    }
+
+    [Theory]
+    [InlineData("""{ "components": [ { "type": "Turret", "rnage": 3 } ] }""", "has no field 'rnage'")]
+    [InlineData("""{ "components": [ { "type": "Turret", "range": "far" } ] }""", ".range: expected a number, got text \"far\"")]
+    [InlineData("""{ "components": [ { "type": "Turret", "bullets_number": 2.5 } ] }""", ".bullets_number: expected a whole number")]
+    [InlineData("""{ "components": [ { "type": "Turret", "mode": "Sleepy" } ] }""", "'Sleepy' is not one of Calm, Angry")]
+    [InlineData("""{ "components": [ { "type": "Turret", "characteristics": { "max_helth": 1 } } ] }""", ".characteristics: Stats has no field 'max_helth'")]
+    [InlineData("""{ "components": [ { "type": "Turret", "bullet": "@Nothing" } ] }""", "no template named 'Nothing'")]
+    [InlineData("""{ "components": [ { "type": "Turret", "health_bar": "Missing" } ] }""", "no object \"Missing\"")]
+    [InlineData("""{ "components": [ { "type": "Turett" } ] }""", "unknown component type 'Turett'")]
+    [InlineData("""{ "colour": "#fff" }""", "an object has no field 'colour'")]
+    [InlineData("""{ "components": [ { "type": "Turret", "offset": [1] } ] }""", ".offset: expected 2 numbers, got 1")]
+    [InlineData("""{ "components": [ { "type": "Turret", "tint": "red" } ] }""", "'red' is not a colour")]
+    [InlineData("""{ "components": [ { "type": "Turret", "range": 1 } """, "line")]
+    public void Template_WithFault_FailsNamingFileAndField(string json, string expected)
+    {
+        var (h, loader) = Loader();
+        using var _h = h;
+        var e = Assert.Throws<ContentException>(() => loader.LoadTemplate("Broken", json, "broken.json"));
+        Assert.StartsWith("broken.json: ", e.Message);
+        Assert.Contains(expected, e.Message);
+        if (expected.StartsWith('.')) Assert.Contains("Turret", e.Message);
+    }
+
+    [Fact]
+    public void Directory_RegistersScenesByNameAndTemplatesByFile()
+    {
+        var dir = Directory.CreateTempSubdirectory("updraft-content-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "templates", "enemies"));
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "scenes"));
+            File.WriteAllText(Path.Combine(dir.FullName, "templates", "Bullet.json"), Bullet);
+            File.WriteAllText(Path.Combine(dir.FullName, "templates", "enemies", "Turret.json"), TurretJson);
+            File.WriteAllText(Path.Combine(dir.FullName, "scenes", "first.json"),
+                """{ "name": "Level_1", "objects": [ { "template": "@Turret" } ] }""");
+            File.WriteAllText(Path.Combine(dir.FullName, "scenes", "broken.json"),
+                """{ "objects": [ { "template": "@Turret", "components": [ { "type": "Turret", "rnage": 1 } ] } ] }""");
+            var (h, loader) = Loader();
+            using var _h = h;
+            loader.AddDirectory(dir.FullName);
+            h.Load("Level_1");
+            Assert.Equal("Level_1", h.Host.Scenes.ActiveSceneName);
+            Assert.NotNull(h.Scene.FindWithTag("enemy"));
+            var e = Assert.Throws<ContentException>(() => h.Load("broken"));
+            Assert.Contains("broken.json", e.Message);
+            Assert.True(h.LogContains("rnage"));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void UiEvent_CallsSetInContentReachTheNamedComponent()
+    {
+        var (h, loader) = Loader();
+        using var _h = h;
+        const string scene = """
+            { "objects": [
+              { "name": "Target", "components": [ { "type": "Turret" } ] },
+              { "name": "Button", "components": [ { "type": "Button",
+                  "onClick": [ { "target": "Target", "component": "Turret", "method": "set_label", "argument": "clicked" } ] } ] } ] }
+            """;
+        h.Build(s => loader.BuildScene(s, scene, "menu.json"));
+        var button = h.Find("Button").GetComponent<Button>()!;
+        Assert.Same(h.Find("Target"), button.onClick.calls[0].target);
+    }
+}

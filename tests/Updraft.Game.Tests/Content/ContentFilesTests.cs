@@ -1,0 +1,33 @@
+using Updraft.Engine.Hosting;
+using Updraft.Engine.Persistence;
+
+namespace Updraft.Game.Tests.Content;
+
+/// <summary>Every content file the game ships must load: a typo in a field name fails here, not in play.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class ContentFilesTests
+{
+    [Fact]
+    public void EveryTemplateAndScene_Loads()
+    {
+        var dir = Directory.CreateTempSubdirectory("updraft-content-test-");
+        DataDirectory.Root = dir.FullName;
+        try
+        {
+            using var h = new SceneHarness();
+            var loader = GameContent.Install(h.Host);
+            foreach (var name in loader.TemplateFiles.Keys) h.Host.Templates.Get(name);
+            foreach (var name in loader.SceneFiles.Keys)
+            {
+                h.Load(name);
+                h.Step(2);
+            }
+            Assert.DoesNotContain(h.Log, l => l.StartsWith("Exception in", StringComparison.Ordinal));
+        }
+        finally
+        {
+            DataDirectory.Reset();
+            dir.Delete(recursive: true);
+        }
+    }
+}

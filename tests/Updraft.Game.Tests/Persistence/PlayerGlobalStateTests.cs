@@ -1,0 +1,110 @@
+using Updraft.Engine;
+using Updraft.Engine.Persistence;
+using Updraft.Game.Economy;
+using Updraft.Game.Flight;
+using Updraft.Game.Progression;
+
+namespace Updraft.Game.Tests.Persistence;
+
+[Collection(GameStateCollection.Name)]
+public sealed class PlayerGlobalStateTests : IDisposable
+{
+    readonly FreshInstall install = new();
+
+    public void Dispose() => install.Dispose();
+
+    PlayerCharacteristics SavedBonus() => SavedState.Read<PlayerCharacteristics>(install.File(PlayerGlobalState.filename)).Record!;
+
+    [Fact]
+    public void GetCurrentBonus_FreshInstall_WritesAndReturnsZeros()
+    {
+        var bonus = PlayerGlobalState.GetCurrentBonus();
+
+        Records.AssertSame(new PlayerCharacteristics(), bonus);
+        Records.AssertSame(new PlayerCharacteristics(), SavedBonus());
+    }
+
+    [Fact]
+    public void ChangePlane_ThenRestart_KeepsTheBonusButNotThePlane()
+    {
+        PlayerGlobalState.ChangePlane("SimplePlane", new PlayerCharacteristics { damage = 10, reload_time = 0.1f });
+        PlayerGlobalState.ChangePlane("OtherPlane", PlayerGlobalState.GetCurrentBonus());
+        Assert.Equal("OtherPlane", PlayerGlobalState.GetCurrentPlane());
+
+        PlayerGlobalState.Reset();
+
+        Assert.Equal("SimplePlane", PlayerGlobalState.GetCurrentPlane());
+        Assert.Equal(10, PlayerGlobalState.GetCurrentBonus().damage);
+        Assert.Equal(0.1f, PlayerGlobalState.GetCurrentBonus().reload_time);
+    }
+
+    [Fact]
+    public void ChangePlane_HoldsTheCallersRecordAndSavesACopy()
+    {
+        var bonus = new PlayerCharacteristics { bullet_count = 1 };
+
+        PlayerGlobalState.ChangePlane("SimplePlane", bonus);
+        bonus.bullet_count = 2;
+
+        Assert.Same(bonus, PlayerGlobalState.GetCurrentBonus());
+        Assert.Equal(1, SavedBonus().bullet_count);
+    }
+
+    [Fact]
+    public void GetCurrentBonus_FileOfAnotherClass_FailsAndStaysEmptySoTheNextCallRetries()
+    {
+        SavedState.SaveA(PlayerGlobalState.filename, new CoinsNumber(3));
+
+        Assert.Throws<SavedStateTypeException>(PlayerGlobalState.GetCurrentBonus);
+        Assert.Throws<SavedStateTypeException>(PlayerGlobalState.GetCurrentBonus);
+        SavedState.SaveA(PlayerGlobalState.filename, new PlayerCharacteristics { max_health = 25 });
+
+        Assert.Equal(25, PlayerGlobalState.GetCurrentBonus().max_health);
+    }
+
+    [Fact]
+    public void GetCurrentBonus_DamagedFile_FailsAndLeavesTheFile()
+    {
+        var path = install.File(PlayerGlobalState.filename);
+        SavedState.SaveA(PlayerGlobalState.filename, new PlayerCharacteristics { damage = 4 });
+        var damaged = File.ReadAllBytes(path)[..^9];
+        File.WriteAllBytes(path, damaged);
+
+        var error = Assert.Throws<SavedStateException>(PlayerGlobalState.GetCurrentBonus);
+
+        Assert.Contains(PlayerGlobalState.filename, error.Message);
+        Assert.Equal(damaged, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void GetCurrentBonus_FileDeletedAfterLoading_KeepsTheBonusUntilTheNextSaveRewritesIt()
+    {
+        PlayerGlobalState.ChangePlane("SimplePlane", new PlayerCharacteristics { vertical_speed = 2 });
+        PlayerGlobalState.Reset();
+        var loaded = PlayerGlobalState.GetCurrentBonus();
+        File.Delete(install.File(PlayerGlobalState.filename));
+
+        Assert.Same(loaded, PlayerGlobalState.GetCurrentBonus());
+        Assert.False(File.Exists(install.File(PlayerGlobalState.filename)));
+        PlayerGlobalState.ChangePlane("SimplePlane", loaded);
+        Assert.Equal(2, SavedBonus().vertical_speed);
+    }
+
+    [Fact]
+    public void ShowCurrentBonus_LogsEachLabelThenItsValue()
+    {
+        PlayerGlobalState.ChangePlane("SimplePlane", new PlayerCharacteristics
+        {
+            max_health = 50, horizontal_speed = 1.5f, vertical_speed = 2, damage = 5, bullet_count = 1, reload_time = 0.1f, bullet_lifetime = 0.25f,
+        });
+        using var log = Log.Capture();
+
+        PlayerGlobalState.ShowCurrentBonus();
+
+        Assert.Equal(
+        [
+            "max_health:", "50", "horizotal_speed:", "1.5", "vertical_speed:", "2", "damage:", "5",
+            "bullet_count:", "1", "reload_time:", "0.1", "bullet_lifetime:", "0.25",
+        ], log.Lines);
+    }
+}
