@@ -129,7 +129,7 @@ using (Process server = StartServer(database))
         }
         logInSeconds = logIn.Elapsed.TotalSeconds;
         game = await RunLoadAsync(players, rate, TimeSpan.FromSeconds(seconds), new ProcessMeter(server.Id), cancel);
-        held = players.Count(p => p.Connected && p.Received > 0);
+        held = players.Count(p => p.Connected);
         foreach (Player player in players)
         {
             await player.DisposeAsync();
@@ -292,7 +292,8 @@ async Task<LoadResult> RunLoadAsync(List<Player> players, int hz, TimeSpan windo
     await Task.Delay(TimeSpan.FromSeconds(3), token);
     double cpu0 = meter.CpuSeconds();
     long sent0 = Interlocked.Read(ref sent);
-    long received0 = players.Sum(p => p.Received);
+    long[] receivedBefore = players.Select(p => p.Received).ToArray();
+    long received0 = receivedBefore.Sum();
     var clock = Stopwatch.StartNew();
     Volatile.Write(ref measuring, true);
     double peakMemory = 0;
@@ -306,12 +307,15 @@ async Task<LoadResult> RunLoadAsync(List<Player> players, int hz, TimeSpan windo
     double cpu = (meter.CpuSeconds() - cpu0) / elapsed;
     long inbound = Interlocked.Read(ref sent) - sent0;
     long outbound = players.Sum(p => p.Received) - received0;
+    // Every game should hear its three mates at the full rate; the worst one shows whether anyone was starved.
+    double expectedEach = 3.0 * hz * elapsed;
+    double worstShare = players.Select((p, i) => (p.Received - receivedBefore[i]) / expectedEach).Min();
     (double resident, double peak) = meter.MemoryMiB();
     stop.Cancel();
     senders.ForEach(s => s.Join());
     await Task.WhenAll(receivers);
     return new LoadResult(inbound / elapsed, outbound / elapsed, cpu, latency.Percentile(0.5), latency.Percentile(0.99),
-        latency.Percentile(0.999), resident, Math.Max(peak, peakMemory));
+        latency.Percentile(0.999), resident, Math.Max(peak, peakMemory), worstShare);
 }
 
 void Report(EchoResult echoResult, EchoResult echoAloneResult, LoadResult bareResult, LoadResult gameResult, int heldCount, double logIn)
@@ -327,7 +331,8 @@ void Report(EchoResult echoResult, EchoResult echoAloneResult, LoadResult bareRe
     Row("bare 4-player relay", bareResult);
     Row("game server", gameResult);
     Console.WriteLine();
-    Console.WriteLine($"Games held to the end: {heldCount} of {clients} (log-in and session start of all took {logIn:0.0} s).");
+    Console.WriteLine($"Games still connected at the end: {heldCount} of {clients}; the worst-served game received {gameResult.WorstShare:P1} "
+        + $"of its mates' positions (bare relay {bareResult.WorstShare:P1}). Log-in and session start of all games took {logIn:0.0} s.");
     Console.WriteLine($"Relay throughput per core, game server / bare relay: {gameResult.In / gameResult.Cpu / (bareResult.In / bareResult.Cpu):P0}; "
         + $"delivered {gameResult.Out / (gameResult.In * 3):P1} of the expected 3 copies per update (bare relay {bareResult.Out / (bareResult.In * 3):P1}).");
 }
@@ -344,4 +349,5 @@ void Row(string name, LoadResult r)
 
 internal sealed record EchoResult(double PerSecond, double Cpu, double P50, double P99);
 
-internal sealed record LoadResult(double In, double Out, double Cpu, double P50, double P99, double P999, double Resident, double Peak);
+internal sealed record LoadResult(
+    double In, double Out, double Cpu, double P50, double P99, double P999, double Resident, double Peak, double WorstShare);

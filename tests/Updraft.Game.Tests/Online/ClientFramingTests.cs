@@ -5,15 +5,11 @@ using Updraft.Protocol;
 
 namespace Updraft.Game.Tests.Online;
 
-/// <summary>The connection's statics (handler table, main-thread queue) are process-wide, so these run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class OnlineCollection
-{
-    public const string Name = "Online connection";
-}
-
-/// <summary>How the TCP side cuts reads into frames and hands them to the main thread.</summary>
-[Collection(OnlineCollection.Name)]
+/// <summary>
+/// How the TCP side cuts reads into frames and hands them to the main thread. The connection's handler table and
+/// the main-thread queue are process-wide, hence the shared one-at-a-time collection.
+/// </summary>
+[Collection(GameStateCollection.Name)]
 public sealed class ClientFramingTests : IDisposable
 {
     readonly List<(int Id, int Value)> handled = new();
@@ -151,7 +147,7 @@ public sealed class ClientFramingTests : IDisposable
     }
 }
 
-[Collection(OnlineCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class ThreadManagerTests : IDisposable
 {
     public ThreadManagerTests()
