@@ -48,7 +48,15 @@ public sealed class Player : IAsyncDisposable
     /// <summary>Binds UDP to the given local port (the TCP one, as the game does, or any) and sends the 4-byte hello.</summary>
     public void StartUdp(IPEndPoint server, int localPort)
     {
-        Udp.Bind(new IPEndPoint(IPAddress.Loopback, localPort));
+        try
+        {
+            Udp.Bind(new IPEndPoint(IPAddress.Loopback, localPort));
+        }
+        catch (SocketException error) when (error.SocketErrorCode == SocketError.AddressAlreadyInUse && localPort != 0)
+        {
+            // Another simulated game's UDP socket holds that number; the server only asks that the IP match.
+            Udp.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        }
         Udp.Connect(server);
         Span<byte> hello = stackalloc byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(hello, WireId);

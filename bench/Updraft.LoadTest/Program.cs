@@ -79,71 +79,71 @@ Console.Error.WriteLine("bare echo: 64 in flight for throughput, then 1 in fligh
 EchoResult echo = await RunEchoAsync(64, TimeSpan.FromSeconds(5), cancel);
 EchoResult echoAlone = await RunEchoAsync(1, TimeSpan.FromSeconds(5), cancel);
 
-Console.Error.WriteLine($"bare relay: {clients} games at {rate} Hz, {seconds} s");
-LoadResult bare;
-using (Process relay = StartSelf("--bare-relay", relayThreads.ToString(), clients.ToString()))
+// The bare relay and the game server are set up side by side and measured in alternating windows, so that both
+// meet the same conditions on a machine that other work shares.
+const int Rounds = 4;
+var window = TimeSpan.FromSeconds(seconds / (double)Rounds);
+string database = Path.Combine(Path.GetTempPath(), $"updraft-loadtest-{Environment.ProcessId}.db");
+var bare = new Tally();
+var game = new Tally();
+int held;
+double logInSeconds;
+using Process relay = StartSelf("--bare-relay", relayThreads.ToString(), clients.ToString());
+using Process server = StartServer(database);
+var barePlayers = Enumerable.Range(0, clients).Select(i => new Player(i) { WireId = i }).ToList();
+var gamePlayers = Enumerable.Range(0, clients).Select(i => new Player(i)).ToList();
+try
 {
-    int port = int.Parse((await relay.StandardOutput.ReadLineAsync(cancel))!);
-    var players = Enumerable.Range(0, clients).Select(i => new Player(i) { WireId = i }).ToList();
-    var server = new IPEndPoint(IPAddress.Loopback, port);
-    foreach (Player player in players)
+    var relayEndPoint = new IPEndPoint(IPAddress.Loopback, int.Parse((await relay.StandardOutput.ReadLineAsync(cancel))!));
+    foreach (Player player in barePlayers)
     {
-        player.StartUdp(server, 0);
+        player.StartUdp(relayEndPoint, 0);
     }
-    bare = await RunLoadAsync(players, rate, TimeSpan.FromSeconds(seconds), new ProcessMeter(relay.Id), cancel);
-    foreach (Player player in players)
+
+    Console.Error.WriteLine($"game server: logging in {clients} games and starting their sessions");
+    var serverEndPoint = new IPEndPoint(IPAddress.Loopback, await ServerPortAsync(server, cancel));
+    var logIn = Stopwatch.StartNew();
+    using (var gate = new SemaphoreSlim(64))
+    {
+        await Task.WhenAll(gamePlayers.Select(async player =>
+        {
+            await gate.WaitAsync(cancel);
+            try
+            {
+                await player.LogInAsync(serverEndPoint, cancel);
+            }
+            finally
+            {
+                gate.Release();
+            }
+            await player.JoinRaceAsync(cancel);
+        }));
+    }
+    logInSeconds = logIn.Elapsed.TotalSeconds;
+
+    var relayMeter = new ProcessMeter(relay.Id);
+    var serverMeter = new ProcessMeter(server.Id);
+    for (int round = 0; round < Rounds; round++)
+    {
+        Console.Error.WriteLine($"round {round + 1} of {Rounds}: bare relay, then game server, {window.TotalSeconds:0.#} s each at {rate} Hz");
+        await RunLoadAsync(barePlayers, rate, window, relayMeter, bare, cancel);
+        await RunLoadAsync(gamePlayers, rate, window, serverMeter, game, cancel);
+    }
+    held = gamePlayers.Count(p => p.Connected);
+}
+finally
+{
+    foreach (Player player in barePlayers.Concat(gamePlayers))
     {
         await player.DisposeAsync();
     }
     relay.Kill();
-}
-
-Console.Error.WriteLine($"game server: {clients} games at {rate} Hz, {seconds} s");
-string database = Path.Combine(Path.GetTempPath(), $"updraft-loadtest-{Environment.ProcessId}.db");
-LoadResult game;
-int held;
-double logInSeconds;
-using (Process server = StartServer(database))
-{
-    try
+    using Process stop = Process.Start("kill", ["-TERM", server.Id.ToString()]);
+    await stop.WaitForExitAsync(CancellationToken.None);
+    await server.WaitForExitAsync(CancellationToken.None);
+    foreach (string file in new[] { database, database + "-wal", database + "-shm" })
     {
-        int port = await ServerPortAsync(server, cancel);
-        var endPoint = new IPEndPoint(IPAddress.Loopback, port);
-        var players = Enumerable.Range(0, clients).Select(i => new Player(i)).ToList();
-        var logIn = Stopwatch.StartNew();
-        using (var gate = new SemaphoreSlim(64))
-        {
-            await Task.WhenAll(players.Select(async player =>
-            {
-                await gate.WaitAsync(cancel);
-                try
-                {
-                    await player.LogInAsync(endPoint, cancel);
-                }
-                finally
-                {
-                    gate.Release();
-                }
-                await player.JoinRaceAsync(cancel);
-            }));
-        }
-        logInSeconds = logIn.Elapsed.TotalSeconds;
-        game = await RunLoadAsync(players, rate, TimeSpan.FromSeconds(seconds), new ProcessMeter(server.Id), cancel);
-        held = players.Count(p => p.Connected);
-        foreach (Player player in players)
-        {
-            await player.DisposeAsync();
-        }
-    }
-    finally
-    {
-        using Process stop = Process.Start("kill", ["-TERM", server.Id.ToString()]);
-        await stop.WaitForExitAsync(CancellationToken.None);
-        await server.WaitForExitAsync(CancellationToken.None);
-        foreach (string file in new[] { database, database + "-wal", database + "-shm" })
-        {
-            File.Delete(file);
-        }
+        File.Delete(file);
     }
 }
 
@@ -184,8 +184,10 @@ async Task<int> ServerPortAsync(Process server, CancellationToken token)
             // The server logs every connection; keep reading so its output never blocks it.
             _ = Task.Run(async () =>
             {
-                while (await server.StandardError.ReadLineAsync(CancellationToken.None) is not null)
+                using var keep = new StreamWriter(Path.Combine(Path.GetTempPath(), $"updraft-loadtest-{Environment.ProcessId}.log"));
+                while (await server.StandardError.ReadLineAsync(CancellationToken.None) is { } more)
                 {
+                    keep.WriteLine(more);
                 }
             }, CancellationToken.None);
             return int.Parse(match.Groups[1].Value);
@@ -251,13 +253,12 @@ async Task<EchoResult> RunEchoAsync(int inFlight, TimeSpan window, CancellationT
     return new EchoResult(Interlocked.Read(ref echoes) / elapsed, cpu, latency.Percentile(0.5), latency.Percentile(0.99));
 }
 
-async Task<LoadResult> RunLoadAsync(List<Player> players, int hz, TimeSpan window, ProcessMeter meter, CancellationToken token)
+async Task RunLoadAsync(List<Player> players, int hz, TimeSpan measured, ProcessMeter meter, Tally tally, CancellationToken token)
 {
-    var latency = new Histogram();
     bool measuring = false;
     long sent = 0;
     using var stop = CancellationTokenSource.CreateLinkedTokenSource(token);
-    var receivers = players.Select(p => p.ReceivePositionsAsync(latency, () => Volatile.Read(ref measuring), stop.Token)).ToList();
+    var receivers = players.Select(p => p.ReceivePositionsAsync(tally.Latency, () => Volatile.Read(ref measuring), stop.Token)).ToList();
 
     // Each sender thread spreads its games over the period in 1 ms slots, so the load is even rather than bursts.
     int senderCount = 4;
@@ -289,40 +290,39 @@ async Task<LoadResult> RunLoadAsync(List<Player> players, int hz, TimeSpan windo
     }) { IsBackground = true, Name = $"sender-{t}" }).ToList();
     senders.ForEach(s => s.Start());
 
-    await Task.Delay(TimeSpan.FromSeconds(3), token);
+    // A second of warm-up, so that the window starts with positions already flowing through every session.
+    await Task.Delay(TimeSpan.FromSeconds(1), token);
     double cpu0 = meter.CpuSeconds();
     long sent0 = Interlocked.Read(ref sent);
     long[] receivedBefore = players.Select(p => p.Received).ToArray();
-    long received0 = receivedBefore.Sum();
     var clock = Stopwatch.StartNew();
     Volatile.Write(ref measuring, true);
-    double peakMemory = 0;
-    while (clock.Elapsed < window)
+    while (clock.Elapsed < measured)
     {
-        await Task.Delay(TimeSpan.FromMilliseconds(500), token);
-        peakMemory = Math.Max(peakMemory, meter.MemoryMiB().Resident);
+        await Task.Delay(TimeSpan.FromMilliseconds(250), token);
+        tally.PeakResident = Math.Max(tally.PeakResident, meter.MemoryMiB().Resident);
     }
     Volatile.Write(ref measuring, false);
     double elapsed = clock.Elapsed.TotalSeconds;
-    double cpu = (meter.CpuSeconds() - cpu0) / elapsed;
-    long inbound = Interlocked.Read(ref sent) - sent0;
-    long outbound = players.Sum(p => p.Received) - received0;
+    tally.CpuSeconds += meter.CpuSeconds() - cpu0;
+    tally.Seconds += elapsed;
+    tally.In += Interlocked.Read(ref sent) - sent0;
+    tally.Out += players.Select((p, i) => p.Received - receivedBefore[i]).Sum();
     // Every game should hear its three mates at the full rate; the worst one shows whether anyone was starved.
     double expectedEach = 3.0 * hz * elapsed;
-    double worstShare = players.Select((p, i) => (p.Received - receivedBefore[i]) / expectedEach).Min();
-    (double resident, double peak) = meter.MemoryMiB();
+    tally.WorstShare = Math.Min(tally.WorstShare, players.Select((p, i) => (p.Received - receivedBefore[i]) / expectedEach).Min());
+    tally.Resident = meter.MemoryMiB().Resident;
     stop.Cancel();
     senders.ForEach(s => s.Join());
     await Task.WhenAll(receivers);
-    return new LoadResult(inbound / elapsed, outbound / elapsed, cpu, latency.Percentile(0.5), latency.Percentile(0.99),
-        latency.Percentile(0.999), resident, Math.Max(peak, peakMemory), worstShare);
 }
 
-void Report(EchoResult echoResult, EchoResult echoAloneResult, LoadResult bareResult, LoadResult gameResult, int heldCount, double logIn)
+void Report(EchoResult echoResult, EchoResult echoAloneResult, Tally bareResult, Tally gameResult, int heldCount, double logIn)
 {
     string cpuName = File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? "unknown";
     Console.WriteLine($"Machine: {cpuName}, {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, .NET {Environment.Version}; {DateTime.UtcNow:yyyy-MM-dd}");
-    Console.WriteLine($"Load: {clients} games in sessions of 4, positions at {rate} Hz, {seconds} s measured after 3 s of warm-up; relay threads {relayThreads}");
+    Console.WriteLine($"Load: {clients} games in sessions of 4, positions at {rate} Hz; bare relay and game server measured {seconds} s each, "
+        + $"in {Rounds} alternating windows of {seconds / (double)Rounds:0.#} s, each after 1 s of warm-up; relay threads {relayThreads}");
     Console.WriteLine();
     Console.WriteLine("| | datagrams in/s | datagrams out/s | server CPU (cores) | in/s per core | p50 | p99 | p99.9 | memory (RSS) |");
     Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
@@ -333,8 +333,8 @@ void Report(EchoResult echoResult, EchoResult echoAloneResult, LoadResult bareRe
     Console.WriteLine();
     Console.WriteLine($"Games still connected at the end: {heldCount} of {clients}; the worst-served game received {gameResult.WorstShare:P1} "
         + $"of its mates' positions (bare relay {bareResult.WorstShare:P1}). Log-in and session start of all games took {logIn:0.0} s.");
-    Console.WriteLine($"Relay throughput per core, game server / bare relay: {gameResult.In / gameResult.Cpu / (bareResult.In / bareResult.Cpu):P0}; "
-        + $"delivered {gameResult.Out / (gameResult.In * 3):P1} of the expected 3 copies per update (bare relay {bareResult.Out / (bareResult.In * 3):P1}).");
+    Console.WriteLine($"Relay throughput per core, game server / bare relay: {gameResult.InPerSecond / gameResult.Cores / (bareResult.InPerSecond / bareResult.Cores):P0}; "
+        + $"delivered {gameResult.Out / (gameResult.In * 3.0):P1} of the expected 3 copies per update (bare relay {bareResult.Out / (bareResult.In * 3.0):P1}).");
 }
 
 void EchoRow(string name, EchoResult r)
@@ -342,12 +342,27 @@ void EchoRow(string name, EchoResult r)
     Console.WriteLine($"| {name} | {r.PerSecond:N0} | {r.PerSecond:N0} | {r.Cpu:0.00} | {r.PerSecond / r.Cpu:N0} | {r.P50:N0} µs | {r.P99:N0} µs | | |");
 }
 
-void Row(string name, LoadResult r)
+void Row(string name, Tally r)
 {
-    Console.WriteLine($"| {name} | {r.In:N0} | {r.Out:N0} | {r.Cpu:0.00} | {r.In / r.Cpu:N0} | {r.P50:N0} µs | {r.P99:N0} µs | {r.P999:N0} µs | {r.Resident:0} MiB (peak {r.Peak:0} MiB) |");
+    Console.WriteLine($"| {name} | {r.InPerSecond:N0} | {r.OutPerSecond:N0} | {r.Cores:0.00} | {r.InPerSecond / r.Cores:N0} | "
+        + $"{r.Latency.Percentile(0.5):N0} µs | {r.Latency.Percentile(0.99):N0} µs | {r.Latency.Percentile(0.999):N0} µs | "
+        + $"{r.Resident:0} MiB (peak {r.PeakResident:0} MiB) |");
 }
 
 internal sealed record EchoResult(double PerSecond, double Cpu, double P50, double P99);
 
-internal sealed record LoadResult(
-    double In, double Out, double Cpu, double P50, double P99, double P999, double Resident, double Peak, double WorstShare);
+/// <summary>What the windows of one relay added up to.</summary>
+internal sealed class Tally
+{
+    public Histogram Latency { get; } = new();
+    public long In { get; set; }
+    public long Out { get; set; }
+    public double CpuSeconds { get; set; }
+    public double Seconds { get; set; }
+    public double WorstShare { get; set; } = double.MaxValue;
+    public double Resident { get; set; }
+    public double PeakResident { get; set; }
+    public double InPerSecond => In / Seconds;
+    public double OutPerSecond => Out / Seconds;
+    public double Cores => CpuSeconds / Seconds;
+}

@@ -159,7 +159,7 @@ public sealed class GameServer : IAsyncDisposable
         gameThread.Join();
         udp.Dispose();
         store.Dispose();
-        log.Write("stopped");
+        log.Write($"stopped; relayed {udp.Relayed} positions; collections gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}, GC pauses {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all");
     }
 
     public ValueTask DisposeAsync()
