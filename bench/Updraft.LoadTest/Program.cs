@@ -141,7 +141,7 @@ finally
     using Process stop = Process.Start("kill", ["-TERM", server.Id.ToString()]);
     await stop.WaitForExitAsync(CancellationToken.None);
     await server.WaitForExitAsync(CancellationToken.None);
-    foreach (string file in new[] { database, database + "-wal", database + "-shm" })
+    foreach (string file in new[] { database, database + "-wal", database + "-shm", ServerLogPath() })
     {
         File.Delete(file);
     }
@@ -149,6 +149,9 @@ finally
 
 Report(echo, echoAlone, bare, game, held, logInSeconds);
 return 0;
+
+// Kept while the run lasts, for a look at what the server said; removed with the database at the end.
+string ServerLogPath() => Path.Combine(Path.GetTempPath(), $"updraft-loadtest-{Environment.ProcessId}.log");
 
 Process StartSelf(params string[] arguments)
 {
@@ -184,7 +187,7 @@ async Task<int> ServerPortAsync(Process server, CancellationToken token)
             // The server logs every connection; keep reading so its output never blocks it.
             _ = Task.Run(async () =>
             {
-                using var keep = new StreamWriter(Path.Combine(Path.GetTempPath(), $"updraft-loadtest-{Environment.ProcessId}.log"));
+                using var keep = new StreamWriter(ServerLogPath());
                 while (await server.StandardError.ReadLineAsync(CancellationToken.None) is { } more)
                 {
                     keep.WriteLine(more);
