@@ -73,7 +73,8 @@ for (int i = 0; i < args.Length; i++)
 
 using var watchdog = new CancellationTokenSource(TimeSpan.FromSeconds(60 + 3 * (seconds + 30)));
 CancellationToken cancel = watchdog.Token;
-int relayThreads = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+// The same number of receiving threads as the game server uses by default.
+int relayThreads = new Updraft.Server.ServerOptions().UdpThreads;
 
 Console.Error.WriteLine("bare echo: 64 in flight for throughput, then 1 in flight for latency, 5 s each");
 EchoResult echo = await RunEchoAsync(64, TimeSpan.FromSeconds(5), cancel);

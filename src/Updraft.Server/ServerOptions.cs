@@ -44,7 +44,7 @@ public sealed record ServerOptions
     public TimeSpan TickInterval { get; init; } = TimeSpan.FromMilliseconds(20);
 
     /// <summary>Threads that receive and relay datagrams.</summary>
-    public int UdpThreads { get; init; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+    public int UdpThreads { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     public static string DefaultDatabasePath()
     {
