@@ -92,7 +92,8 @@ public static class BareServers
                         }
                     }
                 }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             workers.Add(worker);
             worker.Start();
         }

@@ -291,7 +291,8 @@ async Task RunLoadAsync(List<Player> players, int hz, TimeSpan measured, Process
                 Interlocked.Increment(ref sent);
             }
         }
-    }) { IsBackground = true, Name = $"sender-{t}" }).ToList();
+    })
+    { IsBackground = true, Name = $"sender-{t}" }).ToList();
     senders.ForEach(s => s.Start());
 
     // A second of warm-up, so that the window starts with positions already flowing through every session.
