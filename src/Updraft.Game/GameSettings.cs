@@ -6,6 +6,11 @@ namespace Updraft.Game;
 /// </summary>
 public static class GameSettings
 {
+    /// <summary>The game server's IPv4 address, where the online client connects.</summary>
+    public static string ServerAddress { get; set; } = DefaultServerAddress;
+
+    public const string DefaultServerAddress = "127.0.0.1";
+
     /// <summary>A built-in pilot flies the player's plane (demos, smoke tests).</summary>
     public static bool Autoplay { get; set; }
 
@@ -22,6 +27,7 @@ public static class GameSettings
 
     public static void Reset()
     {
+        ServerAddress = DefaultServerAddress;
         Autoplay = false;
         TesterNickname = DefaultTesterNickname;
         AdvertsEnabled = true;

@@ -63,8 +63,16 @@ internal static class Contours
     public static int CircleSegments(double radiusPx) =>
         Math.Clamp((int)Math.Ceiling(Math.PI * Math.Sqrt(Math.Max(radiusPx, 0) * 10)), 12, 512);
 
+    /// <summary>
+    /// A polygon with the ellipse's area: vertices sit slightly outside the curve, so the chords cross
+    /// it and a circle is neither shrunk (as an inscribed polygon would be) nor grown.
+    /// </summary>
     public static Pt[] Ellipse(Pt c, double rx, double ry, int segments)
     {
+        double wedge = 2 * Math.PI / segments;
+        double k = Math.Sqrt(wedge / Math.Sin(wedge));
+        rx *= k;
+        ry *= k;
         var pts = new Pt[segments];
         for (int i = 0; i < segments; i++)
         {

@@ -6,7 +6,8 @@ namespace Updraft.Engine.Rendering.Art;
 public sealed record SpriteFrame(string Name, double T);
 
 /// <summary>
-/// A parsed, validated sprite description (see docs/content.md for the format). Coordinates are in
+/// A parsed, validated sprite description (the format is described in the README of the game's
+/// "Content/art" folder). Coordinates are in
 /// the sprite's own units, x right and y down from the top-left corner; at scale 1 one unit is one pixel.
 /// </summary>
 public sealed class SpriteDescription
@@ -14,8 +15,9 @@ public sealed class SpriteDescription
     internal SpriteDescription(
         string name, string file, int width, int height, double pixelsPerUnit, Pt pivot,
         IReadOnlyList<SpriteFrame> frames, string defaultFrame, bool animated,
-        bool wrapX, bool wrapY, Pt origin, Pose[] keys, Layer[] layers)
+        bool wrapX, bool wrapY, Pt origin, Pose[] keys, Layer[] layers, Vector4 border = default)
     {
+        Border = border;
         Name = name;
         File = file;
         Width = width;
@@ -46,6 +48,9 @@ public sealed class SpriteDescription
     public string DefaultFrame { get; }
 
     public bool IsAnimated { get; }
+
+    /// <summary>Nine-slice border in pixels at scale 1: left, top, right, bottom (see <see cref="SpriteArt.Border"/>).</summary>
+    public Vector4 Border { get; }
 
     public Vector2 WorldSize => new((float)(Width / PixelsPerUnit), (float)(Height / PixelsPerUnit));
 

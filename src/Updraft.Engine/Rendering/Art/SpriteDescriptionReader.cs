@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 
 namespace Updraft.Engine.Rendering.Art;
@@ -7,6 +8,8 @@ namespace Updraft.Engine.Rendering.Art;
 public static class SpriteDescriptionReader
 {
     const int MaxSide = 2048;
+    const int MaxFrames = 256;
+    const long MaxPixels = 16_000_000;
 
     public static IReadOnlyList<SpriteDescription> Parse(string json, string file)
     {
@@ -59,23 +62,15 @@ public static class SpriteDescriptionReader
         if (wrap is not ("none" or "x" or "y" or "xy")) throw s.Error("wrap", $"must be \"none\", \"x\", \"y\" or \"xy\", was \"{wrap}\"");
 
         var keys = ReadKeys(s.Optional("keys"), allowAlpha: true);
+        var border = ReadBorder(s, width, height);
 
-        var frames = new List<SpriteFrame>();
-        var framesNode = s.Optional("frames");
-        if (framesNode is not null)
-        {
-            foreach (var f in framesNode.Items())
-            {
-                string frameName = f.String("name");
-                if (!IsName(frameName)) throw f.Error("name", $"\"{frameName}\" is not a sprite name");
-                if (frames.Any(x => x.Name == frameName)) throw f.Error("name", $"frame \"{frameName}\" is listed twice");
-                frames.Add(new SpriteFrame(frameName, f.Number("t")));
-                f.RejectUnknownFields();
-            }
-            if (frames.Count == 0) throw framesNode.Error("", "needs at least one frame");
-        }
+        var frames = ReadFrames(s.Optional("frames"));
         bool animated = frames.Count > 0;
         if (!animated) frames.Add(new SpriteFrame(name, 0));
+        if ((long)width * height * frames.Count > MaxPixels)
+        {
+            throw s.Error("frames", $"{frames.Count} frames of {width}×{height} pixels are more than the {MaxPixels / 1_000_000} million pixels one sprite may take");
+        }
 
         string defaultFrame = s.String("defaultFrame", frames[0].Name);
         if (!frames.Any(f => f.Name == defaultFrame)) throw s.Error("defaultFrame", $"\"{defaultFrame}\" is not one of the frames");
@@ -90,7 +85,59 @@ public static class SpriteDescriptionReader
 
         s.RejectUnknownFields();
         return new SpriteDescription(name, s.File, width, height, ppu, pivot, frames, defaultFrame, animated,
-            wrap.Contains('x'), wrap.Contains('y'), origin, keys, layers.ToArray());
+            wrap.Contains('x'), wrap.Contains('y'), origin, keys, layers.ToArray(), border);
+    }
+
+    /// <summary>One number for all four sides or four numbers (left, top, right, bottom); the slices must leave a middle.</summary>
+    static Vector4 ReadBorder(DescriptionNode s, int width, int height)
+    {
+        var node = s.Optional("border");
+        if (node is null) return default;
+        double[] v = node.Kind == JsonValueKind.Number ? [node.AsNumber(), node.AsNumber(), node.AsNumber(), node.AsNumber()] : node.Numbers(4);
+        if (v.Any(x => x < 0) || v[0] + v[2] >= width || v[1] + v[3] >= height)
+        {
+            throw s.Error("border", $"must be at least 0 and leave a middle: left + right below {width}, top + bottom below {height}");
+        }
+        return new Vector4((float)v[0], (float)v[1], (float)v[2], (float)v[3]);
+    }
+
+    /// <summary>
+    /// Frames are either listed one by one, or given as a sequence: a name with "{i}" for the frame
+    /// number, a count, and the parameter of frame 0 with the step between frames (64 turret headings
+    /// are one line instead of 64).
+    /// </summary>
+    static List<SpriteFrame> ReadFrames(DescriptionNode? node)
+    {
+        var frames = new List<SpriteFrame>();
+        if (node is null) return frames;
+        if (node.Kind == JsonValueKind.Object)
+        {
+            string pattern = node.String("name");
+            if (!pattern.Contains("{i}", StringComparison.Ordinal)) throw node.Error("name", $"\"{pattern}\" must contain \"{{i}}\" where the frame number goes");
+            if (!IsName(pattern.Replace("{i}", "0", StringComparison.Ordinal))) throw node.Error("name", $"\"{pattern}\" is not a sprite name");
+            double count = node.Number("count", null, 1, MaxFrames);
+            if (count != Math.Floor(count)) throw node.Error("count", "must be a whole number");
+            double from = node.Number("from", 0);
+            double step = node.Number("step", 1);
+            if (step == 0 && count > 1) throw node.Error("step", "must not be 0 when there is more than one frame");
+            for (int i = 0; i < (int)count; i++)
+            {
+                frames.Add(new SpriteFrame(pattern.Replace("{i}", i.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal), from + i * step));
+            }
+            node.RejectUnknownFields();
+            return frames;
+        }
+        foreach (var f in node.Items())
+        {
+            string frameName = f.String("name");
+            if (!IsName(frameName)) throw f.Error("name", $"\"{frameName}\" is not a sprite name");
+            if (frames.Any(x => x.Name == frameName)) throw f.Error("name", $"frame \"{frameName}\" is listed twice");
+            frames.Add(new SpriteFrame(frameName, f.Number("t")));
+            f.RejectUnknownFields();
+        }
+        if (frames.Count == 0) throw node.Error("", "needs at least one frame");
+        if (frames.Count > MaxFrames) throw node.Error("", $"at most {MaxFrames} frames");
+        return frames;
     }
 
     static Layer ReadLayer(DescriptionNode l, Dictionary<string, Premul> palette, int width, int height)

@@ -2,14 +2,19 @@ namespace Updraft.Engine.Rendering.Art;
 
 /// <summary>
 /// Every generated sprite of the game by name. Built once at start-up from the description files of
-/// a content folder; the backend uploads each <see cref="SpriteArt.Image"/> as a texture.
+/// a content folder; the backend uploads each picture of <see cref="All"/> as a texture.
 /// An animated description contributes one entry per frame and its own name, which stands for its
-/// default frame; <see cref="GetFrames"/> lists the frame names in order.
+/// default frame; <see cref="GetFrames"/> lists the frame names in order (the plane's bank frames
+/// for "speedrate", the explosion's frames, the turret's headings).
 /// </summary>
-public sealed class SpriteLibrary
+public sealed class SpriteLibrary : ISpriteSource
 {
+    /// <summary>The folder under the game's content directory that holds the sprite descriptions.</summary>
+    public const string ContentFolder = "art";
+
     readonly Dictionary<string, SpriteArt> sprites = new(StringComparer.Ordinal);
     readonly Dictionary<string, IReadOnlyList<string>> animations = new(StringComparer.Ordinal);
+    readonly List<SpriteArt> entries = new();
 
     SpriteLibrary() { }
 
@@ -33,6 +38,17 @@ public sealed class SpriteLibrary
         if (sprites.ContainsKey(name)) return [name];
         throw new KeyNotFoundException($"no sprite named \"{name}\"");
     }
+
+    /// <summary>
+    /// Every name with its picture, ready for texture upload. An animation's own name shares the
+    /// pixels of its default frame, so the backend may upload the same buffer once.
+    /// </summary>
+    public IEnumerable<SpriteImage> All() =>
+        entries.Select(s => new SpriteImage(s.Name, s.Image.Width, s.Image.Height, s.Image.Pixels, s.WorldSize, s.Pivot));
+
+    /// <summary>Reads the "art" folder of a content directory.</summary>
+    public static SpriteLibrary FromContent(string contentDirectory, double scale = 1) =>
+        Load(Path.Combine(contentDirectory, ContentFolder), scale);
 
     /// <summary>Reads every "*.json" under <paramref name="folder"/> (sorted by path, so the result never depends on the directory's order).</summary>
     public static SpriteLibrary Load(string folder, double scale = 1)
@@ -61,12 +77,16 @@ public sealed class SpriteLibrary
             }
         }
 
-        // Sprites are independent of each other, so they are drawn in parallel; the result is the same in any order.
-        var drawn = new SpriteArt[list.Count][];
-        Parallel.For(0, list.Count, i =>
+        // Pictures are independent of each other, so they are drawn in parallel, frame by frame so that
+        // a long animation does not hold up the rest; the result is the same in any order.
+        var jobs = list.SelectMany((d, i) => d.Frames.Select((f, k) => (Sprite: i, Frame: k))).ToArray();
+        var drawn = list.Select(d => new SpriteArt[d.Frames.Count]).ToArray();
+        Parallel.For(0, jobs.Length, j =>
         {
+            var (i, k) = jobs[j];
             var d = list[i];
-            drawn[i] = d.Frames.Select(f => new SpriteArt(f.Name, SpriteRasterizer.Render(d, f.Name, scale), d.WorldSize, d.Pivot)).ToArray();
+            string frame = d.Frames[k].Name;
+            drawn[i][k] = new SpriteArt(frame, SpriteRasterizer.Render(d, frame, scale), d.WorldSize, d.Pivot, d.Border * (float)scale);
         });
 
         var pictures = new List<SpriteArt>();
@@ -76,12 +96,15 @@ public sealed class SpriteLibrary
             foreach (var art in drawn[i])
             {
                 library.sprites[art.Name] = art;
+                library.entries.Add(art);
                 pictures.Add(art);
             }
             if (d.IsAnimated)
             {
                 library.animations[d.Name] = d.Frames.Select(f => f.Name).ToArray();
-                library.sprites[d.Name] = library.sprites[d.DefaultFrame] with { Name = d.Name };
+                var standIn = library.sprites[d.DefaultFrame] with { Name = d.Name };
+                library.sprites[d.Name] = standIn;
+                library.entries.Add(standIn);
             }
         }
         library.Pictures = pictures;

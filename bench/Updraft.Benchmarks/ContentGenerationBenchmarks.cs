@@ -1,0 +1,40 @@
+using BenchmarkDotNet.Attributes;
+using Updraft.Engine.Audio.Synth;
+using Updraft.Engine.Rendering.Art;
+
+namespace Updraft.Benchmarks;
+
+/// <summary>
+/// What generating the art and sound costs at start-up: the whole sprite set and sound set from the
+/// game's content folder (drawn in parallel, as the game does), and one plane picture and one
+/// explosion sound drawn on a single thread for a per-item figure.
+/// </summary>
+[MemoryDiagnoser]
+public class ContentGenerationBenchmarks
+{
+    string content = null!;
+    SpriteDescription plane = null!;
+    SoundDescription explosion = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        content = Path.Combine(AppContext.BaseDirectory, "Content");
+        string planes = Path.Combine(content, SpriteLibrary.ContentFolder, "planes.json");
+        plane = SpriteDescriptionReader.Parse(File.ReadAllText(planes), "planes.json").Single(d => d.Name == "player_plane");
+        string sound = Path.Combine(content, SoundLibrary.ContentFolder, "explosion.json");
+        explosion = SoundDescriptionReader.Parse(File.ReadAllText(sound), "explosion.json")[0];
+    }
+
+    [Benchmark]
+    public int AllSprites() => SpriteLibrary.FromContent(content).Names.Count;
+
+    [Benchmark]
+    public int AllSounds() => SoundLibrary.FromContent(content).Names.Count;
+
+    [Benchmark]
+    public int OnePlanePicture() => SpriteRasterizer.Render(plane).Width;
+
+    [Benchmark]
+    public int OneExplosionSound() => Synthesizer.Render(explosion).Length;
+}

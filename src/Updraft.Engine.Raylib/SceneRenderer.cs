@@ -1,0 +1,225 @@
+using System.Numerics;
+using Updraft.Engine.Rendering;
+using Updraft.Engine.Scenes;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Updraft.Engine.Raylib;
+
+/// <summary>
+/// Draws a scene into the play area of the window: the world through its main camera (sprites and particle
+/// emitters together, in sorting order, ties in the order they became active), then the user interface.
+/// </summary>
+public sealed class SceneRenderer
+{
+    readonly SpriteTextures sprites;
+    readonly UiRenderer ui;
+    Item[] items = new Item[256];
+    int item_count;
+    readonly ItemComparer comparer = new();
+    string? last_name;
+    bool last_found;
+    SpriteTexture last_art;
+
+    public SceneRenderer(SpriteTextures sprites, UiFont font)
+    {
+        this.sprites = sprites;
+        ui = new UiRenderer(sprites, font);
+    }
+
+    public UiRenderer Ui => ui;
+
+    /// <summary>How many sprites and particles the last frame drew (off-screen ones are skipped).</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Clears the window and draws the scene into its play area; the caller has begun the frame.</summary>
+    public void Draw(Scene scene, PlayArea area)
+    {
+        DrawnLastFrame = 0;
+        last_name = null;
+        var camera = Camera.Main(scene);
+        // Without bars the whole window is the play area: clearing it to the sky saves a full-window fill and
+        // the scissor, which a software renderer feels.
+        var bars = area.X != 0 || area.Y != 0 || area.Width != RL.GetScreenWidth() || area.Height != RL.GetScreenHeight();
+        if (bars || camera == null) RL.ClearBackground(RColor.Black);
+        if (bars) RL.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+        if (camera != null)
+        {
+            if (bars) RL.DrawRectangle(area.X, area.Y, area.Width, area.Height, ToRaylib(camera.backgroundColor));
+            else RL.ClearBackground(ToRaylib(camera.backgroundColor));
+            var view = new View(camera, area);
+            DrawWorld(scene, view);
+            ui.DrawWorldCanvases(scene, view);
+        }
+        ui.DrawScreenCanvases(scene, area, camera != null ? new View(camera, area) : null);
+        if (bars) RL.EndScissorMode();
+    }
+
+    void DrawWorld(Scene scene, in View view)
+    {
+        item_count = 0;
+        int low = int.MaxValue, high = int.MinValue;
+        var renderers = scene.Active<SpriteRenderer>();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var order = renderers[i].sortingOrder;
+            low = Math.Min(low, order);
+            high = Math.Max(high, order);
+            Add(new Item(order, item_count, renderers[i], null));
+        }
+        var emitters = scene.Active<ParticleEmitter>();
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var order = emitters[i].sortingOrder;
+            low = Math.Min(low, order);
+            high = Math.Max(high, order);
+            Add(new Item(order, item_count, null, emitters[i]));
+        }
+        // With one sorting order everywhere, activation order is already the drawing order.
+        if (low != high) Array.Sort(items, 0, item_count, comparer);
+        for (int i = 0; i < item_count; i++)
+        {
+            ref var item = ref items[i];
+            if (item.Sprite != null) DrawSprite(item.Sprite, view);
+            else if (item.Emitter != null) DrawParticles(item.Emitter, view);
+            item = default;
+        }
+    }
+
+    void Add(in Item item)
+    {
+        if (item_count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[item_count++] = item;
+    }
+
+    void DrawSprite(SpriteRenderer r, in View view)
+    {
+        var tr = r.Transform;
+        bool has_art;
+        SpriteTexture art;
+        // Crowds of one sprite are common (bullets, coins): skip the name lookup when it repeats.
+        if (ReferenceEquals(r.sprite, last_name) && r.sprite != null)
+        {
+            has_art = last_found;
+            art = last_art;
+        }
+        else
+        {
+            has_art = sprites.TryGet(r.sprite, out art);
+            (last_name, last_found, last_art) = (r.sprite, has_art, art);
+        }
+        var size = r.size != Vector2.Zero ? r.size : has_art ? art.WorldSize : Vector2.One;
+        var scale = tr.LossyScale;
+        float w = size.X * scale.X, h = size.Y * scale.Y;
+        if (w == 0 || h == 0) return;
+        bool flip_x = r.flipX ^ (w < 0), flip_y = r.flipY ^ (h < 0);
+        w = MathF.Abs(w) * view.PixelsPerUnit;
+        h = MathF.Abs(h) * view.PixelsPerUnit;
+        var at = view.ToWindow(tr.Position);
+        // A circle round the pivot that holds the whole sprite whatever its pivot and rotation.
+        if (!view.MayShow(at, w + h)) return;
+        var pivot = has_art ? art.Pivot : new Vector2(0.5f, 0.5f);
+        var origin = new Vector2((flip_x ? 1 - pivot.X : pivot.X) * w, (flip_y ? pivot.Y : 1 - pivot.Y) * h);
+        var dest = new Rectangle(at.X, at.Y, w, h);
+        var rotation = view.ScreenRotation(tr.Rotation);
+        var tint = ToRaylib(r.color);
+        DrawnLastFrame++;
+        if (!has_art)
+        {
+            RL.DrawRectanglePro(dest, origin, rotation, new RColor((byte)255, (byte)0, (byte)255, tint.A));
+            return;
+        }
+        var texture = art.Texture;
+        float sw = texture.Width, sh = texture.Height;
+        if (r.tiled && r.size != Vector2.Zero && art.WorldSize.X > 0 && art.WorldSize.Y > 0)
+        {
+            var kx = MathF.Abs(r.size.X) / art.WorldSize.X;
+            var ky = MathF.Abs(r.size.Y) / art.WorldSize.Y;
+            sprites.MakeRepeating(texture, MathF.Abs(kx - 1) > 1e-3f, MathF.Abs(ky - 1) > 1e-3f);
+            sw *= kx;
+            sh *= ky;
+        }
+        var source = new Rectangle(0, 0, flip_x ? -sw : sw, flip_y ? -sh : sh);
+        RL.DrawTexturePro(texture, source, dest, origin, rotation, tint);
+    }
+
+    void DrawParticles(ParticleEmitter emitter, in View view)
+    {
+        var particles = emitter.Particles;
+        if (particles.Count == 0) return;
+        var has_art = sprites.TryGet(emitter.sprite, out var art);
+        for (int i = 0; i < particles.Count; i++)
+        {
+            var p = particles[i];
+            var t = p.lifetime > 0 ? p.age / p.lifetime : 1;
+            var colour = ToRaylib(Rendering.Color.Lerp(emitter.startColor, emitter.endColor, t));
+            var at = view.ToWindow(new Vector3(p.position, 0));
+            var d = p.size * view.PixelsPerUnit;
+            if (d <= 0 || !view.MayShow(at, d)) continue;
+            DrawnLastFrame++;
+            if (has_art)
+            {
+                var tex = art.Texture;
+                RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(at.X, at.Y, d, d),
+                    new Vector2(d / 2, d / 2), 0, colour);
+            }
+            else
+            {
+                RL.DrawCircleV(at, d / 2, colour);
+            }
+        }
+    }
+
+    public static RColor ToRaylib(Rendering.Color c) => new(
+        (byte)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f),
+        (byte)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f),
+        (byte)(Math.Clamp(c.b, 0, 1) * 255 + 0.5f),
+        (byte)(Math.Clamp(c.a, 0, 1) * 255 + 0.5f));
+
+    public static Rendering.Color Multiply(Rendering.Color x, Rendering.Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
+
+    readonly record struct Item(int Order, int Index, SpriteRenderer? Sprite, ParticleEmitter? Emitter);
+
+    sealed class ItemComparer : IComparer<Item>
+    {
+        public int Compare(Item x, Item y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Index.CompareTo(y.Index);
+    }
+}
+
+/// <summary>The main camera's mapping from world units to window pixels for one frame.</summary>
+public readonly struct View
+{
+    readonly Vector2 centre;
+    readonly Vector2 eye;
+    readonly float sin, cos;
+    readonly PlayArea area;
+
+    public View(Camera camera, PlayArea area)
+    {
+        this.area = area;
+        var p = camera.Transform.Position;
+        eye = new Vector2(p.X, p.Y);
+        CameraRotation = camera.Transform.Rotation;
+        (sin, cos) = MathF.SinCos(-CameraRotation * MathF.PI / 180f);
+        PixelsPerUnit = area.Height / (2 * Math.Max(1e-4f, camera.orthographicSize));
+        centre = new Vector2(area.X + area.Width / 2f, area.Y + area.Height / 2f);
+    }
+
+    public float PixelsPerUnit { get; }
+    public float CameraRotation { get; }
+
+    public Vector2 ToWindow(Vector3 world)
+    {
+        float dx = world.X - eye.X, dy = world.Y - eye.Y;
+        float x = dx * cos - dy * sin, y = dx * sin + dy * cos;
+        return new Vector2(centre.X + x * PixelsPerUnit, centre.Y - y * PixelsPerUnit);
+    }
+
+    /// <summary>World rotations turn anticlockwise; the library turns clockwise on a y-down screen.</summary>
+    public float ScreenRotation(float world_degrees) => -(world_degrees - CameraRotation);
+
+    public bool MayShow(Vector2 window, float radius) =>
+        window.X + radius >= area.X && window.X - radius <= area.X + area.Width &&
+        window.Y + radius >= area.Y && window.Y - radius <= area.Y + area.Height;
+}

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Updraft.Engine.Raylib;
+
+/// <summary>
+/// The font of every label: a scalable TrueType font found on the system (what <c>fc-match sans</c> names),
+/// rasterised once at a large size and scaled down with mipmaps; the library's built-in font when there is none.
+/// </summary>
+public sealed class UiFont : IDisposable
+{
+    const int BaseSize = 64;
+    readonly bool owned;
+
+    UiFont(Font font, bool owned, string source)
+    {
+        Font = font;
+        this.owned = owned;
+        Source = source;
+    }
+
+    public Font Font { get; }
+    public string Source { get; }
+
+    /// <summary>Letter spacing in pixels for a given size; the built-in bitmap font needs a little air.</summary>
+    public float Spacing(float size) => owned ? 0 : size / 10;
+
+    public static UiFont Load()
+    {
+        var path = FindSystemFont();
+        if (path != null)
+        {
+            var codepoints = Codepoints();
+            var font = Raylib_cs.Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (font.Texture.Id != 0 && font.GlyphCount > 0)
+            {
+                var texture = font.Texture;
+                Raylib_cs.Raylib.GenTextureMipmaps(ref texture);
+                Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                font.Texture = texture;
+                Log.Write($"font: {path}");
+                return new UiFont(font, true, path);
+            }
+            Log.Write($"font: could not load {path}; using the built-in font");
+        }
+        else
+        {
+            Log.Write("font: no system font found (fc-match sans); using the built-in font");
+        }
+        return new UiFont(Raylib_cs.Raylib.GetFontDefault(), false, "built-in");
+    }
+
+    public Vector2 Measure(string text, float size) => Raylib_cs.Raylib.MeasureTextEx(Font, text, size, Spacing(size));
+
+    public void Draw(string text, Vector2 top_left, float size, Raylib_cs.Color color) =>
+        Raylib_cs.Raylib.DrawTextEx(Font, text, top_left, size, Spacing(size), color);
+
+    static string? FindSystemFont()
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match", ["--format=%{file}", "sans"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var process = Process.Start(start);
+            if (process == null) return null;
+            var output = process.StandardOutput.ReadToEnd().Trim();
+            if (!process.WaitForExit(3000))
+            {
+                process.Kill();
+                return null;
+            }
+            var ext = Path.GetExtension(output).ToLowerInvariant();
+            return process.ExitCode == 0 && File.Exists(output) && ext is ".ttf" or ".otf" ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    // Latin with its accents covers the nicknames and texts we ship; the atlas stays one modest texture.
+    static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 0x20; c <= 0x7e; c++) list.Add(c);
+        for (int c = 0xa0; c <= 0x17f; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201c, 0x201d, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2605, 0x2606, 0x00d7]);
+        return list.Distinct().ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (owned) Raylib_cs.Raylib.UnloadFont(Font);
+    }
+}

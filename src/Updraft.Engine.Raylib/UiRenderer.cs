@@ -1,0 +1,354 @@
+using System.Numerics;
+using Updraft.Engine.Scenes;
+using Updraft.Engine.Ui;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RColor = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+using EColor = Updraft.Engine.Rendering.Color;
+using static Updraft.Engine.Raylib.SceneRenderer;
+
+namespace Updraft.Engine.Raylib;
+
+/// <summary>
+/// Draws the canvases: world-space ones right after the world, screen-space ones on top of everything,
+/// each in sorting order and, inside a canvas, parents before children. Controls without a picture of
+/// their own get a plain drawn look so a menu built in code is still usable.
+/// </summary>
+public sealed class UiRenderer
+{
+    static readonly EColor Track = new(0.15f, 0.18f, 0.25f, 0.85f);
+    static readonly EColor Fill = new(0.45f, 0.75f, 1f);
+    static readonly EColor Field = new(0.97f, 0.97f, 1f, 0.95f);
+    static readonly EColor Ink = new(0.1f, 0.12f, 0.18f);
+    static readonly EColor Placeholder = new(0.45f, 0.47f, 0.52f);
+    static readonly EColor Surface = new(0.92f, 0.94f, 0.98f);
+
+    readonly SpriteTextures sprites;
+    readonly UiFont font;
+    readonly List<SceneObject> order = new();
+    readonly List<Canvas> canvases = new();
+    readonly List<string> lines = new();
+
+    /// <summary>Pictures of the floating joystick's base and knob; plain circles when unset or unknown.</summary>
+    public string? JoystickBaseSprite { get; set; }
+    public string? JoystickKnobSprite { get; set; }
+
+    public UiRenderer(SpriteTextures sprites, UiFont font)
+    {
+        this.sprites = sprites;
+        this.font = font;
+    }
+
+    public void DrawWorldCanvases(Scene scene, in View view)
+    {
+        Collect(scene, RenderMode.WorldSpace);
+        foreach (var canvas in canvases)
+        {
+            var rt = canvas.GetComponent<RectTransform>();
+            var unit = (rt?.sizeDelta.X ?? 1) / Math.Max(1e-4f, canvas.referenceWidth) * canvas.Transform.LossyScale.X;
+            var v = view;
+            DrawCanvas(canvas, r => WorldRect(r, v), unit * view.PixelsPerUnit);
+        }
+    }
+
+    public void DrawScreenCanvases(Scene scene, PlayArea area, View? view)
+    {
+        Collect(scene, RenderMode.ScreenSpace);
+        foreach (var canvas in canvases)
+        {
+            var s = scene.Host.Ui.ScaleOf(canvas);
+            DrawCanvas(canvas, r => new Rectangle(area.X + r.X * s, area.Y + area.Height - (r.Y + r.Height) * s, r.Width * s, r.Height * s), s);
+        }
+    }
+
+    void Collect(Scene scene, RenderMode mode)
+    {
+        canvases.Clear();
+        foreach (var c in scene.Active<Canvas>())
+            if (c.renderMode == mode && c.GameObject.GetComponentInParent<Canvas>() == c) canvases.Add(c);
+        // Stable: equal sorting orders keep the order in which the canvases became active.
+        var indexed = canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i).Select(x => x.c).ToArray();
+        canvases.Clear();
+        canvases.AddRange(indexed);
+    }
+
+    static Rectangle WorldRect(UiRect r, in View view)
+    {
+        var a = view.ToWindow(new Vector3(r.X, r.Y, 0));
+        var b = view.ToWindow(new Vector3(r.X + r.Width, r.Y + r.Height, 0));
+        return new Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    void DrawCanvas(Canvas canvas, Func<UiRect, Rectangle> to_window, float pixels_per_unit)
+    {
+        var ui = canvas.Host.Ui;
+        order.Clear();
+        UiSystem.DrawOrder(canvas.GameObject, order);
+        foreach (var o in order)
+        {
+            var rect = to_window(ui.RectOf(o));
+            var selectable = o.GetComponent<Selectable>();
+            var tint = selectable?.CurrentTint ?? EColor.White;
+            var image = o.GetComponent<Image>();
+            if (image is { IsActiveAndEnabled: true }) DrawImage(image, rect, tint);
+            else if (selectable is Button { IsActiveAndEnabled: true }) Panel(rect, Multiply(Surface, tint));
+
+            switch (selectable)
+            {
+                case Slider { IsActiveAndEnabled: true } slider: DrawSlider(slider, rect, tint); break;
+                case Toggle { IsActiveAndEnabled: true } toggle: DrawToggle(toggle, rect, tint); break;
+                case InputField { IsActiveAndEnabled: true } field: DrawField(field, rect, tint, image == null); break;
+            }
+            if (o.GetComponent<Text>() is { IsActiveAndEnabled: true } text) DrawText(text, rect, pixels_per_unit);
+            if (o.GetComponent<Joystick>() is { IsActiveAndEnabled: true } stick) DrawJoystick(stick, rect, to_window, pixels_per_unit);
+        }
+    }
+
+    void DrawImage(Image image, Rectangle rect, EColor tint)
+    {
+        var colour = ToRaylib(Multiply(image.color, tint));
+        if (colour.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        if (!sprites.TryGet(image.sprite, out var art))
+        {
+            if (image.sprite != null) colour = new RColor((byte)255, (byte)0, (byte)255, colour.A);
+            if (image.type == ImageType.Filled) FillPlain(image, rect, colour);
+            else RL.DrawRectangleRec(rect, colour);
+            return;
+        }
+        var tex = art.Texture;
+        if (image.preserveAspect && tex.Height > 0 && rect.Height > 0)
+        {
+            var aspect = tex.Width / (float)tex.Height;
+            if (rect.Width / rect.Height > aspect)
+            {
+                var w = rect.Height * aspect;
+                rect = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y, w, rect.Height);
+            }
+            else
+            {
+                var h = rect.Width / aspect;
+                rect = new Rectangle(rect.X, rect.Y + (rect.Height - h) / 2, rect.Width, h);
+            }
+        }
+        var fill = image.type == ImageType.Filled ? image.fillAmount : 1;
+        if (fill <= 0) return;
+        if (fill >= 1 || image.fillMethod == Ui.FillMethod.Horizontal)
+        {
+            RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * fill, tex.Height),
+                new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height), Vector2.Zero, 0, colour);
+        }
+        else if (image.fillMethod == Ui.FillMethod.Vertical)
+        {
+            // Vertical fills grow from the bottom.
+            var sh = tex.Height * fill;
+            var dh = rect.Height * fill;
+            RL.DrawTexturePro(tex, new Rectangle(0, tex.Height - sh, tex.Width, sh),
+                new Rectangle(rect.X, rect.Y + rect.Height - dh, rect.Width, dh), Vector2.Zero, 0, colour);
+        }
+        else
+        {
+            Radial(rect, fill, colour, tex.Id);
+        }
+    }
+
+    static void FillPlain(Image image, Rectangle rect, RColor colour)
+    {
+        var fill = image.fillAmount;
+        switch (image.fillMethod)
+        {
+            case Ui.FillMethod.Horizontal: RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height), colour); break;
+            case Ui.FillMethod.Vertical: RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y + rect.Height * (1 - fill), rect.Width, rect.Height * fill), colour); break;
+            default: Radial(rect, fill, colour, RL.GetShapesTexture().Id); break;
+        }
+    }
+
+    /// <summary>
+    /// A pie of the rectangle, clockwise from twelve o'clock, drawn as wedges whose outer edge follows the
+    /// rectangle (the corners are split points, so no triangle cuts one).
+    /// </summary>
+    static void Radial(Rectangle rect, float fill, RColor colour, uint texture)
+    {
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        float hw = rect.Width / 2, hh = rect.Height / 2;
+        // Angles clockwise from straight up; corners of the rectangle at these angles.
+        var corner = MathF.Atan2(hw, hh);
+        var end = fill * MathF.Tau;
+        var angles = new List<float> { 0 };
+        foreach (var c in new[] { corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner })
+            if (c < end) angles.Add(c);
+        angles.Add(end);
+
+        Vector2 Edge(float a)
+        {
+            var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            var k = 1 / MathF.Max(MathF.Abs(d.X) / Math.Max(hw, 1e-4f), MathF.Abs(d.Y) / Math.Max(hh, 1e-4f));
+            return centre + d * k;
+        }
+        void Vertex(Vector2 p)
+        {
+            Rlgl.TexCoord2f((p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+
+        // Quads with a repeated corner: a change of drawing mode would drop the texture in the library's batcher.
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        for (int i = 0; i + 1 < angles.Count; i++)
+        {
+            var a = Edge(angles[i]);
+            var b = Edge(angles[i + 1]);
+            // Both windings, so face culling cannot drop either half.
+            Vertex(centre); Vertex(a); Vertex(b); Vertex(b);
+            Vertex(centre); Vertex(b); Vertex(a); Vertex(a);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Panel(Rectangle rect, EColor colour) =>
+        RL.DrawRectangleRounded(rect, 0.3f, 6, ToRaylib(colour));
+
+    static void DrawSlider(Slider slider, Rectangle rect, EColor tint)
+    {
+        var track_h = MathF.Max(2, rect.Height * 0.3f);
+        var track = new Rectangle(rect.X, rect.Y + (rect.Height - track_h) / 2, rect.Width, track_h);
+        RL.DrawRectangleRounded(track, 1, 6, ToRaylib(Multiply(Track, tint)));
+        var t = Math.Clamp(slider.NormalizedValue, 0, 1);
+        if (t > 0) RL.DrawRectangleRounded(new Rectangle(track.X, track.Y, track.Width * t, track.Height), 1, 6, ToRaylib(Multiply(Fill, tint)));
+        var handle = new Vector2(rect.X + rect.Width * t, rect.Y + rect.Height / 2);
+        RL.DrawCircleV(handle, rect.Height * 0.45f, ToRaylib(Multiply(EColor.White, tint)));
+        RL.DrawCircleLinesV(handle, rect.Height * 0.45f, ToRaylib(Multiply(Track, tint)));
+    }
+
+    static void DrawToggle(Toggle toggle, Rectangle rect, EColor tint)
+    {
+        var side = MathF.Min(rect.Width, rect.Height);
+        var box = new Rectangle(rect.X, rect.Y + (rect.Height - side) / 2, side, side);
+        RL.DrawRectangleRounded(box, 0.25f, 6, ToRaylib(Multiply(Field, tint)));
+        RL.DrawRectangleRoundedLinesEx(box, 0.25f, 6, MathF.Max(1, side / 16), ToRaylib(Multiply(Track, tint)));
+        if (!toggle.isOn) return;
+        var ink = ToRaylib(Multiply(Fill with { r = 0.2f, g = 0.55f, b = 0.95f }, tint));
+        var thick = MathF.Max(2, side / 8);
+        RL.DrawLineEx(new Vector2(box.X + side * 0.22f, box.Y + side * 0.52f), new Vector2(box.X + side * 0.42f, box.Y + side * 0.74f), thick, ink);
+        RL.DrawLineEx(new Vector2(box.X + side * 0.42f, box.Y + side * 0.74f), new Vector2(box.X + side * 0.8f, box.Y + side * 0.28f), thick, ink);
+    }
+
+    void DrawField(InputField field, Rectangle rect, EColor tint, bool needs_box)
+    {
+        if (needs_box)
+        {
+            RL.DrawRectangleRounded(rect, 0.25f, 6, ToRaylib(Multiply(Field, tint)));
+            RL.DrawRectangleRoundedLinesEx(rect, 0.25f, 6, field.IsFocused ? 2.5f : 1.5f, ToRaylib(Multiply(field.IsFocused ? Fill : Track, tint)));
+        }
+        var size = rect.Height * 0.5f;
+        var pad = rect.Height * 0.25f;
+        var empty = field.text.Length == 0;
+        var shown = empty ? field.placeholder : field.text;
+        var width = rect.Width - 2 * pad;
+        // Keep the end of a long entry in view, where the caret is.
+        while (shown.Length > 0 && font.Measure(shown, size).X > width) shown = shown[1..];
+        var top = rect.Y + (rect.Height - size) / 2;
+        if (shown.Length > 0) font.Draw(shown, new Vector2(rect.X + pad, top), size, ToRaylib(Multiply(empty ? Placeholder : Ink, tint)));
+        if (field.IsFocused && RL.GetTime() % 1.0 < 0.55)
+        {
+            var x = rect.X + pad + (empty ? 0 : font.Measure(shown, size).X) + 1;
+            RL.DrawLineEx(new Vector2(x, top), new Vector2(x, top + size), MathF.Max(1.5f, size / 14), ToRaylib(Multiply(Ink, tint)));
+        }
+    }
+
+    void DrawText(Text text, Rectangle rect, float pixels_per_unit)
+    {
+        var content = text.VisibleText;
+        if (content.Length == 0) return;
+        var colour = ToRaylib(text.color);
+        if (colour.A == 0) return;
+        var size = MathF.Max(1, text.fontSize * pixels_per_unit);
+        Wrap(content, size, rect.Width);
+        var line_height = size * 1.15f;
+        var y = rect.Y + (rect.Height - line_height * lines.Count) / 2 + (line_height - size) / 2;
+        foreach (var line in lines)
+        {
+            var w = font.Measure(line, size).X;
+            var x = text.alignment switch
+            {
+                TextAlignment.Left => rect.X,
+                TextAlignment.Right => rect.X + rect.Width - w,
+                _ => rect.X + (rect.Width - w) / 2,
+            };
+            font.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, colour);
+            y += line_height;
+        }
+    }
+
+    /// <summary>Breaks text into lines at its own line breaks and, where a line is too wide, between words.</summary>
+    void Wrap(string content, float size, float width)
+    {
+        lines.Clear();
+        foreach (var paragraph in content.Split('\n'))
+        {
+            if (width <= 0 || font.Measure(paragraph, size).X <= width)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && font.Measure(candidate, size).X > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            lines.Add(line);
+        }
+    }
+
+    void DrawJoystick(Joystick stick, Rectangle area, Func<UiRect, Rectangle> to_window, float pixels_per_unit)
+    {
+        var radius = stick.handleRange * pixels_per_unit;
+        Vector2 centre;
+        float alpha;
+        if (stick.IsDragging)
+        {
+            var o = to_window(new UiRect(stick.Origin.X, stick.Origin.Y, 0, 0));
+            centre = new Vector2(o.X, o.Y);
+            alpha = 0.9f;
+        }
+        else
+        {
+            // A faint hint where the stick usually sits; it follows the thumb once touched.
+            centre = new Vector2(area.X + area.Width / 2, area.Y + area.Height / 2);
+            alpha = 0.3f;
+        }
+        var base_colour = ToRaylib(new EColor(1, 1, 1, alpha));
+        var knob = centre + new Vector2(stick.RawInput.X, -stick.RawInput.Y) * radius;
+        var knob_radius = radius * 0.45f;
+        if (JoystickBaseSprite != null && JoystickKnobSprite != null &&
+            sprites.TryGet(JoystickBaseSprite, out var b) && sprites.TryGet(JoystickKnobSprite, out var k))
+        {
+            Sprite(b, centre, radius * 1.25f, base_colour);
+            Sprite(k, knob, knob_radius * 1.1f, base_colour);
+        }
+        else
+        {
+            RL.DrawCircleV(centre, radius, ToRaylib(new EColor(0, 0, 0, alpha * 0.35f)));
+            RL.DrawCircleLinesV(centre, radius, base_colour);
+            RL.DrawCircleV(knob, knob_radius, base_colour);
+        }
+    }
+
+    static void Sprite(SpriteTexture s, Vector2 centre, float radius, RColor colour)
+    {
+        var t = s.Texture;
+        RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height),
+            new Rectangle(centre.X - radius, centre.Y - radius, radius * 2, radius * 2), Vector2.Zero, 0, colour);
+    }
+}

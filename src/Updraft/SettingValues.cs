@@ -1,0 +1,84 @@
+using System.Globalization;
+
+namespace Updraft;
+
+/// <summary>
+/// The rules every setting's value obeys, shared by the settings file and the command line so that a
+/// value refused in one is refused in the other with the same words.
+/// </summary>
+public static class SettingValues
+{
+    public const int MinWindowWidth = 90;
+    public const int MinWindowHeight = 160;
+    public const int MaxWindowSide = 16384;
+    public const float MaxAdvertSeconds = 600;
+    public const int MaxNicknameLength = 32;
+
+    /// <summary>A dotted-quad IPv4 address, each part 0–255 without leading zeros or signs.</summary>
+    public static bool TryServer(string text, out string address, out string error)
+    {
+        address = text.Trim();
+        error = $"'{text}' is not an IPv4 address (four numbers 0-255 separated by dots)";
+        var parts = address.Split('.');
+        if (parts.Length != 4) return false;
+        foreach (var part in parts)
+        {
+            if (part.Length is 0 or > 3 || !part.All(char.IsAsciiDigit)) return false;
+            if (part.Length > 1 && part[0] == '0') return false;
+            if (int.Parse(part, CultureInfo.InvariantCulture) > 255) return false;
+        }
+        return true;
+    }
+
+    public static bool TryVolume(string text, out float volume, out string error) =>
+        TryFloat(text, 0, 1, "a volume from 0 to 1", out volume, out error);
+
+    public static bool TryAdvertSeconds(string text, out float seconds, out string error) =>
+        TryFloat(text, 0, MaxAdvertSeconds, $"a number of seconds from 0 to {MaxAdvertSeconds}", out seconds, out error);
+
+    public static bool TryOnOff(string text, out bool value, out string error)
+    {
+        error = $"'{text}' is not on or off";
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "on" or "true" or "yes" or "1": value = true; return true;
+            case "off" or "false" or "no" or "0": value = false; return true;
+            default: value = false; return false;
+        }
+    }
+
+    public static bool TryNickname(string text, out string nickname, out string error)
+    {
+        nickname = text.Trim();
+        error = $"'{text}' is not a nickname (1 to {MaxNicknameLength} printable characters)";
+        return nickname.Length is > 0 and <= MaxNicknameLength && !nickname.Any(char.IsControl);
+    }
+
+    /// <summary>"WIDTHxHEIGHT" in pixels, for example 540x960.</summary>
+    public static bool TryWindowSize(string text, out int width, out int height, out string error)
+    {
+        width = height = 0;
+        error = $"'{text}' is not a window size like 540x960 (at least {MinWindowWidth}x{MinWindowHeight})";
+        var parts = text.Trim().ToLowerInvariant().Split('x');
+        return parts.Length == 2 &&
+               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
+               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
+               ValidWindow(width, height);
+    }
+
+    public static bool ValidWindow(int width, int height) =>
+        width is >= MinWindowWidth and <= MaxWindowSide && height is >= MinWindowHeight and <= MaxWindowSide;
+
+    public static bool TryFrames(string text, out int frames, out string error)
+    {
+        error = $"'{text}' is not a whole number of frames above 0";
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0;
+    }
+
+    static bool TryFloat(string text, float min, float max, string what, out float value, out string error)
+    {
+        error = $"'{text}' is not {what}";
+        return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) &&
+               float.IsFinite(value) && value >= min && value <= max;
+    }
+}

@@ -1,0 +1,47 @@
+using System.Diagnostics;
+
+namespace Updraft.Tests;
+
+/// <summary>Runs the built game as a player would, with its settings, saves and log in a throw-away home.</summary>
+public sealed class ExecutableRun : IDisposable
+{
+    public ExecutableRun()
+    {
+        Home = Directory.CreateTempSubdirectory("updraft-run").FullName;
+    }
+
+    public string Home { get; }
+    public string LogPath => Path.Combine(Home, "state", "updraft", "updraft.log");
+
+    public (int exit, string stdout, string stderr) Run(params string[] args)
+    {
+        var apphost = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "updraft.exe" : "updraft");
+        var start = File.Exists(apphost)
+            ? new ProcessStartInfo(apphost)
+            : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "updraft.dll") } };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.WorkingDirectory = Home;
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Home, "config");
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(Home, "state");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
+        start.Environment.Remove("UPDRAFT_DATA_DIR");
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"updraft {string.Join(' ', args)} did not finish");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Home, recursive: true); }
+        catch (IOException) { }
+    }
+}

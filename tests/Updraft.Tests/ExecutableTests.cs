@@ -1,0 +1,81 @@
+namespace Updraft.Tests;
+
+/// <summary>The built executable, run the way a player, a script or CI runs it.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ExecutableTests : IDisposable
+{
+    readonly ExecutableRun run = new();
+
+    public void Dispose() => run.Dispose();
+
+    [WindowFact]
+    public void Screenshot_After120Frames_SavesAPictureOfTheGame()
+    {
+        var (exit, _, stderr) = run.Run("--screenshot", "shot.png", "--frames", "120");
+
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        // No sound card under a virtual display: the game stays silent and keeps the audio library's noise in its log.
+        Assert.DoesNotContain("ALSA", stderr);
+        var picture = PngPicture.Read(Path.Combine(run.Home, "shot.png"));
+        Assert.True(picture.Width >= 90 && picture.Height >= 160, $"{picture.Width}x{picture.Height}");
+        var colours = picture.Pixels.GroupBy(p => p).Select(g => g.Count()).OrderDescending().ToArray();
+        // A blank, black or single-colour window fails here; the scene's art and HUD give thousands of colours.
+        Assert.True(colours.Length > 500, $"only {colours.Length} colours");
+        Assert.True(colours[0] < picture.Pixels.Length * 0.6, "one colour covers most of the window");
+        // The HUD draws over the world: the top rows are not just the sky.
+        var top = picture.Pixels.Take(picture.Width * picture.Height / 10).Distinct().Count();
+        Assert.True(top > 100, $"only {top} colours along the top");
+    }
+
+    [Fact]
+    public void Headless_600FramesOfTheDemo_RunsToTheEndAndExitsZero()
+    {
+        var (exit, stdout, stderr) = run.Run("--headless", "--frames", "600", "--scene", "Demo");
+
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        Assert.Equal("", stderr);
+        Assert.Equal("", stdout);
+        Assert.Contains("headless run of Demo ended after 600 frames", File.ReadAllText(run.LogPath));
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "0")]
+    [InlineData("--server", "300.1.1.1")]
+    [InlineData("--scene", "Nowhere", "--headless", "--frames", "1")]
+    public void BadCommandLine_ExitsTwoWithOneLineOnStderr(params string[] args)
+    {
+        var (exit, stdout, stderr) = run.Run(args);
+
+        Assert.Equal(2, exit);
+        Assert.Equal("", stdout);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("updraft: ", lines[0]);
+    }
+
+    [Fact]
+    public void Help_PrintsTheFlagsAndExitsZero()
+    {
+        var (exit, stdout, _) = run.Run("--help");
+
+        Assert.Equal(0, exit);
+        Assert.Contains("--screenshot FILE", stdout);
+        Assert.Contains("--data-dir DIR", stdout);
+    }
+
+    [Fact]
+    public void Headless_DamagedSettingsFile_WarnsRunsAndLeavesTheFileAsItWas()
+    {
+        var path = Path.Combine(run.Home, "config", "updraft", "settings.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        const string damaged = "{ \"volume\": 0.5, \"server\": \"nowhere\" ";
+        File.WriteAllText(path, damaged);
+
+        var (exit, _, stderr) = run.Run("--headless", "--frames", "2");
+
+        Assert.Equal(0, exit);
+        Assert.Contains("settings.json: not valid JSON", stderr);
+        Assert.Equal(damaged, File.ReadAllText(path));
+    }
+}

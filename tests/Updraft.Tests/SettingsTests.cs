@@ -1,0 +1,76 @@
+namespace Updraft.Tests;
+
+public sealed class SettingsTests
+{
+    [Fact]
+    public void Parse_SomeValuesWrong_KeepsTheRightOnesAndNamesEachWrongOne()
+    {
+        var (settings, problems) = Settings.Parse("""
+            {
+              // the player's own notes are allowed
+              "server": "192.168.1.20",
+              "volume": 7,
+              "colour": "blue",
+              "windowWidth": "wide",
+              "fullscreen": true,
+            }
+            """);
+
+        Assert.Equal("192.168.1.20", settings.Server);
+        Assert.True(settings.Fullscreen);
+        Assert.Equal(new Settings().Volume, settings.Volume);
+        Assert.Equal(new Settings().WindowWidth, settings.WindowWidth);
+        Assert.Collection(problems,
+            p => Assert.Contains("\"volume\": '7' is not a volume", p),
+            p => Assert.Contains("unknown setting \"colour\"", p),
+            p => Assert.Contains("\"windowWidth\": 'wide'", p));
+    }
+
+    [Theory]
+    [InlineData("not json at all", "not valid JSON")]
+    [InlineData("[1, 2]", "one JSON object")]
+    [InlineData("""{ "windowWidth": 20000 }""", "window size 20000x960")]
+    [InlineData("""{ "server": ["1.2.3.4"] }""", "\"server\" must be a single value")]
+    public void Parse_UnusableFile_GivesDefaultsAndSaysWhy(string text, string expected)
+    {
+        var (settings, problems) = Settings.Parse(text);
+
+        Assert.Equal(new Settings(), settings);
+        Assert.Contains(problems, p => p.Contains(expected));
+    }
+
+    [Fact]
+    public void Save_ThenLoad_GivesTheSameSettings()
+    {
+        var dir = Directory.CreateTempSubdirectory("updraft-settings");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "updraft", Settings.FileName);
+            var saved = new Settings
+            {
+                Server = "10.1.2.3", Adverts = false, AdvertSeconds = 1.5f, TesterNickname = "Ace",
+                Volume = 0.25f, WindowWidth = 720, WindowHeight = 1280, Fullscreen = true,
+            };
+            saved.Save(path);
+
+            var (loaded, problems) = Settings.Load(path);
+
+            Assert.Empty(problems);
+            Assert.Equal(saved, loaded);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void With_FlagsGiven_OverrideOnlyThoseSettings()
+    {
+        var file = new Settings { Server = "10.1.2.3", Volume = 0.25f, WindowWidth = 720, WindowHeight = 1280 };
+
+        var run = file.With(new Options { Volume = 1, Fullscreen = true });
+
+        Assert.Equal(file with { Volume = 1, Fullscreen = true }, run);
+    }
+}
