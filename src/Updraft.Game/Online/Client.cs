@@ -23,10 +23,16 @@ public sealed partial class Client : Behaviour
     public delegate void PacketHandler(Packet _packet);
 
     public const int kBufferSize = 4096;
-    public const string DefaultIp = "127.0.0.1";
 
-    /// <summary>The game server's IPv4 address, dotted; a setting (the executable's --server flag).</summary>
-    public static string ip = DefaultIp;
+    /// <summary>
+    /// The game server's IPv4 address, dotted: the run's server setting (the settings file or --server, default
+    /// 127.0.0.1), so there is one place that holds it.
+    /// </summary>
+    public static string ip
+    {
+        get => GameSettings.ServerAddress;
+        set => GameSettings.ServerAddress = value;
+    }
     public static int port = 26950;
     public static volatile int myId;
     public static string token = "";
