@@ -1,0 +1,109 @@
+using System.Net;
+using System.Net.Sockets;
+using Updraft.Engine;
+using Updraft.Protocol;
+
+namespace Updraft.Game.Online;
+
+public sealed partial class Client
+{
+    /// <summary>
+    /// The position side: a UDP socket bound to the TCP connection's local port number and connected to the server,
+    /// so it takes datagrams from the server only. A server datagram is [length: int][message id: int][fields];
+    /// a datagram to the server carries the client id in front.
+    /// </summary>
+    public sealed class UDP
+    {
+        public UdpClient? socket;
+        public IPEndPoint? endPoint;
+
+        public UDP(IPEndPoint _endPoint)
+        {
+            endPoint = _endPoint;
+        }
+
+        /// <summary>Binds, connects, starts receiving and sends the 4-byte hello that tells the server where to send.</summary>
+        public void Connect(int _localPort)
+        {
+            socket = new UdpClient(_localPort);
+            socket.Connect(endPoint!);
+            socket.BeginReceive(ReceiveCallback, socket);
+            using var packet = new Packet();
+            SendData(packet);
+        }
+
+        /// <summary>Puts the client id in front and sends; without a socket nothing is sent.</summary>
+        public void SendData(Packet _packet)
+        {
+            try
+            {
+                _packet.InsertInt(myId);
+                if (socket != null)
+                {
+                    var s = socket;
+                    s.BeginSend(_packet.ToArray(), _packet.Length(), SendCallback, s);
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Write(string.Format("Error while sending UDP data to server: {0}", e));
+            }
+        }
+
+        static void SendCallback(IAsyncResult _result)
+        {
+            try
+            {
+                ((UdpClient)_result.AsyncState!).EndSend(_result);
+            }
+            catch (Exception e)
+            {
+                Log.Write(string.Format("Error while sending UDP data to server: {0}", e));
+            }
+        }
+
+        void ReceiveCallback(IAsyncResult _result)
+        {
+            var s = (UdpClient)_result.AsyncState!;
+            try
+            {
+                var from = endPoint;
+                var data = s.EndReceive(_result, ref from);
+                endPoint = from;
+                s.BeginReceive(ReceiveCallback, s);
+                if (data.Length < 4)
+                {
+                    if (IsCurrent())
+                        Client.Disconnect();
+                    return;
+                }
+                HandleData(data);
+            }
+            catch (Exception)
+            {
+                if (IsCurrent())
+                    Disconnect();
+            }
+        }
+
+        bool IsCurrent() => Client.udp == this && isConnected;
+
+        /// <summary>Queues the message of one datagram; bytes behind its length are ignored, a length beyond them fails.</summary>
+        public void HandleData(byte[] _data)
+        {
+            using var packet = new Packet(_data);
+            var packetLength = packet.ReadInt();
+            QueueMessage(packet.ReadBytes(packetLength));
+        }
+
+        /// <summary>Closes the whole connection, then lets go of this side's socket and address.</summary>
+        public void Disconnect()
+        {
+            if (Client.udp == this)
+                Client.Disconnect();
+            socket?.Close();
+            socket = null;
+            endPoint = null;
+        }
+    }
+}

@@ -1,0 +1,148 @@
+using System.Net;
+using Updraft.Engine;
+using Updraft.Engine.Persistence;
+using Updraft.Engine.Scenes;
+using Updraft.Protocol;
+
+namespace Updraft.Game.Online;
+
+/// <summary>
+/// The game's single connection to the game server: a TCP stream for reliable messages and a UDP socket on the
+/// same local port number for positions. Everything is static so any scene can ask whether the game is connected
+/// and authenticated, and any sender can hand it a packet. Bytes arrive on worker threads, are cut into messages
+/// there, and every message is queued with <see cref="ThreadManager"/>; its handler runs on the main thread.
+/// The behaviour itself only disconnects when the application quits.
+/// <para>
+/// The connection flags are shared between the main thread and the socket completions without a lock; the only
+/// lock of the game is the one inside <see cref="ThreadManager"/>.
+/// </para>
+/// </summary>
+public sealed partial class Client : Behaviour
+{
+    /// <summary>A message handler; the packet stands just after the message id.</summary>
+    public delegate void PacketHandler(Packet _packet);
+
+    public const int kBufferSize = 4096;
+
+    /// <summary>
+    /// The game server's IPv4 address, dotted: the run's server setting (the settings file or --server, default
+    /// 127.0.0.1), so there is one place that holds it.
+    /// </summary>
+    public static string ip
+    {
+        get => GameSettings.ServerAddress;
+        set => GameSettings.ServerAddress = value;
+    }
+    public static int port = 26950;
+    public static volatile int myId;
+    public static string token = "";
+    public static TCP? tcp;
+    public static UDP? udp;
+    public static volatile int onlineOnServer;
+    public static volatile bool authentificated;
+    public static Dictionary<int, PacketHandler>? packetHandlers;
+    public const string filename = "client.dat";
+
+    /// <summary>
+    /// Builds the message id to handler table at every connection start. The message handlers install theirs here;
+    /// until then the table is empty and a message without a handler fails on the main thread.
+    /// </summary>
+    public static Func<Dictionary<int, PacketHandler>> HandlerTable { get; set; } = () => new Dictionary<int, PacketHandler>();
+
+    // 1 while connecting or connected. An int so that closing can claim it once even when a worker thread and the
+    // main thread close at the same moment.
+    static int connected;
+
+    /// <summary>True from the start of a connection attempt until it fails or is closed.</summary>
+    public static bool isConnected
+    {
+        get => Volatile.Read(ref connected) != 0;
+        set => Volatile.Write(ref connected, value ? 1 : 0);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        Log.Write("Application is quitting: disconnecting from server.");
+        Disconnect();
+    }
+
+    /// <summary>
+    /// Starts a connection: reads the token, makes new TCP and UDP sides, builds the handler table, and begins an
+    /// asynchronous connect. A "client.dat" that cannot be read ends this before any socket is made.
+    /// </summary>
+    public static void ConnectToServer()
+    {
+        Load();
+        if (!IPAddress.TryParse(ip, out var address))
+        {
+            Log.Write(string.Format("Exception: {0}", $"the server address \"{ip}\" is not an IP address"));
+            Log.Write("Not connected");
+            return;
+        }
+        tcp = new TCP();
+        udp = new UDP(new IPEndPoint(address, port));
+        InitializeClientData();
+        isConnected = true;
+        tcp.Connect();
+    }
+
+    public static bool IsConnected() => isConnected;
+
+    /// <summary>
+    /// Closes both sockets once; later calls do nothing. The id, token, online count and the two sides stay, and the
+    /// next <see cref="ConnectToServer"/> replaces the sides.
+    /// </summary>
+    public static void Disconnect()
+    {
+        if (Interlocked.Exchange(ref connected, 0) == 0)
+            return;
+        tcp?.socket?.Close();
+        udp?.socket?.Close();
+        authentificated = false;
+        Log.Write("Disconnected from server.");
+    }
+
+    /// <summary>Writes the current token to "client.dat".</summary>
+    public static void Save() => SavedState.SaveA(filename, new ClientData(token));
+
+    /// <summary>Reads the token from "client.dat", first writing the current one when the file is missing.</summary>
+    public static void Load()
+    {
+        var record = SavedState.LoadA<ClientData>(filename, Save);
+        token = record.token ?? "";
+    }
+
+    /// <summary>The state at a start of the application (tests): disconnected, no id, no token in memory, no sides.</summary>
+    public static void Reset()
+    {
+        Disconnect();
+        tcp = null;
+        udp = null;
+        myId = 0;
+        token = "";
+        onlineOnServer = 0;
+        authentificated = false;
+        packetHandlers = null;
+    }
+
+    static void InitializeClientData()
+    {
+        packetHandlers = HandlerTable();
+        Log.Write("Initialized packets");
+    }
+
+    /// <summary>
+    /// The action that carries one received message to the main thread: wrap the bytes, read the id, run its
+    /// handler. A missing handler or a failing one escapes to the frame loop; the packet is released either way.
+    /// </summary>
+    static void QueueMessage(byte[] _packetBytes)
+    {
+        ThreadManager.ExecuteOnMainThread(() =>
+        {
+            using var packet = new Packet(_packetBytes);
+            var packetId = packet.ReadInt();
+            var handlers = packetHandlers ?? throw new InvalidOperationException("no packet handlers: the connection was never started");
+            handlers[packetId](packet);
+        });
+    }
+}

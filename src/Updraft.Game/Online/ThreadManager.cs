@@ -1,0 +1,64 @@
+using Updraft.Engine;
+using Updraft.Engine.Scenes;
+
+namespace Updraft.Game.Online;
+
+/// <summary>
+/// Carries work from the socket threads to the main thread: any thread queues an action, and the behaviour runs the
+/// queue once a frame. The monitor on the queue is the only lock of the game; actions run outside it, in the order
+/// they were queued, in the next frame or the one after.
+/// </summary>
+public sealed class ThreadManager : Behaviour
+{
+    static readonly List<Action> executeOnMainThread = new();
+    static readonly List<Action> executeCopiedOnMainThread = new();
+    // Read without the lock: a message queued just after the read waits one more frame.
+    static volatile bool actionToExecuteOnMainThread;
+
+    protected override void Update() => UpdateMain();
+
+    /// <summary>Queues an action for the main thread; safe from any thread.</summary>
+    public static void ExecuteOnMainThread(Action? _action)
+    {
+        if (_action == null)
+        {
+            Log.Write("No action to execute on main thread!");
+            return;
+        }
+        lock (executeOnMainThread)
+        {
+            executeOnMainThread.Add(_action);
+            actionToExecuteOnMainThread = true;
+        }
+    }
+
+    /// <summary>
+    /// Main thread only: runs everything queued so far. A failing action escapes to the caller and the rest of its
+    /// batch is dropped.
+    /// </summary>
+    public static void UpdateMain()
+    {
+        if (!actionToExecuteOnMainThread)
+            return;
+        executeCopiedOnMainThread.Clear();
+        lock (executeOnMainThread)
+        {
+            executeCopiedOnMainThread.AddRange(executeOnMainThread);
+            executeOnMainThread.Clear();
+            actionToExecuteOnMainThread = false;
+        }
+        foreach (var action in executeCopiedOnMainThread)
+            action();
+    }
+
+    /// <summary>Forgets everything queued (tests).</summary>
+    public static void Reset()
+    {
+        lock (executeOnMainThread)
+        {
+            executeOnMainThread.Clear();
+            actionToExecuteOnMainThread = false;
+        }
+        executeCopiedOnMainThread.Clear();
+    }
+}

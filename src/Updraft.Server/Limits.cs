@@ -1,0 +1,25 @@
+namespace Updraft.Server;
+
+/// <summary>What the server accepts from the network; anything beyond is refused and logged.</summary>
+public static class Limits
+{
+    /// <summary>Largest TCP frame body; a length field above it closes the connection before anything is allocated.</summary>
+    public const int MaxFrameLength = 64 * 1024;
+
+    /// <summary>Smallest TCP frame body: the message id alone.</summary>
+    public const int MinFrameLength = 4;
+
+    /// <summary>Largest datagram read; longer ones are dropped unread.</summary>
+    public const int MaxDatagramLength = 1200;
+
+    public const int MaxNicknameLength = 64;
+
+    public const int MaxTextLength = 256;
+
+    public const int MaxLeaderboardTop = 100;
+
+    public const int MaxDatagramsPerSecond = 200;
+
+    /// <summary>Bytes waiting to go out to one client; a client that lets more pile up is too slow to keep.</summary>
+    public const int MaxQueuedSendBytes = 1024 * 1024;
+}

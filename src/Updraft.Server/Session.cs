@@ -1,0 +1,60 @@
+namespace Updraft.Server;
+
+/// <summary>
+/// One race: the players the matchmaking put together, the level, and where the race stands.
+/// Changed only on the game thread; the relay threads read <see cref="Members"/> and <see cref="RelayOpen"/>.
+/// </summary>
+public sealed class Session
+{
+    public enum Stage
+    {
+        /// <summary>Waiting for every player's sessionPrepared.</summary>
+        Preparing,
+        /// <summary>Planes spawned, getReady values going out.</summary>
+        Countdown,
+        Racing,
+        /// <summary>Verdict sent, or everybody left.</summary>
+        Over,
+    }
+
+    private volatile Connection[] members;
+    private volatile bool relayOpen;
+
+    public Session(int id, int level, IEnumerable<Connection> players, TimeSpan startedAt)
+    {
+        Id = id;
+        Level = level;
+        members = players.ToArray();
+        StartedAt = startedAt;
+    }
+
+    public int Id { get; }
+
+    public int Level { get; }
+
+    public TimeSpan StartedAt { get; }
+
+    public Stage State { get; private set; } = Stage.Preparing;
+
+    /// <summary>The value the countdown sends next.</summary>
+    public int NextCountdown { get; set; }
+
+    public TimeSpan NextCountdownAt { get; set; }
+
+    /// <summary>A snapshot: a new array replaces it whenever a player leaves, so readers never see it change.</summary>
+    public Connection[] Members => members;
+
+    /// <summary>Positions are relayed once the planes exist on every client.</summary>
+    public bool RelayOpen => relayOpen;
+
+    public void MoveTo(Stage state)
+    {
+        State = state;
+        relayOpen = state is Stage.Countdown or Stage.Racing;
+    }
+
+    public void Remove(Connection player)
+    {
+        members = members.Where(member => member != player).ToArray();
+    }
+}

@@ -1,0 +1,260 @@
+using System.Net;
+using System.Net.Sockets;
+using Updraft.Engine.Persistence;
+using Updraft.Game.Online;
+using Updraft.Protocol;
+
+namespace Updraft.Server.Tests;
+
+/// <summary>The game's real connection code against the real server, and against bare loopback sockets where exact bytes matter.</summary>
+[Collection(OnlineGameCollection.Name)]
+public sealed class ClientConnectionTests
+{
+    /// <summary>A TCP listener and a UDP socket on one loopback port, standing where the server would.</summary>
+    private sealed class BareServer : IDisposable
+    {
+        public BareServer()
+        {
+            for (int attempt = 0; ; attempt++)
+            {
+                Listener = new TcpListener(IPAddress.Loopback, 0);
+                Listener.Start();
+                Port = ((IPEndPoint)Listener.LocalEndpoint).Port;
+                Udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                try
+                {
+                    Udp.Bind(new IPEndPoint(IPAddress.Loopback, Port));
+                    return;
+                }
+                catch (SocketException) when (attempt < 20)
+                {
+                    Udp.Dispose();
+                    Listener.Stop();
+                }
+            }
+        }
+
+        public TcpListener Listener { get; private set; }
+
+        public Socket Udp { get; private set; }
+
+        public int Port { get; private set; }
+
+        public void Dispose()
+        {
+            Listener.Stop();
+            Udp.Dispose();
+        }
+    }
+
+    private static byte[] Frame(ServerPackets id, Action<Packet> write)
+    {
+        using var packet = new Packet((int)id);
+        write(packet);
+        packet.WriteLength();
+        return packet.ToArray();
+    }
+
+    private static ClientData SavedToken()
+    {
+        return SavedState.Read<ClientData>(SavedState.PathA(Client.filename)).Record!;
+    }
+
+    [Fact]
+    public async Task ConnectToServer_RegisterThenRestart_AuthenticatesWithTheSavedToken()
+    {
+        using var temporary = new TemporaryDirectory();
+        using var game = new OnlineGame("pilot", 120);
+        string token;
+        await using (TestServer server = TestServer.Start(directory: temporary.Path))
+        {
+            game.Connect(server.Port);
+            Assert.True(game.RunUntil(() => Client.authentificated));
+            token = Client.token;
+            await server.WaitForLogAsync($"client {Client.myId}: registered account 1 as \"pilot\"");
+            await server.WaitForLogAsync($"client {Client.myId}: UDP address bound");
+            Assert.True(game.RunUntil(() => Client.onlineOnServer == 1));
+            Client.Disconnect();
+        }
+
+        Assert.Equal(64, token.Length);
+        Assert.Equal(token, SavedToken().token);
+
+        // The next start of the game: nothing in memory, the token only in "client.dat".
+        Client.Reset();
+        game.TotalScore = 300;
+        await using TestServer restarted = TestServer.Start(directory: temporary.Path);
+        game.Connect(restarted.Port);
+
+        Assert.True(game.RunUntil(() => Client.authentificated));
+        await restarted.WaitForLogAsync($"client {Client.myId}: authenticated as account 1 \"pilot\"");
+        Assert.Equal(token, Client.token);
+        Assert.DoesNotContain(game.Messages, m => m.Id == ServerPackets.registrationComplite);
+        Assert.Contains("Initialized packets", game.Log);
+        Assert.Contains("Instance try to connect to server with ip: 127.0.0.1", game.Log);
+    }
+
+    [Fact]
+    public async Task ConnectToServer_TokenTheServerNoLongerKnows_IsGivenANewAccountAndToken()
+    {
+        using var game = new OnlineGame("lost");
+        Client.token = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
+        Client.Save();
+        await using TestServer server = TestServer.Start();
+
+        game.Connect(server.Port);
+
+        Assert.True(game.RunUntil(() => Client.authentificated));
+        Assert.NotEqual("0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef", Client.token);
+        Assert.Equal(Client.token, SavedToken().token);
+        await server.WaitForLogAsync($"client {Client.myId}: unknown token; registered account 1 as \"lost\"");
+    }
+
+    [Fact]
+    public void ConnectToServer_NothingListening_LogsTheFailureAndReturnsToIdle()
+    {
+        using var game = new OnlineGame();
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        game.Connect(closedPort);
+
+        Assert.True(game.RunUntil(() => !Client.IsConnected()));
+        Assert.True(game.RunUntil(() => game.LogContains("Not connected")));
+        Assert.Contains(game.Log, line => line.StartsWith("Exception: ", StringComparison.Ordinal));
+        Assert.False(Client.authentificated);
+        Assert.DoesNotContain("Disconnected from server.", game.Log);
+    }
+
+    [Fact]
+    public async Task Udp_AfterTheWelcome_SendsTheFourByteHelloThenIdPrefixedDatagrams()
+    {
+        using var game = new OnlineGame();
+        using var bare = new BareServer();
+        game.Connect(bare.Port);
+        using Socket accepted = await bare.Listener.AcceptSocketAsync();
+        await accepted.SendAsync(Frame(ServerPackets.welcome, p =>
+        {
+            p.Write("hello");
+            p.Write(7);
+        }));
+        byte[] buffer = new byte[2048];
+        using var cancel = new CancellationTokenSource(OnlineGame.Timeout);
+        Task<SocketReceiveFromResult> hello = bare.Udp.ReceiveFromAsync(buffer, new IPEndPoint(IPAddress.Any, 0), cancel.Token).AsTask();
+
+        Assert.True(game.RunUntil(() => hello.IsCompleted));
+        SocketReceiveFromResult first = await hello;
+        Assert.Equal(new byte[] { 7, 0, 0, 0 }, buffer[..first.ReceivedBytes]);
+        Assert.Equal(((IPEndPoint)accepted.RemoteEndPoint!).Port, ((IPEndPoint)first.RemoteEndPoint).Port);
+
+        OnlineGame.SendUdp(ClientPackets.playerPosition, p =>
+        {
+            p.Write(new System.Numerics.Vector3(1, 2, 3));
+            p.Write(4f);
+            p.Write(6f);
+        });
+        int length = await bare.Udp.ReceiveAsync(buffer, SocketFlags.None, cancel.Token);
+        Assert.Equal(new byte[] { 7, 0, 0, 0, 24, 0, 0, 0, 13, 0, 0, 0 }, buffer[..12]);
+        Assert.Equal(32, length);
+    }
+
+    [Fact]
+    public async Task Udp_ServerDatagramsOfThreeBytesOrWithAMessage_DisconnectOrReachTheHandler()
+    {
+        using var game = new OnlineGame();
+        using var bare = new BareServer();
+        game.Connect(bare.Port);
+        using Socket accepted = await bare.Listener.AcceptSocketAsync();
+        await accepted.SendAsync(Frame(ServerPackets.welcome, p =>
+        {
+            p.Write("hello");
+            p.Write(3);
+        }));
+        byte[] buffer = new byte[16];
+        using var cancel = new CancellationTokenSource(OnlineGame.Timeout);
+        Task<SocketReceiveFromResult> hello = bare.Udp.ReceiveFromAsync(buffer, new IPEndPoint(IPAddress.Any, 0), cancel.Token).AsTask();
+        Assert.True(game.RunUntil(() => hello.IsCompleted));
+        EndPoint gameUdp = (await hello).RemoteEndPoint;
+
+        await bare.Udp.SendToAsync(Frame(ServerPackets.online, p => p.Write(5)), gameUdp);
+        Assert.True(game.RunUntil(() => Client.onlineOnServer == 5));
+        Assert.True(Client.IsConnected());
+
+        await bare.Udp.SendToAsync(new byte[] { 1, 2, 3 }, gameUdp);
+        Assert.True(game.RunUntil(() => !Client.IsConnected() && game.LogContains("Disconnected from server.")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Tcp_ServerEndsTheStream_DisconnectsAndReportsOnlyAResetOnStandardOutput(bool reset)
+    {
+        using var game = new OnlineGame();
+        using var bare = new BareServer();
+        TextWriter console = Console.Out;
+        var output = new StringWriter();
+        Console.SetOut(output);
+        try
+        {
+            game.Connect(bare.Port);
+            Socket accepted = await bare.Listener.AcceptSocketAsync();
+            Assert.True(game.RunUntil(() => Client.tcp!.receivedData is not null));
+            if (reset)
+            {
+                accepted.LingerState = new LingerOption(true, 0);
+            }
+            accepted.Close();
+
+            Assert.True(game.RunUntil(() => !Client.IsConnected() && game.LogContains("Disconnected from server.")));
+        }
+        finally
+        {
+            Console.SetOut(console);
+        }
+
+        if (reset)
+        {
+            Assert.StartsWith("error receiving TCP data: ", output.ToString());
+            Assert.Null(Client.tcp!.socket);
+        }
+        else
+        {
+            Assert.Equal("", output.ToString());
+        }
+    }
+
+    [Fact]
+    public async Task Disconnect_ThenAnImmediateReconnect_IsNotUndoneByTheOldConnectionsEnd()
+    {
+        await using TestServer server = TestServer.Start();
+        using var game = new OnlineGame();
+        game.Connect(server.Port);
+        Assert.True(game.RunUntil(() => Client.authentificated));
+        int firstId = Client.myId;
+
+        Client.Disconnect();
+        game.Connect(server.Port);
+
+        Assert.True(game.RunUntil(() => Client.authentificated && Client.myId != firstId));
+        await server.WaitForLogAsync($"client {firstId}: disconnected");
+        game.RunFor(TimeSpan.FromMilliseconds(200));
+        Assert.True(Client.IsConnected());
+        Assert.Single(game.Log, "Disconnected from server.");
+    }
+
+    [Fact]
+    public async Task ApplicationQuit_WhileConnected_DisconnectsFromTheServer()
+    {
+        await using TestServer server = TestServer.Start();
+        var game = new OnlineGame();
+        game.Connect(server.Port);
+        Assert.True(game.RunUntil(() => Client.authentificated));
+        int id = Client.myId;
+
+        game.Dispose();
+
+        await server.WaitForLogAsync($"client {id}: disconnected");
+    }
+}

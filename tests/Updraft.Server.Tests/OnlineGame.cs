@@ -1,0 +1,178 @@
+using System.Net;
+using Updraft.Engine.Hosting;
+using Updraft.Engine.Persistence;
+using Updraft.Game.Online;
+using Updraft.Protocol;
+
+namespace Updraft.Server.Tests;
+
+/// <summary>The game's connection is static and the data directory process-wide, so tests of the real client run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class OnlineGameCollection
+{
+    public const string Name = "The game's connection";
+}
+
+/// <summary>
+/// The game's real connection code inside a headless host: a scene with the <see cref="ThreadManager"/> and
+/// <see cref="Client"/> behaviours, the token file in a temporary data directory, and a small set of handlers that
+/// log in the way the game does and note every other message.
+/// </summary>
+public sealed class OnlineGame : IDisposable
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
+
+    readonly SceneHarness harness;
+
+    public OnlineGame(string nickname = "pilot", int totalScore = 0)
+    {
+        Nickname = nickname;
+        TotalScore = totalScore;
+        Client.Reset();
+        ThreadManager.Reset();
+        DataDirectory.Root = DataPath;
+        Client.ip = "127.0.0.1";
+        Client.HandlerTable = Table;
+        harness = new SceneHarness();
+        harness.Build(scene =>
+        {
+            var network = scene.CreateObject("Network");
+            network.AddComponent<ThreadManager>();
+            network.AddComponent<Client>();
+        });
+    }
+
+    public string DataPath { get; } = Path.Combine(Path.GetTempPath(), "updraft-client-tests", Guid.NewGuid().ToString("N"));
+
+    public string Nickname { get; set; }
+
+    public int TotalScore { get; set; }
+
+    /// <summary>Every message that reached a handler, in order, with the bytes after its id.</summary>
+    public List<(ServerPackets Id, byte[] Body)> Messages { get; } = new();
+
+    public IReadOnlyList<string> Log => harness.Log;
+
+    public bool LogContains(string fragment) => harness.LogContains(fragment);
+
+    public void Connect(int port)
+    {
+        Client.port = port;
+        Client.ConnectToServer();
+    }
+
+    /// <summary>Runs frames, letting real time pass between them, until the condition holds; false after <see cref="Timeout"/>.</summary>
+    public bool RunUntil(Func<bool> condition)
+    {
+        DateTime until = DateTime.UtcNow + Timeout;
+        while (DateTime.UtcNow < until)
+        {
+            harness.Step();
+            if (condition())
+            {
+                return true;
+            }
+            Thread.Sleep(5);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames for a while of real time, for checks that something did not happen.</summary>
+    public void RunFor(TimeSpan time)
+    {
+        DateTime until = DateTime.UtcNow + time;
+        while (DateTime.UtcNow < until)
+        {
+            harness.Step();
+            Thread.Sleep(5);
+        }
+    }
+
+    public bool RunUntilReceived(ServerPackets id, int count = 1)
+    {
+        return RunUntil(() => Messages.Count(m => m.Id == id) >= count);
+    }
+
+    public IEnumerable<Packet> Received(ServerPackets id)
+    {
+        return Messages.Where(m => m.Id == id).Select(m => new Packet(m.Body));
+    }
+
+    public static void SendTcp(ClientPackets id, Action<Packet>? write = null)
+    {
+        using var packet = new Packet((int)id);
+        write?.Invoke(packet);
+        packet.WriteLength();
+        Client.tcp!.SendData(packet);
+    }
+
+    public static void SendUdp(ClientPackets id, Action<Packet> write)
+    {
+        using var packet = new Packet((int)id);
+        write(packet);
+        packet.WriteLength();
+        Client.udp!.SendData(packet);
+    }
+
+    Dictionary<int, Client.PacketHandler> Table()
+    {
+        var table = new Dictionary<int, Client.PacketHandler>();
+        foreach (ServerPackets id in Enum.GetValues<ServerPackets>())
+        {
+            table[(int)id] = packet => Note(id, packet);
+        }
+        table[(int)ServerPackets.welcome] = packet =>
+        {
+            Note(ServerPackets.welcome, packet);
+            packet.ReadString();
+            Client.myId = packet.ReadInt();
+            if (Client.token.Length == 0)
+            {
+                SendTcp(ClientPackets.registration, p =>
+                {
+                    p.Write(TotalScore);
+                    p.Write(Nickname);
+                });
+            }
+            else
+            {
+                SendTcp(ClientPackets.authentification, p =>
+                {
+                    p.Write(Client.token);
+                    p.Write(TotalScore);
+                    p.Write(Nickname);
+                });
+            }
+            Client.udp!.Connect(((IPEndPoint)Client.tcp!.socket!.Client.LocalEndPoint!).Port);
+        };
+        table[(int)ServerPackets.registrationComplite] = packet =>
+        {
+            Client.token = packet.ReadString();
+            Client.authentificated = true;
+            Client.Save();
+        };
+        table[(int)ServerPackets.authentificationComplite] = _ => Client.authentificated = true;
+        table[(int)ServerPackets.online] = packet => Client.onlineOnServer = packet.ReadInt();
+        table[(int)ServerPackets.udpTest] = packet =>
+        {
+            Note(ServerPackets.udpTest, packet);
+            SendUdp(ClientPackets.udpTestReceived, p => p.Write("Received a UDP packet."));
+        };
+        return table;
+    }
+
+    void Note(ServerPackets id, Packet packet)
+    {
+        Messages.Add((id, packet.UnreadLength() > 0 ? packet.ReadBytes(packet.UnreadLength(), false) : []));
+    }
+
+    public void Dispose()
+    {
+        harness.Dispose();
+        Client.Reset();
+        Client.HandlerTable = () => new Dictionary<int, Client.PacketHandler>();
+        ThreadManager.Reset();
+        DataDirectory.Reset();
+        TestServer.DeleteDirectory(DataPath);
+    }
+}

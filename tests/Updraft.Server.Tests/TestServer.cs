@@ -1,0 +1,135 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Updraft.Server;
+
+namespace Updraft.Server.Tests;
+
+/// <summary>The real server on 127.0.0.1 with a free port, a real SQLite file in a temporary directory, and its log captured.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    private readonly ConcurrentQueue<string> lines = new();
+    private readonly bool ownsDirectory;
+
+    private TestServer(string directory, bool ownsDirectory, ServerOptions options)
+    {
+        Directory = directory;
+        this.ownsDirectory = ownsDirectory;
+        Options = options;
+        Server = GameServer.Start(options, new ServerLog(lines.Enqueue));
+    }
+
+    public string Directory { get; }
+
+    public ServerOptions Options { get; }
+
+    public GameServer Server { get; }
+
+    public int Port => Server.Port;
+
+    public IReadOnlyCollection<string> Log => lines.ToArray();
+
+    public string DatabasePath => Options.DatabasePath;
+
+    /// <summary>
+    /// Short timings so matchmaking and countdowns finish within a test; <paramref name="configure"/> adjusts them.
+    /// A server given a <paramref name="directory"/> leaves it in place, so a second server can reopen the same database.
+    /// </summary>
+    public static TestServer Start(Func<ServerOptions, ServerOptions>? configure = null, string? directory = null)
+    {
+        bool owns = directory is null;
+        directory ??= CreateDirectory();
+        var options = new ServerOptions
+        {
+            BindAddress = IPAddress.Loopback,
+            Port = 0,
+            DatabasePath = Path.Combine(directory, "server.db"),
+            GroupWait = TimeSpan.FromMilliseconds(300),
+            SoloWait = TimeSpan.FromMilliseconds(600),
+            CountdownFrom = 2,
+            CountdownStep = TimeSpan.FromMilliseconds(50),
+            OnlineBroadcastDelay = TimeSpan.FromMilliseconds(20),
+            TickInterval = TimeSpan.FromMilliseconds(10),
+            UdpThreads = 2,
+        };
+        return new TestServer(directory, owns, configure?.Invoke(options) ?? options);
+    }
+
+    public static string CreateDirectory()
+    {
+        string directory = Path.Combine(Path.GetTempPath(), "updraft-server-tests", Guid.NewGuid().ToString("N"));
+        System.IO.Directory.CreateDirectory(directory);
+        return directory;
+    }
+
+    public Task<TestClient> ConnectAsync()
+    {
+        return TestClient.ConnectAsync(Port);
+    }
+
+    /// <summary>A connected client that has registered and sent its UDP hello.</summary>
+    public async Task<TestClient> JoinAsync(string nickname, int totalScore = 0)
+    {
+        TestClient client = await ConnectAsync();
+        await client.RegisterAsync(nickname, totalScore);
+        await client.StartUdpAsync();
+        return client;
+    }
+
+    /// <summary>Waits until the log holds a line containing <paramref name="text"/>.</summary>
+    public async Task<string> WaitForLogAsync(string text)
+    {
+        DateTime until = DateTime.UtcNow + TestClient.Timeout;
+        while (DateTime.UtcNow < until)
+        {
+            string? line = lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+            if (line is not null)
+            {
+                return line;
+            }
+            await Task.Delay(10);
+        }
+        throw new TimeoutException($"no log line with '{text}'. Log:\n{string.Join("\n", lines)}");
+    }
+
+    public async Task StopAsync()
+    {
+        await Server.StopAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.StopAsync();
+        if (ownsDirectory)
+        {
+            DeleteDirectory(Directory);
+        }
+    }
+
+    public static void DeleteDirectory(string directory)
+    {
+        try
+        {
+            System.IO.Directory.Delete(directory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A test may still hold a file open; the temporary folder is cleaned up by the system.
+        }
+    }
+}
+
+/// <summary>A fresh folder under the system's temporary directory, removed with everything in it at the end of a test.</summary>
+public sealed class TemporaryDirectory : IDisposable
+{
+    public TemporaryDirectory()
+    {
+        Path = TestServer.CreateDirectory();
+    }
+
+    public string Path { get; }
+
+    public void Dispose()
+    {
+        TestServer.DeleteDirectory(Path);
+    }
+}
