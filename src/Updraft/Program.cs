@@ -6,6 +6,7 @@ using Updraft.Engine.Persistence;
 using Updraft.Engine.Raylib;
 using Updraft.Engine.Rendering.Art;
 using Updraft.Game;
+using Updraft.Game.Ui;
 
 return App.Run(args);
 
@@ -125,12 +126,15 @@ static class App
             window.Renderer.Ui.JoystickBaseSprite = "hud_joystick_base";
             window.Renderer.Ui.JoystickKnobSprite = "hud_joystick_knob";
             host.Input.ScreenSize = window.PlayArea.Size;
+            host.Services.Set<IWindowMode>(new WindowMode(window));
             host.Scenes.LoadNow(scene);
             window.Run(options.Frames, options.Screenshot);
             var state = window.State;
             host.Shutdown();
             // A timed run is a test or a demo: the player's window settings stay as they were.
-            if (options.Frames == null) RememberWindow(settings_path, file_settings, problems.Count == 0, state);
+            // The slider's volume is kept; a --volume given for this run only is not written back.
+            var volume = host.Audio.Mixer.Volume == settings.Volume ? file_settings.Volume : host.Audio.Mixer.Volume;
+            if (options.Frames == null) RememberWindow(settings_path, file_settings, problems.Count == 0, state, volume);
         }
         return 0;
     }
@@ -144,7 +148,7 @@ static class App
         return 0;
     }
 
-    static void RememberWindow(string path, Settings file_settings, bool file_healthy, WindowState state)
+    static void RememberWindow(string path, Settings file_settings, bool file_healthy, WindowState state, float volume)
     {
         // A settings file with mistakes in it is the player's to fix; rewriting it would throw their values away.
         if (!file_healthy) return;
@@ -153,6 +157,7 @@ static class App
             WindowWidth = Math.Clamp(state.Width, SettingValues.MinWindowWidth, SettingValues.MaxWindowSide),
             WindowHeight = Math.Clamp(state.Height, SettingValues.MinWindowHeight, SettingValues.MaxWindowSide),
             Fullscreen = state.Fullscreen,
+            Volume = volume,
         };
         if (updated == file_settings && File.Exists(path)) return;
         try
@@ -178,6 +183,19 @@ static class App
         return new Registrations(
             PosixSignalRegistration.Create(PosixSignal.SIGINT, Handle),
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handle));
+    }
+
+    /// <summary>The settings menu's view of the window's fullscreen switch.</summary>
+    sealed class WindowMode(GameWindow window) : IWindowMode
+    {
+        public bool Fullscreen
+        {
+            get => window.IsFullscreen;
+            set
+            {
+                if (value != window.IsFullscreen) window.ToggleFullscreen();
+            }
+        }
     }
 
     sealed class Registrations(params IDisposable[] items) : IDisposable
