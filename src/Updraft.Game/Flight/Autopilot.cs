@@ -24,6 +24,13 @@ public sealed class Autopilot : Behaviour
     // Rows close enough that the plane must already fit their gap.
     const float NearRows = 3;
 
+    // The banks do not move, so their outlines are read now and then rather than every frame (a long
+    // level has thousands of them); each frame looks only at those beside the rows it reads.
+    const float GroundRefresh = 1;
+    readonly List<(WorldShape shape, float low, float high)> ground = new();
+    readonly List<WorldShape> ground_ahead = new();
+    float ground_read_at = float.NegativeInfinity;
+
     readonly List<(float from, float to)> blocked = new();
     PlayerController? controller;
     bool fire_down;
@@ -44,7 +51,7 @@ public sealed class Autopilot : Behaviour
         }
 
         var position = Transform.Position;
-        var shapes = Scene.Physics.ShapesWithTags("ground");
+        var shapes = GroundAhead(position.Y);
         // The nearest enemy ahead is hunted from afar (lined up with, so the volleys meet it) and
         // dodged once it is too close to be shot down in time.
         SceneObject? prey = null;
@@ -80,6 +87,35 @@ public sealed class Autopilot : Behaviour
     }
 
     protected override void OnDisable() => LetGo();
+
+    List<WorldShape> GroundAhead(float y)
+    {
+        if (Time.UnscaledTime - ground_read_at >= GroundRefresh)
+        {
+            ground_read_at = Time.UnscaledTime;
+            ground.Clear();
+            foreach (var shape in Scene.Physics.ShapesWithTags("ground"))
+            {
+                float low, high;
+                if (shape.Polygon is { Length: > 0 } points)
+                {
+                    low = points.Min(p => p.Y);
+                    high = points.Max(p => p.Y);
+                }
+                else
+                {
+                    low = shape.Centre.Y - shape.Radius;
+                    high = shape.Centre.Y + shape.Radius;
+                }
+                ground.Add((shape, low, high));
+            }
+        }
+        ground_ahead.Clear();
+        var top = y + look_ahead[^1];
+        foreach (var (shape, low, high) in ground)
+            if (high >= y && low <= top) ground_ahead.Add(shape);
+        return ground_ahead;
+    }
 
     void Steer(Key? key)
     {
