@@ -11,7 +11,7 @@ public sealed class ExecutableTests : IDisposable
     [WindowFact]
     public void Screenshot_After120Frames_SavesAPictureOfTheGame()
     {
-        var (exit, _, stderr) = run.Run("--screenshot", "shot.png", "--frames", "120");
+        var (exit, _, stderr) = run.Run("--scene", "Demo", "--screenshot", "shot.png", "--frames", "120");
 
         Assert.True(exit == 0, $"exit {exit}: {stderr}");
         // No sound card under a virtual display: the game stays silent and keeps the audio library's noise in its log.
