@@ -13,7 +13,8 @@ namespace Updraft.Engine.Content;
 /// With "template" the object starts as a copy of that template; a component entry whose type the copy
 /// already has sets fields on it, and a child entry whose name the copy already has changes that child.
 /// Fields bind by their own name (engine properties also case-insensitively); a field that does not
-/// exist, or a value of the wrong kind, fails naming the file and the field.</para>
+/// exist, or a value of the wrong kind, fails naming the file and the field. A component's own field
+/// called <c>type</c> (an image's fill type) is written "Type", since "type" names the component.</para>
 /// </summary>
 public sealed class ContentLoader
 {
