@@ -47,6 +47,22 @@ public sealed class ClientConnectionTests
         }
     }
 
+    /// <summary>Connects the game to the bare server, welcomes it with <paramref name="id"/> and waits for its UDP hello.</summary>
+    private static async Task<(Socket accepted, SocketReceiveFromResult hello)> WelcomeAndHello(
+        OnlineGame game, BareServer bare, int id, byte[] buffer, CancellationToken cancel)
+    {
+        game.Connect(bare.Port);
+        Socket accepted = await bare.Listener.AcceptSocketAsync(cancel);
+        await accepted.SendAsync(Frame(ServerPackets.welcome, p =>
+        {
+            p.Write("hello");
+            p.Write(id);
+        }));
+        Task<SocketReceiveFromResult> hello = bare.Udp.ReceiveFromAsync(buffer, new IPEndPoint(IPAddress.Any, 0), cancel).AsTask();
+        Assert.True(game.RunUntil(() => hello.IsCompleted));
+        return (accepted, await hello);
+    }
+
     private static byte[] Frame(ServerPackets id, Action<Packet> write)
     {
         using var packet = new Packet((int)id);
@@ -133,19 +149,10 @@ public sealed class ClientConnectionTests
     {
         using var game = new OnlineGame();
         using var bare = new BareServer();
-        game.Connect(bare.Port);
-        using Socket accepted = await bare.Listener.AcceptSocketAsync();
-        await accepted.SendAsync(Frame(ServerPackets.welcome, p =>
-        {
-            p.Write("hello");
-            p.Write(7);
-        }));
         byte[] buffer = new byte[2048];
         using var cancel = new CancellationTokenSource(OnlineGame.Timeout);
-        Task<SocketReceiveFromResult> hello = bare.Udp.ReceiveFromAsync(buffer, new IPEndPoint(IPAddress.Any, 0), cancel.Token).AsTask();
-
-        Assert.True(game.RunUntil(() => hello.IsCompleted));
-        SocketReceiveFromResult first = await hello;
+        var (accepted, first) = await WelcomeAndHello(game, bare, 7, buffer, cancel.Token);
+        using var _ = accepted;
         Assert.Equal(new byte[] { 7, 0, 0, 0 }, buffer[..first.ReceivedBytes]);
         Assert.Equal(((IPEndPoint)accepted.RemoteEndPoint!).Port, ((IPEndPoint)first.RemoteEndPoint).Port);
 
@@ -165,18 +172,11 @@ public sealed class ClientConnectionTests
     {
         using var game = new OnlineGame();
         using var bare = new BareServer();
-        game.Connect(bare.Port);
-        using Socket accepted = await bare.Listener.AcceptSocketAsync();
-        await accepted.SendAsync(Frame(ServerPackets.welcome, p =>
-        {
-            p.Write("hello");
-            p.Write(3);
-        }));
         byte[] buffer = new byte[16];
         using var cancel = new CancellationTokenSource(OnlineGame.Timeout);
-        Task<SocketReceiveFromResult> hello = bare.Udp.ReceiveFromAsync(buffer, new IPEndPoint(IPAddress.Any, 0), cancel.Token).AsTask();
-        Assert.True(game.RunUntil(() => hello.IsCompleted));
-        EndPoint gameUdp = (await hello).RemoteEndPoint;
+        var (accepted, hello) = await WelcomeAndHello(game, bare, 3, buffer, cancel.Token);
+        using var _ = accepted;
+        EndPoint gameUdp = hello.RemoteEndPoint;
 
         await bare.Udp.SendToAsync(Frame(ServerPackets.online, p => p.Write(5)), gameUdp);
         Assert.True(game.RunUntil(() => Client.onlineOnServer == 5));
