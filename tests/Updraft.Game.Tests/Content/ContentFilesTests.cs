@@ -1,5 +1,4 @@
 using Updraft.Engine.Hosting;
-using Updraft.Engine.Persistence;
 
 namespace Updraft.Game.Tests.Content;
 
@@ -10,24 +9,15 @@ public sealed class ContentFilesTests
     [Fact]
     public void EveryTemplateAndScene_Loads()
     {
-        var dir = Directory.CreateTempSubdirectory("updraft-content-test-");
-        DataDirectory.Root = dir.FullName;
-        try
+        using var install = new FreshInstall();
+        using var h = new SceneHarness();
+        var loader = GameContent.Install(h.Host);
+        foreach (var name in loader.TemplateFiles.Keys) h.Host.Templates.Get(name);
+        foreach (var name in loader.SceneFiles.Keys)
         {
-            using var h = new SceneHarness();
-            var loader = GameContent.Install(h.Host);
-            foreach (var name in loader.TemplateFiles.Keys) h.Host.Templates.Get(name);
-            foreach (var name in loader.SceneFiles.Keys)
-            {
-                h.Load(name);
-                h.Step(2);
-            }
-            Assert.DoesNotContain(h.Log, l => l.StartsWith("Exception in", StringComparison.Ordinal));
+            h.Load(name);
+            h.Step(2);
         }
-        finally
-        {
-            DataDirectory.Reset();
-            dir.Delete(recursive: true);
-        }
+        Assert.DoesNotContain(h.Log, l => l.StartsWith("Exception in", StringComparison.Ordinal));
     }
 }

@@ -12,7 +12,7 @@ namespace Updraft.Game.Tests.Economy;
 [Collection(GameStateCollection.Name)]
 public sealed class CoinsTests : IDisposable
 {
-    readonly FreshProgress fresh = new();
+    readonly FreshInstall fresh = new();
 
     public void Dispose() => fresh.Dispose();
 

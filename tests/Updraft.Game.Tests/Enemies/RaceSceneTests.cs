@@ -11,7 +11,7 @@ public sealed class RaceSceneTests
     [Fact]
     public void RaceTest_RunForTwentySeconds_RivalsClimbTheCorridorWithoutErrors()
     {
-        using var sandbox = new StateSandbox();
+        using var sandbox = new FreshInstall();
         using var harness = new SceneHarness();
         GameContent.Install(harness.Host);
         harness.Load("Race_Test");

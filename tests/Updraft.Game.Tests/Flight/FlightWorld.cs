@@ -21,29 +21,6 @@ public sealed class RecordingAnalytics : IAnalytics
     public int Count(string name) => Events.Count(e => e.name == name);
 }
 
-/// <summary>A fresh temporary data directory and fresh static stores for one test, put back afterwards.</summary>
-public sealed class StateSandbox : IDisposable
-{
-    readonly string data_directory = Path.Combine(Path.GetTempPath(), "updraft-flight-" + Guid.NewGuid().ToString("N"));
-
-    public StateSandbox()
-    {
-        DataDirectory.Root = data_directory;
-        PlayerGlobalState.Reset();
-        ScoresController.Reset();
-        GameSettings.Reset();
-    }
-
-    public void Dispose()
-    {
-        PlayerGlobalState.Reset();
-        ScoresController.Reset();
-        GameSettings.Reset();
-        DataDirectory.Reset();
-        if (Directory.Exists(data_directory)) Directory.Delete(data_directory, recursive: true);
-    }
-}
-
 /// <summary>The plane's numbers for one test; the defaults are a plain plane with no bonus.</summary>
 public sealed record PlaneSetup
 {
@@ -68,7 +45,7 @@ public sealed record PlaneSetup
 public sealed class FlightWorld : IDisposable
 {
     public const string LevelName = "Level_1";
-    readonly StateSandbox sandbox = new();
+    readonly FreshInstall sandbox = new();
 
     public FlightWorld(PlaneSetup? setup = null, Action<Scene, FlightWorld>? extra = null)
     {

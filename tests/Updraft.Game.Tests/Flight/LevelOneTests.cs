@@ -12,7 +12,7 @@ public sealed class LevelOneTests
     [Fact]
     public void Level1_FlownByTheAutopilotForAMinute_EndsAtTheFinishOrInDeathWithoutErrors()
     {
-        using var sandbox = new StateSandbox();
+        using var sandbox = new FreshInstall();
         GameSettings.Autoplay = true;
         using var harness = new SceneHarness();
         var analytics = new RecordingAnalytics();

@@ -11,7 +11,7 @@ namespace Updraft.Game.Tests.Levels;
 [Collection(GameStateCollection.Name)]
 public sealed class LevelCatalogueTests : IDisposable
 {
-    readonly FreshProgress fresh = new();
+    readonly FreshInstall fresh = new();
 
     public void Dispose() => fresh.Dispose();
 

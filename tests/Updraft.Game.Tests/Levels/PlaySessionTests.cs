@@ -12,7 +12,7 @@ namespace Updraft.Game.Tests.Levels;
 [Collection(GameStateCollection.Name)]
 public sealed class PlaySessionTests : IDisposable
 {
-    readonly FreshProgress fresh = new();
+    readonly FreshInstall fresh = new();
 
     public void Dispose() => fresh.Dispose();
 

@@ -8,7 +8,7 @@ namespace Updraft.Game.Tests.Progression;
 [Collection(GameStateCollection.Name)]
 public sealed class ScoresControllerTests : IDisposable
 {
-    readonly FreshProgress fresh = new();
+    readonly FreshInstall fresh = new();
 
     public void Dispose() => fresh.Dispose();
 

@@ -11,7 +11,7 @@ namespace Updraft.Game.Tests.Progression;
 [Collection(GameStateCollection.Name)]
 public sealed class StarsTests : IDisposable
 {
-    readonly FreshProgress fresh = new();
+    readonly FreshInstall fresh = new();
 
     public void Dispose() => fresh.Dispose();
 

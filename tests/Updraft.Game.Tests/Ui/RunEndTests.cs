@@ -15,7 +15,7 @@ namespace Updraft.Game.Tests.Ui;
 [Collection(GameStateCollection.Name)]
 public sealed class RunEndTests : IDisposable
 {
-    readonly FreshProgress fresh = new();
+    readonly FreshInstall fresh = new();
 
     public void Dispose() => fresh.Dispose();
 

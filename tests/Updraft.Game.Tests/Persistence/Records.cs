@@ -1,36 +1,7 @@
 using System.Collections;
 using System.Reflection;
-using Updraft.Engine.Persistence;
-using Updraft.Game.Progression;
 
 namespace Updraft.Game.Tests.Persistence;
-
-/// <summary>
-/// A fresh installation for one test: an empty temporary data directory and the stores as at a
-/// start of the application. Removed afterwards.
-/// </summary>
-public sealed class FreshInstall : IDisposable
-{
-    public FreshInstall()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "updraft-game-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-        DataDirectory.Root = Path;
-        PlayerGlobalState.Reset();
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => Path + (name.StartsWith('/') ? name : "/" + name);
-
-    public void Dispose()
-    {
-        PlayerGlobalState.Reset();
-        DataDirectory.Reset();
-        if (Directory.Exists(Path))
-            Directory.Delete(Path, recursive: true);
-    }
-}
 
 static class Records
 {

@@ -1,0 +1,39 @@
+using Updraft.Engine.Persistence;
+using Updraft.Game.Progression;
+
+namespace Updraft.Game.Tests;
+
+/// <summary>
+/// A fresh installation for one test: an empty temporary data directory and the static stores and
+/// settings as at a start of the application. Removed, and everything reset, afterwards.
+/// </summary>
+public sealed class FreshInstall : IDisposable
+{
+    public FreshInstall()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "updraft-game-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+        DataDirectory.Root = Path;
+        Restart();
+        GameSettings.Reset();
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => Path + (name.StartsWith('/') ? name : "/" + name);
+
+    /// <summary>As if the application were started again: the stores forget what they hold in memory.</summary>
+    public void Restart()
+    {
+        ScoresController.Reset();
+        PlayerGlobalState.Reset();
+    }
+
+    public void Dispose()
+    {
+        Restart();
+        GameSettings.Reset();
+        DataDirectory.Reset();
+        if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
+    }
+}
