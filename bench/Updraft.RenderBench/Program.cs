@@ -114,12 +114,7 @@ double OursFrameSeconds(int n)
         submit_ticks += Stopwatch.GetTimestamp() - started;
         RL.EndDrawing();
     }
-    for (int i = 0; i < 10; i++) Frame();
-    submit_ticks = 0;
-    var clock = Stopwatch.StartNew();
-    for (int i = 0; i < frames; i++) Frame();
-    var s = clock.Elapsed.TotalSeconds / frames;
-    ours_submit.Add(submit_ticks / (double)Stopwatch.Frequency / frames);
+    var s = TimeFrames(Frame, ours_submit);
     if (window.Renderer.DrawnLastFrame != n) throw new InvalidOperationException($"drew {window.Renderer.DrawnLastFrame} of {n} sprites");
     return s;
 }
@@ -148,13 +143,19 @@ double BareFrameSeconds(int n)
         submit_ticks += Stopwatch.GetTimestamp() - started;
         RL.EndDrawing();
     }
-    for (int i = 0; i < 10; i++) Frame();
+    return TimeFrames(Frame, bare_submit);
+}
+
+// Ten warm-up frames, then the measured ones: answers seconds a frame and records the submit share.
+double TimeFrames(Action frame, List<double> submits)
+{
+    for (int i = 0; i < 10; i++) frame();
     submit_ticks = 0;
     var clock = Stopwatch.StartNew();
-    for (int i = 0; i < frames; i++) Frame();
-    var s = clock.Elapsed.TotalSeconds / frames;
-    bare_submit.Add(submit_ticks / (double)Stopwatch.Frequency / frames);
-    return s;
+    for (int i = 0; i < frames; i++) frame();
+    var seconds = clock.Elapsed.TotalSeconds / frames;
+    submits.Add(submit_ticks / (double)Stopwatch.Frequency / frames);
+    return seconds;
 }
 
 /// <summary>Positions bouncing inside the camera's view (half-width 4.5, half-height 8), the same for both loops.</summary>
