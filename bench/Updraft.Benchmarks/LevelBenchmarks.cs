@@ -43,7 +43,7 @@ public class LevelBenchmarks
     static GameHost Host()
     {
         var h = new GameHost(1);
-        GameContent.Install(h);
+        UpdraftGame.Install(h, new GameConfig());
         return h;
     }
 

@@ -7,6 +7,7 @@ using Updraft.Engine;
 using Updraft.Engine.Navigation;
 using Updraft.Engine.Physics;
 using Updraft.Engine.Scenes;
+using Updraft.Game;
 using Path = Updraft.Engine.Navigation.Path;
 
 namespace Updraft.Benchmarks;
@@ -225,7 +226,7 @@ public class PathFrameBenchmarks
         var level = WindingCorridor.Create(600);
         var route = new PathSearch().FindPath(level.Grid, level.Start, level.Goal).Waypoints;
         host = new GameHost(1);
-        navigation = NavigationService.Install(host, new NavigationSettings
+        navigation = NavigationService.Install(host, UpdraftGame.Navigation with
         {
             CellSize = 1,
             Mode = Mode == Planning.MainThread ? PathServiceMode.Synchronous : PathServiceMode.Background,

@@ -19,7 +19,7 @@ const double Budget = 1.0 / 60;
 const string SpriteName = "coin";
 
 Log.AddSink(TextWriter.Null);
-var library = SpriteLibrary.Load(Path.Combine(GameContent.DefaultContentDirectory, "art"));
+var library = SpriteLibrary.Load(Path.Combine(UpdraftGame.DefaultContentDirectory, "art"));
 using var host = new GameHost(seed: 7);
 using var window = GameWindow.Open(host, new WindowOptions { Width = 540, Height = 960, VSync = false, FixedFrameTime = 1f / 60 },
     library, Array.Empty<SoundClip>());

@@ -1,6 +1,11 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Text;
+using Parsed = System.CommandLine.ParseResult;
+
 namespace Updraft;
 
-/// <summary>What the command line asked for. Null setting values leave the settings file's value.</summary>
+/// <summary>What the command line asked for: how to run this time, and the settings it overrides for this run.</summary>
 public sealed record Options
 {
     public string? DataDir { get; init; }
@@ -12,14 +17,8 @@ public sealed record Options
     public bool Verbose { get; init; }
     public bool Help { get; init; }
 
-    public string? Server { get; init; }
-    public bool? Adverts { get; init; }
-    public float? AdvertSeconds { get; init; }
-    public string? TesterNickname { get; init; }
-    public float? Volume { get; init; }
-    public int? WindowWidth { get; init; }
-    public int? WindowHeight { get; init; }
-    public bool? Fullscreen { get; init; }
+    /// <summary>The settings flags given, in order; <see cref="Settings.With"/> puts them over the file's values.</summary>
+    public IReadOnlyList<Func<Settings, Settings>> Overrides { get; init; } = [];
 
     /// <summary>How many frames a screenshot run takes when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -33,110 +32,77 @@ public sealed record ParseResult(Options? Options, string? Error)
 
 /// <summary>
 /// Reads the flags. Every flag is "--name VALUE" or "--name=VALUE"; switches take no value. Anything it does
-/// not know, a missing value or a value out of range is an error of one line.
+/// not know, a missing value or a value out of range is an error of one line. The flags that override a
+/// setting are declared with the setting, in <see cref="Settings.All"/>; the ones here say how to run.
 /// </summary>
 public static class CommandLine
 {
-    public const string Usage = """
-        usage: updraft [flags]
+    static readonly Flag<Options>[] Where =
+    [
+        Flag.Value<string, Options>("--scene", "NAME", "start in that scene (default: the first scene)",
+            SettingValues.NotBlank("a scene name"), (o, v) => o with { Scene = v }),
+        Flag.Value<string, Options>("--data-dir", "DIR", "where saved state is kept (also UPDRAFT_DATA_DIR)",
+            SettingValues.NotBlank("a folder"), (o, v) => o with { DataDir = v }),
+    ];
 
-          --scene NAME            start in that scene (default: the first scene)
-          --data-dir DIR          where saved state is kept (also UPDRAFT_DATA_DIR)
-          --server ADDRESS        the game server's IPv4 address
-          --volume V              sound volume from 0 to 1
-          --adverts on|off        offer the simulated rewarded adverts
-          --advert-seconds S      how long a simulated advert runs
-          --tester-nickname NAME  the nickname a tester build reports
-          --window WxH            window size in pixels, for example 540x960
-          --fullscreen            open in borderless fullscreen (F11 toggles)
-          --windowed              open in a window
-          --autoplay              a built-in pilot flies the plane
-          --headless              run without a window (needs --frames)
-          --frames N              run N frames at a fixed frame time, then exit
-          --screenshot FILE       save a PNG of the window after the last frame, then exit
-          --verbose               echo the log to stderr
-          --help                  show this text
+    static readonly Flag<Options>[] How =
+    [
+        Flag.Switch<Options>("--autoplay", "a built-in pilot flies the plane", o => o with { Autoplay = true }),
+        Flag.Switch<Options>("--headless", "run without a window (needs --frames)", o => o with { Headless = true }),
+        Flag.Value<int, Options>("--frames", "N", "run N frames at a fixed frame time, then exit",
+            SettingValues.TryFrames, (o, v) => o with { Frames = v }),
+        Flag.Value<string, Options>("--screenshot", "FILE", "save a PNG of the window after the last frame, then exit",
+            SettingValues.NotBlank("a file name"), (o, v) => o with { Screenshot = v }),
+        Flag.Switch<Options>("--verbose", "echo the log to stderr", o => o with { Verbose = true }),
+        Flag.Switch<Options>("--help", "show this text", o => o with { Help = true }, "-h", "-?"),
+    ];
 
-        Settings are read from $XDG_CONFIG_HOME/updraft/settings.json; a flag overrides its setting for this run.
-        """;
+    static readonly RootCommand Root = BuildRoot();
+
+    // No response files, directives or bundled short flags: a player's command line means what it says.
+    static readonly ParserConfiguration Config = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
+
+    public static string Usage { get; } = BuildUsage();
+
+    static RootCommand BuildRoot()
+    {
+        var root = new RootCommand("updraft");
+        // The library's own help and version flags would answer in words of their own; ours are declared above.
+        root.Options.Clear();
+        root.Directives.Clear();
+        foreach (var flag in AllFlags) root.Options.Add(flag.Option);
+        return root;
+    }
+
+    static string BuildUsage()
+    {
+        var text = new StringBuilder("usage: updraft [flags]\n\n");
+        foreach (var flag in AllFlags) text.Append($"  {flag.Usage,-22}  {flag.Help}\n");
+        text.Append("\nSettings are read from $XDG_CONFIG_HOME/updraft/settings.json; a flag overrides its setting for this run.\n");
+        return text.ToString();
+    }
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
-        var o = new Options();
-        for (int i = 0; i < args.Count; i++)
+        // The library would read "--autoplay=yes" as the switch and a stray "yes".
+        foreach (var arg in args)
         {
-            var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal))
-            {
-                if (arg is "-h" or "-?") { o = o with { Help = true }; continue; }
-                return Fail(arg.StartsWith('-') ? $"unknown flag {arg} (try --help)" : $"unexpected argument '{arg}' (try --help)");
-            }
-            string name = arg, inline_value = null!;
             var eq = arg.IndexOf('=');
-            var has_inline = eq > 0;
-            if (has_inline)
-            {
-                name = arg[..eq];
-                inline_value = arg[(eq + 1)..];
-            }
-
-            if (Switch(name) is { } apply)
-            {
-                if (has_inline) return Fail($"{name} takes no value");
-                o = apply(o);
-                continue;
-            }
-            if (!TakesValue(name)) return Fail($"unknown flag {name} (try --help)");
-            string value;
-            if (has_inline) value = inline_value;
-            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-            else return Fail($"{name} needs a value");
-
-            string error = "";
-            switch (name)
-            {
-                case "--scene":
-                    if (value.Trim().Length == 0) return Fail("--scene needs a scene name");
-                    o = o with { Scene = value };
-                    break;
-                case "--data-dir":
-                    if (value.Trim().Length == 0) return Fail("--data-dir needs a folder");
-                    o = o with { DataDir = value };
-                    break;
-                case "--screenshot":
-                    if (value.Trim().Length == 0) return Fail("--screenshot needs a file name");
-                    o = o with { Screenshot = value };
-                    break;
-                case "--frames":
-                    if (!SettingValues.TryFrames(value, out var frames, out error)) return Fail(name, error);
-                    o = o with { Frames = frames };
-                    break;
-                case "--server":
-                    if (!SettingValues.TryServer(value, out var server, out error)) return Fail(name, error);
-                    o = o with { Server = server };
-                    break;
-                case "--volume":
-                    if (!SettingValues.TryVolume(value, out var volume, out error)) return Fail(name, error);
-                    o = o with { Volume = volume };
-                    break;
-                case "--adverts":
-                    if (!SettingValues.TryOnOff(value, out var adverts, out error)) return Fail(name, error);
-                    o = o with { Adverts = adverts };
-                    break;
-                case "--advert-seconds":
-                    if (!SettingValues.TryAdvertSeconds(value, out var seconds, out error)) return Fail(name, error);
-                    o = o with { AdvertSeconds = seconds };
-                    break;
-                case "--tester-nickname":
-                    if (!SettingValues.TryNickname(value, out var nick, out error)) return Fail(name, error);
-                    o = o with { TesterNickname = nick };
-                    break;
-                case "--window":
-                    if (!SettingValues.TryWindowSize(value, out var w, out var h, out error)) return Fail(name, error);
-                    o = o with { WindowWidth = w, WindowHeight = h };
-                    break;
-            }
+            if (eq > 2 && arg.StartsWith("--", StringComparison.Ordinal) && IsSwitch(arg[..eq])) return Fail($"{arg[..eq]} takes no value");
         }
+
+        var parsed = Root.Parse(args, Config);
+        if (FirstUnknown(parsed) is { } unknown)
+            return Fail(unknown.StartsWith('-') && unknown != "--" ? $"unknown flag {unknown.Split('=')[0]} (try --help)" : $"unexpected argument '{unknown}' (try --help)");
+        foreach (var flag in AllFlags)
+        {
+            if (parsed.GetResult(flag.Option) is { Implicit: false, Tokens.Count: 0 } && !flag.IsSwitch) return Fail($"{flag.Option.Name} needs a value");
+        }
+        if (parsed.Errors.Count > 0) return Fail(parsed.Errors[0].Message);
+
+        var o = new Options();
+        foreach (var flag in Where.Concat(How).Where(f => f.IsGiven(parsed))) o = flag.Bind(parsed)(o);
+        o = o with { Overrides = Settings.Flags.Where(f => f.IsGiven(parsed)).Select(f => f.Bind(parsed)).ToArray() };
 
         if (o.Help) return new ParseResult(o, null);
         if (o.Headless && o.Frames == null) return Fail("--headless needs --frames N");
@@ -145,20 +111,17 @@ public static class CommandLine
         return new ParseResult(o, null);
     }
 
-    static Func<Options, Options>? Switch(string name) => name switch
-    {
-        "--headless" => o => o with { Headless = true },
-        "--autoplay" => o => o with { Autoplay = true },
-        "--verbose" => o => o with { Verbose = true },
-        "--help" => o => o with { Help = true },
-        "--fullscreen" => o => o with { Fullscreen = true },
-        "--windowed" => o => o with { Fullscreen = false },
-        _ => null,
-    };
+    /// <summary>Every flag in the order the help text lists them.</summary>
+    static IEnumerable<Flag> AllFlags => Where.Cast<Flag>().Concat(Settings.Flags).Concat(How);
 
-    static bool TakesValue(string name) => name is "--scene" or "--data-dir" or "--screenshot" or "--frames" or "--server"
-        or "--volume" or "--adverts" or "--advert-seconds" or "--tester-nickname" or "--window";
+    static bool IsSwitch(string name) => AllFlags.Any(f => f.IsSwitch && (f.Option.Name == name || f.Option.Aliases.Contains(name)));
+
+    static string? FirstUnknown(Parsed parsed)
+    {
+        foreach (var token in parsed.Tokens)
+            if (token.Type is TokenType.Directive or TokenType.DoubleDash) return token.Value;
+        return parsed.UnmatchedTokens.Count > 0 ? parsed.UnmatchedTokens[0] : null;
+    }
 
     static ParseResult Fail(string message) => new(null, message);
-    static ParseResult Fail(string flag, string error) => new(null, $"{flag}: {error}");
 }

@@ -77,24 +77,24 @@ static class App
         var settings = file_settings.With(options);
 
         var data_dir = options.DataDir ?? Environment.GetEnvironmentVariable("UPDRAFT_DATA_DIR");
-        if (!string.IsNullOrWhiteSpace(data_dir)) DataDirectory.Root = data_dir;
-        GameSettings.ServerAddress = settings.Server;
-        GameSettings.AdvertsEnabled = settings.Adverts;
-        GameSettings.AdvertSeconds = settings.AdvertSeconds;
-        if (settings.TesterNickname != null) GameSettings.TesterNickname = settings.TesterNickname;
-        GameSettings.Autoplay = options.Autoplay;
+        var config = new GameConfig
+        {
+            DataDirectory = string.IsNullOrWhiteSpace(data_dir) ? null : data_dir,
+            ServerAddress = settings.Server,
+            Autoplay = options.Autoplay,
+        };
 
         using var host = new GameHost();
         host.Audio.Mixer.SetFloat("volume", settings.Volume);
-        var content = GameContent.DefaultContentDirectory;
-        GameContent.Install(host, content);
-        var scene = options.Scene ?? GameContent.FirstScene;
+        UpdraftGame.Install(host, config);
+        var content = config.ContentDirectory;
+        var scene = options.Scene ?? UpdraftGame.FirstScene;
         if (!host.Scenes.Contains(scene))
         {
             Console.Error.WriteLine($"updraft: --scene: no scene named '{scene}'");
             return 2;
         }
-        Log.Write($"updraft starting: scene {scene}, data in {DataDirectory.Root}, server {GameSettings.ServerAddress}");
+        Log.Write($"updraft starting: scene {scene}, data in {DataDirectory.Root}, server {config.ServerAddress}");
 
         using var signals = QuitOnSignals(host);
         // Even unheard, sounds are needed for their lengths: a sound object lasts as long as its sound.

@@ -11,8 +11,6 @@ public static class SettingValues
     public const int MinWindowWidth = 90;
     public const int MinWindowHeight = 160;
     public const int MaxWindowSide = 16384;
-    public const float MaxAdvertSeconds = 600;
-    public const int MaxNicknameLength = 32;
 
     /// <summary>A dotted-quad IPv4 address, each part 0–255 without leading zeros or signs.</summary>
     public static bool TryServer(string text, out string address, out string error)
@@ -33,9 +31,6 @@ public static class SettingValues
     public static bool TryVolume(string text, out float volume, out string error) =>
         TryFloat(text, 0, 1, "a volume from 0 to 1", out volume, out error);
 
-    public static bool TryAdvertSeconds(string text, out float seconds, out string error) =>
-        TryFloat(text, 0, MaxAdvertSeconds, $"a number of seconds from 0 to {MaxAdvertSeconds}", out seconds, out error);
-
     public static bool TryOnOff(string text, out bool value, out string error)
     {
         error = $"'{text}' is not on or off";
@@ -47,24 +42,32 @@ public static class SettingValues
         }
     }
 
-    public static bool TryNickname(string text, out string nickname, out string error)
-    {
-        nickname = text.Trim();
-        error = $"'{text}' is not a nickname (1 to {MaxNicknameLength} printable characters)";
-        return nickname.Length is > 0 and <= MaxNicknameLength && !nickname.Any(char.IsControl);
-    }
-
     /// <summary>"WIDTHxHEIGHT" in pixels, for example 540x960.</summary>
-    public static bool TryWindowSize(string text, out int width, out int height, out string error)
+    public static bool TryWindowSize(string text, out (int Width, int Height) size, out string error)
     {
-        width = height = 0;
+        size = default;
         error = $"'{text}' is not a window size like 540x960 (at least {MinWindowWidth}x{MinWindowHeight})";
         var parts = text.Trim().ToLowerInvariant().Split('x');
         return parts.Length == 2 &&
-               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
-               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
-               ValidWindow(width, height);
+               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out size.Width) &&
+               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out size.Height) &&
+               ValidWindow(size.Width, size.Height);
     }
+
+    /// <summary>One side of the window; whether the two sides make a window is checked once both are read.</summary>
+    public static bool TryPixels(string text, out int pixels, out string error)
+    {
+        error = $"'{text}' is not a whole number of pixels";
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out pixels);
+    }
+
+    /// <summary>Any text that is not blank: a scene, a folder or a file name.</summary>
+    public static SettingRule<string> NotBlank(string what) => (string text, out string value, out string error) =>
+    {
+        value = text;
+        error = $"needs {what}";
+        return text.Trim().Length > 0;
+    };
 
     public static bool ValidWindow(int width, int height) =>
         width is >= MinWindowWidth and <= MaxWindowSide && height is >= MinWindowHeight and <= MaxWindowSide;

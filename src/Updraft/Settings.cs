@@ -11,19 +11,39 @@ namespace Updraft;
 /// keeps its default; a value that is wrong is reported and ignored, and the file is then left alone so
 /// that nothing the player wrote is lost.
 /// </summary>
+/// <remarks>
+/// Each setting is a property with its default, and one entry of <see cref="All"/> with its key in the
+/// file, the rule its value obeys and the flag that overrides it for one run. The file, the command line
+/// and the help text are all read off that list.
+/// </remarks>
 public sealed record Settings
 {
     public const string FileName = "settings.json";
 
-    public string Server { get; init; } = Game.GameSettings.DefaultServerAddress;
-    public bool Adverts { get; init; } = true;
-    public float AdvertSeconds { get; init; } = 3;
-    /// <summary>Null leaves the game's own default.</summary>
-    public string? TesterNickname { get; init; }
+    public string Server { get; init; } = Game.GameConfig.DefaultServerAddress;
     public float Volume { get; init; } = 1;
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public bool Fullscreen { get; init; }
+
+    public static readonly IReadOnlyList<Setting> All =
+    [
+        new Setting<string>("server", SettingValues.TryServer, s => s.Server, (s, v) => s with { Server = v })
+            .WithFlag("--server", "ADDRESS", "the game server's IPv4 address"),
+        new Setting<float>("volume", SettingValues.TryVolume, s => s.Volume, (s, v) => s with { Volume = v })
+            .WithFlag("--volume", "V", "sound volume from 0 to 1"),
+        // The window's two sides share one flag, declared with the first of the two keys it sets.
+        new Setting<int>("windowWidth", SettingValues.TryPixels, s => s.WindowWidth, (s, v) => s with { WindowWidth = v })
+            .WithFlag(Flag.Value<(int Width, int Height), Settings>("--window", "WxH", "window size in pixels, for example 540x960",
+                SettingValues.TryWindowSize, (s, size) => s with { WindowWidth = size.Width, WindowHeight = size.Height })),
+        new Setting<int>("windowHeight", SettingValues.TryPixels, s => s.WindowHeight, (s, v) => s with { WindowHeight = v }),
+        new Setting<bool>("fullscreen", SettingValues.TryOnOff, s => s.Fullscreen, (s, v) => s with { Fullscreen = v })
+            .WithSwitch("--fullscreen", true, "open in borderless fullscreen (F11 toggles)")
+            .WithSwitch("--windowed", false, "open in a window"),
+    ];
+
+    /// <summary>Every flag that overrides a setting, in the order the help text lists them.</summary>
+    public static IEnumerable<Flag<Settings>> Flags => All.SelectMany(s => s.Flags);
 
     public static string DefaultPath()
     {
@@ -67,40 +87,15 @@ public sealed record Settings
         var s = new Settings();
         foreach (var (name, node) in root)
         {
-            var value = node is JsonValue v ? Scalar(v) : null;
-            string error = $"\"{name}\" must be a single value";
-            bool ok = value != null;
-            switch (name)
+            var setting = All.FirstOrDefault(x => x.Key == name);
+            if (setting == null)
             {
-                case "server":
-                    if (ok && (ok = SettingValues.TryServer(value!, out var server, out error))) s = s with { Server = server };
-                    break;
-                case "adverts":
-                    if (ok && (ok = SettingValues.TryOnOff(value!, out var adverts, out error))) s = s with { Adverts = adverts };
-                    break;
-                case "advertSeconds":
-                    if (ok && (ok = SettingValues.TryAdvertSeconds(value!, out var seconds, out error))) s = s with { AdvertSeconds = seconds };
-                    break;
-                case "testerNickname":
-                    if (ok && (ok = SettingValues.TryNickname(value!, out var nick, out error))) s = s with { TesterNickname = nick };
-                    break;
-                case "volume":
-                    if (ok && (ok = SettingValues.TryVolume(value!, out var volume, out error))) s = s with { Volume = volume };
-                    break;
-                case "windowWidth" or "windowHeight":
-                    if (ok && (ok = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var side)))
-                        s = name == "windowWidth" ? s with { WindowWidth = side } : s with { WindowHeight = side };
-                    else error = $"'{value}' is not a whole number of pixels";
-                    break;
-                case "fullscreen":
-                    if (ok && (ok = SettingValues.TryOnOff(value!, out var full, out error))) s = s with { Fullscreen = full };
-                    break;
-                default:
-                    ok = false;
-                    error = $"unknown setting \"{name}\"";
-                    break;
+                problems.Add($"unknown setting \"{name}\"");
+                continue;
             }
-            if (!ok) problems.Add(error.StartsWith('\'') ? $"\"{name}\": {error}" : error);
+            var value = node is JsonValue v ? Scalar(v) : null;
+            if (value == null) problems.Add($"\"{name}\" must be a single value");
+            else if (!setting.TryRead(value, ref s, out var error)) problems.Add($"\"{name}\": {error}");
         }
         if (!SettingValues.ValidWindow(s.WindowWidth, s.WindowHeight))
         {
@@ -120,34 +115,56 @@ public sealed record Settings
     };
 
     /// <summary>These settings with the values given on the command line put over them.</summary>
-    public Settings With(Options o) => this with
-    {
-        Server = o.Server ?? Server,
-        Adverts = o.Adverts ?? Adverts,
-        AdvertSeconds = o.AdvertSeconds ?? AdvertSeconds,
-        TesterNickname = o.TesterNickname ?? TesterNickname,
-        Volume = o.Volume ?? Volume,
-        WindowWidth = o.WindowWidth ?? WindowWidth,
-        WindowHeight = o.WindowHeight ?? WindowHeight,
-        Fullscreen = o.Fullscreen ?? Fullscreen,
-    };
+    public Settings With(Options o) => o.Overrides.Aggregate(this, (s, apply) => apply(s));
 
     public string ToJson()
     {
-        var o = new JsonObject
-        {
-            ["server"] = Server,
-            ["adverts"] = Adverts,
-            ["advertSeconds"] = AdvertSeconds,
-            ["volume"] = Volume,
-            ["windowWidth"] = WindowWidth,
-            ["windowHeight"] = WindowHeight,
-            ["fullscreen"] = Fullscreen,
-        };
-        if (TesterNickname != null) o["testerNickname"] = TesterNickname;
+        var o = new JsonObject();
+        foreach (var setting in All) o[setting.Key] = setting.ToJson(this);
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
     /// <summary>Replaces the file in one step, so a crash never leaves half a settings file.</summary>
     public void Save(string path) => AtomicFile.Replace(path, Encoding.UTF8.GetBytes(ToJson()));
+}
+
+/// <summary>The rule a setting's text obeys: the value, or the words that say what is wrong with it.</summary>
+public delegate bool SettingRule<T>(string text, out T value, out string error);
+
+/// <summary>One key of the settings file and the flags that override it.</summary>
+public abstract class Setting(string key)
+{
+    public string Key { get; } = key;
+    public IReadOnlyList<Flag<Settings>> Flags => flags;
+    private protected readonly List<Flag<Settings>> flags = [];
+
+    internal abstract bool TryRead(string text, ref Settings settings, out string error);
+    internal abstract JsonNode? ToJson(Settings settings);
+}
+
+public sealed class Setting<T>(string key, SettingRule<T> rule, Func<Settings, T> get, Func<Settings, T, Settings> set) : Setting(key)
+{
+    /// <summary>A flag that takes a value by the same rule as the file.</summary>
+    public Setting<T> WithFlag(string name, string value_name, string help) => WithFlag(Flag.Value(name, value_name, help, rule, set));
+
+    public Setting<T> WithFlag(Flag<Settings> flag)
+    {
+        flags.Add(flag);
+        return this;
+    }
+
+    /// <summary>A flag without a value that sets this one to <paramref name="value"/>.</summary>
+    public Setting<T> WithSwitch(string name, T value, string help)
+    {
+        return WithFlag(Flag.Switch<Settings>(name, help, s => set(s, value)));
+    }
+
+    internal override bool TryRead(string text, ref Settings settings, out string error)
+    {
+        if (!rule(text, out var value, out error)) return false;
+        settings = set(settings, value);
+        return true;
+    }
+
+    internal override JsonNode? ToJson(Settings settings) => JsonSerializer.SerializeToNode(get(settings));
 }

@@ -4,8 +4,8 @@ using Updraft.Game.Progression;
 namespace Updraft.Game.Tests;
 
 /// <summary>
-/// A fresh installation for one test: an empty temporary data directory and the static stores and
-/// settings as at a start of the application. Removed, and everything reset, afterwards.
+/// A fresh installation for one test: an empty temporary data directory and the static stores as at a
+/// start of the application. Removed, and everything reset, afterwards.
 /// </summary>
 public sealed class FreshInstall : IDisposable
 {
@@ -15,7 +15,6 @@ public sealed class FreshInstall : IDisposable
         Directory.CreateDirectory(Path);
         DataDirectory.Root = Path;
         Restart();
-        GameSettings.Reset();
     }
 
     public string Path { get; }
@@ -32,7 +31,6 @@ public sealed class FreshInstall : IDisposable
     public void Dispose()
     {
         Restart();
-        GameSettings.Reset();
         DataDirectory.Reset();
         if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
     }

@@ -4,33 +4,32 @@ public sealed class CommandLineTests
 {
     static ParseResult Parse(string line) => CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
 
-    public static TheoryData<string, Options> Accepted => new()
+    public static TheoryData<string, Options, Settings> Accepted => new()
     {
-        { "", new Options() },
-        { "--scene Level_1 --data-dir /tmp/saves", new Options { Scene = "Level_1", DataDir = "/tmp/saves" } },
-        { "--headless --frames 600 --scene Demo", new Options { Headless = true, Frames = 600, Scene = "Demo" } },
-        { "--screenshot shot.png", new Options { Screenshot = "shot.png", Frames = Options.DefaultScreenshotFrames } },
-        { "--screenshot=out/a.png --frames=120", new Options { Screenshot = "out/a.png", Frames = 120 } },
+        { "", new Options(), new Settings() },
+        { "--scene Level_1 --data-dir /tmp/saves", new Options { Scene = "Level_1", DataDir = "/tmp/saves" }, new Settings() },
+        { "--headless --frames 600 --scene Level_1", new Options { Headless = true, Frames = 600, Scene = "Level_1" }, new Settings() },
+        { "--screenshot shot.png", new Options { Screenshot = "shot.png", Frames = Options.DefaultScreenshotFrames }, new Settings() },
+        { "--screenshot=out/a.png --frames=120", new Options { Screenshot = "out/a.png", Frames = 120 }, new Settings() },
         {
-            "--server=10.0.0.7 --volume 0.5 --adverts off --advert-seconds 0 --tester-nickname Ace --window 720x1280 --fullscreen --autoplay --verbose",
-            new Options
-            {
-                Server = "10.0.0.7", Volume = 0.5f, Adverts = false, AdvertSeconds = 0, TesterNickname = "Ace",
-                WindowWidth = 720, WindowHeight = 1280, Fullscreen = true, Autoplay = true, Verbose = true,
-            }
+            "--server=10.0.0.7 --volume 0.5 --window 720x1280 --fullscreen --autoplay --verbose",
+            new Options { Autoplay = true, Verbose = true },
+            new Settings { Server = "10.0.0.7", Volume = 0.5f, WindowWidth = 720, WindowHeight = 1280, Fullscreen = true }
         },
-        { "--fullscreen --windowed", new Options { Fullscreen = false } },
-        { "-h", new Options { Help = true } },
+        { "--fullscreen --windowed", new Options(), new Settings { Fullscreen = false } },
+        { "--volume 0.2 --volume 0.3", new Options(), new Settings { Volume = 0.3f } },
+        { "-h", new Options { Help = true }, new Settings() },
     };
 
     [Theory]
     [MemberData(nameof(Accepted))]
-    public void Parse_ValidFlags_GivesTheirOptions(string line, Options expected)
+    public void Parse_ValidFlags_GivesTheirOptions(string line, Options expected, Settings expected_settings)
     {
         var result = Parse(line);
 
         Assert.Null(result.Error);
-        Assert.Equal(expected, result.Options);
+        Assert.Equal(expected, result.Options! with { Overrides = expected.Overrides });
+        Assert.Equal(expected_settings, new Settings().With(result.Options!));
     }
 
     [Theory]
@@ -48,11 +47,9 @@ public sealed class CommandLineTests
     [InlineData("--server 1.2.3", "is not an IPv4 address")]
     [InlineData("--volume 1.5", "--volume: '1.5' is not a volume")]
     [InlineData("--volume NaN", "is not a volume")]
-    [InlineData("--advert-seconds 100000", "--advert-seconds")]
     [InlineData("--window 50x50", "--window: '50x50' is not a window size")]
     [InlineData("--window big", "is not a window size")]
-    [InlineData("--adverts maybe", "--adverts: 'maybe' is not on or off")]
-    [InlineData("--tester-nickname ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", "is not a nickname")]
+    [InlineData("--adverts off", "unknown flag --adverts")]
     [InlineData("--autoplay=yes", "--autoplay takes no value")]
     [InlineData("--headless", "--headless needs --frames N")]
     [InlineData("--headless --frames 3 --screenshot a.png", "--screenshot needs a window")]

@@ -8,10 +8,12 @@ public sealed class ExecutableTests : IDisposable
 
     public void Dispose() => run.Dispose();
 
-    [WindowFact]
-    public void Screenshot_After120Frames_SavesAPictureOfTheGame()
+    [WindowTheory]
+    [InlineData("MainMenu")]
+    [InlineData("Level_1")]
+    public void Screenshot_After120Frames_SavesAPictureOfTheGame(string scene)
     {
-        var (exit, _, stderr) = run.Run("--scene", "Demo", "--screenshot", "shot.png", "--frames", "120");
+        var (exit, _, stderr) = run.Run("--scene", scene, "--autoplay", "--screenshot", "shot.png", "--frames", "120");
 
         Assert.True(exit == 0, $"exit {exit}: {stderr}");
         // No sound card under a virtual display: the game stays silent and keeps the audio library's noise in its log.
@@ -28,14 +30,16 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [Fact]
-    public void Headless_600FramesOfTheDemo_RunsToTheEndAndExitsZero()
+    public void Headless_600FramesOfLevel1_RunsToTheEndAndExitsZero()
     {
-        var (exit, stdout, stderr) = run.Run("--headless", "--frames", "600", "--scene", "Demo");
+        var (exit, stdout, stderr) = run.Run("--headless", "--frames", "600", "--scene", "Level_1", "--autoplay");
 
         Assert.True(exit == 0, $"exit {exit}: {stderr}");
         Assert.Equal("", stderr);
         Assert.Equal("", stdout);
-        Assert.Contains("headless run of Demo ended after 600 frames", File.ReadAllText(run.LogPath));
+        var log = File.ReadAllText(run.LogPath);
+        Assert.Contains("headless run of Level_1 ended after 600 frames", log);
+        Assert.DoesNotContain("Exception", log);
     }
 
     [Theory]

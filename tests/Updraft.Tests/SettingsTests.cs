@@ -48,8 +48,7 @@ public sealed class SettingsTests
             var path = Path.Combine(dir.FullName, "updraft", Settings.FileName);
             var saved = new Settings
             {
-                Server = "10.1.2.3", Adverts = false, AdvertSeconds = 1.5f, TesterNickname = "Ace",
-                Volume = 0.25f, WindowWidth = 720, WindowHeight = 1280, Fullscreen = true,
+                Server = "10.1.2.3", Volume = 0.25f, WindowWidth = 720, WindowHeight = 1280, Fullscreen = true,
             };
             saved.Save(path);
 
@@ -69,7 +68,7 @@ public sealed class SettingsTests
     {
         var file = new Settings { Server = "10.1.2.3", Volume = 0.25f, WindowWidth = 720, WindowHeight = 1280 };
 
-        var run = file.With(new Options { Volume = 1, Fullscreen = true });
+        var run = file.With(CommandLine.Parse(["--volume", "1", "--fullscreen"]).Options!);
 
         Assert.Equal(file with { Volume = 1, Fullscreen = true }, run);
     }

@@ -5,10 +5,10 @@ using Updraft.Engine.Scenes;
 namespace Updraft.Engine.Navigation;
 
 /// <summary>
-/// The game's grid path-finding service. It lives in <see cref="GameHost.Services"/> for the whole run
-/// (<see cref="Of"/> finds it, installing it with default settings on first use), builds the active
-/// level's grid from the solid colliders of its obstacle objects when the level loads, and answers the
-/// <see cref="PathRequester"/> components of that level.
+/// The game's grid path-finding service. The game installs it in <see cref="GameHost.Services"/> for the
+/// whole run, with its own obstacle and landmark tags; it builds the active level's grid from the solid
+/// colliders of the obstacle objects when the level loads, and answers the <see cref="PathRequester"/>
+/// components of that level.
 /// </summary>
 /// <remarks>
 /// Completions are delivered once per frame, from the Update of the first path requester that runs, so
@@ -20,10 +20,6 @@ public sealed class NavigationService : IDisposable
 {
     /// <summary>What requests meet while no level has a grid: a single blocked cell, so every answer is an error.</summary>
     private static readonly NavGrid NoGrid = NavGrid.FromCells(Vector2.Zero, 1f, 1, 1, [true]);
-
-    // Paths start and end at these as well as at path requesters (the finish, the planes that are
-    // raced or hunted); the grid must reach them.
-    private static readonly string[] LandmarkTags = ["Finish", "player", "enemy"];
 
     private readonly GameHost host;
     private readonly PathService paths;
@@ -41,8 +37,8 @@ public sealed class NavigationService : IDisposable
 
     /// <summary>
     /// Puts a service with these settings into the host, in place of one installed before (whose pending
-    /// requests are dropped). The composition root calls this with the player's settings; a test, with
-    /// the synchronous mode.
+    /// requests are dropped). The composition root calls this with the game's tags; a test, with the
+    /// synchronous mode.
     /// </summary>
     public static NavigationService Install(GameHost host, NavigationSettings? settings = null)
     {
@@ -55,11 +51,12 @@ public sealed class NavigationService : IDisposable
         return service;
     }
 
-    /// <summary>The host's service, installed with default settings if nobody did so yet.</summary>
+    /// <summary>The host's service; a host without one has a composition root that forgot it.</summary>
     public static NavigationService Of(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return host.Services.Get<NavigationService>() ?? Install(host);
+        return host.Services.Get<NavigationService>()
+            ?? throw new InvalidOperationException("no NavigationService is installed: the game installs it before a level asks for paths");
     }
 
     public NavigationSettings Settings { get; }
@@ -206,7 +203,7 @@ public sealed class NavigationService : IDisposable
             max = Vector2.Max(max, hi);
         }
         foreach (var s in shapes) Include(new Vector2(s.MinX, s.MinY), new Vector2(s.MaxX, s.MaxY));
-        foreach (var tag in LandmarkTags)
+        foreach (var tag in Settings.LandmarkTags)
             foreach (var obj in scene.FindObjectsWithTag(tag)) IncludePoint(obj.Transform.Position);
         foreach (var requester in scene.FindObjectsOfType<PathRequester>()) IncludePoint(requester.Transform.Position);
         if (min.X > max.X) Include(Vector2.Zero, Vector2.Zero);

@@ -4,7 +4,7 @@ namespace Updraft.Engine.Navigation;
 
 /// <summary>
 /// An obstacle in world coordinates, as the physics layer hands it over when a level's grid is built
-/// (colliders tagged "ground" and any other obstacle tags). The grid only needs to know, for one row of
+/// (the solid colliders of the objects with an obstacle tag). The grid only needs to know, for one row of
 /// cells at a time, how far the shape reaches sideways inside that row.
 /// </summary>
 public abstract class ObstacleShape

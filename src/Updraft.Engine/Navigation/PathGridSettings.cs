@@ -5,7 +5,7 @@ namespace Updraft.Engine.Navigation;
 
 /// <summary>
 /// Placed on one object of a level to tune that level's navigation grid: extra obstacle tags (besides
-/// the game's own, "ground"), a cell size, fixed bounds. Read once, when the level's grid is built. A
+/// the ones the game installed the service with), a cell size, fixed bounds. Read once, when the level's grid is built. A
 /// level that holds one has its grid built as it loads even when its planes are only spawned later, so
 /// the first of them does not pay for the build in a frame.
 /// </summary>

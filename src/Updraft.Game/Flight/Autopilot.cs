@@ -6,7 +6,7 @@ using Updraft.Engine.Scenes;
 namespace Updraft.Game.Flight;
 
 /// <summary>
-/// A built-in pilot for demos and smoke runs (<see cref="GameSettings.Autoplay"/>): it flies the plane
+/// A built-in pilot for demos and smoke runs (<see cref="GameConfig.Autoplay"/>): it flies the plane
 /// it sits on by writing the keys a player would press, steering for the middle of the free gap between
 /// the banks ahead and tapping fire whenever it can. It sits before the plane's controller so its keys
 /// count in the same frame.
@@ -39,7 +39,7 @@ public sealed class Autopilot : Behaviour
     protected override void Start()
     {
         controller = GetComponent<PlayerController>();
-        if (!GameSettings.Autoplay) Enabled = false;
+        if (UpdraftGame.ConfigOf(Host)?.Autoplay != true) Enabled = false;
     }
 
     protected override void Update()

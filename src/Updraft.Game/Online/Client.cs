@@ -24,15 +24,8 @@ public sealed partial class Client : Behaviour
 
     public const int kBufferSize = 4096;
 
-    /// <summary>
-    /// The game server's IPv4 address, dotted: the run's server setting (the settings file or --server, default
-    /// 127.0.0.1), so there is one place that holds it.
-    /// </summary>
-    public static string ip
-    {
-        get => GameSettings.ServerAddress;
-        set => GameSettings.ServerAddress = value;
-    }
+    /// <summary>The game server's IPv4 address, dotted: set from the run's configuration when the game is installed.</summary>
+    public static string ip = GameConfig.DefaultServerAddress;
     public static int port = 26950;
     public static volatile int myId;
     public static string token = "";

@@ -11,6 +11,14 @@ public class NavigationServiceTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
+    // The engine knows no tags of its own: these tests hand in the ones a shooter would.
+    private static NavigationSettings Tagged(PathServiceMode mode = PathServiceMode.Background) => new()
+    {
+        ObstacleTags = ["ground"],
+        LandmarkTags = ["Finish", "player", "enemy"],
+        Mode = mode,
+    };
+
     private enum AskIn { Start, PhysicsStep, LateUpdate }
 
     /// <summary>Asks once for a path to <see cref="goal"/>, at the moment of the frame it is told to.</summary>
@@ -85,7 +93,7 @@ public class NavigationServiceTests
     public void Loaded_Level_BlocksTheSolidCollidersOfGroundAndOfTheLevelsExtraTags()
     {
         using var h = new SceneHarness();
-        var nav = NavigationService.Install(h.Host);
+        var nav = NavigationService.Install(h.Host, Tagged());
         h.Build(scene =>
         {
             scene.CreateObject("Grid").AddComponent<PathGridSettings>().obstacleTags = ["rock"];
@@ -120,7 +128,7 @@ public class NavigationServiceTests
     public void Loaded_LevelSettings_OverrideCellSizeAndBoundsAndRefuseABadCellSize()
     {
         using var h = new SceneHarness();
-        var nav = NavigationService.Install(h.Host);
+        var nav = NavigationService.Install(h.Host, Tagged());
 
         h.Build(scene =>
         {
@@ -140,7 +148,7 @@ public class NavigationServiceTests
     public void Loaded_MenuWithoutRequesters_BuildsNoGridAndDropsTheLevels()
     {
         using var h = new SceneHarness();
-        var nav = NavigationService.Install(h.Host);
+        var nav = NavigationService.Install(h.Host, Tagged());
         h.Build(scene =>
         {
             Solid(scene, "ground", Vector2.Zero, new Vector2(4, 2));
@@ -158,7 +166,7 @@ public class NavigationServiceTests
     public void Rebuild_AfterGroundIsAdded_NewRequestsGoRoundIt()
     {
         using var h = new SceneHarness();
-        var nav = NavigationService.Install(h.Host, new NavigationSettings { Mode = PathServiceMode.Synchronous });
+        var nav = NavigationService.Install(h.Host, Tagged(PathServiceMode.Synchronous));
         PathRequester requester = null!;
         h.Build(scene =>
         {
@@ -188,7 +196,7 @@ public class NavigationServiceTests
     public void StartPath_FromAPhysicsStep_ArrivesOnTheMainThreadOutsideThePhysicsStep(PathServiceMode mode)
     {
         using var h = new SceneHarness();
-        var nav = NavigationService.Install(h.Host, new NavigationSettings { Mode = mode });
+        var nav = NavigationService.Install(h.Host, Tagged(mode));
         Asker plane = null!;
         h.Build(scene =>
         {
@@ -218,7 +226,7 @@ public class NavigationServiceTests
     public void Destroy_PlaneWithARequestInFlight_ItsCompletionNeverRuns()
     {
         using var h = new SceneHarness();
-        NavigationService.Install(h.Host, new NavigationSettings { Mode = PathServiceMode.Synchronous });
+        NavigationService.Install(h.Host, Tagged(PathServiceMode.Synchronous));
         Asker doomed = null!, survivor = null!;
         h.Build(scene =>
         {
@@ -238,7 +246,7 @@ public class NavigationServiceTests
     public void StartPath_CompletionThrows_IsLoggedWithTheBehaviourAndTheOtherPlanesStillGetTheirs()
     {
         using var h = new SceneHarness();
-        NavigationService.Install(h.Host, new NavigationSettings { Mode = PathServiceMode.Synchronous });
+        NavigationService.Install(h.Host, Tagged(PathServiceMode.Synchronous));
         Asker faulty = null!, other = null!;
         h.Build(scene =>
         {
@@ -255,21 +263,14 @@ public class NavigationServiceTests
     }
 
     [Fact]
-    public void AddComponent_WithoutAnInstalledService_InstallsOneAndAnswers()
+    public void AddComponent_WithoutAnInstalledService_FailsSayingSoAndInstallsNone()
     {
         using var h = new SceneHarness();
-        Asker plane = null!;
-        h.Build(scene => plane = Plane(scene, new Vector2(0, 0), new Vector3(3, 4, 0)));
+        h.Build(scene => Plane(scene, new Vector2(0, 0), new Vector3(3, 4, 0)));
+        h.Step(2);
 
-        var nav = h.Host.Services.Require<NavigationService>();
-        // The default service answers from a worker, so wait on the worker rather than on a frame count:
-        // a loaded machine may not run the search within any fixed number of cheap frames.
-        Assert.True(h.StepUntil(() => plane.asked, 10));
-        Assert.True(nav.Paths.WaitForIdle(Patience));
-        Assert.True(h.StepUntil(() => plane.received.Count > 0, 10));
-
-        Assert.Same(h.Scene, nav.GridScene);
-        Assert.Equal(new Vector3(3, 4, 0), plane.received[0].Waypoints[^1]);
+        Assert.Null(h.Host.Services.Get<NavigationService>());
+        Assert.True(h.LogContains("no NavigationService is installed"));
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class ContentFilesTests
     {
         using var install = new FreshInstall();
         using var h = new SceneHarness();
-        var loader = GameContent.Install(h.Host);
+        var loader = UpdraftGame.Install(h.Host, new GameConfig());
         foreach (var name in loader.TemplateFiles.Keys) h.Host.Templates.Get(name);
         foreach (var name in loader.SceneFiles.Keys)
         {

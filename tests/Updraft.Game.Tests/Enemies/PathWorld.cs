@@ -20,7 +20,7 @@ public sealed class PathWorld : IDisposable
     public PathWorld(Action<Scene> build, int seed = 1)
     {
         Harness = new SceneHarness(seed, Frame);
-        NavigationService.Install(Harness.Host, new NavigationSettings { Mode = PathServiceMode.Synchronous });
+        NavigationService.Install(Harness.Host, UpdraftGame.Navigation with { Mode = PathServiceMode.Synchronous });
         Harness.Build(build);
     }
 

@@ -13,7 +13,7 @@ public sealed class RaceSceneTests
     {
         using var sandbox = new FreshInstall();
         using var harness = new SceneHarness();
-        GameContent.Install(harness.Host);
+        UpdraftGame.Install(harness.Host, new GameConfig());
         harness.Load("Race_Test");
         var racers = harness.Scene.FindObjectsOfType<EnemyStrategy>().Select(r => (racer: r, start: r.Transform.Position.Y)).ToList();
         Assert.Equal(4, racers.Count);

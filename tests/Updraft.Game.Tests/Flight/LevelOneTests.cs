@@ -13,11 +13,9 @@ public sealed class LevelOneTests
     public void Level1_FlownByTheAutopilotForAMinute_EndsAtTheFinishOrInDeathWithoutErrors()
     {
         using var sandbox = new FreshInstall();
-        GameSettings.Autoplay = true;
         using var harness = new SceneHarness();
         var analytics = new RecordingAnalytics();
-        harness.Host.Services.Set<IAnalytics>(analytics);
-        GameContent.Install(harness.Host);
+        UpdraftGame.Install(harness.Host, new GameConfig { Autoplay = true }, analytics);
         harness.Load("Level_1");
         Assert.Equal(7, harness.Scene.FindObjectsWithTag("enemy").Length);
 
@@ -40,7 +38,7 @@ public sealed class LevelOneTests
             FlightWorld.Ground(scene, new Vector3(3, 6, 0), new Vector2(5, 2));
             FlightWorld.Ground(scene, new Vector3(-9, 6, 0), new Vector2(5, 2));
         });
-        GameSettings.Autoplay = autoplay;
+        w.Harness.Host.Services.Set(new GameConfig { Autoplay = autoplay });
         w.Harness.Step(30);
 
         Assert.Equal(direction, MathF.Sign(w.Plane!.Transform.Position.X));

@@ -18,9 +18,8 @@ public sealed class LevelCatalogueTests : IDisposable
     [Fact]
     public void EveryLevel_BuildsAndFlies_WithLengthAndEnemiesRisingWithTheNumber()
     {
-        GameSettings.Autoplay = true;
         using var h = new SceneHarness();
-        GameContent.Install(h.Host);
+        UpdraftGame.Install(h.Host, new GameConfig { Autoplay = true });
         var lengths = new List<float>();
         var enemies = new List<int>();
         foreach (var level in ScoresController.levels)
@@ -87,7 +86,7 @@ public sealed class LevelCatalogueTests : IDisposable
     public void Build_RecipeNamingAMissingEnemy_FailsNamingTheTemplate()
     {
         using var h = new SceneHarness();
-        var loader = GameContent.Install(h.Host);
+        var loader = UpdraftGame.Install(h.Host, new GameConfig());
         var recipe = LevelRecipe.Parse("""{ "name": "Level_1", "length": 200, "enemies": [ { "template": "@NoSuchPlane", "count": 2 } ] }""", "test.json");
         h.Host.Scenes.Register("Broken", s => LevelBuilder.Build(s, recipe, loader, """{ "objects": [] }""", "frame.json"));
         var e = Assert.Throws<ContentException>(() => h.Load("Broken"));
@@ -99,7 +98,7 @@ public sealed class LevelCatalogueTests : IDisposable
     public void Course_SameRecipe_SameLevelEveryTime()
     {
         using var h = new SceneHarness();
-        GameContent.Install(h.Host);
+        UpdraftGame.Install(h.Host, new GameConfig());
         string Layout()
         {
             h.Load("Level_20");

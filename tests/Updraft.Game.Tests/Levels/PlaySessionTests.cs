@@ -16,12 +16,11 @@ public sealed class PlaySessionTests : IDisposable
 
     public void Dispose() => fresh.Dispose();
 
-    static SceneHarness Start()
+    static SceneHarness Start(bool autoplay = false)
     {
         var h = new SceneHarness();
-        h.Host.Services.Set<Engine.Services.IAnalytics>(new RecordingAnalytics());
-        GameContent.Install(h.Host);
-        h.Load(GameContent.FirstScene);
+        UpdraftGame.Install(h.Host, new GameConfig { Autoplay = autoplay }, new RecordingAnalytics());
+        h.Load(UpdraftGame.FirstScene);
         h.Step();
         return h;
     }
@@ -32,9 +31,8 @@ public sealed class PlaySessionTests : IDisposable
     [Fact]
     public void Session_FinishLevel1_GoOnDieInLevel2RestartAndLeave_TheListKeepsEverythingAcrossRestarts()
     {
-        GameSettings.Autoplay = true;
         int best;
-        using (var h = Start())
+        using (var h = Start(autoplay: true))
         {
             h.Click("Canvas/PlayButton");
             h.Step(2);
@@ -98,7 +96,7 @@ public sealed class PlaySessionTests : IDisposable
         }
 
         fresh.Restart();
-        using (var h = Start())
+        using (var h = Start(autoplay: true))
         {
             h.Click("Canvas/PlayButton");
             h.Step(2);

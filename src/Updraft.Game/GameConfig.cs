@@ -1,0 +1,29 @@
+using Updraft.Engine.Navigation;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// The run's configuration as the game reads it: made once by whoever starts the game (the executable from
+/// the player's settings and flags; a test or a benchmark from the defaults) and handed to
+/// <see cref="UpdraftGame.Install"/>. It never changes while the game runs; behaviours find it in the host's
+/// services.
+/// </summary>
+public sealed record GameConfig
+{
+    public const string DefaultServerAddress = "127.0.0.1";
+
+    /// <summary>The folder holding the templates, scenes, levels, art and sound descriptions.</summary>
+    public string ContentDirectory { get; init; } = UpdraftGame.DefaultContentDirectory;
+
+    /// <summary>Where saved state is kept; null leaves the usual place (UPDRAFT_DATA_DIR, then the XDG folders).</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The game server's IPv4 address, where the online client connects.</summary>
+    public string ServerAddress { get; init; } = DefaultServerAddress;
+
+    /// <summary>A built-in pilot flies the player's plane (demos, smoke runs).</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Where path searches run: on a worker for play, answered in the next frame for tests that must repeat.</summary>
+    public PathServiceMode PathSearches { get; init; } = PathServiceMode.Background;
+}

@@ -1,0 +1,57 @@
+using Updraft.Engine;
+using Updraft.Engine.Content;
+using Updraft.Engine.Navigation;
+using Updraft.Engine.Persistence;
+using Updraft.Engine.Services;
+using Updraft.Game.Levels;
+using Updraft.Game.Online;
+
+namespace Updraft.Game;
+
+/// <summary>
+/// Puts the game together in a host: its configuration, its services and its content. The window, the
+/// headless runner, the tests and the benchmarks all start the game through <see cref="Install"/>.
+/// </summary>
+public static class UpdraftGame
+{
+    /// <summary>The scene the game opens in.</summary>
+    public const string FirstScene = "MainMenu";
+
+    public static string DefaultContentDirectory => System.IO.Path.Combine(AppContext.BaseDirectory, "Content");
+
+    /// <summary>
+    /// How the game's levels are searched for paths: the banks are what planes fly round, and paths lead to
+    /// the finish and to the planes that are raced or hunted.
+    /// </summary>
+    public static readonly NavigationSettings Navigation = new()
+    {
+        ObstacleTags = ["ground"],
+        LandmarkTags = ["Finish", "player", "enemy"],
+    };
+
+    /// <summary>
+    /// Installs the game into <paramref name="host"/> and answers the content loader, so a caller can add
+    /// more. <paramref name="analytics"/> stands in for the local analytics file where a test listens.
+    /// </summary>
+    public static ContentLoader Install(GameHost host, GameConfig config, IAnalytics? analytics = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(config);
+        host.Services.Set(config);
+
+        // The stores are static, so the places they reach are set here, once, from the configuration.
+        if (config.DataDirectory != null) DataDirectory.Root = config.DataDirectory;
+        Client.ip = config.ServerAddress;
+
+        host.Services.Set<IAnalytics>(analytics ?? new JsonLinesAnalytics());
+        NavigationService.Install(host, Navigation with { Mode = config.PathSearches });
+
+        var loader = new ContentLoader(host, typeof(UpdraftGame).Assembly);
+        loader.AddDirectory(config.ContentDirectory);
+        LevelLibrary.Install(host, loader, config.ContentDirectory);
+        return loader;
+    }
+
+    /// <summary>The configuration the game was installed with; a host without the game has none.</summary>
+    public static GameConfig? ConfigOf(GameHost host) => host.Services.Get<GameConfig>();
+}

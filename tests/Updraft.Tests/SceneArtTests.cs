@@ -1,0 +1,43 @@
+using Updraft.Engine.Hosting;
+using Updraft.Engine.Persistence;
+using Updraft.Engine.Rendering;
+using Updraft.Engine.Rendering.Art;
+using Updraft.Engine.Ui;
+using Updraft.Game;
+
+namespace Updraft.Tests;
+
+public sealed class SceneArtTests
+{
+    [Theory]
+    [InlineData("MainMenu", 3)]
+    [InlineData("Level_1", 10)]
+    public void Scene_AfterAFewSecondsOfPlay_UsesOnlyPicturesTheArtHas(string scene, int at_least)
+    {
+        var art = SpriteLibrary.FromContent(UpdraftGame.DefaultContentDirectory);
+        var data = Directory.CreateTempSubdirectory("updraft-art");
+        try
+        {
+            using var h = new SceneHarness();
+            UpdraftGame.Install(h.Host, new GameConfig { Autoplay = true, DataDirectory = data.FullName });
+            h.Load(scene);
+            var used = new HashSet<string>();
+            for (int second = 0; second < 5; second++)
+            {
+                h.Step(60);
+                foreach (var r in h.Scene.FindObjectsOfType<SpriteRenderer>()) if (r.sprite != null) used.Add(r.sprite);
+                foreach (var i in h.Scene.FindObjectsOfType<Image>()) if (i.sprite != null) used.Add(i.sprite);
+            }
+
+            // Art that is renamed or removed shows as a magenta box in the window; catch it here instead.
+            var missing = used.Where(name => !art.TryGet(name, out _)).ToArray();
+            Assert.Empty(missing);
+            Assert.True(used.Count > at_least, string.Join(", ", used));
+        }
+        finally
+        {
+            DataDirectory.Reset();
+            data.Delete(recursive: true);
+        }
+    }
+}
