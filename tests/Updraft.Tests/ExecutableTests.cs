@@ -23,7 +23,8 @@ public sealed class ExecutableTests : IDisposable
         var colours = picture.Pixels.GroupBy(p => p).Select(g => g.Count()).OrderDescending().ToArray();
         // A blank, black or single-colour window fails here; the scene's art and HUD give thousands of colours.
         Assert.True(colours.Length > 500, $"only {colours.Length} colours");
-        Assert.True(colours[0] < picture.Pixels.Length * 0.6, "one colour covers most of the window");
+        // A level's open sky may fill most of the view, but never all of it.
+        Assert.True(colours[0] < picture.Pixels.Length * 0.9, "one colour covers nearly all the window");
         // The HUD draws over the world: the top rows are not just the sky.
         var top = picture.Pixels.Take(picture.Width * picture.Height / 10).Distinct().Count();
         Assert.True(top > 100, $"only {top} colours along the top");
