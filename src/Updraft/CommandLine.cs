@@ -37,7 +37,7 @@ public sealed record ParseResult(Options? Options, string? Error)
 /// </summary>
 public static class CommandLine
 {
-    static readonly Flag<Options>[] Where =
+    static readonly Flag<Options>[] PlaceFlags =
     [
         Flag.Value<string, Options>("--scene", "NAME", "start in that scene (default: the first scene)",
             SettingValues.NotBlank("a scene name"), (o, v) => o with { Scene = v }),
@@ -45,7 +45,7 @@ public static class CommandLine
             SettingValues.NotBlank("a folder"), (o, v) => o with { DataDir = v }),
     ];
 
-    static readonly Flag<Options>[] How =
+    static readonly Flag<Options>[] RunFlags =
     [
         Flag.Switch<Options>("--autoplay", "a built-in pilot flies the plane", o => o with { Autoplay = true }),
         Flag.Switch<Options>("--headless", "run without a window (needs --frames)", o => o with { Headless = true }),
@@ -101,7 +101,7 @@ public static class CommandLine
         if (parsed.Errors.Count > 0) return Fail(parsed.Errors[0].Message);
 
         var o = new Options();
-        foreach (var flag in Where.Concat(How).Where(f => f.IsGiven(parsed))) o = flag.Bind(parsed)(o);
+        foreach (var flag in PlaceFlags.Concat(RunFlags).Where(f => f.IsGiven(parsed))) o = flag.Bind(parsed)(o);
         o = o with { Overrides = Settings.Flags.Where(f => f.IsGiven(parsed)).Select(f => f.Bind(parsed)).ToArray() };
 
         if (o.Help) return new ParseResult(o, null);
@@ -112,7 +112,7 @@ public static class CommandLine
     }
 
     /// <summary>Every flag in the order the help text lists them.</summary>
-    static IEnumerable<Flag> AllFlags => Where.Cast<Flag>().Concat(Settings.Flags).Concat(How);
+    static IEnumerable<Flag> AllFlags => PlaceFlags.Cast<Flag>().Concat(Settings.Flags).Concat(RunFlags);
 
     static bool IsSwitch(string name) => AllFlags.Any(f => f.IsSwitch && (f.Option.Name == name || f.Option.Aliases.Contains(name)));
 

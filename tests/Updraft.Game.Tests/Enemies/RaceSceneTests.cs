@@ -1,4 +1,5 @@
 using Updraft.Engine.Hosting;
+using Updraft.Engine.Navigation;
 using Updraft.Engine.Rendering;
 using Updraft.Game.Enemies;
 using Updraft.Game.Tests.Flight;
@@ -13,7 +14,8 @@ public sealed class RaceSceneTests
     {
         using var sandbox = new FreshInstall();
         using var harness = new SceneHarness();
-        UpdraftGame.Install(harness.Host, new GameConfig());
+        // Paths answered in the next frame: frames stepped flat out must not outrun a worker's searches.
+        UpdraftGame.Install(harness.Host, new GameConfig { PathSearches = PathServiceMode.Synchronous });
         harness.Load("Race_Test");
         var racers = harness.Scene.FindObjectsOfType<EnemyStrategy>().Select(r => (racer: r, start: r.Transform.Position.Y)).ToList();
         Assert.Equal(4, racers.Count);
