@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
 using Updraft.Engine.Scenes;
-using Updraft.Engine.Ui;
 
 namespace Updraft.Engine.Content;
 
@@ -34,8 +33,6 @@ public sealed class ContentLoader
     {
         this.host = host;
         foreach (var a in component_assemblies) Types.AddAssembly(a);
-        var types = Types;
-        PersistentCalls.ResolveType = types.Find;
     }
 
     public ComponentTypes Types { get; } = new();
@@ -88,7 +85,7 @@ public sealed class ContentLoader
         try
         {
             using var doc = Parse(json, file);
-            var binder = new ValueBinder(host.Templates, file);
+            var binder = new ValueBinder(host.Templates, Types.Find, file);
             var root = BuildObject(doc.RootElement, binder, name, is_root: true);
             if (!doc.RootElement.TryGetProperty("name", out _)) root.Name = name;
             binder.ResolveReferences(null);
@@ -112,7 +109,7 @@ public sealed class ContentLoader
         if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw new ContentException(file, "scene", "expected a list \"objects\"");
 
-        var binder = new ValueBinder(host.Templates, file);
+        var binder = new ValueBinder(host.Templates, Types.Find, file);
         var i = 0;
         foreach (var item in objects.EnumerateArray())
         {
