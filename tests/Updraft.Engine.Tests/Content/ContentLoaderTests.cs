@@ -40,6 +40,12 @@ public sealed class Turret : Behaviour
     public void Calm() => mode = Mode.Calm;
 }
 
+/// <summary>Makes its own generator where every spawned copy would share it.</summary>
+public sealed class Dice : Behaviour
+{
+    public Random roll = new();
+}
+
 public sealed class ContentLoaderTests
 {
     static (SceneHarness, ContentLoader) Loader(params (string name, string json)[] templates)
@@ -136,6 +142,7 @@ public sealed class ContentLoaderTests
     [InlineData("""{ "components": [ { "type": "Turret", "offset": [1] } ] }""", ".offset: expected 2 numbers, got 1")]
     [InlineData("""{ "components": [ { "type": "Turret", "tint": "red" } ] }""", "'red' is not a colour")]
     [InlineData("""{ "components": [ { "type": "Turret", "range": 1 } """, "line")]
+    [InlineData("""{ "components": [ { "type": "Dice" } ] }""", "Broken Dice.roll: a Random cannot be copied for each spawned object")]
     public void Template_WithFault_FailsNamingFileAndField(string json, string expected)
     {
         var (h, loader) = Loader();
