@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
 using Updraft.Engine.Scenes;
-using Updraft.Engine.Ui;
 
 namespace Updraft.Engine.Content;
 
@@ -14,7 +13,10 @@ namespace Updraft.Engine.Content;
 /// already has sets fields on it, and a child entry whose name the copy already has changes that child.
 /// Fields bind by their own name (engine properties also case-insensitively); a field that does not
 /// exist, or a value of the wrong kind, fails naming the file and the field. A component's own field
-/// called <c>type</c> (an image's fill type) is written "Type", since "type" names the component.</para>
+/// called <c>type</c> (an image's fill type) is written "Type", since "type" names the component.
+/// Button and control calls (<c>"onClick": [ { "target", "component", "method", "argument" } ]</c>) are
+/// resolved once every object of the file exists, and a template whose components hold a value spawning
+/// could not copy is refused; both fail naming the file and the path, like a wrong field.</para>
 /// </summary>
 public sealed class ContentLoader
 {
@@ -34,8 +36,6 @@ public sealed class ContentLoader
     {
         this.host = host;
         foreach (var a in component_assemblies) Types.AddAssembly(a);
-        var types = Types;
-        PersistentCalls.ResolveType = types.Find;
     }
 
     public ComponentTypes Types { get; } = new();
@@ -88,10 +88,11 @@ public sealed class ContentLoader
         try
         {
             using var doc = Parse(json, file);
-            var binder = new ValueBinder(host.Templates, file);
+            var binder = new ValueBinder(host.Templates, Types.Find, file);
             var root = BuildObject(doc.RootElement, binder, name, is_root: true);
             if (!doc.RootElement.TryGetProperty("name", out _)) root.Name = name;
             binder.ResolveReferences(null);
+            if (ObjectCloner.FindUncopyable(root) is var (at, problem)) throw binder.Error(at, problem);
             return new Template(name, root);
         }
         finally
@@ -112,7 +113,7 @@ public sealed class ContentLoader
         if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw new ContentException(file, "scene", "expected a list \"objects\"");
 
-        var binder = new ValueBinder(host.Templates, file);
+        var binder = new ValueBinder(host.Templates, Types.Find, file);
         var i = 0;
         foreach (var item in objects.EnumerateArray())
         {

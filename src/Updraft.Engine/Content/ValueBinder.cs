@@ -18,11 +18,14 @@ sealed class ValueBinder
 {
     readonly TemplateLibrary templates;
     readonly string file;
+    readonly Func<string, Type?> find_type;
     readonly List<(string where, string path, SceneObject relative_to, Type type, Action<object?> set)> references = new();
+    readonly List<(string where, PersistentCall call, Type? value_type)> calls = new();
 
-    public ValueBinder(TemplateLibrary templates, string file)
+    public ValueBinder(TemplateLibrary templates, Func<string, Type?> find_type, string file)
     {
         this.templates = templates;
+        this.find_type = find_type;
         this.file = file;
     }
 
@@ -55,7 +58,10 @@ sealed class ValueBinder
         }
     }
 
-    /// <summary>Resolves the references collected so far: against each one's own root first, then the whole scene.</summary>
+    /// <summary>
+    /// Resolves the references collected so far: against each one's own root first, then the whole scene;
+    /// then the user-interface calls, whose targets are among those references.
+    /// </summary>
     public void ResolveReferences(Scene? scene)
     {
         foreach (var (where, path, root, type, set) in references)
@@ -65,6 +71,11 @@ sealed class ValueBinder
             set(ReferenceTo(found, type, where, path));
         }
         references.Clear();
+        foreach (var (where, call, value_type) in calls)
+        {
+            if (PersistentCalls.Resolve(call, find_type, value_type) is { } problem) throw Error(where, problem);
+        }
+        calls.Clear();
     }
 
     object? ReferenceTo(SceneObject found, Type type, string where, string name)
@@ -177,6 +188,9 @@ sealed class ValueBinder
                 field.SetValue(ev, Convert(json, field.FieldType, field.GetValue(ev), where, _ => { }));
             }
             else BindFields(ev, json, where);
+            var value_type = type.IsGenericType ? type.GetGenericArguments()[0] : null;
+            var bound = (List<PersistentCall>)type.GetField("calls")!.GetValue(ev)!;
+            for (var i = 0; i < bound.Count; i++) calls.Add(($"{where}[{i}]", bound[i], value_type));
             return ev;
         }
 

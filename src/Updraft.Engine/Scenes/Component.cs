@@ -49,5 +49,12 @@ public abstract class Component
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NoCloneAttribute : Attribute;
 
+/// <summary>
+/// Marks a field whose value every spawned copy shares as it is (a generated texture, a lookup table
+/// the game never changes) rather than deep-copying it or refusing it as uncopyable.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SharedAssetAttribute : Attribute;
+
 /// <summary>A reference type shared by every spawned copy instead of being deep-copied (templates, sprites, sounds).</summary>
 public interface ISharedAsset;

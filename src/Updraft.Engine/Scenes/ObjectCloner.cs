@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -8,11 +7,21 @@ namespace Updraft.Engine.Scenes;
 /// <summary>
 /// Deep copy of an object hierarchy with fresh identities. References into the copied hierarchy
 /// are redirected to the copies; references outside it (other scene objects, templates, assets)
-/// stay as they are; lists, arrays and plain records are copied so that copies share no state.
+/// stay as they are; every collection and plain record is copied so that copies share no state.
+/// A value of a mutable type the cloner cannot copy is refused (<see cref="FindUncopyable"/> finds it
+/// when a template is made) unless its field is marked <see cref="SharedAssetAttribute"/>.
 /// </summary>
 public static class ObjectCloner
 {
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> fields_of = new();
+    enum Kind { Shared, SceneReference, Array, Collection, Struct, Record, Lock, Refused }
+
+    sealed record Plan(Kind Kind, ICollectionCopier? Copier = null);
+
+    readonly record struct CopiedField(FieldInfo Field, bool Shared);
+
+    static readonly ConcurrentDictionary<Type, CopiedField[]> fields_of = new();
+    static readonly ConcurrentDictionary<Type, Plan> plans = new();
+    static readonly ConcurrentDictionary<Assembly, bool> own_assemblies = new();
 
     public static SceneObject Clone(SceneObject original)
     {
@@ -23,6 +32,72 @@ public static class ObjectCloner
             if (from is Component src && to is Component dst) CopyFields(src, dst, map);
         return copy;
     }
+
+    /// <summary>
+    /// The first value under <paramref name="root"/> that spawning it could not copy, as where it is
+    /// (object path, component and field) and what is wrong; null when every copy would share nothing mutable.
+    /// </summary>
+    public static (string where, string problem)? FindUncopyable(SceneObject root)
+    {
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        return FindIn(root, root.Name, seen);
+    }
+
+    static (string, string)? FindIn(SceneObject obj, string path, HashSet<object> seen)
+    {
+        foreach (var c in obj.components)
+        {
+            if (c.IsDestroyed) continue;
+            if (FindInFields(c, $"{path} {c.GetType().Name}", seen) is { } found) return found;
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            if (child.GameObject.IsDestroyed) continue;
+            if (FindIn(child.GameObject, $"{path}/{child.GameObject.Name}", seen) is { } found) return found;
+        }
+        return null;
+    }
+
+    static (string, string)? FindInFields(object owner, string where, HashSet<object> seen)
+    {
+        foreach (var (f, shared) in FieldsOf(owner.GetType()))
+        {
+            if (shared) continue;
+            if (FindInValue(f.GetValue(owner), $"{where}.{f.Name}", seen) is { } found) return found;
+        }
+        return null;
+    }
+
+    static (string, string)? FindInValue(object? value, string where, HashSet<object> seen)
+    {
+        if (value == null) return null;
+        var type = value.GetType();
+        var plan = PlanFor(type);
+        if (plan.Kind is Kind.Shared or Kind.SceneReference or Kind.Lock) return null;
+        if (plan.Kind == Kind.Refused) return (where, Refusal(type));
+        if (!type.IsValueType && !seen.Add(value)) return null;
+        switch (plan.Kind)
+        {
+            case Kind.Array:
+                var i = 0;
+                foreach (var item in (Array)value)
+                    if (FindInValue(item, $"{where}[{i++}]", seen) is { } found) return found;
+                return null;
+            case Kind.Collection:
+                foreach (var item in plan.Copier!.Items(value))
+                    if (FindInValue(item, $"{where}[]", seen) is { } found) return found;
+                return null;
+            default:
+                return FindInFields(value, where, seen);
+        }
+    }
+
+    static string Refusal(Type type) =>
+        $"a {Name(type)} cannot be copied for each spawned object; mark the field [SharedAsset] if every copy may share it, or [NoClone] if each copy makes its own";
+
+    static string Name(Type type) => type.IsGenericType
+        ? $"{type.Name[..type.Name.IndexOf('`')]}<{string.Join(", ", type.GetGenericArguments().Select(Name))}>"
+        : type.Name;
 
     static SceneObject CloneHierarchy(SceneObject src, Dictionary<object, object> map)
     {
@@ -51,15 +126,15 @@ public static class ObjectCloner
         return dst;
     }
 
-    static FieldInfo[] FieldsOf(Type type) => fields_of.GetOrAdd(type, static t =>
+    static CopiedField[] FieldsOf(Type type) => fields_of.GetOrAdd(type, static t =>
     {
-        var list = new List<FieldInfo>();
-        for (var k = t; k != null && k != typeof(Behaviour) && k != typeof(Component) && k != typeof(object); k = k.BaseType)
+        var list = new List<CopiedField>();
+        for (var k = t; k != null && k != typeof(Behaviour) && k != typeof(Component) && k != typeof(object) && k != typeof(ValueType); k = k.BaseType)
         {
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsDefined(typeof(NoCloneAttribute))) continue;
-                list.Add(f);
+                list.Add(new CopiedField(f, f.IsDefined(typeof(SharedAssetAttribute))));
             }
         }
         return list.ToArray();
@@ -67,34 +142,55 @@ public static class ObjectCloner
 
     static void CopyFields(object src, object dst, Dictionary<object, object> map)
     {
-        foreach (var f in FieldsOf(src.GetType()))
-            f.SetValue(dst, CloneValue(f.GetValue(src), map));
+        foreach (var (f, shared) in FieldsOf(src.GetType()))
+        {
+            var value = f.GetValue(src);
+            try
+            {
+                f.SetValue(dst, shared ? value : CloneValue(value, map));
+            }
+            catch (UncopyableException e)
+            {
+                throw new UncopyableException($"{src.GetType().Name}.{f.Name}: {e.Message}");
+            }
+        }
     }
 
     static object? CloneValue(object? value, Dictionary<object, object> map)
     {
-        switch (value)
-        {
-            case null:
-                return null;
-            case string:
-            case ISharedAsset:
-            case Delegate:
-            case Type:
-                return value;
-        }
+        if (value == null || value is string) return value;
         var type = value.GetType();
         if (type.IsPrimitive || type.IsEnum) return value;
-        if (map.TryGetValue(value, out var mapped)) return mapped;
-        switch (value)
+        var plan = PlanFor(type);
+        switch (plan.Kind)
         {
-            // Outside the copied hierarchy: the same scene object, shared.
-            case SceneObject:
-            case Transform:
-            case Component:
+            case Kind.Shared:
                 return value;
-            case Array array:
+            case Kind.SceneReference:
+                // Inside the copied hierarchy: its copy. Outside: the same scene object, shared.
+                return map.GetValueOrDefault(value, value);
+            case Kind.Refused:
+                throw new UncopyableException(Refusal(type));
+        }
+        if (plan.Kind == Kind.Struct)
+        {
+            // A boxed copy whose reference fields are copied in turn; structs have no identity to keep in the map.
+            var boxed = RuntimeHelpers.GetUninitializedObject(type);
+            CopyFields(value, boxed, map);
+            return boxed;
+        }
+        if (map.TryGetValue(value, out var mapped)) return mapped;
+        switch (plan.Kind)
+        {
+            case Kind.Lock:
             {
+                var fresh = new object();
+                map[value] = fresh;
+                return fresh;
+            }
+            case Kind.Array:
+            {
+                var array = (Array)value;
                 var copy = Array.CreateInstance(type.GetElementType()!, LengthsOf(array));
                 map[value] = copy;
                 if (array.Rank == 1)
@@ -103,34 +199,59 @@ public static class ObjectCloner
                     CopyMulti(array, copy, map);
                 return copy;
             }
-            case IList list when type.IsGenericType:
+            case Kind.Collection:
             {
-                var copy = (IList)Activator.CreateInstance(type)!;
+                var copy = plan.Copier!.Empty(value);
                 map[value] = copy;
-                foreach (var item in list) copy.Add(CloneValue(item, map));
+                plan.Copier.Fill(value, copy, item => CloneValue(item, map));
                 return copy;
             }
-            case IDictionary dict when type.IsGenericType:
+            default:
             {
-                var copy = (IDictionary)Activator.CreateInstance(type)!;
-                map[value] = copy;
-                foreach (DictionaryEntry e in dict) copy[e.Key] = CloneValue(e.Value, map);
-                return copy;
+                // A plain record (characteristics and the like): copy member by member.
+                var clone = RuntimeHelpers.GetUninitializedObject(type);
+                map[value] = clone;
+                CopyFields(value, clone, map);
+                return clone;
             }
         }
-        if (type.IsValueType)
-        {
-            // Structs are copied by value already; only those holding references need a deeper look.
-            return value;
-        }
-        if (type.Namespace != null && type.Namespace.StartsWith("System", StringComparison.Ordinal))
-            return value;
-        // A plain record (characteristics and the like): copy member by member.
-        var clone = RuntimeHelpers.GetUninitializedObject(type);
-        map[value] = clone;
-        CopyFields(value, clone, map);
-        return clone;
     }
+
+    static Plan PlanFor(Type type) => plans.GetOrAdd(type, static t =>
+        ICollectionCopier.For(t) is { } copier ? new Plan(Kind.Collection, copier) : new Plan(KindOf(t)));
+
+    static Kind KindOf(Type t)
+    {
+        if (t == typeof(string) || t.IsPrimitive || t.IsEnum || t == typeof(decimal)) return Kind.Shared;
+        if (typeof(ISharedAsset).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || typeof(MemberInfo).IsAssignableFrom(t))
+            return Kind.Shared;
+        if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t)) return Kind.SceneReference;
+        if (t.IsArray) return Kind.Array;
+        if (t == typeof(object)) return Kind.Lock;
+        if (t.IsValueType) return HoldsReferences(t, new HashSet<Type>()) ? Kind.Struct : Kind.Shared;
+        if (t.Namespace is { } ns && (ns.StartsWith("System", StringComparison.Ordinal) || ns.StartsWith("Microsoft", StringComparison.Ordinal)))
+            return Kind.Refused;
+        // Records of the engine and the game are copied field by field; a library's objects (a physics
+        // body, a socket) have insides the cloner knows nothing about.
+        return IsOwnAssembly(t.Assembly) ? Kind.Record : Kind.Refused;
+    }
+
+    static bool HoldsReferences(Type t, HashSet<Type> seen)
+    {
+        if (!t.IsValueType) return true;
+        if (t.IsPrimitive || t.IsEnum || !seen.Add(t)) return false;
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (HoldsReferences(f.FieldType, seen)) return true;
+        return false;
+    }
+
+    static bool IsOwnAssembly(Assembly assembly) => own_assemblies.GetOrAdd(assembly, static a =>
+    {
+        var engine = typeof(SceneObject).Assembly;
+        if (a == engine) return true;
+        var name = engine.GetName().Name;
+        return a.GetReferencedAssemblies().Any(r => r.Name == name);
+    });
 
     static int[] LengthsOf(Array a)
     {
@@ -154,4 +275,6 @@ public static class ObjectCloner
             dst.SetValue(CloneValue(src.GetValue(index), map), index);
         }
     }
+
+    sealed class UncopyableException(string message) : InvalidOperationException(message);
 }

@@ -2,7 +2,8 @@ namespace Updraft.Engine.Scenes;
 
 /// <summary>
 /// An object template: a stored scene object (with children) that is spawned at run time.
-/// Spawning deep-copies it, so no two spawned objects share a list or a record.
+/// Spawning deep-copies it, so no two spawned objects share a collection or a record; a template
+/// holding a mutable value the cloner cannot copy is refused when it is made, not when it spawns.
 /// </summary>
 public sealed class Template : ISharedAsset
 {
@@ -11,6 +12,8 @@ public sealed class Template : ISharedAsset
         Name = name;
         Prefab = prefab;
         if (prefab.Scene != null) throw new ArgumentException($"template '{name}' must be built outside any scene", nameof(prefab));
+        if (ObjectCloner.FindUncopyable(prefab) is var (where, problem))
+            throw new ArgumentException($"template '{name}': {where}: {problem}", nameof(prefab));
     }
 
     /// <summary>Builds the prefab once with code; handy for tests and generated content.</summary>

@@ -5,7 +5,8 @@ namespace Updraft.Engine.Ui;
 
 /// <summary>
 /// A call set in content: a method of a component on a scene object, with at most one argument.
-/// Resolved when invoked, so content can name objects of the same scene.
+/// The content loader resolves it once every object of the file exists, so a wrong component,
+/// method or argument fails the load instead of the click.
 /// </summary>
 public sealed class PersistentCall
 {
@@ -14,6 +15,10 @@ public sealed class PersistentCall
     public string component = "";
     public string method = "";
     public string? argument;
+
+    internal Type? component_type;
+    internal MethodInfo? resolved;
+    internal object?[]? fixed_arguments;
 }
 
 /// <summary>Click and change listeners of a control: code listeners plus calls set in content.</summary>
@@ -61,8 +66,94 @@ public class UiEvent<T>
 
 static class PersistentCalls
 {
-    /// <summary>Maps a content component name to its type; set by the content loader.</summary>
-    internal static Func<string, Type?> ResolveType = name => null;
+    const BindingFlags method_flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    /// <summary>
+    /// Finds the component type, method and argument of <paramref name="call"/>; null when it resolves,
+    /// else what is wrong. <paramref name="value_type"/> is what the event hands its listeners, if anything.
+    /// </summary>
+    internal static string? Resolve(PersistentCall call, Func<string, Type?> find_type, Type? value_type)
+    {
+        if (call.target == null) return "a call needs a \"target\" object";
+        if (call.component.Length == 0) return "a call needs a \"component\"";
+        if (call.method.Length == 0) return "a call needs a \"method\"";
+        var type = find_type(call.component)
+            ?? call.target.Components.FirstOrDefault(c => c.GetType().Name == call.component)?.GetType();
+        if (type == null) return $"unknown component type '{call.component}'";
+        if (!call.target.Components.Any(type.IsInstanceOfType)) return $"\"{call.target.Name}\" has no {call.component}";
+
+        var methods = type.GetMethods(method_flags).Where(m => m.Name == call.method && !m.IsGenericMethodDefinition).ToArray();
+        if (methods.Length == 0) return $"{type.Name} has no method '{call.method}'";
+        var no_argument = methods.FirstOrDefault(m => m.GetParameters().Length == 0);
+        var one_argument = methods.Where(m => m.GetParameters().Length == 1).ToArray();
+
+        if (call.argument != null)
+        {
+            if (one_argument.Length == 0) return $"{Describe(methods[0])} takes no argument, but the call gives \"{call.argument}\"";
+            foreach (var m in one_argument)
+            {
+                if (TryConvert(call.argument, m.GetParameters()[0].ParameterType, out var value))
+                    return Bind(call, type, m, [value]);
+            }
+            return $"\"{call.argument}\" is not an argument {Describe(one_argument[0])} accepts";
+        }
+        if (value_type != null)
+        {
+            var taking_value = one_argument.FirstOrDefault(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(value_type));
+            if (taking_value != null) return Bind(call, type, taking_value, null);
+            if (no_argument != null) return Bind(call, type, no_argument, []);
+            return $"{Describe(methods[0])} cannot take the {Friendly(value_type)} this control gives";
+        }
+        if (no_argument != null) return Bind(call, type, no_argument, []);
+        return $"{Describe(methods[0])} needs an argument, but the call gives none";
+    }
+
+    static string? Bind(PersistentCall call, Type type, MethodInfo method, object?[]? arguments)
+    {
+        call.component_type = type;
+        call.resolved = method;
+        call.fixed_arguments = arguments;
+        return null;
+    }
+
+    static bool TryConvert(string text, Type type, out object? value)
+    {
+        value = null;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (type == typeof(string) || type == typeof(object))
+        {
+            value = text;
+            return true;
+        }
+        if (type.IsEnum)
+        {
+            if (int.TryParse(text, out _) || !Enum.TryParse(type, text, ignoreCase: true, out var e)) return false;
+            value = e;
+            return true;
+        }
+        if (type == typeof(bool))
+        {
+            if (!bool.TryParse(text, out var b)) return false;
+            value = b;
+            return true;
+        }
+        if (!type.IsPrimitive) return false;
+        try
+        {
+            value = Convert.ChangeType(text, type, culture);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException)
+        {
+            return false;
+        }
+    }
+
+    static string Describe(MethodInfo m) =>
+        $"{m.DeclaringType?.Name}.{m.Name}({string.Join(", ", m.GetParameters().Select(p => Friendly(p.ParameterType)))})";
+
+    static string Friendly(Type t) =>
+        t == typeof(float) ? "float" : t == typeof(bool) ? "bool" : t == typeof(string) ? "string" : t == typeof(int) ? "int" : t.Name;
 
     internal static void Run(PersistentCall call, object? dynamic_value)
     {
@@ -71,34 +162,23 @@ static class PersistentCalls
             Log.Write($"A user-interface call to {call.component}.{call.method} has no target");
             return;
         }
-        var type = ResolveType(call.component);
-        var component = call.target.Components.FirstOrDefault(c =>
-            !c.IsDestroyed && (type != null ? type.IsInstanceOfType(c) : c.GetType().Name == call.component));
+        // A call put together in code rather than content resolves here, by class name.
+        if (call.resolved == null && Resolve(call, _ => null, dynamic_value?.GetType()) is { } problem)
+        {
+            Log.Write($"A user-interface call to {call.component}.{call.method} cannot be made: {problem}");
+            return;
+        }
+        var component = call.target.Components.FirstOrDefault(c => !c.IsDestroyed && call.component_type!.IsInstanceOfType(c));
         if (component == null)
         {
             Log.Write($"'{call.target.Name}' has no {call.component} for a user-interface call to {call.method}");
             return;
         }
-        var methods = component.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Where(m => m.Name == call.method && m.GetParameters().Length <= 1).ToArray();
-        var m0 = methods.FirstOrDefault(m => m.GetParameters().Length == (call.argument != null || dynamic_value != null ? 1 : 0))
-                 ?? methods.FirstOrDefault();
-        if (m0 == null)
-        {
-            Log.Write($"{component.GetType().Name} has no method {call.method} for a user-interface call");
-            return;
-        }
-        object?[] args = Array.Empty<object?>();
-        var ps = m0.GetParameters();
-        if (ps.Length == 1)
-        {
-            var p = ps[0].ParameterType;
-            object? v = call.argument != null ? Convert.ChangeType(call.argument, p, System.Globalization.CultureInfo.InvariantCulture) : dynamic_value;
-            args = new[] { v };
-        }
+        var m = call.resolved!;
+        var args = call.fixed_arguments ?? [dynamic_value];
         try
         {
-            m0.Invoke(component, args);
+            m.Invoke(component, args);
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {

@@ -34,6 +34,16 @@ public sealed class Turret : Behaviour
     public SceneObject? health_bar;
     public Turret? partner;
     public List<SceneObject> targets = new();
+
+    public void SetLabel(string text) => label = text;
+    public void SetRange(float value) => range = value;
+    public void Calm() => mode = Mode.Calm;
+}
+
+/// <summary>Makes its own generator where every spawned copy would share it.</summary>
+public sealed class Dice : Behaviour
+{
+    public Random roll = new();
 }
 
 public sealed class ContentLoaderTests
@@ -132,6 +142,7 @@ public sealed class ContentLoaderTests
     [InlineData("""{ "components": [ { "type": "Turret", "offset": [1] } ] }""", ".offset: expected 2 numbers, got 1")]
     [InlineData("""{ "components": [ { "type": "Turret", "tint": "red" } ] }""", "'red' is not a colour")]
     [InlineData("""{ "components": [ { "type": "Turret", "range": 1 } """, "line")]
+    [InlineData("""{ "components": [ { "type": "Dice" } ] }""", "Broken Dice.roll: a Random cannot be copied for each spawned object")]
     public void Template_WithFault_FailsNamingFileAndField(string json, string expected)
     {
         var (h, loader) = Loader();
@@ -179,12 +190,43 @@ public sealed class ContentLoaderTests
         using var _h = h;
         const string scene = """
             { "objects": [
-              { "name": "Target", "components": [ { "type": "Turret" } ] },
-              { "name": "Button", "components": [ { "type": "Button",
-                  "onClick": [ { "target": "Target", "component": "Turret", "method": "set_label", "argument": "clicked" } ] } ] } ] }
+              { "name": "Target", "components": [ { "type": "Turret", "mode": "Angry" } ] },
+              { "name": "Button", "components": [ { "type": "Button", "onClick": [
+                  { "target": "Target", "component": "Turret", "method": "SetLabel", "argument": "clicked" },
+                  { "target": "Target", "component": "Turret", "method": "Calm" } ] } ] },
+              { "name": "Slider", "components": [ { "type": "Slider", "maxValue": 20,
+                  "onValueChanged": [ { "target": "Target", "component": "Turret", "method": "SetRange" } ] } ] } ] }
             """;
         h.Build(s => loader.BuildScene(s, scene, "menu.json"));
         var button = h.Find("Button").GetComponent<Button>()!;
         Assert.Same(h.Find("Target"), button.onClick.calls[0].target);
+        button.Click();
+        h.Find("Slider").GetComponent<Slider>()!.value = 12;
+        var turret = h.Find("Target").GetComponent<Turret>()!;
+        Assert.Equal(("clicked", Mode.Calm, 12f), (turret.label, turret.mode, turret.range));
+    }
+
+    [Theory]
+    [InlineData("Button", """ "component": "Turret", "method": "Fire" """, "Turret has no method 'Fire'")]
+    [InlineData("Button", """ "component": "Turett", "method": "Calm" """, "unknown component type 'Turett'")]
+    [InlineData("Button", """ "component": "Image", "method": "Calm" """, "\"Target\" has no Image")]
+    [InlineData("Button", """ "component": "Turret", "method": "Calm", "argument": "now" """, "Turret.Calm() takes no argument")]
+    [InlineData("Button", """ "component": "Turret", "method": "SetRange" """, "Turret.SetRange(float) needs an argument")]
+    [InlineData("Button", """ "component": "Turret", "method": "SetRange", "argument": "far" """, "\"far\" is not an argument Turret.SetRange(float) accepts")]
+    [InlineData("Toggle", """ "component": "Turret", "method": "SetRange" """, "cannot take the bool this control gives")]
+    public void UiEvent_CallThatCannotBeMade_FailsTheLoadNamingFileAndPath(string control, string call, string expected)
+    {
+        var (h, loader) = Loader();
+        using var _h = h;
+        var ev = control == "Button" ? "onClick" : "onValueChanged";
+        var scene = $$"""
+            { "objects": [
+              { "name": "Target", "components": [ { "type": "Turret" } ] },
+              { "name": "Menu", "components": [ { "type": "{{control}}", "{{ev}}": [ { "target": "Target", {{call}} } ] } ] } ] }
+            """;
+        var e = Assert.Throws<ContentException>(() => h.Build(s => loader.BuildScene(s, scene, "menu.json")));
+        Assert.Equal("menu.json", e.File);
+        Assert.Equal($"objects[1] \"Menu\".components[0] {control}.{ev}[0]", e.Where);
+        Assert.Contains(expected, e.Problem);
     }
 }

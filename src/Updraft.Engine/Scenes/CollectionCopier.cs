@@ -1,0 +1,165 @@
+namespace Updraft.Engine.Scenes;
+
+/// <summary>
+/// Copies one kind of collection for the cloner: an empty copy that keeps the original's comparer and
+/// order, then its items, each passed through the cloner so nested lists and records are copied too.
+/// </summary>
+interface ICollectionCopier
+{
+    object Empty(object source);
+    void Fill(object source, object copy, Func<object?, object?> clone);
+    IEnumerable<object?> Items(object source);
+
+    static ICollectionCopier? For(Type type)
+    {
+        if (!type.IsGenericType) return null;
+        var definition = type.GetGenericTypeDefinition();
+        Type? copier =
+            definition == typeof(List<>) ? typeof(ListCopier<>)
+            : definition == typeof(HashSet<>) ? typeof(HashSetCopier<>)
+            : definition == typeof(SortedSet<>) ? typeof(SortedSetCopier<>)
+            : definition == typeof(LinkedList<>) ? typeof(LinkedListCopier<>)
+            : definition == typeof(Queue<>) ? typeof(QueueCopier<>)
+            : definition == typeof(Stack<>) ? typeof(StackCopier<>)
+            : definition == typeof(Dictionary<,>) ? typeof(DictionaryCopier<,>)
+            : definition == typeof(SortedDictionary<,>) ? typeof(SortedDictionaryCopier<,>)
+            : definition == typeof(SortedList<,>) ? typeof(SortedListCopier<,>)
+            : definition == typeof(PriorityQueue<,>) ? typeof(PriorityQueueCopier<,>)
+            : null;
+        return copier == null ? null : (ICollectionCopier)Activator.CreateInstance(copier.MakeGenericType(type.GetGenericArguments()))!;
+    }
+}
+
+abstract class SequenceCopier<C, T> : ICollectionCopier where C : class, ICollection<T>
+{
+    protected abstract C Empty(C source);
+
+    public object Empty(object source) => Empty((C)source);
+
+    public void Fill(object source, object copy, Func<object?, object?> clone)
+    {
+        var to = (C)copy;
+        foreach (var item in (C)source) to.Add((T)clone(item)!);
+    }
+
+    public IEnumerable<object?> Items(object source)
+    {
+        foreach (var item in (C)source) yield return item;
+    }
+}
+
+sealed class ListCopier<T> : SequenceCopier<List<T>, T>
+{
+    protected override List<T> Empty(List<T> source) => new(source.Count);
+}
+
+sealed class HashSetCopier<T> : SequenceCopier<HashSet<T>, T>
+{
+    protected override HashSet<T> Empty(HashSet<T> source) => new(source.Count, source.Comparer);
+}
+
+sealed class SortedSetCopier<T> : SequenceCopier<SortedSet<T>, T>
+{
+    protected override SortedSet<T> Empty(SortedSet<T> source) => new(source.Comparer);
+}
+
+sealed class LinkedListCopier<T> : SequenceCopier<LinkedList<T>, T>
+{
+    protected override LinkedList<T> Empty(LinkedList<T> source) => new();
+}
+
+sealed class QueueCopier<T> : ICollectionCopier
+{
+    public object Empty(object source) => new Queue<T>(((Queue<T>)source).Count);
+
+    public void Fill(object source, object copy, Func<object?, object?> clone)
+    {
+        var to = (Queue<T>)copy;
+        foreach (var item in (Queue<T>)source) to.Enqueue((T)clone(item)!);
+    }
+
+    public IEnumerable<object?> Items(object source)
+    {
+        foreach (var item in (Queue<T>)source) yield return item;
+    }
+}
+
+sealed class StackCopier<T> : ICollectionCopier
+{
+    public object Empty(object source) => new Stack<T>(((Stack<T>)source).Count);
+
+    public void Fill(object source, object copy, Func<object?, object?> clone)
+    {
+        // A stack lists its top first; pushing from the bottom up keeps the same top.
+        var to = (Stack<T>)copy;
+        var items = ((Stack<T>)source).ToArray();
+        for (var i = items.Length - 1; i >= 0; i--) to.Push((T)clone(items[i])!);
+    }
+
+    public IEnumerable<object?> Items(object source)
+    {
+        foreach (var item in (Stack<T>)source) yield return item;
+    }
+}
+
+abstract class MapCopier<C, K, V> : ICollectionCopier where C : class, IDictionary<K, V> where K : notnull
+{
+    protected abstract C Empty(C source);
+
+    public object Empty(object source) => Empty((C)source);
+
+    public void Fill(object source, object copy, Func<object?, object?> clone)
+    {
+        var to = (C)copy;
+        foreach (var (key, value) in (C)source) to.Add((K)clone(key)!, (V)clone(value)!);
+    }
+
+    public IEnumerable<object?> Items(object source)
+    {
+        foreach (var (key, value) in (C)source)
+        {
+            yield return key;
+            yield return value;
+        }
+    }
+}
+
+sealed class DictionaryCopier<K, V> : MapCopier<Dictionary<K, V>, K, V> where K : notnull
+{
+    protected override Dictionary<K, V> Empty(Dictionary<K, V> source) => new(source.Count, source.Comparer);
+}
+
+sealed class SortedDictionaryCopier<K, V> : MapCopier<SortedDictionary<K, V>, K, V> where K : notnull
+{
+    protected override SortedDictionary<K, V> Empty(SortedDictionary<K, V> source) => new(source.Comparer);
+}
+
+sealed class SortedListCopier<K, V> : MapCopier<SortedList<K, V>, K, V> where K : notnull
+{
+    protected override SortedList<K, V> Empty(SortedList<K, V> source) => new(source.Count, source.Comparer);
+}
+
+sealed class PriorityQueueCopier<E, P> : ICollectionCopier
+{
+    public object Empty(object source)
+    {
+        var from = (PriorityQueue<E, P>)source;
+        return new PriorityQueue<E, P>(from.Count, from.Comparer);
+    }
+
+    public void Fill(object source, object copy, Func<object?, object?> clone)
+    {
+        var to = (PriorityQueue<E, P>)copy;
+        foreach (var (element, priority) in ((PriorityQueue<E, P>)source).UnorderedItems)
+            to.Enqueue((E)clone(element)!, (P)clone(priority)!);
+    }
+
+    public IEnumerable<object?> Items(object source)
+    {
+        foreach (var (element, priority) in ((PriorityQueue<E, P>)source).UnorderedItems)
+        {
+            yield return element;
+            yield return priority;
+        }
+    }
+}
