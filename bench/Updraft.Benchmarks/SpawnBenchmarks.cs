@@ -27,7 +27,7 @@ public class SpawnBenchmarks
         data = Directory.CreateTempSubdirectory("updraft-bench-spawn-").FullName;
         DataDirectory.Root = data;
         host = new GameHost(seed: 1);
-        GameContent.Install(host);
+        UpdraftGame.Install(host, new GameConfig { DataDirectory = data });
         template = host.Templates.Get(Name);
     }
 
