@@ -16,11 +16,11 @@ public sealed class AccountStoreException(string message, Exception inner) : Exc
 /// </summary>
 public sealed class AccountStore : IDisposable
 {
-    private const int SchemaVersion = 1;
+    const int SchemaVersion = 1;
 
-    private readonly SqliteConnection connection;
+    readonly SqliteConnection connection;
 
-    private AccountStore(SqliteConnection connection)
+    AccountStore(SqliteConnection connection)
     {
         this.connection = connection;
     }
@@ -36,9 +36,7 @@ public sealed class AccountStore : IDisposable
         {
             string? directory = System.IO.Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(directory))
-            {
                 Directory.CreateDirectory(directory);
-            }
             var builder = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
             connection = new SqliteConnection(builder.ToString());
             connection.Open();
@@ -53,7 +51,7 @@ public sealed class AccountStore : IDisposable
         }
     }
 
-    private void Migrate()
+    void Migrate()
     {
         long version = Scalar<long>("PRAGMA user_version;");
         if (version > SchemaVersion)
@@ -108,15 +106,11 @@ public sealed class AccountStore : IDisposable
         command.Parameters.AddWithValue("$digest", digest);
         using SqliteDataReader reader = command.ExecuteReader();
         if (!reader.Read())
-        {
             return null;
-        }
         // The index lookup only ever sees digests; the final comparison is constant-time all the same.
         byte[] stored = (byte[])reader.GetValue(3);
         if (!CryptographicOperations.FixedTimeEquals(stored, digest))
-        {
             return null;
-        }
         return new Account(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2));
     }
 
@@ -152,9 +146,7 @@ public sealed class AccountStore : IDisposable
         command.Parameters.AddWithValue("$count", count);
         using SqliteDataReader reader = command.ExecuteReader();
         while (reader.Read())
-        {
             top.Add(new Account(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2)));
-        }
         return top;
     }
 
@@ -181,24 +173,24 @@ public sealed class AccountStore : IDisposable
         connection.Dispose();
     }
 
-    private static byte[] Digest(string token)
+    static byte[] Digest(string token)
     {
         return SHA256.HashData(Encoding.ASCII.GetBytes(token));
     }
 
-    private static string Now()
+    static string Now()
     {
         return DateTime.UtcNow.ToString("O");
     }
 
-    private void Execute(string sql)
+    void Execute(string sql)
     {
         using SqliteCommand command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }
 
-    private T Scalar<T>(string sql)
+    T Scalar<T>(string sql)
     {
         using SqliteCommand command = connection.CreateCommand();
         command.CommandText = sql;

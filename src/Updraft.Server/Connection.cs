@@ -11,21 +11,21 @@ namespace Updraft.Server;
 /// </summary>
 public sealed class Connection
 {
-    private readonly Socket socket;
-    private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-    private long queuedBytes;
-    private int closed;
+    readonly Socket socket;
+    readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    long queued_bytes;
+    int closed;
 
-    private SocketAddress? udpAddress;
-    private volatile Session? session;
+    SocketAddress? udp_address;
+    volatile Session? session;
 
-    private readonly Lock rateGate = new();
-    private long rateWindowStart;
-    private int rateCount;
+    readonly Lock rate_gate = new();
+    long rate_window_start;
+    int rate_count;
 
-    private readonly Lock refusalGate = new();
-    private long lastRefusalLogged = long.MinValue;
-    private int refusalsSuppressed;
+    readonly Lock refusal_gate = new();
+    long last_refusal_logged = long.MinValue;
+    int refusals_suppressed;
 
     public Connection(int id, Socket socket, TimeSpan acceptedAt)
     {
@@ -73,25 +73,25 @@ public sealed class Connection
     public bool UdpConfirmed { get; set; }
 
     /// <summary>The address the first accepted datagram came from; every later datagram must come from it.</summary>
-    public SocketAddress? UdpAddress => Volatile.Read(ref udpAddress);
+    public SocketAddress? UdpAddress => Volatile.Read(ref udp_address);
 
     public bool TryBindUdp(SocketAddress address)
     {
-        return Interlocked.CompareExchange(ref udpAddress, address, null) is null;
+        return Interlocked.CompareExchange(ref udp_address, address, null) is null;
     }
 
     /// <summary>Counts a datagram against the per-second allowance; false when it is over.</summary>
     public bool TakeDatagramAllowance(long now)
     {
-        lock (rateGate)
+        lock (rate_gate)
         {
-            if (now - rateWindowStart >= Stopwatch.Frequency)
+            if (now - rate_window_start >= Stopwatch.Frequency)
             {
-                rateWindowStart = now;
-                rateCount = 0;
+                rate_window_start = now;
+                rate_count = 0;
             }
-            rateCount++;
-            return rateCount <= Limits.MaxDatagramsPerSecond;
+            rate_count++;
+            return rate_count <= Limits.MaxDatagramsPerSecond;
         }
     }
 
@@ -101,16 +101,16 @@ public sealed class Connection
     /// </summary>
     public bool ShouldLogRefusal(long now, out int suppressed)
     {
-        lock (refusalGate)
+        lock (refusal_gate)
         {
-            if (now - lastRefusalLogged >= Stopwatch.Frequency || lastRefusalLogged == long.MinValue)
+            if (now - last_refusal_logged >= Stopwatch.Frequency || last_refusal_logged == long.MinValue)
             {
-                lastRefusalLogged = now;
-                suppressed = refusalsSuppressed;
-                refusalsSuppressed = 0;
+                last_refusal_logged = now;
+                suppressed = refusals_suppressed;
+                refusals_suppressed = 0;
                 return true;
             }
-            refusalsSuppressed++;
+            refusals_suppressed++;
             suppressed = 0;
             return false;
         }
@@ -120,13 +120,9 @@ public sealed class Connection
     public bool Send(byte[] frame)
     {
         if (IsClosed)
-        {
             return true;
-        }
-        if (Interlocked.Add(ref queuedBytes, frame.Length) > Limits.MaxQueuedSendBytes)
-        {
+        if (Interlocked.Add(ref queued_bytes, frame.Length) > Limits.MaxQueuedSendBytes)
             return false;
-        }
         outbox.Writer.TryWrite(frame);
         return true;
     }
@@ -142,9 +138,7 @@ public sealed class Connection
             {
                 int count = await socket.ReceiveAsync(chunk.AsMemory(), SocketFlags.None).ConfigureAwait(false);
                 if (count <= 0)
-                {
                     return "closed by the client";
-                }
                 if (!reader.Feed(chunk.AsSpan(0, count), onFrame))
                 {
                     return $"refused a frame length of {reader.RejectedLength}";
@@ -169,7 +163,7 @@ public sealed class Connection
                 int fill = 0;
                 while (frames.TryRead(out byte[]? frame))
                 {
-                    Interlocked.Add(ref queuedBytes, -frame.Length);
+                    Interlocked.Add(ref queued_bytes, -frame.Length);
                     if (fill + frame.Length > batch.Length)
                     {
                         if (fill > 0)
@@ -187,9 +181,7 @@ public sealed class Connection
                     fill += frame.Length;
                 }
                 if (fill > 0)
-                {
                     await SendAllAsync(batch.AsMemory(0, fill)).ConfigureAwait(false);
-                }
             }
         }
         catch (Exception error) when (error is SocketException or ObjectDisposedException)
@@ -198,7 +190,7 @@ public sealed class Connection
         }
     }
 
-    private async Task SendAllAsync(ReadOnlyMemory<byte> bytes)
+    async Task SendAllAsync(ReadOnlyMemory<byte> bytes)
     {
         while (!bytes.IsEmpty)
         {
@@ -211,9 +203,7 @@ public sealed class Connection
     public bool Close()
     {
         if (Interlocked.Exchange(ref closed, 1) != 0)
-        {
             return false;
-        }
         outbox.Writer.TryComplete();
         try
         {

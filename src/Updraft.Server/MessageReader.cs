@@ -62,7 +62,7 @@ public sealed class MessageReader(Packet packet, ClientPackets message)
         }
     }
 
-    private TruncatedMessageException Truncated()
+    TruncatedMessageException Truncated()
     {
         return new TruncatedMessageException($"a truncated {message} message");
     }

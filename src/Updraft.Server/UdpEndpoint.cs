@@ -14,30 +14,30 @@ namespace Updraft.Server;
 public sealed class UdpEndpoint : IDisposable
 {
     /// <summary>A position datagram: client id, length, message id, vector, two speeds.</summary>
-    private const int PositionDatagramLength = 4 + 4 + 4 + 12 + 4 + 4;
+    const int PositionDatagramLength = 4 + 4 + 4 + 12 + 4 + 4;
 
-    private readonly Socket socket;
-    private readonly Func<int, Connection?> findClient;
-    private readonly Action<Connection, string> closeClient;
-    private readonly Action<Connection, string> confirmed;
-    private readonly ServerLog log;
-    private readonly List<Thread> threads = new();
-    private readonly Lock unknownGate = new();
-    private long lastUnknownLogged = long.MinValue;
-    private int unknownSuppressed;
-    private long relayed;
+    readonly Socket socket;
+    readonly Func<int, Connection?> find_client;
+    readonly Action<Connection, string> close_client;
+    readonly Action<Connection, string> confirmed;
+    readonly ServerLog log;
+    readonly List<Thread> threads = new();
+    readonly Lock unknown_gate = new();
+    long last_unknown_logged = long.MinValue;
+    int unknown_suppressed;
+    long relayed;
 
     public UdpEndpoint(
         Socket socket,
         ServerLog log,
-        Func<int, Connection?> findClient,
-        Action<Connection, string> closeClient,
+        Func<int, Connection?> find_client,
+        Action<Connection, string> close_client,
         Action<Connection, string> confirmed)
     {
         this.socket = socket;
         this.log = log;
-        this.findClient = findClient;
-        this.closeClient = closeClient;
+        this.find_client = find_client;
+        this.close_client = close_client;
         this.confirmed = confirmed;
     }
 
@@ -59,9 +59,7 @@ public sealed class UdpEndpoint : IDisposable
     {
         SocketAddress? address = client.UdpAddress;
         if (address is null)
-        {
             return;
-        }
         try
         {
             socket.SendTo(datagram, SocketFlags.None, address);
@@ -72,7 +70,7 @@ public sealed class UdpEndpoint : IDisposable
         }
     }
 
-    private void ReceiveLoop()
+    void ReceiveLoop()
     {
         byte[] buffer = new byte[Limits.MaxDatagramLength + 1];
         // The relayed datagram drops the client id in front and puts the player id behind the message id: same size.
@@ -110,7 +108,7 @@ public sealed class UdpEndpoint : IDisposable
         }
     }
 
-    private void Handle(ReadOnlySpan<byte> datagram, SocketAddress from, byte[] relay)
+    void Handle(ReadOnlySpan<byte> datagram, SocketAddress from, byte[] relay)
     {
         if (datagram.Length < 4)
         {
@@ -133,7 +131,7 @@ public sealed class UdpEndpoint : IDisposable
             }
         }
 
-        Connection? client = findClient(clientId);
+        Connection? client = find_client(clientId);
         if (client is null || client.IsClosed)
         {
             RefuseUnknown($"a datagram for unknown client {clientId}");
@@ -155,9 +153,7 @@ public sealed class UdpEndpoint : IDisposable
                 return;
             }
             if (datagram.Length == 4)
-            {
                 confirmed(client, "hello");
-            }
         }
         else if (!from.Equals(bound))
         {
@@ -171,9 +167,7 @@ public sealed class UdpEndpoint : IDisposable
             return;
         }
         if (datagram.Length == 4)
-        {
             return;
-        }
 
         int messageId = BinaryPrimitives.ReadInt32LittleEndian(datagram[8..]);
         switch ((ClientPackets)messageId)
@@ -195,13 +189,11 @@ public sealed class UdpEndpoint : IDisposable
         }
     }
 
-    private void RelayPosition(Connection client, ReadOnlySpan<byte> datagram, byte[] relay)
+    void RelayPosition(Connection client, ReadOnlySpan<byte> datagram, byte[] relay)
     {
         Session? session = client.Session;
         if (session is null || !session.RelayOpen)
-        {
             return;
-        }
         // [length][playerPosition][player id][position][vertical speed][horizontal speed]
         BinaryPrimitives.WriteInt32LittleEndian(relay, relay.Length - 4);
         BinaryPrimitives.WriteInt32LittleEndian(relay.AsSpan(4), (int)ServerPackets.playerPosition);
@@ -212,9 +204,7 @@ public sealed class UdpEndpoint : IDisposable
         {
             SocketAddress? address = member.UdpAddress;
             if (member == client || address is null)
-            {
                 continue;
-            }
             try
             {
                 socket.SendTo(relay, SocketFlags.None, address);
@@ -228,7 +218,7 @@ public sealed class UdpEndpoint : IDisposable
         Interlocked.Add(ref relayed, sent);
     }
 
-    private void CheckUdpTestReply(Connection client, ReadOnlySpan<byte> datagram)
+    void CheckUdpTestReply(Connection client, ReadOnlySpan<byte> datagram)
     {
         using var packet = new Packet(datagram[12..].ToArray());
         try
@@ -249,32 +239,30 @@ public sealed class UdpEndpoint : IDisposable
         confirmed(client, "udpTestReceived");
     }
 
-    private static bool SameIp(SocketAddress from, IPAddress ip)
+    static bool SameIp(SocketAddress from, IPAddress ip)
     {
         var endPoint = (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(from);
         IPAddress address = endPoint.Address.IsIPv4MappedToIPv6 ? endPoint.Address.MapToIPv4() : endPoint.Address;
         return address.Equals(ip);
     }
 
-    private void Close(Connection client, string reason)
+    void Close(Connection client, string reason)
     {
-        closeClient(client, reason);
+        close_client(client, reason);
     }
 
-    private void Refuse(int clientId, string what)
+    void Refuse(int clientId, string what)
     {
-        Connection? client = findClient(clientId);
+        Connection? client = find_client(clientId);
         if (client is null)
         {
             RefuseUnknown($"{what} for unknown client {clientId}");
         }
         else
-        {
             Refuse(client, what);
-        }
     }
 
-    private void Refuse(Connection client, string what)
+    void Refuse(Connection client, string what)
     {
         if (client.ShouldLogRefusal(Stopwatch.GetTimestamp(), out int suppressed))
         {
@@ -282,25 +270,25 @@ public sealed class UdpEndpoint : IDisposable
         }
     }
 
-    private void RefuseUnknown(string what)
+    void RefuseUnknown(string what)
     {
         long now = Stopwatch.GetTimestamp();
         int suppressed;
-        lock (unknownGate)
+        lock (unknown_gate)
         {
-            if (lastUnknownLogged != long.MinValue && now - lastUnknownLogged < Stopwatch.Frequency)
+            if (last_unknown_logged != long.MinValue && now - last_unknown_logged < Stopwatch.Frequency)
             {
-                unknownSuppressed++;
+                unknown_suppressed++;
                 return;
             }
-            lastUnknownLogged = now;
-            suppressed = unknownSuppressed;
-            unknownSuppressed = 0;
+            last_unknown_logged = now;
+            suppressed = unknown_suppressed;
+            unknown_suppressed = 0;
         }
         log.Write($"udp: dropped {what}{Suppressed(suppressed)}");
     }
 
-    private static string Suppressed(int count)
+    static string Suppressed(int count)
     {
         return count > 0 ? $" (and {count} more refusals in the last second)" : "";
     }
@@ -309,8 +297,6 @@ public sealed class UdpEndpoint : IDisposable
     {
         socket.Dispose();
         foreach (Thread thread in threads)
-        {
             thread.Join(TimeSpan.FromSeconds(2));
-        }
     }
 }
