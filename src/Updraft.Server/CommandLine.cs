@@ -29,7 +29,28 @@ public static class CommandLine
             $"session levels, handed out in turn; each must exist in the game as Level_N_MP (default {string.Join(",", defaults.Levels)})",
             ParseLevels,
             (o, v) => o with { Levels = v }),
+        new Flag<int>("--max-connections", "N", $"connections held at once; more are closed as they come (default {defaults.MaxConnections})",
+            text => Count(text, 1), (o, v) => o with { MaxConnections = v }),
+        new Flag<int>("--max-per-address", "N", $"connections held at once from one IP address (default {defaults.MaxConnectionsPerAddress})",
+            text => Count(text, 1), (o, v) => o with { MaxConnectionsPerAddress = v }),
+        new Flag<int>("--max-score", "N", $"the highest total score the levels can yield; a higher one is refused (default {defaults.MaxTotalScore})",
+            text => Count(text, 0), (o, v) => o with { MaxTotalScore = v }),
+        new Flag<int>("--enemies", "N", $"enemies in a session level; other enemy indices are refused (default {defaults.EnemyTableSize})",
+            text => Count(text, 1), (o, v) => o with { EnemyTableSize = v }),
+        new Flag<TimeSpan>("--shortest-flight", "S", $"seconds of the quickest flight to a session level's finish; an earlier finish is ignored (default {defaults.ShortestFlight.TotalSeconds:0})",
+            text => TimeSpan.FromSeconds(Count(text, 0)), (o, v) => o with { ShortestFlight = v }),
+        new Flag<int>("--metrics-port", "N", "serve Prometheus metrics at http://ADDRESS:N/metrics (default off; 0 picks a free port, named in the log)",
+            text => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
+                ? port : throw new FormatException("is not a port number from 0 to 65535"),
+            (o, v) => o with { MetricsPort = v }),
+        new Flag<IPAddress>("--metrics-bind", "ADDRESS", $"address of the metrics page (default {defaults.MetricsBindAddress})",
+            text => IPAddress.TryParse(text, out var address) ? address : throw new FormatException("is not an IP address"),
+            (o, v) => o with { MetricsBindAddress = v }),
     ];
+
+    static int Count(string text, int least) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count >= least
+            ? count : throw new FormatException($"is not a whole number of at least {least}");
 
     /// <summary>The usage text, made from the declarations.</summary>
     public static string Usage
@@ -38,12 +59,12 @@ public static class CommandLine
         {
             var lines = new List<string>
             {
-                "Usage: Updraft.Server " + string.Join(" ", flags.Select(f => $"[{f.Name} {f.ValueName}]")),
+                "Usage: Updraft.Server [flags]",
                 "",
             };
             foreach (var flag in flags)
-                lines.Add($"  {$"{flag.Name} {flag.ValueName}",-16} {flag.Description}");
-            lines.Add($"  {"--help",-16} show this text");
+                lines.Add($"  {$"{flag.Name} {flag.ValueName}",-22} {flag.Description}");
+            lines.Add($"  {"--help",-22} show this text");
             lines.Add("");
             lines.Add("Log lines go to standard error. Stop the server with Ctrl+C or SIGTERM.");
             return string.Join(Environment.NewLine, lines);

@@ -16,7 +16,9 @@ public sealed class GameServer : IAsyncDisposable
 {
     readonly ServerOptions options;
     readonly ServerLog log;
-    readonly AccountStore store;
+    readonly IAccountStore store;
+    readonly StoreWorker store_worker;
+    readonly Refusals refusals;
     readonly UdpEndpoint udp;
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly BlockingCollection<Action> work = new();
@@ -26,19 +28,25 @@ public sealed class GameServer : IAsyncDisposable
     readonly Lobby lobby;
     readonly Matchmaking matchmaking;
     readonly Races races;
+    readonly MetricsPage? metrics;
     int tick_queued;
     int stopped;
+    long busy_ticks;
+    TimeSpan next_timeouts;
 
-    GameServer(ServerOptions options, ServerLog log, AccountStore store, Socket listener, Socket udp_socket)
+    GameServer(ServerOptions options, ServerLog log, IAccountStore store, Socket listener, Socket udp_socket)
     {
         this.options = options;
         this.log = log;
         this.store = store;
-        connections = new Connections(options, log, listener, Post, () => clock.Elapsed);
-        udp = new UdpEndpoint(udp_socket, log, connections.Find, (client, reason) => Post(() => connections.Drop(client, reason)),
+        refusals = new Refusals(log);
+        store_worker = new StoreWorker(store, log, Post, options.CheckpointInterval);
+        connections = new Connections(options, log, refusals, listener, Post, () => clock.Elapsed);
+        udp = new UdpEndpoint(udp_socket, log, refusals, options.UdpBindGrace, connections.Find,
+            (client, reason) => Post(() => connections.Drop(client, reason)),
             (client, what) => Post(() => connections.OnUdpConfirmed(client, what)));
         connections.Udp = udp;
-        lobby = new Lobby(options, log, store, connections, () => clock.Elapsed);
+        lobby = new Lobby(options, log, refusals, store_worker, connections, () => clock.Elapsed);
         races = new Races(options, log, connections);
         matchmaking = new Matchmaking(options, log, races);
         connections.Dropped = client =>
@@ -48,6 +56,8 @@ public sealed class GameServer : IAsyncDisposable
             lobby.LogOut(client);
         };
         connections.Received = OnFrame;
+        if (options.MetricsPort is { } metrics_port)
+            metrics = new MetricsPage(options.MetricsBindAddress, metrics_port, log, Measure);
         game_thread = new Thread(RunGameThread) { IsBackground = true, Name = "game" };
         ticker = new Timer(_ => QueueTick(), null, Timeout.Infinite, Timeout.Infinite);
         Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
@@ -64,12 +74,18 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Position datagrams sent on to other players.</summary>
     public long RelayedDatagrams => udp.Relayed;
 
+    /// <summary>The metrics page's address, when it is on.</summary>
+    public IPEndPoint? MetricsEndPoint => metrics?.EndPoint;
+
+    /// <summary>Refusals since the start, by reason.</summary>
+    public IReadOnlyList<(string Reason, long Total)> RefusalTotals => refusals.Totals();
+
     /// <summary>Opens the database, binds TCP and UDP and starts serving. Throws when the database or the port is unusable.</summary>
     public static GameServer Start(ServerOptions options, ServerLog log)
     {
         if (options.Levels.Count == 0)
             throw new ArgumentException("at least one session level is needed", nameof(options));
-        var store = AccountStore.Open(options.DatabasePath);
+        IAccountStore store = AccountStore.Open(options.DatabasePath);
         try
         {
             var (listener, udp_socket) = Bind(options);
@@ -128,7 +144,10 @@ public sealed class GameServer : IAsyncDisposable
         udp.Start(Math.Max(1, options.UdpThreads));
         ticker.Change(options.TickInterval, options.TickInterval);
         connections.StartAccepting();
+        metrics?.Start();
         log.Write($"listening on {EndPoint} (TCP and UDP), accounts in {store.Path}, levels {string.Join(",", options.Levels)}");
+        if (metrics is not null)
+            log.Write($"metrics on http://{metrics.EndPoint}/metrics");
     }
 
     public async Task StopAsync()
@@ -137,7 +156,11 @@ public sealed class GameServer : IAsyncDisposable
             return;
         await ticker.DisposeAsync().ConfigureAwait(false);
         await connections.StopAcceptingAsync().ConfigureAwait(false);
+        if (metrics is not null)
+            await metrics.DisposeAsync().ConfigureAwait(false);
         Post(connections.DropAll);
+        // What the store still has to do finishes, and its answers reach the game thread before that stops.
+        store_worker.Dispose();
         work.CompleteAdding();
         game_thread.Join();
         udp.Dispose();
@@ -173,6 +196,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         foreach (var action in work.GetConsumingEnumerable())
         {
+            var started = Stopwatch.GetTimestamp();
             try
             {
                 action();
@@ -181,17 +205,31 @@ public sealed class GameServer : IAsyncDisposable
             {
                 log.Write($"internal error: {error}");
             }
+            busy_ticks += Stopwatch.GetTimestamp() - started;
         }
     }
 
     void Tick()
     {
         var now = clock.Elapsed;
-        connections.Tick(now);
         matchmaking.Tick(now);
         races.Tick(now);
         lobby.Tick(now);
+        // The checks that walk every connection run a few times a second, not at every tick.
+        if (now >= next_timeouts)
+        {
+            next_timeouts = now + TimeSpan.FromMilliseconds(100);
+            connections.Tick(now);
+            races.DropSilent();
+            refusals.Flush();
+        }
     }
+
+    /// <summary>What the metrics page shows; read on the page's thread, so only counters and snapshots.</summary>
+    Metrics Measure() => new(
+        lobby.Online, connections.Count, races.Count, udp.Received, udp.Relayed, connections.Messages,
+        refusals.Totals(), connections.All.Sum(c => c.InboxCount), work.Count, store_worker.Depth,
+        (double)Volatile.Read(ref busy_ticks) / Stopwatch.Frequency, clock.Elapsed.TotalSeconds);
 
     void OnFrame(Connection client, byte[] frame)
     {
@@ -210,7 +248,7 @@ public sealed class GameServer : IAsyncDisposable
         }
         catch (RefusedMessageException error)
         {
-            log.Write($"client {client.Id}: refused {message_id}: {error.Message}");
+            refusals.Count($"{message_id}:{error.Reason}", $"client {client.Id}: refused {message_id}: {error.Message}");
         }
     }
 
@@ -242,7 +280,7 @@ public sealed class GameServer : IAsyncDisposable
                 break;
             case ClientPackets.finish:
                 reader.Text(Limits.MaxTextLength);
-                races.OnFinish(client);
+                races.OnFinish(client, now);
                 break;
             case ClientPackets.die:
                 reader.Text(Limits.MaxTextLength);
@@ -256,16 +294,14 @@ public sealed class GameServer : IAsyncDisposable
                 races.Relay(client, ServerMessages.PlayerShot(client.Id));
                 break;
             case ClientPackets.playerTakeDamage:
-                var damage = reader.Int();
-                races.Relay(client, ServerMessages.PlayerTakeDamage(client.Id, damage));
+                races.OnPlayerTakeDamage(client, reader.Int());
                 break;
             case ClientPackets.enemyTakeDamage:
                 var enemy = reader.Int();
-                var enemy_damage = reader.Int();
-                races.Relay(client, ServerMessages.EnemyTakeDamage(enemy, enemy_damage));
+                races.OnEnemyTakeDamage(client, enemy, reader.Int());
                 break;
             case ClientPackets.enemyDead:
-                races.Relay(client, ServerMessages.EnemyDead(reader.Int()));
+                races.OnEnemyDead(client, reader.Int());
                 break;
             case ClientPackets.getOnline:
                 reader.Text(Limits.MaxTextLength);

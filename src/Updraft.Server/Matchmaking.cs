@@ -22,7 +22,7 @@ public sealed class Matchmaking
     public void OnPlay(Connection client, int plane_index, TimeSpan now)
     {
         if (client.Session is not null || client.WaitingSince is not null)
-            throw new RefusedMessageException("already waiting or in a session");
+            throw new RefusedMessageException("playing", "already waiting or in a session");
         client.PlaneIndex = plane_index;
         client.WaitingSince = now;
         waiting.Add(client);

@@ -41,7 +41,7 @@ public sealed class Races
     {
         var session = client.Session;
         if (session is null || session.State != Session.Stage.Preparing)
-            throw new RefusedMessageException("no session is being prepared");
+            throw new RefusedMessageException("not_preparing", "no session is being prepared");
         client.Prepared = true;
         if (session.Members.All(member => member.Prepared))
             BeginCountdown(session, now);
@@ -73,6 +73,7 @@ public sealed class Races
         if (value == 0)
         {
             session.MoveTo(Session.Stage.Racing);
+            session.RacingSince = now;
             log.Write($"session {session.Id}: racing");
             return;
         }
@@ -83,12 +84,42 @@ public sealed class Races
     static byte[] SpawnMessage(Connection player, Vector3 position) =>
         ServerMessages.SpawnPlayer(player.Id, player.Account!.Nickname, position, Quaternion.Identity, player.PlaneIndex);
 
-    /// <summary>Passes an event of the race on to the player's session mates.</summary>
+    /// <summary>Passes an event of the race on to the player's session mates; nothing of a dead plane is passed on.</summary>
     public void Relay(Connection client, byte[] frame)
     {
         var session = client.Session;
-        if (session is not null && session.RelayOpen)
-            connections.SendToOthers(session.Members, client, frame);
+        if (session is null || !session.RelayOpen)
+            return;
+        if (!client.Alive)
+            throw new RefusedMessageException("dead", "an event of a plane that is dead until its respawn");
+        connections.SendToOthers(session.Members, client, frame);
+    }
+
+    public void OnPlayerTakeDamage(Connection client, int damage)
+    {
+        if (!Plausible.Damage(damage))
+            throw new RefusedMessageException("implausible_damage", $"a damage of {damage}");
+        Relay(client, ServerMessages.PlayerTakeDamage(client.Id, damage));
+    }
+
+    public void OnEnemyTakeDamage(Connection client, int enemy, int damage)
+    {
+        CheckEnemy(enemy);
+        if (!Plausible.Damage(damage))
+            throw new RefusedMessageException("implausible_damage", $"a damage of {damage}");
+        Relay(client, ServerMessages.EnemyTakeDamage(enemy, damage));
+    }
+
+    public void OnEnemyDead(Connection client, int enemy)
+    {
+        CheckEnemy(enemy);
+        Relay(client, ServerMessages.EnemyDead(enemy));
+    }
+
+    void CheckEnemy(int enemy)
+    {
+        if (enemy < 0 || enemy >= options.EnemyTableSize)
+            throw new RefusedMessageException("enemy_index", $"enemy {enemy} of a level with {options.EnemyTableSize}");
     }
 
     public void OnDie(Connection client)
@@ -102,6 +133,8 @@ public sealed class Races
 
     public void OnRespawn(Connection client, Vector3 position)
     {
+        if (!Plausible.Position(position.X, position.Y, position.Z))
+            throw new RefusedMessageException("implausible_position", $"a respawn at {position}");
         var session = client.Session;
         if (session is null || !session.RelayOpen || client.Alive)
             return;
@@ -109,11 +142,14 @@ public sealed class Races
         connections.SendToAll(session.Members, SpawnMessage(client, position));
     }
 
-    public void OnFinish(Connection client)
+    public void OnFinish(Connection client, TimeSpan now)
     {
         var session = client.Session;
         if (session is null || session.State != Session.Stage.Racing)
-            throw new RefusedMessageException("not racing");
+            throw new RefusedMessageException("not_racing", "not racing");
+        if (now - session.RacingSince < options.ShortestFlight)
+            throw new RefusedMessageException("finish_too_early",
+                $"a finish {(now - session.RacingSince).TotalSeconds:0.#} s into the race, where the flight takes at least {options.ShortestFlight.TotalSeconds:0.#} s");
         connections.Send(client, ServerMessages.Win());
         connections.SendToOthers(session.Members, client, ServerMessages.Lose());
         log.Write($"session {session.Id}: won by client {client.Id}");
@@ -158,8 +194,25 @@ public sealed class Races
                 LeaveOutLate(session, now);
             else if (session.State == Session.Stage.Countdown && now >= session.NextCountdownAt)
                 SendCountdown(session, now);
+            else if (session.State == Session.Stage.Racing && now - session.RacingSince >= options.MaxRace)
+            {
+                log.Write($"session {session.Id}: nobody finished within {options.MaxRace.TotalMinutes:0.#} min");
+                connections.SendToAll(session.Members, ServerMessages.Lose());
+                End(session);
+            }
     }
 
+    /// <summary>A racing player heard neither on TCP nor on UDP for a while has gone, as if the connection had closed.</summary>
+    public void DropSilent()
+    {
+        foreach (var session in sessions.ToList())
+            if (session.RelayOpen)
+                foreach (var member in session.Members)
+                    if (member.SilentSeconds >= options.SilenceTimeout.TotalSeconds)
+                        connections.Drop(member, $"closing: nothing heard for {options.SilenceTimeout.TotalSeconds:0.###} s in a race");
+    }
+
+    /// <summary>The players that did not load the scene in time are told they lost; the others race without them.</summary>
     void LeaveOutLate(Session session, TimeSpan now)
     {
         foreach (var late in session.Members.Where(member => !member.Prepared).ToList())
@@ -167,10 +220,13 @@ public sealed class Races
             log.Write($"client {late.Id}: left out of session {session.Id}: the session scene did not load in time");
             session.Remove(late);
             late.Session = null;
+            connections.Send(late, ServerMessages.Lose());
         }
         if (session.Members.Length == 0)
             End(session);
         else
             BeginCountdown(session, now);
     }
+
+    public int Count => sessions.Count;
 }

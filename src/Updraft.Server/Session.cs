@@ -36,6 +36,9 @@ public sealed class Session
 
     public Stage State { get; private set; } = Stage.Preparing;
 
+    /// <summary>When the countdown reached 0.</summary>
+    public TimeSpan RacingSince { get; set; }
+
     /// <summary>The value the countdown sends next.</summary>
     public int NextCountdown { get; set; }
 

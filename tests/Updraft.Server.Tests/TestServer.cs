@@ -50,6 +50,8 @@ public sealed class TestServer : IAsyncDisposable
             OnlineBroadcastDelay = TimeSpan.FromMilliseconds(20),
             TickInterval = TimeSpan.FromMilliseconds(10),
             UdpThreads = 2,
+            // Races in tests are over in milliseconds; the tests of the finish check set their own.
+            ShortestFlight = TimeSpan.Zero,
         };
         return new TestServer(directory, owns, configure?.Invoke(options) ?? options);
     }
