@@ -4,23 +4,18 @@ using Microsoft.Data.Sqlite;
 
 namespace Updraft.Server;
 
-/// <summary>A player's account as the server knows it.</summary>
-public sealed record Account(long Id, string Nickname, int TotalScore);
-
-/// <summary>A failure to open or use the accounts database, with a text an operator can act on.</summary>
-public sealed class AccountStoreException(string message, Exception inner) : Exception(message, inner);
-
 /// <summary>
-/// Accounts and the leaderboard in SQLite. A token is 256 random bits handed to the client once; the database keeps
-/// only its SHA-256 digest, so a copy of the file logs nobody in.
+/// The accounts in one SQLite file, for a single server. The leaderboard is served from a <see cref="RankIndex"/>
+/// loaded at opening and kept up to date with every write, so a place costs no scan of the table.
 /// </summary>
-public sealed class AccountStore : IDisposable
+public sealed class AccountStore : IAccountStore
 {
-    private const int SchemaVersion = 1;
+    const int SchemaVersion = 1;
 
-    private readonly SqliteConnection connection;
+    readonly SqliteConnection connection;
+    readonly RankIndex ranks = new();
 
-    private AccountStore(SqliteConnection connection)
+    AccountStore(SqliteConnection connection)
     {
         this.connection = connection;
     }
@@ -30,20 +25,19 @@ public sealed class AccountStore : IDisposable
     /// <summary>Opens the database, creating it and its directory when missing. A file that is not ours is left untouched.</summary>
     public static AccountStore Open(string path)
     {
-        string full = System.IO.Path.GetFullPath(path);
+        var full = System.IO.Path.GetFullPath(path);
         SqliteConnection? connection = null;
         try
         {
-            string? directory = System.IO.Path.GetDirectoryName(full);
+            var directory = System.IO.Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(directory))
-            {
                 Directory.CreateDirectory(directory);
-            }
             var builder = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
             connection = new SqliteConnection(builder.ToString());
             connection.Open();
             var store = new AccountStore(connection) { Path = full };
             store.Migrate();
+            store.LoadRanks();
             return store;
         }
         catch (Exception error) when (error is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
@@ -53,18 +47,18 @@ public sealed class AccountStore : IDisposable
         }
     }
 
-    private void Migrate()
+    void Migrate()
     {
-        long version = Scalar<long>("PRAGMA user_version;");
+        var version = Scalar<long>("PRAGMA user_version;");
         if (version > SchemaVersion)
-        {
             throw new InvalidDataException($"it was written by a newer server (schema {version})");
-        }
         Execute("PRAGMA journal_mode = WAL;");
         Execute("PRAGMA synchronous = NORMAL;");
+        // What a checkpoint leaves of the log file is cut back to this size.
+        Execute("PRAGMA journal_size_limit = 4194304;");
         if (version == 0)
         {
-            using SqliteTransaction transaction = connection.BeginTransaction();
+            using var transaction = connection.BeginTransaction();
             Execute("""
                 CREATE TABLE IF NOT EXISTS accounts (
                     id INTEGER PRIMARY KEY,
@@ -81,126 +75,101 @@ public sealed class AccountStore : IDisposable
         }
     }
 
-    /// <summary>Creates an account and returns it with its token, which exists nowhere else once the caller has sent it.</summary>
-    public (Account Account, string Token) Register(string nickname, int totalScore)
+    void LoadRanks()
     {
-        string token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
-        using SqliteCommand command = connection.CreateCommand();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT id, nickname, total_score FROM accounts;";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            ranks.Set(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2));
+    }
+
+    public (Account Account, string Token) Register(string nickname, int total_score)
+    {
+        var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        using var command = connection.CreateCommand();
         command.CommandText = """
             INSERT INTO accounts (nickname, total_score, token_sha256, created_at, seen_at)
             VALUES ($nickname, $score, $digest, $now, $now)
             RETURNING id;
             """;
         command.Parameters.AddWithValue("$nickname", nickname);
-        command.Parameters.AddWithValue("$score", totalScore);
+        command.Parameters.AddWithValue("$score", total_score);
         command.Parameters.AddWithValue("$digest", Digest(token));
         command.Parameters.AddWithValue("$now", Now());
-        long id = (long)command.ExecuteScalar()!;
-        return (new Account(id, nickname, totalScore), token);
+        var id = (long)command.ExecuteScalar()!;
+        ranks.Set(id, nickname, total_score);
+        return (new Account(id, nickname, total_score), token);
     }
 
-    /// <summary>The account whose token this is, or null. Unknown and malformed tokens alike find nothing.</summary>
     public Account? FindByToken(string token)
     {
-        byte[] digest = Digest(token);
-        using SqliteCommand command = connection.CreateCommand();
+        var digest = Digest(token);
+        using var command = connection.CreateCommand();
         command.CommandText = "SELECT id, nickname, total_score, token_sha256 FROM accounts WHERE token_sha256 = $digest;";
         command.Parameters.AddWithValue("$digest", digest);
-        using SqliteDataReader reader = command.ExecuteReader();
+        using var reader = command.ExecuteReader();
         if (!reader.Read())
-        {
             return null;
-        }
         // The index lookup only ever sees digests; the final comparison is constant-time all the same.
-        byte[] stored = (byte[])reader.GetValue(3);
+        var stored = (byte[])reader.GetValue(3);
         if (!CryptographicOperations.FixedTimeEquals(stored, digest))
-        {
             return null;
-        }
         return new Account(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2));
     }
 
-    /// <summary>Takes the nickname and total score the game reports at log-in.</summary>
-    public Account Update(long id, string nickname, int totalScore)
+    public Account Update(long id, string nickname, int? total_score)
     {
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "UPDATE accounts SET nickname = $nickname, total_score = $score, seen_at = $now WHERE id = $id;";
-        command.Parameters.AddWithValue("$nickname", nickname);
-        command.Parameters.AddWithValue("$score", totalScore);
-        command.Parameters.AddWithValue("$now", Now());
-        command.Parameters.AddWithValue("$id", id);
-        command.ExecuteNonQuery();
-        return new Account(id, nickname, totalScore);
-    }
-
-    public void UpdateScore(long id, int totalScore)
-    {
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "UPDATE accounts SET total_score = $score, seen_at = $now WHERE id = $id;";
-        command.Parameters.AddWithValue("$score", totalScore);
-        command.Parameters.AddWithValue("$now", Now());
-        command.Parameters.AddWithValue("$id", id);
-        command.ExecuteNonQuery();
-    }
-
-    /// <summary>The best <paramref name="count"/> accounts by total score; equal scores rank the older account first.</summary>
-    public IReadOnlyList<Account> Top(int count)
-    {
-        var top = new List<Account>();
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "SELECT id, nickname, total_score FROM accounts ORDER BY total_score DESC, id LIMIT $count;";
-        command.Parameters.AddWithValue("$count", count);
-        using SqliteDataReader reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            top.Add(new Account(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2)));
-        }
-        return top;
-    }
-
-    /// <summary>The account's place counted from 0, in the order of <see cref="Top"/>.</summary>
-    public int PlaceOf(Account account)
-    {
-        using SqliteCommand command = connection.CreateCommand();
+        using var command = connection.CreateCommand();
         command.CommandText = """
-            SELECT COUNT(*) FROM accounts
-            WHERE total_score > $score OR (total_score = $score AND id < $id);
+            UPDATE accounts SET nickname = $nickname, total_score = COALESCE($score, total_score), seen_at = $now
+            WHERE id = $id RETURNING total_score;
             """;
-        command.Parameters.AddWithValue("$score", account.TotalScore);
-        command.Parameters.AddWithValue("$id", account.Id);
-        return (int)(long)command.ExecuteScalar()!;
+        command.Parameters.AddWithValue("$nickname", nickname);
+        command.Parameters.AddWithValue("$score", total_score is { } score ? score : DBNull.Value);
+        command.Parameters.AddWithValue("$now", Now());
+        command.Parameters.AddWithValue("$id", id);
+        var stored = Convert.ToInt32(command.ExecuteScalar()!);
+        ranks.Set(id, nickname, stored);
+        return new Account(id, nickname, stored);
     }
 
-    public int Count()
+    public void UpdateScore(long id, int total_score)
     {
-        return (int)Scalar<long>("SELECT COUNT(*) FROM accounts;");
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE accounts SET total_score = $score, seen_at = $now WHERE id = $id RETURNING nickname;";
+        command.Parameters.AddWithValue("$score", total_score);
+        command.Parameters.AddWithValue("$now", Now());
+        command.Parameters.AddWithValue("$id", id);
+        if (command.ExecuteScalar() is string nickname)
+            ranks.Set(id, nickname, total_score);
     }
 
-    public void Dispose()
-    {
-        connection.Dispose();
-    }
+    public IReadOnlyList<Account> Top(int count) => ranks.Top(count);
 
-    private static byte[] Digest(string token)
-    {
-        return SHA256.HashData(Encoding.ASCII.GetBytes(token));
-    }
+    public int PlaceOf(Account account) => ranks.PlaceOf(account.Id, account.TotalScore);
 
-    private static string Now()
-    {
-        return DateTime.UtcNow.ToString("O");
-    }
+    public int Count() => ranks.Count;
 
-    private void Execute(string sql)
+    /// <summary>Writes the log back into the database and truncates it, so it never grows past a burst of writes.</summary>
+    public void Maintain() => Execute("PRAGMA wal_checkpoint(TRUNCATE);");
+
+    public void Dispose() => connection.Dispose();
+
+    static byte[] Digest(string token) => SHA256.HashData(Encoding.ASCII.GetBytes(token));
+
+    static string Now() => DateTime.UtcNow.ToString("O");
+
+    void Execute(string sql)
     {
-        using SqliteCommand command = connection.CreateCommand();
+        using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }
 
-    private T Scalar<T>(string sql)
+    T Scalar<T>(string sql)
     {
-        using SqliteCommand command = connection.CreateCommand();
+        using var command = connection.CreateCommand();
         command.CommandText = sql;
         return (T)command.ExecuteScalar()!;
     }

@@ -1,99 +1,193 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 
 namespace Updraft.Server;
 
-/// <summary>The server's flags. A flag it does not know, or a bad value, is an error of one line.</summary>
+/// <summary>
+/// The server's flags, one declaration each: its name, what it means, its default and how it lands in
+/// <see cref="ServerOptions"/>. A flag it does not know, a missing value or a bad one is an error of one line.
+/// </summary>
 public static class CommandLine
 {
-    public const string Usage = """
-        Usage: Updraft.Server [--bind ADDRESS] [--port N] [--db FILE] [--levels 1,2,3]
+    static readonly ServerOptions defaults = new();
 
-          --bind ADDRESS   address to listen on for TCP and UDP (default 127.0.0.1; 0.0.0.0 for every interface)
-          --port N         port for both TCP and UDP (default 26950; 0 picks a free one, named in the log)
-          --db FILE        accounts database (default $XDG_DATA_HOME/updraft-server/server.db)
-          --levels LIST    session levels, handed out in turn; each must exist in the game as Level_N_MP (default 1)
-          --help           show this text
+    static readonly IFlag[] flags =
+    [
+        new Flag<IPAddress>("--bind", "ADDRESS", $"address to listen on for TCP and UDP (default {defaults.BindAddress}; 0.0.0.0 for every interface)",
+            text => IPAddress.TryParse(text, out var address) ? address : throw new FormatException("is not an IP address"),
+            (o, v) => o with { BindAddress = v }),
+        new Flag<int>("--port", "N", $"port for both TCP and UDP (default {defaults.Port}; 0 picks a free one, named in the log)",
+            text => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
+                ? port : throw new FormatException("is not a port number from 0 to 65535"),
+            (o, v) => o with { Port = v }),
+        new Flag<string>("--db", "FILE", "accounts database (default $XDG_DATA_HOME/updraft-server/server.db)",
+            text => string.IsNullOrWhiteSpace(text) ? throw new MissingValueException("a file name") : text,
+            (o, v) => o with { DatabasePath = v }),
+        new Flag<IReadOnlyList<int>>("--levels", "LIST",
+            $"session levels, handed out in turn; each must exist in the game as Level_N_MP (default {string.Join(",", defaults.Levels)})",
+            ParseLevels,
+            (o, v) => o with { Levels = v }),
+        new Flag<int>("--max-connections", "N", $"connections held at once; more are closed as they come (default {defaults.MaxConnections})",
+            text => Count(text, 1), (o, v) => o with { MaxConnections = v }),
+        new Flag<int>("--max-per-address", "N", $"connections held at once from one IP address (default {defaults.MaxConnectionsPerAddress})",
+            text => Count(text, 1), (o, v) => o with { MaxConnectionsPerAddress = v }),
+        new Flag<int>("--max-score", "N", $"the highest total score the levels can yield; a higher one is refused (default {defaults.MaxTotalScore})",
+            text => Count(text, 0), (o, v) => o with { MaxTotalScore = v }),
+        new Flag<int>("--enemies", "N", $"enemies in a session level; other enemy indices are refused (default {defaults.EnemyTableSize})",
+            text => Count(text, 1), (o, v) => o with { EnemyTableSize = v }),
+        new Flag<TimeSpan>("--shortest-flight", "S", $"seconds of the quickest flight to a session level's finish; an earlier finish is ignored (default {defaults.ShortestFlight.TotalSeconds:0})",
+            text => TimeSpan.FromSeconds(Count(text, 0)), (o, v) => o with { ShortestFlight = v }),
+        new Flag<int>("--metrics-port", "N", "serve Prometheus metrics at http://ADDRESS:N/metrics (default off; 0 picks a free port, named in the log)",
+            text => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
+                ? port : throw new FormatException("is not a port number from 0 to 65535"),
+            (o, v) => o with { MetricsPort = v }),
+        new Flag<IPAddress>("--metrics-bind", "ADDRESS", $"address of the metrics page (default {defaults.MetricsBindAddress})",
+            text => IPAddress.TryParse(text, out var address) ? address : throw new FormatException("is not an IP address"),
+            (o, v) => o with { MetricsBindAddress = v }),
+    ];
 
-        Log lines go to standard error. Stop the server with Ctrl+C or SIGTERM.
-        """;
+    static int Count(string text, int least) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count >= least
+            ? count : throw new FormatException($"is not a whole number of at least {least}");
+
+    /// <summary>The usage text, made from the declarations.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var lines = new List<string>
+            {
+                "Usage: Updraft.Server [flags]",
+                "",
+            };
+            foreach (var flag in flags)
+                lines.Add($"  {$"{flag.Name} {flag.ValueName}",-22} {flag.Description}");
+            lines.Add($"  {"--help",-22} show this text");
+            lines.Add("");
+            lines.Add("Log lines go to standard error. Stop the server with Ctrl+C or SIGTERM.");
+            return string.Join(Environment.NewLine, lines);
+        }
+    }
 
     /// <summary>The parsed options, or null with <paramref name="help"/> set or <paramref name="error"/> filled.</summary>
     public static ServerOptions? Parse(IReadOnlyList<string> args, out bool help, out string? error)
     {
         help = false;
         error = null;
-        var options = new ServerOptions();
-        for (int i = 0; i < args.Count; i++)
+        var root = new RootCommand("Updraft game server");
+        // Only the flags below: no version flag, no directives, and an argument starting with @ is not a file to read.
+        foreach (var option in root.Options.Where(o => o is VersionOption).ToList())
+            root.Options.Remove(option);
+        root.Directives.Clear();
+        foreach (var flag in flags)
+            root.Options.Add(flag.Option);
+        // "--db=" is a flag given an empty value, not a flag without one.
+        var split = args.SelectMany(a => a.StartsWith("--", StringComparison.Ordinal) && a.EndsWith('=') ? new[] { a[..^1], "" } : [a]).ToList();
+        var result = root.Parse(split, new ParserConfiguration { ResponseFileTokenReplacer = null });
+
+        if (result.Tokens.Any(t => t.Type == TokenType.Option && t.Value is "--help" or "-h" or "-?"))
         {
-            string flag = args[i];
-            string? value = null;
-            int equals = flag.IndexOf('=');
-            if (flag.StartsWith("--", StringComparison.Ordinal) && equals > 0)
+            help = true;
+            return null;
+        }
+        if (result.UnmatchedTokens.Count > 0)
+        {
+            error = $"unknown flag '{result.UnmatchedTokens[0]}' (try --help)";
+            return null;
+        }
+        var options = new ServerOptions();
+        foreach (var flag in flags)
+        {
+            var found = result.GetResult(flag.Option);
+            if (found is null)
+                continue;
+            if (found.Tokens.Count == 0)
             {
-                value = flag[(equals + 1)..];
-                flag = flag[..equals];
-            }
-            if (flag is "--help" or "-h")
-            {
-                help = true;
+                error = $"{flag.Name} needs a value";
                 return null;
             }
-            if (flag is not ("--bind" or "--port" or "--db" or "--levels"))
+            if (found.Errors.FirstOrDefault() is { } wrong)
             {
-                error = $"unknown flag '{args[i]}' (try --help)";
+                error = wrong.Message;
                 return null;
             }
-            if (value is null)
-            {
-                if (i + 1 >= args.Count)
-                {
-                    error = $"{flag} needs a value";
-                    return null;
-                }
-                value = args[++i];
-            }
-            switch (flag)
-            {
-                case "--bind":
-                    if (!IPAddress.TryParse(value, out IPAddress? address))
-                    {
-                        error = $"--bind: '{value}' is not an IP address";
-                        return null;
-                    }
-                    options = options with { BindAddress = address };
-                    break;
-                case "--port":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
-                    {
-                        error = $"--port: '{value}' is not a port number from 0 to 65535";
-                        return null;
-                    }
-                    options = options with { Port = port };
-                    break;
-                case "--db":
-                    if (string.IsNullOrWhiteSpace(value))
-                    {
-                        error = "--db needs a file name";
-                        return null;
-                    }
-                    options = options with { DatabasePath = value };
-                    break;
-                case "--levels":
-                    var levels = new List<int>();
-                    foreach (string part in value.Split(','))
-                    {
-                        if (!int.TryParse(part.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1)
-                        {
-                            error = $"--levels: '{value}' is not a comma-separated list of level numbers";
-                            return null;
-                        }
-                        levels.Add(level);
-                    }
-                    options = options with { Levels = levels };
-                    break;
-            }
+            options = flag.Apply(options, result);
+        }
+        if (result.Errors.Count > 0)
+        {
+            error = $"{result.Errors[0].Message} (try --help)";
+            return null;
         }
         return options;
+    }
+
+    static IReadOnlyList<int> ParseLevels(string text)
+    {
+        var levels = new List<int>();
+        foreach (var part in text.Split(','))
+            if (int.TryParse(part.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var level) && level >= 1)
+                levels.Add(level);
+            else
+                throw new FormatException("is not a comma-separated list of level numbers");
+        return levels;
+    }
+
+    /// <summary>A value that is there but empty: reported as the flag needing one.</summary>
+    sealed class MissingValueException(string what) : Exception(what);
+
+    interface IFlag
+    {
+        string Name { get; }
+        string ValueName { get; }
+        string Description { get; }
+        Option Option { get; }
+        ServerOptions Apply(ServerOptions options, ParseResult result);
+    }
+
+    sealed class Flag<T> : IFlag
+    {
+        readonly Option<T> option;
+        readonly Func<ServerOptions, T, ServerOptions> apply;
+
+        public Flag(string name, string value_name, string description, Func<string, T> parse, Func<ServerOptions, T, ServerOptions> apply)
+        {
+            Name = name;
+            ValueName = value_name;
+            Description = description;
+            this.apply = apply;
+            option = new Option<T>(name)
+            {
+                Description = description,
+                HelpName = value_name,
+                // A flag given twice takes its last value.
+                Arity = ArgumentArity.OneOrMore,
+                CustomParser = argument =>
+                {
+                    var text = argument.Tokens.Count > 0 ? argument.Tokens[^1].Value : "";
+                    try
+                    {
+                        return parse(text);
+                    }
+                    catch (MissingValueException needed)
+                    {
+                        argument.AddError($"{name} needs {needed.Message}");
+                    }
+                    catch (FormatException wrong)
+                    {
+                        argument.AddError($"{name}: '{text}' {wrong.Message}");
+                    }
+                    return default;
+                },
+            };
+        }
+
+        public string Name { get; }
+        public string ValueName { get; }
+        public string Description { get; }
+        public Option Option => option;
+
+        public ServerOptions Apply(ServerOptions options, ParseResult result) => apply(options, result.GetValue(option)!);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -8,32 +9,52 @@ namespace Updraft.Server;
 /// <summary>
 /// One connected game: its TCP stream, the UDP address it proved, and what the server knows about its player.
 /// Game fields are touched only on the server's game thread; the UDP members are safe to use from the relay threads.
+/// <para>
+/// Frames read wait in a small inbox until the game thread takes them. When the inbox is full the connection stops
+/// reading its socket, so TCP flow control slows the sender down and nothing piles up on the server; a sender that
+/// goes on beyond the message rate for long is closed.
+/// </para>
 /// </summary>
 public sealed class Connection
 {
-    private readonly Socket socket;
-    private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-    private long queuedBytes;
-    private int closed;
+    readonly Socket socket;
+    readonly ServerOptions options;
+    readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    long queued_bytes;
+    int closed;
 
-    private SocketAddress? udpAddress;
-    private volatile Session? session;
+    readonly ConcurrentQueue<byte[]> inbox = new();
+    readonly SemaphoreSlim inbox_room = new(0);
+    long inbox_bytes;
+    int scheduled;
 
-    private readonly Lock rateGate = new();
-    private long rateWindowStart;
-    private int rateCount;
+    // The message rate: a token bucket filled at MessagesPerSecond up to MessageBurst.
+    double tokens;
+    long tokens_at = Stopwatch.GetTimestamp();
+    long over_rate_since;
 
-    private readonly Lock refusalGate = new();
-    private long lastRefusalLogged = long.MinValue;
-    private int refusalsSuppressed;
+    SocketAddress? udp_address;
+    readonly Lock candidate_gate = new();
+    SocketAddress? udp_candidate;
+    long candidate_since;
+    volatile Session? session;
+    volatile bool alive;
+    long last_heard = Stopwatch.GetTimestamp();
 
-    public Connection(int id, Socket socket, TimeSpan acceptedAt)
+    readonly Lock rate_gate = new();
+    long rate_window_start;
+    int rate_count;
+
+    public Connection(int id, Socket socket, TimeSpan accepted_at, ServerOptions options)
     {
         Id = id;
         this.socket = socket;
-        AcceptedAt = acceptedAt;
+        this.options = options;
+        tokens = options.MessageBurst;
+        AcceptedAt = accepted_at;
         var remote = (IPEndPoint)socket.RemoteEndPoint!;
         RemoteIp = remote.Address.IsIPv4MappedToIPv6 ? remote.Address.MapToIPv4() : remote.Address;
+        RemotePort = remote.Port;
         RemoteText = remote.ToString();
     }
 
@@ -41,16 +62,20 @@ public sealed class Connection
 
     public IPAddress RemoteIp { get; }
 
+    /// <summary>The game binds its UDP socket to the local port of its TCP connection: the port a datagram should come from.</summary>
+    public int RemotePort { get; }
+
     public string RemoteText { get; }
 
     public TimeSpan AcceptedAt { get; }
-
-    public int LocalPort => ((IPEndPoint)socket.LocalEndPoint!).Port;
 
     public bool IsClosed => Volatile.Read(ref closed) != 0;
 
     /// <summary>Set once the game registered or authenticated.</summary>
     public Account? Account { get; set; }
+
+    /// <summary>A request of this game is with the account store; its next frames wait for the answer.</summary>
+    public bool WaitingForStore { get; set; }
 
     public int PlaneIndex { get; set; }
 
@@ -67,52 +92,62 @@ public sealed class Connection
     /// <summary>The session scene is loaded (the game sent sessionPrepared).</summary>
     public bool Prepared { get; set; }
 
-    /// <summary>The player's plane is in the race; false between a death and the respawn.</summary>
-    public bool Alive { get; set; }
+    /// <summary>The player's plane is in the race; false between a death and the respawn. The relay threads read it.</summary>
+    public bool Alive
+    {
+        get => alive;
+        set => alive = value;
+    }
 
     public bool UdpConfirmed { get; set; }
 
-    /// <summary>The address the first accepted datagram came from; every later datagram must come from it.</summary>
-    public SocketAddress? UdpAddress => Volatile.Read(ref udpAddress);
+    /// <summary>Frames waiting for the game thread.</summary>
+    public int InboxCount => inbox.Count;
 
-    public bool TryBindUdp(SocketAddress address)
+    /// <summary>Seconds since the last frame or datagram from this game.</summary>
+    public double SilentSeconds => (double)(Stopwatch.GetTimestamp() - Interlocked.Read(ref last_heard)) / Stopwatch.Frequency;
+
+    public void Heard() => Interlocked.Exchange(ref last_heard, Stopwatch.GetTimestamp());
+
+    /// <summary>The address the first accepted datagram came from; every later datagram must come from it.</summary>
+    public SocketAddress? UdpAddress => Volatile.Read(ref udp_address);
+
+    public bool TryBindUdp(SocketAddress address) => Interlocked.CompareExchange(ref udp_address, address, null) is null;
+
+    /// <summary>Notes an address from another port than the TCP connection's; false when another one was noted first.</summary>
+    public bool OfferUdpCandidate(SocketAddress address, long now)
     {
-        return Interlocked.CompareExchange(ref udpAddress, address, null) is null;
+        lock (candidate_gate)
+        {
+            if (udp_candidate is null)
+            {
+                udp_candidate = address;
+                candidate_since = now;
+                return true;
+            }
+            return udp_candidate.Equals(address);
+        }
+    }
+
+    /// <summary>The noted address, once it has waited <paramref name="grace"/> for the owner's own.</summary>
+    public SocketAddress? TakeUdpCandidate(long now, TimeSpan grace)
+    {
+        lock (candidate_gate)
+            return udp_candidate is not null && now - candidate_since >= grace.TotalSeconds * Stopwatch.Frequency ? udp_candidate : null;
     }
 
     /// <summary>Counts a datagram against the per-second allowance; false when it is over.</summary>
     public bool TakeDatagramAllowance(long now)
     {
-        lock (rateGate)
+        lock (rate_gate)
         {
-            if (now - rateWindowStart >= Stopwatch.Frequency)
+            if (now - rate_window_start >= Stopwatch.Frequency)
             {
-                rateWindowStart = now;
-                rateCount = 0;
+                rate_window_start = now;
+                rate_count = 0;
             }
-            rateCount++;
-            return rateCount <= Limits.MaxDatagramsPerSecond;
-        }
-    }
-
-    /// <summary>
-    /// Whether a refusal should be written now. A flood of datagrams would flood the log too, so after one line the next
-    /// waits a second and reports how many refusals it stands for.
-    /// </summary>
-    public bool ShouldLogRefusal(long now, out int suppressed)
-    {
-        lock (refusalGate)
-        {
-            if (now - lastRefusalLogged >= Stopwatch.Frequency || lastRefusalLogged == long.MinValue)
-            {
-                lastRefusalLogged = now;
-                suppressed = refusalsSuppressed;
-                refusalsSuppressed = 0;
-                return true;
-            }
-            refusalsSuppressed++;
-            suppressed = 0;
-            return false;
+            rate_count++;
+            return rate_count <= Limits.MaxDatagramsPerSecond;
         }
     }
 
@@ -120,35 +155,64 @@ public sealed class Connection
     public bool Send(byte[] frame)
     {
         if (IsClosed)
-        {
             return true;
-        }
-        if (Interlocked.Add(ref queuedBytes, frame.Length) > Limits.MaxQueuedSendBytes)
-        {
+        if (Interlocked.Add(ref queued_bytes, frame.Length) > Limits.MaxQueuedSendBytes)
             return false;
-        }
         outbox.Writer.TryWrite(frame);
         return true;
     }
 
-    /// <summary>Reads frames until the stream ends or breaks the rules; returns why it stopped.</summary>
-    public async Task<string> ReadFramesAsync(Action<byte[]> onFrame)
+    /// <summary>Game thread: the next frame read, if any. Taking one makes room for the reader.</summary>
+    public bool TryTakeFrame(out byte[] frame)
+    {
+        if (!inbox.TryDequeue(out frame!))
+            return false;
+        if (Interlocked.Add(ref inbox_bytes, -frame.Length) <= Limits.MaxInboxBytes && inbox_room.CurrentCount == 0)
+            inbox_room.Release();
+        return true;
+    }
+
+    /// <summary>Claims the right to queue this connection's frames for the game thread; false when they are queued already.</summary>
+    public bool TrySchedule() => Interlocked.Exchange(ref scheduled, 1) == 0;
+
+    /// <summary>Game thread, with the inbox found empty: gives the claim back, unless a frame came in meanwhile.</summary>
+    public bool Unschedule()
+    {
+        Volatile.Write(ref scheduled, 0);
+        return inbox.IsEmpty || !TrySchedule();
+    }
+
+    /// <summary>
+    /// Reads frames until the stream ends or breaks the rules; returns why it stopped. <paramref name="ready"/> is
+    /// called when frames wait in the inbox and nobody has been told yet.
+    /// </summary>
+    public async Task<string> ReadFramesAsync(Action ready)
     {
         var reader = new FrameReader();
-        byte[] chunk = new byte[4096];
+        var chunk = new byte[4096];
+        var frames = new List<byte[]>();
         try
         {
             while (true)
             {
-                int count = await socket.ReceiveAsync(chunk.AsMemory(), SocketFlags.None).ConfigureAwait(false);
+                var count = await socket.ReceiveAsync(chunk.AsMemory(), SocketFlags.None).ConfigureAwait(false);
                 if (count <= 0)
-                {
                     return "closed by the client";
-                }
-                if (!reader.Feed(chunk.AsSpan(0, count), onFrame))
-                {
+                if (!reader.Feed(chunk.AsSpan(0, count), frames.Add))
                     return $"refused a frame length of {reader.RejectedLength}";
+                foreach (var frame in frames)
+                {
+                    if (await TakeTokenAsync().ConfigureAwait(false) is { } over)
+                        return over;
+                    Heard();
+                    Interlocked.Add(ref inbox_bytes, frame.Length);
+                    inbox.Enqueue(frame);
+                    if (TrySchedule())
+                        ready();
                 }
+                frames.Clear();
+                while (Interlocked.Read(ref inbox_bytes) > Limits.MaxInboxBytes && !IsClosed)
+                    await inbox_room.WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
             }
         }
         catch (Exception error) when (error is SocketException or ObjectDisposedException)
@@ -157,19 +221,44 @@ public sealed class Connection
         }
     }
 
+    /// <summary>Waits for the next message token; a reason to close once the sender has been over the rate for long.</summary>
+    async Task<string?> TakeTokenAsync()
+    {
+        while (true)
+        {
+            var now = Stopwatch.GetTimestamp();
+            tokens = Math.Min(options.MessageBurst, tokens + (double)(now - tokens_at) / Stopwatch.Frequency * options.MessagesPerSecond);
+            tokens_at = now;
+            if (tokens >= 1)
+            {
+                tokens -= 1;
+                if (tokens >= options.MessageBurst / 2)
+                    over_rate_since = 0;
+                return null;
+            }
+            if (over_rate_since == 0)
+                over_rate_since = now;
+            else if (now - over_rate_since > options.OverRateFor.TotalSeconds * Stopwatch.Frequency)
+                return $"closing: over {options.MessagesPerSecond} messages a second for {options.OverRateFor.TotalSeconds:0} s";
+            await Task.Delay(TimeSpan.FromSeconds((1 - tokens) / options.MessagesPerSecond)).ConfigureAwait(false);
+            if (IsClosed)
+                return "closed";
+        }
+    }
+
     /// <summary>Sends queued frames, joining whatever is waiting into one write.</summary>
     public async Task WriteFramesAsync()
     {
-        byte[] batch = new byte[16 * 1024];
-        ChannelReader<byte[]> frames = outbox.Reader;
+        var batch = new byte[16 * 1024];
+        var frames = outbox.Reader;
         try
         {
             while (await frames.WaitToReadAsync().ConfigureAwait(false))
             {
-                int fill = 0;
-                while (frames.TryRead(out byte[]? frame))
+                var fill = 0;
+                while (frames.TryRead(out var frame))
                 {
-                    Interlocked.Add(ref queuedBytes, -frame.Length);
+                    Interlocked.Add(ref queued_bytes, -frame.Length);
                     if (fill + frame.Length > batch.Length)
                     {
                         if (fill > 0)
@@ -187,9 +276,7 @@ public sealed class Connection
                     fill += frame.Length;
                 }
                 if (fill > 0)
-                {
                     await SendAllAsync(batch.AsMemory(0, fill)).ConfigureAwait(false);
-                }
             }
         }
         catch (Exception error) when (error is SocketException or ObjectDisposedException)
@@ -198,11 +285,11 @@ public sealed class Connection
         }
     }
 
-    private async Task SendAllAsync(ReadOnlyMemory<byte> bytes)
+    async Task SendAllAsync(ReadOnlyMemory<byte> bytes)
     {
         while (!bytes.IsEmpty)
         {
-            int sent = await socket.SendAsync(bytes, SocketFlags.None).ConfigureAwait(false);
+            var sent = await socket.SendAsync(bytes, SocketFlags.None).ConfigureAwait(false);
             bytes = bytes[sent..];
         }
     }
@@ -211,10 +298,9 @@ public sealed class Connection
     public bool Close()
     {
         if (Interlocked.Exchange(ref closed, 1) != 0)
-        {
             return false;
-        }
         outbox.Writer.TryComplete();
+        inbox_room.Release();
         try
         {
             socket.Shutdown(SocketShutdown.Both);
@@ -224,6 +310,7 @@ public sealed class Connection
             // Already reset by the peer.
         }
         socket.Dispose();
+        inbox.Clear();
         return true;
     }
 }

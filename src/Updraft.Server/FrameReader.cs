@@ -8,10 +8,10 @@ namespace Updraft.Server;
 /// </summary>
 public sealed class FrameReader
 {
-    private readonly byte[] header = new byte[4];
-    private int headerFill;
-    private byte[]? frame;
-    private int frameFill;
+    readonly byte[] header = new byte[4];
+    int header_fill;
+    byte[]? frame;
+    int frame_fill;
 
     /// <summary>The length field that broke the limits, once <see cref="Feed"/> has returned false.</summary>
     public int RejectedLength { get; private set; }
@@ -27,30 +27,28 @@ public sealed class FrameReader
         {
             if (frame is null)
             {
-                int take = Math.Min(4 - headerFill, data.Length);
-                data[..take].CopyTo(header.AsSpan(headerFill));
-                headerFill += take;
+                int take = Math.Min(4 - header_fill, data.Length);
+                data[..take].CopyTo(header.AsSpan(header_fill));
+                header_fill += take;
                 data = data[take..];
-                if (headerFill < 4)
-                {
+                if (header_fill < 4)
                     return true;
-                }
                 int length = BinaryPrimitives.ReadInt32LittleEndian(header);
-                headerFill = 0;
+                header_fill = 0;
                 if (length < Limits.MinFrameLength || length > Limits.MaxFrameLength)
                 {
                     RejectedLength = length;
                     return false;
                 }
                 frame = new byte[length];
-                frameFill = 0;
+                frame_fill = 0;
             }
 
-            int copy = Math.Min(frame.Length - frameFill, data.Length);
-            data[..copy].CopyTo(frame.AsSpan(frameFill));
-            frameFill += copy;
+            int copy = Math.Min(frame.Length - frame_fill, data.Length);
+            data[..copy].CopyTo(frame.AsSpan(frame_fill));
+            frame_fill += copy;
             data = data[copy..];
-            if (frameFill == frame.Length)
+            if (frame_fill == frame.Length)
             {
                 byte[] complete = frame;
                 frame = null;

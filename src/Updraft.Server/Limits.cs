@@ -20,6 +20,19 @@ public static class Limits
 
     public const int MaxDatagramsPerSecond = 200;
 
+    /// <summary>Bytes of frames read from one client and not yet handled; beyond it the server stops reading that socket.</summary>
+    public const int MaxInboxBytes = 16 * 1024;
+
+    /// <summary>Frames of one client handled in a row before the game thread turns to the others.</summary>
+    public const int FramesPerTurn = 8;
+
+    /// <summary>Largest coordinate of a plausible position, and largest plausible speed, damage and enemy index.</summary>
+    public const float MaxCoordinate = 100_000;
+
+    public const float MaxSpeed = 1_000;
+
+    public const int MaxDamage = 10_000;
+
     /// <summary>Bytes waiting to go out to one client; a client that lets more pile up is too slow to keep.</summary>
     public const int MaxQueuedSendBytes = 1024 * 1024;
 }

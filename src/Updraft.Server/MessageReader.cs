@@ -6,8 +6,14 @@ namespace Updraft.Server;
 /// <summary>A message that broke the framing rules: the connection cannot be trusted any more.</summary>
 public sealed class TruncatedMessageException(string message) : Exception(message);
 
-/// <summary>A well-formed message the server will not act on; the connection stays.</summary>
-public sealed class RefusedMessageException(string message) : Exception(message);
+/// <summary>
+/// A well-formed message the server will not act on; the connection stays. <see cref="Reason"/> is a short fixed
+/// key under which such refusals are counted.
+/// </summary>
+public sealed class RefusedMessageException(string reason, string message) : Exception(message)
+{
+    public string Reason { get; } = reason;
+}
 
 /// <summary>Reads a client message's fields, turning every read failure into one error that closes the connection.</summary>
 public sealed class MessageReader(Packet packet, ClientPackets message)
@@ -50,7 +56,7 @@ public sealed class MessageReader(Packet packet, ClientPackets message)
         }
         if (count > maxLength)
         {
-            throw new RefusedMessageException($"a text of {count} characters where at most {maxLength} are allowed");
+            throw new RefusedMessageException("text_too_long", $"a text of {count} characters where at most {maxLength} are allowed");
         }
         try
         {
@@ -62,7 +68,7 @@ public sealed class MessageReader(Packet packet, ClientPackets message)
         }
     }
 
-    private TruncatedMessageException Truncated()
+    TruncatedMessageException Truncated()
     {
         return new TruncatedMessageException($"a truncated {message} message");
     }

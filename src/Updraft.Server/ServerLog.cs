@@ -9,8 +9,8 @@ namespace Updraft.Server;
 /// </summary>
 public sealed class ServerLog
 {
-    private readonly Action<string> sink;
-    private readonly Lock gate = new();
+    readonly Action<string> sink;
+    readonly Lock gate = new();
 
     public ServerLog(Action<string> sink)
     {
@@ -41,17 +41,11 @@ public sealed class ServerLog
         foreach (char c in text)
         {
             if (c == '"' || c == '\\')
-            {
                 builder.Append('\\').Append(c);
-            }
             else if (char.IsControl(c))
-            {
                 builder.Append("\\x").Append(((int)c).ToString("x2", CultureInfo.InvariantCulture));
-            }
             else
-            {
                 builder.Append(c);
-            }
         }
         builder.Append('"');
         return builder.ToString();

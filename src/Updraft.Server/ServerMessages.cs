@@ -73,7 +73,7 @@ public static class ServerMessages
 
     public static byte[] Online(int count) => Frame(ServerPackets.online, p => p.Write(count));
 
-    private static byte[] Frame(ServerPackets id, Action<Packet> write)
+    static byte[] Frame(ServerPackets id, Action<Packet> write)
     {
         using var packet = new Packet((int)id);
         write(packet);

@@ -17,8 +17,8 @@ public sealed class Session
         Over,
     }
 
-    private volatile Connection[] members;
-    private volatile bool relayOpen;
+    volatile Connection[] members;
+    volatile bool relay_open;
 
     public Session(int id, int level, IEnumerable<Connection> players, TimeSpan startedAt)
     {
@@ -36,6 +36,9 @@ public sealed class Session
 
     public Stage State { get; private set; } = Stage.Preparing;
 
+    /// <summary>When the countdown reached 0.</summary>
+    public TimeSpan RacingSince { get; set; }
+
     /// <summary>The value the countdown sends next.</summary>
     public int NextCountdown { get; set; }
 
@@ -45,12 +48,12 @@ public sealed class Session
     public Connection[] Members => members;
 
     /// <summary>Positions are relayed once the planes exist on every client.</summary>
-    public bool RelayOpen => relayOpen;
+    public bool RelayOpen => relay_open;
 
     public void MoveTo(Stage state)
     {
         State = state;
-        relayOpen = state is Stage.Countdown or Stage.Racing;
+        relay_open = state is Stage.Countdown or Stage.Racing;
     }
 
     public void Remove(Connection player)

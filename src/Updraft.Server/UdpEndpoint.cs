@@ -14,35 +14,42 @@ namespace Updraft.Server;
 public sealed class UdpEndpoint : IDisposable
 {
     /// <summary>A position datagram: client id, length, message id, vector, two speeds.</summary>
-    private const int PositionDatagramLength = 4 + 4 + 4 + 12 + 4 + 4;
+    const int PositionDatagramLength = 4 + 4 + 4 + 12 + 4 + 4;
 
-    private readonly Socket socket;
-    private readonly Func<int, Connection?> findClient;
-    private readonly Action<Connection, string> closeClient;
-    private readonly Action<Connection, string> confirmed;
-    private readonly ServerLog log;
-    private readonly List<Thread> threads = new();
-    private readonly Lock unknownGate = new();
-    private long lastUnknownLogged = long.MinValue;
-    private int unknownSuppressed;
-    private long relayed;
+    readonly Socket socket;
+    readonly Func<int, Connection?> find_client;
+    readonly Action<Connection, string> close_client;
+    readonly Action<Connection, string> confirmed;
+    readonly ServerLog log;
+    readonly Refusals refusals;
+    readonly TimeSpan bind_grace;
+    readonly List<Thread> threads = new();
+    long relayed;
+    long received;
 
     public UdpEndpoint(
         Socket socket,
         ServerLog log,
-        Func<int, Connection?> findClient,
-        Action<Connection, string> closeClient,
+        Refusals refusals,
+        TimeSpan bind_grace,
+        Func<int, Connection?> find_client,
+        Action<Connection, string> close_client,
         Action<Connection, string> confirmed)
     {
         this.socket = socket;
         this.log = log;
-        this.findClient = findClient;
-        this.closeClient = closeClient;
+        this.refusals = refusals;
+        this.bind_grace = bind_grace;
+        this.find_client = find_client;
+        this.close_client = close_client;
         this.confirmed = confirmed;
     }
 
     /// <summary>Position datagrams sent on to other players since the start.</summary>
     public long Relayed => Interlocked.Read(ref relayed);
+
+    /// <summary>Datagrams received since the start, accepted or not.</summary>
+    public long Received => Interlocked.Read(ref received);
 
     public void Start(int threadCount)
     {
@@ -59,9 +66,7 @@ public sealed class UdpEndpoint : IDisposable
     {
         SocketAddress? address = client.UdpAddress;
         if (address is null)
-        {
             return;
-        }
         try
         {
             socket.SendTo(datagram, SocketFlags.None, address);
@@ -72,7 +77,7 @@ public sealed class UdpEndpoint : IDisposable
         }
     }
 
-    private void ReceiveLoop()
+    void ReceiveLoop()
     {
         byte[] buffer = new byte[Limits.MaxDatagramLength + 1];
         // The relayed datagram drops the client id in front and puts the player id behind the message id: same size.
@@ -110,73 +115,59 @@ public sealed class UdpEndpoint : IDisposable
         }
     }
 
-    private void Handle(ReadOnlySpan<byte> datagram, SocketAddress from, byte[] relay)
+    void Handle(ReadOnlySpan<byte> datagram, SocketAddress from, byte[] relay)
     {
+        Interlocked.Increment(ref received);
         if (datagram.Length < 4)
         {
-            RefuseUnknown($"a {datagram.Length}-byte datagram");
+            Refuse("udp_short", $"udp: dropped a {datagram.Length}-byte datagram");
             return;
         }
-        int clientId = BinaryPrimitives.ReadInt32LittleEndian(datagram);
+        var client_id = BinaryPrimitives.ReadInt32LittleEndian(datagram);
         if (datagram.Length > Limits.MaxDatagramLength)
         {
-            Refuse(clientId, "a datagram over 1200 bytes");
+            Refuse(client_id, "udp_oversized", "a datagram over 1200 bytes");
             return;
         }
         if (datagram.Length != 4)
         {
-            int lengthField = datagram.Length >= 8 ? BinaryPrimitives.ReadInt32LittleEndian(datagram[4..]) : -1;
-            if (lengthField != datagram.Length - 8 || lengthField < 4)
+            var length_field = datagram.Length >= 8 ? BinaryPrimitives.ReadInt32LittleEndian(datagram[4..]) : -1;
+            if (length_field != datagram.Length - 8 || length_field < 4)
             {
-                Refuse(clientId, $"a {datagram.Length}-byte datagram whose length field does not match");
+                Refuse(client_id, "udp_bad_length", $"a {datagram.Length}-byte datagram whose length field does not match");
                 return;
             }
         }
 
-        Connection? client = findClient(clientId);
+        var client = find_client(client_id);
         if (client is null || client.IsClosed)
         {
-            RefuseUnknown($"a datagram for unknown client {clientId}");
+            Refuse("udp_unknown_client", $"udp: dropped a datagram for unknown client {client_id}");
             return;
         }
-        SocketAddress? bound = client.UdpAddress;
+        var bound = client.UdpAddress;
         if (bound is null)
         {
-            if (!SameIp(from, client.RemoteIp))
-            {
-                Refuse(client, "a datagram from another IP than its TCP connection");
+            if (!Bind(client, from, datagram.Length == 4))
                 return;
-            }
-            var copy = new SocketAddress(from.Family, from.Size);
-            from.Buffer.Span[..from.Size].CopyTo(copy.Buffer.Span);
-            if (!client.TryBindUdp(copy) && !from.Equals(client.UdpAddress))
-            {
-                Refuse(client, "a datagram from another address than its first one");
-                return;
-            }
-            if (datagram.Length == 4)
-            {
-                confirmed(client, "hello");
-            }
         }
         else if (!from.Equals(bound))
         {
-            Refuse(client, "a datagram from another address than its first one");
+            Refuse(client, "udp_other_address", "a datagram from another address than its first one");
             return;
         }
 
         if (!client.TakeDatagramAllowance(Stopwatch.GetTimestamp()))
         {
-            Refuse(client, "datagrams beyond 200 a second");
+            Refuse(client, "udp_over_rate", "datagrams beyond 200 a second");
             return;
         }
+        client.Heard();
         if (datagram.Length == 4)
-        {
             return;
-        }
 
-        int messageId = BinaryPrimitives.ReadInt32LittleEndian(datagram[8..]);
-        switch ((ClientPackets)messageId)
+        var message_id = BinaryPrimitives.ReadInt32LittleEndian(datagram[8..]);
+        switch ((ClientPackets)message_id)
         {
             case ClientPackets.playerPosition:
                 if (datagram.Length < PositionDatagramLength)
@@ -190,16 +181,70 @@ public sealed class UdpEndpoint : IDisposable
                 CheckUdpTestReply(client, datagram);
                 return;
             default:
-                Close(client, $"a datagram with unknown message id {messageId}");
+                Close(client, $"a datagram with unknown message id {message_id}");
                 return;
         }
     }
 
-    private void RelayPosition(Connection client, ReadOnlySpan<byte> datagram, byte[] relay)
+    /// <summary>
+    /// The first datagrams of a client: only from the IP of its TCP connection. One from the very port of that
+    /// connection (where the game binds its UDP socket) binds at once; one from another port (a router that maps
+    /// ports) is only a candidate, bound by <see cref="BindCandidate"/> if the owner's own does not come in time.
+    /// Once bound, an address stays bound until the TCP connection ends. Returns whether the datagram may go on.
+    /// </summary>
+    bool Bind(Connection client, SocketAddress from, bool hello)
     {
-        Session? session = client.Session;
-        if (session is null || !session.RelayOpen)
+        var endpoint = ToEndPoint(from);
+        if (!endpoint.Address.Equals(client.RemoteIp))
         {
+            Refuse(client, "udp_other_ip", "a datagram from another IP than its TCP connection");
+            return false;
+        }
+        var copy = new SocketAddress(from.Family, from.Size);
+        from.Buffer.Span[..from.Size].CopyTo(copy.Buffer.Span);
+        if (endpoint.Port != client.RemotePort)
+        {
+            if (!client.OfferUdpCandidate(copy, Stopwatch.GetTimestamp()))
+            {
+                Refuse(client, "udp_contested", "a datagram from a second address before the first was bound");
+                return false;
+            }
+            if (client.TakeUdpCandidate(Stopwatch.GetTimestamp(), bind_grace) is not { } candidate || !client.TryBindUdp(candidate))
+                return false;
+            if (hello)
+                confirmed(client, "hello");
+            return true;
+        }
+        if (!client.TryBindUdp(copy) && !from.Equals(client.UdpAddress))
+        {
+            Refuse(client, "udp_other_address", "a datagram from another address than its first one");
+            return false;
+        }
+        if (hello)
+            confirmed(client, "hello");
+        return true;
+    }
+
+    /// <summary>Binds a client's candidate address once the owner's own hello has had its time to come.</summary>
+    public void BindCandidate(Connection client)
+    {
+        if (client.UdpAddress is null && client.TakeUdpCandidate(Stopwatch.GetTimestamp(), bind_grace) is { } candidate && client.TryBindUdp(candidate))
+            confirmed(client, "hello");
+    }
+
+    void RelayPosition(Connection client, ReadOnlySpan<byte> datagram, byte[] relay)
+    {
+        var session = client.Session;
+        if (session is null || !session.RelayOpen || !client.Alive)
+            return;
+        var x = BinaryPrimitives.ReadSingleLittleEndian(datagram[12..]);
+        var y = BinaryPrimitives.ReadSingleLittleEndian(datagram[16..]);
+        var z = BinaryPrimitives.ReadSingleLittleEndian(datagram[20..]);
+        var vertical = BinaryPrimitives.ReadSingleLittleEndian(datagram[24..]);
+        var horizontal = BinaryPrimitives.ReadSingleLittleEndian(datagram[28..]);
+        if (!Plausible.Position(x, y, z) || !Plausible.Speed(vertical) || !Plausible.Speed(horizontal))
+        {
+            Refuse(client, "udp_implausible_position", "an implausible position");
             return;
         }
         // [length][playerPosition][player id][position][vertical speed][horizontal speed]
@@ -207,14 +252,12 @@ public sealed class UdpEndpoint : IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(relay.AsSpan(4), (int)ServerPackets.playerPosition);
         BinaryPrimitives.WriteInt32LittleEndian(relay.AsSpan(8), client.Id);
         datagram.Slice(12, 20).CopyTo(relay.AsSpan(12));
-        int sent = 0;
-        foreach (Connection member in session.Members)
+        var sent = 0;
+        foreach (var member in session.Members)
         {
-            SocketAddress? address = member.UdpAddress;
+            var address = member.UdpAddress;
             if (member == client || address is null)
-            {
                 continue;
-            }
             try
             {
                 socket.SendTo(relay, SocketFlags.None, address);
@@ -228,15 +271,18 @@ public sealed class UdpEndpoint : IDisposable
         Interlocked.Add(ref relayed, sent);
     }
 
-    private void CheckUdpTestReply(Connection client, ReadOnlySpan<byte> datagram)
+    void CheckUdpTestReply(Connection client, ReadOnlySpan<byte> datagram)
     {
+        // Only the first reply means anything; the others cost the game thread nothing.
+        if (client.UdpConfirmed)
+            return;
         using var packet = new Packet(datagram[12..].ToArray());
         try
         {
-            int count = packet.ReadInt(false);
+            var count = packet.ReadInt(false);
             if (count > Limits.MaxTextLength)
             {
-                Refuse(client, $"a text of {count} characters");
+                Refuse(client, "udp_text_too_long", $"a text of {count} characters");
                 return;
             }
             packet.ReadString();
@@ -249,68 +295,31 @@ public sealed class UdpEndpoint : IDisposable
         confirmed(client, "udpTestReceived");
     }
 
-    private static bool SameIp(SocketAddress from, IPAddress ip)
+    static IPEndPoint ToEndPoint(SocketAddress from)
     {
-        var endPoint = (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(from);
-        IPAddress address = endPoint.Address.IsIPv4MappedToIPv6 ? endPoint.Address.MapToIPv4() : endPoint.Address;
-        return address.Equals(ip);
+        var endpoint = (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(from);
+        return endpoint.Address.IsIPv4MappedToIPv6 ? new IPEndPoint(endpoint.Address.MapToIPv4(), endpoint.Port) : endpoint;
     }
 
-    private void Close(Connection client, string reason)
-    {
-        closeClient(client, reason);
-    }
+    void Close(Connection client, string reason) => close_client(client, reason);
 
-    private void Refuse(int clientId, string what)
+    void Refuse(int client_id, string reason, string what)
     {
-        Connection? client = findClient(clientId);
+        var client = find_client(client_id);
         if (client is null)
-        {
-            RefuseUnknown($"{what} for unknown client {clientId}");
-        }
+            Refuse(reason, $"udp: dropped {what} for unknown client {client_id}");
         else
-        {
-            Refuse(client, what);
-        }
+            Refuse(client, reason, what);
     }
 
-    private void Refuse(Connection client, string what)
-    {
-        if (client.ShouldLogRefusal(Stopwatch.GetTimestamp(), out int suppressed))
-        {
-            log.Write($"client {client.Id}: dropped {what}{Suppressed(suppressed)}");
-        }
-    }
+    void Refuse(Connection client, string reason, string what) => Refuse(reason, $"client {client.Id}: dropped {what}");
 
-    private void RefuseUnknown(string what)
-    {
-        long now = Stopwatch.GetTimestamp();
-        int suppressed;
-        lock (unknownGate)
-        {
-            if (lastUnknownLogged != long.MinValue && now - lastUnknownLogged < Stopwatch.Frequency)
-            {
-                unknownSuppressed++;
-                return;
-            }
-            lastUnknownLogged = now;
-            suppressed = unknownSuppressed;
-            unknownSuppressed = 0;
-        }
-        log.Write($"udp: dropped {what}{Suppressed(suppressed)}");
-    }
-
-    private static string Suppressed(int count)
-    {
-        return count > 0 ? $" (and {count} more refusals in the last second)" : "";
-    }
+    void Refuse(string reason, string line) => refusals.Count(reason, line);
 
     public void Dispose()
     {
         socket.Dispose();
-        foreach (Thread thread in threads)
-        {
+        foreach (var thread in threads)
             thread.Join(TimeSpan.FromSeconds(2));
-        }
     }
 }

@@ -6,13 +6,11 @@ namespace Updraft.Server.Tests;
 
 public class AccountTests
 {
-    private static byte[] ReadDatabaseFiles(string databasePath)
+    static byte[] ReadDatabaseFiles(string databasePath)
     {
         var bytes = new List<byte>();
         foreach (string file in Directory.GetFiles(Path.GetDirectoryName(databasePath)!))
-        {
             bytes.AddRange(File.ReadAllBytes(file));
-        }
         return bytes.ToArray();
     }
 
@@ -115,9 +113,7 @@ public class AccountTests
         });
 
         if (accepted)
-        {
-            using Packet reply = await client.ReceiveAsync(ServerPackets.registrationComplite);
-        }
+            (await client.ReceiveAsync(ServerPackets.registrationComplite)).Dispose();
         else
         {
             await client.ExpectNothingAsync(TimeSpan.FromMilliseconds(200));

@@ -11,7 +11,7 @@ namespace Updraft.Server.Tests;
 public sealed class ClientConnectionTests
 {
     /// <summary>A TCP listener and a UDP socket on one loopback port, standing where the server would.</summary>
-    private sealed class BareServer : IDisposable
+    sealed class BareServer : IDisposable
     {
         public BareServer()
         {
@@ -48,7 +48,7 @@ public sealed class ClientConnectionTests
     }
 
     /// <summary>Connects the game to the bare server, welcomes it with <paramref name="id"/> and waits for its UDP hello.</summary>
-    private static async Task<(Socket accepted, SocketReceiveFromResult hello)> WelcomeAndHello(
+    static async Task<(Socket accepted, SocketReceiveFromResult hello)> WelcomeAndHello(
         OnlineGame game, BareServer bare, int id, byte[] buffer, CancellationToken cancel)
     {
         game.Connect(bare.Port);
@@ -63,7 +63,7 @@ public sealed class ClientConnectionTests
         return (accepted, await hello);
     }
 
-    private static byte[] Frame(ServerPackets id, Action<Packet> write)
+    static byte[] Frame(ServerPackets id, Action<Packet> write)
     {
         using var packet = new Packet((int)id);
         write(packet);
@@ -71,7 +71,7 @@ public sealed class ClientConnectionTests
         return packet.ToArray();
     }
 
-    private static ClientData SavedToken()
+    static ClientData SavedToken()
     {
         return SavedState.Read<ClientData>(SavedState.PathA(Client.filename)).Record!;
     }
@@ -202,9 +202,7 @@ public sealed class ClientConnectionTests
             Socket accepted = await bare.Listener.AcceptSocketAsync();
             Assert.True(game.RunUntil(() => Client.tcp!.receivedData is not null));
             if (reset)
-            {
                 accepted.LingerState = new LingerOption(true, 0);
-            }
             accepted.Close();
 
             Assert.True(game.RunUntil(() => !Client.IsConnected() && game.LogContains("Disconnected from server.")));
@@ -220,9 +218,7 @@ public sealed class ClientConnectionTests
             Assert.Null(Client.tcp!.socket);
         }
         else
-        {
             Assert.Equal("", output.ToString());
-        }
     }
 
     [Fact]

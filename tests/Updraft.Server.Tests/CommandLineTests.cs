@@ -48,7 +48,7 @@ public partial class CommandLineTests
         Assert.EndsWith(Path.Combine("updraft-server", "server.db"), options.DatabasePath);
     }
 
-    private static Process StartServer(params string[] args)
+    static Process StartServer(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -58,9 +58,7 @@ public partial class CommandLineTests
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Updraft.Server.dll"));
         foreach (string arg in args)
-        {
             start.ArgumentList.Add(arg);
-        }
         return Process.Start(start)!;
     }
 
@@ -93,9 +91,7 @@ public partial class CommandLineTests
                     ?? throw new IOException("the server ended before it listened");
                 Match listening = Listening().Match(line);
                 if (listening.Success)
-                {
                     port = int.Parse(listening.Groups[1].Value);
-                }
             }
 
             await using TestClient client = await TestClient.ConnectAsync(port);

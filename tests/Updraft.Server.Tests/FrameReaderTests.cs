@@ -5,7 +5,7 @@ namespace Updraft.Server.Tests;
 
 public class FrameReaderTests
 {
-    private static byte[] Frame(params byte[] body)
+    static byte[] Frame(params byte[] body)
     {
         byte[] frame = new byte[4 + body.Length];
         BinaryPrimitives.WriteInt32LittleEndian(frame, body.Length);
@@ -13,7 +13,7 @@ public class FrameReaderTests
         return frame;
     }
 
-    private static List<byte[]> FeedInChunks(byte[] stream, params int[] chunkSizes)
+    static List<byte[]> FeedInChunks(byte[] stream, params int[] chunkSizes)
     {
         var reader = new FrameReader();
         var frames = new List<byte[]>();

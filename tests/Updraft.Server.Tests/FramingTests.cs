@@ -6,7 +6,7 @@ namespace Updraft.Server.Tests;
 /// <summary>How the server's reader takes the TCP stream, seen through real sockets.</summary>
 public class FramingTests
 {
-    private static byte[] GetOnlineFrame()
+    static byte[] GetOnlineFrame()
     {
         using var packet = new Packet((int)ClientPackets.getOnline);
         packet.Write("Get online");
@@ -14,7 +14,7 @@ public class FramingTests
         return packet.ToArray();
     }
 
-    private static async Task<TestClient> LoggedInAsync(TestServer server)
+    static async Task<TestClient> LoggedInAsync(TestServer server)
     {
         TestClient client = await server.ConnectAsync();
         await client.RegisterAsync("framer");

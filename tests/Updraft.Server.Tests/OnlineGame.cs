@@ -69,9 +69,7 @@ public sealed class OnlineGame : IDisposable
         {
             harness.Step();
             if (condition())
-            {
                 return true;
-            }
             Thread.Sleep(5);
         }
         return condition();
@@ -118,9 +116,7 @@ public sealed class OnlineGame : IDisposable
     {
         var table = new Dictionary<int, Client.PacketHandler>();
         foreach (ServerPackets id in Enum.GetValues<ServerPackets>())
-        {
             table[(int)id] = packet => Note(id, packet);
-        }
         table[(int)ServerPackets.welcome] = packet =>
         {
             Note(ServerPackets.welcome, packet);

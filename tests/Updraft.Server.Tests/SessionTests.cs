@@ -8,12 +8,10 @@ namespace Updraft.Server.Tests;
 public class SessionTests
 {
     /// <summary>Presses Play for every player and waits until each has been told the level; returns it.</summary>
-    private static async Task<int> MatchAsync(params TestClient[] players)
+    static async Task<int> MatchAsync(params TestClient[] players)
     {
         foreach (TestClient player in players)
-        {
             await player.SendAsync(ClientPackets.play, p => p.Write(player.Id % 3));
-        }
         var levels = new List<int>();
         foreach (TestClient player in players)
         {
@@ -25,19 +23,15 @@ public class SessionTests
     }
 
     /// <summary>Loads the session on every client and runs the countdown to 0.</summary>
-    private static async Task RaceAsync(params TestClient[] players)
+    static async Task RaceAsync(params TestClient[] players)
     {
         await MatchAsync(players);
         foreach (TestClient player in players)
-        {
             await player.SendAsync(ClientPackets.sessionPrepared, p => p.Write("Session prepared."));
-        }
         foreach (TestClient player in players)
         {
             for (int i = 0; i < players.Length; i++)
-            {
-                using Packet spawn = await player.ReceiveAsync(ServerPackets.spawnPlayer);
-            }
+                (await player.ReceiveAsync(ServerPackets.spawnPlayer)).Dispose();
             int toStart;
             do
             {
@@ -171,9 +165,7 @@ public class SessionTests
 
         await players[4].ExpectNothingAsync(TimeSpan.FromMilliseconds(200));
         foreach (TestClient player in players)
-        {
             await player.DisposeAsync();
-        }
     }
 
     [Fact]
@@ -204,14 +196,12 @@ public class SessionTests
 /// <summary>Datagrams that break the rules never reach another player, and each refusal is logged with the client id.</summary>
 public class DatagramTests
 {
-    private static async Task<(TestClient Ann, TestClient Bob)> RacingPairAsync(TestServer server)
+    static async Task<(TestClient Ann, TestClient Bob)> RacingPairAsync(TestServer server)
     {
         TestClient ann = await server.JoinAsync("ann");
         TestClient bob = await server.JoinAsync("bob");
         foreach (TestClient player in new[] { ann, bob })
-        {
             await player.SendAsync(ClientPackets.play, p => p.Write(0));
-        }
         foreach (TestClient player in new[] { ann, bob })
         {
             using Packet prepare = await player.ReceiveAsync(ServerPackets.prepareSession);
@@ -230,7 +220,7 @@ public class DatagramTests
         return (ann, bob);
     }
 
-    private static byte[] Position(int clientId)
+    static byte[] Position(int clientId)
     {
         return TestClient.Datagram(clientId, ClientPackets.playerPosition, p =>
         {
@@ -304,9 +294,7 @@ public class DatagramTests
         (TestClient ann, TestClient bob) = await RacingPairAsync(server);
 
         for (int i = 0; i < 300; i++)
-        {
             ann.SendPosition(new Vector3(i, 0, 0));
-        }
 
         await server.WaitForLogAsync($"client {ann.Id}: dropped datagrams beyond 200 a second");
         int relayed = 0;

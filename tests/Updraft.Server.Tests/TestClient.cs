@@ -15,13 +15,13 @@ public sealed class TestClient : IAsyncDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
 
-    private readonly Socket tcp;
-    private readonly NetworkStream stream;
-    private readonly Channel<(ServerPackets Id, byte[] Body)> received = Channel.CreateUnbounded<(ServerPackets, byte[])>();
-    private readonly Task reader;
-    private Socket? udp;
+    readonly Socket tcp;
+    readonly NetworkStream stream;
+    readonly Channel<(ServerPackets Id, byte[] Body)> received = Channel.CreateUnbounded<(ServerPackets, byte[])>();
+    readonly Task reader;
+    Socket? udp;
 
-    private TestClient(Socket tcp, int port)
+    TestClient(Socket tcp, int port)
     {
         this.tcp = tcp;
         Port = port;
@@ -60,7 +60,7 @@ public sealed class TestClient : IAsyncDisposable
         return client;
     }
 
-    private async Task ReadLoopAsync()
+    async Task ReadLoopAsync()
     {
         byte[] header = new byte[4];
         try
@@ -73,9 +73,7 @@ public sealed class TestClient : IAsyncDisposable
                 await stream.ReadExactlyAsync(body);
                 var id = (ServerPackets)BinaryPrimitives.ReadInt32LittleEndian(body);
                 if (id == ServerPackets.online)
-                {
                     LastOnline = BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(4));
-                }
                 await received.Writer.WriteAsync((id, body));
             }
         }
@@ -113,9 +111,7 @@ public sealed class TestClient : IAsyncDisposable
         {
             (ServerPackets id, byte[] body) = await NextAsync(expected.ToString());
             if (id == ServerPackets.online && expected != ServerPackets.online)
-            {
                 continue;
-            }
             Assert.True(id == expected, $"expected {expected}, the server sent {id}");
             var packet = new Packet(body);
             packet.ReadInt();
@@ -158,7 +154,7 @@ public sealed class TestClient : IAsyncDisposable
         }
     }
 
-    private async Task<(ServerPackets, byte[])> NextAsync(string what)
+    async Task<(ServerPackets, byte[])> NextAsync(string what)
     {
         using var cancel = new CancellationTokenSource(Timeout);
         try
@@ -229,9 +225,7 @@ public sealed class TestClient : IAsyncDisposable
         int entries = reply.ReadInt();
         var top = new List<(string, int)>();
         for (int i = 0; i < entries; i++)
-        {
             top.Add((reply.ReadString(), reply.ReadInt()));
-        }
         (string, int) own = (reply.ReadString(), reply.ReadInt());
         int place = reply.ReadInt();
         Assert.Equal(0, reply.UnreadLength());
@@ -300,9 +294,7 @@ public sealed class TestClient : IAsyncDisposable
                 int bodyLength = packet.ReadInt();
                 Assert.Equal(length - 4, bodyLength);
                 if ((ServerPackets)packet.ReadInt() == expected)
-                {
                     return packet;
-                }
                 packet.Dispose();
             }
         }

@@ -7,13 +7,13 @@ namespace Updraft.Server.Tests;
 /// <summary>The real server on 127.0.0.1 with a free port, a real SQLite file in a temporary directory, and its log captured.</summary>
 public sealed class TestServer : IAsyncDisposable
 {
-    private readonly ConcurrentQueue<string> lines = new();
-    private readonly bool ownsDirectory;
+    readonly ConcurrentQueue<string> lines = new();
+    readonly bool owns_directory;
 
-    private TestServer(string directory, bool ownsDirectory, ServerOptions options)
+    TestServer(string directory, bool owns_directory, ServerOptions options)
     {
         Directory = directory;
-        this.ownsDirectory = ownsDirectory;
+        this.owns_directory = owns_directory;
         Options = options;
         Server = GameServer.Start(options, new ServerLog(lines.Enqueue));
     }
@@ -50,6 +50,8 @@ public sealed class TestServer : IAsyncDisposable
             OnlineBroadcastDelay = TimeSpan.FromMilliseconds(20),
             TickInterval = TimeSpan.FromMilliseconds(10),
             UdpThreads = 2,
+            // Races in tests are over in milliseconds; the tests of the finish check set their own.
+            ShortestFlight = TimeSpan.Zero,
         };
         return new TestServer(directory, owns, configure?.Invoke(options) ?? options);
     }
@@ -83,9 +85,7 @@ public sealed class TestServer : IAsyncDisposable
         {
             string? line = lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
             if (line is not null)
-            {
                 return line;
-            }
             await Task.Delay(10);
         }
         throw new TimeoutException($"no log line with '{text}'. Log:\n{string.Join("\n", lines)}");
@@ -99,10 +99,8 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.StopAsync();
-        if (ownsDirectory)
-        {
+        if (owns_directory)
             DeleteDirectory(Directory);
-        }
     }
 
     public static void DeleteDirectory(string directory)

@@ -1,0 +1,39 @@
+namespace Updraft.Server;
+
+/// <summary>A player's account as the server knows it.</summary>
+public sealed record Account(long Id, string Nickname, int TotalScore);
+
+/// <summary>A failure to open or use the accounts database, with a text an operator can act on.</summary>
+public sealed class AccountStoreException(string message, Exception inner) : Exception(message, inner);
+
+/// <summary>
+/// Accounts, tokens and the leaderboard. A token is 256 random bits handed to the client once; the database keeps
+/// only its SHA-256 digest, so a copy of it logs nobody in. Used from one thread at a time.
+/// </summary>
+public interface IAccountStore : IDisposable
+{
+    /// <summary>Where the accounts are, fit for a log line: never a password.</summary>
+    string Path { get; }
+
+    /// <summary>Creates an account and returns it with its token, which exists nowhere else once the caller has sent it.</summary>
+    (Account Account, string Token) Register(string nickname, int total_score);
+
+    /// <summary>The account whose token this is, or null. Unknown and malformed tokens alike find nothing.</summary>
+    Account? FindByToken(string token);
+
+    /// <summary>Takes the nickname, and the total score unless it is null, that the game reports at log-in.</summary>
+    Account Update(long id, string nickname, int? total_score);
+
+    void UpdateScore(long id, int total_score);
+
+    /// <summary>The best <paramref name="count"/> accounts by total score; equal scores rank the older account first.</summary>
+    IReadOnlyList<Account> Top(int count);
+
+    /// <summary>The account's place counted from 0, in the order of <see cref="Top"/>.</summary>
+    int PlaceOf(Account account);
+
+    int Count();
+
+    /// <summary>Regular upkeep between requests (the SQLite store writes its log back into the file here).</summary>
+    void Maintain();
+}
