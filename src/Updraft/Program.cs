@@ -78,6 +78,11 @@ static class App
 
         var data_dir = options.DataDir ?? Environment.GetEnvironmentVariable("UPDRAFT_DATA_DIR");
         if (!string.IsNullOrWhiteSpace(data_dir)) DataDirectory.Root = data_dir;
+        if (DataDirectory.Check() is { } data_problem)
+        {
+            Console.Error.WriteLine($"updraft: {data_problem}");
+            return 2;
+        }
         GameSettings.ServerAddress = settings.Server;
         GameSettings.AdvertsEnabled = settings.Adverts;
         GameSettings.AdvertSeconds = settings.AdvertSeconds;

@@ -90,6 +90,7 @@ public sealed class CoinsTests : IDisposable
     {
         var path = fresh.File(SaveCoinsNumberSystem.fileName);
         SavedState.SaveB(SaveCoinsNumberSystem.fileName, new BoostsInfo());
+        SavedState.Flush();
         var before = File.ReadAllBytes(path);
 
         SaveCoinsNumberSystem.AddCoins(5);
