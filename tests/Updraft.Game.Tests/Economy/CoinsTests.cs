@@ -114,6 +114,24 @@ public sealed class CoinsTests : IDisposable
     }
 
     [Fact]
+    public void AddCoins_DamagedFileThatCannotBeKeptAside_IsLeftAsItIsAndLoggedOnce()
+    {
+        var path = fresh.File(SaveCoinsNumberSystem.fileName);
+        File.WriteAllText(path, "not a saved record");
+        // A folder where the copy would go: the copy fails, as on a full disk.
+        Directory.CreateDirectory(path + ".damaged");
+        using var log = Engine.Log.Capture();
+
+        SaveCoinsNumberSystem.AddCoins(2);
+        SaveCoinsNumberSystem.AddCoins(2);
+        SavedState.Flush();
+
+        Assert.Equal("not a saved record", File.ReadAllText(path));
+        Assert.Equal(4, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Single(log.Lines, l => l.Contains("no copy of it could be kept", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void CoinLabels_TotalRefreshesTwiceASecond_ShowOnceDoesNot()
     {
         SaveCoinsNumberSystem.SaveCoinsNumber(7);
