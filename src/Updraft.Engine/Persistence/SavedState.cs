@@ -55,10 +55,11 @@ public static class SavedState
     public static T LoadA<T>(string fileName, Action save) where T : class
     {
         var path = PathA(fileName);
-        Prepare(path);
-        if (!Exists(path))
+        if (!TryRead<T>(path, out var result))
+        {
             save();
-        var result = Read<T>(path);
+            result = Read<T>(path);
+        }
         if (result.Record is null)
             throw new SavedStateTypeException(path, RecordShape.For(typeof(T)).ClassName, result.OtherClass ?? "nothing");
         return result.Record;
@@ -70,14 +71,10 @@ public static class SavedState
     public static T? LoadB<T>(string fileName, Func<T> createDefault) where T : class
     {
         var path = PathB(fileName);
-        Prepare(path);
-        if (!Exists(path))
-        {
-            SaveB(fileName, createDefault());
-            if (!Exists(path))
-                return null;
-        }
-        return Read<T>(path).Record;
+        if (TryRead<T>(path, out var result))
+            return result.Record;
+        SaveB(fileName, createDefault());
+        return TryRead(path, out result) ? result.Record : null;
     }
 
     /// <summary>Waits until every save handed over so far is on disk (or has failed and been logged).</summary>
@@ -103,40 +100,31 @@ public static class SavedState
         }
     }
 
-    /// <summary>The data directory must be there before a missing file is told from an unreadable one.</summary>
-    static void Prepare(string path)
-    {
-        try
-        {
-            DataDirectory.EnsureCreated();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SavedStateUnreadableException(path, e);
-        }
-    }
-
     /// <summary>
-    /// Whether the file is there: saved and pending, or on disk. Only a file that is certainly
-    /// absent counts as missing; one that cannot even be looked at is unreadable, so no default is
-    /// ever written over it.
+    /// Reads the file, or answers false when it is certainly not there. The common case costs the
+    /// main thread one open and read; only a missing file makes sure of the directory, so that a data
+    /// directory that is not one reads as unreadable, never as missing, and no default is written
+    /// over a file that is only out of reach.
     /// </summary>
-    static bool Exists(string path)
+    static bool TryRead<T>(string path, out NrbfReader.Result<T> result) where T : class
     {
-        if (SaveWriter.TryGetPending(path, out _))
-            return true;
         try
         {
-            File.GetAttributes(path);
+            result = Read<T>(path);
             return true;
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (SavedStateUnreadableException e) when (e.InnerException is FileNotFoundException or DirectoryNotFoundException)
         {
+            try
+            {
+                DataDirectory.EnsureCreated();
+            }
+            catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
+            {
+                throw new SavedStateUnreadableException(path, inner);
+            }
+            result = default;
             return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SavedStateUnreadableException(path, e);
         }
     }
 
