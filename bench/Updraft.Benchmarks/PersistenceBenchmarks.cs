@@ -33,6 +33,7 @@ public class PersistenceBenchmarks
         folder = Path.Combine(Path.GetTempPath(), "updraft-bench-" + Guid.NewGuid().ToString("N"));
         DataDirectory.Root = folder;
         SavedState.SaveB(CoinsFile, new CoinsNumber(0));
+        SavedState.Flush();
         path = SavedState.PathB(CoinsFile);
         bytes = File.ReadAllBytes(path);
     }
