@@ -85,13 +85,20 @@ public sealed class GameHost : IDisposable
         Input.NextFrame();
     }
 
-    /// <summary>Runs every OnApplicationQuit, then tears the scene down.</summary>
+    /// <summary>Runs every OnApplicationQuit, tears the scene down, then waits for the saves to reach the disk.</summary>
     public void Shutdown()
     {
         if (shut_down) return;
         shut_down = true;
-        Scenes.Active.CallApplicationQuit();
-        Scenes.Active.Unload();
+        try
+        {
+            Scenes.Active.CallApplicationQuit();
+            Scenes.Active.Unload();
+        }
+        finally
+        {
+            Persistence.SavedState.Flush();
+        }
     }
 
     public void Dispose() => Shutdown();

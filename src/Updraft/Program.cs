@@ -83,6 +83,13 @@ static class App
             ServerAddress = settings.Server,
             Autoplay = options.Autoplay,
         };
+        // A data directory that cannot be one is the player's to mend: say so before any window opens.
+        if (config.DataDirectory != null) DataDirectory.Root = config.DataDirectory;
+        if (DataDirectory.Check() is { } data_problem)
+        {
+            Console.Error.WriteLine($"updraft: {data_problem}");
+            return 2;
+        }
 
         using var host = new GameHost();
         host.Audio.Mixer.SetFloat("volume", settings.Volume);

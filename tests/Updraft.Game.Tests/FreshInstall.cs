@@ -1,4 +1,5 @@
 using Updraft.Engine.Persistence;
+using Updraft.Game.Economy;
 using Updraft.Game.Progression;
 
 namespace Updraft.Game.Tests;
@@ -24,8 +25,12 @@ public sealed class FreshInstall : IDisposable
     /// <summary>As if the application were started again: the stores forget what they hold in memory.</summary>
     public void Restart()
     {
+        // What a run wrote is on disk before the next one reads, as it is across a real restart.
+        SavedState.Flush();
         ScoresController.Reset();
         PlayerGlobalState.Reset();
+        SaveCoinsNumberSystem.Reset();
+        SaveProblems.Reset();
     }
 
     public void Dispose()

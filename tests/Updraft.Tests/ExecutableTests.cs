@@ -59,6 +59,33 @@ public sealed class ExecutableTests : IDisposable
         Assert.StartsWith("updraft: ", lines[0]);
     }
 
+    [Theory]
+    [InlineData("a-file")]
+    [InlineData("a-file/saves")]
+    public void DataDirThatCannotBeOne_StopsBeforeAWindowWithOneLineAndExitCodeTwo(string data_dir)
+    {
+        File.WriteAllText(Path.Combine(run.Home, "a-file"), "not a folder");
+
+        // No --headless: had the check let it through, the game would go on to open a window.
+        var (exit, stdout, stderr) = run.Run("--data-dir", data_dir, "--frames", "1");
+
+        Assert.Equal(2, exit);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("updraft: ", line);
+        Assert.Contains("a-file", line);
+    }
+
+    [Fact]
+    public void Headless_RunOfALevel_ItsSavesAreOnDiskWhenItEnds()
+    {
+        var (exit, _, stderr) = run.Run("--headless", "--frames", "30", "--scene", "Level_1");
+
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        var levels = Path.Combine(run.Home, "data", "updraft", "LevelsData.dat");
+        Assert.NotNull(Engine.Persistence.SavedState.Read<Game.Progression.ScoreData>(levels).Record);
+    }
+
     [Fact]
     public void Help_PrintsTheFlagsAndExitsZero()
     {

@@ -42,6 +42,25 @@ public static class DataDirectory
         return Path.Combine(home, ".local", "share", AppFolder);
     }
 
+    /// <summary>
+    /// Creates the data directory if need be, for a check at start-up: answers why it cannot be one
+    /// (it names a file, or cannot be created), or null when it is ready.
+    /// </summary>
+    public static string? Check()
+    {
+        var dir = Root;
+        try
+        {
+            if (File.Exists(dir)) return $"the data directory {dir} is a file, not a folder";
+            Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"cannot make the data directory {dir}: {e.Message}";
+        }
+    }
+
     internal static string EnsureCreated()
     {
         var dir = Root;

@@ -21,9 +21,14 @@ namespace Updraft.Engine.Persistence;
 /// again (null if it still does not exist). Nothing is kept in memory.
 /// </para>
 /// <para>
-/// Neither kind catches failures: an unreadable, damaged or oversized file, or a failed write,
-/// throws <see cref="SavedStateException"/> naming the file, ending the caller's step, and the file
-/// stays as it was. No store replaces a damaged file with defaults.
+/// Saves go to the directory's <see cref="SaveWriter"/> and return at once; every read first asks
+/// it for a record still pending, so a store sees its own saves as if they were on disk.
+/// </para>
+/// <para>
+/// Neither kind catches failures. A file that decodes wrongly (bad bytes, a size limit) throws
+/// <see cref="SavedStateException"/>; one that exists but cannot be opened or read throws
+/// <see cref="SavedStateUnreadableException"/>, and must then not be written over. Both name the
+/// file and leave it as it was. A failed background write is logged by the writer.
 /// </para>
 /// </summary>
 public static class SavedState
@@ -44,56 +49,93 @@ public static class SavedState
         return DataDirectory.Root + fileName;
     }
 
-    public static void SaveA<T>(string fileName, T record) where T : class => Write(PathA(fileName), record);
+    public static void SaveA<T>(string fileName, T record) where T : class => Hand(PathA(fileName), record);
 
     /// <param name="save">The store's own save, run when the file is missing.</param>
     public static T LoadA<T>(string fileName, Action save) where T : class
     {
         var path = PathA(fileName);
-        DataDirectory.EnsureCreated();
-        if (!File.Exists(path))
+        if (!TryRead<T>(path, out var result))
+        {
             save();
-        var result = Read<T>(path);
+            result = Read<T>(path);
+        }
         if (result.Record is null)
             throw new SavedStateTypeException(path, RecordShape.For(typeof(T)).ClassName, result.OtherClass ?? "nothing");
         return result.Record;
     }
 
-    public static void SaveB<T>(string fileName, T record) where T : class => Write(PathB(fileName), record);
+    public static void SaveB<T>(string fileName, T record) where T : class => Hand(PathB(fileName), record);
 
     /// <param name="createDefault">Builds the record written when the file is missing.</param>
     public static T? LoadB<T>(string fileName, Func<T> createDefault) where T : class
     {
         var path = PathB(fileName);
-        DataDirectory.EnsureCreated();
-        if (!File.Exists(path))
-        {
-            SaveB(fileName, createDefault());
-            if (!File.Exists(path))
-                return null;
-        }
-        return Read<T>(path).Record;
+        if (TryRead<T>(path, out var result))
+            return result.Record;
+        SaveB(fileName, createDefault());
+        return TryRead(path, out result) ? result.Record : null;
     }
 
-    /// <summary>Encodes and atomically writes one record; the path is named in any failure.</summary>
-    public static void Write<T>(string path, T record) where T : class
+    /// <summary>Waits until every save handed over so far is on disk (or has failed and been logged).</summary>
+    public static void Flush() => SaveWriter.FlushAll();
+
+    /// <summary>Encodes and atomically writes one record now, on this thread; the path is named in any failure.</summary>
+    public static void Write<T>(string path, T record) where T : class => AtomicFile.Replace(path, Encode(path, record));
+
+    /// <summary>Encodes the record here, so a record that cannot be saved fails its caller, and hands the bytes to the writer.</summary>
+    static void Hand<T>(string path, T record) where T : class =>
+        SaveWriter.For(Path.GetDirectoryName(path)!).Save(path, Encode(path, record));
+
+    static byte[] Encode<T>(string path, T record) where T : class
     {
         ArgumentNullException.ThrowIfNull(record);
-        byte[] bytes;
         try
         {
-            bytes = NrbfWriter.Write(record);
+            return NrbfWriter.Write(record);
         }
         catch (NotSupportedException e)
         {
             throw new SavedStateException(path, $"could not be saved: {e.Message}", e);
         }
-        AtomicFile.Replace(path, bytes);
     }
 
-    /// <summary>Reads and decodes one record; another class comes back as such, damage throws.</summary>
+    /// <summary>
+    /// Reads the file, or answers false when it is certainly not there. The common case costs the
+    /// main thread one open and read; only a missing file makes sure of the directory, so that a data
+    /// directory that is not one reads as unreadable, never as missing, and no default is written
+    /// over a file that is only out of reach.
+    /// </summary>
+    static bool TryRead<T>(string path, out NrbfReader.Result<T> result) where T : class
+    {
+        try
+        {
+            result = Read<T>(path);
+            return true;
+        }
+        catch (SavedStateUnreadableException e) when (e.InnerException is FileNotFoundException or DirectoryNotFoundException)
+        {
+            try
+            {
+                DataDirectory.EnsureCreated();
+            }
+            catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
+            {
+                throw new SavedStateUnreadableException(path, inner);
+            }
+            result = default;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Reads and decodes one record, the pending one if a save of it has not reached the disk yet;
+    /// another class comes back as such, damage throws.
+    /// </summary>
     public static NrbfReader.Result<T> Read<T>(string path) where T : class
     {
+        if (SaveWriter.TryGetPending(path, out var pending))
+            return NrbfReader.Read<T>(pending, path);
         byte[] bytes;
         try
         {
@@ -105,7 +147,7 @@ public static class SavedState
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not SavedStateException)
         {
-            throw new SavedStateException(path, $"could not be read ({e.Message})", e);
+            throw new SavedStateUnreadableException(path, e);
         }
         return NrbfReader.Read<T>(bytes, path);
     }

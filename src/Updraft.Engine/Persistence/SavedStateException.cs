@@ -31,3 +31,16 @@ public sealed class SavedStateTypeException : SavedStateException
     public string ExpectedClass { get; }
     public string FoundClass { get; }
 }
+
+/// <summary>
+/// A saved-state file exists but could not be opened or read: another process holds it, permission,
+/// an I/O error, a disk that went away. The file itself is not known to be damaged, so nothing may
+/// be written over it until a read succeeds.
+/// </summary>
+public sealed class SavedStateUnreadableException : SavedStateException
+{
+    public SavedStateUnreadableException(string path, Exception inner)
+        : base(path, $"could not be read ({inner.Message})", inner)
+    {
+    }
+}

@@ -1,4 +1,5 @@
 using Updraft.Engine.Scenes;
+using Updraft.Game.Progression;
 
 namespace Updraft.Game.Economy;
 
@@ -17,7 +18,7 @@ public sealed class CoinsCounter : Behaviour
 
     public void SaveCoins()
     {
-        SaveCoinsNumberSystem.AddCoins(CoinsNumber_);
+        SaveFailures.Contain(() => SaveCoinsNumberSystem.AddCoins(CoinsNumber_));
         CoinsNumber_ = 0;
     }
 }

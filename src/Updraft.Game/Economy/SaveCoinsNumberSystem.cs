@@ -5,32 +5,72 @@ using Updraft.Game.Progression;
 namespace Updraft.Game.Economy;
 
 /// <summary>
-/// The player's coin total, kept only in "/coinsNumber2.fun": every read loads the file and every
-/// change loads and rewrites it, so there is no copy in memory to fall out of step.
+/// The player's coin total, kept in "/coinsNumber2.fun": every read loads the file and every change
+/// loads and rewrites it, so there is no copy in memory to fall out of step.
+/// <para>
+/// Except while the file cannot be read (another process holds it, an I/O error): it is then never
+/// written over. The run goes on with the total it last read or wrote (0 if none), and the coins it
+/// adds wait in memory until a later access can read the file and adds them to what it holds.
+/// </para>
 /// </summary>
 public static class SaveCoinsNumberSystem
 {
     public const string fileName = "/coinsNumber2.fun";
 
-    public static void SaveCoinsNumber(int coins_number) => SavedState.SaveB(fileName, new CoinsNumber(coins_number));
+    static int? last_known;
+    static int unsaved;
+
+    public static void SaveCoinsNumber(int coins_number)
+    {
+        SavedState.SaveB(fileName, new CoinsNumber(coins_number));
+        last_known = coins_number;
+    }
 
     /// <summary>The saved record; null when the file holds something other than a coin total.</summary>
-    public static CoinsNumber? LoadCoinsNumber()
+    public static CoinsNumber? LoadCoinsNumber() => Load(out _);
+
+    static CoinsNumber? Load(out bool from_file)
     {
+        from_file = false;
+        CoinsNumber? record;
         try
         {
-            return SavedState.LoadB(fileName, () => new CoinsNumber(0));
+            record = SavedState.LoadB(fileName, () => new CoinsNumber(0));
+        }
+        catch (SavedStateUnreadableException e)
+        {
+            SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
+                $"Coins could not be read: {e.Message}; this run's coins are kept in memory and saved once the file can be read");
+            return new CoinsNumber((last_known ?? 0) + unsaved);
         }
         catch (SavedStateException e) when (e is not SavedStateTypeException)
         {
-            // An unreadable total would otherwise fail every coin of every run; the file is kept
-            // aside for recovery and the total starts afresh.
-            var copy = DamagedFile.SetAside(e.FilePath);
+            // A damaged total would otherwise fail every coin of every run; the file is kept aside
+            // for recovery and the total starts afresh. Without a copy it stays as it is.
+            if (!DamagedFile.TrySetAside(e.FilePath, out var copy, out var problem))
+            {
+                SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
+                    $"Coins could not be read: {e.Message}; no copy of it could be kept ({problem}), so it is left as it is and not saved over");
+                return new CoinsNumber((last_known ?? 0) + unsaved);
+            }
             Log.Write($"Coins could not be read: {e.Message}; the total starts again from 0"
-                + (copy != null ? $", the unreadable file is kept as \"{copy}\"" : ""));
+                + (copy != null ? $", the damaged file is kept as \"{copy}\"" : ""));
             SaveCoinsNumber(0);
-            return SavedState.LoadB(fileName, () => new CoinsNumber(0));
+            record = SavedState.LoadB(fileName, () => new CoinsNumber(0));
         }
+        SaveProblems.Clear(SavedState.PathB(fileName), SaveProblems.Kind.Reading);
+        if (record == null) return null;
+        from_file = true;
+        if (unsaved != 0)
+        {
+            // The file can be read again: the coins that waited join what it holds.
+            var total = record.coinsNumber + unsaved;
+            unsaved = 0;
+            SaveCoinsNumber(total);
+            return new CoinsNumber(total);
+        }
+        last_known = record.coinsNumber;
+        return record;
     }
 
     public static int GetCoinsNumber() => LoadCoinsNumber()?.coinsNumber ?? 0;
@@ -38,7 +78,16 @@ public static class SaveCoinsNumberSystem
     /// <summary>Adds <paramref name="number"/> (negative spends) to the saved total; nothing when no total could be loaded.</summary>
     public static void AddCoins(int number)
     {
-        var record = LoadCoinsNumber();
-        if (record != null) SaveCoinsNumber(number + record.coinsNumber);
+        var record = Load(out var from_file);
+        if (record == null) return;
+        if (from_file) SaveCoinsNumber(number + record.coinsNumber);
+        else unsaved += number;
+    }
+
+    /// <summary>As at a start of the application: nothing read, nothing waiting.</summary>
+    public static void Reset()
+    {
+        last_known = null;
+        unsaved = 0;
     }
 }

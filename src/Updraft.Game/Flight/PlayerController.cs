@@ -193,9 +193,10 @@ public sealed class PlayerController : Behaviour
         var camera = FindWithTag("MainCamera");
         if (camera != null) Destroy(camera.GetComponent<AttachToObject>());
         GameObject.AddComponent<MoveForward>().speed = vertical_speed;
-        ScoresController.updateLevelScore(Scene.Name, (int)score, true);
+        // The plane climbs out and the finish menu comes whatever the disk does with the scores.
+        SaveFailures.Contain(() => ScoresController.updateLevelScore(Scene.Name, (int)score, true));
         var stars = Find("StarsController")?.GetComponent<StarsController>();
-        if (stars != null) ScoresController.updateStars(Scene.Name, stars.getStarsInfo(), true);
+        if (stars != null) SaveFailures.Contain(() => ScoresController.updateStars(Scene.Name, stars.getStarsInfo(), true));
         Destroy(this);
         if (finish_menu != null) Instantiate(finish_menu, Transform.Position);
     }
@@ -203,7 +204,7 @@ public sealed class PlayerController : Behaviour
     public void lose()
     {
         DisablePauseButton();
-        ScoresController.updateLevelScore(Scene.Name, (int)score, false);
+        SaveFailures.Contain(() => ScoresController.updateLevelScore(Scene.Name, (int)score, false));
         if (endgame_menu != null) instance_endgame_menu = Instantiate(endgame_menu, Transform.Position);
         var ads = Find("CanvasWithJoystick")?.Find("AdsController")?.GetComponent<AdsController>();
         if (ads == null)

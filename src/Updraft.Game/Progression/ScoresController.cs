@@ -23,6 +23,8 @@ public sealed class ScoresController : Behaviour
     public const string NoLevel = "null";
 
     public static bool loaded;
+    /// <summary>The file is there but could not be read (or kept aside) yet: saves must not replace it.</summary>
+    static bool waiting_for_file;
     public static string[] levels = Catalogue();
     public static int[] scores = new int[levelCount];
     public static bool[] complete = new bool[levelCount];
@@ -30,7 +32,7 @@ public sealed class ScoresController : Behaviour
 
     protected override void Awake() => Load();
 
-    protected override void OnApplicationQuit() => Save();
+    protected override void OnApplicationQuit() => SaveFailures.Contain(Save);
 
     static string[] Catalogue()
     {
@@ -44,37 +46,77 @@ public sealed class ScoresController : Behaviour
     public static void Reset()
     {
         loaded = false;
+        waiting_for_file = false;
         levels = Catalogue();
         scores = new int[levelCount];
         complete = new bool[levelCount];
         stars_took = new bool[levelCount, starsCount];
     }
 
-    public static void Save() => SavedState.SaveA(filename, new ScoreData(levels, scores, complete, stars_took));
+    /// <summary>
+    /// Writes the table, unless the file could not be read in this run: then the file is read again
+    /// first, and nothing is written over it until that succeeds, so a file that is only locked or
+    /// out of reach never loses the player's progress. The run's updates wait in memory meanwhile.
+    /// </summary>
+    public static void Save()
+    {
+        if (waiting_for_file)
+        {
+            ReadFile(late: true);
+            if (waiting_for_file) return;
+        }
+        WriteTable();
+    }
+
+    static void WriteTable() => SavedState.SaveA(filename, new ScoreData(levels, scores, complete, stars_took));
 
     /// <summary>Reads the file once per run and merges it by level name into the table.</summary>
     public static void Load()
     {
         if (loaded) return;
         loaded = true;
+        ReadFile(late: false);
+    }
+
+    /// <param name="late">The table already holds this run's updates, which the file's values must not undo.</param>
+    static void ReadFile(bool late)
+    {
         ScoreData saved;
         try
         {
-            saved = SavedState.LoadA<ScoreData>(filename, Save);
+            // A missing file takes the table as it is; that loses nothing, so it need not wait.
+            saved = SavedState.LoadA<ScoreData>(filename, WriteTable);
+        }
+        catch (SavedStateUnreadableException e)
+        {
+            waiting_for_file = true;
+            SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
+                $"Progress could not be read: {e.Message}; this run's progress is kept in memory and saved once the file can be read");
+            return;
         }
         catch (SavedStateException e)
         {
-            // The table stays at its start-up values and the next save replaces the file, so the
-            // unreadable one is kept beside it for the player (or us) to recover by hand.
-            var copy = DamagedFile.SetAside(e.FilePath);
+            // Damaged, or another record: the table starts afresh and the next save replaces the
+            // file, so the old one is first kept beside it for the player (or us) to recover by hand.
+            if (!DamagedFile.TrySetAside(e.FilePath, out var copy, out var problem))
+            {
+                waiting_for_file = true;
+                SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
+                    $"Progress could not be read: {e.Message}; no copy of it could be kept ({problem}), so it is left as it is and not saved over");
+                return;
+            }
+            waiting_for_file = false;
+            SaveProblems.Clear(e.FilePath, SaveProblems.Kind.Reading);
             Log.Write($"Progress could not be read: {e.Message}; starting from an empty level table"
                 + (copy != null ? $", the unreadable file is kept as \"{copy}\"" : ""));
             return;
         }
-        Merge(saved);
+        waiting_for_file = false;
+        SaveProblems.Clear(SavedState.PathA(filename), SaveProblems.Kind.Reading);
+        Merge(saved, late);
     }
 
-    static void Merge(ScoreData saved)
+    static void Merge(ScoreData saved, bool keep_better)
     {
         var names = saved.levels ?? Array.Empty<string>();
         var rows = saved.stars_took?.GetLength(0) ?? 0;
@@ -85,10 +127,13 @@ public sealed class ScoresController : Behaviour
             {
                 if (levels[j] != names[i]) continue;
                 // A file shorter in one array than in its names keeps the start-up values there.
-                if (saved.scores != null && i < saved.scores.Length) scores[j] = saved.scores[i];
-                if (saved.complete != null && i < saved.complete.Length) complete[j] = saved.complete[i];
+                if (saved.scores != null && i < saved.scores.Length)
+                    scores[j] = keep_better ? Math.Max(scores[j], saved.scores[i]) : saved.scores[i];
+                if (saved.complete != null && i < saved.complete.Length)
+                    complete[j] = saved.complete[i] || (keep_better && complete[j]);
                 if (i < rows)
-                    for (var k = 0; k < columns; k++) stars_took[j, k] = saved.stars_took![i, k];
+                    for (var k = 0; k < columns; k++)
+                        stars_took[j, k] = saved.stars_took![i, k] || (keep_better && stars_took[j, k]);
             }
         }
     }

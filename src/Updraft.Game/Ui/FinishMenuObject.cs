@@ -3,6 +3,7 @@ using System.Numerics;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
 using Updraft.Game.Economy;
+using Updraft.Game.Progression;
 
 namespace Updraft.Game.Ui;
 
@@ -52,7 +53,7 @@ public sealed class FinishMenuObject : Behaviour
     {
         var counter = FindWithTag("CoinsCounter")?.GetComponent<CoinsCounter>();
         if (counter == null) return;
-        SaveCoinsNumberSystem.AddCoins(counter.CoinsNumber_);
+        SaveFailures.Contain(() => SaveCoinsNumberSystem.AddCoins(counter.CoinsNumber_));
         counter.CoinsNumber_ = 0;
     }
 }

@@ -179,6 +179,7 @@ public sealed class HostileFileTests : IDisposable
                 new() { name = "Other", budget = 10 },
             ],
         });
+        SavedState.Flush();
         return File.ReadAllBytes(dir.File("/ledger.dat"));
     }
 

@@ -24,6 +24,7 @@ public sealed class TempDataDirectory : IDisposable
 
     public void Dispose()
     {
+        SavedState.Flush();
         DataDirectory.Reset();
         if (Directory.Exists(Path))
             Directory.Delete(Path, recursive: true);

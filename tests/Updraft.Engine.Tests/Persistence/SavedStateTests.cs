@@ -32,6 +32,7 @@ public sealed class SavedStateTests : IDisposable
     public void LoadB_MissingFile_WritesTheDefaultAndReadsItBack()
     {
         var loaded = SavedState.LoadB("/counter.fun", () => new Counter { value = 7 });
+        SavedState.Flush();
 
         Assert.Equal(7, loaded!.value);
         Assert.True(File.Exists(dir.File("/counter.fun")));
@@ -42,6 +43,7 @@ public sealed class SavedStateTests : IDisposable
     public void LoadB_FileOfAnotherClass_ReturnsNothingAndLeavesTheFile()
     {
         SavedState.SaveB("/counter.fun", new Probe { n = 3, s = "x" });
+        SavedState.Flush();
         var before = File.ReadAllBytes(dir.File("/counter.fun"));
 
         Assert.Null(SavedState.LoadB("/counter.fun", () => new Counter()));
@@ -87,6 +89,7 @@ public sealed class SavedStateTests : IDisposable
     public void Save_RecordItCannotWrite_FailsLoudlyAndKeepsTheOldFile(string what, object record, string named)
     {
         SavedState.SaveB("/slot.fun", new Counter { value = 1 });
+        SavedState.Flush();
         var before = File.ReadAllBytes(dir.File("/slot.fun"));
 
         var error = Assert.Throws<SavedStateException>(() => SavedState.SaveB("/slot.fun", record));
@@ -103,7 +106,7 @@ public sealed class SavedStateTests : IDisposable
         // A folder where the file belongs makes the final rename fail after the bytes were written.
         Directory.CreateDirectory(dir.File("/slot.fun"));
 
-        var error = Assert.Throws<SavedStateException>(() => SavedState.SaveB("/slot.fun", new Counter()));
+        var error = Assert.Throws<SavedStateException>(() => SavedState.Write(dir.File("/slot.fun"), new Counter()));
 
         Assert.Contains("slot.fun", error.Message);
         Assert.True(Directory.Exists(dir.File("/slot.fun")));
@@ -119,6 +122,7 @@ public sealed class SavedStateTests : IDisposable
             File.WriteAllText(path, "left over");
 
         SavedState.SaveB("/slot.fun", new Counter { value = 2 });
+        SavedState.Flush();
 
         Assert.False(File.Exists(stale));
         Assert.All(foreign, path => Assert.True(File.Exists(path), path));

@@ -90,6 +90,7 @@ public sealed class CoinsTests : IDisposable
     {
         var path = fresh.File(SaveCoinsNumberSystem.fileName);
         SavedState.SaveB(SaveCoinsNumberSystem.fileName, new BoostsInfo());
+        SavedState.Flush();
         var before = File.ReadAllBytes(path);
 
         SaveCoinsNumberSystem.AddCoins(5);
@@ -110,6 +111,24 @@ public sealed class CoinsTests : IDisposable
         Assert.Equal(4, SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal("not a saved record", File.ReadAllText(path + ".damaged"));
         Assert.Contains(log.Lines, l => l.StartsWith("Coins could not be read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AddCoins_DamagedFileThatCannotBeKeptAside_IsLeftAsItIsAndLoggedOnce()
+    {
+        var path = fresh.File(SaveCoinsNumberSystem.fileName);
+        File.WriteAllText(path, "not a saved record");
+        // A folder where the copy would go: the copy fails, as on a full disk.
+        Directory.CreateDirectory(path + ".damaged");
+        using var log = Engine.Log.Capture();
+
+        SaveCoinsNumberSystem.AddCoins(2);
+        SaveCoinsNumberSystem.AddCoins(2);
+        SavedState.Flush();
+
+        Assert.Equal("not a saved record", File.ReadAllText(path));
+        Assert.Equal(4, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Single(log.Lines, l => l.Contains("no copy of it could be kept", StringComparison.Ordinal));
     }
 
     [Fact]

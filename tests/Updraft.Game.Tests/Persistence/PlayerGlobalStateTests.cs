@@ -67,6 +67,7 @@ public sealed class PlayerGlobalStateTests : IDisposable
     {
         var path = install.File(PlayerGlobalState.filename);
         SavedState.SaveA(PlayerGlobalState.filename, new PlayerCharacteristics { damage = 4 });
+        SavedState.Flush();
         var damaged = File.ReadAllBytes(path)[..^9];
         File.WriteAllBytes(path, damaged);
 

@@ -35,6 +35,7 @@ public sealed class StoreFileTests : IDisposable
         var purchases = LoadA("purchases.dat", () => new PurchaseData());
         var client = LoadA("client.dat", () => new ClientData());
         var bonus = PlayerGlobalState.GetCurrentBonus();
+        SavedState.Flush();
 
         foreach (var name in new[] { "LevelsData.dat", "TreesData.dat", "purchases.dat", "client.dat", "bonus.dat" })
             Assert.True(File.Exists(install.File(name)), name);
@@ -63,6 +64,7 @@ public sealed class StoreFileTests : IDisposable
         var singleUse = SavedState.LoadB("/singleUseBoosts.kek", () => new SingleUseBoostsInfo())!;
         var quests = SavedState.LoadB("/questProgress.lol", () => new QuestProgress())!;
         var profile = SavedState.LoadB("/playerProfile4.fun", () => new PlayerProfile())!;
+        SavedState.Flush();
 
         foreach (var name in new[] { "coinsNumber2.fun", "boostSystem2.fun", "singleUseBoosts.kek", "questProgress.lol", "playerProfile4.fun" })
             Assert.True(File.Exists(install.File(name)), name);
@@ -80,9 +82,11 @@ public sealed class StoreFileTests : IDisposable
     public void LoadB_FileDeletedWhileRunning_IsRecreatedWithTheDefault()
     {
         SavedState.SaveB("/coinsNumber2.fun", new CoinsNumber(40));
+        SavedState.Flush();
         File.Delete(install.File("/coinsNumber2.fun"));
 
         Assert.Equal(0, SavedState.LoadB("/coinsNumber2.fun", () => new CoinsNumber(0))!.coinsNumber);
+        SavedState.Flush();
         Assert.True(File.Exists(install.File("/coinsNumber2.fun")));
     }
 
@@ -100,6 +104,7 @@ public sealed class StoreFileTests : IDisposable
     public void LoadB_FileHoldingAnotherRecord_LoadsAsNothingAndStaysAsItWas(string name, object other, Type expected)
     {
         SavedState.SaveB(name, other);
+        SavedState.Flush();
         var before = File.ReadAllBytes(install.File(name));
 
         Assert.Null(As(nameof(LoadBAs), expected).Invoke(null, [name]));
@@ -119,6 +124,7 @@ public sealed class StoreFileTests : IDisposable
     public void LoadA_FileHoldingAnotherRecord_IsATypeErrorAndStaysAsItWas(string name, object other, Type expected)
     {
         SavedState.SaveA(name, other);
+        SavedState.Flush();
         var before = File.ReadAllBytes(install.File(name));
 
         var error = (Exception?)As(nameof(LoadAAs), expected).Invoke(null, [name]);

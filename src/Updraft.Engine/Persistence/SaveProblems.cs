@@ -1,0 +1,46 @@
+namespace Updraft.Engine.Persistence;
+
+/// <summary>
+/// The saved-state files that are in trouble right now: a write that failed, or a file a store could
+/// not read. Each trouble is logged once, when it starts, however many saves meet it afterwards; it
+/// ends when a write (or read) of that file succeeds. Menus ask <see cref="Any"/> to tell the player
+/// that progress is not being saved. Written from the background writer as well as the main thread.
+/// </summary>
+public static class SaveProblems
+{
+    public enum Kind { Writing, Reading }
+
+    static readonly object gate = new();
+    static readonly HashSet<(string Path, Kind Kind)> current = new();
+
+    /// <summary>Records the trouble and logs <paramref name="line"/> if this file was not already in it.</summary>
+    public static void Report(string path, Kind kind, string line)
+    {
+        bool fresh;
+        lock (gate) fresh = current.Add((path, kind));
+        if (fresh) Log.Write(line);
+    }
+
+    public static void Clear(string path, Kind kind)
+    {
+        lock (gate) current.Remove((path, kind));
+    }
+
+    /// <summary>Whether any file in <paramref name="directory"/> is in trouble.</summary>
+    public static bool Any(string directory)
+    {
+        var prefix = Path.TrimEndingDirectorySeparator(directory) + "/";
+        lock (gate)
+        {
+            foreach (var (path, _) in current)
+                if (path.StartsWith(prefix, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Forgets every trouble, as at a start of the application.</summary>
+    public static void Reset()
+    {
+        lock (gate) current.Clear();
+    }
+}
