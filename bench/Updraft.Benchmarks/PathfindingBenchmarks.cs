@@ -52,7 +52,7 @@ public static class WindingCorridor
         return new Level(grid, bounds, boxes, walls, new Vector3(startX + 0.5f, 0.5f, 0), new Vector3(x + 0.5f, rows - 0.5f, 0));
     }
 
-    private static void Carve(bool[] free, int rows, int x0, int x1, int y0, int y1)
+    static void Carve(bool[] free, int rows, int x0, int x1, int y0, int y1)
     {
         for (int yy = Math.Max(0, y0); yy <= Math.Min(rows - 1, y1); yy++)
             for (int xx = Math.Max(0, x0); xx <= Math.Min(Width - 1, x1); xx++)
@@ -60,7 +60,7 @@ public static class WindingCorridor
     }
 
     // Runs of wall in each row, stacked into one box while the run repeats on the rows above.
-    private static List<WallBox> WallBoxes(bool[] free, int rows)
+    static List<WallBox> WallBoxes(bool[] free, int rows)
     {
         var boxes = new List<WallBox>();
         var open = new Dictionary<(int X0, int X1), int>();
@@ -104,11 +104,11 @@ public sealed class OneCoreConfig : ManualConfig
 [MedianColumn, MinColumn, MaxColumn]
 public class PathfindingBenchmarks
 {
-    private readonly PathSearch search = new();
-    private readonly List<int> cells = [];
-    private WindingCorridor.Level level = null!;
-    private List<ObstacleShape> rebuildShapes = null!;
-    private int sx, sy, gx, gy;
+    readonly PathSearch search = new();
+    readonly List<int> cells = [];
+    WindingCorridor.Level level = null!;
+    List<ObstacleShape> rebuildShapes = null!;
+    int sx, sy, gx, gy;
 
     [Params(300, 600, 1200)]
     public int Rows;
@@ -177,28 +177,28 @@ public class PathFrameBenchmarks
 {
     public enum Planning { Off, Worker, MainThread }
 
-    private const int Planes = 20;
-    private const float FrameTime = 1f / 60;
-    private const int WarmUpFrames = 3000;
+    const int Planes = 20;
+    const float FrameTime = 1f / 60;
+    const int WarmUpFrames = 3000;
 
-    private GameHost host = null!;
-    private NavigationService navigation = null!;
-    private long[] frameTicks = [];
-    private long[] pathTicks = [];
-    private int recorded;
-    private long frames;
+    GameHost host = null!;
+    NavigationService navigation = null!;
+    long[] frameTicks = [];
+    long[] pathTicks = [];
+    int recorded;
+    long frames;
 
     [Params(Planning.Off, Planning.Worker, Planning.MainThread)]
     public Planning Mode;
 
-    private sealed class Replanner : Behaviour
+    sealed class Replanner : Behaviour
     {
         public static long startTicks;
         public bool plan;
         public float firstDelay;
         public Transform finish = null!;
         public int delivered;
-        private PathRequester seeker = null!;
+        PathRequester seeker = null!;
 
         protected override void Start()
         {
@@ -206,7 +206,7 @@ public class PathFrameBenchmarks
             InvokeRepeating(UpdatePath, firstDelay, 0.4f);
         }
 
-        private void UpdatePath()
+        void UpdatePath()
         {
             if (!plan || !seeker.IsDone) return;
             long t0 = Stopwatch.GetTimestamp();
@@ -214,7 +214,7 @@ public class PathFrameBenchmarks
             startTicks += Stopwatch.GetTimestamp() - t0;
         }
 
-        private void OnPathComplete(Path p)
+        void OnPathComplete(Path p)
         {
             if (!p.Error) delivered++;
         }

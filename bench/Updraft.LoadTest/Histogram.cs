@@ -3,9 +3,9 @@ namespace Updraft.LoadTest;
 /// <summary>Latencies in 1 µs buckets up to 100 ms (longer ones land in the last bucket); safe to fill from many threads.</summary>
 public sealed class Histogram
 {
-    private const int Buckets = 100_000;
-    private readonly long[] counts = new long[Buckets + 1];
-    private long total;
+    const int Buckets = 100_000;
+    readonly long[] counts = new long[Buckets + 1];
+    long total;
 
     public long Count => Interlocked.Read(ref total);
 

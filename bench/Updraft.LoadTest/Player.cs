@@ -13,10 +13,10 @@ namespace Updraft.LoadTest;
 /// </summary>
 public sealed class Player : IAsyncDisposable
 {
-    private readonly Channel<(ServerPackets Id, byte[] Body)> messages = Channel.CreateUnbounded<(ServerPackets, byte[])>();
-    private Socket? tcp;
-    private Task tcpReader = Task.CompletedTask;
-    private long received;
+    readonly Channel<(ServerPackets Id, byte[] Body)> messages = Channel.CreateUnbounded<(ServerPackets, byte[])>();
+    Socket? tcp;
+    Task tcpReader = Task.CompletedTask;
+    long received;
 
     public Player(int index)
     {
@@ -105,13 +105,13 @@ public sealed class Player : IAsyncDisposable
         while (toStart != 0);
     }
 
-    private async Task SendAsync(byte[] frame, CancellationToken cancel)
+    async Task SendAsync(byte[] frame, CancellationToken cancel)
     {
         await tcp!.SendAsync(frame, SocketFlags.None, cancel);
     }
 
     /// <summary>The next message of the id; whatever comes before it (online counts, spawns) is passed over.</summary>
-    private async Task<Packet> ExpectAsync(ServerPackets id, CancellationToken cancel)
+    async Task<Packet> ExpectAsync(ServerPackets id, CancellationToken cancel)
     {
         while (true)
         {
@@ -125,7 +125,7 @@ public sealed class Player : IAsyncDisposable
         }
     }
 
-    private async Task ReadFramesAsync()
+    async Task ReadFramesAsync()
     {
         byte[] header = new byte[4];
         try
@@ -145,7 +145,7 @@ public sealed class Player : IAsyncDisposable
         }
     }
 
-    private async Task ReadExactlyAsync(byte[] into)
+    async Task ReadExactlyAsync(byte[] into)
     {
         int fill = 0;
         while (fill < into.Length)

@@ -5,7 +5,7 @@ namespace Updraft.LoadTest;
 /// <summary>CPU time and memory of another process, read from /proc.</summary>
 public sealed class ProcessMeter(int pid)
 {
-    private const double TicksPerSecond = 100;
+    const double TicksPerSecond = 100;
 
     /// <summary>User plus system CPU seconds the process has used so far.</summary>
     public double CpuSeconds()
@@ -36,7 +36,7 @@ public sealed class ProcessMeter(int pid)
         return (resident, peak);
     }
 
-    private static long Kilobytes(string line)
+    static long Kilobytes(string line)
     {
         return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
     }

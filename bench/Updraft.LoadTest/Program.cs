@@ -354,10 +354,10 @@ void Row(string name, Tally r)
         + $"{r.Resident:0} MiB (peak {r.PeakResident:0} MiB) |");
 }
 
-internal sealed record EchoResult(double PerSecond, double Cpu, double P50, double P99);
+sealed record EchoResult(double PerSecond, double Cpu, double P50, double P99);
 
 /// <summary>What the windows of one relay added up to.</summary>
-internal sealed class Tally
+sealed class Tally
 {
     public Histogram Latency { get; } = new();
     public long In { get; set; }

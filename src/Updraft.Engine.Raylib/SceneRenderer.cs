@@ -1,9 +1,9 @@
 using System.Numerics;
 using Updraft.Engine.Rendering;
 using Updraft.Engine.Scenes;
-using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
+using RL = Raylib_cs.Raylib;
 
 namespace Updraft.Engine.Raylib;
 

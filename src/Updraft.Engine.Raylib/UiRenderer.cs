@@ -1,12 +1,12 @@
 using System.Numerics;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
-using RL = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
+using static Updraft.Engine.Raylib.SceneRenderer;
+using EColor = Updraft.Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
-using EColor = Updraft.Engine.Rendering.Color;
-using static Updraft.Engine.Raylib.SceneRenderer;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Updraft.Engine.Raylib;
 

@@ -11,10 +11,10 @@ namespace Updraft.Protocol;
 /// </summary>
 public class Packet : IDisposable
 {
-    private List<byte> buffer;
-    private byte[]? readableBuffer;
-    private int readPos;
-    private bool disposed;
+    List<byte> buffer;
+    byte[]? readableBuffer;
+    int readPos;
+    bool disposed;
 
     public Packet()
     {
@@ -177,7 +177,7 @@ public class Packet : IDisposable
         Write(_value.W);
     }
 
-    private void Append(ReadOnlySpan<byte> bytes)
+    void Append(ReadOnlySpan<byte> bytes)
     {
         foreach (byte b in bytes)
         {
@@ -302,7 +302,7 @@ public class Packet : IDisposable
     /// The snapshot from the read position on. Only one unread byte is required up front; a value cut short
     /// by the end of the buffer fails on the platform's range check, before the read position moves.
     /// </summary>
-    private ReadOnlySpan<byte> Readable(string typeName, int width)
+    ReadOnlySpan<byte> Readable(string typeName, int width)
     {
         if (buffer.Count <= readPos || readableBuffer is null || readableBuffer.Length <= readPos)
         {

@@ -48,7 +48,11 @@ public sealed class SettingsTests
             var path = Path.Combine(dir.FullName, "updraft", Settings.FileName);
             var saved = new Settings
             {
-                Server = "10.1.2.3", Volume = 0.25f, WindowWidth = 720, WindowHeight = 1280, Fullscreen = true,
+                Server = "10.1.2.3",
+                Volume = 0.25f,
+                WindowWidth = 720,
+                WindowHeight = 1280,
+                Fullscreen = true,
             };
             saved.Save(path);
 

@@ -426,7 +426,11 @@ sealed class ValueBinder
             var f = fields[0];
             return new Member
             {
-                Name = f.Name, Type = f.FieldType, Get = f.GetValue, Set = f.SetValue, CanSet = !f.IsInitOnly && !f.IsLiteral,
+                Name = f.Name,
+                Type = f.FieldType,
+                Get = f.GetValue,
+                Set = f.SetValue,
+                CanSet = !f.IsInitOnly && !f.IsLiteral,
             };
         }
         if (props.Length == 1)
@@ -435,7 +439,11 @@ sealed class ValueBinder
             var setter = p.SetMethod is { IsPublic: true };
             return new Member
             {
-                Name = p.Name, Type = p.PropertyType, Get = p.GetValue, Set = (o, v) => p.SetValue(o, v), CanSet = setter,
+                Name = p.Name,
+                Type = p.PropertyType,
+                Get = p.GetValue,
+                Set = (o, v) => p.SetValue(o, v),
+                CanSet = setter,
             };
         }
         return null;

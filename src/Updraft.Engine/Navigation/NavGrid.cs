@@ -18,11 +18,11 @@ public sealed class NavGrid
 
     // Slivers thinner than this fraction of a cell count as touching, not overlapping, so that float noise
     // on a collider lying exactly on a cell border does not block the whole neighbouring row.
-    private const float TouchTolerance = 1e-4f;
+    const float TouchTolerance = 1e-4f;
 
-    private readonly bool[] blocked;
+    readonly bool[] blocked;
 
-    private NavGrid(Vector2 origin, float cellSize, int width, int height, bool[] blocked)
+    NavGrid(Vector2 origin, float cellSize, int width, int height, bool[] blocked)
     {
         Origin = origin;
         CellSize = cellSize;
@@ -78,7 +78,7 @@ public sealed class NavGrid
         return new NavGrid(origin, cellSize, width, height, blockedCells.ToArray());
     }
 
-    private static (int Width, int Height) CheckLayout(Vector2 origin, float cellSize, float columns, float rows, string boundsName)
+    static (int Width, int Height) CheckLayout(Vector2 origin, float cellSize, float columns, float rows, string boundsName)
     {
         if (!(cellSize >= MinCellSize && cellSize <= MaxCellSize))
             throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize,

@@ -19,14 +19,14 @@ namespace Updraft.Engine.Navigation;
 public sealed class NavigationService : IDisposable
 {
     /// <summary>What requests meet while no level has a grid: a single blocked cell, so every answer is an error.</summary>
-    private static readonly NavGrid NoGrid = NavGrid.FromCells(Vector2.Zero, 1f, 1, 1, [true]);
+    static readonly NavGrid NoGrid = NavGrid.FromCells(Vector2.Zero, 1f, 1, 1, [true]);
 
-    private readonly GameHost host;
-    private readonly PathService paths;
-    private Scene? gridScene;
-    private long pumpedFrame = -1;
+    readonly GameHost host;
+    readonly PathService paths;
+    Scene? gridScene;
+    long pumpedFrame = -1;
 
-    private NavigationService(GameHost host, NavigationSettings settings)
+    NavigationService(GameHost host, NavigationSettings settings)
     {
         this.host = host;
         Settings = settings;
@@ -107,7 +107,7 @@ public sealed class NavigationService : IDisposable
         paths.Dispose();
     }
 
-    private void OnLoaded(Scene scene)
+    void OnLoaded(Scene scene)
     {
         // A menu has nothing to fly around; its grid is built only if something there asks for a path.
         if (scene.FindObjectOfType<PathRequester>() is not null || scene.FindObjectOfType<PathGridSettings>() is not null)
@@ -119,7 +119,7 @@ public sealed class NavigationService : IDisposable
         if (!paths.IsDisposed) paths.ReplaceGrid(NoGrid);
     }
 
-    private NavGrid Build(Scene scene)
+    NavGrid Build(Scene scene)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         var level = scene.FindObjectOfType<PathGridSettings>();
@@ -144,7 +144,7 @@ public sealed class NavigationService : IDisposable
         return grid;
     }
 
-    private float LevelCellSize(PathGridSettings? level)
+    float LevelCellSize(PathGridSettings? level)
     {
         if (level is null || level.cellSize == 0) return Settings.CellSize;
         if (level.cellSize >= NavGrid.MinCellSize && level.cellSize <= NavGrid.MaxCellSize) return level.cellSize;
@@ -152,7 +152,7 @@ public sealed class NavigationService : IDisposable
         return Settings.CellSize;
     }
 
-    private static NavGrid? TryBuild(Scene scene, WorldRect bounds, float cellSize, List<ObstacleShape> shapes)
+    static NavGrid? TryBuild(Scene scene, WorldRect bounds, float cellSize, List<ObstacleShape> shapes)
     {
         if ((double)bounds.Width / cellSize * (bounds.Height / cellSize) > NavGrid.MaxCells) return null;
         try
@@ -193,7 +193,7 @@ public sealed class NavigationService : IDisposable
         return shapes;
     }
 
-    private WorldRect CoverBounds(Scene scene, List<ObstacleShape> shapes)
+    WorldRect CoverBounds(Scene scene, List<ObstacleShape> shapes)
     {
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);

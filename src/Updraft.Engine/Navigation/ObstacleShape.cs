@@ -49,7 +49,7 @@ public abstract class ObstacleShape
     public static ObstacleShape Polygon(ReadOnlySpan<Vector2> vertices) =>
         vertices.Length >= 3 && !IsConvex(vertices) ? new ConcavePolygonObstacle(vertices) : new PolygonObstacle(vertices);
 
-    private static bool IsConvex(ReadOnlySpan<Vector2> vs)
+    static bool IsConvex(ReadOnlySpan<Vector2> vs)
     {
         int sign = 0;
         for (int i = 0; i < vs.Length; i++)
@@ -90,10 +90,10 @@ public abstract class ObstacleShape
     }
 }
 
-internal sealed class CircleObstacle : ObstacleShape
+sealed class CircleObstacle : ObstacleShape
 {
-    private readonly Vector2 centre;
-    private readonly float radius;
+    readonly Vector2 centre;
+    readonly float radius;
 
     public CircleObstacle(Vector2 centre, float radius)
         : base(centre.X - radius, centre.Y - radius, centre.X + radius, centre.Y + radius)
@@ -121,9 +121,9 @@ internal sealed class CircleObstacle : ObstacleShape
     }
 }
 
-internal sealed class PolygonObstacle : ObstacleShape
+sealed class PolygonObstacle : ObstacleShape
 {
-    private readonly Vector2[] vertices;
+    readonly Vector2[] vertices;
 
     public PolygonObstacle(ReadOnlySpan<Vector2> vertices)
         : base(Min(vertices, x: true), Min(vertices, x: false), Max(vertices, x: true), Max(vertices, x: false))
@@ -155,7 +155,7 @@ internal sealed class PolygonObstacle : ObstacleShape
         return minX <= maxX;
     }
 
-    private static void Crossing(Vector2 a, Vector2 b, float y, ref float minX, ref float maxX)
+    static void Crossing(Vector2 a, Vector2 b, float y, ref float minX, ref float maxX)
     {
         if ((a.Y < y && b.Y > y) || (a.Y > y && b.Y < y))
         {
@@ -185,9 +185,9 @@ internal sealed class PolygonObstacle : ObstacleShape
 /// cell or the cell's centre lies inside (a cell touched by no edge lies wholly inside or wholly outside),
 /// so the edges are traced row by row and the inside is filled at each row's centre line.
 /// </summary>
-internal sealed class ConcavePolygonObstacle : ObstacleShape
+sealed class ConcavePolygonObstacle : ObstacleShape
 {
-    private readonly Vector2[] vertices;
+    readonly Vector2[] vertices;
 
     public ConcavePolygonObstacle(ReadOnlySpan<Vector2> vertices)
         : base(PolygonObstacle.Min(vertices, x: true), PolygonObstacle.Min(vertices, x: false),
@@ -235,7 +235,7 @@ internal sealed class ConcavePolygonObstacle : ObstacleShape
         }
     }
 
-    private static bool SegmentExtent(Vector2 a, Vector2 b, float y0, float y1, out float minX, out float maxX)
+    static bool SegmentExtent(Vector2 a, Vector2 b, float y0, float y1, out float minX, out float maxX)
     {
         minX = maxX = 0;
         if (a.Y == b.Y)
@@ -256,7 +256,7 @@ internal sealed class ConcavePolygonObstacle : ObstacleShape
 }
 
 /// <summary>The cell array being filled while a grid is built, with the rules for which cells a span covers.</summary>
-internal readonly struct RasterGrid(bool[] cells, Vector2 origin, float cellSize, int width, int height, float tolerance)
+readonly struct RasterGrid(bool[] cells, Vector2 origin, float cellSize, int width, int height, float tolerance)
 {
     public Vector2 Origin { get; } = origin;
     public float CellSize { get; } = cellSize;

@@ -14,9 +14,9 @@ namespace Updraft.Engine.Navigation;
 /// </remarks>
 public sealed class Path
 {
-    private static readonly Vector3[] None = [];
+    static readonly Vector3[] None = [];
 
-    private Path(bool error, IReadOnlyList<Vector3> waypoints, string? errorReason)
+    Path(bool error, IReadOnlyList<Vector3> waypoints, string? errorReason)
     {
         Error = error;
         Waypoints = waypoints;

@@ -9,8 +9,8 @@ namespace Updraft.Engine.Navigation;
 /// </summary>
 public sealed class PathClient
 {
-    private readonly PathService service;
-    private PathRequest? pending;
+    readonly PathService service;
+    PathRequest? pending;
 
     internal PathClient(PathService service)
     {

@@ -12,8 +12,8 @@ namespace Updraft.Engine.Navigation;
 /// </summary>
 public sealed class PathRequester : Behaviour
 {
-    [NoClone] private NavigationService? navigation;
-    [NoClone] private PathClient? client;
+    [NoClone] NavigationService? navigation;
+    [NoClone] PathClient? client;
 
     /// <summary>True when no request is in flight.</summary>
     public bool IsDone => client?.IsDone ?? true;
@@ -41,7 +41,7 @@ public sealed class PathRequester : Behaviour
 
     protected override void OnDestroy() => client?.Cancel();
 
-    private PathClient Connect()
+    PathClient Connect()
     {
         var service = NavigationService.Of(Host);
         if (client is null || !ReferenceEquals(navigation, service))
@@ -53,7 +53,7 @@ public sealed class PathRequester : Behaviour
         return client;
     }
 
-    private void Deliver(Action<Path> completion, Path path)
+    void Deliver(Action<Path> completion, Path path)
     {
         if (!Alive(this)) return;
         try

@@ -17,12 +17,12 @@ namespace Updraft.Engine.Navigation;
 /// </remarks>
 public sealed class PathSearch
 {
-    private const long Straight = 1 << 16;
-    private const long Diagonal = 92682; // √2 × Straight, rounded
+    const long Straight = 1 << 16;
+    const long Diagonal = 92682; // √2 × Straight, rounded
 
     // Per cell; an entry means something only when its stamp equals the current generation, which
     // spares clearing the array before every search. One struct per cell keeps a visit on one cache line.
-    private struct Node
+    struct Node
     {
         public int Seen;
         public int Closed;
@@ -32,25 +32,25 @@ public sealed class PathSearch
 
     // The open list holds its keys inline, and a cell may sit in it more than once: a better route to a
     // cell pushes it again, and the stale entry is skipped when it surfaces after the cell was closed.
-    private struct Entry
+    struct Entry
     {
         public long F;
         public long G;
         public int Cell;
     }
 
-    private Node[] nodes = [];
-    private Entry[] heap = new Entry[256];
-    private int heapCount;
-    private int generation;
+    Node[] nodes = [];
+    Entry[] heap = new Entry[256];
+    int heapCount;
+    int generation;
 
     // The search in progress, so the scans need not pass it around.
-    private bool[] blocked = [];
-    private int width, height, goalCell, goalX, goalY;
+    bool[] blocked = [];
+    int width, height, goalCell, goalX, goalY;
 
-    private readonly List<int> cells = [];
-    private readonly List<Vector2> points = [];
-    private readonly List<Vector2> smoothed = [];
+    readonly List<int> cells = [];
+    readonly List<Vector2> points = [];
+    readonly List<Vector2> smoothed = [];
 
     /// <summary>Cells taken off the open list by the last search; a measure of how hard it was.</summary>
     public int LastExpandedCount { get; private set; }
@@ -166,7 +166,7 @@ public sealed class PathSearch
         return true;
     }
 
-    private void Expand(int cell, int parent, long g, int gen)
+    void Expand(int cell, int parent, long g, int gen)
     {
         int y = cell / width, x = cell - y * width;
         if (parent < 0)
@@ -211,14 +211,14 @@ public sealed class PathSearch
     /// (ox, oy) here: the cell on that side is free but the one beside the previous cell is not, so the
     /// side cell cannot be reached more cheaply without passing through (x, y).
     /// </summary>
-    private bool Bends(int x, int y, int dx, int dy, int ox, int oy)
+    bool Bends(int x, int y, int dx, int dy, int ox, int oy)
     {
         int sx = x + ox, sy = y + oy;
         if ((uint)sx >= (uint)width || (uint)sy >= (uint)height) return false;
         return !blocked[sy * width + sx] && blocked[(sy - dy) * width + (sx - dx)];
     }
 
-    private bool CanStep(int x, int y, int dx, int dy)
+    bool CanStep(int x, int y, int dx, int dy)
     {
         int nx = x + dx, ny = y + dy;
         if ((uint)nx >= (uint)width || (uint)ny >= (uint)height || blocked[ny * width + nx]) return false;
@@ -226,7 +226,7 @@ public sealed class PathSearch
         return dx == 0 || dy == 0 || (!blocked[y * width + nx] && !blocked[ny * width + x]);
     }
 
-    private void Try(int x, int y, int dx, int dy, int from, long g, int gen)
+    void Try(int x, int y, int dx, int dy, int from, long g, int gen)
     {
         if (!CanStep(x, y, dx, dy)) return;
         int jump = dx != 0 && dy != 0 ? JumpDiagonal(x + dx, y + dy, dx, dy) : JumpStraight(x + dx, y + dy, dx, dy);
@@ -237,7 +237,7 @@ public sealed class PathSearch
     }
 
     /// <summary>From the free cell (x, y), runs on in a straight line to the first jump point; -1 at a wall or the grid's edge.</summary>
-    private int JumpStraight(int x, int y, int dx, int dy)
+    int JumpStraight(int x, int y, int dx, int dy)
     {
         var cells = blocked;
         int w = width, h = height;
@@ -271,7 +271,7 @@ public sealed class PathSearch
     /// From the free cell (x, y), runs on diagonally; a cell is a jump point when a straight run from it
     /// along either component of the direction finds one. -1 where the diagonal is blocked.
     /// </summary>
-    private int JumpDiagonal(int x, int y, int dx, int dy)
+    int JumpDiagonal(int x, int y, int dx, int dy)
     {
         while (true)
         {
@@ -310,7 +310,7 @@ public sealed class PathSearch
         if (last > 0) result.Add(route[last]);
     }
 
-    private void Prepare(int cellCount)
+    void Prepare(int cellCount)
     {
         if (nodes.Length < cellCount)
         {
@@ -327,7 +327,7 @@ public sealed class PathSearch
 
     // The octile heuristic is consistent, so a closed cell is never reached more cheaply later and is
     // never reopened.
-    private void Visit(int n, int nx, int ny, long ng, int from, int gen)
+    void Visit(int n, int nx, int ny, long ng, int from, int gen)
     {
         ref var nn = ref nodes[n];
         if (nn.Seen != gen) nn.Seen = gen;
@@ -337,7 +337,7 @@ public sealed class PathSearch
         Push(ng + Octile(nx, ny), ng, n);
     }
 
-    private long Octile(int x, int y)
+    long Octile(int x, int y)
     {
         long dx = Math.Abs(x - goalX), dy = Math.Abs(y - goalY);
         return dx > dy ? dx * Straight + dy * (Diagonal - Straight) : dy * Straight + dx * (Diagonal - Straight);
@@ -345,9 +345,9 @@ public sealed class PathSearch
 
     // Lower f first; on equal f the entry further along (higher g) first, which keeps the search from
     // fanning out across open ground of equal cost.
-    private static bool Before(in Entry a, in Entry b) => a.F < b.F || (a.F == b.F && a.G > b.G);
+    static bool Before(in Entry a, in Entry b) => a.F < b.F || (a.F == b.F && a.G > b.G);
 
-    private void Push(long f, long g, int cell)
+    void Push(long f, long g, int cell)
     {
         if (heapCount == heap.Length) Array.Resize(ref heap, heap.Length * 2);
         var e = new Entry { F = f, G = g, Cell = cell };
@@ -363,7 +363,7 @@ public sealed class PathSearch
         hp[i] = e;
     }
 
-    private Entry Pop()
+    Entry Pop()
     {
         var hp = heap;
         var top = hp[0];

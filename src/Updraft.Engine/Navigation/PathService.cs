@@ -28,20 +28,20 @@ public enum PathServiceMode
 /// </remarks>
 public sealed class PathService : IDisposable
 {
-    private readonly object gate = new();
-    private readonly Queue<PathRequest> queued = new();
-    private List<PathRequest> finished = [];
-    private List<PathRequest> delivering = [];
-    private readonly PathSearch mainThreadSearch = new();
+    readonly object gate = new();
+    readonly Queue<PathRequest> queued = new();
+    List<PathRequest> finished = [];
+    List<PathRequest> delivering = [];
+    readonly PathSearch mainThreadSearch = new();
     // Used by one drain at a time: a drain is queued only while none is running.
-    private readonly PathSearch workerSearch = new();
-    private readonly WaitCallback drain;
-    private bool draining;
-    private readonly Action<Exception>? completionFailed;
-    private volatile NavGrid grid;
-    private int unanswered;
-    private volatile bool disposed;
-    private bool inDelivery;
+    readonly PathSearch workerSearch = new();
+    readonly WaitCallback drain;
+    bool draining;
+    readonly Action<Exception>? completionFailed;
+    volatile NavGrid grid;
+    int unanswered;
+    volatile bool disposed;
+    bool inDelivery;
 
     /// <param name="grid">The level's grid.</param>
     /// <param name="mode">Where searches run.</param>
@@ -183,7 +183,7 @@ public sealed class PathService : IDisposable
         }
     }
 
-    private void RunQueuedSearches()
+    void RunQueuedSearches()
     {
         while (true)
         {
@@ -196,7 +196,7 @@ public sealed class PathService : IDisposable
         }
     }
 
-    private void Drain()
+    void Drain()
     {
         while (true)
         {
@@ -214,7 +214,7 @@ public sealed class PathService : IDisposable
         }
     }
 
-    private void Answer(PathRequest request, PathSearch search)
+    void Answer(PathRequest request, PathSearch search)
     {
         // A request superseded while it waited is not worth searching.
         if (!request.IsCancelled)
@@ -238,9 +238,9 @@ public sealed class PathService : IDisposable
     }
 }
 
-internal sealed class PathRequest(PathClient client, Vector3 from, Vector3 to, Action<Path> completion)
+sealed class PathRequest(PathClient client, Vector3 from, Vector3 to, Action<Path> completion)
 {
-    private volatile bool cancelled;
+    volatile bool cancelled;
 
     public PathClient Client { get; } = client;
     public Vector3 From { get; } = from;

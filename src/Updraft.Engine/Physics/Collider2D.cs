@@ -1,6 +1,6 @@
 using System.Numerics;
-using Updraft.Engine.Scenes;
 using nkast.Aether.Physics2D.Collision.Shapes;
+using Updraft.Engine.Scenes;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 

@@ -30,21 +30,21 @@ interface ICollectionCopier
     }
 }
 
-abstract class SequenceCopier<C, T> : ICollectionCopier where C : class, ICollection<T>
+abstract class SequenceCopier<TCollection, T> : ICollectionCopier where TCollection : class, ICollection<T>
 {
-    protected abstract C Empty(C source);
+    protected abstract TCollection Empty(TCollection source);
 
-    public object Empty(object source) => Empty((C)source);
+    public object Empty(object source) => Empty((TCollection)source);
 
     public void Fill(object source, object copy, Func<object?, object?> clone)
     {
-        var to = (C)copy;
-        foreach (var item in (C)source) to.Add((T)clone(item)!);
+        var to = (TCollection)copy;
+        foreach (var item in (TCollection)source) to.Add((T)clone(item)!);
     }
 
     public IEnumerable<object?> Items(object source)
     {
-        foreach (var item in (C)source) yield return item;
+        foreach (var item in (TCollection)source) yield return item;
     }
 }
 
@@ -102,21 +102,21 @@ sealed class StackCopier<T> : ICollectionCopier
     }
 }
 
-abstract class MapCopier<C, K, V> : ICollectionCopier where C : class, IDictionary<K, V> where K : notnull
+abstract class MapCopier<TCollection, TKey, TValue> : ICollectionCopier where TCollection : class, IDictionary<TKey, TValue> where TKey : notnull
 {
-    protected abstract C Empty(C source);
+    protected abstract TCollection Empty(TCollection source);
 
-    public object Empty(object source) => Empty((C)source);
+    public object Empty(object source) => Empty((TCollection)source);
 
     public void Fill(object source, object copy, Func<object?, object?> clone)
     {
-        var to = (C)copy;
-        foreach (var (key, value) in (C)source) to.Add((K)clone(key)!, (V)clone(value)!);
+        var to = (TCollection)copy;
+        foreach (var (key, value) in (TCollection)source) to.Add((TKey)clone(key)!, (TValue)clone(value)!);
     }
 
     public IEnumerable<object?> Items(object source)
     {
-        foreach (var (key, value) in (C)source)
+        foreach (var (key, value) in (TCollection)source)
         {
             yield return key;
             yield return value;
@@ -124,39 +124,39 @@ abstract class MapCopier<C, K, V> : ICollectionCopier where C : class, IDictiona
     }
 }
 
-sealed class DictionaryCopier<K, V> : MapCopier<Dictionary<K, V>, K, V> where K : notnull
+sealed class DictionaryCopier<TKey, TValue> : MapCopier<Dictionary<TKey, TValue>, TKey, TValue> where TKey : notnull
 {
-    protected override Dictionary<K, V> Empty(Dictionary<K, V> source) => new(source.Count, source.Comparer);
+    protected override Dictionary<TKey, TValue> Empty(Dictionary<TKey, TValue> source) => new(source.Count, source.Comparer);
 }
 
-sealed class SortedDictionaryCopier<K, V> : MapCopier<SortedDictionary<K, V>, K, V> where K : notnull
+sealed class SortedDictionaryCopier<TKey, TValue> : MapCopier<SortedDictionary<TKey, TValue>, TKey, TValue> where TKey : notnull
 {
-    protected override SortedDictionary<K, V> Empty(SortedDictionary<K, V> source) => new(source.Comparer);
+    protected override SortedDictionary<TKey, TValue> Empty(SortedDictionary<TKey, TValue> source) => new(source.Comparer);
 }
 
-sealed class SortedListCopier<K, V> : MapCopier<SortedList<K, V>, K, V> where K : notnull
+sealed class SortedListCopier<TKey, TValue> : MapCopier<SortedList<TKey, TValue>, TKey, TValue> where TKey : notnull
 {
-    protected override SortedList<K, V> Empty(SortedList<K, V> source) => new(source.Count, source.Comparer);
+    protected override SortedList<TKey, TValue> Empty(SortedList<TKey, TValue> source) => new(source.Count, source.Comparer);
 }
 
-sealed class PriorityQueueCopier<E, P> : ICollectionCopier
+sealed class PriorityQueueCopier<TElement, TPriority> : ICollectionCopier
 {
     public object Empty(object source)
     {
-        var from = (PriorityQueue<E, P>)source;
-        return new PriorityQueue<E, P>(from.Count, from.Comparer);
+        var from = (PriorityQueue<TElement, TPriority>)source;
+        return new PriorityQueue<TElement, TPriority>(from.Count, from.Comparer);
     }
 
     public void Fill(object source, object copy, Func<object?, object?> clone)
     {
-        var to = (PriorityQueue<E, P>)copy;
-        foreach (var (element, priority) in ((PriorityQueue<E, P>)source).UnorderedItems)
-            to.Enqueue((E)clone(element)!, (P)clone(priority)!);
+        var to = (PriorityQueue<TElement, TPriority>)copy;
+        foreach (var (element, priority) in ((PriorityQueue<TElement, TPriority>)source).UnorderedItems)
+            to.Enqueue((TElement)clone(element)!, (TPriority)clone(priority)!);
     }
 
     public IEnumerable<object?> Items(object source)
     {
-        foreach (var (element, priority) in ((PriorityQueue<E, P>)source).UnorderedItems)
+        foreach (var (element, priority) in ((PriorityQueue<TElement, TPriority>)source).UnorderedItems)
         {
             yield return element;
             yield return priority;

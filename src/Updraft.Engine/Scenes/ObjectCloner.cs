@@ -183,37 +183,37 @@ public static class ObjectCloner
         switch (plan.Kind)
         {
             case Kind.Lock:
-            {
-                var fresh = new object();
-                map[value] = fresh;
-                return fresh;
-            }
+                {
+                    var fresh = new object();
+                    map[value] = fresh;
+                    return fresh;
+                }
             case Kind.Array:
-            {
-                var array = (Array)value;
-                var copy = Array.CreateInstance(type.GetElementType()!, LengthsOf(array));
-                map[value] = copy;
-                if (array.Rank == 1)
-                    for (int i = 0; i < array.Length; i++) copy.SetValue(CloneValue(array.GetValue(i), map), i);
-                else
-                    CopyMulti(array, copy, map);
-                return copy;
-            }
+                {
+                    var array = (Array)value;
+                    var copy = Array.CreateInstance(type.GetElementType()!, LengthsOf(array));
+                    map[value] = copy;
+                    if (array.Rank == 1)
+                        for (int i = 0; i < array.Length; i++) copy.SetValue(CloneValue(array.GetValue(i), map), i);
+                    else
+                        CopyMulti(array, copy, map);
+                    return copy;
+                }
             case Kind.Collection:
-            {
-                var copy = plan.Copier!.Empty(value);
-                map[value] = copy;
-                plan.Copier.Fill(value, copy, item => CloneValue(item, map));
-                return copy;
-            }
+                {
+                    var copy = plan.Copier!.Empty(value);
+                    map[value] = copy;
+                    plan.Copier.Fill(value, copy, item => CloneValue(item, map));
+                    return copy;
+                }
             default:
-            {
-                // A plain record (characteristics and the like): copy member by member.
-                var clone = RuntimeHelpers.GetUninitializedObject(type);
-                map[value] = clone;
-                CopyFields(value, clone, map);
-                return clone;
-            }
+                {
+                    // A plain record (characteristics and the like): copy member by member.
+                    var clone = RuntimeHelpers.GetUninitializedObject(type);
+                    map[value] = clone;
+                    CopyFields(value, clone, map);
+                    return clone;
+                }
         }
     }
 

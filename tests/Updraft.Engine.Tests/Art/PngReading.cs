@@ -4,7 +4,7 @@ using System.IO.Compression;
 namespace Updraft.Engine.Tests.Art;
 
 /// <summary>Just enough of a PNG reader to check what the writer produced: RGBA8, unfiltered rows, every chunk's checksum.</summary>
-internal static class PngReading
+static class PngReading
 {
     public static (int Width, int Height, byte[] Rgba) Decode(byte[] png)
     {

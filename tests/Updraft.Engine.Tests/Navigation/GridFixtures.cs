@@ -4,7 +4,7 @@ using Updraft.Engine.Navigation;
 namespace Updraft.Engine.Tests.Navigation;
 
 /// <summary>Grids drawn as text: the first line is the top row, '#' is blocked, anything else free.</summary>
-internal static class GridFixtures
+static class GridFixtures
 {
     public static NavGrid FromRows(params string[] rows) => FromRows(1f, rows);
 

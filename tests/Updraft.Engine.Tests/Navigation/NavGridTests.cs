@@ -6,7 +6,7 @@ namespace Updraft.Engine.Tests.Navigation;
 
 public class NavGridTests
 {
-    private static readonly WorldRect TenByTen = new(0, 0, 10, 10);
+    static readonly WorldRect TenByTen = new(0, 0, 10, 10);
 
     [Fact]
     public void Build_Circle_BlocksEveryCellItOverlapsNotJustCentres()
@@ -93,7 +93,7 @@ public class NavGridTests
         }
     }
 
-    private static bool Inside(Vector2[] polygon, Vector2 p)
+    static bool Inside(Vector2[] polygon, Vector2 p)
     {
         bool inside = false;
         for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)

@@ -9,20 +9,20 @@ namespace Updraft.Engine.Tests.Navigation;
 
 public class NavigationServiceTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     // The engine knows no tags of its own: these tests hand in the ones a shooter would.
-    private static NavigationSettings Tagged(PathServiceMode mode = PathServiceMode.Background) => new()
+    static NavigationSettings Tagged(PathServiceMode mode = PathServiceMode.Background) => new()
     {
         ObstacleTags = ["ground"],
         LandmarkTags = ["Finish", "player", "enemy"],
         Mode = mode,
     };
 
-    private enum AskIn { Start, PhysicsStep, LateUpdate }
+    enum AskIn { Start, PhysicsStep, LateUpdate }
 
     /// <summary>Asks once for a path to <see cref="goal"/>, at the moment of the frame it is told to.</summary>
-    private sealed class Asker : Behaviour
+    sealed class Asker : Behaviour
     {
         public Vector3 goal;
         public AskIn askIn;
@@ -49,14 +49,14 @@ public class NavigationServiceTests
             if (askIn == AskIn.LateUpdate && !asked) Ask();
         }
 
-        private void Ask()
+        void Ask()
         {
             asked = true;
             GetComponent<PathRequester>()!.StartPath(Transform.Position, goal, OnPathComplete);
             if (destroyAfterAsking) Destroy(GameObject);
         }
 
-        private void OnPathComplete(Path p)
+        void OnPathComplete(Path p)
         {
             received.Add(p);
             arrivedInPhysicsStep.Add(Time.InFixedStep);
@@ -65,7 +65,7 @@ public class NavigationServiceTests
         }
     }
 
-    private static SceneObject Solid(Scene scene, string tag, Vector2 centre, Vector2 size, bool trigger = false)
+    static SceneObject Solid(Scene scene, string tag, Vector2 centre, Vector2 size, bool trigger = false)
     {
         var o = scene.CreateObject("Wall", tag: tag);
         o.Transform.Position = new Vector3(centre, 0);
@@ -75,7 +75,7 @@ public class NavigationServiceTests
         return o;
     }
 
-    private static Asker Plane(Scene scene, Vector2 at, Vector3 goal, AskIn askIn = AskIn.Start)
+    static Asker Plane(Scene scene, Vector2 at, Vector3 goal, AskIn askIn = AskIn.Start)
     {
         var o = scene.CreateObject("Rival", tag: "enemy");
         o.Transform.Position = new Vector3(at, 0);
@@ -86,7 +86,7 @@ public class NavigationServiceTests
         return asker;
     }
 
-    private static bool Blocked(NavGrid grid, float x, float y) =>
+    static bool Blocked(NavGrid grid, float x, float y) =>
         grid.TryGetCell(new Vector2(x, y), out int cx, out int cy) && grid.IsBlocked(cx, cy);
 
     [Fact]

@@ -1,15 +1,15 @@
 using System.Numerics;
 using Updraft.Engine.Navigation;
-using Path = Updraft.Engine.Navigation.Path;
 using static Updraft.Engine.Tests.Navigation.GridFixtures;
+using Path = Updraft.Engine.Navigation.Path;
 
 namespace Updraft.Engine.Tests.Navigation;
 
 public class PathSearchTests
 {
-    private static readonly float Sqrt2 = MathF.Sqrt(2);
+    static readonly float Sqrt2 = MathF.Sqrt(2);
 
-    private static (bool Found, List<(int X, int Y)> Cells, float Cost) Cells(NavGrid grid, int sx, int sy, int gx, int gy, PathSearch? search = null)
+    static (bool Found, List<(int X, int Y)> Cells, float Cost) Cells(NavGrid grid, int sx, int sy, int gx, int gy, PathSearch? search = null)
     {
         var raw = new List<int>();
         bool found = (search ?? new PathSearch()).FindCells(grid, sx, sy, gx, gy, raw, out float cost);
@@ -241,7 +241,7 @@ public class PathSearchTests
         }
     }
 
-    private static float? ReferenceCost(NavGrid grid, int sx, int sy, int gx, int gy)
+    static float? ReferenceCost(NavGrid grid, int sx, int sy, int gx, int gy)
     {
         int w = grid.Width, h = grid.Height;
         var dist = new double[w * h];

@@ -7,9 +7,9 @@ namespace Updraft.Engine.Tests.Navigation;
 
 public class PathServiceTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    private static NavGrid Open(int size = 20) => NavGrid.FromCells(Vector2.Zero, 1f, size, size, new bool[size * size]);
+    static NavGrid Open(int size = 20) => NavGrid.FromCells(Vector2.Zero, 1f, size, size, new bool[size * size]);
 
     [Theory]
     [InlineData(PathServiceMode.Background)]

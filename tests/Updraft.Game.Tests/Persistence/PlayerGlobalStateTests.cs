@@ -96,7 +96,13 @@ public sealed class PlayerGlobalStateTests : IDisposable
     {
         PlayerGlobalState.ChangePlane("SimplePlane", new PlayerCharacteristics
         {
-            max_health = 50, horizontal_speed = 1.5f, vertical_speed = 2, damage = 5, bullet_count = 1, reload_time = 0.1f, bullet_lifetime = 0.25f,
+            max_health = 50,
+            horizontal_speed = 1.5f,
+            vertical_speed = 2,
+            damage = 5,
+            bullet_count = 1,
+            reload_time = 0.1f,
+            bullet_lifetime = 0.25f,
         });
         using var log = Log.Capture();
 

@@ -7,7 +7,7 @@ namespace Updraft.Engine.Rendering.Art;
 /// before one <see cref="Fill"/> are united by the winding rule, so overlapping pieces of one layer
 /// never count twice.
 /// </summary>
-internal sealed class CoverageMask
+sealed class CoverageMask
 {
     public const int SubScanlines = 16;
 

@@ -9,7 +9,7 @@ namespace Updraft.Engine.Rendering.Art;
 /// fields were read: <see cref="RejectUnknownFields"/> turns a misspelt field into an error instead
 /// of a silently ignored default.
 /// </summary>
-internal sealed class DescriptionNode
+sealed class DescriptionNode
 {
     readonly JsonElement element;
     readonly Func<string, string, string, Exception> fail;

@@ -1,6 +1,6 @@
 namespace Updraft.Engine.Rendering.Art;
 
-internal readonly record struct Pt(double X, double Y)
+readonly record struct Pt(double X, double Y)
 {
     public static Pt operator +(Pt a, Pt b) => new(a.X + b.X, a.Y + b.Y);
     public static Pt operator -(Pt a, Pt b) => new(a.X - b.X, a.Y - b.Y);
@@ -9,7 +9,7 @@ internal readonly record struct Pt(double X, double Y)
 }
 
 /// <summary>2×3 affine map: x' = A·x + C·y + Tx, y' = B·x + D·y + Ty.</summary>
-internal readonly record struct Affine(double A, double B, double C, double D, double Tx, double Ty)
+readonly record struct Affine(double A, double B, double C, double D, double Tx, double Ty)
 {
     public static readonly Affine Identity = new(1, 0, 0, 1, 0, 0);
 
@@ -57,7 +57,7 @@ internal readonly record struct Affine(double A, double B, double C, double D, d
     }
 }
 
-internal static class Contours
+static class Contours
 {
     /// <summary>Segments for a circle of radius <paramref name="radiusPx"/> pixels: keeps the chord error near 1/20 pixel.</summary>
     public static int CircleSegments(double radiusPx) =>

@@ -1,7 +1,7 @@
 namespace Updraft.Engine.Rendering.Art;
 
 /// <summary>A colour with premultiplied components in [0, 1], the form that blends without halos.</summary>
-internal readonly record struct Premul(double R, double G, double B, double A)
+readonly record struct Premul(double R, double G, double B, double A)
 {
     public static Premul FromStraight(byte r, byte g, byte b, byte a)
     {
@@ -13,7 +13,7 @@ internal readonly record struct Premul(double R, double G, double B, double A)
         new(x.R + (y.R - x.R) * t, x.G + (y.G - x.G) * t, x.B + (y.B - x.B) * t, x.A + (y.A - x.A) * t);
 }
 
-internal abstract class Paint
+abstract class Paint
 {
     /// <summary>The colour at a point in the layer's own (untransformed) coordinates.</summary>
     public abstract Premul At(Pt local);
@@ -21,14 +21,14 @@ internal abstract class Paint
     public virtual bool IsSolid => false;
 }
 
-internal sealed class SolidPaint(Premul color) : Paint
+sealed class SolidPaint(Premul color) : Paint
 {
     public Premul Color { get; } = color;
     public override Premul At(Pt local) => Color;
     public override bool IsSolid => true;
 }
 
-internal sealed class GradientPaint : Paint
+sealed class GradientPaint : Paint
 {
     readonly bool radial;
     readonly Pt from, to;

@@ -1,25 +1,25 @@
 namespace Updraft.Engine.Rendering.Art;
 
 /// <summary>A layer's outline, turned into closed contours in sprite coordinates.</summary>
-internal abstract class Shape
+abstract class Shape
 {
     /// <param name="stretch">Pixels per sprite unit after every transform, for cutting curves finely enough.</param>
     public abstract void Build(List<Pt[]> contours, double stretch);
 }
 
-internal sealed class PolygonShape(Pt[] points) : Shape
+sealed class PolygonShape(Pt[] points) : Shape
 {
     public override void Build(List<Pt[]> contours, double stretch) => contours.Add((Pt[])points.Clone());
 }
 
-internal sealed class EllipseShape(Pt center, double rx, double ry) : Shape
+sealed class EllipseShape(Pt center, double rx, double ry) : Shape
 {
     public override void Build(List<Pt[]> contours, double stretch) =>
         contours.Add(Contours.Positive(Contours.Ellipse(center, rx, ry, Contours.CircleSegments(Math.Max(rx, ry) * stretch))));
 }
 
 /// <summary>A circle with a round hole: the inner contour winds against the outer one.</summary>
-internal sealed class RingShape(Pt center, double radius, double width) : Shape
+sealed class RingShape(Pt center, double radius, double width) : Shape
 {
     public override void Build(List<Pt[]> contours, double stretch)
     {
@@ -35,7 +35,7 @@ internal sealed class RingShape(Pt center, double radius, double width) : Shape
     }
 }
 
-internal sealed class RectShape(double x, double y, double w, double h, double corner) : Shape
+sealed class RectShape(double x, double y, double w, double h, double corner) : Shape
 {
     public override void Build(List<Pt[]> contours, double stretch)
     {
@@ -65,7 +65,7 @@ internal sealed class RectShape(double x, double y, double w, double h, double c
 }
 
 /// <summary>A regular star, first tip straight up.</summary>
-internal sealed class StarShape(Pt center, int tips, double outer, double inner) : Shape
+sealed class StarShape(Pt center, int tips, double outer, double inner) : Shape
 {
     public override void Build(List<Pt[]> contours, double stretch)
     {
@@ -85,7 +85,7 @@ internal sealed class StarShape(Pt center, int tips, double outer, double inner)
 /// at each joint (and at each end for round caps), which gives round joins without any
 /// special cases for sharp angles.
 /// </summary>
-internal sealed class StrokeShape(Pt[] points, double width, bool closed, bool roundCaps) : Shape
+sealed class StrokeShape(Pt[] points, double width, bool closed, bool roundCaps) : Shape
 {
     public override void Build(List<Pt[]> contours, double stretch)
     {

@@ -64,10 +64,10 @@ public sealed class SpriteDescription
     internal Layer[] Layers { get; }
 }
 
-internal enum FillRule { NonZero, EvenOdd }
+enum FillRule { NonZero, EvenOdd }
 
 /// <summary>A placement at one value of the animation parameter: move, scale and turn about an origin, and fade.</summary>
-internal readonly record struct Pose(double T, Pt Offset, Pt Scale, double Rotate, double Alpha)
+readonly record struct Pose(double T, Pt Offset, Pt Scale, double Rotate, double Alpha)
 {
     public static readonly Pose Identity = new(0, new Pt(0, 0), new Pt(1, 1), 0, 1);
 
@@ -94,7 +94,7 @@ internal readonly record struct Pose(double T, Pt Offset, Pt Scale, double Rotat
     public Affine ToAffine(Pt origin) => Affine.About(origin, Offset, Scale, Rotate);
 }
 
-internal sealed class Layer
+sealed class Layer
 {
     public required Shape Shape { get; init; }
     public required Paint Paint { get; init; }

@@ -393,7 +393,7 @@ public static class SpriteDescriptionReader
 }
 
 /// <summary>A tiny seeded generator of our own, so scattered details look the same on every runtime.</summary>
-internal struct SplitMix(ulong seed)
+struct SplitMix(ulong seed)
 {
     ulong state = seed;
 
