@@ -81,6 +81,7 @@ static class App
         {
             DataDirectory = string.IsNullOrWhiteSpace(data_dir) ? null : data_dir,
             ServerAddress = settings.Server,
+            TesterNickname = settings.TesterNickname,
             Autoplay = options.Autoplay,
         };
         // A data directory that cannot be one is the player's to mend: say so before any window opens.

@@ -28,6 +28,15 @@ public static class SettingValues
         return true;
     }
 
+    public const int MaxNicknameLength = 32;
+
+    public static bool TryNickname(string text, out string nickname, out string error)
+    {
+        nickname = text.Trim();
+        error = $"'{text}' is not a nickname (1 to {MaxNicknameLength} printable characters)";
+        return nickname.Length is > 0 and <= MaxNicknameLength && !nickname.Any(char.IsControl);
+    }
+
     public static bool TryVolume(string text, out float volume, out string error) =>
         TryFloat(text, 0, 1, "a volume from 0 to 1", out volume, out error);
 

@@ -1,0 +1,38 @@
+using Updraft.Engine.Persistence;
+
+namespace Updraft.Game.Ui;
+
+/// <summary>
+/// The player's nickname and picture, kept in "/playerProfile4.fun". Nothing is cached: every call reads
+/// the file, so a nickname typed on the profile screen is what every other screen reads next.
+/// </summary>
+public static class PlayerProfileSystem
+{
+    public const string filename = "/playerProfile4.fun";
+    public const string DefaultName = "user";
+
+    public static void SavePlayerProfile(PlayerProfile pp) => SavedState.SaveB(filename, pp);
+
+    /// <summary>The saved profile; null when the file holds another record. A fresh installation writes the default one.</summary>
+    public static PlayerProfile? LoadPlayerProfile() => SavedState.LoadB(filename, () => new PlayerProfile());
+
+    public static void SetNewName(string new_name)
+    {
+        var pp = LoadPlayerProfile();
+        if (pp == null) return;
+        pp.player_name = new_name;
+        SavePlayerProfile(pp);
+    }
+
+    public static void SetNewPicture(int picture_number)
+    {
+        var pp = LoadPlayerProfile();
+        if (pp == null) return;
+        pp.picture_number = picture_number;
+        SavePlayerProfile(pp);
+    }
+
+    public static string GetName() => LoadPlayerProfile()?.player_name ?? DefaultName;
+
+    public static int GetPictureNumber() => LoadPlayerProfile()?.picture_number ?? 0;
+}
