@@ -33,6 +33,9 @@ public static class CommandLine
             text => Count(text, 1), (o, v) => o with { MaxConnections = v }),
         new Flag<int>("--max-per-address", "N", $"connections held at once from one IP address (default {defaults.MaxConnectionsPerAddress})",
             text => Count(text, 1), (o, v) => o with { MaxConnectionsPerAddress = v }),
+        new Flag<int>("--new-accounts-per-address", "N",
+            $"accounts one IP address may create in a burst, then one more every {defaults.RegistrationInterval.TotalSeconds:0} s (default {defaults.RegistrationBurst})",
+            text => Count(text, 1), (o, v) => o with { RegistrationBurst = v }),
         new Flag<int>("--max-score", "N", $"the highest total score the levels can yield; a higher one is refused (default {defaults.MaxTotalScore})",
             text => Count(text, 0), (o, v) => o with { MaxTotalScore = v }),
         new Flag<int>("--enemies", "N", $"enemies in a session level; other enemy indices are refused (default {defaults.EnemyTableSize})",
@@ -63,8 +66,8 @@ public static class CommandLine
                 "",
             };
             foreach (var flag in flags)
-                lines.Add($"  {$"{flag.Name} {flag.ValueName}",-22} {flag.Description}");
-            lines.Add($"  {"--help",-22} show this text");
+                lines.Add($"  {$"{flag.Name} {flag.ValueName}",-28} {flag.Description}");
+            lines.Add($"  {"--help",-28} show this text");
             lines.Add("");
             lines.Add("Log lines go to standard error. Stop the server with Ctrl+C or SIGTERM.");
             return string.Join(Environment.NewLine, lines);

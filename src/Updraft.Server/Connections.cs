@@ -39,6 +39,36 @@ public sealed class Connections
         this.post = post;
         this.now = now;
         spare = OpenSpare();
+        MaxConnections = options.MaxConnections;
+        if (SoftDescriptorLimit() is { } limit && limit - DescriptorReserve < MaxConnections)
+        {
+            MaxConnections = Math.Max(1, limit - DescriptorReserve);
+            log.Write($"connections capped at {MaxConnections}: the process may open {limit} files");
+        }
+    }
+
+    // Descriptors kept free for everything but connections: the database, the runtime's own (code it compiles needs
+    // one; without it the process dies "out of memory"), the metrics page.
+    const int DescriptorReserve = 100;
+
+    /// <summary>Connections held at once: the flag's value, or less when the process may not open that many files.</summary>
+    public int MaxConnections { get; }
+
+    static int? SoftDescriptorLimit()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+                if (line.StartsWith("Max open files", StringComparison.Ordinal))
+                {
+                    var soft = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
+                    return int.TryParse(soft, out var value) ? value : null;
+                }
+        }
+        catch (IOException)
+        {
+        }
+        return null;
     }
 
     /// <summary>The UDP side, for the test datagram that answers a hello.</summary>
@@ -106,7 +136,7 @@ public sealed class Connections
                     return;
                 refusals.Count("accept_failed", $"accept failed: {error.Message}; backing off");
                 if (error is SocketException { SocketErrorCode: SocketError.TooManyOpenSockets })
-                    await ShedOneAsync().ConfigureAwait(false);
+                    await ShedWaitingAsync().ConfigureAwait(false);
                 // Out of descriptors or memory, retrying at once only spins; the pause grows to a second.
                 backoff = backoff == TimeSpan.Zero ? TimeSpan.FromMilliseconds(10) : TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, TimeSpan.TicksPerSecond));
                 await Task.Delay(backoff).ConfigureAwait(false);
@@ -116,23 +146,30 @@ public sealed class Connections
         }
     }
 
-    /// <summary>With the descriptor table full: frees the spare, takes the waiting connection and closes it at once.</summary>
-    async Task ShedOneAsync()
+    /// <summary>
+    /// With the descriptor table full: frees the spare and takes the waiting connections one by one through its
+    /// place, closing each at once, so that they hear a refusal rather than wait in the backlog.
+    /// </summary>
+    async Task ShedWaitingAsync()
     {
         if (spare is null)
             return;
         spare.Dispose();
         spare = null;
-        try
+        for (var shed = 0; shed < 256; shed++)
         {
-            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
-            cancel.CancelAfter(TimeSpan.FromMilliseconds(100));
-            var socket = await listener.AcceptAsync(cancel.Token).ConfigureAwait(false);
-            Reject(socket, "fd_limit", "refused a connection: out of file descriptors");
-        }
-        catch (Exception error) when (error is SocketException or ObjectDisposedException or OperationCanceledException)
-        {
-            // Nothing was waiting after all, or the table filled again at once.
+            try
+            {
+                using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
+                cancel.CancelAfter(TimeSpan.FromMilliseconds(20));
+                var socket = await listener.AcceptAsync(cancel.Token).ConfigureAwait(false);
+                Reject(socket, "fd_limit", "refused a connection: out of file descriptors");
+            }
+            catch (Exception error) when (error is SocketException or ObjectDisposedException or OperationCanceledException)
+            {
+                // Nothing more waiting, or the table filled again at once.
+                break;
+            }
         }
         spare = OpenSpare();
     }
@@ -152,9 +189,9 @@ public sealed class Connections
         }
         lock (count_gate)
         {
-            if (open_count >= options.MaxConnections)
+            if (open_count >= MaxConnections)
             {
-                Reject(socket, "connection_limit", $"refused a connection from {address}: {options.MaxConnections} connections open");
+                Reject(socket, "connection_limit", $"refused a connection from {address}: {MaxConnections} connections open");
                 return;
             }
             per_address.TryGetValue(address, out var from_there);

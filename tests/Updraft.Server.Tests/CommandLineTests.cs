@@ -110,3 +110,21 @@ public partial class CommandLineTests
         Assert.Equal(0, server.ExitCode);
     }
 }
+
+public class CommandLineCapsTests
+{
+    [Fact]
+    public void Parse_CapsAndMetricsFlags_SetTheOptions()
+    {
+        var options = CommandLine.Parse(["--max-connections", "500", "--max-per-address=8", "--new-accounts-per-address", "3",
+            "--max-score", "90000", "--enemies", "12", "--shortest-flight", "45", "--metrics-port", "9100", "--metrics-bind", "0.0.0.0"], out _, out var error);
+
+        Assert.Null(error);
+        Assert.Equal((500, 8, 3, 90000, 12), (options!.MaxConnections, options.MaxConnectionsPerAddress, options.RegistrationBurst, options.MaxTotalScore, options.EnemyTableSize));
+        Assert.Equal(TimeSpan.FromSeconds(45), options.ShortestFlight);
+        Assert.Equal((9100, System.Net.IPAddress.Any), (options.MetricsPort, options.MetricsBindAddress));
+        Assert.Null(CommandLine.Parse([], out _, out _)!.MetricsPort);
+        Assert.Null(CommandLine.Parse(["--max-per-address", "0"], out _, out error));
+        Assert.Equal("--max-per-address: '0' is not a whole number of at least 1", error);
+    }
+}

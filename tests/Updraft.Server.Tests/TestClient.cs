@@ -46,9 +46,15 @@ public sealed class TestClient : IAsyncDisposable
 
     public Socket Udp => udp ?? throw new InvalidOperationException("UDP not started");
 
-    public static async Task<TestClient> ConnectAsync(int port, bool readWelcome = true)
+    /// <summary>The TCP socket, for tests that write to it directly.</summary>
+    public Socket Tcp => tcp;
+
+    /// <summary>Connects from <paramref name="from"/> (default 127.0.0.1), any port.</summary>
+    public static async Task<TestClient> ConnectAsync(int port, bool readWelcome = true, IPAddress? from = null)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        if (from is not null)
+            socket.Bind(new IPEndPoint(from, 0));
         await socket.ConnectAsync(IPAddress.Loopback, port);
         var client = new TestClient(socket, port);
         if (readWelcome)
@@ -239,7 +245,9 @@ public sealed class TestClient : IAsyncDisposable
     /// <summary>Binds UDP to the TCP connection's local port, as the game does, sends the 4-byte hello and waits for the server's udpTest.</summary>
     public async Task StartUdpAsync()
     {
-        udp = CreateUdpSocket(((IPEndPoint)tcp.LocalEndPoint!).Port);
+        var local = (IPEndPoint)tcp.LocalEndPoint!;
+        udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        udp.Bind(local);
         udp.Connect(IPAddress.Loopback, Port);
         byte[] hello = new byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(hello, Id);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using Updraft.Protocol;
 using Updraft.Server;
 
 namespace Updraft.Server.Tests;
@@ -63,19 +64,47 @@ public sealed class TestServer : IAsyncDisposable
         return directory;
     }
 
-    public Task<TestClient> ConnectAsync()
+    public Task<TestClient> ConnectAsync(IPAddress? from = null)
     {
-        return TestClient.ConnectAsync(Port);
+        return TestClient.ConnectAsync(Port, from: from);
     }
 
     /// <summary>A connected client that has registered and sent its UDP hello.</summary>
-    public async Task<TestClient> JoinAsync(string nickname, int totalScore = 0)
+    public async Task<TestClient> JoinAsync(string nickname, int totalScore = 0, IPAddress? from = null)
     {
-        TestClient client = await ConnectAsync();
+        TestClient client = await ConnectAsync(from);
         await client.RegisterAsync(nickname, totalScore);
         await client.StartUdpAsync();
         return client;
     }
+
+    /// <summary>Two joined players matched into one session and through its countdown.</summary>
+    public async Task<(TestClient Ann, TestClient Bob)> RacingPairAsync()
+    {
+        var ann = await JoinAsync("ann");
+        var bob = await JoinAsync("bob");
+        foreach (var player in new[] { ann, bob })
+            await player.SendAsync(ClientPackets.play, p => p.Write(0));
+        foreach (var player in new[] { ann, bob })
+        {
+            (await player.ReceiveAsync(ServerPackets.prepareSession)).Dispose();
+            await player.SendAsync(ClientPackets.sessionPrepared, p => p.Write("Session prepared."));
+        }
+        foreach (var player in new[] { ann, bob })
+        {
+            int to_start;
+            do
+            {
+                using var ready = await player.ReceiveSkippingAsync(ServerPackets.getReady);
+                to_start = ready.ReadInt();
+            }
+            while (to_start != 0);
+        }
+        return (ann, bob);
+    }
+
+    /// <summary>Refusals counted under a reason so far.</summary>
+    public long Refused(string reason) => Server.RefusalTotals.Where(r => r.Reason == reason).Sum(r => r.Total);
 
     /// <summary>Waits until the log holds a line containing <paramref name="text"/>.</summary>
     public async Task<string> WaitForLogAsync(string text)

@@ -1,0 +1,477 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Updraft.Protocol;
+
+namespace Updraft.Server.Tests;
+
+/// <summary>Small attackers for the tests below.</summary>
+static partial class Attack
+{
+    public static byte[] Frames(ClientPackets id, Action<Packet> write, int count)
+    {
+        using var packet = new Packet((int)id);
+        write(packet);
+        packet.WriteLength();
+        var one = packet.ToArray();
+        var many = new byte[one.Length * count];
+        for (var i = 0; i < count; i++)
+            one.CopyTo(many, i * one.Length);
+        return many;
+    }
+
+    /// <summary>Writes the frames again and again until the server stops reading or closes; returns the bytes it took.</summary>
+    public static async Task<long> FloodAsync(Socket socket, byte[] frames, CancellationToken stop)
+    {
+        long sent = 0;
+        try
+        {
+            while (!stop.IsCancellationRequested)
+                sent += await socket.SendAsync(frames, SocketFlags.None, stop);
+        }
+        catch (Exception error) when (error is SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+        return sent;
+    }
+
+    /// <summary>A refused connection is reset at once: while it connects, or right after.</summary>
+    public static async Task<bool> RefusedAsync(int port, IPAddress from)
+    {
+        try
+        {
+            await using var client = await TestClient.ConnectAsync(port, readWelcome: false, from: from);
+            return await client.WaitClosedAsync();
+        }
+        catch (SocketException error) when (error.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            return true;
+        }
+    }
+
+    [GeneratedRegex(@"listening on 127\.0\.0\.1:(\d+)")]
+    public static partial Regex Listening();
+}
+
+/// <summary>One connection sending as fast as it can.</summary>
+public class FloodTests
+{
+    [Theory]
+    [InlineData(true, ClientPackets.updateScore)]
+    [InlineData(false, ClientPackets.shoot)]
+    [InlineData(false, ClientPackets.finish)]
+    [InlineData(true, ClientPackets.sessionPrepared)]
+    public async Task Flood_OneConnection_NeitherDelaysOthersNorGrowsMemoryNorFloodsTheLog(bool logged_in, ClientPackets flooded)
+    {
+        await using var server = TestServer.Start(o => o with { OverRateFor = TimeSpan.FromSeconds(2), HandshakeTimeout = TimeSpan.FromMinutes(1) });
+        var flooder = await server.ConnectAsync();
+        if (logged_in)
+            await flooder.RegisterAsync("flooder");
+        var frames = Attack.Frames(flooded, p =>
+        {
+            if (flooded == ClientPackets.updateScore)
+                p.Write(100);
+            else
+                p.Write("Shot");
+        }, 4096);
+        GC.Collect();
+        var memory_before = GC.GetTotalMemory(true);
+        using var stop = new CancellationTokenSource();
+        var flood = Task.Run(() => Attack.FloodAsync(flooder.Tcp, frames, stop.Token));
+        await Task.Delay(300);
+
+        // Another game, while the flood goes on: welcomed, logged in and answered.
+        await using var other = await server.ConnectAsync();
+        await other.RegisterAsync("other");
+        var board = await other.LeaderboardAsync(10);
+        Assert.False(flood.IsCompleted, "the flood ended before the other game was served");
+        Assert.Contains(("other", 0), board.Top);
+
+        // The flooder is slowed down by its socket, then closed for staying over the rate.
+        Assert.True(await flooder.WaitClosedAsync());
+        stop.Cancel();
+        var sent = await flood;
+        await flooder.DisposeAsync();
+        var memory_after = GC.GetTotalMemory(true);
+        Assert.InRange(memory_after - memory_before, long.MinValue, 32L << 20);
+        Assert.True(sent > 1 << 20, $"the flood sent only {sent} bytes");
+        await server.WaitForLogAsync($"client {flooder.Id}: disconnected: closing: over 60 messages a second for 2 s");
+        Assert.True(server.Log.Count < 40, $"{server.Log.Count} log lines:\n{string.Join("\n", server.Log)}");
+    }
+
+}
+
+/// <summary>Limits on connections, descriptors and accounts.</summary>
+public class CapsTests
+{
+    [Fact]
+    public async Task Refusals_ThousandsInASecond_AreLoggedOnceASecondWithTheirCount()
+    {
+        await using var server = TestServer.Start(o => o with { MessageBurst = 100_000, MessagesPerSecond = 100_000 });
+        await using var client = await server.ConnectAsync();
+        await client.SendRawAsync(Attack.Frames(ClientPackets.sessionPrepared, p => p.Write("Session prepared."), 3000));
+
+        await server.WaitForLogAsync("refused 2999 more (sessionPrepared:not_preparing) in the last second");
+        Assert.Equal(3000, server.Refused("sessionPrepared:not_preparing"));
+        Assert.Single(server.Log, line => line.Contains("refused sessionPrepared", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Connections_OverTheCaps_AreClosedAtOnceAndFreedPlacesAreTakenAgain()
+    {
+        await using var server = TestServer.Start(o => o with { MaxConnections = 4, MaxConnectionsPerAddress = 2 });
+        var first = await server.ConnectAsync(IPAddress.Parse("127.0.0.1"));
+        await using var second = await server.ConnectAsync(IPAddress.Parse("127.0.0.1"));
+        Assert.True(await Attack.RefusedAsync(server.Port, IPAddress.Parse("127.0.0.1")));
+        await server.WaitForLogAsync("refused a connection from 127.0.0.1: 2 connections open from there");
+
+        await using var elsewhere = await server.ConnectAsync(IPAddress.Parse("127.0.0.2"));
+        await using var fourth = await server.ConnectAsync(IPAddress.Parse("127.0.0.3"));
+        Assert.True(await Attack.RefusedAsync(server.Port, IPAddress.Parse("127.0.0.4")));
+        await server.WaitForLogAsync("refused a connection from 127.0.0.4: 4 connections open");
+
+        await first.DisposeAsync();
+        await server.WaitForLogAsync($"client {first.Id}: disconnected");
+        await using var again = await server.ConnectAsync(IPAddress.Parse("127.0.0.1"));
+        Assert.Equal("Welcome to the server!", again.WelcomeText);
+    }
+
+}
+
+public class DescriptorTests
+{
+    [Fact]
+    public async Task DescriptorTable_NearlyFull_RefusesWithoutSpinningAndRecovers()
+    {
+        using var temporary = new TemporaryDirectory();
+        var start = new ProcessStartInfo("prlimit") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "--nofile=160:160", "dotnet", Path.Combine(AppContext.BaseDirectory, "Updraft.Server.dll"),
+                     "--port", "0", "--max-per-address", "1000", "--db", Path.Combine(temporary.Path, "accounts.db") })
+            start.ArgumentList.Add(arg);
+        using var server = Process.Start(start)!;
+        var clients = new List<Socket>();
+        try
+        {
+            var log = new List<string>();
+            var port = 0;
+            while (port == 0)
+            {
+                var line = await server.StandardError.ReadLineAsync().WaitAsync(TestClient.Timeout) ?? throw new IOException("the server ended early");
+                log.Add(line);
+                if (Attack.Listening().Match(line) is { Success: true } listening)
+                    port = int.Parse(listening.Groups[1].Value);
+            }
+            var reading = Task.Run(async () =>
+            {
+                while (await server.StandardError.ReadLineAsync() is { } line)
+                    lock (log)
+                        log.Add(line);
+            });
+
+            for (var i = 0; i < 250; i++)
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                clients.Add(socket);
+                try
+                {
+                    await socket.ConnectAsync(IPAddress.Loopback, port);
+                }
+                catch (SocketException error) when (error.SocketErrorCode == SocketError.ConnectionReset)
+                {
+                    // Refused as it came: what the server does once it is out of descriptors.
+                }
+            }
+            await Task.Delay(1500);
+            Assert.False(server.HasExited, "the server died with its descriptor table full");
+            int refusals;
+            lock (log)
+            {
+                Assert.Contains(log, l => l.Contains("connections capped at 60: the process may open 160 files", StringComparison.Ordinal));
+                refusals = log.Count(l => l.Contains("refused a connection", StringComparison.Ordinal) || l.Contains("accept failed", StringComparison.Ordinal));
+            }
+            Assert.InRange(refusals, 1, 10);
+
+            foreach (var socket in clients)
+                socket.Dispose();
+            clients.Clear();
+            await Task.Delay(500);
+            await using var late = await TestClient.ConnectAsync(port);
+            await late.RegisterAsync("late");
+        }
+        finally
+        {
+            foreach (var socket in clients)
+                socket.Dispose();
+            server.Kill();
+            await server.WaitForExitAsync();
+        }
+    }
+
+}
+
+public class RegistrationLimitTests
+{
+    [Fact]
+    public async Task Registrations_FromOneAddress_AreLimitedAndAnUnknownTokenCounts()
+    {
+        await using var server = TestServer.Start(o => o with { RegistrationBurst = 2, RegistrationInterval = TimeSpan.FromHours(1) });
+        await using var one = await server.ConnectAsync();
+        await one.RegisterAsync("one");
+        await using var two = await server.ConnectAsync();
+        Assert.Equal(ServerPackets.registrationComplite, await two.AuthenticateAsync("not a token of ours", "two"));
+
+        await using var three = await server.ConnectAsync();
+        await three.SendAsync(ClientPackets.registration, p =>
+        {
+            p.Write(0);
+            p.Write("three");
+        });
+
+        Assert.True(await three.WaitClosedAsync());
+        await server.WaitForLogAsync($"client {three.Id}: disconnected: closing: too many new accounts from this address");
+        await using var back = await server.ConnectAsync();
+        Assert.Equal(ServerPackets.authentificationComplite, await back.AuthenticateAsync(one.Token!, "one"));
+        await using var elsewhere = await server.ConnectAsync(IPAddress.Parse("127.0.0.2"));
+        await elsewhere.RegisterAsync("elsewhere");
+    }
+
+}
+
+/// <summary>Who may speak for a client id over UDP.</summary>
+public class UdpClaimTests
+{
+    [Fact]
+    public async Task ClientIds_OfConsecutiveConnections_AreNotConsecutive()
+    {
+        await using var server = TestServer.Start();
+        var ids = new List<int>();
+        for (var i = 0; i < 6; i++)
+        {
+            await using var client = await server.ConnectAsync();
+            ids.Add(client.Id);
+        }
+
+        Assert.All(ids, id => Assert.True(id > 0));
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        Assert.True(ids.Zip(ids.Skip(1)).Any(pair => Math.Abs((long)pair.Second - pair.First) > 1000), string.Join(", ", ids));
+    }
+
+    [Fact]
+    public async Task Udp_HelloForAKnownIdFromAnotherPortFirst_DoesNotCaptureTheOwnersDatagrams()
+    {
+        await using var server = TestServer.Start();
+        await using var ann = await server.JoinAsync("ann");
+        await using var bob = await server.ConnectAsync();
+        await bob.RegisterAsync("bob");
+        using var thief = TestClient.CreateUdpSocket();
+        thief.Connect(IPAddress.Loopback, server.Port);
+        thief.Send(BitConverter.GetBytes(bob.Id));
+        await Task.Delay(100);
+        await bob.StartUdpAsync();
+        foreach (var player in new[] { ann, bob })
+            await player.SendAsync(ClientPackets.play, p => p.Write(0));
+        foreach (var player in new[] { ann, bob })
+        {
+            (await player.ReceiveAsync(ServerPackets.prepareSession)).Dispose();
+            await player.SendAsync(ClientPackets.sessionPrepared, p => p.Write("Session prepared."));
+        }
+        (await bob.ReceiveSkippingAsync(ServerPackets.spawnPlayer)).Dispose();
+
+        for (var i = 0; i < 5; i++)
+            ann.SendPosition(new Vector3(i, i, 0));
+        thief.Send(TestClient.Datagram(bob.Id, ClientPackets.playerPosition, p =>
+        {
+            p.Write(new Vector3(7, 7, 7));
+            p.Write(0f);
+            p.Write(0f);
+        }));
+
+        Assert.NotNull(await bob.ReceiveDatagramAsync(ServerPackets.playerPosition));
+        thief.ReceiveTimeout = 300;
+        var buffer = new byte[256];
+        Assert.Throws<SocketException>(() => thief.Receive(buffer));
+        Assert.Null(await ann.ReceiveDatagramAsync(ServerPackets.playerPosition, TimeSpan.FromMilliseconds(200)));
+        Assert.Single(server.Log, line => line.Contains($"client {bob.Id}: UDP address bound", StringComparison.Ordinal));
+    }
+
+}
+
+/// <summary>Messages no real game could send, refused instead of passed on.</summary>
+public class PlausibilityTests
+{
+    public static TheoryData<string, string> Implausible => new()
+    {
+        { "enemyDead 1000000000", "enemyDead:enemy_index" },
+        { "enemyTakeDamage -5", "enemyTakeDamage:implausible_damage" },
+        { "playerTakeDamage -1", "playerTakeDamage:implausible_damage" },
+        { "shoot after die", "shoot:dead" },
+        { "position after die", "" },
+        { "respawn NaN", "respawn:implausible_position" },
+        { "position NaN", "udp_implausible_position" },
+        { "finish too early", "finish:finish_too_early" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Implausible))]
+    public async Task Race_ImplausibleMessage_IsRefusedNotRelayed(string what, string reason)
+    {
+        await using var server = TestServer.Start(o => o with { ShortestFlight = TimeSpan.FromHours(1), EnemyTableSize = 40 });
+        var (ann, bob) = await server.RacingPairAsync();
+        await using var _ = ann;
+        await using var __ = bob;
+        void Position(Vector3 at) => ann.SendPosition(at);
+        if (what.EndsWith("after die", StringComparison.Ordinal))
+        {
+            await ann.SendAsync(ClientPackets.die, p => p.Write("I died:("));
+            (await bob.ReceiveAsync(ServerPackets.playerDied)).Dispose();
+        }
+        switch (what)
+        {
+            case "enemyDead 1000000000":
+                await ann.SendAsync(ClientPackets.enemyDead, p => p.Write(1_000_000_000));
+                break;
+            case "enemyTakeDamage -5":
+                await ann.SendAsync(ClientPackets.enemyTakeDamage, p =>
+                {
+                    p.Write(3);
+                    p.Write(-5);
+                });
+                break;
+            case "playerTakeDamage -1":
+                await ann.SendAsync(ClientPackets.playerTakeDamage, p => p.Write(-1));
+                break;
+            case "shoot after die":
+                await ann.SendAsync(ClientPackets.shoot, p => p.Write("Shot"));
+                break;
+            case "position after die":
+                // A dead plane's positions are dropped without a word.
+                for (var i = 0; i < 3; i++)
+                    Position(new Vector3(1, i, 0));
+                break;
+            case "respawn NaN":
+                await ann.SendAsync(ClientPackets.respawn, p => p.Write(new Vector3(float.NaN, 1e38f, 0)));
+                break;
+            case "position NaN":
+                Position(new Vector3(float.NaN, 1e38f, 0));
+                break;
+            case "finish too early":
+                await ann.SendAsync(ClientPackets.finish, p => p.Write("Finished"));
+                break;
+        }
+
+        var until = DateTime.UtcNow + TestClient.Timeout;
+        while (reason.Length > 0 && server.Refused(reason) == 0 && DateTime.UtcNow < until)
+            await Task.Delay(10);
+        if (reason.Length > 0)
+            Assert.Equal(1, server.Refused(reason));
+        await bob.ExpectNothingAsync(TimeSpan.FromMilliseconds(150));
+        Assert.Null(await bob.ReceiveDatagramAsync(ServerPackets.playerPosition, TimeSpan.FromMilliseconds(100)));
+    }
+
+    [Fact]
+    public async Task UpdateScore_BeyondWhatTheLevelsYield_IsRefused()
+    {
+        await using var server = TestServer.Start(o => o with { MaxTotalScore = 5000 });
+        await using var client = await server.ConnectAsync();
+        await client.RegisterAsync("greedy", 100);
+
+        await client.SendAsync(ClientPackets.updateScore, p => p.Write(int.MaxValue));
+        await client.SendAsync(ClientPackets.updateScore, p => p.Write(-3));
+
+        var board = await client.LeaderboardAsync(10);
+        Assert.Equal([("greedy", 100)], board.Top);
+        Assert.Equal(2, server.Refused("updateScore:score_out_of_range"));
+    }
+
+}
+
+public class SessionEndTests
+{
+    [Fact]
+    public async Task PrepareTimeout_PlayerWhoseSceneNeverLoaded_IsToldHeLost()
+    {
+        await using var server = TestServer.Start(o => o with { PrepareTimeout = TimeSpan.FromMilliseconds(300) });
+        await using var ann = await server.JoinAsync("ann");
+        await using var bob = await server.JoinAsync("bob");
+        foreach (var player in new[] { ann, bob })
+            await player.SendAsync(ClientPackets.play, p => p.Write(0));
+        (await ann.ReceiveAsync(ServerPackets.prepareSession)).Dispose();
+        (await bob.ReceiveAsync(ServerPackets.prepareSession)).Dispose();
+        await ann.SendAsync(ClientPackets.sessionPrepared, p => p.Write("Session prepared."));
+
+        (await bob.ReceiveAsync(ServerPackets.lose)).Dispose();
+        using var spawn = await ann.ReceiveAsync(ServerPackets.spawnPlayer);
+        Assert.Equal(ann.Id, spawn.ReadInt());
+    }
+
+    [Fact]
+    public async Task Race_MateSilentOnTcpAndUdp_IsTakenAsGone()
+    {
+        await using var server = TestServer.Start(o => o with { SilenceTimeout = TimeSpan.FromMilliseconds(500) });
+        var (ann, bob) = await server.RacingPairAsync();
+        await using var _ = ann;
+        await using var __ = bob;
+        using var talking = new CancellationTokenSource();
+        var positions = Task.Run(async () =>
+        {
+            while (!talking.IsCancellationRequested)
+            {
+                ann.SendPosition(new Vector3(0, 1, 0));
+                await Task.Delay(50);
+            }
+        });
+
+        using var died = await ann.ReceiveSkippingAsync(ServerPackets.playerDied);
+        Assert.Equal(bob.Id, died.ReadInt());
+        Assert.True(await bob.WaitClosedAsync());
+        Assert.False(ann.Closed);
+        talking.Cancel();
+        await positions;
+    }
+
+}
+
+public class OperatorTests
+{
+    [Fact]
+    public async Task Metrics_PageOn_ShowsPlayersSessionsAndRefusalsInPrometheusText()
+    {
+        await using var server = TestServer.Start(o => o with { MetricsPort = 0 });
+        await using var client = await server.JoinAsync("watched");
+        await client.SendAsync(ClientPackets.play, p => p.Write(0));
+        (await client.ReceiveAsync(ServerPackets.prepareSession)).Dispose();
+        await client.SendAsync(ClientPackets.finish, p => p.Write("Finished"));
+        while (server.Refused("finish:not_racing") == 0)
+            await Task.Delay(10);
+
+        using var http = new HttpClient();
+        var page = await http.GetStringAsync($"http://{server.Server.MetricsEndPoint}/metrics");
+
+        Assert.Equal(IPAddress.Loopback, server.Server.MetricsEndPoint!.Address);
+        Assert.Contains("# TYPE updraft_players_online gauge\nupdraft_players_online 1\n", page);
+        Assert.Contains("updraft_sessions 1\n", page);
+        Assert.Contains("updraft_refusals_total{reason=\"finish:not_racing\"} 1\n", page);
+        Assert.Contains("updraft_game_thread_busy_ratio ", page);
+        await using var off = TestServer.Start();
+        Assert.Null(off.Server.MetricsEndPoint);
+    }
+
+    [Fact]
+    public async Task WriteAheadLog_AfterABurstOfAccounts_IsTruncated()
+    {
+        await using var server = TestServer.Start(o => o with { CheckpointInterval = TimeSpan.FromMilliseconds(200), RegistrationBurst = 1000 });
+        for (var i = 0; i < 50; i++)
+        {
+            await using var client = await server.ConnectAsync();
+            await client.RegisterAsync($"p{i}");
+        }
+        var wal = server.DatabasePath + "-wal";
+
+        var until = DateTime.UtcNow + TestClient.Timeout;
+        while (new FileInfo(wal).Length > 0 && DateTime.UtcNow < until)
+            await Task.Delay(50);
+        Assert.Equal(0, new FileInfo(wal).Length);
+    }
+}
