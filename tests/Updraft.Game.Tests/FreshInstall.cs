@@ -30,6 +30,7 @@ public sealed class FreshInstall : IDisposable
         ScoresController.Reset();
         PlayerGlobalState.Reset();
         SaveCoinsNumberSystem.Reset();
+        PurchasesManager.Reset();
         SaveProblems.Reset();
     }
 

@@ -1,0 +1,34 @@
+using Updraft.Engine;
+using Updraft.Engine.Scenes;
+
+namespace Updraft.Game.Economy;
+
+/// <summary>
+/// The picture of each plane by its number, for screens that show a plane they do not fly. One per
+/// scene at most: a second one removes itself, and the instance leaves with its scene.
+/// </summary>
+public sealed class PlaneSprites : Behaviour
+{
+    public static PlaneSprites? instance;
+
+    public string[] sprites = [];
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && !instance.IsDestroyed)
+        {
+            Log.Write("instance already exists, destroying object");
+            Destroy(this);
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The picture of plane <paramref name="number"/>; null when no scene holds the table.</summary>
+    public static string? GetSprite(int number) => instance?.sprites[number];
+}
