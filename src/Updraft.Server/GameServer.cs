@@ -85,7 +85,9 @@ public sealed class GameServer : IAsyncDisposable
     {
         if (options.Levels.Count == 0)
             throw new ArgumentException("at least one session level is needed", nameof(options));
-        IAccountStore store = AccountStore.Open(options.DatabasePath);
+        IAccountStore store = ConnectionText.IsPostgres(options.DatabasePath)
+            ? PostgresAccountStore.Open(options.DatabasePath)
+            : AccountStore.Open(options.DatabasePath);
         try
         {
             var (listener, udp_socket) = Bind(options);
