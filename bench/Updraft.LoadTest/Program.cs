@@ -14,6 +14,12 @@ using Updraft.LoadTest;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
+if (args.Length > 0 && args[0] == "--stores")
+{
+    // dotnet run -c Release --project bench/Updraft.LoadTest -- --stores ["Host=...;Database=..."]
+    StoreBench.Run(args.Length > 1 ? args[1] : null, TimeSpan.FromSeconds(3));
+    return 0;
+}
 if (args is ["--bare-echo"])
 {
     BareServers.Echo();
