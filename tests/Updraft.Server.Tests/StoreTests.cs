@@ -146,6 +146,21 @@ public class SharedStoreTests
         Assert.Contains(east.Log, line => line.Contains($"accounts in PostgreSQL database postgres on 127.0.0.1:", StringComparison.Ordinal));
     }
 
+    [PostgresFact]
+    public async Task OnlineCount_OfAnInstanceThatStoppedBeating_IsDroppedWithinSeconds()
+    {
+        using var schema = new PostgresSchema();
+        await using var server = TestServer.Start(On(schema));
+        await using var ann = await server.ConnectAsync();
+        await ann.RegisterAsync("ann");
+        // An instance that died without a word: it beat once, with 5 players, and never again.
+        using var ghost = PostgresAccountStore.Open(schema.ConnectionString);
+        ghost.OthersOnline(5, TimeSpan.FromSeconds(1));
+
+        Assert.Equal(6, await OnlineAsync(ann, 6));
+        Assert.Equal(1, await OnlineAsync(ann, 1));
+    }
+
     [PostgresFact(needs_control: true)]
     public async Task Database_StoppedAndStartedUnderARunningServer_RefusesMeanwhileThenServesAndKeepsWhatItAcknowledged()
     {
