@@ -17,6 +17,10 @@ public sealed class Player : IAsyncDisposable
     Socket? tcp;
     Task tcpReader = Task.CompletedTask;
     long received;
+    long wrong;
+
+    /// <summary>Microseconds since the driver started, the clock that the send times travel in.</summary>
+    static readonly long Epoch = Stopwatch.GetTimestamp();
 
     public Player(int index)
     {
@@ -33,6 +37,15 @@ public sealed class Player : IAsyncDisposable
 
     /// <summary>Positions of other players received.</summary>
     public long Received => Interlocked.Read(ref received);
+
+    /// <summary>Positions received whose sender is not a session mate, or whose index is not that sender's.</summary>
+    public long Wrong => Interlocked.Read(ref wrong);
+
+    /// <summary>The wire ids of this game's session mates (from the server's spawnPlayer messages, or the bare relay's groups).</summary>
+    public HashSet<int> Mates { get; } = new();
+
+    /// <summary>Every game's index by its wire id, shared by all games of one relay; filled before positions flow.</summary>
+    public Dictionary<int, int> IndexOf { get; set; } = new();
 
     /// <summary>False once the server has closed the TCP stream.</summary>
     public bool Connected { get; private set; }
@@ -96,11 +109,24 @@ public sealed class Player : IAsyncDisposable
         {
         }
         await SendAsync(Frame(ClientPackets.sessionPrepared, p => p.Write("Session prepared.")), cancel);
-        int toStart;
+        int toStart = -1;
         do
         {
-            using Packet ready = await ExpectAsync(ServerPackets.getReady, cancel);
-            toStart = ready.ReadInt();
+            (ServerPackets id, byte[] body) = await messages.Reader.ReadAsync(cancel);
+            if (id == ServerPackets.spawnPlayer)
+            {
+                int player = BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(4));
+                if (player != WireId)
+                {
+                    Mates.Add(player);
+                }
+                continue;
+            }
+            if (id != ServerPackets.getReady)
+            {
+                continue;
+            }
+            toStart = BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(4));
         }
         while (toStart != 0);
     }
@@ -163,14 +189,22 @@ public sealed class Player : IAsyncDisposable
 
     #region Positions
 
-    /// <summary>[client id][length 24][playerPosition][send time: 8 bytes][index: 4 bytes][two speeds]: 32 bytes.</summary>
+    /// <summary>
+    /// [client id][length 24][playerPosition][x, y: the send time][z: index][two speeds]: 32 bytes. The server checks
+    /// that a position is a plausible place, so the send time in microseconds travels as two whole numbers below
+    /// 100,000 (exact in a float), and the index as a third.
+    /// </summary>
     public void SendPosition(byte[] scratch)
     {
+        long micros = (Stopwatch.GetTimestamp() - Epoch) * 1_000_000 / Stopwatch.Frequency;
         BinaryPrimitives.WriteInt32LittleEndian(scratch, WireId);
         BinaryPrimitives.WriteInt32LittleEndian(scratch.AsSpan(4), 24);
         BinaryPrimitives.WriteInt32LittleEndian(scratch.AsSpan(8), (int)ClientPackets.playerPosition);
-        BinaryPrimitives.WriteInt64LittleEndian(scratch.AsSpan(12), Stopwatch.GetTimestamp());
-        BinaryPrimitives.WriteInt32LittleEndian(scratch.AsSpan(20), Index);
+        BinaryPrimitives.WriteSingleLittleEndian(scratch.AsSpan(12), micros % 100_000);
+        BinaryPrimitives.WriteSingleLittleEndian(scratch.AsSpan(16), micros / 100_000);
+        BinaryPrimitives.WriteSingleLittleEndian(scratch.AsSpan(20), Index);
+        BinaryPrimitives.WriteSingleLittleEndian(scratch.AsSpan(24), 0);
+        BinaryPrimitives.WriteSingleLittleEndian(scratch.AsSpan(28), 0);
         try
         {
             Udp.Send(scratch.AsSpan(0, 32), SocketFlags.None);
@@ -196,10 +230,18 @@ public sealed class Player : IAsyncDisposable
                     continue;
                 }
                 Interlocked.Increment(ref received);
+                int sender = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(8));
+                int index = (int)BinaryPrimitives.ReadSingleLittleEndian(buffer.AsSpan(20));
+                if (!Mates.Contains(sender) || !IndexOf.TryGetValue(sender, out int senderIndex) || senderIndex != index)
+                {
+                    Interlocked.Increment(ref wrong);
+                }
                 if (measuring())
                 {
-                    long sent = BinaryPrimitives.ReadInt64LittleEndian(buffer.AsSpan(12));
-                    latency.Add((now - sent) * 1_000_000.0 / Stopwatch.Frequency);
+                    long sent = (long)BinaryPrimitives.ReadSingleLittleEndian(buffer.AsSpan(16)) * 100_000
+                        + (long)BinaryPrimitives.ReadSingleLittleEndian(buffer.AsSpan(12));
+                    long nowMicros = (now - Epoch) * 1_000_000 / Stopwatch.Frequency;
+                    latency.Add(nowMicros - sent);
                 }
             }
         }

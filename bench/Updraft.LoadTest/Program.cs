@@ -14,6 +14,12 @@ using Updraft.LoadTest;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
+if (args.Length > 0 && args[0] == "--stores")
+{
+    // dotnet run -c Release --project bench/Updraft.LoadTest -- --stores ["Host=...;Database=..."]
+    StoreBench.Run(args.Length > 1 ? args[1] : null, TimeSpan.FromSeconds(3));
+    return 0;
+}
 if (args is ["--bare-echo"])
 {
     BareServers.Echo();
@@ -71,7 +77,7 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
-using var watchdog = new CancellationTokenSource(TimeSpan.FromSeconds(60 + 3 * (seconds + 30)));
+using var watchdog = new CancellationTokenSource(TimeSpan.FromSeconds(120 + 4 * (seconds + 30)));
 CancellationToken cancel = watchdog.Token;
 // The same number of receiving threads as the game server uses by default.
 int relayThreads = new Updraft.Server.ServerOptions().UdpThreads;
@@ -87,6 +93,10 @@ var window = TimeSpan.FromSeconds(seconds / (double)Rounds);
 string database = Path.Combine(Path.GetTempPath(), $"updraft-loadtest-{Environment.ProcessId}.db");
 var bare = new Tally();
 var game = new Tally();
+var calm = new Tally();
+var flooded = new Tally();
+var ramp = new List<(int Hz, Tally Result)>();
+long floodBytes = 0;
 int held;
 double logInSeconds;
 using Process relay = StartSelf("--bare-relay", relayThreads.ToString(), clients.ToString());
@@ -96,9 +106,18 @@ var gamePlayers = Enumerable.Range(0, clients).Select(i => new Player(i)).ToList
 try
 {
     var relayEndPoint = new IPEndPoint(IPAddress.Loopback, int.Parse((await relay.StandardOutput.ReadLineAsync(cancel))!));
+    var bareIndex = barePlayers.ToDictionary(p => p.WireId, p => p.Index);
     foreach (Player player in barePlayers)
     {
         player.StartUdp(relayEndPoint, 0);
+        player.IndexOf = bareIndex;
+        for (int mate = player.Index / 4 * 4; mate < player.Index / 4 * 4 + 4 && mate < clients; mate++)
+        {
+            if (mate != player.Index)
+            {
+                player.Mates.Add(mate);
+            }
+        }
     }
 
     Console.Error.WriteLine($"game server: logging in {clients} games and starting their sessions");
@@ -121,6 +140,11 @@ try
         }));
     }
     logInSeconds = logIn.Elapsed.TotalSeconds;
+    var gameIndex = gamePlayers.ToDictionary(p => p.WireId, p => p.Index);
+    foreach (Player player in gamePlayers)
+    {
+        player.IndexOf = gameIndex;
+    }
 
     var relayMeter = new ProcessMeter(relay.Id);
     var serverMeter = new ProcessMeter(server.Id);
@@ -129,6 +153,32 @@ try
         Console.Error.WriteLine($"round {round + 1} of {Rounds}: bare relay, then game server, {window.TotalSeconds:0.#} s each at {rate} Hz");
         await RunLoadAsync(barePlayers, rate, window, relayMeter, bare, cancel);
         await RunLoadAsync(gamePlayers, rate, window, serverMeter, game, cancel);
+    }
+
+    // The same load with and without a TCP flood beside it: 8 logged-in connections writing frames as fast as
+    // the server lets them.
+    Console.Error.WriteLine($"flood: {window.TotalSeconds:0.#} s at {rate} Hz without, then with a TCP flood of 8 connections");
+    await RunLoadAsync(gamePlayers, rate, window, serverMeter, calm, cancel);
+    using (var floodStop = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+    {
+        Task<long> flood = TcpFlood.RunAsync(serverEndPoint, 8, floodStop.Token);
+        await RunLoadAsync(gamePlayers, rate, window, serverMeter, flooded, cancel);
+        floodStop.Cancel();
+        floodBytes = await flood;
+    }
+
+    // Capacity: the offered rate raised step by step until the relay's p99 passes 5 ms, or the server's allowance
+    // of 200 datagrams a second per game is reached.
+    foreach (int hz in new[] { 50, 100, 150, 200 })
+    {
+        Console.Error.WriteLine($"capacity: {hz} Hz for {window.TotalSeconds:0.#} s");
+        var step = new Tally();
+        await RunLoadAsync(gamePlayers, hz, window, serverMeter, step, cancel);
+        ramp.Add((hz, step));
+        if (step.Latency.Percentile(0.99) > 5000)
+        {
+            break;
+        }
     }
     held = gamePlayers.Count(p => p.Connected);
 }
@@ -149,6 +199,7 @@ finally
 }
 
 Report(echo, echoAlone, bare, game, held, logInSeconds);
+ReportFloodAndCapacity();
 return 0;
 
 // Kept while the run lasts, for a look at what the server said; removed with the database at the end.
@@ -169,7 +220,9 @@ Process StartServer(string db)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, UseShellExecute = false };
     start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Updraft.Server.dll"));
-    foreach (string argument in new[] { "--bind", "127.0.0.1", "--port", "0", "--db", db })
+    // Every simulated game comes from 127.0.0.1, so the per-address caps are lifted for the run.
+    foreach (string argument in new[] { "--bind", "127.0.0.1", "--port", "0", "--db", db, "--max-per-address", "100000",
+        "--new-accounts-per-address", "100000" })
     {
         start.ArgumentList.Add(argument);
     }
@@ -300,6 +353,7 @@ async Task RunLoadAsync(List<Player> players, int hz, TimeSpan measured, Process
     double cpu0 = meter.CpuSeconds();
     long sent0 = Interlocked.Read(ref sent);
     long[] receivedBefore = players.Select(p => p.Received).ToArray();
+    long[] wrongBefore = players.Select(p => p.Wrong).ToArray();
     var clock = Stopwatch.StartNew();
     Volatile.Write(ref measuring, true);
     while (clock.Elapsed < measured)
@@ -313,6 +367,7 @@ async Task RunLoadAsync(List<Player> players, int hz, TimeSpan measured, Process
     tally.Seconds += elapsed;
     tally.In += Interlocked.Read(ref sent) - sent0;
     tally.Out += players.Select((p, i) => p.Received - receivedBefore[i]).Sum();
+    tally.Wrong += players.Select((p, i) => p.Wrong - wrongBefore[i]).Sum();
     // Every game should hear its three mates at the full rate; the worst one shows whether anyone was starved.
     double expectedEach = 3.0 * hz * elapsed;
     tally.WorstShare = Math.Min(tally.WorstShare, players.Select((p, i) => (p.Received - receivedBefore[i]) / expectedEach).Min());
@@ -338,8 +393,33 @@ void Report(EchoResult echoResult, EchoResult echoAloneResult, Tally bareResult,
     Console.WriteLine();
     Console.WriteLine($"Games still connected at the end: {heldCount} of {clients}; the worst-served game received {gameResult.WorstShare:P1} "
         + $"of its mates' positions (bare relay {bareResult.WorstShare:P1}). Log-in and session start of all games took {logIn:0.0} s.");
+    Console.WriteLine($"Relayed copies from a sender that is not a session mate, or with another game's index: game server {gameResult.Wrong}, bare relay {bareResult.Wrong}.");
     Console.WriteLine($"Relay throughput per core, game server / bare relay: {gameResult.InPerSecond / gameResult.Cores / (bareResult.InPerSecond / bareResult.Cores):P0}; "
         + $"delivered {gameResult.Out / (gameResult.In * 3.0):P1} of the expected 3 copies per update (bare relay {bareResult.Out / (bareResult.In * 3.0):P1}).");
+}
+
+void ReportFloodAndCapacity()
+{
+    Console.WriteLine();
+    Console.WriteLine("| window | datagrams in/s | server CPU (cores) | p50 | p99 | p99.9 | wrong copies | memory (RSS) |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|");
+    FloodRow($"{rate} Hz, no flood", calm);
+    FloodRow($"{rate} Hz, TCP flood of 8 connections ({floodBytes / (1 << 20)} MiB written into their sockets in {window.TotalSeconds:0.#} s)", flooded);
+    foreach ((int hz, Tally step) in ramp)
+    {
+        FloodRow($"capacity step: {hz} Hz", step);
+    }
+    var under = ramp.Where(r => r.Result.Latency.Percentile(0.99) <= 5000).ToList();
+    Console.WriteLine();
+    Console.WriteLine(under.Count == ramp.Count
+        ? $"Capacity: p99 stayed under 5 ms up to {ramp[^1].Result.InPerSecond:N0} datagrams in/s ({ramp[^1].Hz} Hz, the server's allowance per game), {ramp[^1].Result.OutPerSecond:N0} out/s."
+        : $"Capacity: {(under.Count > 0 ? under[^1].Result.InPerSecond : 0):N0} datagrams in/s with p99 under 5 ms; at {ramp[^1].Hz} Hz the p99 was {ramp[^1].Result.Latency.Percentile(0.99):N0} µs.");
+}
+
+void FloodRow(string name, Tally r)
+{
+    Console.WriteLine($"| {name} | {r.InPerSecond:N0} | {r.Cores:0.00} | {r.Latency.Percentile(0.5):N0} µs | {r.Latency.Percentile(0.99):N0} µs | "
+        + $"{r.Latency.Percentile(0.999):N0} µs | {r.Wrong} | {r.Resident:0} MiB (peak {r.PeakResident:0} MiB) |");
 }
 
 void EchoRow(string name, EchoResult r)
@@ -362,6 +442,7 @@ sealed class Tally
     public Histogram Latency { get; } = new();
     public long In { get; set; }
     public long Out { get; set; }
+    public long Wrong { get; set; }
     public double CpuSeconds { get; set; }
     public double Seconds { get; set; }
     public double WorstShare { get; set; } = double.MaxValue;

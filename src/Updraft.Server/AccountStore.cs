@@ -151,6 +151,9 @@ public sealed class AccountStore : IAccountStore
 
     public int Count() => ranks.Count;
 
+    /// <summary>One server owns a SQLite file: there are no other instances.</summary>
+    public int OthersOnline(int online, TimeSpan live) => 0;
+
     /// <summary>Writes the log back into the database and truncates it, so it never grows past a burst of writes.</summary>
     public void Maintain() => Execute("PRAGMA wal_checkpoint(TRUNCATE);");
 

@@ -22,7 +22,7 @@ public static class CommandLine
             text => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
                 ? port : throw new FormatException("is not a port number from 0 to 65535"),
             (o, v) => o with { Port = v }),
-        new Flag<string>("--db", "FILE", "accounts database (default $XDG_DATA_HOME/updraft-server/server.db)",
+        new Flag<string>("--db", "FILE|URL", "accounts database: a SQLite file (default $XDG_DATA_HOME/updraft-server/server.db), or a PostgreSQL connection string (postgres://user@host/db or Host=...;Database=...) shared by several instances; its password from UPDRAFT_DB_PASSWORD",
             text => string.IsNullOrWhiteSpace(text) ? throw new MissingValueException("a file name") : text,
             (o, v) => o with { DatabasePath = v }),
         new Flag<IReadOnlyList<int>>("--levels", "LIST",

@@ -85,10 +85,12 @@ public sealed class GameServer : IAsyncDisposable
     {
         if (options.Levels.Count == 0)
             throw new ArgumentException("at least one session level is needed", nameof(options));
-        IAccountStore store = AccountStore.Open(options.DatabasePath);
+        IAccountStore store = ConnectionText.IsPostgres(options.DatabasePath)
+            ? PostgresAccountStore.Open(options.DatabasePath)
+            : AccountStore.Open(options.DatabasePath);
         try
         {
-            var (listener, udp_socket) = Bind(options);
+            var (listener, udp_socket) = ServerSockets.Bind(options);
             var server = new GameServer(options, log, store, listener, udp_socket);
             server.Run();
             return server;
@@ -97,44 +99,6 @@ public sealed class GameServer : IAsyncDisposable
         {
             store.Dispose();
             throw;
-        }
-    }
-
-    /// <summary>Binds TCP and UDP to one port number; with port 0 it retries until both get the same free one.</summary>
-    static (Socket Listener, Socket Udp) Bind(ServerOptions options)
-    {
-        for (var attempt = 0; ; attempt++)
-        {
-            var listener = new Socket(options.BindAddress.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-            try
-            {
-                listener.Bind(new IPEndPoint(options.BindAddress, options.Port));
-                listener.Listen(1024);
-                var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
-                var udp_socket = new Socket(options.BindAddress.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
-                try
-                {
-                    udp_socket.ReceiveBufferSize = 4 * 1024 * 1024;
-                    udp_socket.SendBufferSize = 4 * 1024 * 1024;
-                    udp_socket.Bind(new IPEndPoint(options.BindAddress, port));
-                    return (listener, udp_socket);
-                }
-                catch (SocketException) when (options.Port == 0 && attempt < 20)
-                {
-                    udp_socket.Dispose();
-                    listener.Dispose();
-                }
-                catch
-                {
-                    udp_socket.Dispose();
-                    throw;
-                }
-            }
-            catch
-            {
-                listener.Dispose();
-                throw;
-            }
         }
     }
 

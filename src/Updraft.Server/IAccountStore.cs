@@ -34,6 +34,12 @@ public interface IAccountStore : IDisposable
 
     int Count();
 
+    /// <summary>
+    /// Records this instance's online count and returns the sum over the other live instances sharing the store
+    /// (none for a store only one server may use).
+    /// </summary>
+    int OthersOnline(int online, TimeSpan live);
+
     /// <summary>Regular upkeep between requests (the SQLite store writes its log back into the file here).</summary>
     void Maintain();
 }

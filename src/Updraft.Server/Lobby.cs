@@ -19,6 +19,11 @@ public sealed class Lobby
     // New accounts per IP address: a token bucket each, dropped once full again.
     readonly Dictionary<IPAddress, (double Tokens, TimeSpan At)> registrations = new();
     int authenticated;
+    // Players of the other instances on a shared store, as their last heartbeat said.
+    int others_online;
+    bool beating;
+    TimeSpan next_beat;
+    TimeSpan last_beat_heard;
     int last_online_sent = -1;
     TimeSpan? online_due_at;
     TimeSpan next_prune;
@@ -33,8 +38,8 @@ public sealed class Lobby
         this.now = now;
     }
 
-    /// <summary>Players logged in and still connected; read from any thread.</summary>
-    public int Online => Volatile.Read(ref authenticated);
+    /// <summary>Players logged in and still connected, here and on every other live instance; read from any thread.</summary>
+    public int Online => Volatile.Read(ref authenticated) + Volatile.Read(ref others_online);
 
     public static Account RequireAccount(Connection client) =>
         client.Account ?? throw new RefusedMessageException("not_logged_in", "not registered or authenticated");
@@ -173,11 +178,13 @@ public sealed class Lobby
     public void OnGetOnline(Connection client)
     {
         RequireAccount(client);
-        connections.Send(client, ServerMessages.Online(authenticated));
+        connections.Send(client, ServerMessages.Online(Online));
     }
 
     public void Tick(TimeSpan at)
     {
+        if (at >= next_beat && !beating)
+            Beat(at);
         if (online_due_at is { } due && at >= due)
         {
             online_due_at = null;
@@ -192,15 +199,45 @@ public sealed class Lobby
         }
     }
 
+    /// <summary>Records this instance's count in the store and takes in the other instances' sum.</summary>
+    void Beat(TimeSpan at)
+    {
+        next_beat = at + options.HeartbeatInterval;
+        beating = true;
+        var here = authenticated;
+        store.Run(s => s.OthersOnline(here, options.OnlineLive), others =>
+        {
+            beating = false;
+            last_beat_heard = now();
+            SetOthers(others);
+        }, error =>
+        {
+            beating = false;
+            refusals.Count("heartbeat_failed", $"the online count could not be shared: {error.Message}");
+            // The others' count is only as good as its age.
+            if (now() - last_beat_heard > options.OnlineLive)
+                SetOthers(0);
+        });
+    }
+
+    void SetOthers(int others)
+    {
+        if (others == others_online)
+            return;
+        Volatile.Write(ref others_online, others);
+        ScheduleOnline();
+    }
+
     void ScheduleOnline() => online_due_at ??= now() + options.OnlineBroadcastDelay;
 
     /// <summary>Everyone hears a changed count; a player who just logged in hears it in any case.</summary>
     void BroadcastOnline()
     {
-        var frame = ServerMessages.Online(authenticated);
-        if (authenticated != last_online_sent)
+        var online = Online;
+        var frame = ServerMessages.Online(online);
+        if (online != last_online_sent)
         {
-            last_online_sent = authenticated;
+            last_online_sent = online;
             foreach (var client in connections.All)
                 if (client.Account is not null)
                     connections.Send(client, frame);

@@ -86,6 +86,12 @@ public sealed record ServerOptions
     /// <summary>A hello from the right IP but another port than the TCP connection waits this long for the owner's own.</summary>
     public TimeSpan UdpBindGrace { get; init; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>How often this instance records its online count in a shared store and reads the others'.</summary>
+    public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>An instance whose count is older than this has stopped, and its players are no longer counted.</summary>
+    public TimeSpan OnlineLive { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>The port of the metrics page (Prometheus text); null keeps it off, 0 picks a free one.</summary>
     public int? MetricsPort { get; init; }
 

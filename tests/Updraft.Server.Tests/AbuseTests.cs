@@ -296,6 +296,27 @@ public class UdpClaimTests
         Assert.Single(server.Log, line => line.Contains($"client {bob.Id}: UDP address bound", StringComparison.Ordinal));
     }
 
+
+    [Fact]
+    public async Task Udp_HelloFromAnotherPortAlone_IsBoundOnceTheOwnersOwnHadItsTime()
+    {
+        // A router that maps ports: the game's UDP socket is not seen on its TCP connection's port.
+        await using var server = TestServer.Start(o => o with { UdpBindGrace = TimeSpan.FromMilliseconds(200) });
+        await using var client = await server.ConnectAsync();
+        await client.RegisterAsync("behind a router");
+        using var udp = TestClient.CreateUdpSocket();
+        udp.Connect(IPAddress.Loopback, server.Port);
+
+        udp.Send(BitConverter.GetBytes(client.Id));
+
+        await server.WaitForLogAsync($"client {client.Id}: UDP address bound");
+        udp.ReceiveTimeout = 5000;
+        var buffer = new byte[256];
+        var length = udp.Receive(buffer);
+        using var test = new Packet(buffer[..length]);
+        test.ReadInt();
+        Assert.Equal(ServerPackets.udpTest, (ServerPackets)test.ReadInt());
+    }
 }
 
 /// <summary>Messages no real game could send, refused instead of passed on.</summary>

@@ -1,0 +1,228 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Win32.SafeHandles;
+
+namespace Updraft.Server;
+
+/// <summary>
+/// Lets TCP connections in within the caps, in all and per address, and below the process's descriptor limit;
+/// what is over them is closed at once, and when accepting fails (out of descriptors or memory) the loop backs off
+/// instead of spinning. Each connection let in gets its keep-alive and an unguessable client id.
+/// </summary>
+public sealed class Admission
+{
+    readonly ServerOptions options;
+    readonly Refusals refusals;
+    readonly Socket listener;
+    readonly Func<TimeSpan> now;
+    readonly Action<Connection, IPAddress> admitted;
+    readonly CancellationTokenSource stopping = new();
+    readonly ClientIds ids = new();
+    readonly Lock count_gate = new();
+    readonly Dictionary<IPAddress, int> per_address = new();
+    // One descriptor held back: when the table is full, it is let go for a moment to accept and close what waits.
+    SafeFileHandle? spare;
+    int open_count;
+    Task accept_loop = Task.CompletedTask;
+
+    public Admission(ServerOptions options, ServerLog log, Refusals refusals, Socket listener, Func<TimeSpan> now, Action<Connection, IPAddress> admitted)
+    {
+        this.options = options;
+        this.refusals = refusals;
+        this.listener = listener;
+        this.now = now;
+        this.admitted = admitted;
+        spare = OpenSpare();
+        MaxConnections = options.MaxConnections;
+        if (SoftDescriptorLimit() is { } limit && limit - DescriptorReserve < MaxConnections)
+        {
+            MaxConnections = Math.Max(1, limit - DescriptorReserve);
+            log.Write($"connections capped at {MaxConnections}: the process may open {limit} files");
+        }
+    }
+
+    public int Count => Volatile.Read(ref open_count);
+
+    // Descriptors kept free for everything but connections: the database, the runtime's own (code it compiles needs
+    // one; without it the process dies "out of memory"), the metrics page.
+    const int DescriptorReserve = 100;
+
+    /// <summary>Connections held at once: the flag's value, or less when the process may not open that many files.</summary>
+    public int MaxConnections { get; }
+
+    static int? SoftDescriptorLimit()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+                if (line.StartsWith("Max open files", StringComparison.Ordinal))
+                {
+                    var soft = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
+                    return int.TryParse(soft, out var value) ? value : null;
+                }
+        }
+        catch (IOException)
+        {
+        }
+        return null;
+    }
+
+    public void Start() => accept_loop = AcceptLoopAsync();
+
+    public async Task StopAsync()
+    {
+        stopping.Cancel();
+        listener.Dispose();
+        try
+        {
+            await accept_loop.ConfigureAwait(false);
+        }
+        catch (Exception error) when (error is SocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            // The listener is gone; that is how the loop ends.
+        }
+        spare?.Dispose();
+    }
+
+    static SafeFileHandle? OpenSpare()
+    {
+        try
+        {
+            return File.OpenHandle("/dev/null");
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    async Task AcceptLoopAsync()
+    {
+        var backoff = TimeSpan.Zero;
+        while (!stopping.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await listener.AcceptAsync(stopping.Token).ConfigureAwait(false);
+                backoff = TimeSpan.Zero;
+            }
+            catch (Exception error) when (error is SocketException or ObjectDisposedException or OperationCanceledException)
+            {
+                if (stopping.IsCancellationRequested)
+                    return;
+                refusals.Count("accept_failed", $"accept failed: {error.Message}; backing off");
+                if (error is SocketException { SocketErrorCode: SocketError.TooManyOpenSockets })
+                    await ShedWaitingAsync().ConfigureAwait(false);
+                // Out of descriptors or memory, retrying at once only spins; the pause grows to a second.
+                backoff = backoff == TimeSpan.Zero ? TimeSpan.FromMilliseconds(10) : TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, TimeSpan.TicksPerSecond));
+                await Task.Delay(backoff).ConfigureAwait(false);
+                continue;
+            }
+            Admit(socket);
+        }
+    }
+
+    /// <summary>
+    /// With the descriptor table full: frees the spare and takes the waiting connections one by one through its
+    /// place, closing each at once, so that they hear a refusal rather than wait in the backlog.
+    /// </summary>
+    async Task ShedWaitingAsync()
+    {
+        if (spare is null)
+            return;
+        spare.Dispose();
+        spare = null;
+        for (var shed = 0; shed < 256; shed++)
+        {
+            try
+            {
+                using var cancel = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
+                cancel.CancelAfter(TimeSpan.FromMilliseconds(20));
+                var socket = await listener.AcceptAsync(cancel.Token).ConfigureAwait(false);
+                Reject(socket, "fd_limit", "refused a connection: out of file descriptors");
+            }
+            catch (Exception error) when (error is SocketException or ObjectDisposedException or OperationCanceledException)
+            {
+                // Nothing more waiting, or the table filled again at once.
+                break;
+            }
+        }
+        spare = OpenSpare();
+    }
+
+    void Admit(Socket socket)
+    {
+        IPAddress address;
+        try
+        {
+            var remote = (IPEndPoint)socket.RemoteEndPoint!;
+            address = remote.Address.IsIPv4MappedToIPv6 ? remote.Address.MapToIPv4() : remote.Address;
+        }
+        catch (SocketException)
+        {
+            socket.Dispose();
+            return;
+        }
+        lock (count_gate)
+        {
+            if (open_count >= MaxConnections)
+            {
+                Reject(socket, "connection_limit", $"refused a connection from {address}: {MaxConnections} connections open");
+                return;
+            }
+            per_address.TryGetValue(address, out var from_there);
+            if (from_there >= options.MaxConnectionsPerAddress)
+            {
+                Reject(socket, "address_limit", $"refused a connection from {address}: {options.MaxConnectionsPerAddress} connections open from there");
+                return;
+            }
+            per_address[address] = from_there + 1;
+            open_count++;
+        }
+        Connection client;
+        try
+        {
+            socket.NoDelay = true;
+            // A game that vanished without closing (a phone out of coverage) is found within a minute or so.
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, 30);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, 5);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, 4);
+            client = new Connection(ids.Next(), socket, now(), options);
+        }
+        catch (SocketException)
+        {
+            socket.Dispose();
+            Release(address);
+            return;
+        }
+        admitted(client, address);
+    }
+
+    void Reject(Socket socket, string reason, string line)
+    {
+        refusals.Count(reason, line);
+        try
+        {
+            socket.LingerState = new LingerOption(true, 0);
+        }
+        catch (SocketException)
+        {
+        }
+        socket.Dispose();
+    }
+
+    /// <summary>A connection let in has ended: its place is free again.</summary>
+    public void Release(IPAddress address)
+    {
+        lock (count_gate)
+        {
+            open_count--;
+            if (per_address[address] <= 1)
+                per_address.Remove(address);
+            else
+                per_address[address]--;
+        }
+    }
+}
