@@ -12,6 +12,7 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("MainMenu")]
     [InlineData("Level_1")]
     [InlineData("BoostsShop")]
+    [InlineData("QuestMenu")]
     public void Screenshot_After120Frames_SavesAPictureOfTheGame(string scene)
     {
         var (exit, _, stderr) = run.Run("--scene", scene, "--autoplay", "--screenshot", "shot.png", "--frames", "120");
