@@ -12,6 +12,9 @@ public sealed class SceneArtTests
     [Theory]
     [InlineData("MainMenu", 3)]
     [InlineData("Level_1", 10)]
+    [InlineData("Level_6", 14)]
+    [InlineData("BoostsShop", 8)]
+    [InlineData("QuestMenu", 3)]
     public void Scene_AfterAFewSecondsOfPlay_UsesOnlyPicturesTheArtHas(string scene, int at_least)
     {
         var art = SpriteLibrary.FromContent(UpdraftGame.DefaultContentDirectory);
