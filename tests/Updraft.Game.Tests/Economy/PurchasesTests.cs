@@ -111,6 +111,30 @@ public sealed class PurchasesTests : IDisposable
     }
 
     [Fact]
+    public void PlaneSprites_SecondInScene_RemovesItselfAndTheFirstLeavesWithItsScene()
+    {
+        using var h = new SceneHarness();
+        PlaneSprites first = null!, second = null!;
+        h.Build(s =>
+        {
+            first = s.CreateObject("A").AddComponent<PlaneSprites>();
+            first.sprites = ["a0", "a1"];
+            second = s.CreateObject("B").AddComponent<PlaneSprites>();
+            second.sprites = ["b0", "b1"];
+        });
+        h.Step();
+
+        Assert.True(h.LogContains("instance already exists, destroying object"));
+        Assert.True(second.IsDestroyed);
+        Assert.Equal("a1", PlaneSprites.GetSprite(1));
+        Assert.Null(PlaneSprites.GetSprite(2));
+
+        h.Build(_ => { }, "Empty");
+        Assert.Null(PlaneSprites.instance);
+        Assert.Null(PlaneSprites.GetSprite(0));
+    }
+
+    [Fact]
     public void Content_EnemiesAndRivals_NeverWearAPlayerPlane()
     {
         using var h = new SceneHarness();
