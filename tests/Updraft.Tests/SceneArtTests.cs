@@ -4,6 +4,7 @@ using Updraft.Engine.Rendering;
 using Updraft.Engine.Rendering.Art;
 using Updraft.Engine.Ui;
 using Updraft.Game;
+using Updraft.Game.Economy;
 
 namespace Updraft.Tests;
 
@@ -15,6 +16,8 @@ public sealed class SceneArtTests
     [InlineData("Level_6", 14)]
     [InlineData("BoostsShop", 8)]
     [InlineData("QuestMenu", 3)]
+    [InlineData("PlaneShop", 4)]
+    [InlineData("Profile", 10)]
     public void Scene_AfterAFewSecondsOfPlay_UsesOnlyPicturesTheArtHas(string scene, int at_least)
     {
         var art = SpriteLibrary.FromContent(UpdraftGame.DefaultContentDirectory);
@@ -42,5 +45,21 @@ public sealed class SceneArtTests
             DataDirectory.Reset();
             data.Delete(recursive: true);
         }
+    }
+
+    [Fact]
+    public void Planes_EveryPictureAndBankFrameTheGameShows_IsDrawnByTheArt()
+    {
+        var art = SpriteLibrary.FromContent(UpdraftGame.DefaultContentDirectory);
+        using var h = new SceneHarness();
+        UpdraftGame.Install(h.Host, new GameConfig());
+        var look = h.Host.Templates.Get("PlayerPlane").Prefab.GetComponent<EquippedPlaneLook>()!;
+        var table = h.Host.Templates.Get("PlaneSprites").Prefab.GetComponent<PlaneSprites>()!;
+
+        Assert.Equal(look.sprites, table.sprites);
+        for (var i = 0; i < look.sprites.Length; i++)
+            Assert.Equal(art.GetFrames(look.sprites[i]), look.controllers[i]);
+        // Seven planes, seven different pictures.
+        Assert.Equal(7, look.sprites.Distinct().Count());
     }
 }
