@@ -2,6 +2,7 @@ using System.Numerics;
 using Updraft.Engine.Input;
 using Updraft.Engine.Physics;
 using Updraft.Engine.Scenes;
+using Updraft.Game.Online;
 
 namespace Updraft.Game.Flight;
 
@@ -32,13 +33,14 @@ public sealed class Autopilot : Behaviour
     float ground_read_at = float.NegativeInfinity;
 
     readonly List<(float from, float to)> blocked = new();
-    PlayerController? controller;
+    // The plane's controller: a level's, or an online race's.
+    Behaviour? controller;
     bool fire_down;
     Key? steering;
 
     protected override void Start()
     {
-        controller = GetComponent<PlayerController>();
+        controller = (Behaviour?)GetComponent<PlayerController>() ?? GetComponent<PlayerController_MP>();
         if (UpdraftGame.ConfigOf(Host)?.Autoplay != true) Enabled = false;
     }
 

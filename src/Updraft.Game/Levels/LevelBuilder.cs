@@ -64,7 +64,7 @@ public static class LevelBuilder
 
     // The line is drawn across the opening, but its trigger reaches far into both banks: a plane
     // that crosses the finish height cannot slip past it.
-    static void BuildFinish(Scene scene, Course course, Template template)
+    internal static void BuildFinish(Scene scene, Course course, Template template)
     {
         var (left, right) = course.Opening(course.Length);
         var finish = Spawn(scene, template, new Vector3((left + right) / 2, course.Length, 0));
@@ -79,7 +79,7 @@ public static class LevelBuilder
         }
     }
 
-    static SceneObject Spawn(Scene scene, Template template, Vector3 at, Transform? parent = null)
+    internal static SceneObject Spawn(Scene scene, Template template, Vector3 at, Transform? parent = null)
     {
         var o = ObjectCloner.Clone(template.Prefab);
         if (parent != null) o.Transform.SetParent(parent, keep_world: false);
@@ -87,7 +87,7 @@ public static class LevelBuilder
         return scene.Add(o);
     }
 
-    static void BuildBanks(Scene scene, Course course, Template ground, Template edge)
+    internal static void BuildBanks(Scene scene, Course course, Template ground, Template edge)
     {
         var banks = scene.CreateObject("Banks");
         for (var y = FirstBlock; y < course.Length + Overrun; y += BlockHeight)
@@ -148,7 +148,7 @@ public static class LevelBuilder
         }
     }
 
-    static void BuildEnemies(Scene scene, Course course, Random random, EnemyGroup group, Template template)
+    internal static void BuildEnemies(Scene scene, Course course, Random random, EnemyGroup group, Template template, Transform? parent = null)
     {
         for (var i = 0; i < group.Count; i++)
         {
@@ -166,7 +166,7 @@ public static class LevelBuilder
                 var margin = Math.Min(2, (right - left) * 0.3f);
                 x = left + margin + (right - left - 2 * margin) * (float)random.NextDouble();
             }
-            Spawn(scene, template, new Vector3(x, y, 0));
+            Spawn(scene, template, new Vector3(x, y, 0), parent);
         }
     }
 

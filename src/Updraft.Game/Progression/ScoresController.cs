@@ -2,6 +2,7 @@ using System.Globalization;
 using Updraft.Engine;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Scenes;
+using Updraft.Game.Online;
 
 namespace Updraft.Game.Progression;
 
@@ -174,9 +175,13 @@ public sealed class ScoresController : Behaviour
         HandScoreToServer();
     }
 
-    // The online total goes to the game server once this build has a connection to send it on;
-    // until then the saved file is the whole of the update.
-    static void HandScoreToServer() { }
+    // Logged in, the new total goes to the server at once; otherwise a connection is started, and its log-in
+    // carries the total. No server is started for this: that is the online screens' call.
+    static void HandScoreToServer()
+    {
+        if (!Client.isConnected) Client.ConnectToServer();
+        else if (Client.authentificated) ClientSend.UpdateScore();
+    }
 
     public static void updateStars(string levelName, bool[] took, bool levelFinished)
     {
