@@ -6,6 +6,7 @@ using Updraft.Engine.Persistence;
 using Updraft.Engine.Raylib;
 using Updraft.Engine.Rendering.Art;
 using Updraft.Game;
+using Updraft.Game.Online;
 using Updraft.Game.Ui;
 
 return App.Run(args);
@@ -81,6 +82,7 @@ static class App
         {
             DataDirectory = string.IsNullOrWhiteSpace(data_dir) ? null : data_dir,
             ServerAddress = settings.Server,
+            ServerPort = settings.ServerPort,
             TesterNickname = settings.TesterNickname,
             Autoplay = options.Autoplay,
         };
@@ -93,6 +95,10 @@ static class App
         }
 
         using var host = new GameHost();
+        // Online play needs nothing else installed: with the server set to this machine and none answering, the
+        // online screens start one inside this game, its accounts in the data directory.
+        using var local_server = new LocalGameServer(Path.Combine(DataDirectory.Root, LocalGameServer.FolderName));
+        host.Services.Set<ILocalServer>(local_server);
         host.Audio.Mixer.SetFloat("volume", settings.Volume);
         UpdraftGame.Install(host, config);
         var content = config.ContentDirectory;

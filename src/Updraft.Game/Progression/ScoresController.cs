@@ -175,12 +175,13 @@ public sealed class ScoresController : Behaviour
         HandScoreToServer();
     }
 
-    // Logged in, the new total goes to the server at once; otherwise a connection is started, and its log-in
-    // carries the total. No server is started for this: that is the online screens' call.
+    // Logged in, the new total goes to the server at once. A connection that was open in this run and has
+    // dropped is started again, and its log-in carries the total; a run that never went online stays offline
+    // (the next log-in carries the total all the same), and no server is ever started for this.
     static void HandScoreToServer()
     {
-        if (!Client.isConnected) Client.ConnectToServer();
-        else if (Client.authentificated) ClientSend.UpdateScore();
+        if (Client.authentificated) ClientSend.UpdateScore();
+        else if (!Client.isConnected && Client.tcp != null) Client.ConnectToServer();
     }
 
     public static void updateStars(string levelName, bool[] took, bool levelFinished)
