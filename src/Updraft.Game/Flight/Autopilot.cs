@@ -57,7 +57,7 @@ public sealed class Autopilot : Behaviour
         // The nearest enemy ahead is hunted from afar (lined up with, so the volleys meet it) and
         // dodged once it is too close to be shot down in time.
         SceneObject? prey = null;
-        foreach (var enemy in FindObjectsWithTag("enemy"))
+        foreach (var enemy in Quarry())
         {
             var dy = enemy.Transform.Position.Y - position.Y;
             if (dy <= -1 || dy > HuntRange) continue;
@@ -89,6 +89,10 @@ public sealed class Autopilot : Behaviour
     }
 
     protected override void OnDisable() => LetGo();
+
+    // The enemies, and in an online race the other players' planes too.
+    IEnumerable<SceneObject> Quarry() =>
+        controller is PlayerController_MP ? FindObjectsWithTag("enemy").Concat(FindObjectsWithTag("TargetToChase")) : FindObjectsWithTag("enemy");
 
     List<WorldShape> GroundAhead(float y)
     {

@@ -47,7 +47,7 @@ public static class SessionLevelLibrary
             if (!templates.Contains(bare)) throw new ContentException(recipe.Name, where, $"no template named '{bare}'");
             return templates.Get(bare);
         }
-        var enemies = scene.Find(EnemiesObject)
+        var enemies = scene.FindIncludingInactive(EnemiesObject)
             ?? throw new ContentException(frame_file, EnemiesObject, $"a race needs an object \"{EnemiesObject}\" to hold its enemies");
 
         var course = new LevelBuilder.Course(recipe);

@@ -1,0 +1,74 @@
+using Updraft.Engine.Hosting;
+using Updraft.Engine.Persistence;
+using Updraft.Game;
+using Updraft.Game.Online;
+using Updraft.Game.Ui;
+
+namespace Updraft.Server.Tests;
+
+/// <summary>
+/// The whole game without a window: installed as the executable installs it, its saves in a temporary data
+/// directory, its server at 127.0.0.1 on a given port. Its frames are stepped by the test at a fixed frame time.
+/// Everything it offers takes and gives plain values, so a second copy of the game loaded apart from this one
+/// (<see cref="SecondGame"/>) is driven the same way.
+/// </summary>
+public sealed class HeadlessGame : IDisposable
+{
+    readonly SceneHarness harness = new();
+
+    public HeadlessGame(string dataDirectory, int port, string nickname, bool autoplay)
+    {
+        DataDirectory = dataDirectory;
+        Client.Reset();
+        ThreadManager.Reset();
+        Updraft.Engine.Persistence.DataDirectory.Root = dataDirectory;
+        PlayerProfileSystem.SetNewName(nickname);
+        UpdraftGame.Install(harness.Host, new GameConfig { DataDirectory = dataDirectory, ServerPort = port, Autoplay = autoplay });
+    }
+
+    public string DataDirectory { get; }
+
+    public string Scene => harness.Scene.Name;
+
+    public IReadOnlyList<string> Log => harness.Log;
+
+    public bool LogContains(string fragment) => harness.LogContains(fragment);
+
+    public bool Authenticated => Client.authentificated;
+
+    public bool Connected => Client.isConnected;
+
+    public int MyId => Client.myId;
+
+    public void Load(string scene) => harness.Load(scene);
+
+    public void Step() => harness.Step();
+
+    public void Click(string path) => harness.Click(path);
+
+    public bool IsActive(string path) => harness.Scene.Find(path) != null;
+
+    public string Text(string path) => harness.Find(path).GetComponent<Updraft.Engine.Ui.Text>()?.text ?? "";
+
+    /// <summary>The local plane's position as (x, y), or null while there is none.</summary>
+    public (float X, float Y)? LocalPlane => harness.Scene.FindWithTag("player") is { } plane
+        ? (plane.Transform.Position.X, plane.Transform.Position.Y)
+        : null;
+
+    /// <summary>Names and health of the other players' planes on this game's screen.</summary>
+    public (string Name, int Hp)[] OtherPlanes => harness.Scene.FindObjectsWithTag("TargetToChase")
+        .Select(o => (o.GetComponent<PlayerManager_MP>()!.username, o.GetComponent<HP_MP>()!.hp)).ToArray();
+
+    /// <summary>Bullets of the other players' planes on this game's screen.</summary>
+    public int OthersBullets => harness.Scene.FindObjectsWithTag("bullet")
+        .Count(o => o.GetComponent<Bullet_MP>()?.owner_tag == "TargetToChase");
+
+    public void Dispose()
+    {
+        harness.Dispose();
+        Client.Reset();
+        ThreadManager.Reset();
+        SavedState.Flush();
+        Updraft.Engine.Persistence.DataDirectory.Reset();
+    }
+}
