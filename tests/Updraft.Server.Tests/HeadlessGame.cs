@@ -63,6 +63,33 @@ public sealed class HeadlessGame : IDisposable
     public int OthersBullets => harness.Scene.FindObjectsWithTag("bullet")
         .Count(o => o.GetComponent<Bullet_MP>()?.owner_tag == "TargetToChase");
 
+    /// <summary>The host and scene, for tests that look inside this copy of the game.</summary>
+    public SceneHarness Harness => harness;
+
+    /// <summary>Runs frames, letting real time pass between them, until the condition holds; false after the timeout.</summary>
+    public bool RunUntil(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow + OnlineGame.Timeout;
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            harness.Step();
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames for a while of real time, for checks that something did not happen.</summary>
+    public void RunFor(TimeSpan time)
+    {
+        var until = DateTime.UtcNow + time;
+        while (DateTime.UtcNow < until)
+        {
+            harness.Step();
+            Thread.Sleep(2);
+        }
+    }
+
     public void Dispose()
     {
         harness.Dispose();
