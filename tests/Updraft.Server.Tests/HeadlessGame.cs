@@ -20,6 +20,7 @@ public sealed class HeadlessGame : IDisposable
     {
         DataDirectory = dataDirectory;
         Client.Reset();
+        Client.HandlerTable = ClientHandle.Table;
         ThreadManager.Reset();
         Updraft.Engine.Persistence.DataDirectory.Root = dataDirectory;
         PlayerProfileSystem.SetNewName(nickname);

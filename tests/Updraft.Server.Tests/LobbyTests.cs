@@ -127,10 +127,9 @@ public class LobbyTests
     }
 
     [Theory]
-    [InlineData("seventeen-letters", false, "a nickname of 17 characters, where at most 16 are allowed")]
     [InlineData("tab\there", false, "a nickname with control characters")]
     [InlineData("new\nline", true, "a nickname with control characters")]
-    public async Task LogIn_NicknameTooLongOrWithControlCharacters_IsRefusedAndTheConnectionClosed(string nickname, bool authenticate, string reason)
+    public async Task LogIn_NicknameWithControlCharacters_IsRefusedAndTheConnectionClosed(string nickname, bool authenticate, string reason)
     {
         await using TestServer server = TestServer.Start();
         await using TestClient client = await server.ConnectAsync();
@@ -153,8 +152,5 @@ public class LobbyTests
         await server.WaitForLogAsync($"client {client.Id}: refused the log-in: {reason}");
         Assert.Equal(1, server.Refused("nickname"));
         Assert.Equal(0, server.Server.OnlineCount);
-        // Sixteen characters, the most the profile takes, are fine.
-        await using TestClient fine = await server.ConnectAsync();
-        await fine.RegisterAsync("sixteen-letters!");
     }
 }

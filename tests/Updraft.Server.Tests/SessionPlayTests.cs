@@ -493,4 +493,67 @@ public sealed class SessionPlayTests : IDisposable
         Assert.Contains("Disconnected from server.", game.Log);
         server.Accept(game.RunUntil);
     }
+
+    [Fact]
+    public void ConnectionLost_MidRace_ShowsItInWordsAndTheButtonLeadsToTheLobbyWhichSaysTheServerIsUnavailable()
+    {
+        Race(Vector3.Zero);
+        server.Dispose();
+
+        Assert.True(game.RunUntil(() => game.IsActive("SessionEndMenu/Canvas/ConnectionLost")));
+        Assert.False(game.IsActive("SessionEndMenu/Canvas/Win") || game.IsActive("SessionEndMenu/Canvas/Lose"));
+        Assert.Contains("Connection lost", game.Log);
+
+        H.Step();
+        H.Click("SessionEndMenu/Canvas/BackButton");
+        Assert.True(game.RunUntil(() => game.Scene == "ConnectMenu" && !Client.isConnected && game.LogContains("Not connected")));
+        H.Step();
+        Assert.Equal(ServerNotice.UnavailableText, game.Text("Canvas/StartMenu/ServerUnavailable/Notice"));
+        Assert.True(game.IsActive("Canvas/StartMenu/ServerUnavailable/RetryButton"));
+        Assert.False(H.Find("Canvas/StartMenu/PlayButton").GetComponent<Button>()!.interactable);
+    }
+
+    [Fact]
+    public void ConnectionLost_WhileWaitingForARace_BringsTheLobbyBackWithTheNotice()
+    {
+        Open("ConnectMenu");
+        H.Step();
+        H.Click("Canvas/StartMenu/PlayButton");
+        Assert.True(game.IsActive("Canvas/WaitMenu"));
+
+        server.Hang();
+
+        Assert.True(game.RunUntil(() => game.IsActive("Canvas/StartMenu") && !game.IsActive("Canvas/WaitMenu")));
+        Assert.True(game.RunUntil(() => game.IsActive("Canvas/StartMenu/ServerUnavailable")));
+    }
+
+    [Fact]
+    public void Lobby_ServerThatAcceptsButNeverAnswers_SaysItIsConnectingAndKeepsRunningFrames()
+    {
+        game.Load("ConnectMenu");
+        server.Accept(game.RunUntil);
+        var frame = H.Host.Clock.FrameCount;
+
+        game.RunFor(TimeSpan.FromMilliseconds(300));
+
+        Assert.True(H.Host.Clock.FrameCount > frame + 20);
+        Assert.Equal(ServerNotice.ConnectingText, game.Text("Canvas/StartMenu/ServerUnavailable/Notice"));
+        Assert.False(game.IsActive("Canvas/StartMenu/ServerUnavailable/RetryButton"));
+        Assert.False(H.Find("Canvas/StartMenu/PlayButton").GetComponent<Button>()!.interactable);
+    }
+
+    [Fact]
+    public void Lobby_NothingListening_SaysTheServerIsUnavailableAndRetryTriesAgain()
+    {
+        server.Dispose();
+        game.Load("ConnectMenu");
+        Assert.True(game.RunUntil(() => game.LogContains("Not connected")));
+        H.Step();
+        Assert.Equal(ServerNotice.UnavailableText, game.Text("Canvas/StartMenu/ServerUnavailable/Notice"));
+
+        H.Click("Canvas/StartMenu/ServerUnavailable/RetryButton");
+
+        Assert.Equal(2, game.Log.Count(l => l == "Initialized packets"));
+        Assert.True(game.RunUntil(() => game.Log.Count(l => l == "Not connected") == 2));
+    }
 }
