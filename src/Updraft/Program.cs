@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Updraft;
 using Updraft.Engine;
@@ -156,7 +157,22 @@ static class App
     static int RunHeadless(GameHost host, string scene, int frames)
     {
         host.Scenes.LoadNow(scene);
-        for (int i = 0; i < frames && !host.QuitRequested; i++) host.Step(FixedFrameTime);
+        // Frames run as fast as they can, except while the game talks to a server: the server keeps real time
+        // (countdowns, timeouts, rate limits), so then each frame takes its own length.
+        var clock = Stopwatch.StartNew();
+        var due = TimeSpan.Zero;
+        for (int i = 0; i < frames && !host.QuitRequested; i++)
+        {
+            host.Step(FixedFrameTime);
+            if (!Client.isConnected)
+            {
+                due = clock.Elapsed;
+                continue;
+            }
+            due += TimeSpan.FromSeconds(FixedFrameTime);
+            var wait = due - clock.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        }
         host.Shutdown();
         Log.Write($"headless run of {scene} ended after {frames} frames");
         return 0;
