@@ -12,6 +12,7 @@ public sealed class SceneArtTests
     [Theory]
     [InlineData("MainMenu", 3)]
     [InlineData("Level_1", 10)]
+    [InlineData("TreesMenu", 8)]
     public void Scene_AfterAFewSecondsOfPlay_UsesOnlyPicturesTheArtHas(string scene, int at_least)
     {
         var art = SpriteLibrary.FromContent(UpdraftGame.DefaultContentDirectory);
