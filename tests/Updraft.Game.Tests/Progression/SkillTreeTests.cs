@@ -280,6 +280,23 @@ public sealed class SkillTreeTests : IDisposable
     }
 
     [Fact]
+    public void UpdateTree_ChildOfCellsThatIsNoCell_IsLoggedAndTheCellsStillCount()
+    {
+        Stars(10);
+        using var h = Open();
+        Buy(h, "Start");
+        var tree = TreeNamed(h, "SimplePlane");
+        h.Scene.CreateObject("Label", tree.GameObject.Find("Cells")!.Transform);
+
+        var bonus = tree.GetCharacteristicsBonus();
+
+        Assert.Contains("bad cell (from UpdateTree)", h.Log);
+        Assert.Equal(5, bonus.damage);
+        Assert.Equal(7, tree.GetTreeState().available_stars);
+        Assert.Equal(4, tree.GetTreeState().cells_state_.Count);
+    }
+
+    [Fact]
     public void TreesManager_SecondCreationInARun_ReappliesWhatIsInMemoryWithoutReadingTheFile()
     {
         Stars(10);
