@@ -18,6 +18,7 @@ public sealed class SceneArtTests
     [InlineData("QuestMenu", 3)]
     [InlineData("PlaneShop", 4)]
     [InlineData("Profile", 10)]
+    [InlineData("TreesMenu", 8)]
     public void Scene_AfterAFewSecondsOfPlay_UsesOnlyPicturesTheArtHas(string scene, int at_least)
     {
         var art = SpriteLibrary.FromContent(UpdraftGame.DefaultContentDirectory);
