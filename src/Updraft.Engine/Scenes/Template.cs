@@ -7,14 +7,22 @@ namespace Updraft.Engine.Scenes;
 /// </summary>
 public sealed class Template : ISharedAsset
 {
+    SceneObject? prefab;
+
     public Template(string name, SceneObject prefab)
     {
         Name = name;
-        Prefab = prefab;
+        this.prefab = prefab;
         if (prefab.Scene != null) throw new ArgumentException($"template '{name}' must be built outside any scene", nameof(prefab));
         if (ObjectCloner.FindUncopyable(prefab) is var (where, problem))
             throw new ArgumentException($"template '{name}': {where}: {problem}", nameof(prefab));
     }
+
+    // A template handed out while it is still being made, so templates may name each other (a
+    // section of level whose fields list the sections that may follow it, itself among them).
+    internal Template(string name) => Name = name;
+
+    internal void Finish(SceneObject made) => prefab = made;
 
     /// <summary>Builds the prefab once with code; handy for tests and generated content.</summary>
     public static Template Build(string name, Action<SceneObject> build)
@@ -25,7 +33,8 @@ public sealed class Template : ISharedAsset
     }
 
     public string Name { get; }
-    public SceneObject Prefab { get; }
+
+    public SceneObject Prefab => prefab ?? throw new InvalidOperationException($"template '{Name}' was named while it was being made and never finished loading");
 
     public override string ToString() => $"@{Name}";
 }
@@ -35,13 +44,17 @@ public sealed class TemplateLibrary
 {
     readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     readonly Dictionary<string, Func<Template>> lazy = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Template?> making = new(StringComparer.Ordinal);
 
     public void Add(Template template) => templates[template.Name] = template;
 
     /// <summary>Registers a template made on first use (content files load this way, so a start-up touches only what it uses).</summary>
     public void AddLazy(string name, Func<Template> make) => lazy[name] = make;
 
-    public bool Contains(string name) => templates.ContainsKey(name) || lazy.ContainsKey(name);
+    public bool Contains(string name) => templates.ContainsKey(name) || lazy.ContainsKey(name) || making.ContainsKey(name);
+
+    /// <summary>True while the named template is being made: its prefab does not exist yet.</summary>
+    public bool IsBeingMade(string name) => making.ContainsKey(name);
 
     public Template Get(string name)
     {
@@ -49,11 +62,37 @@ public sealed class TemplateLibrary
         if (lazy.TryGetValue(name, out var make))
         {
             lazy.Remove(name);
-            t = make();
+            making[name] = null;
+            try
+            {
+                t = make();
+                if (making[name] is { } early)
+                {
+                    early.Finish(t.Prefab);
+                    t = early;
+                }
+            }
+            finally
+            {
+                making.Remove(name);
+            }
             templates[name] = t;
             return t;
         }
+        if (making.ContainsKey(name))
+            throw new InvalidOperationException($"template '{name}' is needed whole while it is still being made");
         throw new KeyNotFoundException($"no template named '{name}'");
+    }
+
+    /// <summary>
+    /// The named template as a value to keep (a field that spawns it later): like <see cref="Get"/>, except
+    /// that a template still being made is answered at once and finished when it is, so templates may
+    /// name each other, or themselves, in their fields.
+    /// </summary>
+    public Template Reference(string name)
+    {
+        if (making.TryGetValue(name, out var early)) return early ?? (making[name] = new Template(name));
+        return Get(name);
     }
 
     public bool TryGet(string name, out Template template)

@@ -154,6 +154,35 @@ public sealed class ContentLoaderTests
     }
 
     [Fact]
+    public void TemplateFields_NamingEachOtherOrThemselves_LoadAndSpawnTheSameTemplates()
+    {
+        var (h, _) = Loader(
+            ("Ping", """{ "components": [ { "type": "Turret", "bullet_template": "@Pong" } ] }"""),
+            ("Pong", """{ "components": [ { "type": "Turret", "bullet_template": "@Ping" } ] }"""),
+            ("Echo", """{ "components": [ { "type": "Turret", "bullet_template": "@Echo" } ] }"""));
+        using var _h = h;
+        h.Build(_ => { });
+        var ping = h.Host.Templates.Get("Ping");
+        var pong = h.Scene.Instantiate(ping, Vector3.Zero).GetComponent<Turret>()!.bullet_template!;
+        Assert.Same(h.Host.Templates.Get("Pong"), pong);
+        Assert.Same(ping, h.Scene.Instantiate(pong, Vector3.Zero).GetComponent<Turret>()!.bullet_template);
+        var echo = h.Host.Templates.Get("Echo");
+        Assert.Same(echo, echo.Prefab.GetComponent<Turret>()!.bullet_template);
+    }
+
+    [Theory]
+    [InlineData("""{ "template": "@Loop" }""")]
+    [InlineData("""{ "components": [ { "type": "Turret", "bullet": "@Loop" } ] }""")]
+    public void Template_BuiltFromItself_FailsNamingTheFile(string json)
+    {
+        var (h, _) = Loader(("Loop", json));
+        using var _h = h;
+        var e = Assert.Throws<ContentException>(() => h.Host.Templates.Get("Loop"));
+        Assert.StartsWith("Loop.json: ", e.Message);
+        Assert.Contains("built from itself", e.Message);
+    }
+
+    [Fact]
     public void Directory_RegistersScenesByNameAndTemplatesByFile()
     {
         var dir = Directory.CreateTempSubdirectory("updraft-content-");
