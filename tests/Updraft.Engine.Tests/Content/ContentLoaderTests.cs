@@ -171,6 +171,33 @@ public sealed class ContentLoaderTests
     }
 
     [Theory]
+    [InlineData("Part")]
+    [InlineData("Whole")]
+    public void TemplateField_NamingATemplateBuiltFromThisOne_LoadsWhicheverComesFirst(string first)
+    {
+        // "Whole" is built from "Part", whose field names "Whole".
+        var (h, _) = Loader(
+            ("Part", """{ "components": [ { "type": "Turret", "bullet_template": "@Whole", "label": "part" } ] }"""),
+            ("Whole", """{ "children": [ { "template": "@Part" } ] }"""));
+        using var _h = h;
+        h.Host.Templates.Get(first);
+        var whole = h.Host.Templates.Get("Whole");
+        Assert.Same(whole, h.Host.Templates.Get("Part").Prefab.GetComponent<Turret>()!.bullet_template);
+        Assert.Equal("part", whole.Prefab.GetComponentInChildren<Turret>(include_inactive: true)!.label);
+    }
+
+    [Fact]
+    public void TemplateField_NamingABrokenTemplate_FailsTheLoadThatNamedIt()
+    {
+        var (h, _) = Loader(
+            ("Good", """{ "components": [ { "type": "Turret", "bullet_template": "@Bad" } ] }"""),
+            ("Bad", """{ "components": [ { "type": "Turret", "rnage": 1 } ] }"""));
+        using var _h = h;
+        var e = Assert.Throws<ContentException>(() => h.Host.Templates.Get("Good"));
+        Assert.StartsWith("Bad.json: ", e.Message);
+    }
+
+    [Theory]
     [InlineData("""{ "template": "@Loop" }""")]
     [InlineData("""{ "components": [ { "type": "Turret", "bullet": "@Loop" } ] }""")]
     public void Template_BuiltFromItself_FailsNamingTheFile(string json)
