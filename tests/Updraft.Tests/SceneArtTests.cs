@@ -12,6 +12,8 @@ public sealed class SceneArtTests
     [Theory]
     [InlineData("MainMenu", 3)]
     [InlineData("Level_1", 10)]
+    [InlineData("Endless Mode", 10)]
+    [InlineData("Versus", 6)]
     public void Scene_AfterAFewSecondsOfPlay_UsesOnlyPicturesTheArtHas(string scene, int at_least)
     {
         var art = SpriteLibrary.FromContent(UpdraftGame.DefaultContentDirectory);
