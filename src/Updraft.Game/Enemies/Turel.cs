@@ -68,7 +68,7 @@ public sealed class Turel : Behaviour
     /// <summary>Frame 0 points up and the frames go clockwise: right 16, down 32, left 48.</summary>
     public static int PictureFor(float angle)
     {
-        var n = (80 - (int)MathF.Truncate(angle * Headings / 360)) % Headings;
+        var n = (80 - (int)Math.Truncate((double)angle * Headings / 360)) % Headings;
         return n < 0 ? n + Headings : n;
     }
 
@@ -97,10 +97,6 @@ public sealed class Turel : Behaviour
         Aim.Fire(this, bullet, at, direction);
     }
 
-    static float UnsignedAngleFromX(Vector3 d)
-    {
-        var length = MathF.Sqrt(d.X * d.X + d.Y * d.Y);
-        if (length < 1e-15f) return 0;
-        return MathF.Acos(Math.Clamp(d.X / length, -1, 1)) * 180 / MathF.PI;
-    }
+    // The unsigned angle from +x, in doubles so that a plane at exactly 45 degrees reads as 45.
+    static float UnsignedAngleFromX(Vector3 d) => (float)Math.Abs(Math.Atan2(d.Y, d.X) * 180 / Math.PI);
 }
