@@ -13,6 +13,8 @@ public sealed class HazardLevelsTests : IDisposable
 
     public void Dispose() => fresh.Dispose();
 
+    const float LevelBuilderHalfBlock = Game.Levels.LevelBuilder.BlockHeight / 2;
+
     // What the levels place, and what those things fire or show once the plane comes by.
     static readonly string[] Kinds =
     [
@@ -32,7 +34,7 @@ public sealed class HazardLevelsTests : IDisposable
         foreach (var level in new[] { "Level_46", "Level_47", "Level_48", "Level_49", "Level_50" })
         {
             h.Load(level);
-            ShipsSailRivers(h.Scene);
+            PlacedAsTheRecipesAsk(h.Scene);
             var plane = h.Scene.FindWithTag("player")!;
             // Hits and rams cannot bring this plane down: the run is about what the levels hold, not
             // how well the pilot dodges. The ground and the bombs still kill it.
@@ -56,9 +58,19 @@ public sealed class HazardLevelsTests : IDisposable
         Assert.All(h.Log, l => Assert.StartsWith("Navigation grid", l));
     }
 
-    // Each ship is laid on its own river, midway between the banks of one block.
-    static void ShipsSailRivers(Scene scene)
+    // Each ship is laid on its own river, midway between the banks of one block; each bomb lies on a
+    // bank's border.
+    static void PlacedAsTheRecipesAsk(Scene scene)
     {
+        foreach (var bomb in scene.Objects.Where(o => o.Name == "Bomb"))
+        {
+            var p = bomb.Transform.Position;
+            var borders = scene.TaggedIncludingInactive("ground")
+                .Where(g => MathF.Abs(g.Transform.Position.Y - p.Y) < LevelBuilderHalfBlock)
+                .Select(g => g.Transform.Position.X + MathF.Sign(p.X - g.Transform.Position.X) * g.GetComponent<Engine.Physics.BoxCollider2D>()!.Size.X / 2);
+            Assert.Contains(borders, x => MathF.Abs(x - p.X) < 1e-3f);
+        }
+
         var rivers = scene.Objects.Where(o => o.Name == "River").ToArray();
         var ships = scene.Objects.Where(o => o.Name == "Ship").ToArray();
         Assert.NotEmpty(ships);
