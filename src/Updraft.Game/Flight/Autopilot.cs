@@ -87,8 +87,10 @@ public sealed class Autopilot : Behaviour
             if (!(low < high && low >= clear.low && high <= clear.high)) (sum, weights, low, high) = clear;
         }
         var goal = weights > 0 ? sum / weights : position.X;
-        if (prey != null && low + 2 * DeadBand < high)
-            goal = Math.Clamp(prey.Transform.Position.X, low + DeadBand, high - DeadBand);
+        if (prey != null) goal = prey.Transform.Position.X;
+        // Whatever it aims for, it stays inside the room the rows beside and just ahead of it leave.
+        if (low + 2 * DeadBand < high) goal = Math.Clamp(goal, low + DeadBand, high - DeadBand);
+        else if (prey != null) goal = weights > 0 ? sum / weights : position.X;
         var error = goal - position.X;
         Steer(error > DeadBand ? Key.D : error < -DeadBand ? Key.A : null);
 
