@@ -133,7 +133,15 @@ public sealed class UiRenderer
         }
         var fill = image.type == ImageType.Filled ? image.fillAmount : 1;
         if (fill <= 0) return;
-        if (fill >= 1 || image.fillMethod == Ui.FillMethod.Horizontal)
+        // A turned control (a radar's arrow) turns about its centre; the window's y runs down.
+        var turn = image.Transform.Rotation;
+        if (turn != 0 && fill >= 1)
+        {
+            var half = new Vector2(rect.Width / 2, rect.Height / 2);
+            RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
+                new Rectangle(rect.X + half.X, rect.Y + half.Y, rect.Width, rect.Height), half, -turn, colour);
+        }
+        else if (fill >= 1 || image.fillMethod == Ui.FillMethod.Horizontal)
         {
             RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * fill, tex.Height),
                 new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height), Vector2.Zero, 0, colour);

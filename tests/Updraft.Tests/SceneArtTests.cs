@@ -65,4 +65,30 @@ public sealed class SceneArtTests
         // Seven planes, seven different pictures.
         Assert.Equal(7, look.sprites.Distinct().Count());
     }
+
+    [Fact]
+    public void EveryTemplate_NamesOnlyPicturesTheArtHas_AndTheTurretHasAllItsHeadings()
+    {
+        var art = SpriteLibrary.FromContent(UpdraftGame.DefaultContentDirectory);
+        using var h = new SceneHarness();
+        var loader = UpdraftGame.Install(h.Host, new GameConfig());
+        var missing = new List<string>();
+        foreach (var name in loader.TemplateFiles.Keys)
+        {
+            foreach (var o in h.Host.Templates.Get(name).Prefab.SelfAndDescendants())
+            {
+                var pictures = o.GetComponents<SpriteRenderer>().Select(r => r.sprite)
+                    .Concat(o.GetComponents<Image>().Select(i => i.sprite))
+                    .Concat(o.GetComponents<Animator>().SelectMany(a => a.frames));
+                foreach (var picture in pictures)
+                    if (picture != null && !art.TryGet(picture, out _)) missing.Add($"{name}/{o.Name}: {picture}");
+            }
+        }
+        Assert.Empty(missing);
+
+        // The turret's gun turns through 64 frames, one per 5.625 degrees clockwise from straight up.
+        var turret = h.Host.Templates.Get("Turret").Prefab.GetComponent<Animator>()!;
+        Assert.Equal(Enumerable.Range(0, 64).Select(i => $"turret_{i}"), turret.frames);
+        Assert.Equal(turret.frames, art.GetFrames("turret"));
+    }
 }

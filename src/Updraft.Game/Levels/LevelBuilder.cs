@@ -10,8 +10,9 @@ namespace Updraft.Game.Levels;
 /// <summary>
 /// Turns a <see cref="LevelRecipe"/> into a level scene. The parts every level shares (camera,
 /// heads-up display, "CanvasWithJoystick", the plane, the coin counter, the progress store) come
-/// from the level frame in content; the builder adds the corridor's banks, the coins, the enemies,
-/// "StarsController" with its stars and the finish line "Finish", all placed from the recipe's seed,
+/// from the level frame in content; the builder adds the corridor's banks, the coins, the enemies
+/// (with a river under each one placed on a river), "StarsController" with its stars and the finish
+/// line "Finish", all placed from the recipe's seed,
 /// so a level is the same every time it is played.
 /// </summary>
 public static class LevelBuilder
@@ -34,6 +35,10 @@ public static class LevelBuilder
     public const string CoinTemplate = "Coin";
     public const string StarTemplate = "Star";
     public const string FinishTemplate = "FinishLine";
+    /// <summary>The water laid across the corridor under each enemy placed on a river.</summary>
+    public const string RiverTemplate = "River";
+    /// <summary>How far the water reaches under the banks on either side of the opening.</summary>
+    const float RiverUnderBank = 4;
 
     /// <summary>Fills <paramref name="scene"/>: the frame, then the level's own objects.</summary>
     public static void Build(Scene scene, LevelRecipe recipe, ContentLoader loader, string frame_json, string frame_file)
@@ -57,7 +62,8 @@ public static class LevelBuilder
         for (var i = 0; i < recipe.Enemies.Count; i++)
         {
             var group = recipe.Enemies[i];
-            BuildEnemies(scene, course, random, group, Get(group.Template, $"enemies[{i}].template"));
+            var river = group.Placement == EnemyPlacement.River ? Get(RiverTemplate, $"enemies[{i}].placement") : null;
+            BuildEnemies(scene, course, random, group, Get(group.Template, $"enemies[{i}].template"), river);
         }
         BuildFinish(scene, course, Get(FinishTemplate, "finish"));
     }
@@ -148,7 +154,7 @@ public static class LevelBuilder
         }
     }
 
-    static void BuildEnemies(Scene scene, Course course, Random random, EnemyGroup group, Template template)
+    static void BuildEnemies(Scene scene, Course course, Random random, EnemyGroup group, Template template, Template? river)
     {
         for (var i = 0; i < group.Count; i++)
         {
@@ -158,8 +164,18 @@ public static class LevelBuilder
             var y = Math.Max(StartRunway + 10, course.Length * f);
             var (left, right) = course.BlockOpening(y);
             float x;
-            if (group.Placement == EnemyPlacement.Bank)
+            if (group.Placement == EnemyPlacement.River)
+            {
+                // Halfway up one bank block, so what sails the river meets one block of each bank.
+                y = course.BlockMiddle(y);
+                (left, right) = course.BlockOpening(y);
+                x = (left + right) / 2;
+                LayRiver(scene, river!, new Vector3(x, y, 0), right - left);
+            }
+            else if (group.Placement == EnemyPlacement.Bank)
                 x = random.Next(2) == 0 ? left + 0.8f : right - 0.8f;
+            else if (group.Placement == EnemyPlacement.Shore)
+                x = random.Next(2) == 0 ? left : right;
             else
             {
                 // Clear of the banks by up to 2 units, less where the corridor is narrow.
@@ -168,6 +184,15 @@ public static class LevelBuilder
             }
             Spawn(scene, template, new Vector3(x, y, 0));
         }
+    }
+
+    // The water runs on under both banks, which are drawn over it.
+    static void LayRiver(Scene scene, Template river, Vector3 at, float opening)
+    {
+        var water = Spawn(scene, river, at);
+        water.Name = "River";
+        var sprite = water.GetComponent<SpriteRenderer>();
+        if (sprite != null) sprite.size = new Vector2(opening + 2 * RiverUnderBank, sprite.size.Y > 0 ? sprite.size.Y : BlockHeight);
     }
 
     /// <summary>The corridor's geometry: its centre line and width at every height, from the recipe and its seed.</summary>
