@@ -21,6 +21,9 @@ public sealed class SpecialSkillButton : Behaviour
     public SceneObject? player;
     public SpecialSkill? special_skill;
 
+    // The whole seconds on the label, so a new text is made once a second rather than every frame.
+    int shown = int.MinValue;
+
     protected override void Update()
     {
         if (!Alive(player))
@@ -42,12 +45,12 @@ public sealed class SpecialSkillButton : Behaviour
         var c = special_skill.GetCoolDown();
         if (c > 0)
         {
-            if (coolDownText != null) coolDownText.text = ((int)c).ToString(CultureInfo.InvariantCulture) + "s";
+            SetLabel((int)c);
             if (button != null) button.interactable = false;
         }
         else
         {
-            if (coolDownText != null) coolDownText.text = "";
+            SetLabel(-1);
             if (button != null) button.interactable = true;
         }
     }
@@ -58,10 +61,19 @@ public sealed class SpecialSkillButton : Behaviour
         if (Time.TimeScale > 0 && Input.GetKeyDown(SkillKey)) button?.Click();
     }
 
+    /// <summary>Shows the whole seconds left, or nothing for -1.</summary>
+    void SetLabel(int seconds)
+    {
+        if (coolDownText == null) return;
+        if (seconds == shown) return;
+        shown = seconds;
+        coolDownText.text = seconds < 0 ? "" : seconds.ToString(CultureInfo.InvariantCulture) + "s";
+    }
+
     void Show(bool visible)
     {
         if (button != null && button.GameObject != GameObject && button.GameObject.ActiveSelf != visible)
             button.GameObject.SetActive(visible);
-        if (!visible && coolDownText != null) coolDownText.text = "";
+        if (!visible) SetLabel(-1);
     }
 }
