@@ -11,6 +11,8 @@ public sealed class ExecutableTests : IDisposable
     [WindowTheory]
     [InlineData("MainMenu")]
     [InlineData("Level_1")]
+    [InlineData("BoostsShop")]
+    [InlineData("QuestMenu")]
     public void Screenshot_After120Frames_SavesAPictureOfTheGame(string scene)
     {
         var (exit, _, stderr) = run.Run("--scene", scene, "--autoplay", "--screenshot", "shot.png", "--frames", "120");

@@ -4,6 +4,8 @@ using Updraft.Engine.Rendering;
 using Updraft.Engine.Rendering.Art;
 using Updraft.Engine.Ui;
 using Updraft.Game;
+using Updraft.Game.Economy;
+using Updraft.Game.Skills;
 
 namespace Updraft.Tests;
 
@@ -12,6 +14,14 @@ public sealed class SceneArtTests
     [Theory]
     [InlineData("MainMenu", 3)]
     [InlineData("Level_1", 10)]
+    [InlineData("Level_6", 14)]
+    [InlineData("BoostsShop", 8)]
+    [InlineData("QuestMenu", 3)]
+    [InlineData("PlaneShop", 4)]
+    [InlineData("Profile", 10)]
+    [InlineData("TreesMenu", 8)]
+    [InlineData("Endless Mode", 10)]
+    [InlineData("Versus", 6)]
     public void Scene_AfterAFewSecondsOfPlay_UsesOnlyPicturesTheArtHas(string scene, int at_least)
     {
         var art = SpriteLibrary.FromContent(UpdraftGame.DefaultContentDirectory);
@@ -39,5 +49,21 @@ public sealed class SceneArtTests
             DataDirectory.Reset();
             data.Delete(recursive: true);
         }
+    }
+
+    [Fact]
+    public void Planes_EveryPictureAndBankFrameTheGameShows_IsDrawnByTheArt()
+    {
+        var art = SpriteLibrary.FromContent(UpdraftGame.DefaultContentDirectory);
+        using var h = new SceneHarness();
+        UpdraftGame.Install(h.Host, new GameConfig());
+        var look = h.Host.Templates.Get("PlayerPlane").Prefab.GetComponent<PlayerInitializer>()!;
+        var table = h.Host.Templates.Get("PlaneSprites").Prefab.GetComponent<PlaneSprites>()!;
+
+        Assert.Equal(look.sprites, table.sprites);
+        for (var i = 0; i < look.sprites.Length; i++)
+            Assert.Equal(art.GetFrames(look.sprites[i]), look.controllers[i]);
+        // Seven planes, seven different pictures.
+        Assert.Equal(7, look.sprites.Distinct().Count());
     }
 }

@@ -29,6 +29,7 @@ public sealed class PlaneSprites : Behaviour
         if (instance == this) instance = null;
     }
 
-    /// <summary>The picture of plane <paramref name="number"/>; null when no scene holds the table.</summary>
-    public static string? GetSprite(int number) => instance?.sprites[number];
+    /// <summary>The picture of plane <paramref name="number"/>; null when no scene holds the table or the table has no such plane.</summary>
+    public static string? GetSprite(int number) =>
+        instance != null && number >= 0 && number < instance.sprites.Length ? instance.sprites[number] : null;
 }

@@ -10,9 +10,10 @@ namespace Updraft.Game.Economy;
 /// here for the whole run; <see cref="GetCurrentItem"/> reads the file on every call, and every change
 /// is written at once.
 /// <para>
-/// A file that decodes wrongly (damaged, another record) is kept aside and the store goes on from what
-/// it holds in memory, which the next change writes. A file that exists but cannot be read (locked, out
-/// of reach) is never written over: changes wait in memory until it can be read again.
+/// A change is never written over a file this run has not read: the file is read first and the change
+/// joins it. A file that decodes wrongly (damaged, another record) is kept aside and the store goes on
+/// from what it holds in memory. A file that exists but cannot be read (locked, out of reach) is never
+/// written over: changes wait in memory until it can be read again.
 /// </para>
 /// </summary>
 public static class PurchasesManager
@@ -27,32 +28,40 @@ public static class PurchasesManager
     public static bool[] bought = new bool[Capacity];
     public static int currentItem;
 
-    /// <summary>The file is there but could not be read in this run: saves must not replace it.</summary>
-    static bool waiting_for_file;
+    /// <summary>The file has been read (or found damaged and kept aside) in this run.</summary>
+    static bool read_once;
+    /// <summary>Changes not yet written because the file could not be read first.</summary>
+    static bool unsaved;
+    /// <summary>Among them, a newly equipped plane, which wins over the file's.</summary>
+    static bool unsaved_current;
 
     /// <summary>The store as at a start of the application.</summary>
     public static void Reset()
     {
         bought = new bool[Capacity];
         currentItem = 0;
-        waiting_for_file = false;
+        read_once = false;
+        unsaved = false;
+        unsaved_current = false;
     }
 
     public static void Save()
     {
-        if (waiting_for_file)
+        if (!read_once)
         {
-            // Whatever the file holds that this run has not seen must not be lost: read it first.
-            var mine = ((bool[])bought.Clone(), currentItem);
+            unsaved = true;
             ReadFile();
-            if (waiting_for_file) return;
-            for (var i = 0; i < Capacity; i++) bought[i] |= mine.Item1[i];
-            currentItem = mine.currentItem;
+            return;
         }
         WriteFile();
     }
 
-    static void WriteFile() => SavedState.SaveA(filename, new PurchaseData(currentItem, (bool[])bought.Clone()));
+    static void WriteFile()
+    {
+        SavedState.SaveA(filename, new PurchaseData(currentItem, (bool[])bought.Clone()));
+        unsaved = false;
+        unsaved_current = false;
+    }
 
     public static void Load() => ReadFile();
 
@@ -65,7 +74,7 @@ public static class PurchasesManager
         }
         catch (SavedStateUnreadableException e)
         {
-            waiting_for_file = true;
+            read_once = false;
             SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
                 $"Planes could not be read: {e.Message}; this run's planes are kept in memory and saved once the file can be read");
             return;
@@ -74,24 +83,32 @@ public static class PurchasesManager
         {
             if (!DamagedFile.TrySetAside(e.FilePath, out var copy, out var problem))
             {
-                waiting_for_file = true;
+                read_once = false;
                 SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
                     $"Planes could not be read: {e.Message}; no copy of it could be kept ({problem}), so it is left as it is and not saved over");
                 return;
             }
-            waiting_for_file = false;
+            read_once = true;
             SaveProblems.Clear(e.FilePath, SaveProblems.Kind.Reading);
             Log.Write($"Planes could not be read: {e.Message}; going on with the planes known in this run"
                 + (copy != null ? $", the unreadable file is kept as \"{copy}\"" : ""));
             WriteFile();
             return;
         }
-        waiting_for_file = false;
+        read_once = true;
         SaveProblems.Clear(SavedState.PathA(filename), SaveProblems.Kind.Reading);
         // A shorter array leaves the entries it lacks as they were.
         var entries = saved.bought ?? [];
-        for (var i = 0; i < Capacity && i < entries.Length; i++) bought[i] = entries[i];
-        currentItem = saved.current;
+        if (!unsaved)
+        {
+            for (var i = 0; i < Capacity && i < entries.Length; i++) bought[i] = entries[i];
+            currentItem = saved.current;
+            return;
+        }
+        // What this run bought before it could read the file joins what the file holds.
+        for (var i = 0; i < Capacity && i < entries.Length; i++) bought[i] |= entries[i];
+        if (!unsaved_current) currentItem = saved.current;
+        WriteFile();
     }
 
     /// <summary>Entry <paramref name="number"/> of what is in memory; no load.</summary>
@@ -110,6 +127,7 @@ public static class PurchasesManager
         Log.Write("current item");
         Log.Write(number.ToString(CultureInfo.InvariantCulture));
         currentItem = number;
+        unsaved_current = true;
         Save();
     }
 

@@ -1,6 +1,7 @@
 using Updraft.Engine.Physics;
 using Updraft.Engine.Scenes;
 using Updraft.Game.Flight;
+using Updraft.Game.Quests;
 
 namespace Updraft.Game.Progression;
 
@@ -22,6 +23,8 @@ public sealed class FinishTrigger : Behaviour
     {
         if (!other.CompareTag("PlayerTrigger") || !Alive(player_controller)) return;
         player_controller!.RunFinishCode();
+        // Quests that count finished levels carry their ids on the line.
+        GetComponent<QuestTarget>()?.UpdateQuestProgress();
         Destroy(GameObject);
     }
 }

@@ -7,8 +7,6 @@ public class QuestAmount : Behaviour
 {
     public int[] questIds = Array.Empty<int>();
 
-    /// <summary>Quest progress is recorded once the quest records exist; until then an object carrying this changes nothing.</summary>
-    public virtual void UpdateQuestProgress(int delta)
-    {
-    }
+    /// <summary>Only active quests count; the file is written back even when none of them is.</summary>
+    public virtual void UpdateQuestProgress(int delta) => QuestTarget.Advance(questIds, delta);
 }

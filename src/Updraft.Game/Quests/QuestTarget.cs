@@ -1,4 +1,5 @@
 using Updraft.Engine.Scenes;
+using Updraft.Game.Progression;
 
 namespace Updraft.Game.Quests;
 
@@ -7,8 +8,15 @@ public class QuestTarget : Behaviour
 {
     public int[] questIds = Array.Empty<int>();
 
-    /// <summary>Quest progress is recorded once the quest records exist; until then an object carrying this changes nothing.</summary>
-    public virtual void UpdateQuestProgress()
+    /// <summary>Only active quests count; the file is written back even when none of them is.</summary>
+    public virtual void UpdateQuestProgress() => Advance(questIds, 1);
+
+    internal static void Advance(int[] ids, int delta)
     {
+        var record = QuestSaveSystem.LoadQuestProgress();
+        if (record == null) return;
+        foreach (var id in ids)
+            if (QuestSaveSystem.IsActive(record, id)) record.progress[id] += delta;
+        SaveFailures.Contain(() => QuestSaveSystem.SaveQuestProgress(record));
     }
 }

@@ -44,6 +44,55 @@ public sealed class PurchasesTests : IDisposable
         Assert.Equal(5, OnDisk().current);
     }
 
+    public static TheoryData<byte[]> Unusable => new()
+    {
+        { [0x00, 0x01, 0x02, 0xff, 0x10] },
+        { NrbfWriter.Write(new CoinsNumber(7)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void GetCurrentItem_FileDamagedOrAnotherRecord_KeepsItAsideAndGoesOnWithTheRun(byte[] content)
+    {
+        PurchasesManager.BuyItem(5);
+        PurchasesManager.SetCurrentItem(5);
+        SavedState.Flush();
+        File.WriteAllBytes(fresh.File(PurchasesManager.filename), content);
+
+        Assert.Equal(5, PurchasesManager.GetCurrentItem());
+        Assert.Equal(5, PurchasesManager.GetCurrentItem());
+
+        var copy = Assert.Single(Directory.GetFiles(fresh.Path, "*.damaged*"));
+        Assert.Equal(content, File.ReadAllBytes(copy));
+        Assert.True(OnDisk().bought[5]);
+        Assert.Equal(5, OnDisk().current);
+    }
+
+    [Fact]
+    public void BuyAndEquip_FileLocked_LeaveItAloneAndJoinItOnceItCanBeRead()
+    {
+        PurchasesManager.BuyItem(5);
+        fresh.Restart();
+        var path = fresh.File(PurchasesManager.filename);
+        var before = File.ReadAllBytes(path);
+
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            PurchasesManager.BuyItem(6);
+            PurchasesManager.SetCurrentItem(6);
+            Assert.Equal(6, PurchasesManager.GetCurrentItem());
+            SavedState.Flush();
+        }
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Empty(Directory.GetFiles(fresh.Path, "*.damaged*"));
+
+        Assert.Equal(6, PurchasesManager.GetCurrentItem());
+        fresh.Restart();
+        Assert.Equal(6, PurchasesManager.GetCurrentItem());
+        Assert.True(PurchasesManager.IsBought(5));
+        Assert.True(PurchasesManager.IsBought(6));
+    }
+
     [Theory]
     [InlineData(0, "player_plane")]
     [InlineData(5, "plane_phantom")]
@@ -60,6 +109,30 @@ public sealed class PurchasesTests : IDisposable
         Assert.Equal(sprite + "_bank_0", player.GetComponent<SpriteRenderer>()!.sprite);
         Assert.Equal([-2, -1, 0, 1, 2], player.GetComponent<Animator>()!.frames.Select(f => int.Parse(f[(sprite.Length + "_bank_".Length)..])));
         Assert.All(player.GetComponent<Animator>()!.frames, f => Assert.StartsWith(sprite + "_bank_", f));
+    }
+
+    [Fact]
+    public void PlaneSprites_SecondInScene_RemovesItselfAndTheFirstLeavesWithItsScene()
+    {
+        using var h = new SceneHarness();
+        PlaneSprites first = null!, second = null!;
+        h.Build(s =>
+        {
+            first = s.CreateObject("A").AddComponent<PlaneSprites>();
+            first.sprites = ["a0", "a1"];
+            second = s.CreateObject("B").AddComponent<PlaneSprites>();
+            second.sprites = ["b0", "b1"];
+        });
+        h.Step();
+
+        Assert.True(h.LogContains("instance already exists, destroying object"));
+        Assert.True(second.IsDestroyed);
+        Assert.Equal("a1", PlaneSprites.GetSprite(1));
+        Assert.Null(PlaneSprites.GetSprite(2));
+
+        h.Build(_ => { }, "Empty");
+        Assert.Null(PlaneSprites.instance);
+        Assert.Null(PlaneSprites.GetSprite(0));
     }
 
     [Fact]

@@ -81,6 +81,8 @@ public sealed class PlayerGlobalStateTests : IDisposable
     public void GetCurrentBonus_FileDeletedAfterLoading_KeepsTheBonusUntilTheNextSaveRewritesIt()
     {
         PlayerGlobalState.ChangePlane("SimplePlane", new PlayerCharacteristics { vertical_speed = 2 });
+        // The file is deleted from under the game, so the save must be on disk before that happens.
+        SavedState.Flush();
         PlayerGlobalState.Reset();
         var loaded = PlayerGlobalState.GetCurrentBonus();
         File.Delete(install.File(PlayerGlobalState.filename));

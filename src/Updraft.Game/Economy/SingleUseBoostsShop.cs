@@ -1,0 +1,44 @@
+using System.Globalization;
+using Updraft.Engine.Scenes;
+using Updraft.Engine.Ui;
+using Updraft.Game.Progression;
+
+namespace Updraft.Game.Economy;
+
+/// <summary>
+/// The single-use panel of the shop screen: buys one boost at a time for coins. The buy button is the
+/// only gate on spending; the label shows the stock the player holds.
+/// </summary>
+public sealed class SingleUseBoostsShop : Behaviour
+{
+    public SceneObject? boosts_shop_part;
+    public SceneObject? single_use_boosts_shop_part;
+    public Button? buyButton;
+    public Text? left_boost_number;
+    public int[] cost = { 25 };
+
+    public void SetBoost(int boost_number)
+    {
+        boosts_shop_part?.SetActive(false);
+        single_use_boosts_shop_part?.SetActive(true);
+        var price = Cost(boost_number);
+        if (buyButton != null)
+            buyButton.interactable = price != null && SingleUseBoostsSaveSystem.LoadSingleUseBoostsInfo() != null
+                && SaveCoinsNumberSystem.GetCoinsNumber() >= price;
+        if (left_boost_number != null)
+            left_boost_number.text = "You have " + SingleUseBoostsSaveSystem.GetNumber(boost_number).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void BuyBoost(int boost_number)
+    {
+        // A stock that cannot be recorded is not paid for.
+        if (Cost(boost_number) is { } price && SingleUseBoostsSaveSystem.LoadSingleUseBoostsInfo() != null)
+        {
+            SaveFailures.Contain(() => SingleUseBoostsSaveSystem.AddNumber(boost_number, 1));
+            SaveFailures.Contain(() => SaveCoinsNumberSystem.AddCoins(-price));
+        }
+        SetBoost(boost_number);
+    }
+
+    int? Cost(int boost_number) => boost_number >= 0 && boost_number < cost.Length ? cost[boost_number] : null;
+}

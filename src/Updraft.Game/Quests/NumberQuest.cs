@@ -1,0 +1,17 @@
+using System.Globalization;
+
+namespace Updraft.Game.Quests;
+
+/// <summary>A quest done once its progress reaches <see cref="target"/>; it keeps counting until collected.</summary>
+public sealed class NumberQuest : Quest
+{
+    public int target = 1;
+
+    int Done() => Math.Min(target, QuestSaveSystem.GetQuestProgress(questId));
+
+    public override bool IsComplete() => QuestSaveSystem.GetQuestProgress(questId) >= target;
+
+    public override string HowManyLeftMessage() => (target - Done()).ToString(CultureInfo.InvariantCulture) + " left.";
+
+    public override float GetCompleteRate() => target > 0 ? Done() / (float)target : 1;
+}

@@ -1,0 +1,20 @@
+using Updraft.Engine.Scenes;
+using Updraft.Engine.Ui;
+
+namespace Updraft.Game.Ui;
+
+/// <summary>A menu label that shows the nickname as it is when the screen opens.</summary>
+public sealed class NicknameText : Behaviour
+{
+    /// <summary>A second label that shows the nickname too (a shadow, a badge), if one is set.</summary>
+    public Text? tmpro;
+    public Text? text;
+
+    protected override void Start()
+    {
+        text ??= GetComponent<Text>();
+        var name = PlayerProfileSystem.GetName();
+        if (tmpro != null) tmpro.text = name;
+        if (text != null) text.text = name;
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Updraft.Engine.Scenes;
+
+namespace Updraft.Game.Ui;
+
+/// <summary>The profile screen's picture grid: the chosen picture's highlight shows and its frame is drawn larger.</summary>
+public sealed class PictureChooser : Behaviour
+{
+    public SceneObject[] choose_images = [];
+    public float scale_increase = 0.1f;
+
+    protected override void Start()
+    {
+        var stored = PlayerProfileSystem.GetPictureNumber();
+        // A number from a damaged or older file that the grid does not hold opens on the first picture.
+        SaveProfilePicture(stored >= 0 && stored < choose_images.Length ? stored : 0);
+    }
+
+    public void SaveProfilePicture(int picture_number)
+    {
+        if (picture_number < 0 || picture_number >= choose_images.Length) return;
+        foreach (var highlight in choose_images)
+        {
+            highlight.SetActive(false);
+            if (highlight.Parent != null) highlight.Parent.Transform.LocalScale = Vector3.One;
+        }
+        var chosen = choose_images[picture_number];
+        chosen.SetActive(true);
+        PlayerProfileSystem.SetNewPicture(picture_number);
+        if (chosen.Parent != null) chosen.Parent.Transform.LocalScale = new Vector3(1 + scale_increase, 1 + scale_increase, 1);
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Updraft.Engine.Hosting;
+using Updraft.Engine.Persistence;
+using Updraft.Engine.Scenes;
+using Updraft.Engine.Ui;
+using Updraft.Game.Economy;
+using Updraft.Game.Flight;
+using Updraft.Game.Quests;
+
+namespace Updraft.Game.Tests.Quests;
+
+[Collection(GameStateCollection.Name)]
+public sealed class QuestTests : IDisposable
+{
+    readonly FreshInstall fresh = new();
+
+    public void Dispose() => fresh.Dispose();
+
+    static SceneHarness Menu(int seed = 1)
+    {
+        var h = new SceneHarness(seed);
+        UpdraftGame.Install(h.Host, new GameConfig());
+        h.Load("QuestMenu");
+        h.Step();
+        return h;
+    }
+
+    static int[] Active() => Enumerable.Range(0, 100).Where(id => QuestSaveSystem.LoadQuestProgress()!.isActive[id]).ToArray();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Menu_FirstRun_CreatesTheFileAndFillsItsSlotsWithoutBadPairsInAscendingOrder(int seed)
+    {
+        using var h = Menu(seed);
+        SavedState.Flush();
+        Assert.True(File.Exists(fresh.File(QuestSaveSystem.fileName)));
+
+        var manager = h.Find("Canvas/QuestManager").GetComponent<QuestManager>()!;
+        var active = Active();
+        Assert.Equal(manager.displayQuestObjects.Length, active.Length);
+        foreach (var pair in manager.badQuestPairs)
+            Assert.False(active.Contains((int)pair.X) && active.Contains((int)pair.Y), $"{pair.X} and {pair.Y} are both active");
+        Assert.Equal(active, manager.displayQuestObjects.Select(d => d.GetCurrentQuestId()));
+        Assert.True(manager.quests.Length >= 20);
+        Assert.All(manager.quests.Select((q, i) => (q, i)), e => Assert.Equal(e.i, e.q.questId));
+    }
+
+    [Theory]
+    [InlineData(10, 13, "0 left.", 1f, true)]
+    [InlineData(5, 2, "3 left.", 0.4f, false)]
+    public void NumberQuest_Shown_SaysWhatIsLeftFillsItsBarAndOffersCollectOnceDone(int target, int progress, string left, float rate, bool collect)
+    {
+        QuestSaveSystem.SetActiveQuest(7, true);
+        QuestSaveSystem.SetQuestProgress(7, progress);
+        using var h = new SceneHarness();
+        DisplayQuestObject slot = null!;
+        NumberQuest quest = null!;
+        h.Build(s =>
+        {
+            quest = s.CreateObject("Quest").AddComponent<NumberQuest>();
+            (quest.questId, quest.target, quest.reward, quest.description) = (7, target, 40, "Shoot down planes");
+            var o = s.CreateObject("Slot");
+            slot = o.AddComponent<DisplayQuestObject>();
+            slot.questDescription = s.CreateObject("Text", o.Transform).AddComponent<Text>();
+            slot.reward = s.CreateObject("Reward", o.Transform).AddComponent<Text>();
+            slot.slider = s.CreateObject("Bar", o.Transform).AddComponent<Slider>();
+            slot.completeButton = s.CreateObject("Collect", o.Transform);
+        });
+        slot.SetNewQuest(quest);
+
+        Assert.Equal("Shoot down planes. " + left, slot.questDescription!.text);
+        Assert.Equal("40", slot.reward!.text);
+        Assert.Equal(rate, slot.slider!.value, 0.0001f);
+        Assert.Equal(collect, slot.completeButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Kill_EnemiesAndAnEnemyOf99Point9_AdvanceTheirActiveQuestsOnly()
+    {
+        QuestSaveSystem.SetActiveQuest(0, true);
+        QuestSaveSystem.SetActiveQuest(5, true);
+        using var h = new SceneHarness();
+        UpdraftGame.Install(h.Host, new GameConfig());
+        SceneObject shipped = null!, odd = null!;
+        h.Build(s =>
+        {
+            shipped = s.Instantiate(h.Host.Templates.Get("Enemy"), new Vector3(0, 10, 0));
+            odd = s.Instantiate(h.Host.Templates.Get("Enemy"), new Vector3(4, 10, 0));
+        });
+        h.Step();
+        odd.GetComponent<EnemyCharacteristicsManager>()!.max_health = 99.9f;
+        shipped.GetComponent<EnemyCharacteristicsManager>()!.GetDamage(1000);
+        odd.GetComponent<EnemyCharacteristicsManager>()!.GetDamage(1000);
+
+        Assert.Equal(2, QuestSaveSystem.GetQuestProgress(0));
+        Assert.Equal(80 + 99, QuestSaveSystem.GetQuestProgress(5));
+        Assert.Equal(0, QuestSaveSystem.GetQuestProgress(1));
+        Assert.Equal(0, QuestSaveSystem.GetQuestProgress(6));
+    }
+
+    [Fact]
+    public void UpdateQuestProgress_QuestNotActive_LeavesProgressAloneButRewritesTheFile()
+    {
+        QuestSaveSystem.SetQuestProgress(3, 0);
+        SavedState.Flush();
+        var path = fresh.File(QuestSaveSystem.fileName);
+        var long_ago = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(path, long_ago);
+
+        using var h = new SceneHarness();
+        QuestTarget target = null!;
+        h.Build(s => (target = s.CreateObject("Target").AddComponent<QuestTarget>()).questIds = [3]);
+        target.UpdateQuestProgress();
+        SavedState.Flush();
+
+        Assert.All(QuestSaveSystem.LoadQuestProgress()!.progress, p => Assert.Equal(0, p));
+        Assert.NotEqual(long_ago, File.GetLastWriteTimeUtc(path));
+    }
+
+    [Fact]
+    public void Collect_FinishedQuest_PaysOnceResetsItAndTheSlotShowsADifferentActiveQuest()
+    {
+        using var h = Menu();
+        var manager = h.Find("Canvas/QuestManager").GetComponent<QuestManager>()!;
+        var old = manager.displayQuestObjects[1].GetCurrentQuestId();
+        var quest = (NumberQuest)manager.quests[old];
+        QuestSaveSystem.SetQuestProgress(old, quest.target + 2);
+        manager.displayQuestObjects[1].UpdateQuestDisplay();
+        Assert.True(h.Find("Canvas/Slot_1/CollectButton").ActiveSelf);
+
+        h.Click("Canvas/Slot_1/CollectButton");
+        manager.ChangeQuest(1);
+
+        Assert.Equal(quest.reward, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(0, QuestSaveSystem.GetQuestProgress(old));
+        var now = manager.displayQuestObjects[1].GetCurrentQuestId();
+        Assert.NotEqual(old, now);
+        Assert.Contains(now, Active());
+        Assert.DoesNotContain(old, Active());
+        Assert.Null(h.Scene.Find("Canvas/Slot_1/CollectButton"));
+        Assert.Equal(3, Active().Length);
+    }
+
+    [Fact]
+    public void Menu_NoEligibleQuestLeft_LeavesTheSlotEmptyAndSaysSo()
+    {
+        using var h = new SceneHarness();
+        QuestManager manager = null!;
+        h.Build(s =>
+        {
+            manager = s.CreateObject("Quests").AddComponent<QuestManager>();
+            var quests = new List<Quest>();
+            for (var id = 0; id < 3; id++)
+            {
+                var q = s.CreateObject("Quest" + id).AddComponent<NumberQuest>();
+                (q.questId, q.target, q.reward, q.description) = (id, 1, 10, "Quest " + id);
+                quests.Add(q);
+            }
+            manager.quests = quests.ToArray();
+            manager.badQuestPairs = [new Vector2(0, 1), new Vector2(1, 2), new Vector2(0, 2)];
+            manager.displayQuestObjects = Enumerable.Range(0, 2).Select(i =>
+            {
+                var o = s.CreateObject("Slot" + i);
+                var d = o.AddComponent<DisplayQuestObject>();
+                d.questDescription = s.CreateObject("Text", o.Transform).AddComponent<Text>();
+                d.completeButton = s.CreateObject("Collect", o.Transform);
+                return d;
+            }).ToArray();
+        });
+        h.Step();
+
+        Assert.Single(Active());
+        Assert.Equal(QuestManager.NoQuestLeft, manager.displayQuestObjects[1].questDescription!.text);
+        Assert.Equal(-1, manager.displayQuestObjects[1].GetCurrentQuestId());
+
+        // Collecting the only quest: the others may start now, but not the one just paid.
+        var only = manager.displayQuestObjects[0].GetCurrentQuestId();
+        QuestSaveSystem.SetQuestProgress(only, 1);
+        manager.ChangeQuest(0);
+        Assert.Equal(10, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.NotEqual(only, manager.displayQuestObjects[0].GetCurrentQuestId());
+        manager.ChangeQuest(0);
+        Assert.Equal(10, SaveCoinsNumberSystem.GetCoinsNumber());
+    }
+
+    [Fact]
+    public void Menu_QuestFileHoldingAnotherRecord_ShowsNoQuestsAndSaysWhy()
+    {
+        SavedState.SaveB(QuestSaveSystem.fileName, new CoinsNumber(3));
+        using var h = Menu();
+        var slot = h.Find("Canvas/Slot_0").GetComponent<DisplayQuestObject>()!;
+        Assert.Equal(QuestManager.QuestsUnreadable, slot.questDescription!.text);
+        Assert.Null(h.Scene.Find("Canvas/Slot_0/CollectButton"));
+    }
+}
