@@ -17,7 +17,7 @@ public sealed class DeviceInput
         (Key.Space, [KeyboardKey.Space]), (Key.Escape, [KeyboardKey.Escape]),
         (Key.Left, [KeyboardKey.Left]), (Key.Right, [KeyboardKey.Right]), (Key.Up, [KeyboardKey.Up]), (Key.Down, [KeyboardKey.Down]),
         (Key.Enter, [KeyboardKey.Enter, KeyboardKey.KpEnter]), (Key.Backspace, [KeyboardKey.Backspace]),
-        (Key.F11, [KeyboardKey.F11]), (Key.P, [KeyboardKey.P]),
+        (Key.F11, [KeyboardKey.F11]), (Key.P, [KeyboardKey.P]), (Key.E, [KeyboardKey.E]),
     ];
 
     bool had_focus = true;

@@ -11,8 +11,9 @@ public sealed class RadarWindowTests : IDisposable
     [WindowFact]
     public void Level1_AfterTheFirstTurret_RadarShowsRedEnemiesAndAYellowStarMark()
     {
-        // By frame 200 the plane is in sight of the first turret and the enemy planes ahead.
-        var (exit, _, stderr) = run.Run("--scene", "Level_1", "--autoplay", "--screenshot", "shot.png", "--frames", "200");
+        // By frame 200 the plane is in sight of the first turret and the enemy planes ahead. Nobody flies
+        // it: the built-in pilot would fire its rockets at once and clear what the radar is to show.
+        var (exit, _, stderr) = run.Run("--scene", "Level_1", "--screenshot", "shot.png", "--frames", "200");
         Assert.True(exit == 0, $"exit {exit}: {stderr}");
         var picture = PngPicture.Read(Path.Combine(run.Home, "shot.png"));
 

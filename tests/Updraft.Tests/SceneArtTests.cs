@@ -5,6 +5,7 @@ using Updraft.Engine.Rendering.Art;
 using Updraft.Engine.Ui;
 using Updraft.Game;
 using Updraft.Game.Economy;
+using Updraft.Game.Skills;
 
 namespace Updraft.Tests;
 
@@ -56,7 +57,7 @@ public sealed class SceneArtTests
         var art = SpriteLibrary.FromContent(UpdraftGame.DefaultContentDirectory);
         using var h = new SceneHarness();
         UpdraftGame.Install(h.Host, new GameConfig());
-        var look = h.Host.Templates.Get("PlayerPlane").Prefab.GetComponent<EquippedPlaneLook>()!;
+        var look = h.Host.Templates.Get("PlayerPlane").Prefab.GetComponent<PlayerInitializer>()!;
         var table = h.Host.Templates.Get("PlaneSprites").Prefab.GetComponent<PlaneSprites>()!;
 
         Assert.Equal(look.sprites, table.sprites);

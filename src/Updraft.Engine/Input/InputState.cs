@@ -4,7 +4,7 @@ namespace Updraft.Engine.Input;
 
 public enum Key
 {
-    A, D, W, S, Space, Escape, Left, Right, Up, Down, Enter, Backspace, F11, P,
+    A, D, W, S, Space, Escape, Left, Right, Up, Down, Enter, Backspace, F11, P, E,
 }
 
 /// <summary>

@@ -3,6 +3,7 @@ using Updraft.Engine.Input;
 using Updraft.Engine.Physics;
 using Updraft.Engine.Scenes;
 using Updraft.Game.Enemies;
+using Updraft.Game.Skills;
 
 namespace Updraft.Game.Flight;
 
@@ -97,6 +98,9 @@ public sealed class Autopilot : Behaviour
         // A held key fires once, so fire is tapped: down one frame, up the next.
         if (fire_down) Input.Release(Key.Space); else Input.Press(Key.Space);
         fire_down = !fire_down;
+
+        // The special skill the way a player fires it: its key, tapped whenever the skill is ready.
+        Input.SetKey(SpecialSkillButton.SkillKey, !Input.GetKey(SpecialSkillButton.SkillKey) && GetComponent<SpecialSkill>()?.GetCoolDown() == 0);
     }
 
     protected override void OnDisable() => LetGo();
