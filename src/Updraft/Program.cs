@@ -82,6 +82,9 @@ static class App
             DataDirectory = string.IsNullOrWhiteSpace(data_dir) ? null : data_dir,
             ServerAddress = settings.Server,
             TesterNickname = settings.TesterNickname,
+            AdvertGameId = settings.AdvertGameId,
+            AdvertTestMode = settings.AdvertTestMode,
+            AdvertSeconds = settings.AdvertSeconds,
             Autoplay = options.Autoplay,
         };
         // A data directory that cannot be one is the player's to mend: say so before any window opens.

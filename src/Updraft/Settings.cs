@@ -26,6 +26,9 @@ public sealed record Settings
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public bool Fullscreen { get; init; }
+    public string AdvertGameId { get; init; } = Game.GameConfig.DefaultAdvertGameId;
+    public bool AdvertTestMode { get; init; } = true;
+    public float AdvertSeconds { get; init; } = Game.GameConfig.DefaultAdvertSeconds;
 
     public static readonly IReadOnlyList<Setting> All =
     [
@@ -43,6 +46,12 @@ public sealed record Settings
         new Setting<bool>("fullscreen", SettingValues.TryOnOff, s => s.Fullscreen, (s, v) => s with { Fullscreen = v })
             .WithSwitch("--fullscreen", true, "open in borderless fullscreen (F11 toggles)")
             .WithSwitch("--windowed", false, "open in a window"),
+        new Setting<string>("advertGameId", SettingValues.TryAdvertGameId, s => s.AdvertGameId, (s, v) => s with { AdvertGameId = v })
+            .WithFlag("--advert-game-id", "ID", "the advertising service's game id"),
+        new Setting<bool>("advertTestMode", SettingValues.TryOnOff, s => s.AdvertTestMode, (s, v) => s with { AdvertTestMode = v })
+            .WithFlag("--advert-test-mode", "on|off", "ask the advertising service for test adverts"),
+        new Setting<float>("advertSeconds", SettingValues.TryAdvertSeconds, s => s.AdvertSeconds, (s, v) => s with { AdvertSeconds = v })
+            .WithFlag("--advert-seconds", "S", "how long a rewarded advert plays, 1 to 60 seconds"),
     ];
 
     /// <summary>Every flag that overrides a setting, in the order the help text lists them.</summary>

@@ -17,9 +17,28 @@ public sealed class Canvas : Behaviour
     public float referenceWidth = 540;
     public float referenceHeight = 960;
     public int sortingOrder;
+    /// <summary>The camera a world-space canvas is seen and pointed at through; none means the main camera.</summary>
+    public Camera? worldCamera;
 
     internal override void Activated() => Scene.Register(this);
     internal override void Deactivated() => GameObject.Scene?.Unregister(this);
+}
+
+/// <summary>
+/// Holds the pointer off every control under its object while <see cref="interactable"/> is false, without
+/// changing how they look: a press there lands on nothing, and nothing below it either.
+/// </summary>
+public sealed class CanvasGroup : Behaviour
+{
+    public bool interactable = true;
+
+    /// <summary>Whether a group on <paramref name="o"/> or one of its parents holds the pointer off.</summary>
+    public static bool Blocks(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, interactable: false }) return true;
+        return false;
+    }
 }
 
 /// <summary>

@@ -111,6 +111,7 @@ public sealed class UiSystem
     void Down(Scene scene, Vector2 screen)
     {
         var (hit, canvas, at) = HitTest(scene, screen);
+        if (hit != null && CanvasGroup.Blocks(hit)) hit = null;
         if (focused != null && hit != focused.GameObject) { focused.EndEdit(); focused = null; }
         pressed = hit;
         pressed_canvas = canvas;
@@ -177,7 +178,7 @@ public sealed class UiSystem
     {
         if (canvas.renderMode == RenderMode.WorldSpace)
         {
-            var cam = Rendering.Camera.Main(canvas.Scene);
+            var cam = canvas.worldCamera is { IsDestroyed: false } own ? own : Rendering.Camera.Main(canvas.Scene);
             if (cam == null) return screen;
             var w = cam.ScreenToWorldPoint(new Vector3(screen, 0));
             return new Vector2(w.X, w.Y);
