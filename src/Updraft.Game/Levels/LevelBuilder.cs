@@ -64,6 +64,12 @@ public static class LevelBuilder
 
     // The line is drawn across the opening, but its trigger reaches far into both banks: a plane
     // that crosses the finish height cannot slip past it.
+    static void PlaceLamp(SceneObject finish, string name, float x)
+    {
+        var lamp = finish.Find(name);
+        if (lamp != null) lamp.Transform.LocalPosition = lamp.Transform.LocalPosition with { X = x };
+    }
+
     static void BuildFinish(Scene scene, Course course, Template template)
     {
         var (left, right) = course.Opening(course.Length);
@@ -77,6 +83,9 @@ public static class LevelBuilder
             sprite.tiled = true;
             sprite.size = new Vector2(right - left + 2, 0.75f);
         }
+        // The warning lamps stand at the two banks, whatever the opening's width.
+        PlaceLamp(finish, "LampLeft", -(right - left) / 2);
+        PlaceLamp(finish, "LampRight", (right - left) / 2);
     }
 
     static SceneObject Spawn(Scene scene, Template template, Vector3 at, Transform? parent = null)
