@@ -39,6 +39,20 @@ public sealed class SettingsTests
         Assert.Contains(problems, p => p.Contains(expected));
     }
 
+    [Theory]
+    [InlineData("advertGameId", "\"two words\"", "is not a game id")]
+    [InlineData("advertGameId", "\"\"", "is not a game id")]
+    [InlineData("advertSeconds", "0", "is not a length from 1 to 60 seconds")]
+    [InlineData("advertSeconds", "600", "is not a length from 1 to 60 seconds")]
+    [InlineData("advertTestMode", "\"maybe\"", "is not on or off")]
+    public void Parse_BadAdvertSetting_KeepsItsDefaultAndSaysWhy(string key, string value, string expected)
+    {
+        var (settings, problems) = Settings.Parse($"{{ \"{key}\": {value} }}");
+
+        Assert.Equal(new Settings(), settings);
+        Assert.Contains(problems, p => p.StartsWith($"\"{key}\"") && p.Contains(expected));
+    }
+
     [Fact]
     public void Save_ThenLoad_GivesTheSameSettings()
     {
@@ -53,6 +67,9 @@ public sealed class SettingsTests
                 WindowWidth = 720,
                 WindowHeight = 1280,
                 Fullscreen = true,
+                AdvertGameId = "studio.updraft-2",
+                AdvertTestMode = false,
+                AdvertSeconds = 2.5f,
             };
             saved.Save(path);
 
