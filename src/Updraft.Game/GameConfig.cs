@@ -36,6 +36,15 @@ public sealed record GameConfig
     /// <summary>How long a rewarded advert plays before its reward, in real seconds.</summary>
     public float AdvertSeconds { get; init; } = DefaultAdvertSeconds;
 
+    /// <summary>The settings file's "controls": actions and their keys and pad buttons over the defaults; null keeps the defaults.</summary>
+    public string? Controls { get; init; }
+
+    /// <summary>Holding fire shoots whenever the weapon is reloaded (off: every shot needs its own press).</summary>
+    public bool HoldToFire { get; init; }
+
+    /// <summary>No screen shake and no full-screen flashes.</summary>
+    public bool GentleEffects { get; init; }
+
     /// <summary>A built-in pilot flies the player's plane (demos, smoke runs).</summary>
     public bool Autoplay { get; init; }
 

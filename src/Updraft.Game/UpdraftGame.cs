@@ -46,6 +46,11 @@ public static class UpdraftGame
 
         host.Services.Set<IAnalytics>(analytics ?? new JsonLinesAnalytics());
         host.Services.Set(adverts ?? new LocalRewardedAdverts(host, Ui.AdsController.Placements, config.AdvertSeconds));
+        host.Services.Set(new Ui.Preferences { HoldToFire = config.HoldToFire, GentleEffects = config.GentleEffects });
+        // A bad "controls" was refused with the other settings; here it could only come from code.
+        host.Input.Bindings = Ui.GameControls.TryRead(config.Controls, out var bindings, out var problem)
+            ? bindings
+            : throw new ArgumentException($"controls: {problem}", nameof(config));
         NavigationService.Install(host, Navigation with { Mode = config.PathSearches });
 
         var loader = new ContentLoader(host, typeof(UpdraftGame).Assembly);

@@ -53,6 +53,14 @@ public static class SettingValues
     public static bool TryAdvertSeconds(string text, out float seconds, out string error) =>
         TryFloat(text, 1, 60, "a length from 1 to 60 seconds", out seconds, out error);
 
+    /// <summary>Actions with their keys over the defaults; the text is kept as the full table of every action.</summary>
+    public static bool TryControls(string text, out string controls, out string error)
+    {
+        var ok = Game.Ui.GameControls.TryRead(text, out var bindings, out error);
+        controls = ok ? bindings.ToText() : "";
+        return ok;
+    }
+
     public static bool TryOnOff(string text, out bool value, out string error)
     {
         error = $"'{text}' is not on or off";

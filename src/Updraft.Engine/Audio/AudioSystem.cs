@@ -47,10 +47,17 @@ public sealed class AudioSystem
     public string? LastPlayed { get; private set; }
 }
 
-/// <summary>The mixer: named float parameters, of which "volume" (0..1) scales everything.</summary>
+/// <summary>
+/// The mixer: named float parameters, of which "volume" (0..1) scales everything, "musicVolume" the music and
+/// "effectsVolume" every other sound, each under the master.
+/// </summary>
 public sealed class AudioMixer
 {
-    readonly Dictionary<string, float> parameters = new() { ["volume"] = 1 };
+    public const string Master = "volume";
+    public const string Music = "musicVolume";
+    public const string Effects = "effectsVolume";
+
+    readonly Dictionary<string, float> parameters = new() { [Master] = 1, [Music] = 1, [Effects] = 1 };
 
     public bool SetFloat(string name, float value)
     {
@@ -60,5 +67,15 @@ public sealed class AudioMixer
 
     public bool GetFloat(string name, out float value) => parameters.TryGetValue(name, out value);
 
-    public float Volume => parameters.TryGetValue("volume", out var v) ? Math.Clamp(v, 0, 1) : 1;
+    public float Volume => Level(Master);
+    public float MusicVolume => Level(Music);
+    public float EffectsVolume => Level(Effects);
+
+    float Level(string name) => parameters.TryGetValue(name, out var v) && !float.IsNaN(v) ? Math.Clamp(v, 0, 1) : 1;
+
+    /// <summary>How loud a sound effect plays at <paramref name="clip_volume"/>: under the effects volume and the master.</summary>
+    public float EffectLevel(float clip_volume) => Math.Clamp(clip_volume, 0, 1) * EffectsVolume * Volume;
+
+    /// <summary>How loud the music plays at <paramref name="fade"/> (0 to 1): under the music volume and the master.</summary>
+    public float MusicLevel(float fade) => Math.Clamp(fade, 0, 1) * MusicVolume * Volume;
 }

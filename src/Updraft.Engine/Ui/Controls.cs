@@ -231,6 +231,7 @@ public sealed class Joystick : Behaviour
 
     [NoClone] Vector2 input;
     [NoClone] internal bool dragging;
+    [NoClone] internal bool by_pad;
     [NoClone] internal Vector2 origin;
 
     public float Horizontal => snapX ? Snap(input.X) : input.X;
@@ -248,6 +249,14 @@ public sealed class Joystick : Behaviour
     {
         if (value.Length() > 1) value = Vector2.Normalize(value);
         input = value;
+    }
+
+    /// <summary>A gamepad's steering, while no pointer drags the stick: the same values, so steering reads one control.</summary>
+    internal void FollowPad(Vector2 steer)
+    {
+        if (dragging || (steer == Vector2.Zero && !by_pad)) return;
+        SetInput(steer);
+        by_pad = steer != Vector2.Zero;
     }
 
     internal void Begin(Vector2 at)
@@ -269,4 +278,7 @@ public sealed class Joystick : Behaviour
         dragging = false;
         input = Vector2.Zero;
     }
+
+    internal override void Activated() => Scene.Register(this);
+    internal override void Deactivated() => GameObject.Scene?.Unregister(this);
 }

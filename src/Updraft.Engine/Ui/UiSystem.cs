@@ -103,6 +103,9 @@ public sealed class UiSystem
         if (focused != null && (focused.IsDestroyed || !focused.IsActiveAndEnabled || !focused.focused)) focused = null;
         if (focused != null) Type(focused, input);
 
+        var sticks = scene.Active<Joystick>();
+        for (var i = 0; i < sticks.Count; i++) sticks[i].FollowPad(input.PadSteer);
+
         if (input.PointerWentDown) Down(scene, input.PointerPosition);
         else if (input.PointerHeld && pressed != null) Drag(input.PointerPosition);
         if (input.PointerWentUp) Up(input.PointerPosition);
