@@ -51,6 +51,7 @@ public sealed class GameHost : IDisposable
     {
         if (float.IsNaN(delta) || delta < 0) delta = 0;
         Clock.BeginFrame(delta);
+        Audio.Tick(Clock.UnscaledDeltaTime);
         var scene = Scenes.Active;
 
         scene.RunStarts();

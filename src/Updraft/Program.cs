@@ -118,6 +118,7 @@ static class App
         var sounds = SoundLibrary.FromContent(content);
         sounds.RegisterClipLengths(host.Audio);
         if (options.Headless) return RunHeadless(host, scene, options.Frames!.Value);
+        var music = MusicReader.FromContent(content);
 
         var sprites = SpriteLibrary.FromContent(content);
         var window_options = new WindowOptions
@@ -130,7 +131,7 @@ static class App
         GameWindow window;
         try
         {
-            window = GameWindow.Open(host, window_options, sprites, sounds.All());
+            window = GameWindow.Open(host, window_options, sprites, sounds.All(), music);
         }
         catch (InvalidOperationException e)
         {

@@ -16,6 +16,48 @@ public sealed class AudioSystem
 
     public AudioMixer Mixer { get; } = new();
 
+    string? music_wanted;
+    float music_fade_seconds = DefaultMusicFade;
+
+    /// <summary>Seconds a theme takes to fade out and the next to fade in.</summary>
+    public const float DefaultMusicFade = 0.6f;
+
+    /// <summary>The theme playing (or fading), or null for none.</summary>
+    public string? Music { get; private set; }
+
+    /// <summary>How far the playing theme is faded in, 0 to 1.</summary>
+    public float MusicFade { get; private set; }
+
+    /// <summary>How loud the music plays now: its fade under the music volume and the master.</summary>
+    public float MusicLevel => Mixer.MusicLevel(MusicFade);
+
+    /// <summary>
+    /// Asks for a theme: the one playing fades out and this one fades in. The same theme asked again (the next
+    /// menu of the same kind) plays on without a break; null fades the music out.
+    /// </summary>
+    public void PlayMusic(string? theme, float fade_seconds = DefaultMusicFade)
+    {
+        music_wanted = theme;
+        music_fade_seconds = Math.Max(0.01f, fade_seconds);
+    }
+
+    /// <summary>Moves the fades on by real time, so music fades the same while the game is paused.</summary>
+    public void Tick(float unscaled_delta)
+    {
+        var step = Math.Max(0, unscaled_delta) / music_fade_seconds;
+        if (Music != music_wanted)
+        {
+            if (Music != null && MusicFade > 0)
+            {
+                MusicFade = Math.Max(0, MusicFade - step);
+                if (MusicFade > 0) return;
+            }
+            Music = music_wanted;
+            MusicFade = 0;
+        }
+        if (Music != null) MusicFade = Math.Min(1, MusicFade + step);
+    }
+
     /// <summary>Set when a backend consumes requests; otherwise the queue is not kept.</summary>
     public bool HasBackend { get; set; }
 

@@ -43,7 +43,7 @@ public sealed record GamepadState
 
     /// <summary>
     /// Steering the way the on-screen joystick gives it: the stick within the unit circle and nothing inside
-    /// the dead zone; a held d-pad direction wins its axis at full travel.
+    /// the dead zone; a held d-pad steers at full travel instead.
     /// </summary>
     public static Vector2 Steer(GamepadState pad)
     {
@@ -52,9 +52,9 @@ public sealed record GamepadState
         var length = v.Length();
         if (length > 1) v /= length;
         if (v.Length() < DeadZone) v = Vector2.Zero;
-        var x = pad.Buttons.Contains(PadButton.DPadLeft) ? -1 : pad.Buttons.Contains(PadButton.DPadRight) ? 1 : v.X;
-        var y = pad.Buttons.Contains(PadButton.DPadDown) ? -1 : pad.Buttons.Contains(PadButton.DPadUp) ? 1 : v.Y;
-        var steer = new Vector2(x, y);
-        return steer.Length() > 1 ? Vector2.Normalize(steer) : steer;
+        var x = pad.Buttons.Contains(PadButton.DPadLeft) ? -1 : pad.Buttons.Contains(PadButton.DPadRight) ? 1 : 0;
+        var y = pad.Buttons.Contains(PadButton.DPadDown) ? -1 : pad.Buttons.Contains(PadButton.DPadUp) ? 1 : 0;
+        if (x == 0 && y == 0) return v;
+        return Vector2.Normalize(new Vector2(x, y));
     }
 }
