@@ -101,6 +101,8 @@ public sealed class Text : Graphic
 public abstract class Selectable : Behaviour
 {
     public bool interactable = true;
+    /// <summary>Whether the d-pad and the arrow keys may move the focus onto it (the heads-up buttons of play may not).</summary>
+    public bool navigable = true;
     public Color normalColor = Color.White;
     public Color pressedColor = new(0.78f, 0.78f, 0.78f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);

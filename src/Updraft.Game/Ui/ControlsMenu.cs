@@ -21,6 +21,7 @@ public sealed class ControlsMenu : Behaviour
 
     readonly List<(KeyBinding binding, Text label)> shown = new();
     string? waiting;
+    long chosen_in;
 
     public string? WaitingFor => waiting;
 
@@ -51,12 +52,14 @@ public sealed class ControlsMenu : Behaviour
     public void Choose(string action)
     {
         waiting = action;
+        chosen_in = Time.FrameCount;
         Refresh();
     }
 
     protected override void Update()
     {
-        if (waiting == null) return;
+        // The press that chose the row (Enter, the pad's south button) is not the new key.
+        if (waiting == null || Time.FrameCount == chosen_in) return;
         if (Input.DeviceKeysDown.Contains(Key.Escape))
         {
             waiting = null;

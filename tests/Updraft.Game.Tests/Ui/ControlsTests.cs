@@ -75,11 +75,18 @@ public sealed class ControlsTests
     }
 
     [Fact]
-    public void Choosing_ThenAPadButton_BindsTheButton()
+    public void ChoosingWithThePad_ThenAPadButton_BindsTheButtonNotTheOneThatChose()
     {
         var (h, _) = Panel();
         using var _h = h;
-        h.Click($"Canvas/ControlsPanel/Rows/{GameControls.Special}");
+        var south = new GamepadState { Buttons = new HashSet<PadButton> { PadButton.South } };
+        var down = new GamepadState { Buttons = new HashSet<PadButton> { PadButton.DPadDown } };
+        foreach (var pad in new[] { down, new(), down, new(), down, new(), down, new(), down, new(), down, new(), south, new() })
+        {
+            h.Input.ApplyDevices([], pad);
+            h.Step();
+        }
+        Assert.StartsWith("Special skill: press", Row(h, GameControls.Special));
         h.Input.ApplyDevices([], new GamepadState { Buttons = new HashSet<PadButton> { PadButton.North } });
         h.Step();
         Assert.Equal([PadButton.North, PadButton.LeftTrigger], h.Input.Bindings.Find(GameControls.Special)!.Buttons);
