@@ -26,6 +26,8 @@ public sealed class InputState
 
     public Vector2 ScreenSize { get; set; } = new(540, 960);
 
+    static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
     readonly HashSet<Key> device_held = new();
     readonly HashSet<Key> device_down = new();
     readonly HashSet<PadButton> pad_down = new();
@@ -71,7 +73,7 @@ public sealed class InputState
         if (Pad is { } q) pad_before.UnionWith(q.Held);
         PadSteer = Pad is { } steer ? GamepadState.Steer(steer) : Vector2.Zero;
 
-        foreach (var key in Enum.GetValues<Key>()) SetKey(key, Bindings.IsHeld(key, device_held, Pad));
+        foreach (var key in AllKeys) SetKey(key, Bindings.IsHeld(key, device_held, Pad));
     }
 
     public bool PointerHeld { get; private set; }
