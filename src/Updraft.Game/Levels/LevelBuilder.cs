@@ -28,6 +28,7 @@ public static class LevelBuilder
     const float StarInset = 1.3f;
     const float CoinSpacing = 1.6f;
     const int CoinsPerRow = 5;
+    const float LampSpread = 3.2f;
 
     public const string GroundTemplate = "Bank";
     public const string EdgeTemplate = "GroundEdge";
@@ -83,9 +84,10 @@ public static class LevelBuilder
             sprite.tiled = true;
             sprite.size = new Vector2(right - left + 2, 0.75f);
         }
-        // The warning lamps stand at the two banks, whatever the opening's width.
-        PlaceLamp(finish, "LampLeft", -(right - left) / 2);
-        PlaceLamp(finish, "LampRight", (right - left) / 2);
+        // The warning lamps stand just inside the banks, or a screen's width apart in a wide opening.
+        var lamp_x = Math.Min((right - left) / 2 - 0.6f, LampSpread);
+        PlaceLamp(finish, "LampLeft", -lamp_x);
+        PlaceLamp(finish, "LampRight", lamp_x);
     }
 
     static SceneObject Spawn(Scene scene, Template template, Vector3 at, Transform? parent = null)
