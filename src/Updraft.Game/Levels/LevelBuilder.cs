@@ -29,6 +29,7 @@ public static class LevelBuilder
     const float StarInset = 1.3f;
     const float CoinSpacing = 1.6f;
     const int CoinsPerRow = 5;
+    const float LampSpread = 3.2f;
 
     public const string GroundTemplate = "Bank";
     public const string EdgeTemplate = "GroundEdge";
@@ -70,6 +71,12 @@ public static class LevelBuilder
 
     // The line is drawn across the opening, but its trigger reaches far into both banks: a plane
     // that crosses the finish height cannot slip past it.
+    static void PlaceLamp(SceneObject finish, string name, float x)
+    {
+        var lamp = finish.Find(name);
+        if (lamp != null) lamp.Transform.LocalPosition = lamp.Transform.LocalPosition with { X = x };
+    }
+
     static void BuildFinish(Scene scene, Course course, Template template)
     {
         var (left, right) = course.Opening(course.Length);
@@ -83,6 +90,10 @@ public static class LevelBuilder
             sprite.tiled = true;
             sprite.size = new Vector2(right - left + 2, 0.75f);
         }
+        // The warning lamps stand just inside the banks, or a screen's width apart in a wide opening.
+        var lamp_x = Math.Min((right - left) / 2 - 0.6f, LampSpread);
+        PlaceLamp(finish, "LampLeft", -lamp_x);
+        PlaceLamp(finish, "LampRight", lamp_x);
     }
 
     static SceneObject Spawn(Scene scene, Template template, Vector3 at, Transform? parent = null)
