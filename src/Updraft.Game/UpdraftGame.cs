@@ -3,6 +3,7 @@ using Updraft.Engine.Content;
 using Updraft.Engine.Navigation;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Services;
+using Updraft.Game.Endless;
 using Updraft.Game.Levels;
 using Updraft.Game.Online;
 
@@ -34,9 +35,10 @@ public static class UpdraftGame
 
     /// <summary>
     /// Installs the game into <paramref name="host"/> and answers the content loader, so a caller can add
-    /// more. <paramref name="analytics"/> stands in for the local analytics file where a test listens.
+    /// more. <paramref name="analytics"/> stands in for the local analytics file where a test listens, and
+    /// <paramref name="adverts"/> for the desktop's own adverts.
     /// </summary>
-    public static ContentLoader Install(GameHost host, GameConfig config, IAnalytics? analytics = null)
+    public static ContentLoader Install(GameHost host, GameConfig config, IAnalytics? analytics = null, IRewardedAdverts? adverts = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(config);
@@ -49,11 +51,18 @@ public static class UpdraftGame
         Client.LocalServer = host.Services.Get<ILocalServer>();
 
         host.Services.Set<IAnalytics>(analytics ?? new JsonLinesAnalytics());
+        host.Services.Set(adverts ?? new LocalRewardedAdverts(host, Ui.AdsController.Placements, config.AdvertSeconds));
+        host.Services.Set(new Ui.Preferences { HoldToFire = config.HoldToFire, GentleEffects = config.GentleEffects });
+        // A bad "controls" was refused with the other settings; here it could only come from code.
+        host.Input.Bindings = Ui.GameControls.TryRead(config.Controls, out var bindings, out var problem)
+            ? bindings
+            : throw new ArgumentException($"controls: {problem}", nameof(config));
         NavigationService.Install(host, Navigation with { Mode = config.PathSearches });
 
         var loader = new ContentLoader(host, typeof(UpdraftGame).Assembly);
         loader.AddDirectory(config.ContentDirectory);
         LevelLibrary.Install(host, loader, config.ContentDirectory);
+        EndlessLevel.Install(host, loader, config.ContentDirectory);
         SessionLevelLibrary.Install(host, loader, config.ContentDirectory);
         // Server messages are handled on the main thread in every scene, and the connection closes at quit from
         // any of them: every scene gets the queue's pump and the connection's behaviour as it loads.

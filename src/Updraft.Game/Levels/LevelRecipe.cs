@@ -116,4 +116,8 @@ public enum EnemyPlacement
     Air,
     /// <summary>On the edge of a bank, facing the corridor (emplacements).</summary>
     Bank,
+    /// <summary>On a bank's very border, half in the ground (bombs, whose blast must leave the corridor a way past).</summary>
+    Shore,
+    /// <summary>In the middle of a river the builder lays across the corridor at its height (ships).</summary>
+    River,
 }

@@ -58,7 +58,8 @@ public static class SessionLevelLibrary
             var group = recipe.Enemies[i];
             var template = Get(group.Template, $"enemies[{i}].template");
             var shared = template.Prefab.GetComponent<Enemy_MP>() != null;
-            LevelBuilder.BuildEnemies(scene, course, random, group, template, shared ? enemies.Transform : null);
+            var river = group.Placement == EnemyPlacement.River ? Get(LevelBuilder.RiverTemplate, $"enemies[{i}].placement") : null;
+            LevelBuilder.BuildEnemies(scene, course, random, group, template, river, shared ? enemies.Transform : null);
         }
         LevelBuilder.BuildFinish(scene, course, Get(FinishTemplate, "finish"));
     }

@@ -45,9 +45,7 @@ public sealed class PlayerController_MP : Behaviour
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Space)) Shoot();
-        vertical_addition = Input.GetKey(Key.W) || Input.GetKey(Key.Up) ? ClimbControl
-            : Input.GetKey(Key.S) || Input.GetKey(Key.Down) ? -ClimbControl
-            : 0;
+        vertical_addition = Input.GetKey(Key.W) ? ClimbControl : Input.GetKey(Key.S) ? -ClimbControl : 0;
         if (joystick != null) vertical_addition += ClimbControl * joystick.Vertical;
         if (shotAvailableTimer > 0) shotAvailableTimer = Math.Max(0, shotAvailableTimer - Time.DeltaTime);
     }
@@ -71,12 +69,8 @@ public sealed class PlayerController_MP : Behaviour
         shotAvailableTimer = shotCoolDown;
     }
 
-    /// <summary>The keyboard's sideways axis (A/D or the arrows) plus the joystick's.</summary>
-    public float GetXRate()
-    {
-        var keys = (Input.GetKey(Key.D) || Input.GetKey(Key.Right) ? 1 : 0) - (Input.GetKey(Key.A) || Input.GetKey(Key.Left) ? 1 : 0);
-        return keys + (joystick?.Horizontal ?? 0);
-    }
+    /// <summary>The keyboard's sideways axis (the keys bound to A and D) plus the joystick's.</summary>
+    public float GetXRate() => (Input.GetKey(Key.D) ? 1 : 0) - (Input.GetKey(Key.A) ? 1 : 0) + (joystick?.Horizontal ?? 0);
 
     public void Move(float x_rate)
     {
