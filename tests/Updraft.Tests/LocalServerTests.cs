@@ -124,7 +124,7 @@ public sealed class OnlineArtTests
                 h.Step(30);
                 Collect(h.Scene.Roots);
             }
-            foreach (var template in new[] { "LocalPlane", "OtherPlane", "EnemyMP", "Rock", "BulletMP", "SessionEndMenu", "SessionFinish" })
+            foreach (var template in new[] { "LocalPlane", "OtherPlane", "EnemyMP", "Rock", "BulletMP", "SessionEndMenu", "SessionFinish", "HelicopterMP", "ShipMP" })
                 Collect([h.Host.Templates.Get(template).Prefab]);
 
             Assert.DoesNotContain(used, name => !art.TryGet(name, out _));
