@@ -1,7 +1,9 @@
 using Updraft.Engine.Hosting;
 using Updraft.Engine.Persistence;
 using Updraft.Game;
+using Updraft.Game.Economy;
 using Updraft.Game.Online;
+using Updraft.Game.Progression;
 using Updraft.Game.Ui;
 
 namespace Updraft.Server.Tests;
@@ -19,6 +21,14 @@ public sealed class HeadlessGame : IDisposable
     public HeadlessGame(string dataDirectory, int port, string nickname, bool autoplay)
     {
         DataDirectory = dataDirectory;
+        // A fresh start of the application: the static stores forget what another game of this process held.
+        SavedState.Flush();
+        ScoresController.Reset();
+        PlayerGlobalState.Reset();
+        TreesManager.Reset();
+        SaveCoinsNumberSystem.Reset();
+        PurchasesManager.Reset();
+        SaveProblems.Reset();
         Client.Reset();
         Client.HandlerTable = ClientHandle.Table;
         ThreadManager.Reset();

@@ -556,4 +556,46 @@ public sealed class SessionPlayTests : IDisposable
         Assert.Equal(2, game.Log.Count(l => l == "Initialized packets"));
         Assert.True(game.RunUntil(() => game.Log.Count(l => l == "Not connected") == 2));
     }
+
+    [Fact]
+    public void UdpTest_IsLoggedAndAnsweredOverUdp()
+    {
+        Open("ConnectMenu");
+
+        server.SendUdp(ServerPackets.udpTest, p => p.Write("UDP test"));
+
+        Assert.True(game.RunUntil(() => server.Datagrams.Any(d => d.Id == ClientPackets.udpTestReceived)));
+        Assert.Contains("Received packet via UDP. Message: UDP test", game.Log);
+        Assert.Equal("Received a UDP packet.", server.Bodies(ClientPackets.udpTestReceived).Single().ReadString());
+    }
+
+    [Fact]
+    public void LevelScore_SavedWhileLoggedIn_SendsTheNewTotal()
+    {
+        ScoresController.updateLevelScore("Level_1", 100, true);
+        Open("ConnectMenu");
+
+        ScoresController.updateLevelScore("Level_2", 250, true);
+
+        Assert.True(game.RunUntil(() => server.Count(ClientPackets.updateScore) == 1));
+        Assert.Equal(350, server.Bodies(ClientPackets.updateScore).Single().ReadInt());
+    }
+
+    [Fact]
+    public void ScreensEnteredWhileLoggedIn_AskAtOnce_TheLeaderboardForTenAndTheLobbyForTheOnlineCount()
+    {
+        Open("ConnectMenu");
+        Assert.Equal(0, server.Count(ClientPackets.getOnline));
+
+        H.Click("Canvas/StartMenu/LeaderboardButton");
+        H.Step(2);
+        Assert.True(game.RunUntil(() => server.Count(ClientPackets.leaderboardTop) == 1));
+        H.Click("Canvas/BackButton");
+        H.Step();
+
+        Assert.True(game.RunUntil(() => server.Count(ClientPackets.getOnline) == 1));
+        Assert.Equal("Get online", server.Bodies(ClientPackets.getOnline).Single().ReadString());
+        Assert.Equal(1, server.Count(ClientPackets.leaderboardTop));
+        Assert.Equal(1, game.Log.Count(l => l == "Initialized packets"));
+    }
 }
