@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Updraft.Engine.Diagnostics;
 using Updraft.Engine.Rendering;
 using Updraft.Engine.Rendering.Art;
 using RL = Raylib_cs.Raylib;
@@ -38,14 +39,21 @@ public sealed unsafe class GameWindow : IDisposable
     UiFont? font;
     SoundPlayer? sound;
     SceneRenderer? renderer;
+    StatsOverlay? overlay;
     int windowed_width, windowed_height;
     bool open;
 
-    GameWindow(GameHost host, WindowOptions options)
+    GameWindow(GameHost host, WindowOptions options, FrameStats stats)
     {
         this.host = host;
         this.options = options;
+        Stats = stats;
     }
+
+    /// <summary>Every frame's figures; F3 shows them over the game.</summary>
+    public FrameStats Stats { get; }
+
+    public bool OverlayVisible => overlay?.Visible ?? false;
 
     public int Frames { get; private set; }
     public PlayArea PlayArea => PlayArea.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -82,12 +90,15 @@ public sealed unsafe class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Opens the window, uploads the sprites and starts audio; throws when no window can be made.</summary>
-    public static GameWindow Open(GameHost host, WindowOptions options, SpriteLibrary? sprites, IEnumerable<SoundClip> sounds)
+    /// <summary>
+    /// Opens the window, uploads the sprites and starts audio; throws when no window can be made. Frames are
+    /// measured into <paramref name="stats"/>, or into figures of the window's own that keep no history.
+    /// </summary>
+    public static GameWindow Open(GameHost host, WindowOptions options, SpriteLibrary? sprites, IEnumerable<SoundClip> sounds, FrameStats? stats = null)
     {
         if (ProbeDisplay() is { } problem) throw new InvalidOperationException(problem);
         NativeLog.Install();
-        var window = new GameWindow(host, options);
+        var window = new GameWindow(host, options, stats ?? new FrameStats(host, keep_frames: false));
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
@@ -105,6 +116,7 @@ public sealed unsafe class GameWindow : IDisposable
         window.textures = new SpriteTextures(sprites);
         window.font = UiFont.Load();
         window.renderer = new SceneRenderer(window.textures, window.font);
+        window.overlay = new StatsOverlay(window.font);
         window.sound = new SoundPlayer(host, sounds);
         return window;
     }
@@ -141,12 +153,14 @@ public sealed unsafe class GameWindow : IDisposable
     /// Runs frames until the window is closed, the game asks to quit, or <paramref name="frames"/> have run.
     /// With <paramref name="screenshot"/> the last frame is saved there as a PNG of the whole window.
     /// </summary>
-    public void Run(int? frames = null, string? screenshot = null)
+    /// <param name="first_frame_done">Called once, when the first frame has been drawn.</param>
+    public void Run(int? frames = null, string? screenshot = null, Action? first_frame_done = null)
     {
         while (!CloseRequested)
         {
             var last = frames.HasValue && Frames + 1 >= frames.Value;
             Frame(last ? screenshot : null);
+            if (Frames == 1) first_frame_done?.Invoke();
             if (last) break;
         }
     }
@@ -154,7 +168,9 @@ public sealed unsafe class GameWindow : IDisposable
     /// <summary>One frame: input, game step, sound, drawing (and, when asked, a screenshot of it).</summary>
     public void Frame(string? screenshot = null)
     {
+        Stats.BeginFrame();
         if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (RL.IsKeyPressed(KeyboardKey.F3)) overlay!.Visible = !overlay.Visible;
         if (!IsFullscreen && !RL.IsWindowState(ConfigFlags.MaximizedWindow))
         {
             windowed_width = RL.GetScreenWidth();
@@ -165,11 +181,14 @@ public sealed unsafe class GameWindow : IDisposable
         var delta = options.FixedFrameTime ?? Math.Min(RL.GetFrameTime(), MaxFrameTime);
         host.Step(delta);
         sound!.Update();
+        Stats.EndUpdate();
 
         RL.BeginDrawing();
         renderer!.Draw(host.ActiveScene, area);
+        overlay!.Draw(Stats, area);
         if (screenshot != null) Capture(screenshot);
         RL.EndDrawing();
+        Stats.EndFrame();
         Frames++;
     }
 

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Updraft;
 using Updraft.Engine;
 using Updraft.Engine.Audio.Synth;
+using Updraft.Engine.Diagnostics;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Raylib;
 using Updraft.Engine.Rendering.Art;
@@ -18,6 +19,7 @@ static class App
 
     public static int Run(string[] args)
     {
+        var startup = new StartupTimes();
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -35,7 +37,7 @@ static class App
         try
         {
             log_file = OpenLog(options.Verbose);
-            return Play(options);
+            return Play(options, startup);
         }
         catch (Exception e)
         {
@@ -64,7 +66,7 @@ static class App
         }
     }
 
-    static int Play(Options options)
+    static int Play(Options options, StartupTimes startup)
     {
         var settings_path = Settings.DefaultPath();
         var (file_settings, problems) = Settings.Load(settings_path);
@@ -92,9 +94,15 @@ static class App
             return 2;
         }
 
+        if (options.Stats != null && StatsProblem(options.Stats) is { } stats_problem)
+        {
+            Console.Error.WriteLine($"updraft: --stats: {stats_problem}");
+            return 2;
+        }
+
         using var host = new GameHost();
         host.Audio.Mixer.SetFloat("volume", settings.Volume);
-        UpdraftGame.Install(host, config);
+        startup.Measure("content", () => UpdraftGame.Install(host, config));
         var content = config.ContentDirectory;
         var scene = options.Scene ?? UpdraftGame.FirstScene;
         if (!host.Scenes.Contains(scene))
@@ -106,11 +114,16 @@ static class App
 
         using var signals = QuitOnSignals(host);
         // Even unheard, sounds are needed for their lengths: a sound object lasts as long as its sound.
-        var sounds = SoundLibrary.FromContent(content);
+        var sounds = startup.Measure("sound", () => SoundLibrary.FromContent(content));
         sounds.RegisterClipLengths(host.Audio);
-        if (options.Headless) return RunHeadless(host, scene, options.Frames!.Value);
+        var stats = new FrameStats(host, keep_frames: options.Stats != null) { Startup = startup };
+        if (options.Headless)
+        {
+            var code = RunHeadless(host, scene, options.Frames!.Value, stats);
+            return code == 0 ? WriteStats(options.Stats, stats, "headless") : code;
+        }
 
-        var sprites = SpriteLibrary.FromContent(content);
+        var sprites = startup.Measure("art", () => SpriteLibrary.FromContent(content));
         var window_options = new WindowOptions
         {
             Width = settings.WindowWidth,
@@ -121,7 +134,7 @@ static class App
         GameWindow window;
         try
         {
-            window = GameWindow.Open(host, window_options, sprites, sounds.All());
+            window = startup.Measure("window", () => GameWindow.Open(host, window_options, sprites, sounds.All(), stats));
         }
         catch (InvalidOperationException e)
         {
@@ -135,8 +148,8 @@ static class App
             window.Renderer.Ui.JoystickKnobSprite = "hud_joystick_knob";
             host.Input.ScreenSize = window.PlayArea.Size;
             host.Services.Set<IWindowMode>(new WindowMode(window));
-            host.Scenes.LoadNow(scene);
-            window.Run(options.Frames, options.Screenshot);
+            startup.Measure("first scene", () => host.Scenes.LoadNow(scene));
+            window.Run(options.Frames, options.Screenshot, startup.FirstFrameDone);
             var state = window.State;
             host.Shutdown();
             // A timed run is a test or a demo: the player's window settings stay as they were.
@@ -144,16 +157,57 @@ static class App
             var volume = host.Audio.Mixer.Volume == settings.Volume ? file_settings.Volume : host.Audio.Mixer.Volume;
             if (options.Frames == null) RememberWindow(settings_path, file_settings, problems.Count == 0, state, volume);
         }
-        return 0;
+        return WriteStats(options.Stats, stats, "window");
     }
 
-    static int RunHeadless(GameHost host, string scene, int frames)
+    static int RunHeadless(GameHost host, string scene, int frames, FrameStats stats)
     {
-        host.Scenes.LoadNow(scene);
-        for (int i = 0; i < frames && !host.QuitRequested; i++) host.Step(FixedFrameTime);
+        stats.Startup?.Measure("first scene", () => host.Scenes.LoadNow(scene));
+        for (int i = 0; i < frames && !host.QuitRequested; i++)
+        {
+            stats.BeginFrame();
+            host.Step(FixedFrameTime);
+            stats.EndUpdate();
+            stats.EndFrame();
+            if (i == 0) stats.Startup?.FirstFrameDone();
+        }
         host.Shutdown();
         Log.Write($"headless run of {scene} ended after {frames} frames");
         return 0;
+    }
+
+    /// <summary>A --stats file that could never be written is reported before the run, not after it.</summary>
+    static string? StatsProblem(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return $"{path} is a folder";
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot write {path} ({e.Message})";
+        }
+    }
+
+    static int WriteStats(string? path, FrameStats stats, string mode)
+    {
+        if (path == null) return 0;
+        try
+        {
+            FrameStatsReport.Write(path, stats, mode);
+            Log.Write($"frame statistics written to {Path.GetFullPath(path)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"could not write the frame statistics to {path}: {e.Message}");
+            Console.Error.WriteLine($"updraft: --stats: cannot write {path} ({e.Message})");
+            return 1;
+        }
     }
 
     static void RememberWindow(string path, Settings file_settings, bool file_healthy, WindowState state, float volume)
