@@ -471,6 +471,27 @@ public sealed class Physics2DWorld : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Adds to <paramref name="into"/> every collider whose bounds may overlap the box from <paramref name="min"/>
+    /// to <paramref name="max"/>, each once, in no particular order; the broadphase answers, so a reader that
+    /// looks every frame pays for what is near, not for the whole level, and nothing is made.
+    /// </summary>
+    public void OverlapArea(Vector2 min, Vector2 max, List<Collider2D> into)
+    {
+        var box = new AABB(ToAether(Vector2.Min(min, max)), ToAether(Vector2.Max(min, max)));
+        candidates.Clear();
+        world.QueryAABB(query.Callback, ref box);
+        var first = into.Count;
+        foreach (var f in candidates)
+        {
+            if (f.Tag is not Collider2D c) continue;
+            var known = false;
+            for (int i = first; i < into.Count && !known; i++) known = ReferenceEquals(into[i], c);
+            if (!known) into.Add(c);
+        }
+        candidates.Clear();
+    }
+
     /// <summary>World outlines of the active colliders on objects with any of these tags (for the path-finding grid).</summary>
     public List<WorldShape> ShapesWithTags(params string[] tags)
     {
