@@ -139,6 +139,7 @@ public static class FrameStatsReport
         var total = new float[Math.Max(0, to - from)];
         var update = new float[total.Length];
         var draw = new float[total.Length];
+        var allocated = new float[total.Length];
         for (int i = from; i < to; i++)
         {
             var s = stats.Sample(i);
@@ -147,11 +148,15 @@ public static class FrameStatsReport
             if (total[n] > FrameStats.BudgetMs) over++;
             update[n] = s.UpdateMs;
             draw[n] = s.DrawMs;
+            allocated[n] = s.AllocatedBytes;
             n++;
         }
         WriteDistribution(json, "frameMs", total.AsSpan(0, n));
         WriteDistribution(json, "updateMs", update.AsSpan(0, n));
         WriteDistribution(json, "drawMs", draw.AsSpan(0, n));
+        // The first frame of play runs every object's Start; what follows is the steady cost.
+        if (n > 0) json.WriteNumber("firstFrameAllocatedBytes", allocated[0]);
+        WriteDistribution(json, "allocatedBytes", allocated.AsSpan(Math.Min(1, n), Math.Max(0, n - 1)));
         return over;
     }
 

@@ -29,6 +29,7 @@ public sealed class Physics2DWorld : IDisposable
     HashSet<Pair> touching = new();
     HashSet<Pair> next = new();
     readonly List<(Pair pair, bool enter)> events = new();
+    readonly List<Pair> ending = new();
     readonly List<AetherFixture> candidates = new();
     readonly QueryReportFixtureDelegateCache query;
     int next_id = 1;
@@ -123,7 +124,12 @@ public sealed class Physics2DWorld : IDisposable
         if (c.owns_body) world.Remove(c.body);
         c.body = null;
         colliders.Remove(c);
-        touching.RemoveWhere(p => p.A == c || p.B == c);
+        if (touching.Count == 0) return;
+        ending.Clear();
+        foreach (var p in touching)
+            if (p.A == c || p.B == c) ending.Add(p);
+        foreach (var p in ending) touching.Remove(p);
+        ending.Clear();
     }
 
     internal void AttachBody(Rigidbody2D rb)
@@ -336,7 +342,39 @@ public sealed class Physics2DWorld : IDisposable
         }
         else if (b is CircleShape cb2 && a is PolygonShape pa)
             return CircleOverlapsPolygon(cb2, ref xb, pa, ref xa);
+        else if (a is PolygonShape pa2 && b is PolygonShape pb2)
+        {
+            // The planes, the banks and the finish line are boxes. Aether counts two polygons as overlapping
+            // when their cores come closer than their skins; a separating axis decides every pair that is
+            // clearly apart or clearly into each other, and only the thin band in between goes to Aether.
+            var separation = MathF.Max(MaxSeparation(pa2, ref xa, pb2, ref xb), MaxSeparation(pb2, ref xb, pa2, ref xa));
+            if (separation < -SeparationBand) return true;
+            if (separation > pa2.Radius + pb2.Radius + SeparationBand) return false;
+        }
         return Collision.TestOverlap(a, 0, b, 0, ref xa, ref xb);
+    }
+
+    const float SeparationBand = 1e-4f;
+
+    /// <summary>How far <paramref name="b"/> lies outside the faces of <paramref name="a"/>: the largest gap along a face normal of a.</summary>
+    static float MaxSeparation(PolygonShape a, ref AetherTransform xa, PolygonShape b, ref AetherTransform xb)
+    {
+        var va = a.Vertices;
+        var na = a.Normals;
+        var vb = b.Vertices;
+        // b's corners in a's own frame.
+        Span<AetherVector2> w = stackalloc AetherVector2[vb.Count];
+        for (int j = 0; j < w.Length; j++) w[j] = AetherTransform.Divide(AetherTransform.Multiply(vb[j], ref xb), ref xa);
+        var best = float.MinValue;
+        for (int i = 0; i < va.Count; i++)
+        {
+            var n = na[i];
+            var v = va[i];
+            var least = float.MaxValue;
+            for (int j = 0; j < w.Length; j++) least = MathF.Min(least, n.X * (w[j].X - v.X) + n.Y * (w[j].Y - v.Y));
+            best = MathF.Max(best, least);
+        }
+        return best;
     }
 
     static bool CirclesOverlap(CircleShape a, ref AetherTransform xa, CircleShape b, ref AetherTransform xb)
@@ -409,8 +447,8 @@ public sealed class Physics2DWorld : IDisposable
                 var va = Velocity(a);
                 var vb = Velocity(b);
                 var point = (Centre(a) + Centre(b)) * 0.5f;
-                SendCollision(a, new Collision2D(b, a, va - vb, point), enter);
-                SendCollision(b, new Collision2D(a, b, vb - va, point), enter);
+                SendCollision(a, b, va - vb, point, enter);
+                SendCollision(b, a, vb - va, point, enter);
             }
         }
         events.Clear();
@@ -433,11 +471,17 @@ public sealed class Physics2DWorld : IDisposable
             if (comps[i] is Behaviour b && b.IsActiveAndEnabled) b.CallTrigger(other, enter);
     }
 
-    static void SendCollision(Collider2D own, Collision2D collision, bool enter)
+    // Banks touch banks and nothing listens: the contact's record is made only for a behaviour that hears it.
+    static void SendCollision(Collider2D own, Collider2D other, Vector2 relative_velocity, Vector2 point, bool enter)
     {
+        Collision2D? collision = null;
         var comps = own.GameObject.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.IsActiveAndEnabled) b.CallCollision(collision, enter);
+        {
+            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || !b.HearsCollisions) continue;
+            collision ??= new Collision2D(other, own, relative_velocity, point);
+            b.CallCollision(collision, enter);
+        }
     }
 
     // ---------- queries ----------
