@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Updraft.Engine.Diagnostics;
@@ -55,6 +56,12 @@ public sealed unsafe class GameWindow : IDisposable
 
     public bool OverlayVisible => overlay?.Visible ?? false;
 
+    /// <summary>
+    /// The scenes whose load first shows a loading card (levels, whose build and preparation take a moment),
+    /// so that the player sees the load begin rather than a frozen menu. Null shows none.
+    /// </summary>
+    public Func<string, bool>? LoadingCardFor { get; set; }
+
     public int Frames { get; private set; }
     public PlayArea PlayArea => PlayArea.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
     public SceneRenderer Renderer => renderer ?? throw new InvalidOperationException("the window is not open");
@@ -94,11 +101,28 @@ public sealed unsafe class GameWindow : IDisposable
     /// Opens the window, uploads the sprites and starts audio; throws when no window can be made. Frames are
     /// measured into <paramref name="stats"/>, or into figures of the window's own that keep no history.
     /// </summary>
-    public static GameWindow Open(GameHost host, WindowOptions options, SpriteLibrary? sprites, IEnumerable<SoundClip> sounds, FrameStats? stats = null)
+    public static GameWindow Open(GameHost host, WindowOptions options, SpriteLibrary? sprites, IEnumerable<SoundClip> sounds, FrameStats? stats = null) =>
+        Open(host, options, () => sprites, sounds, stats);
+
+    /// <summary>
+    /// Opens the window while the sprites are still being made: <paramref name="sprites"/> is asked for them once the
+    /// window stands, so the two overlap at start-up.
+    /// </summary>
+    public static GameWindow Open(GameHost host, WindowOptions options, Func<SpriteLibrary?> sprites, IEnumerable<SoundClip> sounds, FrameStats? stats = null)
     {
+        // Asking the system for its font starts a process; that runs while the window opens.
+        var font_path = Task.Run(UiFont.FindSystemFont);
         if (ProbeDisplay() is { } problem) throw new InvalidOperationException(problem);
         NativeLog.Install();
         var window = new GameWindow(host, options, stats ?? new FrameStats(host, keep_frames: false));
+        var startup = window.Stats.Startup;
+        var step = Stopwatch.GetTimestamp();
+        void Done(string phase)
+        {
+            var now = Stopwatch.GetTimestamp();
+            startup?.Add(phase, step, now);
+            step = now;
+        }
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
@@ -113,11 +137,18 @@ public sealed unsafe class GameWindow : IDisposable
         window.windowed_width = RL.GetScreenWidth();
         window.windowed_height = RL.GetScreenHeight();
         if (options.Fullscreen) window.ToggleFullscreen();
-        window.textures = new SpriteTextures(sprites);
-        window.font = UiFont.Load();
+        Done("window: open");
+        var library = sprites();
+        Done("window: waiting for the sprites");
+        window.textures = new SpriteTextures(library);
+        Done("window: textures");
+        window.font = UiFont.Load(font_path.GetAwaiter().GetResult());
+        Done("window: font");
         window.renderer = new SceneRenderer(window.textures, window.font);
         window.overlay = new StatsOverlay(window.font);
+        host.Scenes.Loading += window.ShowLoadingCard;
         window.sound = new SoundPlayer(host, sounds);
+        Done("window: audio");
         return window;
     }
 
@@ -192,6 +223,22 @@ public sealed unsafe class GameWindow : IDisposable
         Frames++;
     }
 
+    void ShowLoadingCard(string scene)
+    {
+        if (!open || LoadingCardFor?.Invoke(scene) != true) return;
+        var area = PlayArea;
+        RL.BeginDrawing();
+        RL.ClearBackground(LoadingBackground);
+        const string text = "Loading…";
+        var size = Math.Max(16f, area.Height / 22f);
+        var measured = font!.Measure(text, size);
+        font.Draw(text, new System.Numerics.Vector2(area.X + (area.Width - measured.X) / 2, area.Y + (area.Height - measured.Y) / 2), size, LoadingInk);
+        RL.EndDrawing();
+    }
+
+    static readonly Raylib_cs.Color LoadingBackground = new(22, 34, 58, 255);
+    static readonly Raylib_cs.Color LoadingInk = new(225, 232, 245, 255);
+
     /// <summary>Saves what has been drawn so far this frame (the whole window) as a PNG.</summary>
     static unsafe void Capture(string path)
     {
@@ -218,6 +265,7 @@ public sealed unsafe class GameWindow : IDisposable
     {
         if (!open) return;
         open = false;
+        host.Scenes.Loading -= ShowLoadingCard;
         sound?.Dispose();
         font?.Dispose();
         textures?.Dispose();

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Updraft;
 using Updraft.Engine;
 using Updraft.Engine.Audio.Synth;
+using Updraft.Engine.Content;
 using Updraft.Engine.Diagnostics;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Raylib;
@@ -100,10 +101,21 @@ static class App
             return 2;
         }
 
+        // The compiler gets ahead of the game on spare cores; a level waits for it behind its loading card.
+        var warm_up = CodeWarmUp.Start(CodeToWarm());
+        // Pictures and sounds come from the cache, or are made, beside the content load; the window waits for
+        // them only when it needs them.
+        var content = config.ContentDirectory;
+        var cache = GeneratedCache.Default();
+        var sounds_made = Task.Run(() => startup.Measure("sound", () => SoundLibrary.FromContent(content, cache)));
+        var sprites_made = options.Headless ? null : Task.Run(() => startup.Measure("art", () => SpriteLibrary.FromContent(content, cache)));
         using var host = new GameHost();
         host.Audio.Mixer.SetFloat("volume", settings.Volume);
         startup.Measure("content", () => UpdraftGame.Install(host, config));
-        var content = config.ContentDirectory;
+        host.Scenes.Loaded += scene =>
+        {
+            if (Levels.Contains(scene.Name)) ReadyForPlay(warm_up);
+        };
         var scene = options.Scene ?? UpdraftGame.FirstScene;
         if (!host.Scenes.Contains(scene))
         {
@@ -114,7 +126,7 @@ static class App
 
         using var signals = QuitOnSignals(host);
         // Even unheard, sounds are needed for their lengths: a sound object lasts as long as its sound.
-        var sounds = startup.Measure("sound", () => SoundLibrary.FromContent(content));
+        var sounds = sounds_made.GetAwaiter().GetResult();
         sounds.RegisterClipLengths(host.Audio);
         var stats = new FrameStats(host, keep_frames: options.Stats != null) { Startup = startup };
         if (options.Headless)
@@ -123,7 +135,6 @@ static class App
             return code == 0 ? WriteStats(options.Stats, stats, "headless") : code;
         }
 
-        var sprites = startup.Measure("art", () => SpriteLibrary.FromContent(content));
         var window_options = new WindowOptions
         {
             Width = settings.WindowWidth,
@@ -134,7 +145,7 @@ static class App
         GameWindow window;
         try
         {
-            window = startup.Measure("window", () => GameWindow.Open(host, window_options, sprites, sounds.All(), stats));
+            window = startup.Measure("window", () => GameWindow.Open(host, window_options, () => sprites_made!.GetAwaiter().GetResult(), sounds.All(), stats));
         }
         catch (InvalidOperationException e)
         {
@@ -144,6 +155,7 @@ static class App
         }
         using (window)
         {
+            window.LoadingCardFor = Levels.Contains;
             window.Renderer.Ui.JoystickBaseSprite = "hud_joystick_base";
             window.Renderer.Ui.JoystickKnobSprite = "hud_joystick_knob";
             host.Input.ScreenSize = window.PlayArea.Size;
@@ -158,6 +170,43 @@ static class App
             if (options.Frames == null) RememberWindow(settings_path, file_settings, problems.Count == 0, state, volume);
         }
         return WriteStats(options.Stats, stats, "window");
+    }
+
+    /// <summary>The level catalogue: loading one of these shows a card, and play starts with the code compiled and the heap tidy.</summary>
+    static readonly HashSet<string> Levels = new(new Updraft.Game.Progression.ScoreData().levels, StringComparer.Ordinal);
+
+    /// <summary>How long a level's load waits for the compiler at most; past that the level starts and the rest compiles beside it.</summary>
+    static readonly TimeSpan WarmUpWait = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// Run while the level's loading card shows, before its first frame: what is left of the warm-up, then a full
+    /// collection of what start-up and the build left behind, so no frame of the level pays for either.
+    /// </summary>
+    static void ReadyForPlay(CodeWarmUp warm_up)
+    {
+        warm_up.Wait(WarmUpWait);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    /// <summary>The game's own assemblies and the libraries it calls every frame, in the order they are needed.</summary>
+    static IEnumerable<System.Reflection.Assembly> CodeToWarm()
+    {
+        System.Reflection.Assembly[] ours = [typeof(GameHost).Assembly, typeof(UpdraftGame).Assembly, typeof(GameWindow).Assembly, typeof(Updraft.Protocol.Packet).Assembly];
+        foreach (var assembly in ours) yield return assembly;
+        foreach (var name in ours.SelectMany(a => a.GetReferencedAssemblies()).DistinctBy(n => n.Name))
+        {
+            if (name.Name is not ("Aether.Physics2D" or "Raylib-cs" or "System.Formats.Nrbf")) continue;
+            System.Reflection.Assembly? library = null;
+            try
+            {
+                library = System.Reflection.Assembly.Load(name);
+            }
+            catch (IOException)
+            {
+                // Not there: nothing to compile ahead.
+            }
+            if (library != null) yield return library;
+        }
     }
 
     static int RunHeadless(GameHost host, string scene, int frames, FrameStats stats)

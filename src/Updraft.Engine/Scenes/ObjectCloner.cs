@@ -231,7 +231,12 @@ public static class ObjectCloner
             il.Emit(OpCodes.Stfld, f);
         }
         il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<FieldCopier>();
+        var copier = method.CreateDelegate<FieldCopier>();
+        // Compiled at its first call: a bare instance copied onto itself (every field its default) makes that now,
+        // when a template loads, rather than at the first spawn in play.
+        var bare = RuntimeHelpers.GetUninitializedObject(type);
+        copier(bare, bare, new Dictionary<object, object>(ReferenceEqualityComparer.Instance));
+        return copier;
     }
 
     /// <summary>Whether every value a field of this type can hold comes back from <see cref="CloneValue"/> as itself.</summary>
