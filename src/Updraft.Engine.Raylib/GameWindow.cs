@@ -4,6 +4,7 @@ using Raylib_cs;
 using Updraft.Engine.Diagnostics;
 using Updraft.Engine.Rendering;
 using Updraft.Engine.Rendering.Art;
+using Updraft.Engine.Scenes;
 using RL = Raylib_cs.Raylib;
 
 namespace Updraft.Engine.Raylib;
@@ -147,6 +148,7 @@ public sealed unsafe class GameWindow : IDisposable
         window.renderer = new SceneRenderer(window.textures, window.font);
         window.overlay = new StatsOverlay(window.font);
         host.Scenes.Loading += window.ShowLoadingCard;
+        host.Scenes.Loaded += window.DrawBehindTheCard;
         window.sound = new SoundPlayer(host, sounds);
         Done("window: audio");
         return window;
@@ -236,6 +238,34 @@ public sealed unsafe class GameWindow : IDisposable
         RL.EndDrawing();
     }
 
+    /// <summary>
+    /// The graphics driver does work of its own the first time it draws with a texture or a way of blending; a
+    /// level's first frame would pay for all of it. So, while the card still shows, the new scene and every sprite
+    /// are drawn once where nobody sees them.
+    /// </summary>
+    void DrawBehindTheCard(Scene scene)
+    {
+        if (!open || LoadingCardFor?.Invoke(scene.Name) != true) return;
+        var area = PlayArea;
+        var target = RL.LoadRenderTexture(Math.Max(1, RL.GetScreenWidth()), Math.Max(1, RL.GetScreenHeight()));
+        try
+        {
+            RL.BeginTextureMode(target);
+            renderer!.Draw(scene, area);
+            foreach (var texture in textures!.All)
+                RL.DrawTexturePro(texture, new Raylib_cs.Rectangle(0, 0, texture.Width, texture.Height), new Raylib_cs.Rectangle(0, 0, 8, 8), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+            RL.EndTextureMode();
+            // A software driver draws when it must: reading the picture back makes it draw now, behind the card.
+            RL.UnloadImage(RL.LoadImageFromTexture(target.Texture));
+        }
+        finally
+        {
+            RL.UnloadRenderTexture(target);
+        }
+        // And the card once more: the next frame then finds the screen's buffer ready, where it would wait for it.
+        ShowLoadingCard(scene.Name);
+    }
+
     static readonly Raylib_cs.Color LoadingBackground = new(22, 34, 58, 255);
     static readonly Raylib_cs.Color LoadingInk = new(225, 232, 245, 255);
 
@@ -266,6 +296,7 @@ public sealed unsafe class GameWindow : IDisposable
         if (!open) return;
         open = false;
         host.Scenes.Loading -= ShowLoadingCard;
+        host.Scenes.Loaded -= DrawBehindTheCard;
         sound?.Dispose();
         font?.Dispose();
         textures?.Dispose();
