@@ -28,9 +28,9 @@ public sealed class Autopilot : Behaviour
     // (thousands of bank blocks) costs no more than a short one, and nothing is made while flying: the
     // outlines go into lists kept from frame to frame.
     const float FarSideways = 10_000;
-    readonly List<Collider2D> nearby = new();
-    readonly List<Vector2> outline = new();
-    readonly List<Outline> shapes = new();
+    readonly List<Collider2D> nearby = new(64);
+    readonly List<Vector2> outline = new(256);
+    readonly List<Outline> shapes = new(64);
 
     /// <summary>One shape ahead: a polygon's corners in <see cref="outline"/>, or a circle.</summary>
     readonly record struct Outline(int First, int Count, Vector2 Centre, float Radius)
@@ -38,7 +38,7 @@ public sealed class Autopilot : Behaviour
         public bool IsCircle => Count == 0;
     }
 
-    readonly List<(float from, float to)> blocked = new();
+    readonly List<(float from, float to)> blocked = new(64);
     PlayerController? controller;
     bool fire_down;
     Key? steering;
