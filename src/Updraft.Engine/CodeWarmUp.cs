@@ -8,14 +8,15 @@ namespace Updraft.Engine;
 /// Compiles the game's code on background threads while it starts, so that the first bullet, the first
 /// explosion or the first frame of a level does not wait for the compiler on the main thread. Every method
 /// of the given assemblies that can be compiled ahead of its first call is: those of generic definitions
-/// cannot (they wait for their first use), nor can calls into native libraries (their stubs are small).
+/// cannot (they wait for their first use), nor can calls into native libraries (their stubs are small); the
+/// runtime also passes over a few others without a word, and those too are compiled at their first call.
 /// </summary>
 public sealed class CodeWarmUp
 {
     readonly Task done;
     int methods;
 
-    CodeWarmUp(IReadOnlyList<Assembly> assemblies, int threads)
+    CodeWarmUp(IReadOnlyList<Assembly> assemblies, IReadOnlyList<Action> rehearsals, int threads, Diagnostics.StartupTimes? times)
     {
         var started = Stopwatch.GetTimestamp();
         done = Task.Factory.StartNew(() =>
@@ -25,12 +26,33 @@ public sealed class CodeWarmUp
             {
                 for (int i = part; i < all.Length; i += threads) Prepare(all[i]);
             });
-            Elapsed = TimeSpan.FromTicks((long)((Stopwatch.GetTimestamp() - started) * (double)TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            foreach (var rehearsal in rehearsals) Rehearse(rehearsal);
+            var finished = Stopwatch.GetTimestamp();
+            Elapsed = Stopwatch.GetElapsedTime(started, finished);
+            times?.Add("code warm-up", started, finished);
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
-    /// <summary>Starts compiling the code of <paramref name="assemblies"/>, in their order, on <paramref name="threads"/> threads.</summary>
-    public static CodeWarmUp Start(IEnumerable<Assembly> assemblies, int threads = 2) => new(assemblies.Distinct().ToArray(), threads);
+    /// <summary>
+    /// Starts compiling the code of <paramref name="assemblies"/>, in their order, on <paramref name="threads"/> threads,
+    /// then runs each of <paramref name="rehearsals"/> once: work that must be done to be compiled (a serializer that
+    /// builds its converters at its first use, say), done on a copy that touches nothing of the game's. The phase
+    /// is added to <paramref name="times"/> when it ends.
+    /// </summary>
+    public static CodeWarmUp Start(IEnumerable<Assembly> assemblies, IEnumerable<Action>? rehearsals = null, int threads = 2, Diagnostics.StartupTimes? times = null) =>
+        new(assemblies.Distinct().ToArray(), (rehearsals ?? []).ToArray(), threads, times);
+
+    static void Rehearse(Action rehearsal)
+    {
+        try
+        {
+            rehearsal();
+        }
+        catch (Exception e)
+        {
+            Log.Write($"code warm-up: a rehearsal failed ({e.GetType().Name}: {e.Message}); that code compiles at its first use");
+        }
+    }
 
     public bool IsDone => done.IsCompleted;
 

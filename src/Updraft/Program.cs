@@ -7,6 +7,7 @@ using Updraft.Engine.Diagnostics;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Raylib;
 using Updraft.Engine.Rendering.Art;
+using Updraft.Engine.Services;
 using Updraft.Game;
 using Updraft.Game.Ui;
 
@@ -102,7 +103,7 @@ static class App
         }
 
         // The compiler gets ahead of the game on spare cores; a level waits for it behind its loading card.
-        var warm_up = CodeWarmUp.Start(CodeToWarm());
+        var warm_up = CodeWarmUp.Start(CodeToWarm(), [JsonLinesAnalytics.Rehearse], threads: Math.Clamp(Environment.ProcessorCount / 4, 1, 4), times: startup);
         // Pictures and sounds come from the cache, or are made, beside the content load; the window waits for
         // them only when it needs them.
         var content = config.ContentDirectory;
