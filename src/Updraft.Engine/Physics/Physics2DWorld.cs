@@ -26,8 +26,8 @@ public sealed class Physics2DWorld : IDisposable
     readonly AetherWorld world;
     readonly List<Collider2D> colliders = new();
     readonly List<Rigidbody2D> bodies = new();
-    HashSet<Pair> touching = new();
-    HashSet<Pair> next = new();
+    HashSet<Pair> touching = new(PairComparer.Instance);
+    HashSet<Pair> next = new(PairComparer.Instance);
     readonly List<(Pair pair, bool enter)> events = new();
     readonly List<Pair> ending = new();
     readonly List<AetherFixture> candidates = new();
@@ -51,6 +51,14 @@ public sealed class Physics2DWorld : IDisposable
     readonly record struct Pair(Collider2D A, Collider2D B)
     {
         public static Pair Of(Collider2D x, Collider2D y) => x.id < y.id ? new Pair(x, y) : new Pair(y, x);
+    }
+
+    // Thousands of pairs are looked up every step: by the colliders' own numbers, not by asking each object for a hash.
+    sealed class PairComparer : IEqualityComparer<Pair>
+    {
+        public static readonly PairComparer Instance = new();
+        public bool Equals(Pair x, Pair y) => ReferenceEquals(x.A, y.A) && ReferenceEquals(x.B, y.B);
+        public int GetHashCode(Pair p) => HashCode.Combine(p.A.id, p.B.id);
     }
 
     sealed class QueryReportFixtureDelegateCache
@@ -94,6 +102,20 @@ public sealed class Physics2DWorld : IDisposable
         c.moved = true;
         colliders.Add(c);
         if (rb != null && rb.body != null) ApplyMass(rb);
+        ReserveForPairs();
+    }
+
+    int pair_room;
+
+    // A level's banks touch their neighbours: the first step finds thousands of pairs. Room for them is made as
+    // the colliders arrive (while the level is built), not by growing the sets in the middle of that step.
+    void ReserveForPairs()
+    {
+        if (colliders.Count * 2 <= pair_room) return;
+        pair_room = Math.Max(64, colliders.Count * 4);
+        touching.EnsureCapacity(pair_room);
+        next.EnsureCapacity(pair_room);
+        events.EnsureCapacity(pair_room);
     }
 
     void BuildFixtures(Collider2D c)
@@ -265,13 +287,16 @@ public sealed class Physics2DWorld : IDisposable
             body.GetTransform(out var xf);
             var prev = new AetherTransform(ToAether(a.last_position), a.last_rotation);
             var sweep = new Vector2(xf.p.X, xf.p.Y) - a.last_position;
+            var path = Travel.Of(a, sweep);
+            // Only a mover that is swept along its path can meet what lies where it was.
             var box = default(AABB);
             bool first = true;
             foreach (var f in a.fixtures)
             {
                 f.Shape.ComputeAABB(out var now_box, ref xf, 0);
-                f.Shape.ComputeAABB(out var then_box, ref prev, 0);
                 if (first) { box = now_box; first = false; } else box.Combine(ref now_box);
+                if (!path.Swept) continue;
+                f.Shape.ComputeAABB(out var then_box, ref prev, 0);
                 box.Combine(ref then_box);
             }
             if (first) continue;
@@ -283,7 +308,7 @@ public sealed class Physics2DWorld : IDisposable
                 if (b.body == null) continue;
                 var pair = Pair.Of(a, b);
                 if (next.Contains(pair)) continue;
-                if (Overlaps(a, b, xf, prev, sweep)) next.Add(pair);
+                if (Overlaps(a, b, xf, prev, path)) next.Add(pair);
             }
         }
 
@@ -304,14 +329,21 @@ public sealed class Physics2DWorld : IDisposable
         }
     }
 
-    static bool Overlaps(Collider2D a, Collider2D b, AetherTransform xf, AetherTransform prev, Vector2 sweep)
+    /// <summary>How far a collider moved in the step against its smallest extent: a fast mover is tested along its path.</summary>
+    readonly record struct Travel(float Distance, float Size)
+    {
+        public static Travel Of(Collider2D c, Vector2 sweep) => new(sweep.Length(), SmallestExtent(c));
+
+        public bool Swept => !(Distance <= Size * 0.5f || Size <= 0);
+    }
+
+    static bool Overlaps(Collider2D a, Collider2D b, AetherTransform xf, AetherTransform prev, Travel path)
     {
         b.body!.GetTransform(out var xb);
         if (TestAt(a, b, ref xf, ref xb)) return true;
         // A fast mover is tested along its path too, so a bullet cannot step over a thin target.
-        var size = SmallestExtent(a);
-        var distance = sweep.Length();
-        if (distance <= size * 0.5f || size <= 0) return false;
+        if (!path.Swept) return false;
+        var (distance, size) = (path.Distance, path.Size);
         var steps = Math.Min(64, (int)MathF.Ceiling(distance / (size * 0.5f)));
         for (int s = 1; s < steps; s++)
         {
