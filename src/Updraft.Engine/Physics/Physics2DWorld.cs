@@ -377,16 +377,50 @@ public sealed class Physics2DWorld : IDisposable
         else if (a is PolygonShape pa2 && b is PolygonShape pb2)
         {
             // The planes, the banks and the finish line are boxes. Aether counts two polygons as overlapping
-            // when their cores come closer than their skins; a separating axis decides every pair that is
-            // clearly apart or clearly into each other, and only the thin band in between goes to Aether.
+            // when their cores come closer than their skins (less its tolerance of ten epsilons): a separating axis
+            // decides the pairs that are clearly apart or into each other, and the distance between the cores the
+            // thin band in between, where neighbouring bank blocks sit.
             var separation = MathF.Max(MaxSeparation(pa2, ref xa, pb2, ref xb), MaxSeparation(pb2, ref xb, pa2, ref xa));
-            if (separation < -SeparationBand) return true;
-            if (separation > pa2.Radius + pb2.Radius + SeparationBand) return false;
+            if (separation <= 0) return true;
+            var reach = pa2.Radius + pb2.Radius + 10 * nkast.Aether.Physics2D.Settings.Epsilon;
+            if (separation >= reach) return false;
+            return CoreDistance(pa2, ref xa, pb2, ref xb) < reach;
         }
         return Collision.TestOverlap(a, 0, b, 0, ref xa, ref xb);
     }
 
-    const float SeparationBand = 1e-4f;
+    /// <summary>
+    /// The distance between two convex polygons that do not meet: the nearest points lie on a corner of one and an
+    /// edge of the other.
+    /// </summary>
+    static float CoreDistance(PolygonShape a, ref AetherTransform xa, PolygonShape b, ref AetherTransform xb)
+    {
+        Span<AetherVector2> wa = stackalloc AetherVector2[a.Vertices.Count];
+        Span<AetherVector2> wb = stackalloc AetherVector2[b.Vertices.Count];
+        for (int i = 0; i < wa.Length; i++) wa[i] = AetherTransform.Multiply(a.Vertices[i], ref xa);
+        for (int i = 0; i < wb.Length; i++) wb[i] = AetherTransform.Multiply(b.Vertices[i], ref xb);
+        return MathF.Sqrt(MathF.Min(NearestSquared(wa, wb), NearestSquared(wb, wa)));
+    }
+
+    /// <summary>The least squared distance from a corner of <paramref name="corners"/> to an edge of <paramref name="outline"/>.</summary>
+    static float NearestSquared(ReadOnlySpan<AetherVector2> corners, ReadOnlySpan<AetherVector2> outline)
+    {
+        var best = float.MaxValue;
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var p = outline[i];
+            var q = outline[i + 1 < outline.Length ? i + 1 : 0];
+            float ex = q.X - p.X, ey = q.Y - p.Y;
+            var len2 = ex * ex + ey * ey;
+            foreach (var c in corners)
+            {
+                var t = len2 > 0 ? Math.Clamp(((c.X - p.X) * ex + (c.Y - p.Y) * ey) / len2, 0, 1) : 0;
+                float dx = c.X - (p.X + ex * t), dy = c.Y - (p.Y + ey * t);
+                best = MathF.Min(best, dx * dx + dy * dy);
+            }
+        }
+        return best;
+    }
 
     /// <summary>How far <paramref name="b"/> lies outside the faces of <paramref name="a"/>: the largest gap along a face normal of a.</summary>
     static float MaxSeparation(PolygonShape a, ref AetherTransform xa, PolygonShape b, ref AetherTransform xb)

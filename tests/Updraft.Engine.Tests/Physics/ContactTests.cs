@@ -185,13 +185,21 @@ public sealed class ContactTests
         using var h = new SceneHarness();
         h.Build(s =>
         {
-            for (int k = 0; k < 400; k++)
+            // Neighbours first, side by side and corner to corner, at gaps about Aether's skin (0.02 for two boxes).
+            float[] gaps = [0, 0.005f, 0.0199f, 0.0201f, 0.03f];
+            for (int k = 0; k < 400 + 2 * gaps.Length; k++)
             {
                 var origin = new Vector2(k * 100, 0);
                 Vector2 Size() => new(0.2f + 3 * random.NextSingle(), 0.2f + 3 * random.NextSingle());
                 var (size_a, size_b) = (Size(), Size());
                 var at_b = origin + new Vector2(4 * random.NextSingle() - 2, 4 * random.NextSingle() - 2);
                 var (turn_a, turn_b) = (360 * random.NextSingle(), 360 * random.NextSingle());
+                if (k >= 400)
+                {
+                    var gap = gaps[(k - 400) % gaps.Length];
+                    (size_a, size_b, turn_a, turn_b) = (new Vector2(2, 2), new Vector2(2, 2), 0, 0);
+                    at_b = origin + (k - 400 < gaps.Length ? new Vector2(2 + gap, 0) : new Vector2(2 + gap, 2 + gap));
+                }
                 var a = s.CreateObject($"A{k}");
                 a.Transform.Position = new Vector3(origin, 0);
                 a.Transform.Rotation = turn_a;
