@@ -52,8 +52,8 @@ public sealed class GeneratedCache
 
     string PathOf(string kind, byte[] key) => Path.Combine(Directory, $"{kind}-{Convert.ToHexStringLower(key, 0, 8)}.bin");
 
-    /// <summary>The payload stored for <paramref name="kind"/> under <paramref name="key"/>, or null when there is none that checks out.</summary>
-    public byte[]? TryRead(string kind, byte[] key)
+    /// <summary>The payload stored for <paramref name="kind"/> under <paramref name="key"/> (a part of the file as read), or null when there is none that checks out.</summary>
+    public ArraySegment<byte>? TryRead(string kind, byte[] key)
     {
         byte[] file;
         try
@@ -75,7 +75,7 @@ public sealed class GeneratedCache
         Span<byte> sum = stackalloc byte[32];
         SHA256.HashData(payload, sum);
         if (!sum.SequenceEqual(span.Slice(48, 32))) return null;
-        return payload.ToArray();
+        return new ArraySegment<byte>(file, HeaderSize, file.Length - HeaderSize);
     }
 
     /// <summary>

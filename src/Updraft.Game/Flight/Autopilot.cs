@@ -28,7 +28,7 @@ public sealed class Autopilot : Behaviour
     // (thousands of bank blocks) costs no more than a short one, and nothing is made while flying: the
     // outlines go into lists kept from frame to frame.
     const float FarSideways = 10_000;
-    readonly List<Collider2D> nearby = new(64);
+    readonly List<Collider2D> nearby = new(256);
     readonly List<Vector2> outline = new(256);
     readonly List<Outline> shapes = new(64);
 

@@ -87,9 +87,9 @@ public sealed class SoundLibrary : ISoundSource
         return stream.ToArray();
     }
 
-    static SoundLibrary Read(byte[] payload)
+    static SoundLibrary Read(ArraySegment<byte> payload)
     {
-        using var r = new BinaryReader(new MemoryStream(payload, writable: false), System.Text.Encoding.UTF8);
+        using var r = new BinaryReader(new MemoryStream(payload.Array!, payload.Offset, payload.Count, writable: false), System.Text.Encoding.UTF8);
         var count = r.ReadInt32();
         if (count is < 0 or > 100_000) throw new InvalidDataException("an impossible count");
         var clips = new List<SoundClip>(count);
@@ -99,14 +99,14 @@ public sealed class SoundLibrary : ISoundSource
             var name = r.ReadString();
             var rate = r.ReadInt32();
             var length = r.ReadInt32();
-            if (length < 0 || (long)length * 2 > payload.Length) throw new InvalidDataException("a sound of an impossible length");
+            if (length < 0 || (long)length * 2 > payload.Count) throw new InvalidDataException("a sound of an impossible length");
             var samples = new short[length];
             var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan());
             if (r.Read(bytes) != bytes.Length) throw new EndOfStreamException();
             if (!names.Add(name)) throw new InvalidDataException($"the sound \"{name}\" is there twice");
             clips.Add(new SoundClip(name, rate, samples));
         }
-        if (r.BaseStream.Position != payload.Length) throw new InvalidDataException("more bytes than the sounds need");
+        if (r.BaseStream.Position != payload.Count) throw new InvalidDataException("more bytes than the sounds need");
         return new SoundLibrary(clips);
     }
 

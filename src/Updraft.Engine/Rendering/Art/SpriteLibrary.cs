@@ -117,14 +117,14 @@ public sealed class SpriteLibrary : ISpriteSource
         return stream.ToArray();
     }
 
-    static SpriteLibrary Read(byte[] payload)
+    static SpriteLibrary Read(ArraySegment<byte> payload)
     {
-        using var r = new BinaryReader(new MemoryStream(payload, writable: false), System.Text.Encoding.UTF8);
+        using var r = new BinaryReader(new MemoryStream(payload.Array!, payload.Offset, payload.Count, writable: false), System.Text.Encoding.UTF8);
         var images = new ArtImage[Count(r)];
         for (int i = 0; i < images.Length; i++)
         {
             int width = r.ReadInt32(), height = r.ReadInt32();
-            if (width <= 0 || height <= 0 || (long)width * height * 4 > payload.Length) throw new InvalidDataException("a picture of an impossible size");
+            if (width <= 0 || height <= 0 || (long)width * height * 4 > payload.Count) throw new InvalidDataException("a picture of an impossible size");
             var pixels = r.ReadBytes(width * height * 4);
             if (pixels.Length != width * height * 4) throw new EndOfStreamException();
             images[i] = new ArtImage(width, height, pixels);
@@ -153,7 +153,7 @@ public sealed class SpriteLibrary : ISpriteSource
             for (int k = 0; k < frames.Length; k++) frames[k] = r.ReadString();
             library.animations[name] = frames;
         }
-        if (r.BaseStream.Position != payload.Length) throw new InvalidDataException("more bytes than the pictures need");
+        if (r.BaseStream.Position != payload.Count) throw new InvalidDataException("more bytes than the pictures need");
         library.Pictures = pictures;
         return library;
     }
