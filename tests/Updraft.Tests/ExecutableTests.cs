@@ -15,9 +15,19 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("Level_1")]
     public void Screenshot_After120Frames_SavesAPictureOfTheGame(string scene)
     {
-        var (exit, _, stderr) = run.Run("--scene", scene, "--autoplay", "--screenshot", "shot.png", "--frames", "120");
+        var (exit, _, stderr) = run.Run("--scene", scene, "--autoplay", "--screenshot", "shot.png", "--frames", "120", "--stats", "stats.json");
 
         Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        // The window's own figures: drawing is timed and the window's start-up steps are there.
+        using (var stats = JsonDocument.Parse(File.ReadAllText(Path.Combine(run.Home, "stats.json"))))
+        {
+            Assert.Equal("window", stats.RootElement.GetProperty("mode").GetString());
+            Assert.Equal(120, stats.RootElement.GetProperty("frames").GetProperty("count").GetInt32());
+            Assert.True(stats.RootElement.GetProperty("frames").GetProperty("drawMs").GetProperty("median").GetDouble() > 0);
+            var phases = stats.RootElement.GetProperty("startup").GetProperty("phases").EnumerateArray().Select(p => p.GetProperty("name").GetString()).ToArray();
+            Assert.Contains("art", phases);
+            Assert.Contains("window", phases);
+        }
         // No sound card under a virtual display: the game stays silent and keeps the audio library's noise in its log.
         Assert.DoesNotContain("ALSA", stderr);
         var picture = PngPicture.Read(Path.Combine(run.Home, "shot.png"));
