@@ -72,8 +72,9 @@ public sealed unsafe class GameWindow : IDisposable
     /// Asks the X server named by DISPLAY for a connection before the library does: the library's window code
     /// crashes the process when the display refuses it, where we can still say why and exit cleanly.
     /// </summary>
-    static string? ProbeDisplay()
+    static string? ProbeDisplay(out Action release)
     {
+        release = () => { };
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -83,19 +84,23 @@ public sealed unsafe class GameWindow : IDisposable
                 : null;
         }
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X11 client library (libX11.so.6) is not installed";
-        try
-        {
-            var open = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var connection = open(IntPtr.Zero);
-            if (connection == IntPtr.Zero) return $"the display {display} refused a connection (is it running, and may we use it?)";
-            close(connection);
-            return null;
-        }
-        finally
+        var open = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        var connection = open(IntPtr.Zero);
+        if (connection == IntPtr.Zero)
         {
             NativeLibrary.Free(x11);
+            return $"the display {display} refused a connection (is it running, and may we use it?)";
         }
+        // The probe's connection stays open until the window has its own: were it the display's only client,
+        // closing it would make a server such as Xvfb reset, and the window library's connection made during
+        // that reset fails (and the library crashes instead of saying so).
+        release = () =>
+        {
+            close(connection);
+            NativeLibrary.Free(x11);
+        };
+        return null;
     }
 
     /// <summary>
@@ -115,7 +120,7 @@ public sealed unsafe class GameWindow : IDisposable
     {
         // Asking the system for its font starts a process; that runs while the window opens.
         var font_path = Task.Run(UiFont.FindSystemFont);
-        if (ProbeDisplay() is { } problem) throw new InvalidOperationException(problem);
+        if (ProbeDisplay(out var release_probe) is { } problem) throw new InvalidOperationException(problem);
         NativeLog.Install();
         var window = new GameWindow(host, options, stats ?? new FrameStats(host, keep_frames: false));
         var startup = window.Stats.Startup;
@@ -129,7 +134,14 @@ public sealed unsafe class GameWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(90, options.Width), Math.Max(160, options.Height), options.Title);
+        try
+        {
+            RL.InitWindow(Math.Max(90, options.Width), Math.Max(160, options.Height), options.Title);
+        }
+        finally
+        {
+            release_probe();
+        }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (see the log)");
         window.open = true;
         // Escape belongs to the game (pause); only the window's close button ends it.
