@@ -17,13 +17,7 @@ public sealed class Synchronizer : Behaviour
     protected override void Awake()
     {
         Number();
-        if (Alive(instance) && instance != this)
-        {
-            Log.Write("instance already exists, destroying object");
-            Destroy(this);
-            return;
-        }
-        instance = this;
+        if (!SingleInstance.Claim(ref instance, this)) return;
     }
 
     protected override void OnDestroy()

@@ -20,13 +20,7 @@ public sealed class UIManager_MP : Behaviour
 
     protected override void Awake()
     {
-        if (Alive(instance) && instance != this)
-        {
-            Log.Write("instance already exists, destroying object");
-            Destroy(this);
-            return;
-        }
-        instance = this;
+        if (!SingleInstance.Claim(ref instance, this)) return;
     }
 
     protected override void OnDestroy()
