@@ -258,6 +258,10 @@ public sealed class UiRenderer
         }
     }
 
+    // The rim is the text drawn eight times around its place: enough for the widths a label uses.
+    static readonly Vector2[] rim_directions =
+        [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7f, 0.7f), new(-0.7f, 0.7f), new(0.7f, -0.7f), new(-0.7f, -0.7f)];
+
     void DrawText(Text text, Rectangle rect, float pixels_per_unit)
     {
         var content = text.VisibleText;
@@ -267,6 +271,8 @@ public sealed class UiRenderer
         var size = MathF.Max(1, text.fontSize * pixels_per_unit);
         Wrap(content, size, rect.Width);
         var line_height = size * 1.15f;
+        var rim = text.outlineWidth * pixels_per_unit;
+        var outline = ToRaylib(text.outlineColor.WithAlpha(text.outlineColor.a * text.color.a));
         var y = rect.Y + (rect.Height - line_height * lines.Count) / 2 + (line_height - size) / 2;
         foreach (var line in lines)
         {
@@ -277,7 +283,10 @@ public sealed class UiRenderer
                 TextAlignment.Right => rect.X + rect.Width - w,
                 _ => rect.X + (rect.Width - w) / 2,
             };
-            font.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, colour);
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (rim > 0 && outline.A > 0)
+                foreach (var d in rim_directions) font.Draw(line, at + d * rim, size, outline);
+            font.Draw(line, at, size, colour);
             y += line_height;
         }
     }
