@@ -19,6 +19,8 @@ public sealed class Autopilot : Behaviour
     const float DeadBand = 0.15f;
     // Room kept from a bank when only one side of the gap is known.
     const float OneSidedRoom = 2.5f;
+    // The level's enemies, and the racing rivals, who fly their own race but are shot down the same way.
+    static readonly string[] hostile_tags = ["enemy", "racer"];
     const float HuntRange = 18;
     const float DodgeRange = 6;
     // Rows close enough that the plane must already fit their gap.
@@ -55,13 +57,14 @@ public sealed class Autopilot : Behaviour
         // The nearest enemy ahead is hunted from afar (lined up with, so the volleys meet it) and
         // dodged once it is too close to be shot down in time.
         SceneObject? prey = null;
-        foreach (var enemy in FindObjectsWithTag("enemy"))
-        {
-            var dy = enemy.Transform.Position.Y - position.Y;
-            if (dy <= -1 || dy > HuntRange) continue;
-            if (dy <= DodgeRange && enemy.GetComponent<Collider2D>() is { } body) shapes.Add(body.GetWorldShape());
-            else if (dy > DodgeRange && (prey == null || dy < prey.Transform.Position.Y - position.Y)) prey = enemy;
-        }
+        foreach (var tag in hostile_tags)
+            foreach (var enemy in FindObjectsWithTag(tag))
+            {
+                var dy = enemy.Transform.Position.Y - position.Y;
+                if (dy <= -1 || dy > HuntRange) continue;
+                if (dy <= DodgeRange && enemy.GetComponent<Collider2D>() is { } body) shapes.Add(body.GetWorldShape());
+                else if (dy > DodgeRange && (prey == null || dy < prey.Transform.Position.Y - position.Y)) prey = enemy;
+            }
 
         float sum = 0, weights = 0;
         float low = float.NegativeInfinity, high = float.PositiveInfinity;

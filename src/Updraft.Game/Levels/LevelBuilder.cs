@@ -160,6 +160,8 @@ public static class LevelBuilder
             float x;
             if (group.Placement == EnemyPlacement.Bank)
                 x = random.Next(2) == 0 ? left + 0.8f : right - 0.8f;
+            else if (group.Placement == EnemyPlacement.Centre)
+                x = (left + right) / 2;
             else
             {
                 // Clear of the banks by up to 2 units, less where the corridor is narrow.

@@ -116,4 +116,6 @@ public enum EnemyPlacement
     Air,
     /// <summary>On the edge of a bank, facing the corridor (emplacements).</summary>
     Bank,
+    /// <summary>In the middle of the corridor (packs of planes that fly its length).</summary>
+    Centre,
 }
