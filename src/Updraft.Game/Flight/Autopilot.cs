@@ -33,6 +33,13 @@ public sealed class Autopilot : Behaviour
     readonly List<WorldShape> ground_ahead = new();
     float ground_read_at = float.NegativeInfinity;
 
+    /// <summary>
+    /// Up to how long the pilot takes to look again after each decision (a random share of it each
+    /// time); 0 looks every frame. A measured flight gives it a player's slowness.
+    /// </summary>
+    public float reaction_time;
+    float next_look;
+
     readonly List<(float from, float to)> blocked = new();
     PlayerController? controller;
     bool fire_down;
@@ -51,6 +58,14 @@ public sealed class Autopilot : Behaviour
             LetGo();
             return;
         }
+
+        // A held key fires once, so fire is tapped: down one frame, up the next.
+        if (fire_down) Input.Release(Key.Space); else Input.Press(Key.Space);
+        fire_down = !fire_down;
+
+        // Between two looks the pilot keeps doing what it last decided.
+        if (Time.Time < next_look) return;
+        if (reaction_time > 0) next_look = Time.Time + Random.Range(0, reaction_time);
 
         var position = Transform.Position;
         var shapes = GroundAhead(position.Y);
@@ -83,10 +98,6 @@ public sealed class Autopilot : Behaviour
             goal = Math.Clamp(prey.Transform.Position.X, low + DeadBand, high - DeadBand);
         var error = goal - position.X;
         Steer(error > DeadBand ? Key.D : error < -DeadBand ? Key.A : null);
-
-        // A held key fires once, so fire is tapped: down one frame, up the next.
-        if (fire_down) Input.Release(Key.Space); else Input.Press(Key.Space);
-        fire_down = !fire_down;
     }
 
     protected override void OnDisable() => LetGo();
