@@ -3,6 +3,7 @@ using Updraft.Engine.Content;
 using Updraft.Engine.Navigation;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Services;
+using Updraft.Game.Endless;
 using Updraft.Game.Levels;
 using Updraft.Game.Online;
 
@@ -49,6 +50,7 @@ public static class UpdraftGame
         var loader = new ContentLoader(host, typeof(UpdraftGame).Assembly);
         loader.AddDirectory(config.ContentDirectory);
         LevelLibrary.Install(host, loader, config.ContentDirectory);
+        EndlessLevel.Install(host, loader, config.ContentDirectory);
         return loader;
     }
 

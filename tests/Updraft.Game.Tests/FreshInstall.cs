@@ -29,6 +29,7 @@ public sealed class FreshInstall : IDisposable
         SavedState.Flush();
         ScoresController.Reset();
         PlayerGlobalState.Reset();
+        TreesManager.Reset();
         SaveCoinsNumberSystem.Reset();
         PurchasesManager.Reset();
         SaveProblems.Reset();

@@ -18,6 +18,9 @@ public sealed class SceneArtTests
     [InlineData("QuestMenu", 3)]
     [InlineData("PlaneShop", 4)]
     [InlineData("Profile", 10)]
+    [InlineData("TreesMenu", 8)]
+    [InlineData("Endless Mode", 10)]
+    [InlineData("Versus", 6)]
     public void Scene_AfterAFewSecondsOfPlay_UsesOnlyPicturesTheArtHas(string scene, int at_least)
     {
         var art = SpriteLibrary.FromContent(UpdraftGame.DefaultContentDirectory);

@@ -174,8 +174,10 @@ sealed class ValueBinder
         }
         if (type == typeof(Color)) return ToColor(json, where);
 
+        // A template kept in a field may be one still being made: the chain of templates naming each
+        // other closes once the outermost is finished.
         if (type == typeof(Template))
-            return templates.Get(TemplateName(json, where));
+            return templates.Reference(TemplateName(json, where));
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
             return ToReference(json, type, where, late_set);
 
@@ -281,6 +283,8 @@ sealed class ValueBinder
     public Template GetTemplate(string name, string where)
     {
         if (!templates.Contains(name)) throw Error(where, $"no template named '{name}'");
+        if (templates.IsBeingMade(name))
+            throw Error(where, $"the template '{name}' is needed whole here while it is still being made (it is built from itself)");
         return templates.Get(name);
     }
 

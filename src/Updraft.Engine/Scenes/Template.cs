@@ -7,14 +7,22 @@ namespace Updraft.Engine.Scenes;
 /// </summary>
 public sealed class Template : ISharedAsset
 {
+    SceneObject? prefab;
+
     public Template(string name, SceneObject prefab)
     {
         Name = name;
-        Prefab = prefab;
+        this.prefab = prefab;
         if (prefab.Scene != null) throw new ArgumentException($"template '{name}' must be built outside any scene", nameof(prefab));
         if (ObjectCloner.FindUncopyable(prefab) is var (where, problem))
             throw new ArgumentException($"template '{name}': {where}: {problem}", nameof(prefab));
     }
+
+    // A template handed out while it is still being made, so templates may name each other (a
+    // section of level whose fields list the sections that may follow it, itself among them).
+    internal Template(string name) => Name = name;
+
+    internal void Finish(SceneObject made) => prefab = made;
 
     /// <summary>Builds the prefab once with code; handy for tests and generated content.</summary>
     public static Template Build(string name, Action<SceneObject> build)
@@ -25,35 +33,99 @@ public sealed class Template : ISharedAsset
     }
 
     public string Name { get; }
-    public SceneObject Prefab { get; }
+
+    public SceneObject Prefab => prefab ?? throw new InvalidOperationException($"template '{Name}' was named while it was being made and never finished loading");
 
     public override string ToString() => $"@{Name}";
 }
 
-/// <summary>Templates by name, shared by every scene of a host.</summary>
+/// <summary>
+/// Templates by name, shared by every scene of a host. A template named in another's fields (to be
+/// spawned later) is handed out at once and loaded before the outermost load returns, so templates may
+/// name each other, or themselves, and a fault in any of them still fails that load.
+/// </summary>
 public sealed class TemplateLibrary
 {
     readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     readonly Dictionary<string, Func<Template>> lazy = new(StringComparer.Ordinal);
+    readonly HashSet<string> making = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Template> handed_out = new(StringComparer.Ordinal);
+    readonly Queue<string> named = new();
+    int depth;
+    bool loading_named;
 
     public void Add(Template template) => templates[template.Name] = template;
 
     /// <summary>Registers a template made on first use (content files load this way, so a start-up touches only what it uses).</summary>
     public void AddLazy(string name, Func<Template> make) => lazy[name] = make;
 
-    public bool Contains(string name) => templates.ContainsKey(name) || lazy.ContainsKey(name);
+    public bool Contains(string name) => templates.ContainsKey(name) || lazy.ContainsKey(name) || making.Contains(name);
+
+    /// <summary>True while the named template is being made: its prefab does not exist yet.</summary>
+    public bool IsBeingMade(string name) => making.Contains(name);
 
     public Template Get(string name)
     {
         if (templates.TryGetValue(name, out var t)) return t;
-        if (lazy.TryGetValue(name, out var make))
+        if (!lazy.TryGetValue(name, out var make))
         {
-            lazy.Remove(name);
-            t = make();
-            templates[name] = t;
-            return t;
+            if (making.Contains(name))
+                throw new InvalidOperationException($"template '{name}' is needed whole while it is still being made");
+            throw new KeyNotFoundException($"no template named '{name}'");
         }
-        throw new KeyNotFoundException($"no template named '{name}'");
+        lazy.Remove(name);
+        making.Add(name);
+        depth++;
+        try
+        {
+            t = make();
+            if (handed_out.Remove(name, out var early))
+            {
+                early.Finish(t.Prefab);
+                t = early;
+            }
+            templates[name] = t;
+        }
+        finally
+        {
+            making.Remove(name);
+            depth--;
+        }
+        if (depth == 0) LoadNamed();
+        return t;
+    }
+
+    /// <summary>
+    /// The named template as a value to keep (a field that spawns it later). Outside a load this is
+    /// <see cref="Get"/>; during one, a template not made yet is answered at once and made before the
+    /// outermost load returns.
+    /// </summary>
+    public Template Reference(string name)
+    {
+        if (templates.TryGetValue(name, out var t)) return t;
+        if (depth == 0) return Get(name);
+        if (!Contains(name)) throw new KeyNotFoundException($"no template named '{name}'");
+        if (!handed_out.TryGetValue(name, out var early))
+        {
+            handed_out[name] = early = new Template(name);
+            if (!making.Contains(name)) named.Enqueue(name);
+        }
+        return early;
+    }
+
+    void LoadNamed()
+    {
+        if (loading_named) return;
+        loading_named = true;
+        try
+        {
+            while (named.TryDequeue(out var name))
+                if (!templates.ContainsKey(name) && lazy.ContainsKey(name)) Get(name);
+        }
+        finally
+        {
+            loading_named = false;
+        }
     }
 
     public bool TryGet(string name, out Template template)

@@ -4,7 +4,7 @@ using Updraft.Engine.Content;
 namespace Updraft.Game.Levels;
 
 /// <summary>
-/// Registers one scene per recipe in <c>Content/levels</c> ("Level_1" … "Level_50", "Endless Mode"),
+/// Registers one scene per recipe in <c>Content/levels</c> ("Level_1" … "Level_50"),
 /// each built by <see cref="LevelBuilder"/> around the shared frame <c>levels/frame.json</c>.
 /// Recipes are read and checked at start-up, so a broken one stops the game before the menu.
 /// </summary>

@@ -154,6 +154,62 @@ public sealed class ContentLoaderTests
     }
 
     [Fact]
+    public void TemplateFields_NamingEachOtherOrThemselves_LoadAndSpawnTheSameTemplates()
+    {
+        var (h, _) = Loader(
+            ("Ping", """{ "components": [ { "type": "Turret", "bullet_template": "@Pong" } ] }"""),
+            ("Pong", """{ "components": [ { "type": "Turret", "bullet_template": "@Ping" } ] }"""),
+            ("Echo", """{ "components": [ { "type": "Turret", "bullet_template": "@Echo" } ] }"""));
+        using var _h = h;
+        h.Build(_ => { });
+        var ping = h.Host.Templates.Get("Ping");
+        var pong = h.Scene.Instantiate(ping, Vector3.Zero).GetComponent<Turret>()!.bullet_template!;
+        Assert.Same(h.Host.Templates.Get("Pong"), pong);
+        Assert.Same(ping, h.Scene.Instantiate(pong, Vector3.Zero).GetComponent<Turret>()!.bullet_template);
+        var echo = h.Host.Templates.Get("Echo");
+        Assert.Same(echo, echo.Prefab.GetComponent<Turret>()!.bullet_template);
+    }
+
+    [Theory]
+    [InlineData("Part")]
+    [InlineData("Whole")]
+    public void TemplateField_NamingATemplateBuiltFromThisOne_LoadsWhicheverComesFirst(string first)
+    {
+        // "Whole" is built from "Part", whose field names "Whole".
+        var (h, _) = Loader(
+            ("Part", """{ "components": [ { "type": "Turret", "bullet_template": "@Whole", "label": "part" } ] }"""),
+            ("Whole", """{ "children": [ { "template": "@Part" } ] }"""));
+        using var _h = h;
+        h.Host.Templates.Get(first);
+        var whole = h.Host.Templates.Get("Whole");
+        Assert.Same(whole, h.Host.Templates.Get("Part").Prefab.GetComponent<Turret>()!.bullet_template);
+        Assert.Equal("part", whole.Prefab.GetComponentInChildren<Turret>(include_inactive: true)!.label);
+    }
+
+    [Fact]
+    public void TemplateField_NamingABrokenTemplate_FailsTheLoadThatNamedIt()
+    {
+        var (h, _) = Loader(
+            ("Good", """{ "components": [ { "type": "Turret", "bullet_template": "@Bad" } ] }"""),
+            ("Bad", """{ "components": [ { "type": "Turret", "rnage": 1 } ] }"""));
+        using var _h = h;
+        var e = Assert.Throws<ContentException>(() => h.Host.Templates.Get("Good"));
+        Assert.StartsWith("Bad.json: ", e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "template": "@Loop" }""")]
+    [InlineData("""{ "components": [ { "type": "Turret", "bullet": "@Loop" } ] }""")]
+    public void Template_BuiltFromItself_FailsNamingTheFile(string json)
+    {
+        var (h, _) = Loader(("Loop", json));
+        using var _h = h;
+        var e = Assert.Throws<ContentException>(() => h.Host.Templates.Get("Loop"));
+        Assert.StartsWith("Loop.json: ", e.Message);
+        Assert.Contains("built from itself", e.Message);
+    }
+
+    [Fact]
     public void Directory_RegistersScenesByNameAndTemplatesByFile()
     {
         var dir = Directory.CreateTempSubdirectory("updraft-content-");

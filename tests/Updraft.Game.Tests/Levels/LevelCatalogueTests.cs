@@ -30,17 +30,20 @@ public sealed class LevelCatalogueTests : IDisposable
             Assert.NotNull(h.Scene.Find("CanvasWithJoystick/Floating Joystick"));
             Assert.NotNull(h.Scene.Find("CanvasWithJoystick/AdsController"));
             Assert.NotNull(h.Scene.FindWithTag("CoinsCounter"));
+            var stars = h.Scene.Find("StarsController");
+            if (level == ScoresController.EndlessLevel)
+            {
+                // The endless level is built as the plane climbs: no finish, no stars.
+                Assert.Null(h.Scene.FindWithTag("Finish"));
+                Assert.Null(stars);
+                h.Step(150);
+                continue;
+            }
             var finish = h.Find("Finish");
             Assert.Equal("Finish", finish.Tag);
-            var stars = h.Scene.Find("StarsController");
-            if (level == ScoresController.EndlessLevel) Assert.Null(stars);
-            else
-            {
-                Assert.Equal(3, stars!.Transform.ChildCount);
-                foreach (var star in stars.Transform.Children) Assert.InRange(DistanceToBank(h, star.Position), 1, 1.6f);
-            }
+            Assert.Equal(3, stars!.Transform.ChildCount);
+            foreach (var star in stars.Transform.Children) Assert.InRange(DistanceToBank(h, star.Position), 1, 1.6f);
             h.Step(150);
-            if (level == ScoresController.EndlessLevel) continue;
             lengths.Add(finish.Transform.Position.Y);
             enemies.Add(h.Scene.TaggedIncludingInactive("enemy").Count);
         }

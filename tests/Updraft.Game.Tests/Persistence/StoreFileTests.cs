@@ -1,3 +1,4 @@
+using Updraft.Engine.Hosting;
 using Updraft.Engine.Persistence;
 using Updraft.Game.Economy;
 using Updraft.Game.Flight;
@@ -31,7 +32,12 @@ public sealed class StoreFileTests : IDisposable
     public void FirstLoad_KindAFiles_AreCreatedWithTheStartUpValues()
     {
         var scores = LoadA("LevelsData.dat", () => new ScoreData());
-        var trees = LoadA("TreesData.dat", () => new TreesData());
+        // The trees are first written from the skill-tree menu's own trees, when it first opens.
+        using (var h = new SceneHarness())
+        {
+            UpdraftGame.Install(h.Host, new GameConfig());
+            h.Load("TreesMenu");
+        }
         var purchases = LoadA("purchases.dat", () => new PurchaseData());
         var client = LoadA("client.dat", () => new ClientData());
         var bonus = PlayerGlobalState.GetCurrentBonus();
@@ -47,8 +53,10 @@ public sealed class StoreFileTests : IDisposable
         Assert.All(scores.complete, Assert.False);
         Assert.Equal([51, 3], new[] { scores.stars_took.GetLength(0), scores.stars_took.GetLength(1) });
         Assert.DoesNotContain(true, scores.stars_took.Cast<bool>());
+        var trees = SavedState.Read<TreesData>(install.File("TreesData.dat")).Record!;
         Assert.Equal("SimplePlane", trees.current_plane);
-        Assert.Empty(trees.trees_states);
+        Assert.Equal(["SimplePlane", "Swift", "Falcon", "Hornet", "Thunder", "Phantom", "Titan"], trees.trees_states.Select(t => t.plane_name_));
+        Assert.All(trees.trees_states, t => Assert.InRange(t.cells_state_.Count, 8, 15));
         Assert.Equal(0, purchases.current);
         Assert.Equal(100, purchases.bought.Length);
         Assert.All(purchases.bought, Assert.False);
