@@ -10,7 +10,7 @@ namespace Updraft.Game.Levels;
 /// <summary>
 /// Turns a <see cref="LevelRecipe"/> into a level scene. The parts every level shares (camera,
 /// heads-up display, "CanvasWithJoystick", the plane, the coin counter, the progress store) come
-/// from the level frame in content; the builder adds the corridor's banks, the coins, the enemies,
+/// from the level frame in content; the builder adds the landscape, the corridor's banks, the coins, the enemies,
 /// "StarsController" with its stars and the finish line "Finish", all placed from the recipe's seed,
 /// so a level is the same every time it is played.
 /// </summary>
@@ -19,10 +19,9 @@ public static class LevelBuilder
     /// <summary>The straight, wide stretch the plane starts in, so no level opens with a turn or an enemy.</summary>
     public const float StartRunway = 24;
     public const float NarrowestOpening = 3.5f;
-    public const float BlockHeight = 2;
-    public const float BankThickness = 40;
-    /// <summary>Where the lowest bank blocks begin, below the plane's start so the first screen is closed.</summary>
-    public const float FirstBlock = -3 * BlockHeight;
+    public const float BankThickness = Shore.Thickness;
+    /// <summary>Where the banks begin, below the plane's start so the first screen is closed.</summary>
+    public const float FirstBlock = -6;
     /// <summary>How far the banks go on past the finish line, under the climb-out.</summary>
     public const float Overrun = 40;
     const float StarInset = 1.3f;
@@ -34,6 +33,7 @@ public static class LevelBuilder
     public const string CoinTemplate = "Coin";
     public const string StarTemplate = "Star";
     public const string FinishTemplate = "FinishLine";
+    public const string DefaultLandscape = "Grassland";
 
     /// <summary>Fills <paramref name="scene"/>: the frame, then the level's own objects.</summary>
     public static void Build(Scene scene, LevelRecipe recipe, ContentLoader loader, string frame_json, string frame_file)
@@ -51,7 +51,11 @@ public static class LevelBuilder
         var course = new Course(recipe);
         var random = new Random(recipe.Seed);
 
-        BuildBanks(scene, course, Get(GroundTemplate, "banks"), Get(EdgeTemplate, "banks"));
+        var land = Spawn(scene, Get(recipe.Landscape, "landscape"), Vector3.Zero);
+        land.Name = "Landscape";
+        var look = land.GetComponent<Landscape>()?.Look
+            ?? throw new ContentException(recipe.Name, "landscape", $"the template '{recipe.Landscape}' has no Landscape");
+        BuildBanks(scene, course, Get(GroundTemplate, "banks"), Get(EdgeTemplate, "banks"), look);
         BuildCoins(scene, course, random, recipe.Coins, Get(CoinTemplate, "coins"));
         if (recipe.Stars.Count > 0) BuildStars(scene, course, random, recipe.Stars, Get(StarTemplate, "stars"));
         for (var i = 0; i < recipe.Enemies.Count; i++)
@@ -87,32 +91,11 @@ public static class LevelBuilder
         return scene.Add(o);
     }
 
-    static void BuildBanks(Scene scene, Course course, Template ground, Template edge)
+    static void BuildBanks(Scene scene, Course course, Template ground, Template edge, Shore.Look look)
     {
         var banks = scene.CreateObject("Banks");
-        for (var y = FirstBlock; y < course.Length + Overrun; y += BlockHeight)
-        {
-            var mid = y + BlockHeight / 2;
-            var (left, right) = course.BlockOpening(mid);
-            Block(scene, banks, ground, edge, new Vector3(left - BankThickness / 2, mid, 0), left, mirrored: false);
-            Block(scene, banks, ground, edge, new Vector3(right + BankThickness / 2, mid, 0), right, mirrored: true);
-        }
-    }
-
-    static void Block(Scene scene, SceneObject banks, Template ground, Template edge, Vector3 at, float border, bool mirrored)
-    {
-        var block = Spawn(scene, ground, at, banks.Transform);
-        var size = new Vector2(BankThickness, BlockHeight);
-        var box = block.GetComponent<BoxCollider2D>();
-        if (box != null) box.Size = size;
-        var sprite = block.GetComponent<SpriteRenderer>();
-        if (sprite != null) sprite.size = size;
-
-        // The edge strip lies inside the ground along its border; the right bank's is mirrored.
-        var strip = Spawn(scene, edge, new Vector3(mirrored ? border + 1 : border - 1, at.Y, 0), banks.Transform);
-        if (mirrored) strip.Transform.LocalScale = new Vector3(-1, 1, 1);
-        var strip_sprite = strip.GetComponent<SpriteRenderer>();
-        if (strip_sprite != null) strip_sprite.size = new Vector2(1, BlockHeight);
+        Shore.Lay((template, at, parent) => Spawn(scene, template, parent.TransformPoint(at), parent),
+            banks.Transform, ground, edge, course.Opening, FirstBlock, course.Length + Overrun, look: look);
     }
 
     static void BuildCoins(Scene scene, Course course, Random random, int count, Template coin)
@@ -125,7 +108,7 @@ public static class LevelBuilder
         for (var r = 0; r < rows; r++)
         {
             var y0 = rows == 1 ? first : first + (last - first) * r / (rows - 1);
-            var (left, right) = course.BlockOpening(y0);
+            var (left, right) = course.Opening(y0);
             var half = Math.Max(0, (right - left) / 2 - 2);
             var x = (left + right) / 2 + half * 0.7f * (float)(random.NextDouble() * 2 - 1);
             for (var k = 0; k < CoinsPerRow && placed < count; k++, placed++)
@@ -140,8 +123,7 @@ public static class LevelBuilder
         controller.AddComponent<StarsController>();
         for (var i = 0; i < at.Count; i++)
         {
-            // Halfway up a bank block, so the star lies along one straight stretch of the bank.
-            var y = course.BlockMiddle(course.Length * at[i]);
+            var y = course.Length * at[i];
             var (left, right) = course.Opening(y);
             var x = random.Next(2) == 0 ? left + StarInset : right - StarInset;
             Spawn(scene, star, new Vector3(x, y, 0), controller.Transform).Name = "Star_" + (i + 1);
@@ -156,7 +138,7 @@ public static class LevelBuilder
             var slot = (group.To - group.From) / Math.Max(1, group.Count);
             var f = group.From + slot * (i + (float)random.NextDouble());
             var y = Math.Max(StartRunway + 10, course.Length * f);
-            var (left, right) = course.BlockOpening(y);
+            var (left, right) = course.Opening(y);
             float x;
             if (group.Placement == EnemyPlacement.Bank)
                 x = random.Next(2) == 0 ? left + 0.8f : right - 0.8f;
@@ -206,19 +188,6 @@ public static class LevelBuilder
             var swing = 0.5f + 0.5f * MathF.Cos(MathF.Tau * (y - StartRunway) / (shape.Bend * 1.7f) + phase_w);
             var w = shape.Narrowest + (shape.Width - shape.Narrowest) * swing;
             return shape.Width + (w - shape.Width) * Ease(y);
-        }
-
-        /// <summary>
-        /// The opening as the banks actually leave it at a height: each bank block is straight, set at
-        /// the corridor's shape halfway up the block.
-        /// </summary>
-        public (float left, float right) BlockOpening(float y) => Opening(BlockMiddle(y));
-
-        /// <summary>The height halfway up the bank block at <paramref name="y"/>.</summary>
-        public float BlockMiddle(float y)
-        {
-            var row = MathF.Floor((y - FirstBlock) / BlockHeight);
-            return FirstBlock + row * BlockHeight + BlockHeight / 2;
         }
 
         /// <summary>The open corridor at a height: its left and right borders.</summary>

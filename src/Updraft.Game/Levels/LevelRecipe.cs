@@ -20,6 +20,8 @@ public sealed class LevelRecipe
     public CorridorShape Corridor { get; set; } = new();
     public List<EnemyGroup> Enemies { get; set; } = new();
     public int Coins { get; set; }
+    /// <summary>The template whose <see cref="Levels.Landscape"/> gives the land its look ("Grassland", "Desert", …).</summary>
+    public string Landscape { get; set; } = LevelBuilder.DefaultLandscape;
     /// <summary>Where the stars sit, as fractions of <see cref="Length"/>; none for a level without stars.</summary>
     public List<float> Stars { get; set; } = new();
 
