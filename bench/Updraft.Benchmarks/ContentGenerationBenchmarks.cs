@@ -5,7 +5,7 @@ using Updraft.Engine.Rendering.Art;
 namespace Updraft.Benchmarks;
 
 /// <summary>
-/// What generating the art and sound costs at start-up: the whole sprite set and sound set from the
+/// What generating the art, sound and music costs at start-up: the whole sprite, sound and music sets from the
 /// game's content folder (drawn in parallel, as the game does), and one plane picture and one
 /// explosion sound drawn on a single thread for a per-item figure.
 /// </summary>
@@ -31,6 +31,9 @@ public class ContentGenerationBenchmarks
 
     [Benchmark]
     public int AllSounds() => SoundLibrary.FromContent(content).Names.Count;
+
+    [Benchmark]
+    public int AllMusic() => MusicReader.FromContent(content).Count;
 
     [Benchmark]
     public int OnePlanePicture() => SpriteRasterizer.Render(plane).Width;

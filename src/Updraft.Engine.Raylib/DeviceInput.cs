@@ -6,32 +6,69 @@ using RL = Raylib_cs.Raylib;
 namespace Updraft.Engine.Raylib;
 
 /// <summary>
-/// Reads the keyboard, the mouse (or the first touch where the platform reports touches) and the window's
-/// focus into the engine's input snapshot, in play-area pixels.
+/// Reads the keyboard, the first gamepad, the mouse (or the first touch where the platform reports touches) and
+/// the window's focus into the engine's input snapshot, in play-area pixels. What the keys and buttons mean is
+/// the input model's business (<see cref="InputState.ApplyDevices"/>); this only reads the devices.
 /// </summary>
 public sealed class DeviceInput
 {
-    static readonly (Key key, KeyboardKey[] keys)[] Keys =
+    static readonly (Key key, KeyboardKey[] keys)[] Keys = Enum.GetValues<Key>().Select(k => (k, Device(k))).Where(x => x.Item2.Length > 0).ToArray();
+
+    static KeyboardKey[] Device(Key key) => key switch
+    {
+        Key.Enter => [KeyboardKey.Enter, KeyboardKey.KpEnter],
+        >= Key.D0 and <= Key.D9 => [KeyboardKey.Zero + (key - Key.D0)],
+        _ => Enum.TryParse<KeyboardKey>(key.ToString(), out var k) ? [k] : [],
+    };
+
+    static readonly (PadButton button, GamepadButton device)[] PadButtons =
     [
-        (Key.A, [KeyboardKey.A]), (Key.D, [KeyboardKey.D]), (Key.W, [KeyboardKey.W]), (Key.S, [KeyboardKey.S]),
-        (Key.Space, [KeyboardKey.Space]), (Key.Escape, [KeyboardKey.Escape]),
-        (Key.Left, [KeyboardKey.Left]), (Key.Right, [KeyboardKey.Right]), (Key.Up, [KeyboardKey.Up]), (Key.Down, [KeyboardKey.Down]),
-        (Key.Enter, [KeyboardKey.Enter, KeyboardKey.KpEnter]), (Key.Backspace, [KeyboardKey.Backspace]),
-        (Key.F11, [KeyboardKey.F11]), (Key.P, [KeyboardKey.P]),
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp), (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
     ];
+
+    readonly List<Key> held_keys = new();
 
     bool had_focus = true;
     bool pointer_down;
 
+    /// <summary>The first pad the library recognises, read as it is this frame; none when no pad is plugged in.</summary>
+    static GamepadState? ReadPad()
+    {
+        for (var pad = 0; pad < 4; pad++)
+        {
+            if (!RL.IsGamepadAvailable(pad)) continue;
+            var buttons = new HashSet<PadButton>();
+            foreach (var (button, device) in PadButtons)
+                if (RL.IsGamepadButtonDown(pad, device)) buttons.Add(button);
+            return new GamepadState
+            {
+                // The library's y runs down; the game's runs up, as the on-screen joystick's does.
+                LeftStick = new Vector2(RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)),
+                // Triggers rest at −1 and are fully pressed at 1.
+                LeftTrigger = (RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1) / 2,
+                RightTrigger = (RL.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1) / 2,
+                Buttons = buttons,
+            };
+        }
+        return null;
+    }
+
     public void Read(InputState input, PlayArea area)
     {
         input.ScreenSize = area.Size;
+        held_keys.Clear();
         foreach (var (key, keys) in Keys)
         {
             var down = false;
             foreach (var k in keys) down |= RL.IsKeyDown(k);
-            input.SetKey(key, down);
+            if (down) held_keys.Add(key);
         }
+        input.ApplyDevices(held_keys, ReadPad());
         for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c is > 0 and <= 0x10ffff and not (>= 0xd800 and <= 0xdfff)) input.Type(char.ConvertFromUtf32(c));
 

@@ -83,7 +83,7 @@ public sealed unsafe class GameWindow : IDisposable
     }
 
     /// <summary>Opens the window, uploads the sprites and starts audio; throws when no window can be made.</summary>
-    public static GameWindow Open(GameHost host, WindowOptions options, SpriteLibrary? sprites, IEnumerable<SoundClip> sounds)
+    public static GameWindow Open(GameHost host, WindowOptions options, SpriteLibrary? sprites, IEnumerable<SoundClip> sounds, IEnumerable<SoundClip>? music = null)
     {
         if (ProbeDisplay() is { } problem) throw new InvalidOperationException(problem);
         NativeLog.Install();
@@ -105,7 +105,7 @@ public sealed unsafe class GameWindow : IDisposable
         window.textures = new SpriteTextures(sprites);
         window.font = UiFont.Load();
         window.renderer = new SceneRenderer(window.textures, window.font);
-        window.sound = new SoundPlayer(host, sounds);
+        window.sound = new SoundPlayer(host, sounds, music);
         return window;
     }
 

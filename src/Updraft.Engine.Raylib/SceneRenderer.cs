@@ -340,7 +340,7 @@ public readonly struct View
     {
         this.area = area;
         var p = camera.Transform.Position;
-        eye = new Vector2(p.X, p.Y);
+        eye = new Vector2(p.X, p.Y) + camera.shake;
         CameraRotation = camera.Transform.Rotation;
         (sin, cos) = MathF.SinCos(-CameraRotation * MathF.PI / 180f);
         PixelsPerUnit = area.Height / (2 * Math.Max(1e-4f, camera.orthographicSize));

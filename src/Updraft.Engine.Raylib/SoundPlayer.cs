@@ -1,28 +1,33 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Updraft.Engine.Audio;
+using Updraft.Engine.Audio.Synth;
 using Updraft.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
 
 namespace Updraft.Engine.Raylib;
 
 /// <summary>
-/// Plays the engine's voices through the library's sound buffers. Each clip is uploaded once; every voice is
-/// a light alias of it, so the same shot can sound many times at once. Without an audio device the host is
-/// told there is no backend and the game runs silently.
+/// Plays the engine's voices through the library's sound buffers, and the music themes as streams that loop
+/// seamlessly. Each clip is uploaded once; every voice is a light alias of it, so the same shot can sound many
+/// times at once. Effects follow the mixer's effects volume and the music its music volume, both under the
+/// master. Without an audio device the host is told there is no backend and the game runs silently.
 /// </summary>
-public sealed class SoundPlayer : IDisposable
+public sealed unsafe class SoundPlayer : IDisposable
 {
     const int MaxVoices = 32;
 
     readonly GameHost host;
     readonly Dictionary<string, Sound> clips = new(StringComparer.Ordinal);
-    readonly Dictionary<int, (Sound alias, bool loop)> voices = new();
+    readonly Dictionary<int, (Sound alias, bool loop, float volume)> voices = new();
+    readonly Dictionary<string, (Music stream, IntPtr data)> themes = new(StringComparer.Ordinal);
+    string? theme_playing;
     readonly List<int> finished = new();
     Queue<int> age = new();
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
     float volume = -1;
 
-    public SoundPlayer(GameHost host, IEnumerable<SoundClip> sounds)
+    public SoundPlayer(GameHost host, IEnumerable<SoundClip> sounds, IEnumerable<SoundClip>? music = null)
     {
         this.host = host;
         Ready = NativeLog.WithStderrCaptured("audio", () =>
@@ -38,7 +43,28 @@ public sealed class SoundPlayer : IDisposable
             return;
         }
         foreach (var clip in sounds) clips[clip.Name] = Upload(clip);
+        foreach (var theme in music ?? []) themes[theme.Name] = Stream(theme);
         host.Audio.HasBackend = true;
+    }
+
+    // The library streams from the memory it is given for as long as the music plays, so the encoded theme
+    // lives in memory of our own, freed with the stream.
+    static (Music, IntPtr) Stream(SoundClip theme)
+    {
+        var wav = WavWriter.Encode(theme.Samples, theme.SampleRate);
+        var data = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
+        wav.CopyTo(new Span<byte>((void*)data, wav.Length));
+        var type = Marshal.StringToHGlobalAnsi(".wav");
+        try
+        {
+            var music = RL.LoadMusicStreamFromMemory((sbyte*)type, (byte*)data, wav.Length);
+            music.Looping = true;
+            return (music, data);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(type);
+        }
     }
 
     public bool Ready { get; }
@@ -68,19 +94,20 @@ public sealed class SoundPlayer : IDisposable
             while (host.Audio.TryDequeue(out _)) { }
             return;
         }
-        var master = host.Audio.Mixer.Volume;
-        if (master != volume)
+        var effects = host.Audio.Mixer.EffectLevel(1);
+        if (effects != volume)
         {
-            volume = master;
-            RL.SetMasterVolume(master);
+            volume = effects;
+            foreach (var (alias, _, own) in voices.Values) RL.SetSoundVolume(alias, own * effects);
         }
+        PlayMusic();
         while (host.Audio.TryDequeue(out var request))
         {
             if (request.Stop) Release(request.Voice);
             else Start(request);
         }
         finished.Clear();
-        foreach (var (voice, (alias, loop)) in voices)
+        foreach (var (voice, (alias, loop, _)) in voices)
         {
             if (RL.IsSoundPlaying(alias)) continue;
             if (loop) RL.PlaySound(alias);
@@ -99,10 +126,29 @@ public sealed class SoundPlayer : IDisposable
         }
         while (voices.Count >= MaxVoices && age.Count > 0) Release(age.Dequeue());
         var alias = RL.LoadSoundAlias(sound);
-        RL.SetSoundVolume(alias, Math.Clamp(request.Volume, 0, 1));
+        var own = Math.Clamp(request.Volume, 0, 1);
+        RL.SetSoundVolume(alias, own * volume);
         RL.PlaySound(alias);
-        voices[request.Voice] = (alias, request.Loop);
+        voices[request.Voice] = (alias, request.Loop, own);
         age.Enqueue(request.Voice);
+    }
+
+    void PlayMusic()
+    {
+        var wanted = host.Audio.Music;
+        if (wanted != theme_playing)
+        {
+            if (theme_playing != null && themes.TryGetValue(theme_playing, out var old)) RL.StopMusicStream(old.stream);
+            theme_playing = wanted;
+            if (wanted != null)
+            {
+                if (themes.TryGetValue(wanted, out var next)) RL.PlayMusicStream(next.stream);
+                else if (reported.Add(wanted)) Log.Write($"audio: no music named \"{wanted}\"");
+            }
+        }
+        if (theme_playing == null || !themes.TryGetValue(theme_playing, out var playing)) return;
+        RL.SetMusicVolume(playing.stream, host.Audio.MusicLevel);
+        RL.UpdateMusicStream(playing.stream);
     }
 
     void Release(int voice)
@@ -118,6 +164,12 @@ public sealed class SoundPlayer : IDisposable
         foreach (var voice in voices.Keys.ToArray()) Release(voice);
         foreach (var sound in clips.Values) RL.UnloadSound(sound);
         clips.Clear();
+        foreach (var (stream, data) in themes.Values)
+        {
+            RL.UnloadMusicStream(stream);
+            NativeMemory.Free((void*)data);
+        }
+        themes.Clear();
         RL.CloseAudioDevice();
     }
 }

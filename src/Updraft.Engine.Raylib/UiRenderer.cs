@@ -83,6 +83,7 @@ public sealed class UiRenderer
     void DrawCanvas(Canvas canvas, Func<UiRect, Rectangle> to_window, float pixels_per_unit)
     {
         var ui = canvas.Host.Ui;
+        var chosen = ui.FocusShown ? ui.Selected : null;
         order.Clear();
         UiSystem.DrawOrder(canvas.GameObject, order);
         foreach (var o in order)
@@ -102,7 +103,16 @@ public sealed class UiRenderer
             }
             if (o.GetComponent<Text>() is { IsActiveAndEnabled: true } text) DrawText(text, rect, pixels_per_unit);
             if (o.GetComponent<Joystick>() is { IsActiveAndEnabled: true } stick) DrawJoystick(stick, rect, to_window, pixels_per_unit);
+            if (chosen != null && chosen.GameObject == o) DrawFocus(rect, pixels_per_unit);
         }
+    }
+
+    /// <summary>The mark of the control the d-pad or the keys have chosen: a bright frame just outside it.</summary>
+    static void DrawFocus(Rectangle rect, float pixels_per_unit)
+    {
+        var width = MathF.Max(2, 4 * pixels_per_unit);
+        var outer = new Rectangle(rect.X - width * 1.5f, rect.Y - width * 1.5f, rect.Width + width * 3, rect.Height + width * 3);
+        RL.DrawRectangleRoundedLinesEx(outer, 0.35f, 8, width, new RColor((byte)255, (byte)255, (byte)255, (byte)235));
     }
 
     void DrawImage(Image image, Rectangle rect, EColor tint)
@@ -133,7 +143,15 @@ public sealed class UiRenderer
         }
         var fill = image.type == ImageType.Filled ? image.fillAmount : 1;
         if (fill <= 0) return;
-        if (fill >= 1 || image.fillMethod == Ui.FillMethod.Horizontal)
+        // A turned control (a radar's arrow) turns about its centre; the window's y runs down.
+        var turn = image.Transform.Rotation;
+        if (turn != 0 && fill >= 1)
+        {
+            var half = new Vector2(rect.Width / 2, rect.Height / 2);
+            RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
+                new Rectangle(rect.X + half.X, rect.Y + half.Y, rect.Width, rect.Height), half, -turn, colour);
+        }
+        else if (fill >= 1 || image.fillMethod == Ui.FillMethod.Horizontal)
         {
             RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * fill, tex.Height),
                 new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height), Vector2.Zero, 0, colour);

@@ -11,7 +11,7 @@ namespace Updraft.Engine;
 /// Runs the frame loop. A frame, in order: input snapshot (set by the caller), Start of every behaviour
 /// that has not started, pointer events for the user interface, as many fixed steps as the accumulated
 /// scaled time allows (FixedUpdate, physics, trigger/collision enters), Update, due delayed calls and
-/// routines, LateUpdate, then destruction and a requested scene load. The backend draws afterwards.
+/// routines, the services that keep time, LateUpdate, then destruction and a requested scene load. The backend draws afterwards.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -51,6 +51,7 @@ public sealed class GameHost : IDisposable
     {
         if (float.IsNaN(delta) || delta < 0) delta = 0;
         Clock.BeginFrame(delta);
+        Audio.Tick(Clock.UnscaledDeltaTime);
         var scene = Scenes.Active;
 
         scene.RunStarts();
@@ -77,6 +78,7 @@ public sealed class GameHost : IDisposable
 
         scene.RunUpdate();
         Scheduler.RunDue();
+        Services.RunFrame(this);
         scene.RunLateUpdate();
 
         scene.ProcessDestroyed();

@@ -12,6 +12,8 @@ public sealed record GameConfig
 {
     public const string DefaultServerAddress = "127.0.0.1";
     public const string DefaultTesterNickname = "TOWNBELF517";
+    public const string DefaultAdvertGameId = "updraft-desktop";
+    public const float DefaultAdvertSeconds = 5;
 
     /// <summary>The folder holding the templates, scenes, levels, art and sound descriptions.</summary>
     public string ContentDirectory { get; init; } = UpdraftGame.DefaultContentDirectory;
@@ -24,6 +26,24 @@ public sealed record GameConfig
 
     /// <summary>A player whose profile nickname is exactly this pays 1 coin for every plane and upgrade.</summary>
     public string TesterNickname { get; init; } = DefaultTesterNickname;
+
+    /// <summary>The advertising service's game id, handed to it when a level first asks for adverts.</summary>
+    public string AdvertGameId { get; init; } = DefaultAdvertGameId;
+
+    /// <summary>Asks the advertising service for test adverts (the desktop's own adverts say so on their card).</summary>
+    public bool AdvertTestMode { get; init; } = true;
+
+    /// <summary>How long a rewarded advert plays before its reward, in real seconds.</summary>
+    public float AdvertSeconds { get; init; } = DefaultAdvertSeconds;
+
+    /// <summary>The settings file's "controls": actions and their keys and pad buttons over the defaults; null keeps the defaults.</summary>
+    public string? Controls { get; init; }
+
+    /// <summary>Holding fire shoots whenever the weapon is reloaded (off: every shot needs its own press).</summary>
+    public bool HoldToFire { get; init; }
+
+    /// <summary>No screen shake and no full-screen flashes.</summary>
+    public bool GentleEffects { get; init; }
 
     /// <summary>A built-in pilot flies the player's plane (demos, smoke runs).</summary>
     public bool Autoplay { get; init; }

@@ -32,9 +32,10 @@ public static class UpdraftGame
 
     /// <summary>
     /// Installs the game into <paramref name="host"/> and answers the content loader, so a caller can add
-    /// more. <paramref name="analytics"/> stands in for the local analytics file where a test listens.
+    /// more. <paramref name="analytics"/> stands in for the local analytics file where a test listens, and
+    /// <paramref name="adverts"/> for the desktop's own adverts.
     /// </summary>
-    public static ContentLoader Install(GameHost host, GameConfig config, IAnalytics? analytics = null)
+    public static ContentLoader Install(GameHost host, GameConfig config, IAnalytics? analytics = null, IRewardedAdverts? adverts = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(config);
@@ -45,6 +46,12 @@ public static class UpdraftGame
         Client.ip = config.ServerAddress;
 
         host.Services.Set<IAnalytics>(analytics ?? new JsonLinesAnalytics());
+        host.Services.Set(adverts ?? new LocalRewardedAdverts(host, Ui.AdsController.Placements, config.AdvertSeconds));
+        host.Services.Set(new Ui.Preferences { HoldToFire = config.HoldToFire, GentleEffects = config.GentleEffects });
+        // A bad "controls" was refused with the other settings; here it could only come from code.
+        host.Input.Bindings = Ui.GameControls.TryRead(config.Controls, out var bindings, out var problem)
+            ? bindings
+            : throw new ArgumentException($"controls: {problem}", nameof(config));
         NavigationService.Install(host, Navigation with { Mode = config.PathSearches });
 
         var loader = new ContentLoader(host, typeof(UpdraftGame).Assembly);

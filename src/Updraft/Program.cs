@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Updraft;
 using Updraft.Engine;
+using Updraft.Engine.Audio;
 using Updraft.Engine.Audio.Synth;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Raylib;
@@ -82,6 +83,12 @@ static class App
             DataDirectory = string.IsNullOrWhiteSpace(data_dir) ? null : data_dir,
             ServerAddress = settings.Server,
             TesterNickname = settings.TesterNickname,
+            AdvertGameId = settings.AdvertGameId,
+            AdvertTestMode = settings.AdvertTestMode,
+            AdvertSeconds = settings.AdvertSeconds,
+            Controls = settings.Controls,
+            HoldToFire = settings.HoldToFire,
+            GentleEffects = settings.GentleEffects,
             Autoplay = options.Autoplay,
         };
         // A data directory that cannot be one is the player's to mend: say so before any window opens.
@@ -93,7 +100,9 @@ static class App
         }
 
         using var host = new GameHost();
-        host.Audio.Mixer.SetFloat("volume", settings.Volume);
+        host.Audio.Mixer.SetFloat(AudioMixer.Master, settings.Volume);
+        host.Audio.Mixer.SetFloat(AudioMixer.Music, settings.MusicVolume);
+        host.Audio.Mixer.SetFloat(AudioMixer.Effects, settings.EffectsVolume);
         UpdraftGame.Install(host, config);
         var content = config.ContentDirectory;
         var scene = options.Scene ?? UpdraftGame.FirstScene;
@@ -109,6 +118,7 @@ static class App
         var sounds = SoundLibrary.FromContent(content);
         sounds.RegisterClipLengths(host.Audio);
         if (options.Headless) return RunHeadless(host, scene, options.Frames!.Value);
+        var music = MusicReader.FromContent(content);
 
         var sprites = SpriteLibrary.FromContent(content);
         var window_options = new WindowOptions
@@ -121,7 +131,7 @@ static class App
         GameWindow window;
         try
         {
-            window = GameWindow.Open(host, window_options, sprites, sounds.All());
+            window = GameWindow.Open(host, window_options, sprites, sounds.All(), music);
         }
         catch (InvalidOperationException e)
         {
@@ -140,9 +150,8 @@ static class App
             var state = window.State;
             host.Shutdown();
             // A timed run is a test or a demo: the player's window settings stay as they were.
-            // The slider's volume is kept; a --volume given for this run only is not written back.
-            var volume = host.Audio.Mixer.Volume == settings.Volume ? file_settings.Volume : host.Audio.Mixer.Volume;
-            if (options.Frames == null) RememberWindow(settings_path, file_settings, problems.Count == 0, state, volume);
+            // What the settings panel changed is kept; a value given for this run only is not written back.
+            if (options.Frames == null) RememberWindow(settings_path, file_settings, problems.Count == 0, state, Chosen(host, settings, file_settings));
         }
         return 0;
     }
@@ -156,16 +165,32 @@ static class App
         return 0;
     }
 
-    static void RememberWindow(string path, Settings file_settings, bool file_healthy, WindowState state, float volume)
+    /// <summary>The file's settings with what the player changed in the game put over them.</summary>
+    static Settings Chosen(GameHost host, Settings run, Settings file)
+    {
+        T Changed<T>(T now, T at_start, T in_file) => EqualityComparer<T>.Default.Equals(now, at_start) ? in_file : now;
+        var mixer = host.Audio.Mixer;
+        var preferences = Preferences.Of(host);
+        return file with
+        {
+            Volume = Changed(mixer.Volume, run.Volume, file.Volume),
+            MusicVolume = Changed(mixer.MusicVolume, run.MusicVolume, file.MusicVolume),
+            EffectsVolume = Changed(mixer.EffectsVolume, run.EffectsVolume, file.EffectsVolume),
+            Controls = Changed(host.Input.Bindings.ToText(), run.Controls, file.Controls),
+            HoldToFire = Changed(preferences.HoldToFire, run.HoldToFire, file.HoldToFire),
+            GentleEffects = Changed(preferences.GentleEffects, run.GentleEffects, file.GentleEffects),
+        };
+    }
+
+    static void RememberWindow(string path, Settings file_settings, bool file_healthy, WindowState state, Settings chosen)
     {
         // A settings file with mistakes in it is the player's to fix; rewriting it would throw their values away.
         if (!file_healthy) return;
-        var updated = file_settings with
+        var updated = chosen with
         {
             WindowWidth = Math.Clamp(state.Width, SettingValues.MinWindowWidth, SettingValues.MaxWindowSide),
             WindowHeight = Math.Clamp(state.Height, SettingValues.MinWindowHeight, SettingValues.MaxWindowSide),
             Fullscreen = state.Fullscreen,
-            Volume = volume,
         };
         if (updated == file_settings && File.Exists(path)) return;
         try

@@ -40,6 +40,27 @@ public static class SettingValues
     public static bool TryVolume(string text, out float volume, out string error) =>
         TryFloat(text, 0, 1, "a volume from 0 to 1", out volume, out error);
 
+    public const int MaxAdvertGameIdLength = 64;
+
+    /// <summary>Letters, digits, '-', '_' and '.', as advertising services spell their game ids.</summary>
+    public static bool TryAdvertGameId(string text, out string id, out string error)
+    {
+        id = text.Trim();
+        error = $"'{text}' is not a game id (1 to {MaxAdvertGameIdLength} letters, digits, '-', '_' or '.')";
+        return id.Length is > 0 and <= MaxAdvertGameIdLength && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
+    }
+
+    public static bool TryAdvertSeconds(string text, out float seconds, out string error) =>
+        TryFloat(text, 1, 60, "a length from 1 to 60 seconds", out seconds, out error);
+
+    /// <summary>Actions with their keys over the defaults; the text is kept as the full table of every action.</summary>
+    public static bool TryControls(string text, out string controls, out string error)
+    {
+        var ok = Game.Ui.GameControls.TryRead(text, out var bindings, out error);
+        controls = ok ? bindings.ToText() : "";
+        return ok;
+    }
+
     public static bool TryOnOff(string text, out bool value, out string error)
     {
         error = $"'{text}' is not on or off";

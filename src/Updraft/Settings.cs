@@ -26,6 +26,14 @@ public sealed record Settings
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public bool Fullscreen { get; init; }
+    public string AdvertGameId { get; init; } = Game.GameConfig.DefaultAdvertGameId;
+    public bool AdvertTestMode { get; init; } = true;
+    public float AdvertSeconds { get; init; } = Game.GameConfig.DefaultAdvertSeconds;
+    public float MusicVolume { get; init; } = 0.7f;
+    public float EffectsVolume { get; init; } = 1;
+    public string Controls { get; init; } = Game.Ui.GameControls.Defaults().ToText();
+    public bool HoldToFire { get; init; }
+    public bool GentleEffects { get; init; }
 
     public static readonly IReadOnlyList<Setting> All =
     [
@@ -43,6 +51,22 @@ public sealed record Settings
         new Setting<bool>("fullscreen", SettingValues.TryOnOff, s => s.Fullscreen, (s, v) => s with { Fullscreen = v })
             .WithSwitch("--fullscreen", true, "open in borderless fullscreen (F11 toggles)")
             .WithSwitch("--windowed", false, "open in a window"),
+        new Setting<string>("advertGameId", SettingValues.TryAdvertGameId, s => s.AdvertGameId, (s, v) => s with { AdvertGameId = v })
+            .WithFlag("--advert-game-id", "ID", "the advertising service's game id"),
+        new Setting<bool>("advertTestMode", SettingValues.TryOnOff, s => s.AdvertTestMode, (s, v) => s with { AdvertTestMode = v })
+            .WithFlag("--advert-test-mode", "on|off", "ask the advertising service for test adverts"),
+        new Setting<float>("musicVolume", SettingValues.TryVolume, s => s.MusicVolume, (s, v) => s with { MusicVolume = v })
+            .WithFlag("--music-volume", "V", "music volume from 0 to 1 (under the volume above)"),
+        new Setting<float>("effectsVolume", SettingValues.TryVolume, s => s.EffectsVolume, (s, v) => s with { EffectsVolume = v })
+            .WithFlag("--effects-volume", "V", "sound effects volume from 0 to 1 (under the volume above)"),
+        new Setting<string>("controls", SettingValues.TryControls, s => s.Controls, (s, v) => s with { Controls = v })
+            .WithFlag("--controls", "TEXT", "keys and pad buttons of the actions, e.g. \"fire: J pad:South\""),
+        new Setting<bool>("holdToFire", SettingValues.TryOnOff, s => s.HoldToFire, (s, v) => s with { HoldToFire = v })
+            .WithFlag("--hold-to-fire", "on|off", "holding fire shoots at every reload"),
+        new Setting<bool>("gentleEffects", SettingValues.TryOnOff, s => s.GentleEffects, (s, v) => s with { GentleEffects = v })
+            .WithFlag("--gentle-effects", "on|off", "no screen shake and no full-screen flashes"),
+        new Setting<float>("advertSeconds", SettingValues.TryAdvertSeconds, s => s.AdvertSeconds, (s, v) => s with { AdvertSeconds = v })
+            .WithFlag("--advert-seconds", "S", "how long a rewarded advert plays, 1 to 60 seconds"),
     ];
 
     /// <summary>Every flag that overrides a setting, in the order the help text lists them.</summary>

@@ -13,7 +13,16 @@ public sealed class ExecutableRun : IDisposable
     public string Home { get; }
     public string LogPath => Path.Combine(Home, "state", "updraft", "updraft.log");
 
-    public (int exit, string stdout, string stderr) Run(params string[] args)
+    /// <summary>Starts the game and leaves it running; the caller ends it.</summary>
+    public Process Start(params string[] args)
+    {
+        var start = Info(args);
+        start.RedirectStandardOutput = false;
+        start.RedirectStandardError = false;
+        return Process.Start(start)!;
+    }
+
+    ProcessStartInfo Info(string[] args)
     {
         var apphost = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "updraft.exe" : "updraft");
         var start = File.Exists(apphost)
@@ -27,7 +36,12 @@ public sealed class ExecutableRun : IDisposable
         start.Environment["XDG_STATE_HOME"] = Path.Combine(Home, "state");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
         start.Environment.Remove("UPDRAFT_DATA_DIR");
+        return start;
+    }
 
+    public (int exit, string stdout, string stderr) Run(params string[] args)
+    {
+        var start = Info(args);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

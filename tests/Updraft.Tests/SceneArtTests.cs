@@ -5,6 +5,7 @@ using Updraft.Engine.Rendering.Art;
 using Updraft.Engine.Ui;
 using Updraft.Game;
 using Updraft.Game.Economy;
+using Updraft.Game.Skills;
 
 namespace Updraft.Tests;
 
@@ -56,7 +57,7 @@ public sealed class SceneArtTests
         var art = SpriteLibrary.FromContent(UpdraftGame.DefaultContentDirectory);
         using var h = new SceneHarness();
         UpdraftGame.Install(h.Host, new GameConfig());
-        var look = h.Host.Templates.Get("PlayerPlane").Prefab.GetComponent<EquippedPlaneLook>()!;
+        var look = h.Host.Templates.Get("PlayerPlane").Prefab.GetComponent<PlayerInitializer>()!;
         var table = h.Host.Templates.Get("PlaneSprites").Prefab.GetComponent<PlaneSprites>()!;
 
         Assert.Equal(look.sprites, table.sprites);
@@ -64,5 +65,31 @@ public sealed class SceneArtTests
             Assert.Equal(art.GetFrames(look.sprites[i]), look.controllers[i]);
         // Seven planes, seven different pictures.
         Assert.Equal(7, look.sprites.Distinct().Count());
+    }
+
+    [Fact]
+    public void EveryTemplate_NamesOnlyPicturesTheArtHas_AndTheTurretHasAllItsHeadings()
+    {
+        var art = SpriteLibrary.FromContent(UpdraftGame.DefaultContentDirectory);
+        using var h = new SceneHarness();
+        var loader = UpdraftGame.Install(h.Host, new GameConfig());
+        var missing = new List<string>();
+        foreach (var name in loader.TemplateFiles.Keys)
+        {
+            foreach (var o in h.Host.Templates.Get(name).Prefab.SelfAndDescendants())
+            {
+                var pictures = o.GetComponents<SpriteRenderer>().Select(r => r.sprite)
+                    .Concat(o.GetComponents<Image>().Select(i => i.sprite))
+                    .Concat(o.GetComponents<Animator>().SelectMany(a => a.frames));
+                foreach (var picture in pictures)
+                    if (picture != null && !art.TryGet(picture, out _)) missing.Add($"{name}/{o.Name}: {picture}");
+            }
+        }
+        Assert.Empty(missing);
+
+        // The turret's gun turns through 64 frames, one per 5.625 degrees clockwise from straight up.
+        var turret = h.Host.Templates.Get("Turret").Prefab.GetComponent<Animator>()!;
+        Assert.Equal(Enumerable.Range(0, 64).Select(i => $"turret_{i}"), turret.frames);
+        Assert.Equal(turret.frames, art.GetFrames("turret"));
     }
 }

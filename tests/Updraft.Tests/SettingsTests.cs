@@ -39,6 +39,23 @@ public sealed class SettingsTests
         Assert.Contains(problems, p => p.Contains(expected));
     }
 
+    [Theory]
+    [InlineData("advertGameId", "\"two words\"", "is not a game id")]
+    [InlineData("advertGameId", "\"\"", "is not a game id")]
+    [InlineData("advertSeconds", "0", "is not a length from 1 to 60 seconds")]
+    [InlineData("advertSeconds", "600", "is not a length from 1 to 60 seconds")]
+    [InlineData("advertTestMode", "\"maybe\"", "is not on or off")]
+    [InlineData("controls", "\"fire: J; jump: K\"", "'jump: K' is not an action")]
+    [InlineData("controls", "\"fire: Jay\"", "fire: 'Jay' is not a key")]
+    [InlineData("musicVolume", "2", "is not a volume")]
+    public void Parse_BadAdvertSetting_KeepsItsDefaultAndSaysWhy(string key, string value, string expected)
+    {
+        var (settings, problems) = Settings.Parse($"{{ \"{key}\": {value} }}");
+
+        Assert.Equal(new Settings(), settings);
+        Assert.Contains(problems, p => p.StartsWith($"\"{key}\"") && p.Contains(expected));
+    }
+
     [Fact]
     public void Save_ThenLoad_GivesTheSameSettings()
     {
@@ -53,6 +70,13 @@ public sealed class SettingsTests
                 WindowWidth = 720,
                 WindowHeight = 1280,
                 Fullscreen = true,
+                AdvertGameId = "studio.updraft-2",
+                AdvertTestMode = false,
+                AdvertSeconds = 2.5f,
+                MusicVolume = 0.3f,
+                EffectsVolume = 0.6f,
+                HoldToFire = true,
+                GentleEffects = true,
             };
             saved.Save(path);
 
@@ -65,6 +89,23 @@ public sealed class SettingsTests
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    [Fact]
+    public void Controls_RebindingWrittenAndReadBack_GivesTheSameTable()
+    {
+        var bindings = Game.Ui.GameControls.Defaults();
+        bindings.Rebind(Game.Ui.GameControls.Fire, Engine.Input.Key.J);
+        var saved = new Settings { Controls = bindings.ToText() };
+
+        var (loaded, problems) = Settings.Parse(saved.ToJson());
+
+        Assert.Empty(problems);
+        Assert.True(Game.Ui.GameControls.TryRead(loaded.Controls, out var read, out _));
+        Assert.Equal([Engine.Input.Key.J], read.Find(Game.Ui.GameControls.Fire)!.Keys);
+        // An action written has exactly what it lists; the actions left out keep their defaults.
+        var (partial, _) = Settings.Parse("""{ "controls": "fire: K" }""");
+        Assert.Equal(new Settings().Controls.Replace("fire: Space pad:South pad:RightTrigger", "fire: K"), partial.Controls);
     }
 
     [Fact]

@@ -16,6 +16,48 @@ public sealed class AudioSystem
 
     public AudioMixer Mixer { get; } = new();
 
+    string? music_wanted;
+    float music_fade_seconds = DefaultMusicFade;
+
+    /// <summary>Seconds a theme takes to fade out and the next to fade in.</summary>
+    public const float DefaultMusicFade = 0.6f;
+
+    /// <summary>The theme playing (or fading), or null for none.</summary>
+    public string? Music { get; private set; }
+
+    /// <summary>How far the playing theme is faded in, 0 to 1.</summary>
+    public float MusicFade { get; private set; }
+
+    /// <summary>How loud the music plays now: its fade under the music volume and the master.</summary>
+    public float MusicLevel => Mixer.MusicLevel(MusicFade);
+
+    /// <summary>
+    /// Asks for a theme: the one playing fades out and this one fades in. The same theme asked again (the next
+    /// menu of the same kind) plays on without a break; null fades the music out.
+    /// </summary>
+    public void PlayMusic(string? theme, float fade_seconds = DefaultMusicFade)
+    {
+        music_wanted = theme;
+        music_fade_seconds = Math.Max(0.01f, fade_seconds);
+    }
+
+    /// <summary>Moves the fades on by real time, so music fades the same while the game is paused.</summary>
+    public void Tick(float unscaled_delta)
+    {
+        var step = Math.Max(0, unscaled_delta) / music_fade_seconds;
+        if (Music != music_wanted)
+        {
+            if (Music != null && MusicFade > 0)
+            {
+                MusicFade = Math.Max(0, MusicFade - step);
+                if (MusicFade > 0) return;
+            }
+            Music = music_wanted;
+            MusicFade = 0;
+        }
+        if (Music != null) MusicFade = Math.Min(1, MusicFade + step);
+    }
+
     /// <summary>Set when a backend consumes requests; otherwise the queue is not kept.</summary>
     public bool HasBackend { get; set; }
 
@@ -47,10 +89,17 @@ public sealed class AudioSystem
     public string? LastPlayed { get; private set; }
 }
 
-/// <summary>The mixer: named float parameters, of which "volume" (0..1) scales everything.</summary>
+/// <summary>
+/// The mixer: named float parameters, of which "volume" (0..1) scales everything, "musicVolume" the music and
+/// "effectsVolume" every other sound, each under the master.
+/// </summary>
 public sealed class AudioMixer
 {
-    readonly Dictionary<string, float> parameters = new() { ["volume"] = 1 };
+    public const string Master = "volume";
+    public const string Music = "musicVolume";
+    public const string Effects = "effectsVolume";
+
+    readonly Dictionary<string, float> parameters = new() { [Master] = 1, [Music] = 1, [Effects] = 1 };
 
     public bool SetFloat(string name, float value)
     {
@@ -60,5 +109,15 @@ public sealed class AudioMixer
 
     public bool GetFloat(string name, out float value) => parameters.TryGetValue(name, out value);
 
-    public float Volume => parameters.TryGetValue("volume", out var v) ? Math.Clamp(v, 0, 1) : 1;
+    public float Volume => Level(Master);
+    public float MusicVolume => Level(Music);
+    public float EffectsVolume => Level(Effects);
+
+    float Level(string name) => parameters.TryGetValue(name, out var v) && !float.IsNaN(v) ? Math.Clamp(v, 0, 1) : 1;
+
+    /// <summary>How loud a sound effect plays at <paramref name="clip_volume"/>: under the effects volume and the master.</summary>
+    public float EffectLevel(float clip_volume) => Math.Clamp(clip_volume, 0, 1) * EffectsVolume * Volume;
+
+    /// <summary>How loud the music plays at <paramref name="fade"/> (0 to 1): under the music volume and the master.</summary>
+    public float MusicLevel(float fade) => Math.Clamp(fade, 0, 1) * MusicVolume * Volume;
 }

@@ -2,9 +2,16 @@ using System.Numerics;
 
 namespace Updraft.Engine.Input;
 
+/// <summary>Keys by what they are; the first ones are the game's own, the rest are there to be bound to its actions.</summary>
 public enum Key
 {
     A, D, W, S, Space, Escape, Left, Right, Up, Down, Enter, Backspace, F11, P,
+    B, C, E, F, G, H, I, J, K, L, M, N, O, Q, R, T, U, V, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Tab, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Insert, Delete, Home, End, PageUp, PageDown,
+    Comma, Period, Slash, Semicolon, Apostrophe, Minus, Equal, LeftBracket, RightBracket, Backslash, Grave,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F12,
 }
 
 /// <summary>
@@ -18,6 +25,56 @@ public sealed class InputState
     readonly HashSet<Key> went_up = new();
 
     public Vector2 ScreenSize { get; set; } = new(540, 960);
+
+    static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    readonly HashSet<Key> device_held = new();
+    readonly HashSet<Key> device_down = new();
+    readonly HashSet<PadButton> pad_down = new();
+    readonly HashSet<PadButton> pad_before = new();
+
+    /// <summary>Which keys and pad buttons stand for the game's keys; empty, every key stands for itself.</summary>
+    public KeyBindings Bindings { get; set; } = new();
+
+    /// <summary>The keyboard as the device reports it, before the bindings (for rebinding and menus).</summary>
+    public IReadOnlyCollection<Key> DeviceKeys => device_held;
+
+    /// <summary>Device keys that went down this frame.</summary>
+    public IReadOnlyCollection<Key> DeviceKeysDown => device_down;
+
+    /// <summary>The gamepad as the device reports it; null while none is plugged in.</summary>
+    public GamepadState? Pad { get; private set; }
+
+    /// <summary>Pad buttons that went down this frame.</summary>
+    public IReadOnlyCollection<PadButton> PadButtonsDown => pad_down;
+
+    /// <summary>The pad's steering as joystick values: the left stick past its dead zone, the d-pad at full travel.</summary>
+    public Vector2 PadSteer { get; private set; }
+
+    /// <summary>
+    /// Takes the devices' state for this frame (the backend reads them; a test sets them) and sets the game's
+    /// keys from them through <see cref="Bindings"/>. A pad that is gone releases everything it held.
+    /// </summary>
+    public void ApplyDevices(IEnumerable<Key> keys_held, GamepadState? pad)
+    {
+        device_down.Clear();
+        var now = keys_held as IReadOnlyCollection<Key> ?? keys_held.ToArray();
+        foreach (var k in now)
+            if (!device_held.Contains(k)) device_down.Add(k);
+        device_held.Clear();
+        device_held.UnionWith(now);
+
+        Pad = pad is { Connected: true } ? pad : null;
+        pad_down.Clear();
+        if (Pad is { } p)
+            foreach (var b in p.Held)
+                if (!pad_before.Contains(b)) pad_down.Add(b);
+        pad_before.Clear();
+        if (Pad is { } q) pad_before.UnionWith(q.Held);
+        PadSteer = Pad is { } steer ? GamepadState.Steer(steer) : Vector2.Zero;
+
+        foreach (var key in AllKeys) SetKey(key, Bindings.IsHeld(key, device_held, Pad));
+    }
 
     public bool PointerHeld { get; private set; }
     public bool PointerWentDown { get; private set; }

@@ -4,8 +4,9 @@ namespace Updraft.Engine.Rendering;
 
 /// <summary>
 /// An animation controller: float, int and bool parameters, and a rule that picks the sprite
-/// of the object's <see cref="SpriteRenderer"/> from them (a frame strip over a float parameter,
-/// or frames played in time).
+/// of the object's <see cref="SpriteRenderer"/> from them (a frame strip over a parameter, or
+/// frames played in time). The strip's parameter may be a float, an int (a frame number when
+/// <see cref="min"/> and <see cref="max"/> span the strip) or a bool (0 or 1).
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -21,6 +22,8 @@ public sealed class Animator : Behaviour
     /// <summary>When no parameter is named: frames per second of a time-driven strip (0 = still).</summary>
     public float fps;
     public bool loop = true;
+    /// <summary>Optional: a bool parameter that must be true for a time-driven strip to run (a walk that stops with the walker).</summary>
+    public string? runWhile;
     /// <summary>Optional: a controller name for content that picks a set of frames by the plane it shows.</summary>
     public string? controller;
 
@@ -45,7 +48,7 @@ public sealed class Animator : Behaviour
             if (frames.Count == 0) return null;
             if (parameter != null)
             {
-                var v = GetFloat(parameter);
+                var v = ParameterValue(parameter);
                 if (float.IsNaN(v)) v = 0;
                 var t = max > min ? Math.Clamp((v - min) / (max - min), 0, 1) : 0.5f;
                 return frames[(int)MathF.Round(t * (frames.Count - 1))];
@@ -56,13 +59,20 @@ public sealed class Animator : Behaviour
         }
     }
 
+    float ParameterValue(string name)
+    {
+        if (floats.TryGetValue(name, out var f)) return f;
+        if (ints.TryGetValue(name, out var i)) return i;
+        return bools.TryGetValue(name, out var b) && b ? 1 : 0;
+    }
+
     public bool Finished => parameter == null && !loop && fps > 0 && clock * fps >= frames.Count;
 
     protected override void Awake() => target = GetComponent<SpriteRenderer>();
 
     protected override void LateUpdate()
     {
-        clock += Time.DeltaTime;
+        if (runWhile == null || GetBool(runWhile)) clock += Time.DeltaTime;
         target ??= GetComponent<SpriteRenderer>();
         var frame = CurrentFrame;
         if (target != null && frame != null) target.sprite = frame;

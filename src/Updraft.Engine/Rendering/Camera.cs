@@ -13,6 +13,8 @@ public sealed class Camera : Behaviour
     public float orthographicSize = 8;
     public Color backgroundColor = new(0.45f, 0.7f, 0.95f);
     public int depth;
+    /// <summary>Where the view is pushed off the camera's position for this frame (a shake), in world units; input is unaffected.</summary>
+    public Vector2 shake;
 
     public static Camera? Main(Scene scene)
     {

@@ -17,9 +17,28 @@ public sealed class Canvas : Behaviour
     public float referenceWidth = 540;
     public float referenceHeight = 960;
     public int sortingOrder;
+    /// <summary>The camera a world-space canvas is seen and pointed at through; none means the main camera.</summary>
+    public Camera? worldCamera;
 
     internal override void Activated() => Scene.Register(this);
     internal override void Deactivated() => GameObject.Scene?.Unregister(this);
+}
+
+/// <summary>
+/// Holds the pointer off every control under its object while <see cref="interactable"/> is false, without
+/// changing how they look: a press there lands on nothing, and nothing below it either.
+/// </summary>
+public sealed class CanvasGroup : Behaviour
+{
+    public bool interactable = true;
+
+    /// <summary>Whether a group on <paramref name="o"/> or one of its parents holds the pointer off.</summary>
+    public static bool Blocks(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, interactable: false }) return true;
+        return false;
+    }
 }
 
 /// <summary>
@@ -88,6 +107,8 @@ public sealed class Text : Graphic
 public abstract class Selectable : Behaviour
 {
     public bool interactable = true;
+    /// <summary>Whether the d-pad and the arrow keys may move the focus onto it (the heads-up buttons of play may not).</summary>
+    public bool navigable = true;
     public Color normalColor = Color.White;
     public Color pressedColor = new(0.78f, 0.78f, 0.78f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
@@ -218,6 +239,7 @@ public sealed class Joystick : Behaviour
 
     [NoClone] Vector2 input;
     [NoClone] internal bool dragging;
+    [NoClone] internal bool by_pad;
     [NoClone] internal Vector2 origin;
 
     public float Horizontal => snapX ? Snap(input.X) : input.X;
@@ -235,6 +257,14 @@ public sealed class Joystick : Behaviour
     {
         if (value.Length() > 1) value = Vector2.Normalize(value);
         input = value;
+    }
+
+    /// <summary>A gamepad's steering, while no pointer drags the stick: the same values, so steering reads one control.</summary>
+    internal void FollowPad(Vector2 steer)
+    {
+        if (dragging || (steer == Vector2.Zero && !by_pad)) return;
+        SetInput(steer);
+        by_pad = steer != Vector2.Zero;
     }
 
     internal void Begin(Vector2 at)
@@ -256,4 +286,7 @@ public sealed class Joystick : Behaviour
         dragging = false;
         input = Vector2.Zero;
     }
+
+    internal override void Activated() => Scene.Register(this);
+    internal override void Deactivated() => GameObject.Scene?.Unregister(this);
 }

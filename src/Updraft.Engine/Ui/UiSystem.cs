@@ -97,20 +97,109 @@ public sealed class UiSystem
     /// <summary>Canvas units → play-area pixels for a screen-space canvas.</summary>
     public Vector2 ToScreen(Canvas canvas, Vector2 p) => p * ScaleOf(canvas);
 
+    Selectable? selected;
+
+    /// <summary>The control the d-pad or the arrow keys have chosen, while it can still be chosen.</summary>
+    public Selectable? Selected => selected != null && Navigable(selected) ? selected : null;
+
+    /// <summary>Whether the chosen control is marked on screen: after the d-pad or the keys moved, not after the pointer.</summary>
+    public bool FocusShown { get; private set; }
+
     internal void Process(Scene scene)
     {
         var input = host.Input;
+        Navigate(scene, input);
         if (focused != null && (focused.IsDestroyed || !focused.IsActiveAndEnabled || !focused.focused)) focused = null;
         if (focused != null) Type(focused, input);
+
+        var sticks = scene.Active<Joystick>();
+        for (var i = 0; i < sticks.Count; i++) sticks[i].FollowPad(input.PadSteer);
 
         if (input.PointerWentDown) Down(scene, input.PointerPosition);
         else if (input.PointerHeld && pressed != null) Drag(input.PointerPosition);
         if (input.PointerWentUp) Up(input.PointerPosition);
     }
 
+    bool Navigable(Selectable s) =>
+        s.navigable && s.interactable && s.IsActiveAndEnabled && s.GameObject.Scene == host.ActiveScene &&
+        s is not InputField && !CanvasGroup.Blocks(s.GameObject) && ScreenCentre(s) is { } at &&
+        HitTest(host.ActiveScene, at).hit == s.GameObject;
+
+    Vector2? ScreenCentre(Selectable s)
+    {
+        var canvas = CanvasOf(s.GameObject);
+        if (canvas == null || canvas.renderMode != RenderMode.ScreenSpace) return null;
+        return ToScreen(canvas, RectOf(s.GameObject).Centre);
+    }
+
+    /// <summary>
+    /// Menus without a pointer: the d-pad or the arrow keys choose the nearest control in their direction (the
+    /// first one at the top when none is chosen), and the pad's south button or Enter presses it. A slider takes
+    /// left and right as its value. Only controls the pointer could reach count, so a panel's backdrop keeps the
+    /// focus on the panel.
+    /// </summary>
+    void Navigate(Scene scene, InputState input)
+    {
+        var keys = input.DeviceKeysDown;
+        var pad = input.PadButtonsDown;
+        var dir = Vector2.Zero;
+        if (keys.Contains(Key.Up) || pad.Contains(PadButton.DPadUp)) dir.Y += 1;
+        if (keys.Contains(Key.Down) || pad.Contains(PadButton.DPadDown)) dir.Y -= 1;
+        if (keys.Contains(Key.Left) || pad.Contains(PadButton.DPadLeft)) dir.X -= 1;
+        if (keys.Contains(Key.Right) || pad.Contains(PadButton.DPadRight)) dir.X += 1;
+        var confirm = keys.Contains(Key.Enter) || pad.Contains(PadButton.South);
+        if (dir == Vector2.Zero && !confirm) return;
+        if (focused != null) return;
+
+        var candidates = new List<(Selectable s, Vector2 at)>();
+        foreach (var c in scene.Active<Canvas>())
+        {
+            if (c.renderMode != RenderMode.ScreenSpace) continue;
+            foreach (var s in c.GameObject.GetComponentsInChildren<Selectable>())
+                if (Navigable(s) && ScreenCentre(s) is { } at) candidates.Add((s, at));
+        }
+        var current = Selected;
+        if (dir != Vector2.Zero)
+        {
+            FocusShown = true;
+            if (current is Slider slider && dir.X != 0)
+                slider.value += dir.X * (slider.maxValue - slider.minValue) / 10;
+            else if (current == null)
+                selected = candidates.OrderByDescending(c => c.at.Y).ThenBy(c => c.at.X).Select(c => c.s).FirstOrDefault();
+            else
+                selected = Nearest(candidates, ScreenCentre(current)!.Value, dir) ?? current;
+            return;
+        }
+        if (current == null || !FocusShown) return;
+        switch (current)
+        {
+            case Button b: b.Click(); break;
+            case Toggle t: t.isOn = !t.isOn; break;
+        }
+    }
+
+    static Selectable? Nearest(List<(Selectable s, Vector2 at)> candidates, Vector2 from, Vector2 dir)
+    {
+        dir = Vector2.Normalize(dir);
+        Selectable? best = null;
+        var best_score = float.MaxValue;
+        foreach (var (s, at) in candidates)
+        {
+            var d = at - from;
+            var along = Vector2.Dot(d, dir);
+            if (along <= 1) continue;
+            // Straight ahead beats off to the side.
+            var score = along + 2 * MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            if (score < best_score) (best, best_score) = (s, score);
+        }
+        return best;
+    }
+
     void Down(Scene scene, Vector2 screen)
     {
+        FocusShown = false;
         var (hit, canvas, at) = HitTest(scene, screen);
+        if (hit != null && CanvasGroup.Blocks(hit)) hit = null;
         if (focused != null && hit != focused.GameObject) { focused.EndEdit(); focused = null; }
         pressed = hit;
         pressed_canvas = canvas;
@@ -177,7 +266,7 @@ public sealed class UiSystem
     {
         if (canvas.renderMode == RenderMode.WorldSpace)
         {
-            var cam = Rendering.Camera.Main(canvas.Scene);
+            var cam = canvas.worldCamera is { IsDestroyed: false } own ? own : Rendering.Camera.Main(canvas.Scene);
             if (cam == null) return screen;
             var w = cam.ScreenToWorldPoint(new Vector3(screen, 0));
             return new Vector2(w.X, w.Y);

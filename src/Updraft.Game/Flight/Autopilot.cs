@@ -2,6 +2,8 @@ using System.Numerics;
 using Updraft.Engine.Input;
 using Updraft.Engine.Physics;
 using Updraft.Engine.Scenes;
+using Updraft.Game.Enemies;
+using Updraft.Game.Skills;
 
 namespace Updraft.Game.Flight;
 
@@ -15,6 +17,8 @@ public sealed class Autopilot : Behaviour
 {
     // How far ahead the banks are read, nearer rows weighing more.
     static readonly float[] look_ahead = { 0.5f, 1.5f, 3, 5, 7.5f };
+    // The rows the plane's own body spans: it must fit them now, whatever it steers for.
+    static readonly float[] alongside = { -0.5f, 0 };
     const float HalfWidth = 0.7f;
     const float DeadBand = 0.15f;
     // Room kept from a bank when only one side of the gap is known.
@@ -25,6 +29,7 @@ public sealed class Autopilot : Behaviour
     const float DodgeRange = 6;
     // Rows close enough that the plane must already fit their gap.
     const float NearRows = 3;
+    const string BombTag = "bomb";
 
     // The banks do not move, so their outlines are read now and then rather than every frame (a long
     // level has thousands of them); each frame looks only at those beside the rows it reads.
@@ -63,12 +68,24 @@ public sealed class Autopilot : Behaviour
         if (fire_down) Input.Release(Key.Space); else Input.Press(Key.Space);
         fire_down = !fire_down;
 
-        // Between two looks the pilot keeps doing what it last decided.
+        // The special skill the way a player fires it: its key, tapped whenever the skill is ready.
+        Input.SetKey(SpecialSkillButton.SkillKey, !Input.GetKey(SpecialSkillButton.SkillKey) && GetComponent<SpecialSkill>()?.GetCoolDown() == 0);
+
+        // Between two looks the pilot keeps steering as it last decided.
         if (Time.Time < next_look) return;
         if (reaction_time > 0) next_look = Time.Time + Random.Range(0, reaction_time);
 
         var position = Transform.Position;
         var shapes = GroundAhead(position.Y);
+        // A bomb showing its warning is kept out of blast range as the plane crosses its row.
+        foreach (var bomb in FindObjectsWithTag(BombTag))
+        {
+            if (bomb.GetComponent<BombScript>() is not { start_signal: true, exploded: false } armed) continue;
+            var p = bomb.Transform.Position;
+            if (p.Y - position.Y < DodgeRange + armed.explosion_radius)
+                shapes.Add(new WorldShape(null, new Vector2(p.X, p.Y), armed.explosion_radius));
+        }
+        var deadly = shapes.Count;
         // The nearest enemy ahead is hunted from afar (lined up with, so the volleys meet it) and
         // dodged once it is too close to be shot down in time.
         SceneObject? prey = null;
@@ -77,10 +94,34 @@ public sealed class Autopilot : Behaviour
             {
                 var dy = enemy.Transform.Position.Y - position.Y;
                 if (dy <= -1 || dy > HuntRange) continue;
-                if (dy <= DodgeRange && enemy.GetComponent<Collider2D>() is { } body) shapes.Add(body.GetWorldShape());
+                // What lies on the ground (a trigger) is flown over, not round.
+                if (dy <= DodgeRange && enemy.GetComponent<Collider2D>() is { IsTrigger: false } body) shapes.Add(body.GetWorldShape());
                 else if (dy > DodgeRange && (prey == null || dy < prey.Transform.Position.Y - position.Y)) prey = enemy;
             }
 
+        var (sum, weights, low, high) = Read(shapes, position);
+        // Enemies that leave no way between the banks are rammed rather than the banks: that costs
+        // health, the ground costs the plane.
+        if (shapes.Count > deadly)
+        {
+            shapes.RemoveRange(deadly, shapes.Count - deadly);
+            var clear = Read(shapes, position);
+            if (!(low < high && low >= clear.low && high <= clear.high)) (sum, weights, low, high) = clear;
+        }
+        var goal = weights > 0 ? sum / weights : position.X;
+        if (prey != null) goal = prey.Transform.Position.X;
+        // Whatever it aims for, it stays inside the room the rows beside and just ahead of it leave.
+        if (low + 2 * DeadBand < high) goal = Math.Clamp(goal, low + DeadBand, high - DeadBand);
+        else if (prey != null) goal = weights > 0 ? sum / weights : position.X;
+        var error = goal - position.X;
+        Steer(error > DeadBand ? Key.D : error < -DeadBand ? Key.A : null);
+    }
+
+    protected override void OnDisable() => LetGo();
+
+    // The weighted middle of the gaps ahead, and the room the near rows leave.
+    (float sum, float weights, float low, float high) Read(List<WorldShape> shapes, Vector3 position)
+    {
         float sum = 0, weights = 0;
         float low = float.NegativeInfinity, high = float.PositiveInfinity;
         foreach (var ahead in look_ahead)
@@ -93,14 +134,14 @@ public sealed class Autopilot : Behaviour
             low = Math.Max(low, from);
             high = Math.Min(high, to);
         }
-        var goal = weights > 0 ? sum / weights : position.X;
-        if (prey != null && low + 2 * DeadBand < high)
-            goal = Math.Clamp(prey.Transform.Position.X, low + DeadBand, high - DeadBand);
-        var error = goal - position.X;
-        Steer(error > DeadBand ? Key.D : error < -DeadBand ? Key.A : null);
+        foreach (var row in alongside)
+        {
+            if (!GapCentre(shapes, position.Y + row, position.X, out _, out var from, out var to)) continue;
+            low = Math.Max(low, from);
+            high = Math.Min(high, to);
+        }
+        return (sum, weights, low, high);
     }
-
-    protected override void OnDisable() => LetGo();
 
     List<WorldShape> GroundAhead(float y)
     {
@@ -126,8 +167,9 @@ public sealed class Autopilot : Behaviour
         }
         ground_ahead.Clear();
         var top = y + look_ahead[^1];
+        var bottom = y + alongside[0];
         foreach (var (shape, low, high) in ground)
-            if (high >= y && low <= top) ground_ahead.Add(shape);
+            if (high >= bottom && low <= top) ground_ahead.Add(shape);
         return ground_ahead;
     }
 

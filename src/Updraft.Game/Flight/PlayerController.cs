@@ -100,7 +100,8 @@ public sealed class PlayerController : Behaviour
         var speedrate = dt > 0 && horizontal_speed != 0 ? (after - before) / dt / horizontal_speed : 0;
         animator?.SetFloat("speedrate", speedrate);
 
-        if (Input.GetKeyDown(Key.Space)) MakeShot();
+        // Held, the key asks every frame; the weapon fires only once it has reloaded, as a tap then would.
+        if (Input.GetKeyDown(Key.Space) || (Input.GetKey(Key.Space) && Preferences.Of(Host).HoldToFire)) MakeShot();
 
         var y = player_transform.Position.Y;
         score += score_per_unit * (y - previous_y);

@@ -10,8 +10,9 @@ namespace Updraft.Game.Levels;
 /// <summary>
 /// Turns a <see cref="LevelRecipe"/> into a level scene. The parts every level shares (camera,
 /// heads-up display, "CanvasWithJoystick", the plane, the coin counter, the progress store) come
-/// from the level frame in content; the builder adds the landscape, the corridor's banks, the coins, the enemies,
-/// "StarsController" with its stars and the finish line "Finish", all placed from the recipe's seed,
+/// from the level frame in content; the builder adds the landscape, the corridor's banks, the coins,
+/// the enemies (with a river under each one placed on a river), "StarsController" with its stars and the
+/// finish line "Finish", all placed from the recipe's seed,
 /// so a level is the same every time it is played.
 /// </summary>
 public static class LevelBuilder
@@ -27,6 +28,7 @@ public static class LevelBuilder
     const float StarInset = 1.3f;
     const float CoinSpacing = 1.6f;
     const int CoinsPerRow = 5;
+    const float LampSpread = 3.2f;
 
     public const string GroundTemplate = "Bank";
     public const string EdgeTemplate = "GroundEdge";
@@ -34,6 +36,10 @@ public static class LevelBuilder
     public const string StarTemplate = "Star";
     public const string FinishTemplate = "FinishLine";
     public const string DefaultLandscape = "Grassland";
+    /// <summary>The water laid across the corridor under each enemy placed on a river.</summary>
+    public const string RiverTemplate = "River";
+    /// <summary>How far the water reaches under the banks on either side of the opening.</summary>
+    const float RiverUnderBank = 4;
 
     /// <summary>Fills <paramref name="scene"/>: the frame, then the level's own objects.</summary>
     public static void Build(Scene scene, LevelRecipe recipe, ContentLoader loader, string frame_json, string frame_file)
@@ -61,13 +67,20 @@ public static class LevelBuilder
         for (var i = 0; i < recipe.Enemies.Count; i++)
         {
             var group = recipe.Enemies[i];
-            BuildEnemies(scene, course, random, group, Get(group.Template, $"enemies[{i}].template"));
+            var river = group.Placement == EnemyPlacement.River ? Get(RiverTemplate, $"enemies[{i}].placement") : null;
+            BuildEnemies(scene, course, random, group, Get(group.Template, $"enemies[{i}].template"), river);
         }
         BuildFinish(scene, course, Get(FinishTemplate, "finish"));
     }
 
     // The line is drawn across the opening, but its trigger reaches far into both banks: a plane
     // that crosses the finish height cannot slip past it.
+    static void PlaceLamp(SceneObject finish, string name, float x)
+    {
+        var lamp = finish.Find(name);
+        if (lamp != null) lamp.Transform.LocalPosition = lamp.Transform.LocalPosition with { X = x };
+    }
+
     static void BuildFinish(Scene scene, Course course, Template template)
     {
         var (left, right) = course.Opening(course.Length);
@@ -81,6 +94,10 @@ public static class LevelBuilder
             sprite.tiled = true;
             sprite.size = new Vector2(right - left + 2, 0.75f);
         }
+        // The warning lamps stand just inside the banks, or a screen's width apart in a wide opening.
+        var lamp_x = Math.Min((right - left) / 2 - 0.6f, LampSpread);
+        PlaceLamp(finish, "LampLeft", -lamp_x);
+        PlaceLamp(finish, "LampRight", lamp_x);
     }
 
     static SceneObject Spawn(Scene scene, Template template, Vector3 at, Transform? parent = null)
@@ -130,7 +147,7 @@ public static class LevelBuilder
         }
     }
 
-    static void BuildEnemies(Scene scene, Course course, Random random, EnemyGroup group, Template template)
+    static void BuildEnemies(Scene scene, Course course, Random random, EnemyGroup group, Template template, Template? river)
     {
         for (var i = 0; i < group.Count; i++)
         {
@@ -140,8 +157,15 @@ public static class LevelBuilder
             var y = Math.Max(StartRunway + 10, course.Length * f);
             var (left, right) = course.Opening(y);
             float x;
-            if (group.Placement == EnemyPlacement.Bank)
+            if (group.Placement == EnemyPlacement.River)
+            {
+                x = (left + right) / 2;
+                LayRiver(scene, river!, new Vector3(x, y, 0), right - left);
+            }
+            else if (group.Placement == EnemyPlacement.Bank)
                 x = random.Next(2) == 0 ? left + 0.8f : right - 0.8f;
+            else if (group.Placement == EnemyPlacement.Shore)
+                x = random.Next(2) == 0 ? left : right;
             else if (group.Placement == EnemyPlacement.Centre)
                 x = (left + right) / 2;
             else
@@ -152,6 +176,15 @@ public static class LevelBuilder
             }
             Spawn(scene, template, new Vector3(x, y, 0));
         }
+    }
+
+    // The water runs on under both banks, which are drawn over it.
+    static void LayRiver(Scene scene, Template river, Vector3 at, float opening)
+    {
+        var water = Spawn(scene, river, at);
+        water.Name = "River";
+        var sprite = water.GetComponent<SpriteRenderer>();
+        if (sprite != null) sprite.size = new Vector2(opening + 2 * RiverUnderBank, sprite.size.Y > 0 ? sprite.size.Y : 2);
     }
 
     /// <summary>The corridor's geometry: its centre line and width at every height, from the recipe and its seed.</summary>

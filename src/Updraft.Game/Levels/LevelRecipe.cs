@@ -120,4 +120,8 @@ public enum EnemyPlacement
     Bank,
     /// <summary>In the middle of the corridor (packs of planes that fly its length).</summary>
     Centre,
+    /// <summary>On a bank's very border, half in the ground (bombs, whose blast must leave the corridor a way past).</summary>
+    Shore,
+    /// <summary>In the middle of a river the builder lays across the corridor at its height (ships).</summary>
+    River,
 }

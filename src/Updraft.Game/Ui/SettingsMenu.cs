@@ -5,8 +5,10 @@ using Updraft.Engine.Ui;
 namespace Updraft.Game.Ui;
 
 /// <summary>
-/// The settings panel: the volume slider sets the mixer's "volume" as it is, and the fullscreen
-/// toggle switches the window when the game runs in one. Both controls open showing the current state.
+/// The settings panel: the volume slider sets the mixer's "volume" (the master) as it is, the music and
+/// effects sliders their own volumes under it, the fullscreen toggle switches the window when the game runs
+/// in one, and the two play toggles set "Hold to fire" and the gentler effects. Every control opens showing
+/// the current state.
 /// </summary>
 public sealed class SettingsMenu : Behaviour
 {
@@ -14,7 +16,11 @@ public sealed class SettingsMenu : Behaviour
 
     public AudioMixer? audioMixer;
     public Slider? volumeSlider;
+    public Slider? musicSlider;
+    public Slider? effectsSlider;
     public Toggle? fullscreenToggle;
+    public Toggle? holdToFireToggle;
+    public Toggle? gentleEffectsToggle;
 
     protected override void Awake() => audioMixer ??= Host.Audio.Mixer;
 
@@ -22,6 +28,11 @@ public sealed class SettingsMenu : Behaviour
     {
         if (volumeSlider != null)
             volumeSlider.SetValueWithoutNotify(audioMixer!.GetFloat(VolumeParameter, out var v) ? v : volumeSlider.maxValue);
+        musicSlider?.SetValueWithoutNotify(audioMixer!.MusicVolume);
+        effectsSlider?.SetValueWithoutNotify(audioMixer!.EffectsVolume);
+        var preferences = Preferences.Of(Host);
+        holdToFireToggle?.SetIsOnWithoutNotify(preferences.HoldToFire);
+        gentleEffectsToggle?.SetIsOnWithoutNotify(preferences.GentleEffects);
         var window = Host.Services.Get<IWindowMode>();
         if (fullscreenToggle != null)
         {
@@ -32,6 +43,14 @@ public sealed class SettingsMenu : Behaviour
     }
 
     public void SetVolume(float volume) => audioMixer?.SetFloat(VolumeParameter, volume);
+
+    public void SetMusicVolume(float volume) => audioMixer?.SetFloat(AudioMixer.Music, volume);
+
+    public void SetEffectsVolume(float volume) => audioMixer?.SetFloat(AudioMixer.Effects, volume);
+
+    public void SetHoldToFire(bool on) => Preferences.Of(Host).HoldToFire = on;
+
+    public void SetGentleEffects(bool on) => Preferences.Of(Host).GentleEffects = on;
 
     public void SetFullscreen(bool fullscreen)
     {

@@ -2,6 +2,7 @@ using Updraft.Engine.Hosting;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Rendering;
 using Updraft.Game.Economy;
+using Updraft.Game.Skills;
 
 namespace Updraft.Game.Tests.Economy;
 
@@ -139,7 +140,7 @@ public sealed class PurchasesTests : IDisposable
     {
         using var h = new SceneHarness();
         var loader = UpdraftGame.Install(h.Host, new GameConfig());
-        var look = h.Host.Templates.Get("PlayerPlane").Prefab.GetComponent<EquippedPlaneLook>()!;
+        var look = h.Host.Templates.Get("PlayerPlane").Prefab.GetComponent<PlayerInitializer>()!;
         var players = look.sprites.Concat(look.controllers.SelectMany(c => c)).ToHashSet();
         Assert.Equal(PurchasesManager.PlaneNames.Count, look.sprites.Length);
         Assert.Equal(PurchasesManager.PlaneNames.Count, look.controllers.Length);

@@ -17,7 +17,9 @@ public sealed class LevelOneTests
         var analytics = new RecordingAnalytics();
         UpdraftGame.Install(harness.Host, new GameConfig { Autoplay = true }, analytics);
         harness.Load("Level_1");
-        Assert.Equal(7, harness.Scene.FindObjectsWithTag("enemy").Length);
+        var enemies = harness.Scene.FindObjectsWithTag("enemy");
+        Assert.Equal(7, enemies.Count(e => e.Name == "Enemy"));
+        Assert.Equal(1, enemies.Count(e => e.Name == "Turret"));
 
         harness.Step(3600);
 

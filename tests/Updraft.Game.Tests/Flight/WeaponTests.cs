@@ -3,6 +3,7 @@ using Updraft.Engine.Input;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
 using Updraft.Game.Flight;
+using Updraft.Game.Ui;
 
 namespace Updraft.Game.Tests.Flight;
 
@@ -55,6 +56,37 @@ public sealed class WeaponTests
         using var w = new FlightWorld();
         w.Harness.Hold(Key.Space);
         Assert.Equal(1, w.StepCounting("bullet", 120));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HoldToFire_KeyOrFireButtonHeld_FiresOncePerReloadNeverFasterThanTaps(bool on_the_button)
+    {
+        using var w = new FlightWorld();
+        w.Harness.Host.Services.Set(new Preferences { HoldToFire = true });
+        w.Harness.Step();
+        var bullets = new FlightWorld.Spotter(w.Scene, "bullet");
+        if (on_the_button)
+        {
+            var button = w.Scene.Find("Canvas/FireButton")!;
+            var canvas = button.Parent!.GetComponent<Canvas>()!;
+            w.Harness.Input.PointerDown(w.Harness.Host.Ui.ToScreen(canvas, w.Harness.Host.Ui.RectOf(button).Centre));
+        }
+        else
+        {
+            w.Harness.Hold(Key.Space);
+        }
+        var shots = new List<float>();
+        for (var frame = 0; frame < 180; frame++)
+        {
+            w.Harness.Step();
+            if (bullets.Fresh().Count > 0) shots.Add(w.Harness.Host.Clock.Time);
+        }
+        var gaps = shots.Zip(shots.Skip(1), (a, b) => b - a).ToArray();
+        Assert.Equal(6, shots.Count);
+        // A tap at the frame the weapon is ready fires then; holding does the same, never before.
+        Assert.All(gaps, g => Assert.InRange(g, 0.5f - 1e-3f, 0.5f + 1.01f / 60));
     }
 
     [Fact]

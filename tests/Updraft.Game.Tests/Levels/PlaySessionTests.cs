@@ -70,12 +70,18 @@ public sealed class PlaySessionTests : IDisposable
             h.Scene.FindWithTag("player")!.GetComponent<PlayerCharacteristicsManager>()!.GetDamage(1e9f);
             h.Step();
             Assert.NotNull(h.Scene.Find("EndgameMenu"));
-            Assert.False(h.Scene.FindIncludingInactive("AdvertOffer")!.ActiveSelf);
+            // The revival advert has been ready since a moment after Level_1 opened.
+            Assert.True(h.Find("EndgameMenu/Box/Offer").ActiveSelf);
+            Assert.True(h.Find("EndgameMenu/Box/RevivalButton").GetComponent<Button>()!.interactable);
             Assert.False(h.Scene.Find("Canvas/PauseButton") != null);
             var died_with = ScoresController.getScore("Level_2");
             Assert.True(died_with > 0);
             Assert.False(ScoresController.checkComplete("Level_2"));
 
+            // A tap as the menu appears is taken for one aimed at the level; a moment later it counts.
+            h.Tap("EndgameMenu/Box/RestartButton");
+            Assert.NotNull(h.Scene.Find("EndgameMenu"));
+            h.StepSeconds(0.5f);
             h.Tap("EndgameMenu/Box/RestartButton");
             Assert.Equal("Level_2", h.Scene.Name);
             Assert.NotNull(h.Scene.FindWithTag("player"));

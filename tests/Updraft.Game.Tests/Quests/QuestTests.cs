@@ -78,6 +78,28 @@ public sealed class QuestTests : IDisposable
     }
 
     [Fact]
+    public void Content_EveryQuestIdATemplateAdvances_IsAQuestOfTheMenu()
+    {
+        using var h = new SceneHarness();
+        var loader = UpdraftGame.Install(h.Host, new GameConfig());
+        h.Load("QuestMenu");
+        h.Step();
+        var quests = h.Scene.FindObjectOfType<QuestManager>()!.quests.Select(q => q.questId).ToHashSet();
+        var named = new List<(string template, int id)>();
+        foreach (var name in loader.TemplateFiles.Keys)
+            foreach (var o in h.Host.Templates.Get(name).Prefab.SelfAndDescendants())
+                foreach (var target in o.GetComponents<QuestTarget>())
+                    named.AddRange(target.questIds.Select(id => (name, id)));
+
+        Assert.DoesNotContain(named, n => !quests.Contains(n.id));
+        // The kinds of target the menu's quests count: kills, pick-ups, bombs flown past, finishes.
+        Assert.Contains(named, n => n.template == "Enemy");
+        Assert.Contains(named, n => n.template == "FirstAidKit");
+        Assert.Contains(named, n => n.template == "Bomb");
+        Assert.Contains(named, n => n.template.StartsWith("Finish", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Kill_EnemiesAndAnEnemyOf99Point9_AdvanceTheirActiveQuestsOnly()
     {
         QuestSaveSystem.SetActiveQuest(0, true);

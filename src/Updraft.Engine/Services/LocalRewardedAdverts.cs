@@ -1,0 +1,184 @@
+using System.Globalization;
+using System.Numerics;
+using Updraft.Engine.Rendering;
+using Updraft.Engine.Scenes;
+using Updraft.Engine.Ui;
+
+namespace Updraft.Engine.Services;
+
+/// <summary>
+/// The desktop's stand-in for the advertising network. Each placement it was given becomes ready a moment
+/// after <see cref="Initialize"/> and again after every show; a show covers the screen with an advert card
+/// for <see cref="AdvertSeconds"/> of real time (the game behind is usually paused) with a Skip control, then
+/// reports the advert finished, skipped or failed. Only one advert plays at a time, and none is ready while
+/// one plays.
+/// </summary>
+public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
+{
+    /// <summary>Above every canvas a game draws, so the card is all the player sees and can press.</summary>
+    public const int CardSortingOrder = 10000;
+    public const string CardName = "Advert card";
+
+    static readonly Color Backdrop = new(0.06f, 0.07f, 0.1f, 1);
+    static readonly Color CardColour = new(0.95f, 0.96f, 0.99f, 1);
+    static readonly Color Ink = new(0.1f, 0.12f, 0.18f, 1);
+    static readonly Color Muted = new(0.4f, 0.43f, 0.5f, 1);
+
+    readonly GameHost host;
+    readonly Dictionary<string, float?> ready_at = new(StringComparer.Ordinal);
+    readonly HashSet<string> ready = new(StringComparer.Ordinal);
+    string? showing;
+    float shown_at;
+    bool skip_asked;
+    SceneObject? card;
+    Text? countdown;
+
+    public LocalRewardedAdverts(GameHost host, IEnumerable<string> placements, float advert_seconds = 5, float ready_delay = 1)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (!(advert_seconds > 0)) throw new ArgumentOutOfRangeException(nameof(advert_seconds), advert_seconds, "an advert lasts more than 0 s");
+        this.host = host;
+        foreach (var p in placements) ready_at[p] = null;
+        AdvertSeconds = advert_seconds;
+        ReadyDelay = Math.Max(0, ready_delay);
+    }
+
+    public float AdvertSeconds { get; }
+    public float ReadyDelay { get; }
+    public string? GameId { get; private set; }
+    public bool TestMode { get; private set; }
+    public bool IsInitialized => GameId != null;
+
+    /// <summary>The placement whose advert is on screen, or null.</summary>
+    public string? Showing => showing;
+
+    public event Action<string>? Ready;
+    public event Action<string, ShowResult>? Finished;
+    public event Action<string>? Error;
+    public event Action<string>? Started;
+
+    /// <summary>The first call starts the placements on their way to ready; later ones (every level does it) change nothing.</summary>
+    public void Initialize(string game_id, bool test_mode)
+    {
+        if (IsInitialized) return;
+        GameId = game_id ?? "";
+        TestMode = test_mode;
+        foreach (var p in ready_at.Keys.ToArray()) ready_at[p] = host.Clock.UnscaledTime + ReadyDelay;
+    }
+
+    public bool IsReady(string placement) => showing == null && ready.Contains(placement);
+
+    public void Show(string placement)
+    {
+        if (!IsReady(placement))
+        {
+            var why = !ready_at.ContainsKey(placement) ? $"no placement \"{placement}\""
+                : showing != null ? $"another advert is playing" : $"\"{placement}\" is not ready";
+            Error?.Invoke(why);
+            Finished?.Invoke(placement, ShowResult.Failed);
+            return;
+        }
+        foreach (var p in ready_at.Keys.ToArray()) ready_at[p] = null;
+        ready.Clear();
+        showing = placement;
+        shown_at = host.Clock.UnscaledTime;
+        skip_asked = false;
+        card = BuildCard(host.ActiveScene, placement);
+        Started?.Invoke(placement);
+    }
+
+    /// <summary>What the Skip control does.</summary>
+    public void Skip()
+    {
+        if (showing != null) skip_asked = true;
+    }
+
+    public void Frame(GameHost frame_host)
+    {
+        var now = frame_host.Clock.UnscaledTime;
+        if (showing != null) Play(now);
+        foreach (var (placement, at) in ready_at.ToArray())
+        {
+            if (at is not { } due || now < due) continue;
+            ready_at[placement] = null;
+            ready.Add(placement);
+            Ready?.Invoke(placement);
+        }
+    }
+
+    void Play(float now)
+    {
+        // A scene change takes the card with it: the advert was not seen to the end.
+        if (card == null || card.IsDestroyed || card.Scene != host.ActiveScene) End(ShowResult.Failed);
+        else if (skip_asked) End(ShowResult.Skipped);
+        else if (now - shown_at >= AdvertSeconds) End(ShowResult.Finished);
+        else ShowCountdown(now);
+    }
+
+    void ShowCountdown(float now)
+    {
+        if (countdown != null)
+            countdown.text = "Reward in " + Math.Ceiling(AdvertSeconds - (now - shown_at)).ToString(CultureInfo.InvariantCulture) + " s";
+    }
+
+    void End(ShowResult result)
+    {
+        var placement = showing!;
+        showing = null;
+        if (card is { IsDestroyed: false, Scene: { } scene }) scene.Destroy(card);
+        card = null;
+        countdown = null;
+        var now = host.Clock.UnscaledTime;
+        foreach (var p in ready_at.Keys.ToArray()) ready_at[p] = now + ReadyDelay;
+        Finished?.Invoke(placement, result);
+    }
+
+    SceneObject BuildCard(Scene scene, string placement)
+    {
+        var root = scene.CreateObject(CardName);
+        root.AddComponent<Canvas>().sortingOrder = CardSortingOrder;
+        // The backdrop takes every press, so nothing of the game behind the card can be touched.
+        var back = Panel(scene, "Backdrop", root, Vector2.Zero, Vector2.Zero, Backdrop, stretch: true);
+        var box = Panel(scene, "Card", back, new Vector2(0, 40), new Vector2(440, 560), CardColour);
+        Label(scene, "Title", box, new Vector2(0, 215), new Vector2(400, 60), TestMode ? "Test advert" : "Advert", 40, Ink);
+        Label(scene, "Body", box, new Vector2(0, 60), new Vector2(400, 160), "Your advert could be here.\nWatch to the end for the reward.", 24, Ink);
+        Label(scene, "Placement", box, new Vector2(0, -80), new Vector2(400, 30), $"{placement} · {GameId}", 18, Muted);
+        countdown = Label(scene, "Countdown", box, new Vector2(0, -150), new Vector2(400, 40), "", 28, Ink);
+        var skip = Panel(scene, "SkipButton", back, new Vector2(0, -320), new Vector2(220, 70), new Color(0.85f, 0.87f, 0.92f, 1));
+        skip.AddComponent<Button>().onClick.AddListener(Skip);
+        Label(scene, "Label", skip, Vector2.Zero, Vector2.Zero, "Skip", 30, Ink, stretch: true);
+        ShowCountdown(host.Clock.UnscaledTime);
+        return root;
+    }
+
+    static SceneObject Panel(Scene scene, string name, SceneObject parent, Vector2 at, Vector2 size, Color colour, bool stretch = false)
+    {
+        var o = scene.CreateObject(name, parent.Transform);
+        Place(o, at, size, stretch);
+        o.AddComponent<Image>().color = colour;
+        return o;
+    }
+
+    static Text Label(Scene scene, string name, SceneObject parent, Vector2 at, Vector2 size, string text, float font_size, Color colour, bool stretch = false)
+    {
+        var o = scene.CreateObject(name, parent.Transform);
+        Place(o, at, size, stretch);
+        var label = o.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = font_size;
+        label.color = colour;
+        return label;
+    }
+
+    static void Place(SceneObject o, Vector2 at, Vector2 size, bool stretch)
+    {
+        var rt = o.AddComponent<RectTransform>();
+        if (stretch)
+        {
+            rt.anchorMin = Vector2.Zero;
+            rt.anchorMax = Vector2.One;
+        }
+        rt.anchoredPosition = at;
+        rt.sizeDelta = size;
+    }
+}

@@ -1,0 +1,19 @@
+namespace Updraft.Game.Ui;
+
+/// <summary>
+/// The player's choices that the settings panel changes while the game runs. They start from the
+/// configuration; the executable writes them back into the settings file when the game closes.
+/// </summary>
+public sealed class Preferences
+{
+    /// <summary>Holding fire shoots whenever the weapon is reloaded, as a tap at that moment would.</summary>
+    public bool HoldToFire { get; set; }
+
+    /// <summary>No screen shake and no full-screen flashes.</summary>
+    public bool GentleEffects { get; set; }
+
+    public static Preferences Of(Engine.GameHost host) => host.Services.Get<Preferences>() ?? Fallback;
+
+    // A host without the game (a test of one behaviour) plays as the game always has.
+    static readonly Preferences Fallback = new();
+}
