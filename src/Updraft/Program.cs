@@ -81,6 +81,7 @@ static class App
         var config = new GameConfig
         {
             DataDirectory = string.IsNullOrWhiteSpace(data_dir) ? null : data_dir,
+            SettingsDirectory = Path.GetDirectoryName(settings_path),
             ServerAddress = settings.Server,
             TesterNickname = settings.TesterNickname,
             AdvertGameId = settings.AdvertGameId,

@@ -4,6 +4,7 @@ using Updraft.Engine.Physics;
 using Updraft.Engine.Rendering;
 using Updraft.Engine.Scenes;
 using Updraft.Game.Progression;
+using Updraft.Game.Ui;
 
 namespace Updraft.Game.Levels;
 
@@ -36,6 +37,8 @@ public static class LevelBuilder
     public const string StarTemplate = "Star";
     public const string FinishTemplate = "FinishLine";
     public const string DefaultLandscape = "Grassland";
+    /// <summary>The "New: …" card shown for the kinds of thing the player meets for the first time.</summary>
+    public const string CardTemplate = "NewCard";
     /// <summary>The water laid across the corridor under each enemy placed on a river.</summary>
     public const string RiverTemplate = "River";
     /// <summary>How far the water reaches under the banks on either side of the opening.</summary>
@@ -71,6 +74,20 @@ public static class LevelBuilder
             BuildEnemies(scene, course, random, group, Get(group.Template, $"enemies[{i}].template"), river);
         }
         BuildFinish(scene, course, Get(FinishTemplate, "finish"));
+        BuildCards(scene, recipe, templates.Contains(CardTemplate) ? templates.Get(CardTemplate) : null);
+    }
+
+    // A card for each kind of thing the level holds, in the order of its groups; the card itself
+    // skips those the player has been shown already.
+    static void BuildCards(Scene scene, LevelRecipe recipe, Template? template)
+    {
+        var types = scene.Host.Services.Get<LevelTypes>();
+        if (template == null || types == null) return;
+        var offered = recipe.Enemies.Where(g => g.Count > 0).Select(g => types.Find(g.Template)).OfType<LevelType>().Distinct().ToList();
+        if (offered.Count == 0) return;
+        var card = Spawn(scene, template, Vector3.Zero);
+        card.Name = "NewCard";
+        card.GetComponent<NewCard>()?.Offer(offered);
     }
 
     // The line is drawn across the opening, but its trigger reaches far into both banks: a plane
