@@ -60,7 +60,7 @@ public static class LevelRun
         }
     }
 
-    public static RunResult Fly(string level, int seed)
+    public static RunResult Fly(string level, int seed, float reaction = Pilot.ReactionTime)
     {
         var data = Path.Combine(Path.GetTempPath(), "updraft-curve-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -77,7 +77,7 @@ public static class LevelRun
             var length = finish.Transform.Position.Y;
             var plane = scene.FindWithTag("player") ?? throw new InvalidOperationException($"{level} has no plane");
             var witness = Witness.Watch(plane);
-            Pilot.Handicap(plane);
+            Pilot.Handicap(plane, reaction);
 
             // Time enough to climb the level at a third of the plane's speed.
             var limit = length / 10 * 3 + 30;
@@ -156,7 +156,17 @@ public sealed class Witness : Behaviour
     /// <summary>The plane's health fell in this frame: the latest hurtful contact of the last moment takes the blame.</summary>
     public void Blame()
     {
-        if (contacts.Count > 0 && Time.Time - contacts[^1].time <= 0.25f) Blamed = contacts[^1].what;
+        if (contacts.Count > 0 && Time.Time - contacts[^1].time <= 0.25f)
+        {
+            Blamed = contacts[^1].what;
+            return;
+        }
+        // A bomb hurts what is inside its circle as the plane crosses its row, touching nothing.
+        var p = Transform.Position;
+        var bomb = Scene.FindObjectsOfType<Updraft.Game.Enemies.BombScript>()
+            .Where(b => Vector3.Distance(b.Transform.Position, p) < 6)
+            .OrderBy(b => Vector3.Distance(b.Transform.Position, p)).FirstOrDefault();
+        Blamed = bomb != null ? bomb.Name : "unseen";
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision) => Note(collision.GameObject);
@@ -174,7 +184,8 @@ public sealed class Witness : Behaviour
         if (o.CompareTag("ground")) return "ground";
         if (o.CompareTag("bullet"))
             return o.GetComponent<BulletScript>()?.getOwnerTag() == "player" ? null : o.Name;
-        if (o.GetComponent<CharacteristicsManager>() != null || o.GetComponent<DamageMaker>() != null) return o.Name;
+        if (o.GetComponent<CharacteristicsManager>() != null || o.GetComponent<DamageMaker>() != null
+            || o.GetComponent<Updraft.Game.Enemies.HitChecker>() != null) return o.Name;
         return null;
     }
 }
@@ -187,9 +198,9 @@ public static class Pilot
 {
     public const float ReactionTime = 0.1f;
 
-    public static void Handicap(SceneObject plane)
+    public static void Handicap(SceneObject plane, float reaction)
     {
         var pilot = plane.GetComponent<Autopilot>() ?? throw new InvalidOperationException("the plane has no built-in pilot");
-        pilot.reaction_time = ReactionTime;
+        pilot.reaction_time = reaction;
     }
 }

@@ -111,7 +111,10 @@ public sealed class Autopilot : Behaviour
         var goal = weights > 0 ? sum / weights : position.X;
         if (prey != null) goal = prey.Transform.Position.X;
         // Whatever it aims for, it stays inside the room the rows beside and just ahead of it leave.
-        if (low + 2 * DeadBand < high) goal = Math.Clamp(goal, low + DeadBand, high - DeadBand);
+        // A pilot slow to look again keeps as far from the walls as the plane drifts meanwhile.
+        var keep = DeadBand + reaction_time * (controller?.horizontal_speed ?? 0);
+        if (low + 2 * keep < high) goal = Math.Clamp(goal, low + keep, high - keep);
+        else if (low + 2 * DeadBand < high) goal = Math.Clamp(goal, low + DeadBand, high - DeadBand);
         else if (prey != null) goal = weights > 0 ? sum / weights : position.X;
         var error = goal - position.X;
         Steer(error > DeadBand ? Key.D : error < -DeadBand ? Key.A : null);

@@ -28,7 +28,7 @@ public sealed class RaceSceneTests : IDisposable
     static float Health(EnemyStrategy r) => r.GetComponent<EnemyCharacteristicsManager>()!.health;
 
     [Fact]
-    public void RaceTest_PlayerClimbsTheCorridor_RivalsOvertakeAndFightTheWingmanFinishesTheDroneRams()
+    public void RaceTest_PlayerClimbsTheCorridor_RivalsRaceAndFightInViewTheWingmanFinishesTheDroneRams()
     {
         h.Load("Race_Test");
         var plane = h.Scene.FindWithTag("player")!;
@@ -43,16 +43,21 @@ public sealed class RaceSceneTests : IDisposable
         Partner? wingman = null;
         float wingman_last = 0;
         EnemyAI? drone = null;
-        var overtaken = 0;
+        var in_view = 0;
         for (var frame = 0; frame < 60 * 26; frame++)
         {
             h.Step();
+            var y = plane.Transform.Position.Y;
+            var racing = 0;
             foreach (var r in h.Scene.FindObjectsOfType<EnemyStrategy>())
             {
-                // The racers wake behind the plane, where the player cannot see them yet.
-                if (racers.Add(r)) Assert.True(r.Transform.Position.Y < plane.Transform.Position.Y - 2);
-                if (r.strategy != EnemyStrategy.Strategy.SELF_DESTRUCTION && r.Transform.Position.Y > plane.Transform.Position.Y + 3) overtaken++;
+                // The racers wake just above the top of the screen (the camera sees from 4 below the
+                // plane to 12 above), so none appears out of nothing.
+                if (racers.Add(r)) Assert.True(r.Transform.Position.Y > y + 12, $"a racer woke at {r.Transform.Position.Y}, the plane at {y}");
+                var dy = r.Transform.Position.Y - y;
+                if (r.strategy != EnemyStrategy.Strategy.SELF_DESTRUCTION && dy > 1 && dy < 12) racing++;
             }
+            if (racing >= 2) in_view++;
             wingman ??= h.Scene.FindObjectOfType<Partner>();
             if (wingman is { IsDestroyed: false }) wingman_last = wingman.Transform.Position.Y;
             drone ??= h.Scene.FindObjectOfType<EnemyAI>();
@@ -60,7 +65,7 @@ public sealed class RaceSceneTests : IDisposable
 
         Assert.DoesNotContain(h.Log, line => line.Contains("Exception", StringComparison.Ordinal));
         Assert.Equal(6, racers.Count);
-        Assert.True(overtaken > 60, "the rivals race past the plane");
+        Assert.True(in_view > 3 * 60, $"two racers or more raced ahead of the plane, in view, for {in_view} frames");
         // The plane never fired: every hit on a racer came from a rival.
         Assert.Contains(racers, r => r.IsDestroyed || Health(r) < 80);
         Assert.NotNull(wingman);
