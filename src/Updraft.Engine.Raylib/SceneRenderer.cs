@@ -4,6 +4,7 @@ using Updraft.Engine.Scenes;
 using RColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
 using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Updraft.Engine.Raylib;
 
@@ -109,6 +110,16 @@ public sealed class SceneRenderer
             has_art = sprites.TryGet(r.sprite, out art);
             (last_name, last_found, last_art) = (r.sprite, has_art, art);
         }
+        if (r.outline is { Length: >= 3 })
+        {
+            DrawOutline(r, has_art, art, view);
+            return;
+        }
+        if (r.path is { Length: >= 2 })
+        {
+            DrawPath(r, has_art, art, view);
+            return;
+        }
         var size = r.size != Vector2.Zero ? r.size : has_art ? art.WorldSize : Vector2.One;
         var scale = tr.LossyScale;
         float w = size.X * scale.X, h = size.Y * scale.Y;
@@ -142,6 +153,136 @@ public sealed class SceneRenderer
         }
         var source = new Rectangle(0, 0, flip_x ? -sw : sw, flip_y ? -sh : sh);
         RL.DrawTexturePro(texture, source, dest, origin, rotation, tint);
+    }
+
+    // Corners of the outline or path in world units and on the window, for the piece being drawn.
+    Vector2[] world_points = new Vector2[64];
+    Vector2[] window_points = new Vector2[64];
+
+    /// <summary>Puts a piece's points into the world and onto the window; false when none of it can show.</summary>
+    bool Place(SpriteRenderer r, Vector2[] local, in View view, float margin)
+    {
+        if (world_points.Length < local.Length)
+        {
+            world_points = new Vector2[local.Length * 2];
+            window_points = new Vector2[local.Length * 2];
+        }
+        var tr = r.Transform;
+        float low_x = float.MaxValue, low_y = float.MaxValue, high_x = float.MinValue, high_y = float.MinValue;
+        for (var i = 0; i < local.Length; i++)
+        {
+            var w = tr.TransformPoint(new Vector3(local[i], 0));
+            world_points[i] = new Vector2(w.X, w.Y);
+            var p = window_points[i] = view.ToWindow(w);
+            low_x = MathF.Min(low_x, p.X);
+            low_y = MathF.Min(low_y, p.Y);
+            high_x = MathF.Max(high_x, p.X);
+            high_y = MathF.Max(high_y, p.Y);
+        }
+        var centre = new Vector2((low_x + high_x) / 2, (low_y + high_y) / 2);
+        return view.MayShow(centre, MathF.Max(high_x - low_x, high_y - low_y) / 2 + margin);
+    }
+
+    static void Vertex(Vector2 window, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(window.X, window.Y);
+    }
+
+    /// <summary>The outline filled with the sprite repeated on the world's grid, in quads with a repeated corner as the radial fill draws.</summary>
+    void DrawOutline(SpriteRenderer r, bool has_art, SpriteTexture art, in View view)
+    {
+        var outline = r.outline!;
+        if (!Place(r, outline, view, 0)) return;
+        var triangles = r.OutlineTriangles();
+        if (triangles.Length == 0) return;
+        var tint = ToRaylib(r.color);
+        var tile = has_art && art.WorldSize.X > 0 && art.WorldSize.Y > 0 ? art.WorldSize : Vector2.One;
+        if (has_art)
+        {
+            sprites.MakeRepeating(art.Texture, true, true);
+            Rlgl.SetTexture(art.Texture.Id);
+        }
+        else
+        {
+            tint = new RColor((byte)255, (byte)0, (byte)255, tint.A);
+            Rlgl.SetTexture(RL.GetShapesTexture().Id);
+        }
+        DrawnLastFrame++;
+        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            // Both windings, so face culling cannot drop either.
+            Corner(a); Corner(b); Corner(c); Corner(c);
+            Corner(a); Corner(c); Corner(b); Corner(b);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Corner(int k) => Vertex(window_points[k], world_points[k].X / tile.X, -world_points[k].Y / tile.Y);
+    }
+
+    /// <summary>The sprite laid along the path as a ribbon: its width across the line, repeating along it.</summary>
+    void DrawPath(SpriteRenderer r, bool has_art, SpriteTexture art, in View view)
+    {
+        var path = r.path!;
+        var width = has_art && art.WorldSize.X > 0 ? art.WorldSize.X : 1;
+        var repeat = has_art && art.WorldSize.Y > 0 ? art.WorldSize.Y : 1;
+        if (r.size != Vector2.Zero)
+        {
+            width = MathF.Abs(r.size.X);
+            if (r.size.Y != 0) repeat = MathF.Abs(r.size.Y);
+        }
+        if (!Place(r, path, view, width * view.PixelsPerUnit)) return;
+        var tint = ToRaylib(r.color);
+        if (has_art)
+        {
+            sprites.MakeRepeating(art.Texture, false, true);
+            Rlgl.SetTexture(art.Texture.Id);
+        }
+        else
+        {
+            tint = new RColor((byte)255, (byte)0, (byte)255, tint.A);
+            Rlgl.SetTexture(RL.GetShapesTexture().Id);
+        }
+        DrawnLastFrame++;
+        var n = path.Length;
+        var inner = width * (1 - r.pathOverhang);
+        var outer = width * r.pathOverhang;
+        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        var along = r.pathStart;
+        Vector2 last_in = default, last_out = default;
+        for (var i = 0; i < n; i++)
+        {
+            // The side at a corner is square to the mean of the two lines that meet there.
+            var before = i > 0 ? world_points[i] - world_points[i - 1] : world_points[1] - world_points[0];
+            var after = i + 1 < n ? world_points[i + 1] - world_points[i] : before;
+            var t = Normalised(Normalised(before) + Normalised(after));
+            var side = new Vector2(-t.Y, t.X);
+            var p = world_points[i];
+            var win_in = view.ToWindow(new Vector3(p + side * inner, 0));
+            var win_out = view.ToWindow(new Vector3(p - side * outer, 0));
+            if (i > 0)
+            {
+                var v0 = -along / repeat;
+                along += before.Length();
+                var v1 = -along / repeat;
+                Vertex(last_in, 0, v0); Vertex(win_in, 0, v1); Vertex(win_out, 1, v1); Vertex(last_out, 1, v0);
+                Vertex(last_in, 0, v0); Vertex(last_out, 1, v0); Vertex(win_out, 1, v1); Vertex(win_in, 0, v1);
+            }
+            (last_in, last_out) = (win_in, win_out);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static Vector2 Normalised(Vector2 v)
+    {
+        var length = v.Length();
+        return length > 1e-6f ? v / length : Vector2.UnitY;
     }
 
     void DrawParticles(ParticleEmitter emitter, in View view)

@@ -310,6 +310,10 @@ public sealed class UiRenderer
         }
     }
 
+    // The rim is the text drawn eight times around its place: enough for the widths a label uses.
+    static readonly Vector2[] rim_directions =
+        [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7f, 0.7f), new(-0.7f, 0.7f), new(0.7f, -0.7f), new(-0.7f, -0.7f)];
+
     void DrawText(Text text, Rectangle rect, float pixels_per_unit)
     {
         var content = text.VisibleText;
@@ -319,6 +323,8 @@ public sealed class UiRenderer
         var size = MathF.Max(1, text.fontSize * pixels_per_unit);
         var laid = Layout(text, content, size, rect.Width);
         var line_height = size * 1.15f;
+        var rim = text.outlineWidth * pixels_per_unit;
+        var outline = ToRaylib(text.outlineColor.WithAlpha(text.outlineColor.a * text.color.a));
         var y = rect.Y + (rect.Height - line_height * laid.Lines.Length) / 2 + (line_height - size) / 2;
         for (int i = 0; i < laid.Lines.Length; i++)
         {
@@ -330,7 +336,10 @@ public sealed class UiRenderer
                 TextAlignment.Right => rect.X + rect.Width - w,
                 _ => rect.X + (rect.Width - w) / 2,
             };
-            font.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, colour);
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (rim > 0 && outline.A > 0)
+                foreach (var d in rim_directions) font.Draw(line, at + d * rim, size, outline);
+            font.Draw(line, at, size, colour);
             y += line_height;
         }
     }

@@ -22,6 +22,12 @@ public sealed record GameConfig
     /// <summary>Where saved state is kept; null leaves the usual place (UPDRAFT_DATA_DIR, then the XDG folders).</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>
+    /// The settings folder, where the game remembers which "New: …" cards it has shown; null remembers
+    /// them for the run only.
+    /// </summary>
+    public string? SettingsDirectory { get; init; }
+
     /// <summary>The game server's IPv4 address, where the online client connects.</summary>
     public string ServerAddress { get; init; } = DefaultServerAddress;
 

@@ -51,6 +51,7 @@ public static class UpdraftGame
         Client.LocalServer = host.Services.Get<ILocalServer>();
 
         host.Services.Set<IAnalytics>(analytics ?? new JsonLinesAnalytics());
+        host.Services.Set(new IntroducedTypes(config.SettingsDirectory));
         host.Services.Set(adverts ?? new LocalRewardedAdverts(host, Ui.AdsController.Placements, config.AdvertSeconds));
         host.Services.Set(new Ui.Preferences { HoldToFire = config.HoldToFire, GentleEffects = config.GentleEffects });
         // A bad "controls" was refused with the other settings; here it could only come from code.

@@ -87,6 +87,7 @@ static class App
         var config = new GameConfig
         {
             DataDirectory = string.IsNullOrWhiteSpace(data_dir) ? null : data_dir,
+            SettingsDirectory = Path.GetDirectoryName(settings_path),
             ServerAddress = settings.Server,
             ServerPort = settings.ServerPort,
             TesterNickname = settings.TesterNickname,

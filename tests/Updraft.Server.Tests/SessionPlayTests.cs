@@ -412,8 +412,13 @@ public sealed class SessionPlayTests : IDisposable
         Assert.Equal(frozen, Local.Transform.Position);
         Assert.Equal(reports, server.Count(ClientPackets.playerPosition));
 
-        var bank = H.Scene.FindObjectsWithTag("ground").First(g => g.GetComponent<Updraft.Engine.Physics.BoxCollider2D>() != null);
-        Local.Transform.Position = bank.Transform.Position;
+        // Into a bank: the middle of a bank piece's outline lies inside its land.
+        var bank = H.Scene.FindObjectsWithTag("ground").Select(g => g.GetComponent<Updraft.Engine.Physics.Collider2D>())
+            .First(c => c is { IsTrigger: false })!;
+        var corners = new List<System.Numerics.Vector2>();
+        bank.GetWorldShape(corners, out var centre, out _);
+        var inside = corners.Count > 0 ? corners.Aggregate(System.Numerics.Vector2.Zero, (a, b) => a + b) / corners.Count : centre;
+        Local.Transform.Position = new Vector3(inside.X, inside.Y, 0);
         Assert.True(game.RunUntil(() => H.Scene.FindWithTag("player") == null));
         game.RunFor(TimeSpan.FromMilliseconds(800));
         Assert.Equal(0, server.Count(ClientPackets.die));

@@ -200,12 +200,21 @@ public sealed class PolygonCollider2D : Collider2D
         var verts = new nkast.Aether.Physics2D.Common.Vertices(points.Length);
         foreach (var p in points) verts.Add(Physics2DWorld.ToAether((p + Offset) * scale));
         if (verts.GetSignedArea() < 0) verts.Reverse();
-        var pieces = verts.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices && verts.IsConvex()
-            ? new List<nkast.Aether.Physics2D.Common.Vertices> { verts }
-            : nkast.Aether.Physics2D.Common.Decomposition.Triangulate.ConvexPartition(
-                verts, nkast.Aether.Physics2D.Common.Decomposition.TriangulationAlgorithm.Bayazit, true, 0.001f, true);
-        foreach (var piece in pieces)
-            if (piece.Count >= 3 && Math.Abs(piece.GetArea()) > 1e-7f) yield return new PolygonShape(piece, 1);
+        if (verts.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices && verts.IsConvex())
+        {
+            yield return new PolygonShape(verts, 1);
+            yield break;
+        }
+        // Long outlines (a bank's shore) with straight runs in them: cut here, without the recursion of
+        // the physics library's own decomposition, which such outlines can drive past the stack.
+        var scaled = new Vector2[points.Length];
+        for (var i = 0; i < points.Length; i++) scaled[i] = (points[i] + Offset) * scale;
+        foreach (var piece in Rendering.Outline.ConvexPieces(scaled, nkast.Aether.Physics2D.Settings.MaxPolygonVertices))
+        {
+            var v = new nkast.Aether.Physics2D.Common.Vertices(piece.Length);
+            foreach (var p in piece) v.Add(Physics2DWorld.ToAether(p));
+            if (v.Count >= 3 && Math.Abs(v.GetArea()) > 1e-7f) yield return new PolygonShape(v, 1);
+        }
     }
 
     public override WorldShape GetWorldShape()

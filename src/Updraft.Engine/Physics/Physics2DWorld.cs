@@ -132,10 +132,15 @@ public sealed class Physics2DWorld : IDisposable
         c.dirty_shape = false;
     }
 
+    // The library's broad phase keeps what a freed slot last held until the slot is used again: cut the
+    // way back from a removed fixture or body to the collider, or a removed object could never be collected.
     void RemoveFixtures(Collider2D c)
     {
         foreach (var f in c.fixtures)
+        {
             if (c.body != null && f.Body == c.body) c.body.Remove(f);
+            f.Tag = null;
+        }
         c.fixtures.Clear();
     }
 
@@ -143,7 +148,11 @@ public sealed class Physics2DWorld : IDisposable
     {
         if (c.body == null) return;
         RemoveFixtures(c);
-        if (c.owns_body) world.Remove(c.body);
+        if (c.owns_body)
+        {
+            world.Remove(c.body);
+            c.body.Tag = null;
+        }
         c.body = null;
         colliders.Remove(c);
         if (touching.Count == 0) return;
@@ -181,6 +190,7 @@ public sealed class Physics2DWorld : IDisposable
         var on_body = colliders.Where(c => c.body == rb.body).ToArray();
         foreach (var c in on_body) Detach(c);
         world.Remove(rb.body);
+        rb.body.Tag = null;
         rb.body = null;
         bodies.Remove(rb);
         foreach (var c in on_body)

@@ -82,13 +82,19 @@ public sealed class Image : Graphic
     }
 }
 
-/// <summary>A text label; <see cref="maxVisibleCharacters"/> reveals it letter by letter (-1 shows all).</summary>
+/// <summary>
+/// A text label; <see cref="maxVisibleCharacters"/> reveals it letter by letter (-1 shows all). An
+/// <see cref="outlineWidth"/> above 0 rims the letters in <see cref="outlineColor"/>, faded with the text,
+/// so a label stays readable over a busy picture.
+/// </summary>
 public sealed class Text : Graphic
 {
     public string text = "";
     public float fontSize = 28;
     public TextAlignment alignment = TextAlignment.Center;
     public int maxVisibleCharacters = -1;
+    public Color outlineColor = Color.Black;
+    public float outlineWidth;
 
     public Text() => raycastTarget = false;
 

@@ -1,17 +1,17 @@
 using System.Numerics;
 using Updraft.Engine;
-using Updraft.Engine.Physics;
-using Updraft.Engine.Rendering;
 using Updraft.Engine.Scenes;
+using Updraft.Game.Levels;
 
 namespace Updraft.Game.Endless;
 
 /// <summary>
 /// Lays the two banks of a stretch of corridor as children of its object, from a few key heights:
 /// each key is <c>[height, left border, right border]</c> in the object's own units, and the borders
-/// run straight from one key to the next, in rows of <see cref="rowHeight"/>. Rows whose borders do not
-/// move are laid as one block, so a straight costs two blocks a side however long it is. The banks are
-/// there from creation, before any physics step or path search sees the stretch.
+/// swing in a smooth curve from one key to the next, level at each key, so stretches join without a
+/// kink. The banks are pieces of shore like a level's (<see cref="Shore"/>), there from creation, before
+/// any physics step or path search sees the stretch. <see cref="rowHeight"/> is the step at which
+/// <see cref="Rows"/> reads the borders.
 /// </summary>
 public sealed class CorridorBanks : Behaviour
 {
@@ -28,14 +28,12 @@ public sealed class CorridorBanks : Behaviour
             Log.Write($"CorridorBanks on '{Name}' has no ground template: the stretch has no banks");
             return;
         }
-        foreach (var (from, to, left, right) in Rows())
-        {
-            Block(from, to, left, mirrored: false);
-            Block(from, to, right, mirrored: true);
-        }
+        if (keys.Count < 2) return;
+        Shore.Lay((template, at, parent) => Instantiate(template, parent.TransformPoint(at), 0, parent),
+            Transform, ground, edge, BordersAt, keys[0].X, keys[^1].X, thickness);
     }
 
-    /// <summary>The borders at a height: straight lines between the keys, held beyond the first and last.</summary>
+    /// <summary>The borders at a height: eased from key to key, held beyond the first and last.</summary>
     public (float left, float right) BordersAt(float y)
     {
         if (keys.Count == 0) return (0, 0);
@@ -46,6 +44,7 @@ public sealed class CorridorBanks : Behaviour
             var b = keys[i];
             if (y > b.X) continue;
             var t = b.X > a.X ? (y - a.X) / (b.X - a.X) : 1;
+            t = t * t * (3 - 2 * t);
             return (a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t);
         }
         return (keys[^1].Y, keys[^1].Z);
@@ -69,22 +68,5 @@ public sealed class CorridorBanks : Behaviour
             else rows.Add((y, to, left, right));
         }
         return rows;
-    }
-
-    void Block(float from, float to, float border, bool mirrored)
-    {
-        var height = to - from;
-        var mid = (from + to) / 2;
-        var centre = mirrored ? border + thickness / 2 : border - thickness / 2;
-        var block = Instantiate(ground!, Transform.TransformPoint(new Vector3(centre, mid, 0)), 0, Transform);
-        var size = new Vector2(thickness, height);
-        if (block.GetComponent<BoxCollider2D>() is { } box) box.Size = size;
-        if (block.GetComponent<SpriteRenderer>() is { } sprite) sprite.size = size;
-        if (edge == null) return;
-
-        // The shore strip lies inside the ground along its border; the right bank's is mirrored.
-        var strip = Instantiate(edge, Transform.TransformPoint(new Vector3(mirrored ? border + 1 : border - 1, mid, 0)), 0, Transform);
-        if (mirrored) strip.Transform.LocalScale = new Vector3(-1, 1, 1);
-        if (strip.GetComponent<SpriteRenderer>() is { } strip_sprite) strip_sprite.size = new Vector2(1, height);
     }
 }

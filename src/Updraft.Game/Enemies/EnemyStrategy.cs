@@ -196,6 +196,7 @@ public sealed class EnemyStrategy : Behaviour
         {
             var shot = Instantiate(bullet, new Vector3(p.X, p.Y + shotYOffset, p.Z));
             shot.GetComponent<BulletScript>()?.setOwner(Tag);
+            if (shot.GetComponent<RivalBullet>() is { } rival) rival.shooter = GameObject;
         }
         random_shot_period_delta = RandomBetween(0, max_random_shot_period_delta);
     }

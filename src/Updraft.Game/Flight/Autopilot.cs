@@ -44,12 +44,20 @@ public sealed class Autopilot : Behaviour
         public bool IsCircle => Count == 0;
     }
 
-    static readonly string[] level_quarry = { "enemy" };
+    // The level's enemies, and the racing rivals, who fly their own race but are shot down the same way.
+    static readonly string[] level_quarry = { "enemy", "racer" };
     static readonly string[] race_quarry = { "enemy", "TargetToChase" };
 
     readonly List<(float from, float to)> blocked = new(64);
     // The plane's controller: a level's, or an online race's.
     Behaviour? controller;
+
+    /// <summary>
+    /// Up to how long the pilot takes to look again after each decision (a random share of it each
+    /// time); 0 looks every frame. A measured flight gives it a player's slowness.
+    /// </summary>
+    public float reaction_time;
+    float next_look;
     bool fire_down;
     Key? steering;
 
@@ -66,6 +74,17 @@ public sealed class Autopilot : Behaviour
             LetGo();
             return;
         }
+
+        // A held key fires once, so fire is tapped: down one frame, up the next.
+        if (fire_down) Input.Release(Key.Space); else Input.Press(Key.Space);
+        fire_down = !fire_down;
+
+        // The special skill the way a player fires it: its key, tapped whenever the skill is ready.
+        Input.SetKey(SpecialSkillButton.SkillKey, !Input.GetKey(SpecialSkillButton.SkillKey) && GetComponent<SpecialSkill>()?.GetCoolDown() == 0);
+
+        // Between two looks the pilot keeps steering as it last decided.
+        if (Time.Time < next_look) return;
+        if (reaction_time > 0) next_look = Time.Time + Random.Range(0, reaction_time);
 
         var position = Transform.Position;
         GroundAhead(position.Y);
@@ -113,17 +132,14 @@ public sealed class Autopilot : Behaviour
         var goal = weights > 0 ? sum / weights : position.X;
         if (prey != null) goal = prey.Transform.Position.X;
         // Whatever it aims for, it stays inside the room the rows beside and just ahead of it leave.
-        if (low + 2 * DeadBand < high) goal = Math.Clamp(goal, low + DeadBand, high - DeadBand);
+        // A pilot slow to look again keeps as far from the walls as the plane drifts meanwhile.
+        var sideways = controller switch { PlayerController p => p.horizontal_speed, PlayerController_MP p => p.horizontal_speed, _ => 0 };
+        var keep = DeadBand + reaction_time * sideways;
+        if (low + 2 * keep < high) goal = Math.Clamp(goal, low + keep, high - keep);
+        else if (low + 2 * DeadBand < high) goal = Math.Clamp(goal, low + DeadBand, high - DeadBand);
         else if (prey != null) goal = weights > 0 ? sum / weights : position.X;
         var error = goal - position.X;
         Steer(error > DeadBand ? Key.D : error < -DeadBand ? Key.A : null);
-
-        // A held key fires once, so fire is tapped: down one frame, up the next.
-        if (fire_down) Input.Release(Key.Space); else Input.Press(Key.Space);
-        fire_down = !fire_down;
-
-        // The special skill the way a player fires it: its key, tapped whenever the skill is ready.
-        Input.SetKey(SpecialSkillButton.SkillKey, !Input.GetKey(SpecialSkillButton.SkillKey) && GetComponent<SpecialSkill>()?.GetCoolDown() == 0);
     }
 
     protected override void OnDisable() => LetGo();

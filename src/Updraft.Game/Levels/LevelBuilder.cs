@@ -4,15 +4,16 @@ using Updraft.Engine.Physics;
 using Updraft.Engine.Rendering;
 using Updraft.Engine.Scenes;
 using Updraft.Game.Progression;
+using Updraft.Game.Ui;
 
 namespace Updraft.Game.Levels;
 
 /// <summary>
 /// Turns a <see cref="LevelRecipe"/> into a level scene. The parts every level shares (camera,
 /// heads-up display, "CanvasWithJoystick", the plane, the coin counter, the progress store) come
-/// from the level frame in content; the builder adds the corridor's banks, the coins, the enemies
-/// (with a river under each one placed on a river), "StarsController" with its stars and the finish
-/// line "Finish", all placed from the recipe's seed,
+/// from the level frame in content; the builder adds the landscape, the corridor's banks, the coins,
+/// the enemies (with a river under each one placed on a river), "StarsController" with its stars and the
+/// finish line "Finish", all placed from the recipe's seed,
 /// so a level is the same every time it is played.
 /// </summary>
 public static class LevelBuilder
@@ -20,10 +21,9 @@ public static class LevelBuilder
     /// <summary>The straight, wide stretch the plane starts in, so no level opens with a turn or an enemy.</summary>
     public const float StartRunway = 24;
     public const float NarrowestOpening = 3.5f;
-    public const float BlockHeight = 2;
-    public const float BankThickness = 40;
-    /// <summary>Where the lowest bank blocks begin, below the plane's start so the first screen is closed.</summary>
-    public const float FirstBlock = -3 * BlockHeight;
+    public const float BankThickness = Shore.Thickness;
+    /// <summary>Where the banks begin, below the plane's start so the first screen is closed.</summary>
+    public const float FirstBlock = -6;
     /// <summary>How far the banks go on past the finish line, under the climb-out.</summary>
     public const float Overrun = 40;
     const float StarInset = 1.3f;
@@ -36,6 +36,9 @@ public static class LevelBuilder
     public const string CoinTemplate = "Coin";
     public const string StarTemplate = "Star";
     public const string FinishTemplate = "FinishLine";
+    public const string DefaultLandscape = "Grassland";
+    /// <summary>The "New: …" card shown for the kinds of thing the player meets for the first time.</summary>
+    public const string CardTemplate = "NewCard";
     /// <summary>The water laid across the corridor under each enemy placed on a river.</summary>
     public const string RiverTemplate = "River";
     /// <summary>How far the water reaches under the banks on either side of the opening.</summary>
@@ -57,7 +60,11 @@ public static class LevelBuilder
         var course = new Course(recipe);
         var random = new Random(recipe.Seed);
 
-        BuildBanks(scene, course, Get(GroundTemplate, "banks"), Get(EdgeTemplate, "banks"));
+        var land = Spawn(scene, Get(recipe.Landscape, "landscape"), Vector3.Zero);
+        land.Name = "Landscape";
+        var look = land.GetComponent<Landscape>()?.Look
+            ?? throw new ContentException(recipe.Name, "landscape", $"the template '{recipe.Landscape}' has no Landscape");
+        BuildBanks(scene, course, Get(GroundTemplate, "banks"), Get(EdgeTemplate, "banks"), look);
         BuildCoins(scene, course, random, recipe.Coins, Get(CoinTemplate, "coins"));
         if (recipe.Stars.Count > 0) BuildStars(scene, course, random, recipe.Stars, Get(StarTemplate, "stars"));
         for (var i = 0; i < recipe.Enemies.Count; i++)
@@ -67,6 +74,20 @@ public static class LevelBuilder
             BuildEnemies(scene, course, random, group, Get(group.Template, $"enemies[{i}].template"), river);
         }
         BuildFinish(scene, course, Get(FinishTemplate, "finish"));
+        BuildCards(scene, recipe, templates.Contains(CardTemplate) ? templates.Get(CardTemplate) : null);
+    }
+
+    // A card for each kind of thing the level holds, in the order of its groups; the card itself
+    // skips those the player has been shown already.
+    static void BuildCards(Scene scene, LevelRecipe recipe, Template? template)
+    {
+        var types = scene.Host.Services.Get<LevelTypes>();
+        if (template == null || types == null) return;
+        var offered = recipe.Enemies.Where(g => g.Count > 0).Select(g => types.Find(g.Template)).OfType<LevelType>().Distinct().ToList();
+        if (offered.Count == 0) return;
+        var card = Spawn(scene, template, Vector3.Zero);
+        card.Name = "NewCard";
+        card.GetComponent<NewCard>()?.Offer(offered);
     }
 
     // The line is drawn across the opening, but its trigger reaches far into both banks: a plane
@@ -104,32 +125,11 @@ public static class LevelBuilder
         return scene.Add(o);
     }
 
-    internal static void BuildBanks(Scene scene, Course course, Template ground, Template edge)
+    internal static void BuildBanks(Scene scene, Course course, Template ground, Template edge, Shore.Look look = default)
     {
         var banks = scene.CreateObject("Banks");
-        for (var y = FirstBlock; y < course.Length + Overrun; y += BlockHeight)
-        {
-            var mid = y + BlockHeight / 2;
-            var (left, right) = course.BlockOpening(mid);
-            Block(scene, banks, ground, edge, new Vector3(left - BankThickness / 2, mid, 0), left, mirrored: false);
-            Block(scene, banks, ground, edge, new Vector3(right + BankThickness / 2, mid, 0), right, mirrored: true);
-        }
-    }
-
-    static void Block(Scene scene, SceneObject banks, Template ground, Template edge, Vector3 at, float border, bool mirrored)
-    {
-        var block = Spawn(scene, ground, at, banks.Transform);
-        var size = new Vector2(BankThickness, BlockHeight);
-        var box = block.GetComponent<BoxCollider2D>();
-        if (box != null) box.Size = size;
-        var sprite = block.GetComponent<SpriteRenderer>();
-        if (sprite != null) sprite.size = size;
-
-        // The edge strip lies inside the ground along its border; the right bank's is mirrored.
-        var strip = Spawn(scene, edge, new Vector3(mirrored ? border + 1 : border - 1, at.Y, 0), banks.Transform);
-        if (mirrored) strip.Transform.LocalScale = new Vector3(-1, 1, 1);
-        var strip_sprite = strip.GetComponent<SpriteRenderer>();
-        if (strip_sprite != null) strip_sprite.size = new Vector2(1, BlockHeight);
+        Shore.Lay((template, at, parent) => Spawn(scene, template, parent.TransformPoint(at), parent),
+            banks.Transform, ground, edge, course.Opening, FirstBlock, course.Length + Overrun, look: look);
     }
 
     static void BuildCoins(Scene scene, Course course, Random random, int count, Template coin)
@@ -142,7 +142,7 @@ public static class LevelBuilder
         for (var r = 0; r < rows; r++)
         {
             var y0 = rows == 1 ? first : first + (last - first) * r / (rows - 1);
-            var (left, right) = course.BlockOpening(y0);
+            var (left, right) = course.Opening(y0);
             var half = Math.Max(0, (right - left) / 2 - 2);
             var x = (left + right) / 2 + half * 0.7f * (float)(random.NextDouble() * 2 - 1);
             for (var k = 0; k < CoinsPerRow && placed < count; k++, placed++)
@@ -157,8 +157,7 @@ public static class LevelBuilder
         controller.AddComponent<StarsController>();
         for (var i = 0; i < at.Count; i++)
         {
-            // Halfway up a bank block, so the star lies along one straight stretch of the bank.
-            var y = course.BlockMiddle(course.Length * at[i]);
+            var y = course.Length * at[i];
             var (left, right) = course.Opening(y);
             var x = random.Next(2) == 0 ? left + StarInset : right - StarInset;
             Spawn(scene, star, new Vector3(x, y, 0), controller.Transform).Name = "Star_" + (i + 1);
@@ -173,13 +172,10 @@ public static class LevelBuilder
             var slot = (group.To - group.From) / Math.Max(1, group.Count);
             var f = group.From + slot * (i + (float)random.NextDouble());
             var y = Math.Max(StartRunway + 10, course.Length * f);
-            var (left, right) = course.BlockOpening(y);
+            var (left, right) = course.Opening(y);
             float x;
             if (group.Placement == EnemyPlacement.River)
             {
-                // Halfway up one bank block, so what sails the river meets one block of each bank.
-                y = course.BlockMiddle(y);
-                (left, right) = course.BlockOpening(y);
                 x = (left + right) / 2;
                 LayRiver(scene, river!, new Vector3(x, y, 0), right - left);
             }
@@ -187,6 +183,8 @@ public static class LevelBuilder
                 x = random.Next(2) == 0 ? left + 0.8f : right - 0.8f;
             else if (group.Placement == EnemyPlacement.Shore)
                 x = random.Next(2) == 0 ? left : right;
+            else if (group.Placement == EnemyPlacement.Centre)
+                x = (left + right) / 2;
             else
             {
                 // Clear of the banks by up to 2 units, less where the corridor is narrow.
@@ -203,7 +201,7 @@ public static class LevelBuilder
         var water = Spawn(scene, river, at);
         water.Name = "River";
         var sprite = water.GetComponent<SpriteRenderer>();
-        if (sprite != null) sprite.size = new Vector2(opening + 2 * RiverUnderBank, sprite.size.Y > 0 ? sprite.size.Y : BlockHeight);
+        if (sprite != null) sprite.size = new Vector2(opening + 2 * RiverUnderBank, sprite.size.Y > 0 ? sprite.size.Y : 2);
     }
 
     /// <summary>The corridor's geometry: its centre line and width at every height, from the recipe and its seed.</summary>
@@ -240,19 +238,6 @@ public static class LevelBuilder
             var swing = 0.5f + 0.5f * MathF.Cos(MathF.Tau * (y - StartRunway) / (shape.Bend * 1.7f) + phase_w);
             var w = shape.Narrowest + (shape.Width - shape.Narrowest) * swing;
             return shape.Width + (w - shape.Width) * Ease(y);
-        }
-
-        /// <summary>
-        /// The opening as the banks actually leave it at a height: each bank block is straight, set at
-        /// the corridor's shape halfway up the block.
-        /// </summary>
-        public (float left, float right) BlockOpening(float y) => Opening(BlockMiddle(y));
-
-        /// <summary>The height halfway up the bank block at <paramref name="y"/>.</summary>
-        public float BlockMiddle(float y)
-        {
-            var row = MathF.Floor((y - FirstBlock) / BlockHeight);
-            return FirstBlock + row * BlockHeight + BlockHeight / 2;
         }
 
         /// <summary>The open corridor at a height: its left and right borders.</summary>

@@ -5,7 +5,8 @@ namespace Updraft.Game.Levels;
 
 /// <summary>
 /// Registers one scene per recipe in <c>Content/levels</c> ("Level_1" … "Level_50"),
-/// each built by <see cref="LevelBuilder"/> around the shared frame <c>levels/frame.json</c>.
+/// each built by <see cref="LevelBuilder"/> around the shared frame <c>levels/frame.json</c>, and the
+/// table of the kinds of thing they hold, <c>levels/types.json</c>, which the host's services then carry.
 /// Recipes are read and checked at start-up, so a broken one stops the game before the menu.
 /// </summary>
 public static class LevelLibrary
@@ -20,9 +21,11 @@ public static class LevelLibrary
         if (!Directory.Exists(dir)) return recipes;
         var frame_file = Path.Combine(dir, FrameFile);
         var frame = Read(frame_file);
+        var types_file = Path.Combine(dir, LevelTypes.FileName);
+        if (File.Exists(types_file)) host.Services.Set(LevelTypes.Parse(Read(types_file), types_file));
         foreach (var file in Directory.EnumerateFiles(dir, "*.json").Order(StringComparer.Ordinal))
         {
-            if (Path.GetFileName(file) == FrameFile) continue;
+            if (Path.GetFileName(file) is FrameFile or LevelTypes.FileName) continue;
             var recipe = LevelRecipe.Parse(Read(file), file);
             if (!recipes.TryAdd(recipe.Name, recipe))
                 throw new ContentException(file, "name", $"the level '{recipe.Name}' has another recipe already");

@@ -20,6 +20,8 @@ public sealed class LevelRecipe
     public CorridorShape Corridor { get; set; } = new();
     public List<EnemyGroup> Enemies { get; set; } = new();
     public int Coins { get; set; }
+    /// <summary>The template whose <see cref="Levels.Landscape"/> gives the land its look ("Grassland", "Desert", …).</summary>
+    public string Landscape { get; set; } = LevelBuilder.DefaultLandscape;
     /// <summary>Where the stars sit, as fractions of <see cref="Length"/>; none for a level without stars.</summary>
     public List<float> Stars { get; set; } = new();
 
@@ -116,6 +118,8 @@ public enum EnemyPlacement
     Air,
     /// <summary>On the edge of a bank, facing the corridor (emplacements).</summary>
     Bank,
+    /// <summary>In the middle of the corridor (packs of planes that fly its length).</summary>
+    Centre,
     /// <summary>On a bank's very border, half in the ground (bombs, whose blast must leave the corridor a way past).</summary>
     Shore,
     /// <summary>In the middle of a river the builder lays across the corridor at its height (ships).</summary>

@@ -1,34 +1,98 @@
+using System.Numerics;
 using Updraft.Engine.Hosting;
 using Updraft.Engine.Navigation;
+using Updraft.Engine.Physics;
 using Updraft.Engine.Rendering;
 using Updraft.Game.Enemies;
-using Updraft.Game.Tests.Flight;
+using Updraft.Game.Flight;
 
 namespace Updraft.Game.Tests.Enemies;
 
+/// <summary>The racing rivals, the wingman and the hunting drone as the game's content builds them.</summary>
 [Collection(GameStateCollection.Name)]
-public sealed class RaceSceneTests
+public sealed class RaceSceneTests : IDisposable
 {
-    [Fact]
-    public void RaceTest_RunForTwentySeconds_RivalsClimbTheCorridorWithoutErrors()
-    {
-        using var sandbox = new FreshInstall();
-        using var harness = new SceneHarness();
+    readonly FreshInstall fresh = new();
+    readonly SceneHarness h = new();
+
+    public RaceSceneTests() =>
         // Paths answered in the next frame: frames stepped flat out must not outrun a worker's searches.
-        UpdraftGame.Install(harness.Host, new GameConfig { PathSearches = PathServiceMode.Synchronous });
-        harness.Load("Race_Test");
-        var racers = harness.Scene.FindObjectsOfType<EnemyStrategy>().Select(r => (racer: r, start: r.Transform.Position.Y)).ToList();
-        Assert.Equal(4, racers.Count);
-        // Each spawned racer banks its own sprite, not the template's.
-        Assert.All(racers, r => Assert.Same(r.racer.GetComponent<Animator>(), r.racer.animator));
+        UpdraftGame.Install(h.Host, new GameConfig { PathSearches = PathServiceMode.Synchronous });
 
-        harness.Step(1200);
+    public void Dispose()
+    {
+        h.Dispose();
+        fresh.Dispose();
+    }
 
-        Assert.DoesNotContain(harness.Log, line => line.Contains("Exception", StringComparison.Ordinal));
-        // The hunting drone may take one of them down on the way.
-        var flying = racers.Where(r => !r.racer.IsDestroyed).ToList();
-        Assert.True(flying.Count >= 3, $"{flying.Count} racers left");
-        Assert.All(flying, r => Assert.True(r.racer.Transform.Position.Y > r.start + 60,
-            $"{r.racer.Name} climbed from {r.start} to {r.racer.Transform.Position.Y} ({r.racer.strategy})"));
+    static float Health(EnemyStrategy r) => r.GetComponent<EnemyCharacteristicsManager>()!.health;
+
+    [Fact]
+    public void RaceTest_PlayerClimbsTheCorridor_RivalsRaceAndFightInViewTheWingmanFinishesTheDroneRams()
+    {
+        h.Load("Race_Test");
+        var plane = h.Scene.FindWithTag("player")!;
+        // Nothing here is about the plane's health; it flies straight up the middle, firing nothing.
+        plane.GetComponent<PlayerCharacteristicsManager>()!.IncreaseMaxHealth(1e6f);
+        plane.GetComponent<PlayerCharacteristicsManager>()!.Heal(1e6f);
+        var enemies = h.Scene.FindObjectsWithTag("enemy").Length;
+        var finish = h.Find("Finish").Transform.Position.Y;
+        Assert.Empty(h.Scene.FindObjectsOfType<EnemyStrategy>());
+
+        var racers = new HashSet<EnemyStrategy>();
+        Partner? wingman = null;
+        float wingman_last = 0;
+        EnemyAI? drone = null;
+        var in_view = 0;
+        for (var frame = 0; frame < 60 * 26; frame++)
+        {
+            h.Step();
+            var y = plane.Transform.Position.Y;
+            var racing = 0;
+            foreach (var r in h.Scene.FindObjectsOfType<EnemyStrategy>())
+            {
+                // The racers wake just above the top of the screen (the camera sees from 4 below the
+                // plane to 12 above), so none appears out of nothing.
+                if (racers.Add(r)) Assert.True(r.Transform.Position.Y > y + 12, $"a racer woke at {r.Transform.Position.Y}, the plane at {y}");
+                var dy = r.Transform.Position.Y - y;
+                if (r.strategy != EnemyStrategy.Strategy.SELF_DESTRUCTION && dy > 1 && dy < 12) racing++;
+            }
+            if (racing >= 2) in_view++;
+            wingman ??= h.Scene.FindObjectOfType<Partner>();
+            if (wingman is { IsDestroyed: false }) wingman_last = wingman.Transform.Position.Y;
+            drone ??= h.Scene.FindObjectOfType<EnemyAI>();
+        }
+
+        Assert.DoesNotContain(h.Log, line => line.Contains("Exception", StringComparison.Ordinal));
+        Assert.Equal(6, racers.Count);
+        Assert.True(in_view > 3 * 60, $"two racers or more raced ahead of the plane, in view, for {in_view} frames");
+        // The plane never fired: every hit on a racer came from a rival.
+        Assert.Contains(racers, r => r.IsDestroyed || Health(r) < 80);
+        Assert.NotNull(wingman);
+        Assert.True(wingman.IsDestroyed && wingman_last > finish - 5, $"the wingman got to {wingman_last} of {finish}");
+        Assert.NotNull(drone);
+        Assert.True(drone.IsDestroyed, "the drone spends itself on an enemy");
+        Assert.True(h.Scene.FindObjectsWithTag("enemy").Length < enemies);
+    }
+
+    [Fact]
+    public void EnemyBullet_RacerCatchingUpWithItsOwnShots_HitsOnlyTheRivalAhead()
+    {
+        EnemyStrategy leader = null!, chaser = null!;
+        h.Build(s =>
+        {
+            var finish = s.CreateObject("Finish", tag: "Finish");
+            finish.Transform.Position = new Vector3(0, 300, 0);
+            leader = s.Instantiate(h.Host.Templates.Get("Racer"), new Vector3(0, 5, 0)).GetComponent<EnemyStrategy>()!;
+            chaser = s.Instantiate(h.Host.Templates.Get("Racer"), new Vector3(0, 0, 0)).GetComponent<EnemyStrategy>()!;
+            leader.speed = 11;
+            // Nearly as fast as its bullets, so it flies into its own shots.
+            chaser.speed = 15;
+        });
+        h.StepSeconds(1.5f);
+        Assert.True(leader.Transform.Position.Y > chaser.Transform.Position.Y, "still ahead");
+
+        Assert.Equal(80, Health(chaser));
+        Assert.True(Health(leader) < 80, "the chaser's shots reach the leader in its line");
     }
 }

@@ -13,8 +13,6 @@ public sealed class HazardLevelsTests : IDisposable
 
     public void Dispose() => fresh.Dispose();
 
-    const float LevelBuilderHalfBlock = Game.Levels.LevelBuilder.BlockHeight / 2;
-
     // What the levels place, and what those things fire or show once the plane comes by.
     static readonly string[] Kinds =
     [
@@ -58,17 +56,23 @@ public sealed class HazardLevelsTests : IDisposable
         Assert.All(h.Log, l => Assert.StartsWith("Navigation grid", l));
     }
 
-    // Each ship is laid on its own river, midway between the banks of one block; each bomb lies on a
-    // bank's border.
+    // Where the banks' shores cross the row at a height: each bank piece there crosses it twice, at its
+    // shore and at its far side.
+    static IEnumerable<float> Crossings(Scene scene, float y) =>
+        scene.TaggedIncludingInactive("ground")
+            .Select(g => g.GetComponent<Engine.Physics.PolygonCollider2D>()?.GetWorldShape().Polygon)
+            .Where(p => p != null)
+            .SelectMany(p => p!.Select((a, i) => (a, b: p![(i + 1) % p.Length])))
+            .Where(e => (e.a.Y > y) != (e.b.Y > y))
+            .Select(e => e.a.X + (e.b.X - e.a.X) * (y - e.a.Y) / (e.b.Y - e.a.Y));
+
+    // Each ship is laid on its own river, between the two banks; each bomb lies on a bank's shore.
     static void PlacedAsTheRecipesAsk(Scene scene)
     {
         foreach (var bomb in scene.Objects.Where(o => o.Name == "Bomb"))
         {
             var p = bomb.Transform.Position;
-            var borders = scene.TaggedIncludingInactive("ground")
-                .Where(g => MathF.Abs(g.Transform.Position.Y - p.Y) < LevelBuilderHalfBlock)
-                .Select(g => g.Transform.Position.X + MathF.Sign(p.X - g.Transform.Position.X) * g.GetComponent<Engine.Physics.BoxCollider2D>()!.Size.X / 2);
-            Assert.Contains(borders, x => MathF.Abs(x - p.X) < 1e-3f);
+            Assert.Contains(Crossings(scene, p.Y), x => MathF.Abs(x - p.X) < 0.02f);
         }
 
         var rivers = scene.Objects.Where(o => o.Name == "River").ToArray();
@@ -80,10 +84,9 @@ public sealed class HazardLevelsTests : IDisposable
             var p = ship.Transform.Position;
             var river = Assert.Single(rivers, r => r.Transform.Position.Y == p.Y);
             Assert.True(river.GetComponent<SpriteRenderer>()!.size.X > 8);
-            var banks = scene.TaggedIncludingInactive("ground").Where(g => MathF.Abs(g.Transform.Position.Y - p.Y) < 0.5f).ToArray();
-            Assert.Equal(2, banks.Length);
-            Assert.Contains(banks, b => b.Transform.Position.X < p.X);
-            Assert.Contains(banks, b => b.Transform.Position.X > p.X);
+            var shores = Crossings(scene, p.Y).ToArray();
+            Assert.Contains(shores, x => x < p.X && x > p.X - 10);
+            Assert.Contains(shores, x => x > p.X && x < p.X + 10);
         }
     }
 }

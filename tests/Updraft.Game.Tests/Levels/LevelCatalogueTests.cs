@@ -57,17 +57,15 @@ public sealed class LevelCatalogueTests : IDisposable
         Assert.True(enemies[^1] > enemies[0]);
     }
 
-    // Stars sit in the open, close enough to a bank that taking one is a risk.
+    // Stars sit in the open, close enough to a bank that taking one is a risk: the nearest shore point
+    // of the bank pieces beside the star.
     static float DistanceToBank(SceneHarness h, Vector3 at) =>
         h.Scene.TaggedIncludingInactive("ground")
-            .Where(g => MathF.Abs(g.Transform.Position.Y - at.Y) < LevelBuilder.BlockHeight / 2)
-            .Select(g =>
-            {
-                var half = g.GetComponent<BoxCollider2D>()!.Size.X / 2;
-                var x = g.Transform.Position.X;
-                return at.X > x ? at.X - (x + half) : x - half - at.X;
-            })
-            .Min();
+            .Select(g => g.GetComponent<PolygonCollider2D>()!.GetWorldShape().Polygon!)
+            .Where(p => p.Min(q => q.Y) <= at.Y && p.Max(q => q.Y) >= at.Y)
+            .SelectMany(p => p)
+            .Where(q => MathF.Abs(q.Y - at.Y) < 0.3f)
+            .Min(q => MathF.Abs(q.X - at.X));
 
     [Theory]
     [InlineData("""{ "name": "Level_1", "length": 200, "lenght": 3 }""", "lenght")]

@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Text;
+
+namespace Updraft.LevelCurve;
+
+/// <summary>The difficulty table: per level, how often the pilot finished, how high it got and what stopped it.</summary>
+public static class Curve
+{
+    const string Begin = "<!-- curve table: written by bench/Updraft.LevelCurve -->";
+    const string End = "<!-- end of curve table -->";
+
+    public static List<int> ParseLevels(string text)
+    {
+        var levels = new List<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var dash = part.IndexOf('-');
+            if (dash < 0) levels.Add(int.Parse(part, CultureInfo.InvariantCulture));
+            else
+            {
+                var from = int.Parse(part[..dash], CultureInfo.InvariantCulture);
+                var to = int.Parse(part[(dash + 1)..], CultureInfo.InvariantCulture);
+                for (var l = from; l <= to; l++) levels.Add(l);
+            }
+        }
+        return levels;
+    }
+
+    public static string Table(IReadOnlyList<RunResult> results, IReadOnlyList<string> levels, int seeds)
+    {
+        var text = new StringBuilder();
+        text.AppendLine(CultureInfo.InvariantCulture, $"| level | length | finished (of {seeds}) | median height | deaths by cause |");
+        text.AppendLine("|---|---:|---:|---:|---|");
+        foreach (var level in levels)
+        {
+            var runs = results.Where(r => r.Level == level).ToList();
+            if (runs.Count == 0) continue;
+            var finished = runs.Count(r => r.End == "finished");
+            var length = runs[0].Length;
+            var median = Median(runs.Select(r => r.Height));
+            var causes = runs.Where(r => r.End != "finished")
+                .GroupBy(r => r.End == "died" ? r.Cause ?? "unseen" : r.End)
+                .OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal)
+                .Select(g => $"{g.Key} {g.Count()}");
+            var share = finished * 100 / runs.Count;
+            text.AppendLine(CultureInfo.InvariantCulture,
+                $"| {level} | {length:F0} | {finished} ({share}%) | {median:F0} ({median * 100 / Math.Max(1, length):F0}%) | {string.Join(", ", causes)} |");
+        }
+        return text.ToString();
+    }
+
+    static float Median(IEnumerable<float> values)
+    {
+        var sorted = values.Order().ToArray();
+        if (sorted.Length == 0) return 0;
+        var mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+
+    /// <summary>Puts the table into the document between its markers (or at its end), keeping the rest as it is.</summary>
+    public static void WriteInto(string file, string table, int seeds, TimeSpan took)
+    {
+        var stamp = $"Measured {DateTime.UtcNow:yyyy-MM-dd} on {Environment.ProcessorCount} cores ({Environment.OSVersion}), " +
+            $"{seeds} seeds a level, in {took.TotalMinutes:F1} minutes.";
+        var block = $"{Begin}\n{stamp}\n\n{table}{End}";
+        var old = File.Exists(file) ? File.ReadAllText(file) : "";
+        var from = old.IndexOf(Begin, StringComparison.Ordinal);
+        var to = old.IndexOf(End, StringComparison.Ordinal);
+        var text = from >= 0 && to > from
+            ? old[..from] + block + old[(to + End.Length)..]
+            : old + (old.Length > 0 && !old.EndsWith('\n') ? "\n\n" : old.Length > 0 ? "\n" : "") + block + "\n";
+        File.WriteAllText(file, text);
+    }
+}
