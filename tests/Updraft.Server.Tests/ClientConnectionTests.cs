@@ -168,6 +168,27 @@ public sealed class ClientConnectionTests
     }
 
     [Fact]
+    public async Task Udp_PortNumberHeldForDatagramsElsewhere_TakesAnotherAndStillSaysHello()
+    {
+        using var game = new OnlineGame();
+        using var bare = new BareServer();
+        using var holder = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        holder.Bind(new IPEndPoint(IPAddress.Any, 0));
+        int held = ((IPEndPoint)holder.LocalEndPoint!).Port;
+
+        var udp = new Client.UDP(new IPEndPoint(IPAddress.Loopback, bare.Port));
+        udp.Connect(held);
+
+        byte[] buffer = new byte[64];
+        using var cancel = new CancellationTokenSource(OnlineGame.Timeout);
+        var hello = await bare.Udp.ReceiveFromAsync(buffer, SocketFlags.None, new IPEndPoint(IPAddress.Any, 0), cancel.Token);
+        Assert.Equal(4, hello.ReceivedBytes);
+        Assert.NotEqual(held, ((IPEndPoint)hello.RemoteEndPoint).Port);
+        Assert.True(game.LogContains($"UDP port {held} is in use"));
+        udp.Disconnect();
+    }
+
+    [Fact]
     public async Task Udp_ServerDatagramsOfThreeBytesOrWithAMessage_DisconnectOrReachTheHandler()
     {
         using var game = new OnlineGame();

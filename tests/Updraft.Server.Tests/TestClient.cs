@@ -247,7 +247,15 @@ public sealed class TestClient : IAsyncDisposable
     {
         var local = (IPEndPoint)tcp.LocalEndPoint!;
         udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        udp.Bind(local);
+        try
+        {
+            udp.Bind(local);
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            // Another test holds that port number for datagrams; the server takes a hello from any port.
+            udp.Bind(new IPEndPoint(local.Address, 0));
+        }
         udp.Connect(IPAddress.Loopback, Port);
         byte[] hello = new byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(hello, Id);

@@ -25,11 +25,26 @@ public sealed partial class Client
         /// <summary>Binds, connects, starts receiving and sends the 4-byte hello that tells the server where to send.</summary>
         public void Connect(int _localPort)
         {
-            socket = new UdpClient(_localPort);
+            socket = OpenSocket(_localPort);
             socket.Connect(endPoint!);
             socket.BeginReceive(ReceiveCallback, socket);
             using var packet = new Packet();
             SendData(packet);
+        }
+
+        static UdpClient OpenSocket(int port)
+        {
+            try
+            {
+                return new UdpClient(port);
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+            {
+                // The TCP connection's port number can be held for datagrams by another program; any free port
+                // serves, since the server learns it from the hello.
+                Log.Write($"UDP port {port} is in use; the datagrams take another");
+                return new UdpClient(0);
+            }
         }
 
         /// <summary>Puts the client id in front and sends; without a socket nothing is sent.</summary>
