@@ -26,6 +26,11 @@ public sealed class Autopilot : Behaviour
     // The level's enemies, and the racing rivals, who fly their own race but are shot down the same way.
     static readonly string[] hostile_tags = ["enemy", "racer"];
     const float HuntRange = 18;
+    // How far ahead in time shots are dodged, and the room kept round each.
+    const float ShotWarning = 0.8f;
+    const float ShotRoom = 0.3f;
+    // A little more than what a landing shell hurts.
+    const float ShellBlast = 1.3f;
     const float DodgeRange = 6;
     // Rows close enough that the plane must already fit their gap.
     const float NearRows = 3;
@@ -44,6 +49,10 @@ public sealed class Autopilot : Behaviour
     /// </summary>
     public float reaction_time;
     float next_look;
+    /// <summary>How far to the side of its target the pilot may line up, at most: 0 lines up exactly.</summary>
+    public float aim_error;
+    SceneObject? aimed_at;
+    float aim_offset;
 
     readonly List<(float from, float to)> blocked = new();
     PlayerController? controller;
@@ -99,6 +108,33 @@ public sealed class Autopilot : Behaviour
                 else if (dy > DodgeRange && (prey == null || dy < prey.Transform.Position.Y - position.Y)) prey = enemy;
             }
 
+        // A shot coming at the plane is kept clear of where it will cross the plane's path.
+        var climb = controller?.vertical_speed ?? 0;
+        foreach (var shot in FindObjectsWithTag("bullet"))
+        {
+            if (shot.GetComponent<BulletScript>() is not { } flight || flight.owner_tag is "player" or "") continue;
+            var p = shot.Transform.Position;
+            var dy = p.Y - position.Y;
+            var closing = climb - flight.speed * flight.direction.Y;
+            if (dy <= -0.5f || dy > DodgeRange + 4 || closing <= 0) continue;
+            var t = Math.Max(0, dy) / closing;
+            if (t > ShotWarning) continue;
+            // The column it crosses, from just ahead of the plane to past the meeting row: the rows the
+            // pilot reads lie between.
+            var x = p.X + flight.speed * flight.direction.X * t;
+            float bottom = position.Y + 0.2f, top = position.Y + climb * t + 0.6f;
+            shapes.Add(new WorldShape([new(x - ShotRoom, bottom), new(x + ShotRoom, bottom), new(x + ShotRoom, top), new(x - ShotRoom, top)],
+                new Vector2(x, (bottom + top) / 2), 0));
+        }
+
+        // A shell's marker shows where it comes down: its blast is kept out of the way, as a player sees it.
+        foreach (var shell in Scene.FindObjectsOfType<FlyingProjectile>())
+        {
+            var at = shell.targetPoint;
+            if (at.Y - position.Y > -ShellBlast && at.Y - position.Y < DodgeRange + ShellBlast)
+                shapes.Add(new WorldShape(null, new Vector2(at.X, at.Y), ShellBlast));
+        }
+
         var (sum, weights, low, high) = Read(shapes, position);
         // Enemies that leave no way between the banks are rammed rather than the banks: that costs
         // health, the ground costs the plane.
@@ -109,7 +145,12 @@ public sealed class Autopilot : Behaviour
             if (!(low < high && low >= clear.low && high <= clear.high)) (sum, weights, low, high) = clear;
         }
         var goal = weights > 0 ? sum / weights : position.X;
-        if (prey != null) goal = prey.Transform.Position.X;
+        if (prey != null)
+        {
+            // Each new target gets its own miss, the same for as long as it is hunted.
+            if (!ReferenceEquals(prey, aimed_at)) (aimed_at, aim_offset) = (prey, Random.Range(-aim_error, aim_error));
+            goal = prey.Transform.Position.X + aim_offset;
+        }
         // Whatever it aims for, it stays inside the room the rows beside and just ahead of it leave.
         // A pilot slow to look again keeps as far from the walls as the plane drifts meanwhile.
         var keep = DeadBand + reaction_time * (controller?.horizontal_speed ?? 0);
