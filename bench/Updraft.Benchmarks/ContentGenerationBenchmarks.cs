@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Updraft.Engine.Audio.Synth;
+using Updraft.Engine.Content;
 using Updraft.Engine.Rendering.Art;
 
 namespace Updraft.Benchmarks;
@@ -7,7 +8,8 @@ namespace Updraft.Benchmarks;
 /// <summary>
 /// What generating the art, sound and music costs at start-up: the whole sprite, sound and music sets from the
 /// game's content folder (drawn in parallel, as the game does), and one plane picture and one
-/// explosion sound drawn on a single thread for a per-item figure.
+/// explosion sound drawn on a single thread for a per-item figure; and both sets as a later start takes
+/// them, from the cache of a previous one (read, checked against its hash, unpacked).
 /// </summary>
 [MemoryDiagnoser]
 public class ContentGenerationBenchmarks
@@ -15,6 +17,8 @@ public class ContentGenerationBenchmarks
     string content = null!;
     SpriteDescription plane = null!;
     SoundDescription explosion = null!;
+    string cache_folder = null!;
+    GeneratedCache cache = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -24,7 +28,20 @@ public class ContentGenerationBenchmarks
         plane = SpriteDescriptionReader.Parse(File.ReadAllText(planes), "planes.json").Single(d => d.Name == "player_plane");
         string sound = Path.Combine(content, SoundLibrary.ContentFolder, "explosion.json");
         explosion = SoundDescriptionReader.Parse(File.ReadAllText(sound), "explosion.json")[0];
+        cache_folder = Directory.CreateTempSubdirectory("updraft-bench-cache-").FullName;
+        cache = new GeneratedCache(cache_folder);
+        SpriteLibrary.FromContent(content, cache);
+        SoundLibrary.FromContent(content, cache);
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(cache_folder, recursive: true);
+
+    [Benchmark]
+    public int AllSpritesFromTheCache() => SpriteLibrary.FromContent(content, cache).Names.Count;
+
+    [Benchmark]
+    public int AllSoundsFromTheCache() => SoundLibrary.FromContent(content, cache).Names.Count;
 
     [Benchmark]
     public int AllSprites() => SpriteLibrary.FromContent(content).Names.Count;

@@ -12,12 +12,21 @@ namespace Updraft.Benchmarks;
 /// <summary>
 /// One frame of a busy level (1,000 behaviours with a trivial update, 300 moving colliders, 200 bullets)
 /// against a bare physics world holding the same bodies and moving them the same way. The frame time is
-/// the fixed step, so both sides run exactly one physics step per operation.
+/// the fixed step, so both sides run exactly one physics step per operation. <see cref="Scale"/> multiplies
+/// everything, and the stretch of sky it lives in with it, so a larger scene is a longer level, not a
+/// denser one: the cost should grow in line with the objects.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
-    const int Trivial = 1000, Movers = 300, Bullets = 200;
+    const int BaseTrivial = 1000, BaseMovers = 300, BaseBullets = 200;
+    int Trivial => BaseTrivial * Scale;
+    int Movers => BaseMovers * Scale;
+    int Bullets => BaseBullets * Scale;
+
+    [Params(1, 2, 5, 10)]
+    public int Scale { get; set; } = 1;
+
     GameHost host = null!;
     World world = null!;
     Body[] bodies = null!;
@@ -42,14 +51,17 @@ public class FrameBenchmarks
     sealed class Fly : Behaviour
     {
         public float speed = 30;
+        public float half_height = 60;
         protected override void Update()
         {
             var p = Transform.Position;
             var y = p.Y + speed * Time.DeltaTime;
-            if (y > 60) y -= 120;
+            if (y > half_height) y -= 2 * half_height;
             Transform.Position = new Vector3(p.X, y, 0);
         }
     }
+
+    float HalfHeight => 60 * Scale;
 
     [GlobalSetup]
     public void Setup()
@@ -61,18 +73,18 @@ public class FrameBenchmarks
             for (var i = 0; i < Movers; i++)
             {
                 var o = scene.CreateObject($"Mover{i}", tag: "enemy");
-                o.Transform.Position = new Vector3(0, i * 0.4f - 60, 0);
+                o.Transform.Position = new Vector3(0, i * 0.4f - HalfHeight, 0);
                 o.AddComponent<CircleCollider2D>().Radius = 0.5f;
                 o.AddComponent<Weave>().phase = i;
             }
             for (var i = 0; i < Bullets; i++)
             {
                 var o = scene.CreateObject($"Bullet{i}", tag: "bullet");
-                o.Transform.Position = new Vector3((i % 20) - 10, i * 0.6f - 60, 0);
+                o.Transform.Position = new Vector3((i % 20) - 10, i * 0.6f - HalfHeight, 0);
                 var c = o.AddComponent<CircleCollider2D>();
                 c.Radius = 0.1f;
                 c.IsTrigger = true;
-                o.AddComponent<Fly>();
+                o.AddComponent<Fly>().half_height = HalfHeight;
             }
         });
         host.Scenes.LoadNow("Bench");
@@ -83,7 +95,9 @@ public class FrameBenchmarks
         for (var i = 0; i < bodies.Length; i++)
         {
             var bullet = i >= Movers;
-            var b = world.CreateBody(new AetherVector2(0, i * 0.4f - 60), 0, BodyType.Static);
+            var b = world.CreateBody(bullet
+                ? new AetherVector2((i - Movers) % 20 - 10, (i - Movers) * 0.6f - HalfHeight)
+                : new AetherVector2(0, i * 0.4f - HalfHeight), 0, BodyType.Static);
             var f = b.CreateFixture(new CircleShape(bullet ? 0.1f : 0.5f, 1));
             f.IsSensor = bullet;
             bodies[i] = b;
@@ -105,7 +119,7 @@ public class FrameBenchmarks
             else
             {
                 var y = p.Y + 30 * 0.02f;
-                if (y > 60) y -= 120;
+                if (y > HalfHeight) y -= 2 * HalfHeight;
                 b.SetTransform(new AetherVector2(p.X, y), 0);
             }
         }

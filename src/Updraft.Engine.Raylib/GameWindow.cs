@@ -1,7 +1,10 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Updraft.Engine.Diagnostics;
 using Updraft.Engine.Rendering;
 using Updraft.Engine.Rendering.Art;
+using Updraft.Engine.Scenes;
 using RL = Raylib_cs.Raylib;
 
 namespace Updraft.Engine.Raylib;
@@ -38,14 +41,27 @@ public sealed unsafe class GameWindow : IDisposable
     UiFont? font;
     SoundPlayer? sound;
     SceneRenderer? renderer;
+    StatsOverlay? overlay;
     int windowed_width, windowed_height;
     bool open;
 
-    GameWindow(GameHost host, WindowOptions options)
+    GameWindow(GameHost host, WindowOptions options, FrameStats stats)
     {
         this.host = host;
         this.options = options;
+        Stats = stats;
     }
+
+    /// <summary>Every frame's figures; F3 shows them over the game.</summary>
+    public FrameStats Stats { get; }
+
+    public bool OverlayVisible => overlay?.Visible ?? false;
+
+    /// <summary>
+    /// The scenes whose load first shows a loading card (levels, whose build and preparation take a moment),
+    /// so that the player sees the load begin rather than a frozen menu. Null shows none.
+    /// </summary>
+    public Func<string, bool>? LoadingCardFor { get; set; }
 
     public int Frames { get; private set; }
     public PlayArea PlayArea => PlayArea.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -56,8 +72,9 @@ public sealed unsafe class GameWindow : IDisposable
     /// Asks the X server named by DISPLAY for a connection before the library does: the library's window code
     /// crashes the process when the display refuses it, where we can still say why and exit cleanly.
     /// </summary>
-    static string? ProbeDisplay()
+    static string? ProbeDisplay(out Action release)
     {
+        release = () => { };
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -67,31 +84,64 @@ public sealed unsafe class GameWindow : IDisposable
                 : null;
         }
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X11 client library (libX11.so.6) is not installed";
-        try
-        {
-            var open = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var connection = open(IntPtr.Zero);
-            if (connection == IntPtr.Zero) return $"the display {display} refused a connection (is it running, and may we use it?)";
-            close(connection);
-            return null;
-        }
-        finally
+        var open = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        var connection = open(IntPtr.Zero);
+        if (connection == IntPtr.Zero)
         {
             NativeLibrary.Free(x11);
+            return $"the display {display} refused a connection (is it running, and may we use it?)";
         }
+        // The probe's connection stays open until the window has its own: were it the display's only client,
+        // closing it would make a server such as Xvfb reset, and the window library's connection made during
+        // that reset fails (and the library crashes instead of saying so).
+        release = () =>
+        {
+            close(connection);
+            NativeLibrary.Free(x11);
+        };
+        return null;
     }
 
-    /// <summary>Opens the window, uploads the sprites and starts audio; throws when no window can be made.</summary>
-    public static GameWindow Open(GameHost host, WindowOptions options, SpriteLibrary? sprites, IEnumerable<SoundClip> sounds, IEnumerable<SoundClip>? music = null)
+    /// <summary>
+    /// Opens the window, uploads the sprites and starts audio; throws when no window can be made. Frames are
+    /// measured into <paramref name="stats"/>, or into figures of the window's own that keep no history.
+    /// </summary>
+    public static GameWindow Open(GameHost host, WindowOptions options, SpriteLibrary? sprites, IEnumerable<SoundClip> sounds,
+        IEnumerable<SoundClip>? music = null, FrameStats? stats = null) =>
+        Open(host, options, () => sprites, sounds, music, stats);
+
+    /// <summary>
+    /// Opens the window while the sprites are still being made: <paramref name="sprites"/> is asked for them once the
+    /// window stands, so the two overlap at start-up.
+    /// </summary>
+    public static GameWindow Open(GameHost host, WindowOptions options, Func<SpriteLibrary?> sprites, IEnumerable<SoundClip> sounds,
+        IEnumerable<SoundClip>? music = null, FrameStats? stats = null)
     {
-        if (ProbeDisplay() is { } problem) throw new InvalidOperationException(problem);
+        // Asking the system for its font starts a process; that runs while the window opens.
+        var font_path = Task.Run(UiFont.FindSystemFont);
+        if (ProbeDisplay(out var release_probe) is { } problem) throw new InvalidOperationException(problem);
         NativeLog.Install();
-        var window = new GameWindow(host, options);
+        var window = new GameWindow(host, options, stats ?? new FrameStats(host, keep_frames: false));
+        var startup = window.Stats.Startup;
+        var step = Stopwatch.GetTimestamp();
+        void Done(string phase)
+        {
+            var now = Stopwatch.GetTimestamp();
+            startup?.Add(phase, step, now);
+            step = now;
+        }
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(90, options.Width), Math.Max(160, options.Height), options.Title);
+        try
+        {
+            RL.InitWindow(Math.Max(90, options.Width), Math.Max(160, options.Height), options.Title);
+        }
+        finally
+        {
+            release_probe();
+        }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (see the log)");
         window.open = true;
         // Escape belongs to the game (pause); only the window's close button ends it.
@@ -102,10 +152,19 @@ public sealed unsafe class GameWindow : IDisposable
         window.windowed_width = RL.GetScreenWidth();
         window.windowed_height = RL.GetScreenHeight();
         if (options.Fullscreen) window.ToggleFullscreen();
-        window.textures = new SpriteTextures(sprites);
-        window.font = UiFont.Load();
+        Done("window: open");
+        var library = sprites();
+        Done("window: waiting for the sprites");
+        window.textures = new SpriteTextures(library);
+        Done("window: textures");
+        window.font = UiFont.Load(font_path.GetAwaiter().GetResult());
+        Done("window: font");
         window.renderer = new SceneRenderer(window.textures, window.font);
+        window.overlay = new StatsOverlay(window.font);
+        host.Scenes.Loading += window.ShowLoadingCard;
+        host.Scenes.Loaded += window.DrawBehindTheCard;
         window.sound = new SoundPlayer(host, sounds, music);
+        Done("window: audio");
         return window;
     }
 
@@ -141,12 +200,14 @@ public sealed unsafe class GameWindow : IDisposable
     /// Runs frames until the window is closed, the game asks to quit, or <paramref name="frames"/> have run.
     /// With <paramref name="screenshot"/> the last frame is saved there as a PNG of the whole window.
     /// </summary>
-    public void Run(int? frames = null, string? screenshot = null)
+    /// <param name="first_frame_done">Called once, when the first frame has been drawn.</param>
+    public void Run(int? frames = null, string? screenshot = null, Action? first_frame_done = null)
     {
         while (!CloseRequested)
         {
             var last = frames.HasValue && Frames + 1 >= frames.Value;
             Frame(last ? screenshot : null);
+            if (Frames == 1) first_frame_done?.Invoke();
             if (last) break;
         }
     }
@@ -154,7 +215,9 @@ public sealed unsafe class GameWindow : IDisposable
     /// <summary>One frame: input, game step, sound, drawing (and, when asked, a screenshot of it).</summary>
     public void Frame(string? screenshot = null)
     {
+        Stats.BeginFrame();
         if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (RL.IsKeyPressed(KeyboardKey.F3)) overlay!.Visible = !overlay.Visible;
         if (!IsFullscreen && !RL.IsWindowState(ConfigFlags.MaximizedWindow))
         {
             windowed_width = RL.GetScreenWidth();
@@ -165,13 +228,60 @@ public sealed unsafe class GameWindow : IDisposable
         var delta = options.FixedFrameTime ?? Math.Min(RL.GetFrameTime(), MaxFrameTime);
         host.Step(delta);
         sound!.Update();
+        Stats.EndUpdate();
 
         RL.BeginDrawing();
         renderer!.Draw(host.ActiveScene, area);
+        overlay!.Draw(Stats, area);
         if (screenshot != null) Capture(screenshot);
         RL.EndDrawing();
+        Stats.EndFrame();
         Frames++;
     }
+
+    void ShowLoadingCard(string scene)
+    {
+        if (!open || LoadingCardFor?.Invoke(scene) != true) return;
+        var area = PlayArea;
+        RL.BeginDrawing();
+        RL.ClearBackground(LoadingBackground);
+        const string text = "Loading…";
+        var size = Math.Max(16f, area.Height / 22f);
+        var measured = font!.Measure(text, size);
+        font.Draw(text, new System.Numerics.Vector2(area.X + (area.Width - measured.X) / 2, area.Y + (area.Height - measured.Y) / 2), size, LoadingInk);
+        RL.EndDrawing();
+    }
+
+    /// <summary>
+    /// The graphics driver does work of its own the first time it draws with a texture or a way of blending; a
+    /// level's first frame would pay for all of it. So, while the card still shows, the new scene and every sprite
+    /// are drawn once where nobody sees them.
+    /// </summary>
+    void DrawBehindTheCard(Scene scene)
+    {
+        if (!open || LoadingCardFor?.Invoke(scene.Name) != true) return;
+        var area = PlayArea;
+        var target = RL.LoadRenderTexture(Math.Max(1, RL.GetScreenWidth()), Math.Max(1, RL.GetScreenHeight()));
+        try
+        {
+            RL.BeginTextureMode(target);
+            renderer!.Draw(scene, area);
+            foreach (var texture in textures!.All)
+                RL.DrawTexturePro(texture, new Raylib_cs.Rectangle(0, 0, texture.Width, texture.Height), new Raylib_cs.Rectangle(0, 0, 8, 8), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+            RL.EndTextureMode();
+            // A software driver draws when it must: reading the picture back makes it draw now, behind the card.
+            RL.UnloadImage(RL.LoadImageFromTexture(target.Texture));
+        }
+        finally
+        {
+            RL.UnloadRenderTexture(target);
+        }
+        // And the card once more: the next frame then finds the screen's buffer ready, where it would wait for it.
+        ShowLoadingCard(scene.Name);
+    }
+
+    static readonly Raylib_cs.Color LoadingBackground = new(22, 34, 58, 255);
+    static readonly Raylib_cs.Color LoadingInk = new(225, 232, 245, 255);
 
     /// <summary>Saves what has been drawn so far this frame (the whole window) as a PNG.</summary>
     static unsafe void Capture(string path)
@@ -199,6 +309,8 @@ public sealed unsafe class GameWindow : IDisposable
     {
         if (!open) return;
         open = false;
+        host.Scenes.Loading -= ShowLoadingCard;
+        host.Scenes.Loaded -= DrawBehindTheCard;
         sound?.Dispose();
         font?.Dispose();
         textures?.Dispose();

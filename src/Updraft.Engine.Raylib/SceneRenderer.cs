@@ -18,7 +18,6 @@ public sealed class SceneRenderer
     readonly UiRenderer ui;
     Item[] items = new Item[256];
     int item_count;
-    readonly ItemComparer comparer = new();
     string? last_name;
     bool last_found;
     SpriteTexture last_art;
@@ -39,6 +38,7 @@ public sealed class SceneRenderer
     {
         DrawnLastFrame = 0;
         last_name = null;
+        ui.BeginScene(scene);
         var camera = Camera.Main(scene);
         // Without bars the whole window is the play area: clearing it to the sky saves a full-window fill and
         // the scissor, which a software renderer feels.
@@ -78,7 +78,7 @@ public sealed class SceneRenderer
             Add(new Item(order, item_count, null, emitters[i]));
         }
         // With one sorting order everywhere, activation order is already the drawing order.
-        if (low != high) Array.Sort(items, 0, item_count, comparer);
+        if (low != high) items.AsSpan(0, item_count).Sort(ByOrder);
         for (int i = 0; i < item_count; i++)
         {
             ref var item = ref items[i];
@@ -322,10 +322,8 @@ public sealed class SceneRenderer
 
     readonly record struct Item(int Order, int Index, SpriteRenderer? Sprite, ParticleEmitter? Emitter);
 
-    sealed class ItemComparer : IComparer<Item>
-    {
-        public int Compare(Item x, Item y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Index.CompareTo(y.Index);
-    }
+    // One delegate for good: sorting through an IComparer would make a new one on every call.
+    static readonly Comparison<Item> ByOrder = static (x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Index.CompareTo(y.Index);
 }
 
 /// <summary>The main camera's mapping from world units to window pixels for one frame.</summary>

@@ -37,6 +37,9 @@ public sealed class SpriteTextures : IDisposable
 
     public int Count => by_name.Count;
 
+    /// <summary>Every uploaded texture once.</summary>
+    public IReadOnlyList<Texture2D> All => owned;
+
     /// <summary>Looks a sprite up; an unknown name is logged once so a typo in content shows in the log.</summary>
     public bool TryGet(string? name, out SpriteTexture sprite)
     {

@@ -26,9 +26,11 @@ public sealed class UiFont : IDisposable
     /// <summary>Letter spacing in pixels for a given size; the built-in bitmap font needs a little air.</summary>
     public float Spacing(float size) => owned ? 0 : size / 10;
 
-    public static UiFont Load()
+    public static UiFont Load() => Load(FindSystemFont());
+
+    /// <summary>Loads the font at <paramref name="path"/> (as <see cref="FindSystemFont"/> found it), or the built-in one for null.</summary>
+    public static UiFont Load(string? path)
     {
-        var path = FindSystemFont();
         if (path != null)
         {
             var codepoints = Codepoints();
@@ -56,7 +58,8 @@ public sealed class UiFont : IDisposable
     public void Draw(string text, Vector2 top_left, float size, Raylib_cs.Color color) =>
         Raylib_cs.Raylib.DrawTextEx(Font, text, top_left, size, Spacing(size), color);
 
-    static string? FindSystemFont()
+    /// <summary>The file of the system's sans-serif font (what <c>fc-match sans</c> names), or null when there is none.</summary>
+    public static string? FindSystemFont()
     {
         try
         {

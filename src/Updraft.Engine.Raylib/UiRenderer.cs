@@ -47,8 +47,7 @@ public sealed class UiRenderer
         {
             var rt = canvas.GetComponent<RectTransform>();
             var unit = (rt?.sizeDelta.X ?? 1) / Math.Max(1e-4f, canvas.referenceWidth) * canvas.Transform.LossyScale.X;
-            var v = view;
-            DrawCanvas(canvas, r => WorldRect(r, v), unit * view.PixelsPerUnit);
+            DrawCanvas(canvas, CanvasToWindow.World(view), unit * view.PixelsPerUnit);
         }
     }
 
@@ -58,29 +57,59 @@ public sealed class UiRenderer
         foreach (var canvas in canvases)
         {
             var s = scene.Host.Ui.ScaleOf(canvas);
-            DrawCanvas(canvas, r => new Rectangle(area.X + r.X * s, area.Y + area.Height - (r.Y + r.Height) * s, r.Width * s, r.Height * s), s);
+            DrawCanvas(canvas, CanvasToWindow.Screen(area, s), s);
         }
     }
 
     void Collect(Scene scene, RenderMode mode)
     {
         canvases.Clear();
-        foreach (var c in scene.Active<Canvas>())
+        var active = scene.Active<Canvas>();
+        for (int i = 0; i < active.Count; i++)
+        {
+            var c = active[i];
             if (c.renderMode == mode && c.GameObject.GetComponentInParent<Canvas>() == c) canvases.Add(c);
-        // Stable: equal sorting orders keep the order in which the canvases became active.
-        var indexed = canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i).Select(x => x.c).ToArray();
-        canvases.Clear();
-        canvases.AddRange(indexed);
+        }
+        // Stable (an insertion sort of a handful): equal sorting orders keep the order in which the canvases became active.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i;
+            for (; j > 0 && canvases[j - 1].sortingOrder > c.sortingOrder; j--) canvases[j] = canvases[j - 1];
+            canvases[j] = c;
+        }
     }
 
-    static Rectangle WorldRect(UiRect r, in View view)
+    /// <summary>How a canvas's rectangles land in the window: through the camera, or scaled onto the play area.</summary>
+    readonly struct CanvasToWindow
     {
-        var a = view.ToWindow(new Vector3(r.X, r.Y, 0));
-        var b = view.ToWindow(new Vector3(r.X + r.Width, r.Y + r.Height, 0));
-        return new Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        readonly View view;
+        readonly PlayArea area;
+        readonly float scale;
+        readonly bool world;
+
+        CanvasToWindow(in View view, PlayArea area, float scale, bool world)
+        {
+            this.view = view;
+            this.area = area;
+            this.scale = scale;
+            this.world = world;
+        }
+
+        public static CanvasToWindow World(in View view) => new(view, default, 1, true);
+        public static CanvasToWindow Screen(PlayArea area, float scale) => new(default, area, scale, false);
+
+        public Rectangle Map(UiRect r)
+        {
+            if (!world)
+                return new Rectangle(area.X + r.X * scale, area.Y + area.Height - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
+            var a = view.ToWindow(new Vector3(r.X, r.Y, 0));
+            var b = view.ToWindow(new Vector3(r.X + r.Width, r.Y + r.Height, 0));
+            return new Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        }
     }
 
-    void DrawCanvas(Canvas canvas, Func<UiRect, Rectangle> to_window, float pixels_per_unit)
+    void DrawCanvas(Canvas canvas, in CanvasToWindow to_window, float pixels_per_unit)
     {
         var ui = canvas.Host.Ui;
         var chosen = ui.FocusShown ? ui.Selected : null;
@@ -88,7 +117,7 @@ public sealed class UiRenderer
         UiSystem.DrawOrder(canvas.GameObject, order);
         foreach (var o in order)
         {
-            var rect = to_window(ui.RectOf(o));
+            var rect = to_window.Map(ui.RectOf(o));
             var selectable = o.GetComponent<Selectable>();
             var tint = selectable?.CurrentTint ?? EColor.White;
             var image = o.GetComponent<Image>();
@@ -192,37 +221,42 @@ public sealed class UiRenderer
         // Angles clockwise from straight up; corners of the rectangle at these angles.
         var corner = MathF.Atan2(hw, hh);
         var end = fill * MathF.Tau;
-        var angles = new List<float> { 0 };
-        foreach (var c in new[] { corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner })
-            if (c < end) angles.Add(c);
-        angles.Add(end);
-
-        Vector2 Edge(float a)
-        {
-            var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
-            var k = 1 / MathF.Max(MathF.Abs(d.X) / Math.Max(hw, 1e-4f), MathF.Abs(d.Y) / Math.Max(hh, 1e-4f));
-            return centre + d * k;
-        }
-        void Vertex(Vector2 p)
-        {
-            Rlgl.TexCoord2f((p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height);
-            Rlgl.Vertex2f(p.X, p.Y);
-        }
+        Span<float> angles = stackalloc float[6];
+        var count = 0;
+        angles[count++] = 0;
+        if (corner < end) angles[count++] = corner;
+        if (MathF.PI - corner < end) angles[count++] = MathF.PI - corner;
+        if (MathF.PI + corner < end) angles[count++] = MathF.PI + corner;
+        if (MathF.Tau - corner < end) angles[count++] = MathF.Tau - corner;
+        angles[count++] = end;
 
         // Quads with a repeated corner: a change of drawing mode would drop the texture in the library's batcher.
         Rlgl.SetTexture(texture);
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-        for (int i = 0; i + 1 < angles.Count; i++)
+        for (int i = 0; i + 1 < count; i++)
         {
-            var a = Edge(angles[i]);
-            var b = Edge(angles[i + 1]);
+            var a = Edge(centre, hw, hh, angles[i]);
+            var b = Edge(centre, hw, hh, angles[i + 1]);
             // Both windings, so face culling cannot drop either half.
-            Vertex(centre); Vertex(a); Vertex(b); Vertex(b);
-            Vertex(centre); Vertex(b); Vertex(a); Vertex(a);
+            Vertex(rect, centre); Vertex(rect, a); Vertex(rect, b); Vertex(rect, b);
+            Vertex(rect, centre); Vertex(rect, b); Vertex(rect, a); Vertex(rect, a);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    static Vector2 Edge(Vector2 centre, float hw, float hh, float angle)
+    {
+        var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+        var k = 1 / MathF.Max(MathF.Abs(d.X) / Math.Max(hw, 1e-4f), MathF.Abs(d.Y) / Math.Max(hh, 1e-4f));
+        return centre + d * k;
+    }
+
+    static void Vertex(Rectangle rect, Vector2 p)
+    {
+        Rlgl.TexCoord2f((p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     static void Panel(Rectangle rect, EColor colour) =>
@@ -287,14 +321,15 @@ public sealed class UiRenderer
         var colour = ToRaylib(text.color);
         if (colour.A == 0) return;
         var size = MathF.Max(1, text.fontSize * pixels_per_unit);
-        Wrap(content, size, rect.Width);
+        var laid = Layout(text, content, size, rect.Width);
         var line_height = size * 1.15f;
         var rim = text.outlineWidth * pixels_per_unit;
         var outline = ToRaylib(text.outlineColor.WithAlpha(text.outlineColor.a * text.color.a));
-        var y = rect.Y + (rect.Height - line_height * lines.Count) / 2 + (line_height - size) / 2;
-        foreach (var line in lines)
+        var y = rect.Y + (rect.Height - line_height * laid.Lines.Length) / 2 + (line_height - size) / 2;
+        for (int i = 0; i < laid.Lines.Length; i++)
         {
-            var w = font.Measure(line, size).X;
+            var line = laid.Lines[i];
+            var w = laid.Widths[i];
             var x = text.alignment switch
             {
                 TextAlignment.Left => rect.X,
@@ -307,6 +342,63 @@ public sealed class UiRenderer
             font.Draw(line, at, size, colour);
             y += line_height;
         }
+    }
+
+    /// <summary>
+    /// A label's lines and their widths, made again only when its text, size or width changes: breaking and
+    /// measuring every label every frame would make new strings each time.
+    /// </summary>
+    sealed class LaidOutText
+    {
+        public string Content = "";
+        public float Size, Width;
+        public string[] Lines = [];
+        public float[] Widths = [];
+    }
+
+    readonly Dictionary<Text, LaidOutText> laid_out = new(ReferenceEqualityComparer.Instance);
+    Scene? laid_out_scene;
+
+    /// <summary>Forgets the labels of a scene that is no longer drawn.</summary>
+    public void BeginScene(Scene scene)
+    {
+        if (ReferenceEquals(scene, laid_out_scene)) return;
+        laid_out.Clear();
+        laid_out_scene = scene;
+    }
+
+    LaidOutText Layout(Text text, string content, float size, float width)
+    {
+        if (!laid_out.TryGetValue(text, out var laid)) laid_out[text] = laid = new LaidOutText();
+        else if (ReferenceEquals(laid.Content, content) && laid.Size == size && laid.Width == width) return laid;
+        laid.Content = content;
+        laid.Size = size;
+        laid.Width = width;
+        // A score or a count changes often and fits on its line: no need to break it up.
+        var one_width = content.Contains('\n') ? -1 : font.Measure(content, size).X;
+        if (one_width >= 0 && (width <= 0 || one_width <= width))
+        {
+            if (laid.Lines.Length != 1)
+            {
+                laid.Lines = new string[1];
+                laid.Widths = new float[1];
+            }
+            laid.Lines[0] = content;
+            laid.Widths[0] = one_width;
+            return laid;
+        }
+        Wrap(content, size, width);
+        if (laid.Lines.Length != lines.Count)
+        {
+            laid.Lines = new string[lines.Count];
+            laid.Widths = new float[lines.Count];
+        }
+        for (int i = 0; i < lines.Count; i++)
+        {
+            laid.Lines[i] = lines[i];
+            laid.Widths[i] = font.Measure(lines[i], size).X;
+        }
+        return laid;
     }
 
     /// <summary>Breaks text into lines at its own line breaks and, where a line is too wide, between words.</summary>
@@ -338,14 +430,14 @@ public sealed class UiRenderer
         }
     }
 
-    void DrawJoystick(Joystick stick, Rectangle area, Func<UiRect, Rectangle> to_window, float pixels_per_unit)
+    void DrawJoystick(Joystick stick, Rectangle area, in CanvasToWindow to_window, float pixels_per_unit)
     {
         var radius = stick.handleRange * pixels_per_unit;
         Vector2 centre;
         float alpha;
         if (stick.IsDragging)
         {
-            var o = to_window(new UiRect(stick.Origin.X, stick.Origin.Y, 0, 0));
+            var o = to_window.Map(new UiRect(stick.Origin.X, stick.Origin.Y, 0, 0));
             centre = new Vector2(o.X, o.Y);
             alpha = 0.9f;
         }

@@ -11,6 +11,7 @@ namespace Updraft.Game;
 public sealed record GameConfig
 {
     public const string DefaultServerAddress = "127.0.0.1";
+    public const int DefaultServerPort = 26950;
     public const string DefaultTesterNickname = "TOWNBELF517";
     public const string DefaultAdvertGameId = "updraft-desktop";
     public const float DefaultAdvertSeconds = 5;
@@ -29,6 +30,9 @@ public sealed record GameConfig
 
     /// <summary>The game server's IPv4 address, where the online client connects.</summary>
     public string ServerAddress { get; init; } = DefaultServerAddress;
+
+    /// <summary>The game server's port, the same number for TCP and UDP.</summary>
+    public int ServerPort { get; init; } = DefaultServerPort;
 
     /// <summary>A player whose profile nickname is exactly this pays 1 coin for every plane and upgrade.</summary>
     public string TesterNickname { get; init; } = DefaultTesterNickname;

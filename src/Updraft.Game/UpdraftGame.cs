@@ -18,6 +18,9 @@ public static class UpdraftGame
     /// <summary>The scene the game opens in.</summary>
     public const string FirstScene = "MainMenu";
 
+    /// <summary>The object every scene gets for the server connection.</summary>
+    public const string NetworkObject = "ServerConnection";
+
     public static string DefaultContentDirectory => System.IO.Path.Combine(AppContext.BaseDirectory, "Content");
 
     /// <summary>
@@ -44,6 +47,8 @@ public static class UpdraftGame
         // The stores are static, so the places they reach are set here, once, from the configuration.
         if (config.DataDirectory != null) DataDirectory.Root = config.DataDirectory;
         Client.ip = config.ServerAddress;
+        Client.port = config.ServerPort;
+        Client.LocalServer = host.Services.Get<ILocalServer>();
 
         host.Services.Set<IAnalytics>(analytics ?? new JsonLinesAnalytics());
         host.Services.Set(new IntroducedTypes(config.SettingsDirectory));
@@ -59,6 +64,15 @@ public static class UpdraftGame
         loader.AddDirectory(config.ContentDirectory);
         LevelLibrary.Install(host, loader, config.ContentDirectory);
         EndlessLevel.Install(host, loader, config.ContentDirectory);
+        SessionLevelLibrary.Install(host, loader, config.ContentDirectory);
+        // Server messages are handled on the main thread in every scene, and the connection closes at quit from
+        // any of them: every scene gets the queue's pump and the connection's behaviour as it loads.
+        host.Scenes.Loaded += scene =>
+        {
+            var network = scene.CreateObject(NetworkObject);
+            network.AddComponent<ThreadManager>();
+            network.AddComponent<Client>();
+        };
         return loader;
     }
 

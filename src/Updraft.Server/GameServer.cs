@@ -222,10 +222,10 @@ public sealed class GameServer : IAsyncDisposable
         switch (message)
         {
             case ClientPackets.registration:
-                lobby.OnRegistration(client, reader.Int(), reader.Text(Limits.MaxNicknameLength));
+                lobby.OnRegistration(client, reader.Int(), reader.Text(Limits.MaxTextLength));
                 break;
             case ClientPackets.authentification:
-                lobby.OnAuthentification(client, reader.Text(Limits.MaxTextLength), reader.Int(), reader.Text(Limits.MaxNicknameLength));
+                lobby.OnAuthentification(client, reader.Text(Limits.MaxTextLength), reader.Int(), reader.Text(Limits.MaxTextLength));
                 break;
             case ClientPackets.play:
                 var plane_index = reader.Int();

@@ -12,7 +12,8 @@ public static class Limits
     /// <summary>Largest datagram read; longer ones are dropped unread.</summary>
     public const int MaxDatagramLength = 1200;
 
-    public const int MaxNicknameLength = 64;
+    /// <summary>The longest nickname, as the game's profile allows; a longer one, or one with control characters, closes the connection.</summary>
+    public const int MaxNicknameLength = 16;
 
     public const int MaxTextLength = 256;
 

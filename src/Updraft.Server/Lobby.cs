@@ -53,10 +53,32 @@ public sealed class Lobby
         return null;
     }
 
+    /// <summary>What is wrong with a nickname the game sent, or null: at most 16 characters, none of them control characters.</summary>
+    public static string? NicknameProblem(string nickname)
+    {
+        if (nickname.Length > Limits.MaxNicknameLength)
+            return $"a nickname of {nickname.Length} characters, where at most {Limits.MaxNicknameLength} are allowed";
+        if (nickname.Any(char.IsControl))
+            return "a nickname with control characters";
+        return null;
+    }
+
+    /// <summary>A game cannot log in under a nickname the server will not show: it is told by the connection closing.</summary>
+    bool AcceptNickname(Connection client, string nickname)
+    {
+        if (NicknameProblem(nickname) is not { } problem)
+            return true;
+        refusals.Count("nickname", $"client {client.Id}: refused the log-in: {problem}");
+        connections.Drop(client, $"closing: {problem}");
+        return false;
+    }
+
     public void OnRegistration(Connection client, int total_score, string nickname)
     {
         if (client.Account is not null)
             throw new RefusedMessageException("logged_in", "already logged in");
+        if (!AcceptNickname(client, nickname))
+            return;
         if (!TakeRegistration(client))
             return;
         var score = Believable(client, total_score) ?? 0;
@@ -71,6 +93,8 @@ public sealed class Lobby
     {
         if (client.Account is not null)
             throw new RefusedMessageException("logged_in", "already logged in");
+        if (!AcceptNickname(client, nickname))
+            return;
         var score = Believable(client, total_score);
         Ask(client, s => s.FindByToken(token) is { } known ? s.Update(known.Id, nickname, score) : null,
             found =>

@@ -14,8 +14,8 @@ public sealed record ServerOptions
 
     public string DatabasePath { get; init; } = DefaultDatabasePath();
 
-    /// <summary>Session levels, handed out in turn; each must exist in the game as "Level_{0}_MP".</summary>
-    public IReadOnlyList<int> Levels { get; init; } = [1];
+    /// <summary>Session levels, handed out in turn; each must exist in the game as "Level_{0}_MP" (it has 1 to 3).</summary>
+    public IReadOnlyList<int> Levels { get; init; } = [1, 2, 3];
 
     /// <summary>A connection that has not registered or authenticated by then is closed.</summary>
     public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(10);

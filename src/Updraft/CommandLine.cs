@@ -17,6 +17,9 @@ public sealed record Options
     public bool Verbose { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>Where the run's frame and start-up figures are written when it ends.</summary>
+    public string? Stats { get; init; }
+
     /// <summary>The settings flags given, in order; <see cref="Settings.With"/> puts them over the file's values.</summary>
     public IReadOnlyList<Func<Settings, Settings>> Overrides { get; init; } = [];
 
@@ -53,6 +56,8 @@ public static class CommandLine
             SettingValues.TryFrames, (o, v) => o with { Frames = v }),
         Flag.Value<string, Options>("--screenshot", "FILE", "save a PNG of the window after the last frame, then exit",
             SettingValues.NotBlank("a file name"), (o, v) => o with { Screenshot = v }),
+        Flag.Value<string, Options>("--stats", "FILE", "write frame times, collections, memory and start-up times to FILE at exit",
+            SettingValues.NotBlank("a file name"), (o, v) => o with { Stats = v }),
         Flag.Switch<Options>("--verbose", "echo the log to stderr", o => o with { Verbose = true }),
         Flag.Switch<Options>("--help", "show this text", o => o with { Help = true }, "-h", "-?"),
     ];

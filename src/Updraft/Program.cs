@@ -1,12 +1,17 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Updraft;
 using Updraft.Engine;
 using Updraft.Engine.Audio;
 using Updraft.Engine.Audio.Synth;
+using Updraft.Engine.Content;
+using Updraft.Engine.Diagnostics;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Raylib;
 using Updraft.Engine.Rendering.Art;
+using Updraft.Engine.Services;
 using Updraft.Game;
+using Updraft.Game.Online;
 using Updraft.Game.Ui;
 
 return App.Run(args);
@@ -19,6 +24,7 @@ static class App
 
     public static int Run(string[] args)
     {
+        var startup = new StartupTimes();
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -36,7 +42,7 @@ static class App
         try
         {
             log_file = OpenLog(options.Verbose);
-            return Play(options);
+            return Play(options, startup);
         }
         catch (Exception e)
         {
@@ -65,7 +71,7 @@ static class App
         }
     }
 
-    static int Play(Options options)
+    static int Play(Options options, StartupTimes startup)
     {
         var settings_path = Settings.DefaultPath();
         var (file_settings, problems) = Settings.Load(settings_path);
@@ -83,6 +89,7 @@ static class App
             DataDirectory = string.IsNullOrWhiteSpace(data_dir) ? null : data_dir,
             SettingsDirectory = Path.GetDirectoryName(settings_path),
             ServerAddress = settings.Server,
+            ServerPort = settings.ServerPort,
             TesterNickname = settings.TesterNickname,
             AdvertGameId = settings.AdvertGameId,
             AdvertTestMode = settings.AdvertTestMode,
@@ -100,12 +107,33 @@ static class App
             return 2;
         }
 
+        if (options.Stats != null && StatsProblem(options.Stats) is { } stats_problem)
+        {
+            Console.Error.WriteLine($"updraft: --stats: {stats_problem}");
+            return 2;
+        }
+
+        // The compiler gets ahead of the game on spare cores; a level waits for it behind its loading card.
+        var warm_up = CodeWarmUp.Start(CodeToWarm(), [JsonLinesAnalytics.Rehearse], threads: Math.Clamp(Environment.ProcessorCount / 4, 1, 4), times: startup);
+        // Pictures and sounds come from the cache, or are made, beside the content load; the window waits for
+        // them only when it needs them.
+        var content = config.ContentDirectory;
+        var cache = GeneratedCache.Default();
+        var sounds_made = Task.Run(() => startup.Measure("sound", () => SoundLibrary.FromContent(content, cache)));
+        var sprites_made = options.Headless ? null : Task.Run(() => startup.Measure("art", () => SpriteLibrary.FromContent(content, cache)));
         using var host = new GameHost();
+        // Online play needs nothing else installed: with the server set to this machine and none answering, the
+        // online screens start one inside this game, its accounts in the data directory.
+        using var local_server = new LocalGameServer(Path.Combine(DataDirectory.Root, LocalGameServer.FolderName));
+        host.Services.Set<ILocalServer>(local_server);
         host.Audio.Mixer.SetFloat(AudioMixer.Master, settings.Volume);
         host.Audio.Mixer.SetFloat(AudioMixer.Music, settings.MusicVolume);
         host.Audio.Mixer.SetFloat(AudioMixer.Effects, settings.EffectsVolume);
-        UpdraftGame.Install(host, config);
-        var content = config.ContentDirectory;
+        startup.Measure("content", () => UpdraftGame.Install(host, config));
+        host.Scenes.Loaded += scene =>
+        {
+            if (Levels.Contains(scene.Name)) ReadyForPlay(warm_up);
+        };
         var scene = options.Scene ?? UpdraftGame.FirstScene;
         if (!host.Scenes.Contains(scene))
         {
@@ -116,12 +144,16 @@ static class App
 
         using var signals = QuitOnSignals(host);
         // Even unheard, sounds are needed for their lengths: a sound object lasts as long as its sound.
-        var sounds = SoundLibrary.FromContent(content);
+        var sounds = sounds_made.GetAwaiter().GetResult();
         sounds.RegisterClipLengths(host.Audio);
-        if (options.Headless) return RunHeadless(host, scene, options.Frames!.Value);
+        var stats = new FrameStats(host, keep_frames: options.Stats != null) { Startup = startup };
+        if (options.Headless)
+        {
+            var code = RunHeadless(host, scene, options.Frames!.Value, stats);
+            return code == 0 ? WriteStats(options.Stats, stats, "headless") : code;
+        }
         var music = MusicReader.FromContent(content);
 
-        var sprites = SpriteLibrary.FromContent(content);
         var window_options = new WindowOptions
         {
             Width = settings.WindowWidth,
@@ -132,7 +164,7 @@ static class App
         GameWindow window;
         try
         {
-            window = GameWindow.Open(host, window_options, sprites, sounds.All(), music);
+            window = startup.Measure("window", () => GameWindow.Open(host, window_options, () => sprites_made!.GetAwaiter().GetResult(), sounds.All(), music, stats));
         }
         catch (InvalidOperationException e)
         {
@@ -142,25 +174,82 @@ static class App
         }
         using (window)
         {
+            window.LoadingCardFor = Levels.Contains;
             window.Renderer.Ui.JoystickBaseSprite = "hud_joystick_base";
             window.Renderer.Ui.JoystickKnobSprite = "hud_joystick_knob";
             host.Input.ScreenSize = window.PlayArea.Size;
             host.Services.Set<IWindowMode>(new WindowMode(window));
-            host.Scenes.LoadNow(scene);
-            window.Run(options.Frames, options.Screenshot);
+            startup.Measure("first scene", () => host.Scenes.LoadNow(scene));
+            window.Run(options.Frames, options.Screenshot, startup.FirstFrameDone);
             var state = window.State;
             host.Shutdown();
             // A timed run is a test or a demo: the player's window settings stay as they were.
             // What the settings panel changed is kept; a value given for this run only is not written back.
             if (options.Frames == null) RememberWindow(settings_path, file_settings, problems.Count == 0, state, Chosen(host, settings, file_settings));
         }
-        return 0;
+        return WriteStats(options.Stats, stats, "window");
     }
 
-    static int RunHeadless(GameHost host, string scene, int frames)
+    /// <summary>The level catalogue: loading one of these shows a card, and play starts with the code compiled and the heap tidy.</summary>
+    static readonly HashSet<string> Levels = new(new Updraft.Game.Progression.ScoreData().levels, StringComparer.Ordinal);
+
+    /// <summary>How long a level's load waits for the compiler at most; past that the level starts and the rest compiles beside it.</summary>
+    static readonly TimeSpan WarmUpWait = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// Run while the level's loading card shows, before its first frame: what is left of the warm-up, then a full
+    /// collection of what start-up and the build left behind, so no frame of the level pays for either.
+    /// </summary>
+    static void ReadyForPlay(CodeWarmUp warm_up)
     {
-        host.Scenes.LoadNow(scene);
-        for (int i = 0; i < frames && !host.QuitRequested; i++) host.Step(FixedFrameTime);
+        warm_up.Wait(WarmUpWait);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    /// <summary>The game's own assemblies and the libraries it calls every frame, in the order they are needed.</summary>
+    static IEnumerable<System.Reflection.Assembly> CodeToWarm()
+    {
+        System.Reflection.Assembly[] ours = [typeof(GameHost).Assembly, typeof(UpdraftGame).Assembly, typeof(GameWindow).Assembly, typeof(Updraft.Protocol.Packet).Assembly];
+        foreach (var assembly in ours) yield return assembly;
+        foreach (var name in ours.SelectMany(a => a.GetReferencedAssemblies()).DistinctBy(n => n.Name))
+        {
+            if (name.Name is not ("Aether.Physics2D" or "Raylib-cs" or "System.Formats.Nrbf")) continue;
+            System.Reflection.Assembly? library = null;
+            try
+            {
+                library = System.Reflection.Assembly.Load(name);
+            }
+            catch (IOException)
+            {
+                // Not there: nothing to compile ahead.
+            }
+            if (library != null) yield return library;
+        }
+    }
+
+    static int RunHeadless(GameHost host, string scene, int frames, FrameStats stats)
+    {
+        stats.Startup?.Measure("first scene", () => host.Scenes.LoadNow(scene));
+        // Frames run as fast as they can, except while the game talks to a server: the server keeps real time
+        // (countdowns, timeouts, rate limits), so then each frame takes its own length.
+        var clock = Stopwatch.StartNew();
+        var due = TimeSpan.Zero;
+        for (int i = 0; i < frames && !host.QuitRequested; i++)
+        {
+            stats.BeginFrame();
+            host.Step(FixedFrameTime);
+            stats.EndUpdate();
+            stats.EndFrame();
+            if (i == 0) stats.Startup?.FirstFrameDone();
+            if (!Client.isConnected)
+            {
+                due = clock.Elapsed;
+                continue;
+            }
+            due += TimeSpan.FromSeconds(FixedFrameTime);
+            var wait = due - clock.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        }
         host.Shutdown();
         Log.Write($"headless run of {scene} ended after {frames} frames");
         return 0;
@@ -181,6 +270,40 @@ static class App
             HoldToFire = Changed(preferences.HoldToFire, run.HoldToFire, file.HoldToFire),
             GentleEffects = Changed(preferences.GentleEffects, run.GentleEffects, file.GentleEffects),
         };
+    }
+
+    /// <summary>A --stats file that could never be written is reported before the run, not after it.</summary>
+    static string? StatsProblem(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return $"{path} is a folder";
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot write {path} ({e.Message})";
+        }
+    }
+
+    static int WriteStats(string? path, FrameStats stats, string mode)
+    {
+        if (path == null) return 0;
+        try
+        {
+            FrameStatsReport.Write(path, stats, mode);
+            Log.Write($"frame statistics written to {Path.GetFullPath(path)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"could not write the frame statistics to {path}: {e.Message}");
+            Console.Error.WriteLine($"updraft: --stats: cannot write {path} ({e.Message})");
+            return 1;
+        }
     }
 
     static void RememberWindow(string path, Settings file_settings, bool file_healthy, WindowState state, Settings chosen)

@@ -28,6 +28,13 @@ public static class SettingValues
         return true;
     }
 
+    /// <summary>A port number from 1 to 65535.</summary>
+    public static bool TryPort(string text, out int port, out string error)
+    {
+        error = $"'{text}' is not a port number (1 to 65535)";
+        return int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is >= 1 and <= 65535;
+    }
+
     public const int MaxNicknameLength = 32;
 
     public static bool TryNickname(string text, out string nickname, out string error)

@@ -21,6 +21,7 @@ public sealed record Settings
     public const string FileName = "settings.json";
 
     public string Server { get; init; } = Game.GameConfig.DefaultServerAddress;
+    public int ServerPort { get; init; } = Game.GameConfig.DefaultServerPort;
     public string TesterNickname { get; init; } = Game.GameConfig.DefaultTesterNickname;
     public float Volume { get; init; } = 1;
     public int WindowWidth { get; init; } = 540;
@@ -39,6 +40,8 @@ public sealed record Settings
     [
         new Setting<string>("server", SettingValues.TryServer, s => s.Server, (s, v) => s with { Server = v })
             .WithFlag("--server", "ADDRESS", "the game server's IPv4 address"),
+        new Setting<int>("serverPort", SettingValues.TryPort, s => s.ServerPort, (s, v) => s with { ServerPort = v })
+            .WithFlag("--server-port", "N", "the game server's port, for TCP and UDP alike"),
         new Setting<string>("testerNickname", SettingValues.TryNickname, s => s.TesterNickname, (s, v) => s with { TesterNickname = v })
             .WithFlag("--tester-nickname", "NAME", "a profile nickname that pays 1 coin for every plane and upgrade"),
         new Setting<float>("volume", SettingValues.TryVolume, s => s.Volume, (s, v) => s with { Volume = v })

@@ -1,5 +1,6 @@
 using Updraft.Engine.Persistence;
 using Updraft.Game.Economy;
+using Updraft.Game.Online;
 using Updraft.Game.Progression;
 
 namespace Updraft.Game.Tests;
@@ -33,6 +34,8 @@ public sealed class FreshInstall : IDisposable
         SaveCoinsNumberSystem.Reset();
         PurchasesManager.Reset();
         SaveProblems.Reset();
+        Client.Reset();
+        ThreadManager.Reset();
     }
 
     public void Dispose()

@@ -99,9 +99,9 @@ public class AccountTests
     }
 
     [Theory]
-    [InlineData(64, true)]
-    [InlineData(65, false)]
-    public async Task Registration_NicknameLength_IsRefusedAbove64(int length, bool accepted)
+    [InlineData(16, true)]
+    [InlineData(17, false)]
+    public async Task Registration_NicknameLength_IsRefusedAbove16(int length, bool accepted)
     {
         await using TestServer server = TestServer.Start();
         await using TestClient client = await server.ConnectAsync();
@@ -116,9 +116,10 @@ public class AccountTests
             (await client.ReceiveAsync(ServerPackets.registrationComplite)).Dispose();
         else
         {
-            await client.ExpectNothingAsync(TimeSpan.FromMilliseconds(200));
-            await server.WaitForLogAsync($"client {client.Id}: refused registration: a text of 65 characters");
-            await client.RegisterAsync("short");
+            // Refused cleanly: no account, and the connection closes, so the game sees at once that it is not logged in.
+            Assert.True(await client.WaitClosedAsync());
+            await server.WaitForLogAsync($"client {client.Id}: refused the log-in: a nickname of 17 characters, where at most 16 are allowed");
+            Assert.Equal(0, server.Server.OnlineCount);
         }
     }
 

@@ -44,7 +44,7 @@ public partial class CommandLineTests
 
         Assert.Equal(IPAddress.Loopback, options.BindAddress);
         Assert.Equal(26950, options.Port);
-        Assert.Equal([1], options.Levels);
+        Assert.Equal([1, 2, 3], options.Levels);
         Assert.EndsWith(Path.Combine("updraft-server", "server.db"), options.DatabasePath);
     }
 

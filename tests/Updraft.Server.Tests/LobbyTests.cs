@@ -125,4 +125,32 @@ public class LobbyTests
         using Packet reply = await first.ReceiveAsync(ServerPackets.online);
         Assert.Equal(2, reply.ReadInt());
     }
+
+    [Theory]
+    [InlineData("tab\there", false, "a nickname with control characters")]
+    [InlineData("new\nline", true, "a nickname with control characters")]
+    public async Task LogIn_NicknameWithControlCharacters_IsRefusedAndTheConnectionClosed(string nickname, bool authenticate, string reason)
+    {
+        await using TestServer server = TestServer.Start();
+        await using TestClient client = await server.ConnectAsync();
+
+        if (authenticate)
+            await client.SendAsync(ClientPackets.authentification, p =>
+            {
+                p.Write(new string('a', 64));
+                p.Write(0);
+                p.Write(nickname);
+            });
+        else
+            await client.SendAsync(ClientPackets.registration, p =>
+            {
+                p.Write(0);
+                p.Write(nickname);
+            });
+
+        Assert.True(await client.WaitClosedAsync());
+        await server.WaitForLogAsync($"client {client.Id}: refused the log-in: {reason}");
+        Assert.Equal(1, server.Refused("nickname"));
+        Assert.Equal(0, server.Server.OnlineCount);
+    }
 }

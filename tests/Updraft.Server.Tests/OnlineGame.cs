@@ -166,7 +166,7 @@ public sealed class OnlineGame : IDisposable
     {
         harness.Dispose();
         Client.Reset();
-        Client.HandlerTable = () => new Dictionary<int, Client.PacketHandler>();
+        Client.HandlerTable = ClientHandle.Table;
         ThreadManager.Reset();
         DataDirectory.Reset();
         TestServer.DeleteDirectory(DataPath);

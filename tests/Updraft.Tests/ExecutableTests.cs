@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Updraft.Tests;
 
 /// <summary>The built executable, run the way a player, a script or CI runs it.</summary>
@@ -15,9 +17,19 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("QuestMenu")]
     public void Screenshot_After120Frames_SavesAPictureOfTheGame(string scene)
     {
-        var (exit, _, stderr) = run.Run("--scene", scene, "--autoplay", "--screenshot", "shot.png", "--frames", "120");
+        var (exit, _, stderr) = run.Run("--scene", scene, "--autoplay", "--screenshot", "shot.png", "--frames", "120", "--stats", "stats.json");
 
         Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        // The window's own figures: drawing is timed and the window's start-up steps are there.
+        using (var stats = JsonDocument.Parse(File.ReadAllText(Path.Combine(run.Home, "stats.json"))))
+        {
+            Assert.Equal("window", stats.RootElement.GetProperty("mode").GetString());
+            Assert.Equal(120, stats.RootElement.GetProperty("frames").GetProperty("count").GetInt32());
+            Assert.True(stats.RootElement.GetProperty("frames").GetProperty("drawMs").GetProperty("median").GetDouble() > 0);
+            var phases = stats.RootElement.GetProperty("startup").GetProperty("phases").EnumerateArray().Select(p => p.GetProperty("name").GetString()).ToArray();
+            Assert.Contains("art", phases);
+            Assert.Contains("window", phases);
+        }
         // No sound card under a virtual display: the game stays silent and keeps the audio library's noise in its log.
         Assert.DoesNotContain("ALSA", stderr);
         var picture = PngPicture.Read(Path.Combine(run.Home, "shot.png"));
@@ -50,6 +62,7 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--frames", "0")]
     [InlineData("--server", "300.1.1.1")]
     [InlineData("--scene", "Nowhere", "--headless", "--frames", "1")]
+    [InlineData("--stats", ".", "--headless", "--frames", "1")]
     public void BadCommandLine_ExitsTwoWithOneLineOnStderr(params string[] args)
     {
         var (exit, stdout, stderr) = run.Run(args);
@@ -86,6 +99,47 @@ public sealed class ExecutableTests : IDisposable
         Assert.True(exit == 0, $"exit {exit}: {stderr}");
         var levels = Path.Combine(run.Home, "data", "updraft", "LevelsData.dat");
         Assert.NotNull(Engine.Persistence.SavedState.Read<Game.Progression.ScoreData>(levels).Record);
+    }
+
+    [Fact]
+    public void Stats_HeadlessRunOfALevel_WritesTheSummaryWithEveryFigure()
+    {
+        var (exit, _, stderr) = run.Run("--headless", "--frames", "90", "--scene", "Level_1", "--autoplay", "--stats", "out/stats.json");
+
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(run.Home, "out", "stats.json")));
+        var root = json.RootElement;
+        Assert.Equal("headless", root.GetProperty("mode").GetString());
+
+        var startup = root.GetProperty("startup");
+        var phases = startup.GetProperty("phases").EnumerateArray().ToDictionary(p => p.GetProperty("name").GetString()!);
+        foreach (var name in new[] { "content", "sound", "first scene" })
+        {
+            Assert.True(phases.ContainsKey(name), $"no start-up phase {name}");
+            Assert.True(phases[name].GetProperty("endMs").GetDouble() >= phases[name].GetProperty("startMs").GetDouble());
+        }
+        Assert.True(startup.GetProperty("runtimeMs").GetDouble() >= 0);
+        Assert.True(startup.GetProperty("firstFrameMs").GetDouble() >= phases["first scene"].GetProperty("endMs").GetDouble());
+
+        var frames = root.GetProperty("frames");
+        Assert.Equal(90, frames.GetProperty("count").GetInt32());
+        foreach (var part in new[] { "frameMs", "updateMs", "drawMs" })
+        {
+            var d = frames.GetProperty(part);
+            var (median, p95, p99, worst) = (d.GetProperty("median").GetDouble(), d.GetProperty("p95").GetDouble(), d.GetProperty("p99").GetDouble(), d.GetProperty("worst").GetDouble());
+            Assert.True(0 <= median && median <= p95 && p95 <= p99 && p99 <= worst, $"{part}: {d}");
+        }
+        Assert.True(frames.GetProperty("allocatedBytesPerFrame").GetDouble() >= 0);
+        foreach (var gen in new[] { "gen0", "gen1", "gen2" }) Assert.True(frames.GetProperty("collections").GetProperty(gen).GetInt32() >= 0);
+
+        var level = Assert.Single(root.GetProperty("scenes").EnumerateArray());
+        Assert.Equal("Level_1", level.GetProperty("name").GetString());
+        Assert.Equal(90, level.GetProperty("playFrames").GetInt32());
+        var over = root.GetProperty("overBudgetFrames");
+        Assert.Equal(frames.GetProperty("overBudget").GetInt32(), over.GetProperty("count").GetInt32());
+        foreach (var f in over.GetProperty("frames").EnumerateArray())
+            Assert.True(f.GetProperty("ms").GetDouble() > frames.GetProperty("budgetMs").GetDouble());
+        Assert.True(root.GetProperty("memory").GetProperty("peakWorkingSetBytes").GetInt64() > 0);
     }
 
     [Fact]

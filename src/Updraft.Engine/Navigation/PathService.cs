@@ -61,6 +61,9 @@ public sealed class PathService : IDisposable
 
     public PathServiceMode Mode { get; }
 
+    /// <summary>How many completions have run so far, for the frame statistics.</summary>
+    public long Delivered { get; private set; }
+
     /// <summary>The grid new searches use.</summary>
     public NavGrid Grid => grid;
 
@@ -122,6 +125,7 @@ public sealed class PathService : IDisposable
         {
             delivering.Clear();
             inDelivery = false;
+            Delivered += delivered;
         }
         if (failures is { Count: 1 }) ExceptionDispatchInfo.Throw(failures[0]);
         if (failures is not null) throw new AggregateException("Several path completions failed.", failures);

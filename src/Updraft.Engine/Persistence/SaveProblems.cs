@@ -29,11 +29,12 @@ public static class SaveProblems
     /// <summary>Whether any file in <paramref name="directory"/> is in trouble.</summary>
     public static bool Any(string directory)
     {
-        var prefix = Path.TrimEndingDirectorySeparator(directory) + "/";
+        // Asked every frame by the end menus: the folder is matched in place rather than joined to a "/".
+        var folder = Path.TrimEndingDirectorySeparator(directory.AsSpan());
         lock (gate)
         {
             foreach (var (path, _) in current)
-                if (path.StartsWith(prefix, StringComparison.Ordinal)) return true;
+                if (path.Length > folder.Length && path[folder.Length] == '/' && path.AsSpan().StartsWith(folder, StringComparison.Ordinal)) return true;
         }
         return false;
     }

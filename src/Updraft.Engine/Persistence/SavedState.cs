@@ -33,6 +33,11 @@ namespace Updraft.Engine.Persistence;
 /// </summary>
 public static class SavedState
 {
+    static long file_operations;
+
+    /// <summary>How many saves and reads the stores have asked for so far, for the frame statistics.</summary>
+    public static long FileOperations => Interlocked.Read(ref file_operations);
+
     /// <summary>The path of a kind A file: the directory, "/", the bare name.</summary>
     public static string PathA(string fileName)
     {
@@ -84,8 +89,11 @@ public static class SavedState
     public static void Write<T>(string path, T record) where T : class => AtomicFile.Replace(path, Encode(path, record));
 
     /// <summary>Encodes the record here, so a record that cannot be saved fails its caller, and hands the bytes to the writer.</summary>
-    static void Hand<T>(string path, T record) where T : class =>
+    static void Hand<T>(string path, T record) where T : class
+    {
+        Interlocked.Increment(ref file_operations);
         SaveWriter.For(Path.GetDirectoryName(path)!).Save(path, Encode(path, record));
+    }
 
     static byte[] Encode<T>(string path, T record) where T : class
     {
@@ -134,6 +142,7 @@ public static class SavedState
     /// </summary>
     public static NrbfReader.Result<T> Read<T>(string path) where T : class
     {
+        Interlocked.Increment(ref file_operations);
         if (SaveWriter.TryGetPending(path, out var pending))
             return NrbfReader.Read<T>(pending, path);
         byte[] bytes;

@@ -60,6 +60,12 @@ public abstract class Collider2D : Behaviour
     /// <summary>The collider's outline in world coordinates (polygons; a circle as centre and radius).</summary>
     public abstract WorldShape GetWorldShape();
 
+    /// <summary>
+    /// The same outline for a reader that looks every frame: a polygon's corners are added to
+    /// <paramref name="outline"/> (none for a circle), so nothing new is made. Answers how many were added.
+    /// </summary>
+    public abstract int GetWorldShape(List<Vector2> outline, out Vector2 centre, out float radius);
+
     internal override void Activated() => Scene.Physics.Attach(this);
     internal override void Deactivated() => GameObject.Scene?.PhysicsIfCreated?.Detach(this);
 
@@ -112,6 +118,14 @@ public sealed class CircleCollider2D : Collider2D
         var s = WorldScale;
         return new WorldShape(null, ToWorld(Vector2.Zero), radius * Math.Max(Math.Abs(s.X), Math.Abs(s.Y)));
     }
+
+    public override int GetWorldShape(List<Vector2> outline, out Vector2 centre, out float radius)
+    {
+        var s = WorldScale;
+        centre = ToWorld(Vector2.Zero);
+        radius = this.radius * Math.Max(Math.Abs(s.X), Math.Abs(s.Y));
+        return 0;
+    }
 }
 
 public sealed class BoxCollider2D : Collider2D
@@ -150,6 +164,18 @@ public sealed class BoxCollider2D : Collider2D
             ToWorld(new Vector2(-h.X, -h.Y)), ToWorld(new Vector2(h.X, -h.Y)),
             ToWorld(new Vector2(h.X, h.Y)), ToWorld(new Vector2(-h.X, h.Y)),
         }, ToWorld(Vector2.Zero), 0);
+    }
+
+    public override int GetWorldShape(List<Vector2> outline, out Vector2 centre, out float radius)
+    {
+        var h = size * 0.5f;
+        outline.Add(ToWorld(new Vector2(-h.X, -h.Y)));
+        outline.Add(ToWorld(new Vector2(h.X, -h.Y)));
+        outline.Add(ToWorld(new Vector2(h.X, h.Y)));
+        outline.Add(ToWorld(new Vector2(-h.X, h.Y)));
+        centre = ToWorld(Vector2.Zero);
+        radius = 0;
+        return 4;
     }
 }
 
@@ -196,6 +222,14 @@ public sealed class PolygonCollider2D : Collider2D
         var world = new Vector2[points.Length];
         for (int i = 0; i < points.Length; i++) world[i] = ToWorld(points[i]);
         return new WorldShape(world, ToWorld(Vector2.Zero), 0);
+    }
+
+    public override int GetWorldShape(List<Vector2> outline, out Vector2 centre, out float radius)
+    {
+        for (int i = 0; i < points.Length; i++) outline.Add(ToWorld(points[i]));
+        centre = ToWorld(Vector2.Zero);
+        radius = 0;
+        return points.Length;
     }
 }
 

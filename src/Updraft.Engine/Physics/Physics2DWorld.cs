@@ -26,9 +26,10 @@ public sealed class Physics2DWorld : IDisposable
     readonly AetherWorld world;
     readonly List<Collider2D> colliders = new();
     readonly List<Rigidbody2D> bodies = new();
-    HashSet<Pair> touching = new();
-    HashSet<Pair> next = new();
+    HashSet<Pair> touching = new(PairComparer.Instance);
+    HashSet<Pair> next = new(PairComparer.Instance);
     readonly List<(Pair pair, bool enter)> events = new();
+    readonly List<Pair> ending = new();
     readonly List<AetherFixture> candidates = new();
     readonly QueryReportFixtureDelegateCache query;
     int next_id = 1;
@@ -50,6 +51,14 @@ public sealed class Physics2DWorld : IDisposable
     readonly record struct Pair(Collider2D A, Collider2D B)
     {
         public static Pair Of(Collider2D x, Collider2D y) => x.id < y.id ? new Pair(x, y) : new Pair(y, x);
+    }
+
+    // Thousands of pairs are looked up every step: by the colliders' own numbers, not by asking each object for a hash.
+    sealed class PairComparer : IEqualityComparer<Pair>
+    {
+        public static readonly PairComparer Instance = new();
+        public bool Equals(Pair x, Pair y) => ReferenceEquals(x.A, y.A) && ReferenceEquals(x.B, y.B);
+        public int GetHashCode(Pair p) => HashCode.Combine(p.A.id, p.B.id);
     }
 
     sealed class QueryReportFixtureDelegateCache
@@ -93,6 +102,20 @@ public sealed class Physics2DWorld : IDisposable
         c.moved = true;
         colliders.Add(c);
         if (rb != null && rb.body != null) ApplyMass(rb);
+        ReserveForPairs();
+    }
+
+    int pair_room;
+
+    // A level's banks touch their neighbours: the first step finds thousands of pairs. Room for them is made as
+    // the colliders arrive (while the level is built), not by growing the sets in the middle of that step.
+    void ReserveForPairs()
+    {
+        if (colliders.Count * 2 <= pair_room) return;
+        pair_room = Math.Max(64, colliders.Count * 4);
+        touching.EnsureCapacity(pair_room);
+        next.EnsureCapacity(pair_room);
+        events.EnsureCapacity(pair_room);
     }
 
     void BuildFixtures(Collider2D c)
@@ -132,7 +155,12 @@ public sealed class Physics2DWorld : IDisposable
         }
         c.body = null;
         colliders.Remove(c);
-        touching.RemoveWhere(p => p.A == c || p.B == c);
+        if (touching.Count == 0) return;
+        ending.Clear();
+        foreach (var p in touching)
+            if (p.A == c || p.B == c) ending.Add(p);
+        foreach (var p in ending) touching.Remove(p);
+        ending.Clear();
     }
 
     internal void AttachBody(Rigidbody2D rb)
@@ -279,13 +307,16 @@ public sealed class Physics2DWorld : IDisposable
                 prev = xf;
                 sweep = Vector2.Zero;
             }
+            var path = Travel.Of(a, sweep);
+            // Only a mover that is swept along its path can meet what lies where it was.
             var box = default(AABB);
             bool first = true;
             foreach (var f in a.fixtures)
             {
                 f.Shape.ComputeAABB(out var now_box, ref xf, 0);
-                f.Shape.ComputeAABB(out var then_box, ref prev, 0);
                 if (first) { box = now_box; first = false; } else box.Combine(ref now_box);
+                if (!path.Swept) continue;
+                f.Shape.ComputeAABB(out var then_box, ref prev, 0);
                 box.Combine(ref then_box);
             }
             if (first) continue;
@@ -297,7 +328,7 @@ public sealed class Physics2DWorld : IDisposable
                 if (b.body == null) continue;
                 var pair = Pair.Of(a, b);
                 if (next.Contains(pair)) continue;
-                if (Overlaps(a, b, xf, prev, sweep)) next.Add(pair);
+                if (Overlaps(a, b, xf, prev, path)) next.Add(pair);
             }
         }
 
@@ -318,14 +349,21 @@ public sealed class Physics2DWorld : IDisposable
         }
     }
 
-    static bool Overlaps(Collider2D a, Collider2D b, AetherTransform xf, AetherTransform prev, Vector2 sweep)
+    /// <summary>How far a collider moved in the step against its smallest extent: a fast mover is tested along its path.</summary>
+    readonly record struct Travel(float Distance, float Size)
+    {
+        public static Travel Of(Collider2D c, Vector2 sweep) => new(sweep.Length(), SmallestExtent(c));
+
+        public bool Swept => !(Distance <= Size * 0.5f || Size <= 0);
+    }
+
+    static bool Overlaps(Collider2D a, Collider2D b, AetherTransform xf, AetherTransform prev, Travel path)
     {
         b.body!.GetTransform(out var xb);
         if (TestAt(a, b, ref xf, ref xb)) return true;
         // A fast mover is tested along its path too, so a bullet cannot step over a thin target.
-        var size = SmallestExtent(a);
-        var distance = sweep.Length();
-        if (distance <= size * 0.5f || size <= 0) return false;
+        if (!path.Swept) return false;
+        var (distance, size) = (path.Distance, path.Size);
         var steps = Math.Min(64, (int)MathF.Ceiling(distance / (size * 0.5f)));
         for (int s = 1; s < steps; s++)
         {
@@ -356,7 +394,73 @@ public sealed class Physics2DWorld : IDisposable
         }
         else if (b is CircleShape cb2 && a is PolygonShape pa)
             return CircleOverlapsPolygon(cb2, ref xb, pa, ref xa);
+        else if (a is PolygonShape pa2 && b is PolygonShape pb2)
+        {
+            // The planes, the banks and the finish line are boxes. Aether counts two polygons as overlapping
+            // when their cores come closer than their skins (less its tolerance of ten epsilons): a separating axis
+            // decides the pairs that are clearly apart or into each other, and the distance between the cores the
+            // thin band in between, where neighbouring bank blocks sit.
+            var separation = MathF.Max(MaxSeparation(pa2, ref xa, pb2, ref xb), MaxSeparation(pb2, ref xb, pa2, ref xa));
+            if (separation <= 0) return true;
+            var reach = pa2.Radius + pb2.Radius + 10 * nkast.Aether.Physics2D.Settings.Epsilon;
+            if (separation >= reach) return false;
+            return CoreDistance(pa2, ref xa, pb2, ref xb) < reach;
+        }
         return Collision.TestOverlap(a, 0, b, 0, ref xa, ref xb);
+    }
+
+    /// <summary>
+    /// The distance between two convex polygons that do not meet: the nearest points lie on a corner of one and an
+    /// edge of the other.
+    /// </summary>
+    static float CoreDistance(PolygonShape a, ref AetherTransform xa, PolygonShape b, ref AetherTransform xb)
+    {
+        Span<AetherVector2> wa = stackalloc AetherVector2[a.Vertices.Count];
+        Span<AetherVector2> wb = stackalloc AetherVector2[b.Vertices.Count];
+        for (int i = 0; i < wa.Length; i++) wa[i] = AetherTransform.Multiply(a.Vertices[i], ref xa);
+        for (int i = 0; i < wb.Length; i++) wb[i] = AetherTransform.Multiply(b.Vertices[i], ref xb);
+        return MathF.Sqrt(MathF.Min(NearestSquared(wa, wb), NearestSquared(wb, wa)));
+    }
+
+    /// <summary>The least squared distance from a corner of <paramref name="corners"/> to an edge of <paramref name="outline"/>.</summary>
+    static float NearestSquared(ReadOnlySpan<AetherVector2> corners, ReadOnlySpan<AetherVector2> outline)
+    {
+        var best = float.MaxValue;
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var p = outline[i];
+            var q = outline[i + 1 < outline.Length ? i + 1 : 0];
+            float ex = q.X - p.X, ey = q.Y - p.Y;
+            var len2 = ex * ex + ey * ey;
+            foreach (var c in corners)
+            {
+                var t = len2 > 0 ? Math.Clamp(((c.X - p.X) * ex + (c.Y - p.Y) * ey) / len2, 0, 1) : 0;
+                float dx = c.X - (p.X + ex * t), dy = c.Y - (p.Y + ey * t);
+                best = MathF.Min(best, dx * dx + dy * dy);
+            }
+        }
+        return best;
+    }
+
+    /// <summary>How far <paramref name="b"/> lies outside the faces of <paramref name="a"/>: the largest gap along a face normal of a.</summary>
+    static float MaxSeparation(PolygonShape a, ref AetherTransform xa, PolygonShape b, ref AetherTransform xb)
+    {
+        var va = a.Vertices;
+        var na = a.Normals;
+        var vb = b.Vertices;
+        // b's corners in a's own frame.
+        Span<AetherVector2> w = stackalloc AetherVector2[vb.Count];
+        for (int j = 0; j < w.Length; j++) w[j] = AetherTransform.Divide(AetherTransform.Multiply(vb[j], ref xb), ref xa);
+        var best = float.MinValue;
+        for (int i = 0; i < va.Count; i++)
+        {
+            var n = na[i];
+            var v = va[i];
+            var least = float.MaxValue;
+            for (int j = 0; j < w.Length; j++) least = MathF.Min(least, n.X * (w[j].X - v.X) + n.Y * (w[j].Y - v.Y));
+            best = MathF.Max(best, least);
+        }
+        return best;
     }
 
     static bool CirclesOverlap(CircleShape a, ref AetherTransform xa, CircleShape b, ref AetherTransform xb)
@@ -429,8 +533,8 @@ public sealed class Physics2DWorld : IDisposable
                 var va = Velocity(a);
                 var vb = Velocity(b);
                 var point = (Centre(a) + Centre(b)) * 0.5f;
-                SendCollision(a, new Collision2D(b, a, va - vb, point), enter);
-                SendCollision(b, new Collision2D(a, b, vb - va, point), enter);
+                SendCollision(a, b, va - vb, point, enter);
+                SendCollision(b, a, vb - va, point, enter);
             }
         }
         events.Clear();
@@ -453,11 +557,17 @@ public sealed class Physics2DWorld : IDisposable
             if (comps[i] is Behaviour b && b.IsActiveAndEnabled) b.CallTrigger(other, enter);
     }
 
-    static void SendCollision(Collider2D own, Collision2D collision, bool enter)
+    // Banks touch banks and nothing listens: the contact's record is made only for a behaviour that hears it.
+    static void SendCollision(Collider2D own, Collider2D other, Vector2 relative_velocity, Vector2 point, bool enter)
     {
+        Collision2D? collision = null;
         var comps = own.GameObject.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.IsActiveAndEnabled) b.CallCollision(collision, enter);
+        {
+            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || !b.HearsCollisions) continue;
+            collision ??= new Collision2D(other, own, relative_velocity, point);
+            b.CallCollision(collision, enter);
+        }
     }
 
     // ---------- queries ----------
@@ -489,6 +599,27 @@ public sealed class Physics2DWorld : IDisposable
         foreach (var f in candidates)
             if (f.Tag is Collider2D c && f.TestPoint(ref p)) return c;
         return null;
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="into"/> every collider whose bounds may overlap the box from <paramref name="min"/>
+    /// to <paramref name="max"/>, each once, in no particular order; the broadphase answers, so a reader that
+    /// looks every frame pays for what is near, not for the whole level, and nothing is made.
+    /// </summary>
+    public void OverlapArea(Vector2 min, Vector2 max, List<Collider2D> into)
+    {
+        var box = new AABB(ToAether(Vector2.Min(min, max)), ToAether(Vector2.Max(min, max)));
+        candidates.Clear();
+        world.QueryAABB(query.Callback, ref box);
+        var first = into.Count;
+        foreach (var f in candidates)
+        {
+            if (f.Tag is not Collider2D c) continue;
+            var known = false;
+            for (int i = first; i < into.Count && !known; i++) known = ReferenceEquals(into[i], c);
+            if (!known) into.Add(c);
+        }
+        candidates.Clear();
     }
 
     /// <summary>World outlines of the active colliders on objects with any of these tags (for the path-finding grid).</summary>

@@ -251,6 +251,12 @@ public abstract class Behaviour : Component
         return n;
     });
 
+    static readonly ConcurrentDictionary<Type, bool> hears_collisions = new();
+
+    /// <summary>Whether the behaviour has its own collision callbacks; the others are not called with contacts.</summary>
+    internal bool HearsCollisions => hears_collisions.GetOrAdd(GetType(), static t =>
+        Overrides(t, nameof(OnCollisionEnter2D)) || Overrides(t, nameof(OnCollisionExit2D)));
+
     static bool Overrides(Type t, string name)
     {
         var m = t.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic).FirstOrDefault(x => x.Name == name && x.GetBaseDefinition().DeclaringType == typeof(Behaviour));

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Updraft.Engine.Scenes;
@@ -25,17 +26,46 @@ public static class ObjectCloner
 
     public static SceneObject Clone(SceneObject original)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneHierarchy(original, map);
-        // Second pass: component fields, once every object and component of the copy exists.
-        foreach (var (from, to) in map.ToArray())
-            if (from is Component src && to is Component dst) CopyFields(src, dst, map);
-        return copy;
+        // Spawning happens every frame (bullets, sounds, explosions): the bookkeeping of one clone is kept for
+        // the next rather than made anew. A component's constructor may spawn in turn, so each clone takes its own.
+        var work = CloneWork.Rent();
+        try
+        {
+            var copy = CloneHierarchy(original, work);
+            // Second pass: component fields, once every object and component of the copy exists.
+            foreach (var (src, dst) in work.Components) CopyFields(src, dst, work.Map);
+            return copy;
+        }
+        finally
+        {
+            CloneWork.Return(work);
+        }
+    }
+
+    /// <summary>What one clone keeps: the originals and their copies, and the components in the order they were made.</summary>
+    sealed class CloneWork
+    {
+        [ThreadStatic] static Stack<CloneWork>? pool;
+
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component src, Component dst)> Components = new();
+
+        public static CloneWork Rent() => (pool ??= new Stack<CloneWork>()).TryPop(out var work) ? work : new CloneWork();
+
+        public static void Return(CloneWork work)
+        {
+            // A clone of some huge hierarchy does not get to keep its tables for ever.
+            if (work.Map.Count > 4096) return;
+            work.Map.Clear();
+            work.Components.Clear();
+            (pool ??= new Stack<CloneWork>()).Push(work);
+        }
     }
 
     /// <summary>
     /// The first value under <paramref name="root"/> that spawning it could not copy, as where it is
     /// (object path, component and field) and what is wrong; null when every copy would share nothing mutable.
+    /// The copies of the types it meets are made ready on the way.
     /// </summary>
     public static (string where, string problem)? FindUncopyable(SceneObject root)
     {
@@ -60,6 +90,8 @@ public static class ObjectCloner
 
     static (string, string)? FindInFields(object owner, string where, HashSet<object> seen)
     {
+        // Looking a template over is also the moment to make its types' copies ready, before any spawn needs them.
+        if (!owner.GetType().IsValueType) copiers.GetOrAdd(owner.GetType(), BuildCopier);
         foreach (var (f, shared) in FieldsOf(owner.GetType()))
         {
             if (shared) continue;
@@ -99,8 +131,9 @@ public static class ObjectCloner
         ? $"{type.Name[..type.Name.IndexOf('`')]}<{string.Join(", ", type.GetGenericArguments().Select(Name))}>"
         : type.Name;
 
-    static SceneObject CloneHierarchy(SceneObject src, Dictionary<object, object> map)
+    static SceneObject CloneHierarchy(SceneObject src, CloneWork work)
     {
+        var map = work.Map;
         var dst = new SceneObject(src.Name) { Tag = src.Tag };
         if (!src.ActiveSelf) dst.SetActive(false);
         map[src] = dst;
@@ -114,13 +147,16 @@ public static class ObjectCloner
             var made = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             if (c is Behaviour b) ((Behaviour)made).EnabledFlag = b.EnabledFlag;
             map[c] = made;
+            work.Components.Add((c, made));
             made.GameObject = dst;
             dst.components.Add(made);
         }
-        foreach (var child in src.Transform.Children)
+        var children = src.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.GameObject.IsDestroyed) continue;
-            var cc = CloneHierarchy(child.GameObject, map);
+            var cc = CloneHierarchy(child.GameObject, work);
             cc.Transform.SetParent(dst.Transform, keep_world: false);
         }
         return dst;
@@ -141,6 +177,78 @@ public static class ObjectCloner
     });
 
     static void CopyFields(object src, object dst, Dictionary<object, object> map)
+    {
+        var type = src.GetType();
+        if (type.IsValueType)
+        {
+            CopyFieldsByReflection(src, dst, map);
+            return;
+        }
+        var copier = copiers.GetOrAdd(type, BuildCopier);
+        try
+        {
+            copier(src, dst, map);
+        }
+        catch (UncopyableException)
+        {
+            // The fast copy cannot say which field failed; the slow one fails at the same value and names it.
+            CopyFieldsByReflection(src, dst, map);
+            throw;
+        }
+    }
+
+    delegate void FieldCopier(object src, object dst, Dictionary<object, object> map);
+
+    static readonly ConcurrentDictionary<Type, FieldCopier> copiers = new();
+
+    /// <summary>
+    /// Compiles, once per type, the copy of its fields that <see cref="CopyFieldsByReflection"/> makes: values that
+    /// are shared as they are (numbers, vectors, strings, sealed shared types, fields marked shared) are copied
+    /// straight across, without the boxing that reading them through reflection costs; the rest go through
+    /// <see cref="CloneValue"/> as before.
+    /// </summary>
+    static FieldCopier BuildCopier(Type type)
+    {
+        var method = new DynamicMethod($"Copy{type.Name}", null, [typeof(object), typeof(object), typeof(Dictionary<object, object>)],
+            typeof(ObjectCloner).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var clone_value = typeof(ObjectCloner).GetMethod(nameof(CloneValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+        foreach (var (f, shared) in FieldsOf(type))
+        {
+            var ft = f.FieldType;
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ldfld, f);
+            if (!shared && !CopiedAsItIs(ft))
+            {
+                if (ft.IsValueType) il.Emit(OpCodes.Box, ft);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, clone_value);
+                il.Emit(OpCodes.Unbox_Any, ft);
+            }
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        var copier = method.CreateDelegate<FieldCopier>();
+        // Compiled at its first call: a bare instance copied onto itself (every field its default) makes that now,
+        // when a template loads, rather than at the first spawn in play.
+        var bare = RuntimeHelpers.GetUninitializedObject(type);
+        copier(bare, bare, new Dictionary<object, object>(ReferenceEqualityComparer.Instance));
+        return copier;
+    }
+
+    /// <summary>Whether every value a field of this type can hold comes back from <see cref="CloneValue"/> as itself.</summary>
+    static bool CopiedAsItIs(Type t)
+    {
+        if (t == typeof(string) || t.IsPrimitive || t.IsEnum) return true;
+        // Any other declared type may hold a subclass with a plan of its own; only a value type or a sealed class cannot.
+        if (!t.IsValueType && !t.IsSealed) return false;
+        return PlanFor(t).Kind == Kind.Shared;
+    }
+
+    static void CopyFieldsByReflection(object src, object dst, Dictionary<object, object> map)
     {
         foreach (var (f, shared) in FieldsOf(src.GetType()))
         {

@@ -295,8 +295,15 @@ public sealed class Scene
         if (target == null || target.IsDestroyed) return;
         if (delay > 0) { timed_destroy.Add((target, Host.Clock.Time + delay)); return; }
         if (target.IsDestroying) return;
-        foreach (var o in target.SelfAndDescendants()) o.IsDestroying = true;
+        MarkDestroying(target);
         pending_destroy.Add(target);
+    }
+
+    static void MarkDestroying(SceneObject o)
+    {
+        o.IsDestroying = true;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkDestroying(children[i].GameObject);
     }
 
     public void Destroy(Component? target, float delay = 0, Behaviour? by = null)
@@ -337,22 +344,47 @@ public sealed class Scene
     void DestroyNow(SceneObject root)
     {
         if (root.IsDestroyed) return;
-        var all = root.SelfAndDescendants().ToArray();
-        foreach (var o in all)
+        // Lists kept for reuse rather than fresh copies: objects die every frame (bullets, explosions), and
+        // a callback below may tear down another object before this one is done.
+        var all = Rent(object_lists);
+        var components = Rent(component_lists);
+        try
         {
-            foreach (var c in o.components.ToArray())
+            root.CollectSelfAndDescendants(all);
+            foreach (var o in all)
             {
-                if (c is Behaviour b) Teardown(b);
-                c.IsDestroyed = true;
+                components.Clear();
+                components.AddRange(o.components);
+                foreach (var c in components)
+                {
+                    if (c is Behaviour b) Teardown(b);
+                    c.IsDestroyed = true;
+                }
+            }
+            root.Transform.Parent?.DetachChild(root.Transform);
+            foreach (var o in all)
+            {
+                o.IsDestroyed = true;
+                o.active_in_hierarchy = false;
+                if (by_tag.TryGetValue(o.Tag, out var list)) list.Remove(o);
             }
         }
-        root.Transform.Parent?.DetachChild(root.Transform);
-        foreach (var o in all)
+        finally
         {
-            o.IsDestroyed = true;
-            o.active_in_hierarchy = false;
-            if (by_tag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+            Return(object_lists, all);
+            Return(component_lists, components);
         }
+    }
+
+    readonly Stack<List<SceneObject>> object_lists = new();
+    readonly Stack<List<Component>> component_lists = new();
+
+    static List<T> Rent<T>(Stack<List<T>> pool) => pool.TryPop(out var list) ? list : new List<T>();
+
+    static void Return<T>(Stack<List<T>> pool, List<T> list)
+    {
+        list.Clear();
+        pool.Push(list);
     }
 
     void DestroyNow(Component c)

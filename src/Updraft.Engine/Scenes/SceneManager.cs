@@ -22,6 +22,9 @@ public sealed class SceneManager
 
     public IEnumerable<string> Names => builders.Keys;
 
+    /// <summary>Raised when a scene is about to be built (the old one still stands), so a window can show a loading card.</summary>
+    public event Action<string>? Loading;
+
     /// <summary>Raised after a scene was loaded and its objects woke, before its first frame.</summary>
     public event Action<Scene>? Loaded;
 
@@ -47,6 +50,7 @@ public sealed class SceneManager
     {
         if (!builders.TryGetValue(name, out var build)) throw new KeyNotFoundException($"no scene named '{name}'");
         pending = null;
+        Loading?.Invoke(name);
         Active.Unload();
         var scene = new Scene(name, host);
         Active = scene;

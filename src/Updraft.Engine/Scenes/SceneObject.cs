@@ -167,6 +167,14 @@ public sealed class SceneObject
                 yield return d;
     }
 
+    /// <summary>Adds this object and every descendant to <paramref name="into"/>, in the order of <see cref="SelfAndDescendants"/>.</summary>
+    internal void CollectSelfAndDescendants(List<SceneObject> into)
+    {
+        into.Add(this);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.CollectSelfAndDescendants(into);
+    }
+
     internal void RemoveComponent(Component c) => components.Remove(c);
 
     public override string ToString() => $"{Name} ({tag})";

@@ -21,22 +21,34 @@ public sealed class JsonLinesAnalytics : IAnalytics
 
     public static string FilePath => Path.Combine(DataDirectory.Root, FileName);
 
+    static string Line(string name, DateTimeOffset time, IReadOnlyDictionary<string, object?> data)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("event", name);
+            w.WriteString("time", time);
+            w.WritePropertyName("data");
+            JsonSerializer.Serialize(w, data.ToDictionary(p => p.Key, p => p.Value));
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>
+    /// Makes one line of an event with the kinds of values the game sends, and throws it away: the serializer
+    /// builds its converters at its first use, which is otherwise the frame in which a plane dies.
+    /// </summary>
+    public static void Rehearse() => Line("rehearsal", DateTimeOffset.UnixEpoch,
+        new Dictionary<string, object?> { ["int"] = 1, ["long"] = 1L, ["float"] = 1f, ["double"] = 1d, ["text"] = "x", ["flag"] = true, ["none"] = null });
+
     public void CustomEvent(string name, IReadOnlyDictionary<string, object?> data)
     {
         string line;
         try
         {
-            using var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer))
-            {
-                w.WriteStartObject();
-                w.WriteString("event", name);
-                w.WriteString("time", now());
-                w.WritePropertyName("data");
-                JsonSerializer.Serialize(w, data.ToDictionary(p => p.Key, p => p.Value));
-                w.WriteEndObject();
-            }
-            line = System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+            line = Line(name, now(), data);
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or JsonException)
         {

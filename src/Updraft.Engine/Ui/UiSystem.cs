@@ -301,7 +301,8 @@ public sealed class UiSystem
     {
         if (!root.ActiveInHierarchy) return;
         into.Add(root);
-        foreach (var child in root.Transform.Children) DrawOrder(child.GameObject, into);
+        var children = root.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DrawOrder(children[i].GameObject, into);
     }
 
     static bool IsRaycastTarget(SceneObject o)

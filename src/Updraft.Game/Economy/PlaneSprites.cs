@@ -15,13 +15,7 @@ public sealed class PlaneSprites : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed)
-        {
-            Log.Write("instance already exists, destroying object");
-            Destroy(this);
-            return;
-        }
-        instance = this;
+        if (!SingleInstance.Claim(ref instance, this)) return;
     }
 
     protected override void OnDestroy()

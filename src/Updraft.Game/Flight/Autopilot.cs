@@ -3,6 +3,7 @@ using Updraft.Engine.Input;
 using Updraft.Engine.Physics;
 using Updraft.Engine.Scenes;
 using Updraft.Game.Enemies;
+using Updraft.Game.Online;
 using Updraft.Game.Skills;
 
 namespace Updraft.Game.Flight;
@@ -23,8 +24,6 @@ public sealed class Autopilot : Behaviour
     const float DeadBand = 0.15f;
     // Room kept from a bank when only one side of the gap is known.
     const float OneSidedRoom = 2.5f;
-    // The level's enemies, and the racing rivals, who fly their own race but are shot down the same way.
-    static readonly string[] hostile_tags = ["enemy", "racer"];
     const float HuntRange = 18;
     // How far ahead in time shots are dodged, and the room kept round each.
     const float ShotWarning = 0.8f;
@@ -35,13 +34,29 @@ public sealed class Autopilot : Behaviour
     // Rows close enough that the plane must already fit their gap.
     const float NearRows = 3;
     const string BombTag = "bomb";
+    const string ShellMarkTag = "shell_marker";
 
-    // The banks do not move, so their outlines are read now and then rather than every frame (a long
-    // level has thousands of them); each frame looks only at those beside the rows it reads.
-    const float GroundRefresh = 1;
-    readonly List<(WorldShape shape, float low, float high)> ground = new();
-    readonly List<WorldShape> ground_ahead = new();
-    float ground_read_at = float.NegativeInfinity;
+    // The ground beside the rows it reads comes from the physics' broadphase each frame, so a long level
+    // (thousands of bank blocks) costs no more than a short one, and nothing is made while flying: the
+    // outlines go into lists kept from frame to frame.
+    const float FarSideways = 10_000;
+    readonly List<Collider2D> nearby = new(256);
+    readonly List<Vector2> outline = new(256);
+    readonly List<Outline> shapes = new(64);
+
+    /// <summary>One shape ahead: a polygon's corners in <see cref="outline"/>, or a circle.</summary>
+    readonly record struct Outline(int First, int Count, Vector2 Centre, float Radius)
+    {
+        public bool IsCircle => Count == 0;
+    }
+
+    // The level's enemies, and the racing rivals, who fly their own race but are shot down the same way.
+    static readonly string[] level_quarry = { "enemy", "racer" };
+    static readonly string[] race_quarry = { "enemy", "TargetToChase" };
+
+    readonly List<(float from, float to)> blocked = new(64);
+    // The plane's controller: a level's, or an online race's.
+    Behaviour? controller;
 
     /// <summary>
     /// Up to how long the pilot takes to look again after each decision (a random share of it each
@@ -53,15 +68,12 @@ public sealed class Autopilot : Behaviour
     public float aim_error;
     SceneObject? aimed_at;
     float aim_offset;
-
-    readonly List<(float from, float to)> blocked = new();
-    PlayerController? controller;
     bool fire_down;
     Key? steering;
 
     protected override void Start()
     {
-        controller = GetComponent<PlayerController>();
+        controller = (Behaviour?)GetComponent<PlayerController>() ?? GetComponent<PlayerController_MP>();
         if (UpdraftGame.ConfigOf(Host)?.Autoplay != true) Enabled = false;
     }
 
@@ -85,35 +97,45 @@ public sealed class Autopilot : Behaviour
         if (reaction_time > 0) next_look = Time.Time + Random.Range(0, reaction_time);
 
         var position = Transform.Position;
-        var shapes = GroundAhead(position.Y);
+        GroundAhead(position.Y);
         // A bomb showing its warning is kept out of blast range as the plane crosses its row.
-        foreach (var bomb in FindObjectsWithTag(BombTag))
+        var bombs = Scene.TaggedIncludingInactive(BombTag);
+        for (int i = 0; i < bombs.Count; i++)
         {
+            var bomb = bombs[i];
+            if (!bomb.ActiveInHierarchy) continue;
             if (bomb.GetComponent<BombScript>() is not { start_signal: true, exploded: false } armed) continue;
             var p = bomb.Transform.Position;
             if (p.Y - position.Y < DodgeRange + armed.explosion_radius)
-                shapes.Add(new WorldShape(null, new Vector2(p.X, p.Y), armed.explosion_radius));
+                shapes.Add(new Outline(outline.Count, 0, new Vector2(p.X, p.Y), armed.explosion_radius));
         }
         var deadly = shapes.Count;
+        var deadly_outline = outline.Count;
         // The nearest enemy ahead is hunted from afar (lined up with, so the volleys meet it) and
         // dodged once it is too close to be shot down in time.
         SceneObject? prey = null;
-        foreach (var tag in hostile_tags)
-            foreach (var enemy in FindObjectsWithTag(tag))
+        foreach (var tag in Quarry())
+        {
+            var enemies = Scene.TaggedIncludingInactive(tag);
+            for (int i = 0; i < enemies.Count; i++)
             {
+                var enemy = enemies[i];
+                if (!enemy.ActiveInHierarchy) continue;
                 var dy = enemy.Transform.Position.Y - position.Y;
                 if (dy <= -1 || dy > HuntRange) continue;
                 // What lies on the ground (a trigger) is flown over, not round.
-                if (dy <= DodgeRange && enemy.GetComponent<Collider2D>() is { IsTrigger: false } body) shapes.Add(body.GetWorldShape());
+                if (dy <= DodgeRange && enemy.GetComponent<Collider2D>() is { IsTrigger: false } body) AddShape(body);
                 else if (dy > DodgeRange && (prey == null || dy < prey.Transform.Position.Y - position.Y)) prey = enemy;
             }
+        }
 
         // A shot coming at the plane is kept clear of where it will cross the plane's path.
-        var climb = controller?.vertical_speed ?? 0;
-        foreach (var shot in FindObjectsWithTag("bullet"))
+        var climb = controller switch { PlayerController p => p.vertical_speed, PlayerController_MP p => p.vertical_speed, _ => 0 };
+        var shots = Scene.TaggedIncludingInactive("bullet");
+        for (int i = 0; i < shots.Count; i++)
         {
-            if (shot.GetComponent<BulletScript>() is not { } flight || flight.owner_tag is "player" or "") continue;
-            var p = shot.Transform.Position;
+            if (shots[i].GetComponent<BulletScript>() is not { } flight || flight.owner_tag is "player" or "") continue;
+            var p = shots[i].Transform.Position;
             var dy = p.Y - position.Y;
             var closing = climb - flight.speed * flight.direction.Y;
             if (dy <= -0.5f || dy > DodgeRange + 4 || closing <= 0) continue;
@@ -123,25 +145,31 @@ public sealed class Autopilot : Behaviour
             // pilot reads lie between.
             var x = p.X + flight.speed * flight.direction.X * t;
             float bottom = position.Y + 0.2f, top = position.Y + climb * t + 0.6f;
-            shapes.Add(new WorldShape([new(x - ShotRoom, bottom), new(x + ShotRoom, bottom), new(x + ShotRoom, top), new(x - ShotRoom, top)],
-                new Vector2(x, (bottom + top) / 2), 0));
+            var first = outline.Count;
+            outline.Add(new Vector2(x - ShotRoom, bottom));
+            outline.Add(new Vector2(x + ShotRoom, bottom));
+            outline.Add(new Vector2(x + ShotRoom, top));
+            outline.Add(new Vector2(x - ShotRoom, top));
+            shapes.Add(new Outline(first, 4, new Vector2(x, (bottom + top) / 2), 0));
         }
 
         // A shell's marker shows where it comes down: its blast is kept out of the way, as a player sees it.
-        foreach (var shell in Scene.FindObjectsOfType<FlyingProjectile>())
+        var marks = Scene.TaggedIncludingInactive(ShellMarkTag);
+        for (int i = 0; i < marks.Count; i++)
         {
-            var at = shell.targetPoint;
-            if (at.Y - position.Y > -ShellBlast && at.Y - position.Y < DodgeRange + ShellBlast)
-                shapes.Add(new WorldShape(null, new Vector2(at.X, at.Y), ShellBlast));
+            var at = marks[i].Transform.Position;
+            if (marks[i].ActiveInHierarchy && at.Y - position.Y > -ShellBlast && at.Y - position.Y < DodgeRange + ShellBlast)
+                shapes.Add(new Outline(outline.Count, 0, new Vector2(at.X, at.Y), ShellBlast));
         }
 
-        var (sum, weights, low, high) = Read(shapes, position);
+        var (sum, weights, low, high) = Read(position);
         // Enemies that leave no way between the banks are rammed rather than the banks: that costs
         // health, the ground costs the plane.
         if (shapes.Count > deadly)
         {
             shapes.RemoveRange(deadly, shapes.Count - deadly);
-            var clear = Read(shapes, position);
+            outline.RemoveRange(deadly_outline, outline.Count - deadly_outline);
+            var clear = Read(position);
             if (!(low < high && low >= clear.low && high <= clear.high)) (sum, weights, low, high) = clear;
         }
         var goal = weights > 0 ? sum / weights : position.X;
@@ -153,7 +181,8 @@ public sealed class Autopilot : Behaviour
         }
         // Whatever it aims for, it stays inside the room the rows beside and just ahead of it leave.
         // A pilot slow to look again keeps as far from the walls as the plane drifts meanwhile.
-        var keep = DeadBand + reaction_time * (controller?.horizontal_speed ?? 0);
+        var sideways = controller switch { PlayerController p => p.horizontal_speed, PlayerController_MP p => p.horizontal_speed, _ => 0 };
+        var keep = DeadBand + reaction_time * sideways;
         if (low + 2 * keep < high) goal = Math.Clamp(goal, low + keep, high - keep);
         else if (low + 2 * DeadBand < high) goal = Math.Clamp(goal, low + DeadBand, high - DeadBand);
         else if (prey != null) goal = weights > 0 ? sum / weights : position.X;
@@ -163,14 +192,17 @@ public sealed class Autopilot : Behaviour
 
     protected override void OnDisable() => LetGo();
 
+    // The tags of what is hunted: the enemies, and in an online race the other players' planes too.
+    string[] Quarry() => controller is PlayerController_MP ? race_quarry : level_quarry;
+
     // The weighted middle of the gaps ahead, and the room the near rows leave.
-    (float sum, float weights, float low, float high) Read(List<WorldShape> shapes, Vector3 position)
+    (float sum, float weights, float low, float high) Read(Vector3 position)
     {
         float sum = 0, weights = 0;
         float low = float.NegativeInfinity, high = float.PositiveInfinity;
         foreach (var ahead in look_ahead)
         {
-            if (!GapCentre(shapes, position.Y + ahead, position.X, out var centre, out var from, out var to)) continue;
+            if (!GapCentre(position.Y + ahead, position.X, out var centre, out var from, out var to)) continue;
             var weight = 1 / ahead;
             sum += centre * weight;
             weights += weight;
@@ -180,41 +212,56 @@ public sealed class Autopilot : Behaviour
         }
         foreach (var row in alongside)
         {
-            if (!GapCentre(shapes, position.Y + row, position.X, out _, out var from, out var to)) continue;
+            if (!GapCentre(position.Y + row, position.X, out _, out var from, out var to)) continue;
             low = Math.Max(low, from);
             high = Math.Min(high, to);
         }
         return (sum, weights, low, high);
     }
 
-    List<WorldShape> GroundAhead(float y)
+    /// <summary>Puts the solid ground that reaches the rows from just behind <paramref name="y"/> to the farthest look ahead into <see cref="shapes"/>.</summary>
+    void GroundAhead(float y)
     {
-        if (Time.UnscaledTime - ground_read_at >= GroundRefresh)
-        {
-            ground_read_at = Time.UnscaledTime;
-            ground.Clear();
-            foreach (var shape in Scene.Physics.ShapesWithTags("ground"))
-            {
-                float low, high;
-                if (shape.Polygon is { Length: > 0 } points)
-                {
-                    low = points.Min(p => p.Y);
-                    high = points.Max(p => p.Y);
-                }
-                else
-                {
-                    low = shape.Centre.Y - shape.Radius;
-                    high = shape.Centre.Y + shape.Radius;
-                }
-                ground.Add((shape, low, high));
-            }
-        }
-        ground_ahead.Clear();
+        shapes.Clear();
+        outline.Clear();
+        nearby.Clear();
         var top = y + look_ahead[^1];
         var bottom = y + alongside[0];
-        foreach (var (shape, low, high) in ground)
-            if (high >= bottom && low <= top) ground_ahead.Add(shape);
-        return ground_ahead;
+        Scene.Physics.OverlapArea(new Vector2(-FarSideways, bottom), new Vector2(FarSideways, top), nearby);
+        foreach (var c in nearby)
+        {
+            if (c.IsTrigger || !c.CompareTag("ground") || !c.IsActiveAndEnabled) continue;
+            var first = outline.Count;
+            AddShape(c);
+            float low, high;
+            var shape = shapes[^1];
+            if (!shape.IsCircle)
+            {
+                low = float.PositiveInfinity;
+                high = float.NegativeInfinity;
+                for (int i = first; i < outline.Count; i++)
+                {
+                    low = Math.Min(low, outline[i].Y);
+                    high = Math.Max(high, outline[i].Y);
+                }
+            }
+            else
+            {
+                low = shape.Centre.Y - shape.Radius;
+                high = shape.Centre.Y + shape.Radius;
+            }
+            if (high >= bottom && low <= top) continue;
+            // Its bounds reached the rows but the shape itself does not: drop it again.
+            shapes.RemoveAt(shapes.Count - 1);
+            outline.RemoveRange(first, outline.Count - first);
+        }
+    }
+
+    void AddShape(Collider2D c)
+    {
+        var first = outline.Count;
+        var count = c.GetWorldShape(outline, out var centre, out var radius);
+        shapes.Add(new Outline(first, count, centre, radius));
     }
 
     void Steer(Key? key)
@@ -233,7 +280,7 @@ public sealed class Autopilot : Behaviour
     }
 
     /// <summary>The middle of the free stretch of the row at <paramref name="y"/> nearest to <paramref name="x"/>.</summary>
-    bool GapCentre(List<WorldShape> shapes, float y, float x, out float centre, out float gap_from, out float gap_to)
+    bool GapCentre(float y, float x, out float centre, out float gap_from, out float gap_to)
     {
         blocked.Clear();
         foreach (var shape in shapes)
@@ -278,7 +325,7 @@ public sealed class Autopilot : Behaviour
     }
 
     /// <summary>Where a shape crosses the row at <paramref name="y"/>, as a span of x.</summary>
-    static bool Extent(WorldShape shape, float y, out float from, out float to)
+    bool Extent(in Outline shape, float y, out float from, out float to)
     {
         from = float.PositiveInfinity;
         to = float.NegativeInfinity;
@@ -291,10 +338,9 @@ public sealed class Autopilot : Behaviour
             to = shape.Centre.X + half;
             return true;
         }
-        var points = shape.Polygon!;
-        for (var i = 0; i < points.Length; i++)
+        for (var i = 0; i < shape.Count; i++)
         {
-            Vector2 a = points[i], b = points[(i + 1) % points.Length];
+            Vector2 a = outline[shape.First + i], b = outline[shape.First + (i + 1) % shape.Count];
             if ((a.Y > y) == (b.Y > y)) continue;
             var t = (y - a.Y) / (b.Y - a.Y);
             var cx = a.X + (b.X - a.X) * t;

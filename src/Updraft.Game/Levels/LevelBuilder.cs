@@ -99,7 +99,7 @@ public static class LevelBuilder
         if (lamp != null) lamp.Transform.LocalPosition = lamp.Transform.LocalPosition with { X = x };
     }
 
-    static void BuildFinish(Scene scene, Course course, Template template)
+    internal static void BuildFinish(Scene scene, Course course, Template template)
     {
         var (left, right) = course.Opening(course.Length);
         var finish = Spawn(scene, template, new Vector3((left + right) / 2, course.Length, 0));
@@ -132,7 +132,7 @@ public static class LevelBuilder
         return new Random((int)(hash & int.MaxValue));
     }
 
-    static SceneObject Spawn(Scene scene, Template template, Vector3 at, Transform? parent = null)
+    internal static SceneObject Spawn(Scene scene, Template template, Vector3 at, Transform? parent = null)
     {
         var o = ObjectCloner.Clone(template.Prefab);
         if (parent != null) o.Transform.SetParent(parent, keep_world: false);
@@ -140,7 +140,7 @@ public static class LevelBuilder
         return scene.Add(o);
     }
 
-    static void BuildBanks(Scene scene, Course course, Template ground, Template edge, Shore.Look look)
+    internal static void BuildBanks(Scene scene, Course course, Template ground, Template edge, Shore.Look look = default)
     {
         var banks = scene.CreateObject("Banks");
         Shore.Lay((template, at, parent) => Spawn(scene, template, parent.TransformPoint(at), parent),
@@ -179,7 +179,7 @@ public static class LevelBuilder
         }
     }
 
-    static void BuildEnemies(Scene scene, Course course, Random random, EnemyGroup group, Template template, Template? river)
+    internal static void BuildEnemies(Scene scene, Course course, Random random, EnemyGroup group, Template template, Template? river, Transform? parent = null)
     {
         for (var i = 0; i < group.Count; i++)
         {
@@ -206,7 +206,7 @@ public static class LevelBuilder
                 var margin = Math.Min(2, (right - left) * 0.3f);
                 x = left + margin + (right - left - 2 * margin) * (float)random.NextDouble();
             }
-            Spawn(scene, template, new Vector3(x, y, 0));
+            Spawn(scene, template, new Vector3(x, y, 0), parent);
         }
     }
 

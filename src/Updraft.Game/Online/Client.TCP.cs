@@ -28,6 +28,8 @@ public sealed partial class Client
         public NetworkStream? stream;
         public Packet? receivedData;
         public byte[]? receiveBuffer;
+        /// <summary>A failed connect to this machine starts the local server instead of giving up (once).</summary>
+        public bool mayStartLocalServer;
 
         public void Connect()
         {
@@ -66,6 +68,12 @@ public sealed partial class Client
                 return;
             if (!client.Connected)
             {
+                if (mayStartLocalServer && isConnected)
+                {
+                    mayStartLocalServer = false;
+                    StartLocalServerThenConnect(this);
+                    return;
+                }
                 isConnected = false;
                 Log.Write("Not connected");
                 return;

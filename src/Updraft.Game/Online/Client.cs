@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Updraft.Engine;
 using Updraft.Engine.Persistence;
@@ -36,11 +37,14 @@ public sealed partial class Client : Behaviour
     public static Dictionary<int, PacketHandler>? packetHandlers;
     public const string filename = "client.dat";
 
+    /// <summary>Builds the message id to handler table at every connection start; a test may put its own in.</summary>
+    public static Func<Dictionary<int, PacketHandler>> HandlerTable { get; set; } = ClientHandle.Table;
+
     /// <summary>
-    /// Builds the message id to handler table at every connection start. The message handlers install theirs here;
-    /// until then the table is empty and a message without a handler fails on the main thread.
+    /// Starts a game server inside this game when the configured one is this machine and nothing answers there;
+    /// set by the executable, absent where no server code is at hand.
     /// </summary>
-    public static Func<Dictionary<int, PacketHandler>> HandlerTable { get; set; } = () => new Dictionary<int, PacketHandler>();
+    public static ILocalServer? LocalServer { get; set; }
 
     // 1 while connecting or connected. An int so that closing can claim it once even when a worker thread and the
     // main thread close at the same moment.
@@ -63,7 +67,13 @@ public sealed partial class Client : Behaviour
     /// Starts a connection: reads the token, makes new TCP and UDP sides, builds the handler table, and begins an
     /// asynchronous connect. A "client.dat" that cannot be read ends this before any socket is made.
     /// </summary>
-    public static void ConnectToServer()
+    public static void ConnectToServer() => ConnectToServer(startLocalServer: false);
+
+    /// <summary>
+    /// As <see cref="ConnectToServer()"/>; with <paramref name="startLocalServer"/>, a failed connect to this machine
+    /// starts <see cref="LocalServer"/> in the background and tries once more, the attempt staying under way meanwhile.
+    /// </summary>
+    public static void ConnectToServer(bool startLocalServer)
     {
         Load();
         if (!IPAddress.TryParse(ip, out var address))
@@ -72,11 +82,37 @@ public sealed partial class Client : Behaviour
             Log.Write("Not connected");
             return;
         }
-        tcp = new TCP();
+        tcp = new TCP { mayStartLocalServer = startLocalServer && LocalServer != null && IPAddress.IsLoopback(address) };
         udp = new UDP(new IPEndPoint(address, port));
         InitializeClientData();
         isConnected = true;
         tcp.Connect();
+    }
+
+    /// <summary>
+    /// Worker thread, after a failed connect to this machine: starts the local server, then asks the main thread to
+    /// connect again unless the attempt was given up or replaced meanwhile.
+    /// </summary>
+    static void StartLocalServerThenConnect(TCP attempt)
+    {
+        var server = LocalServer!;
+        var at = port;
+        Log.Write(string.Format(CultureInfo.InvariantCulture, "No game server answers on {0}:{1}: starting one in this game", ip, at));
+        Task.Run(() =>
+        {
+            try
+            {
+                server.TryStart(at);
+            }
+            catch (Exception e)
+            {
+                Log.Write(string.Format(CultureInfo.InvariantCulture, "The game server could not be started: {0}", e.Message));
+            }
+            ThreadManager.ExecuteOnMainThread(() =>
+            {
+                if (tcp == attempt && isConnected) ConnectToServer(startLocalServer: false);
+            });
+        });
     }
 
     public static bool IsConnected() => isConnected;
@@ -126,7 +162,8 @@ public sealed partial class Client : Behaviour
 
     /// <summary>
     /// The action that carries one received message to the main thread: wrap the bytes, read the id, run its
-    /// handler. A missing handler or a failing one escapes to the frame loop; the packet is released either way.
+    /// handler. A missing handler or a failing one fails this message only (<see cref="ThreadManager.UpdateMain"/>
+    /// logs it and goes on with the rest); the packet is released either way.
     /// </summary>
     static void QueueMessage(byte[] _packetBytes)
     {
@@ -135,7 +172,9 @@ public sealed partial class Client : Behaviour
             using var packet = new Packet(_packetBytes);
             var packetId = packet.ReadInt();
             var handlers = packetHandlers ?? throw new InvalidOperationException("no packet handlers: the connection was never started");
-            handlers[packetId](packet);
+            if (!handlers.TryGetValue(packetId, out var handler))
+                throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "no handler for message id {0}", packetId));
+            handler(packet);
         });
     }
 }

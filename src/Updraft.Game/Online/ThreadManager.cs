@@ -33,8 +33,9 @@ public sealed class ThreadManager : Behaviour
     }
 
     /// <summary>
-    /// Main thread only: runs everything queued so far. A failing action escapes to the caller and the rest of its
-    /// batch is dropped.
+    /// Main thread only: runs everything queued so far. A failing action (a message its handler cannot read, an id
+    /// with no handler) is logged and the rest of the batch still runs: one bad message must not swallow the ones
+    /// queued behind it.
     /// </summary>
     public static void UpdateMain()
     {
@@ -48,7 +49,16 @@ public sealed class ThreadManager : Behaviour
             actionToExecuteOnMainThread = false;
         }
         foreach (var action in executeCopiedOnMainThread)
-            action();
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Write($"A message from the server could not be handled: {e.GetType().Name}: {e.Message}");
+            }
+        }
     }
 
     /// <summary>Forgets everything queued (tests).</summary>

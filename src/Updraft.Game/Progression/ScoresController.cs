@@ -2,6 +2,7 @@ using System.Globalization;
 using Updraft.Engine;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Scenes;
+using Updraft.Game.Online;
 
 namespace Updraft.Game.Progression;
 
@@ -174,9 +175,14 @@ public sealed class ScoresController : Behaviour
         HandScoreToServer();
     }
 
-    // The online total goes to the game server once this build has a connection to send it on;
-    // until then the saved file is the whole of the update.
-    static void HandScoreToServer() { }
+    // Logged in, the new total goes to the server at once. A connection that was open in this run and has
+    // dropped is started again, and its log-in carries the total; a run that never went online stays offline
+    // (the next log-in carries the total all the same), and no server is ever started for this.
+    static void HandScoreToServer()
+    {
+        if (Client.authentificated) ClientSend.UpdateScore();
+        else if (!Client.isConnected && Client.tcp != null) Client.ConnectToServer();
+    }
 
     public static void updateStars(string levelName, bool[] took, bool levelFinished)
     {

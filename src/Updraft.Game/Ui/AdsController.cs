@@ -36,13 +36,7 @@ public sealed class AdsController : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && Alive(instance))
-        {
-            Log.Write("instance already exists, destroying object");
-            Destroy(this);
-            return;
-        }
-        instance = this;
+        if (!SingleInstance.Claim(ref instance, this)) return;
         // The game id and the test flag are the player's settings; content may only fill them in without one.
         if (UpdraftGame.ConfigOf(Host) is { } config)
         {

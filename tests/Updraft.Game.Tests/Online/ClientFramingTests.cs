@@ -135,15 +135,19 @@ public sealed class ClientFramingTests : IDisposable
     }
 
     [Fact]
-    public void UpdateMain_HandlerMissingForAnId_EscapesAndDropsTheRestOfTheBatch()
+    public void UpdateMain_UnknownIdAndUnreadableMessage_FailOnlyThemselvesAndTheRestOfTheBatchRuns()
     {
-        tcp.Receive([.. Frame(1, 10), .. Frame(99, 0), .. Frame(2, 20)]);
+        using var log = Log.Capture();
+        byte[] bodiless = Frame(2, 0, length: 4)[..8];
 
-        Assert.Throws<KeyNotFoundException>(ThreadManager.UpdateMain);
-        Assert.Equal([(1, 10)], handled);
+        tcp.Receive([.. Frame(1, 10), .. Frame(99, 0), .. bodiless, .. Frame(2, 20)]);
+        ThreadManager.UpdateMain();
 
-        tcp.Receive(Frame(2, 30));
-        Assert.Equal([(1, 10), (2, 30)], RunQueue());
+        Assert.Equal([(1, 10), (2, 20)], handled);
+        var failures = log.Lines.Where(l => l.StartsWith("A message from the server could not be handled: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, failures.Count);
+        Assert.Contains("no handler for message id 99", failures[0]);
+        Assert.Contains("Could not read value of type 'int'!", failures[1]);
     }
 }
 

@@ -1,3 +1,4 @@
+using Updraft.Engine.Content;
 using Updraft.Engine.Rendering;
 
 namespace Updraft.Engine.Audio.Synth;
@@ -40,6 +41,74 @@ public sealed class SoundLibrary : ISoundSource
 
     /// <summary>Reads the "sounds" folder of a content directory.</summary>
     public static SoundLibrary FromContent(string contentDirectory) => Load(Path.Combine(contentDirectory, ContentFolder));
+
+    /// <summary>
+    /// Reads the "sounds" folder of a content directory, taking the samples from <paramref name="cache"/> when it holds
+    /// them for these very files, and otherwise rendering them and leaving them there for the next start.
+    /// </summary>
+    public static SoundLibrary FromContent(string contentDirectory, GeneratedCache cache)
+    {
+        var folder = Path.Combine(contentDirectory, ContentFolder);
+        var key = GeneratedCache.KeyOf(folder, $"rate {Synthesizer.SampleRate}");
+        if (cache.TryRead(CacheKind, key) is { } payload)
+        {
+            try
+            {
+                var cached = Read(payload);
+                Log.Write($"sound: {cached.ordered.Count} sounds from the cache in {cache.Directory}");
+                return cached;
+            }
+            catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException or InvalidDataException)
+            {
+                Log.Write($"sound: the cached sounds could not be read ({e.Message}); rendering them again");
+            }
+        }
+        var library = Load(folder);
+        if (cache.Write(CacheKind, key, library.Write()) is { } problem) Log.Write($"sound: could not keep the sounds in {cache.Directory}: {problem}");
+        return library;
+    }
+
+    const string CacheKind = "sounds";
+
+    byte[] Write()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(ordered.Count);
+            foreach (var clip in ordered)
+            {
+                w.Write(clip.Name);
+                w.Write(clip.SampleRate);
+                w.Write(clip.Samples.Length);
+                w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Samples.AsSpan()));
+            }
+        }
+        return stream.ToArray();
+    }
+
+    static SoundLibrary Read(ArraySegment<byte> payload)
+    {
+        using var r = new BinaryReader(new MemoryStream(payload.Array!, payload.Offset, payload.Count, writable: false), System.Text.Encoding.UTF8);
+        var count = r.ReadInt32();
+        if (count is < 0 or > 100_000) throw new InvalidDataException("an impossible count");
+        var clips = new List<SoundClip>(count);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < count; i++)
+        {
+            var name = r.ReadString();
+            var rate = r.ReadInt32();
+            var length = r.ReadInt32();
+            if (length < 0 || (long)length * 2 > payload.Count) throw new InvalidDataException("a sound of an impossible length");
+            var samples = new short[length];
+            var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan());
+            if (r.Read(bytes) != bytes.Length) throw new EndOfStreamException();
+            if (!names.Add(name)) throw new InvalidDataException($"the sound \"{name}\" is there twice");
+            clips.Add(new SoundClip(name, rate, samples));
+        }
+        if (r.BaseStream.Position != payload.Count) throw new InvalidDataException("more bytes than the sounds need");
+        return new SoundLibrary(clips);
+    }
 
     /// <summary>Reads every "*.json" under <paramref name="folder"/>, in path order, so the result never depends on the directory's order.</summary>
     public static SoundLibrary Load(string folder)

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Updraft.Engine.Content;
+
 namespace Updraft.Engine.Rendering.Art;
 
 /// <summary>
@@ -49,6 +52,117 @@ public sealed class SpriteLibrary : ISpriteSource
     /// <summary>Reads the "art" folder of a content directory.</summary>
     public static SpriteLibrary FromContent(string contentDirectory, double scale = 1) =>
         Load(Path.Combine(contentDirectory, ContentFolder), scale);
+
+    /// <summary>
+    /// Reads the "art" folder of a content directory, taking the pictures from <paramref name="cache"/> when it holds
+    /// them for these very files, and otherwise drawing them and leaving them there for the next start.
+    /// </summary>
+    public static SpriteLibrary FromContent(string contentDirectory, GeneratedCache cache, double scale = 1)
+    {
+        var folder = Path.Combine(contentDirectory, ContentFolder);
+        var key = GeneratedCache.KeyOf(folder, $"scale {scale.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        if (cache.TryRead(CacheKind, key) is { } payload)
+        {
+            try
+            {
+                var cached = Read(payload);
+                Log.Write($"art: {cached.entries.Count} sprites from the cache in {cache.Directory}");
+                return cached;
+            }
+            catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException or InvalidDataException)
+            {
+                Log.Write($"art: the cached pictures could not be read ({e.Message}); drawing them again");
+            }
+        }
+        var library = Load(folder, scale);
+        if (cache.Write(CacheKind, key, library.Write()) is { } problem) Log.Write($"art: could not keep the pictures in {cache.Directory}: {problem}");
+        return library;
+    }
+
+    const string CacheKind = "art";
+
+    byte[] Write()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            var images = new Dictionary<ArtImage, int>(ReferenceEqualityComparer.Instance);
+            foreach (var art in entries)
+                images.TryAdd(art.Image, images.Count);
+            w.Write(images.Count);
+            foreach (var image in images.Keys)
+            {
+                w.Write(image.Width);
+                w.Write(image.Height);
+                w.Write(image.Pixels);
+            }
+            var pictures = new HashSet<SpriteArt>(Pictures, ReferenceEqualityComparer.Instance);
+            w.Write(entries.Count);
+            foreach (var art in entries)
+            {
+                w.Write(art.Name);
+                w.Write(images[art.Image]);
+                w.Write(pictures.Contains(art));
+                foreach (var v in new[] { art.WorldSize.X, art.WorldSize.Y, art.Pivot.X, art.Pivot.Y, art.Border.X, art.Border.Y, art.Border.Z, art.Border.W })
+                    w.Write(v);
+            }
+            w.Write(animations.Count);
+            foreach (var (name, frames) in animations)
+            {
+                w.Write(name);
+                w.Write(frames.Count);
+                foreach (var frame in frames) w.Write(frame);
+            }
+        }
+        return stream.ToArray();
+    }
+
+    static SpriteLibrary Read(ArraySegment<byte> payload)
+    {
+        using var r = new BinaryReader(new MemoryStream(payload.Array!, payload.Offset, payload.Count, writable: false), System.Text.Encoding.UTF8);
+        var images = new ArtImage[Count(r)];
+        for (int i = 0; i < images.Length; i++)
+        {
+            int width = r.ReadInt32(), height = r.ReadInt32();
+            if (width <= 0 || height <= 0 || (long)width * height * 4 > payload.Count) throw new InvalidDataException("a picture of an impossible size");
+            var pixels = r.ReadBytes(width * height * 4);
+            if (pixels.Length != width * height * 4) throw new EndOfStreamException();
+            images[i] = new ArtImage(width, height, pixels);
+        }
+        var library = new SpriteLibrary();
+        var pictures = new List<SpriteArt>();
+        var count = Count(r);
+        for (int i = 0; i < count; i++)
+        {
+            var name = r.ReadString();
+            var image = r.ReadInt32();
+            if ((uint)image >= (uint)images.Length) throw new InvalidDataException("a sprite names a picture that is not there");
+            var picture = r.ReadBoolean();
+            var v = new float[8];
+            for (int k = 0; k < v.Length; k++) v[k] = r.ReadSingle();
+            var art = new SpriteArt(name, images[image], new Vector2(v[0], v[1]), new Vector2(v[2], v[3]), new Vector4(v[4], v[5], v[6], v[7]));
+            if (!library.sprites.TryAdd(name, art)) throw new InvalidDataException($"the sprite \"{name}\" is there twice");
+            library.entries.Add(art);
+            if (picture) pictures.Add(art);
+        }
+        var animated = Count(r);
+        for (int i = 0; i < animated; i++)
+        {
+            var name = r.ReadString();
+            var frames = new string[Count(r)];
+            for (int k = 0; k < frames.Length; k++) frames[k] = r.ReadString();
+            library.animations[name] = frames;
+        }
+        if (r.BaseStream.Position != payload.Count) throw new InvalidDataException("more bytes than the pictures need");
+        library.Pictures = pictures;
+        return library;
+    }
+
+    static int Count(BinaryReader r)
+    {
+        var n = r.ReadInt32();
+        return n is >= 0 and <= 1_000_000 ? n : throw new InvalidDataException("an impossible count");
+    }
 
     /// <summary>Reads every "*.json" under <paramref name="folder"/> (sorted by path, so the result never depends on the directory's order).</summary>
     public static SpriteLibrary Load(string folder, double scale = 1)

@@ -1,0 +1,66 @@
+using Updraft.Engine;
+using Updraft.Engine.Content;
+using Updraft.Engine.Scenes;
+using Updraft.Game.Online;
+
+namespace Updraft.Game.Levels;
+
+/// <summary>
+/// Registers the online race scenes ("Level_1_MP" …), one per recipe in <c>Content/sessions</c>, each built around
+/// <c>sessions/frame.json</c>. A recipe is written like a level's (<see cref="LevelRecipe"/>); its enemy groups
+/// whose template is a shared enemy (an <see cref="Enemy_MP"/>) go under the frame's "Enemies", where the
+/// <see cref="Synchronizer"/> numbers them, and the others (rocks) stand loose. Every game builds the same scene
+/// from the same seed, so the enemies' numbers agree across the session.
+/// </summary>
+public static class SessionLevelLibrary
+{
+    public const string FolderName = "sessions";
+    public const string FrameFile = "frame.json";
+    public const string EnemiesObject = "Enemies";
+    public const string FinishTemplate = "SessionFinish";
+
+    public static IReadOnlyDictionary<string, LevelRecipe> Install(GameHost host, ContentLoader loader, string content_directory)
+    {
+        var recipes = new Dictionary<string, LevelRecipe>(StringComparer.Ordinal);
+        var dir = Path.Combine(content_directory, FolderName);
+        if (!Directory.Exists(dir)) return recipes;
+        var frame_file = Path.Combine(dir, FrameFile);
+        var frame = File.ReadAllText(frame_file);
+        foreach (var file in Directory.EnumerateFiles(dir, "*.json").Order(StringComparer.Ordinal))
+        {
+            if (Path.GetFileName(file) == FrameFile) continue;
+            var recipe = LevelRecipe.Parse(File.ReadAllText(file), file);
+            if (!recipes.TryAdd(recipe.Name, recipe) || host.Scenes.Contains(recipe.Name))
+                throw new ContentException(file, "name", $"the scene '{recipe.Name}' has another recipe already");
+            host.Scenes.Register(recipe.Name, scene => Build(scene, recipe, loader, frame, frame_file));
+        }
+        return recipes;
+    }
+
+    static void Build(Scene scene, LevelRecipe recipe, ContentLoader loader, string frame_json, string frame_file)
+    {
+        loader.BuildScene(scene, frame_json, frame_file);
+        var templates = scene.Host.Templates;
+        Template Get(string name, string where)
+        {
+            var bare = name.TrimStart('@');
+            if (!templates.Contains(bare)) throw new ContentException(recipe.Name, where, $"no template named '{bare}'");
+            return templates.Get(bare);
+        }
+        var enemies = scene.FindIncludingInactive(EnemiesObject)
+            ?? throw new ContentException(frame_file, EnemiesObject, $"a race needs an object \"{EnemiesObject}\" to hold its enemies");
+
+        var course = new LevelBuilder.Course(recipe);
+        var random = new Random(recipe.Seed);
+        LevelBuilder.BuildBanks(scene, course, Get(LevelBuilder.GroundTemplate, "banks"), Get(LevelBuilder.EdgeTemplate, "banks"));
+        for (var i = 0; i < recipe.Enemies.Count; i++)
+        {
+            var group = recipe.Enemies[i];
+            var template = Get(group.Template, $"enemies[{i}].template");
+            var shared = template.Prefab.GetComponent<Enemy_MP>() != null;
+            var river = group.Placement == EnemyPlacement.River ? Get(LevelBuilder.RiverTemplate, $"enemies[{i}].placement") : null;
+            LevelBuilder.BuildEnemies(scene, course, random, group, template, river, shared ? enemies.Transform : null);
+        }
+        LevelBuilder.BuildFinish(scene, course, Get(FinishTemplate, "finish"));
+    }
+}

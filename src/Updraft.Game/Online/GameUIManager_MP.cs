@@ -1,0 +1,40 @@
+using System.Globalization;
+using Updraft.Engine;
+using Updraft.Engine.Scenes;
+using Updraft.Engine.Ui;
+
+namespace Updraft.Game.Online;
+
+/// <summary>The session's countdown: the server's values are shown until it sends 0, which hides the label for good.</summary>
+public sealed class GameUIManager_MP : Behaviour
+{
+    public static GameUIManager_MP? instance;
+
+    public SceneObject? timeToStart;
+
+    protected override void Awake()
+    {
+        if (!SingleInstance.Claim(ref instance, this)) return;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>True once the race is on: the countdown was hidden, or this scene has none.</summary>
+    public static bool Started => !Alive(instance) || instance!.timeToStart == null || !instance.timeToStart.ActiveSelf;
+
+    public static void UpdateTimeToStart(int toStart)
+    {
+        if (!Alive(instance) || instance!.timeToStart == null) return;
+        var label = instance.timeToStart;
+        if (toStart == 0)
+        {
+            label.SetActive(false);
+            return;
+        }
+        var text = label.GetComponent<Text>();
+        if (text != null) text.text = string.Format(CultureInfo.InvariantCulture, "{0}", toStart);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Updraft.Game.Online;
+
+/// <summary>A game server the game itself can start on this machine, for online play with nothing else installed.</summary>
+public interface ILocalServer
+{
+    /// <summary>
+    /// Starts the server on <paramref name="port"/> of the loopback address, or does nothing when this game already
+    /// runs one. False when it could not (the port is taken, say by another game window's server). Any thread.
+    /// </summary>
+    bool TryStart(int port);
+}

@@ -1,0 +1,50 @@
+using Updraft.Engine;
+using Updraft.Engine.Scenes;
+using Updraft.Engine.Ui;
+
+namespace Updraft.Game.Online;
+
+/// <summary>
+/// The lobby: Play is offered only while logged in to the server, with the notice shown otherwise; Play asks for a
+/// session and shows the waiting panel until the server's offer loads the session scene. A connection lost while
+/// waiting brings the lobby back, with the notice. One per scene.
+/// </summary>
+public sealed class UIManager_MP : Behaviour
+{
+    public static UIManager_MP? instance;
+
+    public SceneObject? startMenu;
+    public SceneObject? WaitMenu;
+    public Button? playButton;
+    public SceneObject? serverUnavailableText;
+
+    protected override void Awake()
+    {
+        if (!SingleInstance.Claim(ref instance, this)) return;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Update()
+    {
+        var online = Client.authentificated;
+        if (playButton != null) playButton.interactable = online;
+        serverUnavailableText?.SetActive(!online);
+        if (!Client.isConnected && WaitMenu != null && WaitMenu.ActiveSelf)
+        {
+            WaitMenu.SetActive(false);
+            startMenu?.SetActive(true);
+        }
+    }
+
+    public void Play()
+    {
+        if (!Client.authentificated) return;
+        startMenu?.SetActive(false);
+        ClientSend.Play();
+        WaitMenu?.SetActive(true);
+    }
+}
