@@ -60,7 +60,7 @@ public static class LevelRun
         }
     }
 
-    public static RunResult Fly(string level, int seed, float reaction = Pilot.ReactionTime)
+    public static RunResult Fly(string level, int seed)
     {
         var data = Path.Combine(Path.GetTempPath(), "updraft-curve-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -77,7 +77,7 @@ public static class LevelRun
             var length = finish.Transform.Position.Y;
             var plane = scene.FindWithTag("player") ?? throw new InvalidOperationException($"{level} has no plane");
             var witness = Witness.Watch(plane);
-            Pilot.Handicap(plane, reaction);
+            Pilot.Handicap(plane, Pilot.Skill(seed));
 
             // Time enough to climb the level at a third of the plane's speed.
             var limit = length / 10 * 3 + 30;
@@ -191,16 +191,25 @@ public sealed class Witness : Behaviour
 }
 
 /// <summary>
-/// The built-in pilot as a player would fly: it looks at the corridor again up to a tenth of a second
-/// after each decision, at moments drawn from the seed, so each seed is another flight.
+/// The built-in pilot flown as players of many skills would fly it. Each seed stands for one player: a
+/// skill between 0 (the best) and 1, spread evenly over the seeds however many there are. Slower players
+/// look again at the corridor later after each decision (up to <see cref="SlowestLook"/>) and line up
+/// with their targets less exactly (up to <see cref="WidestMiss"/> to the side), both drawn afresh from
+/// the seed's random numbers as they fly.
 /// </summary>
 public static class Pilot
 {
-    public const float ReactionTime = 0.1f;
+    public const float QuickestLook = 0.04f;
+    public const float SlowestLook = 0.24f;
+    public const float WidestMiss = 1.5f;
 
-    public static void Handicap(SceneObject plane, float reaction)
+    /// <summary>The player a seed stands for, from the golden-ratio sequence: even over any number of seeds.</summary>
+    public static float Skill(int seed) => (float)((seed * 0.6180339887498949) % 1.0);
+
+    public static void Handicap(SceneObject plane, float skill)
     {
         var pilot = plane.GetComponent<Autopilot>() ?? throw new InvalidOperationException("the plane has no built-in pilot");
-        pilot.reaction_time = reaction;
+        pilot.reaction_time = QuickestLook + (SlowestLook - QuickestLook) * skill;
+        pilot.aim_error = WidestMiss * skill;
     }
 }

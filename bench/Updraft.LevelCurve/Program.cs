@@ -7,20 +7,19 @@ using Updraft.LevelCurve;
 // runs finished, the median height reached and what ended the others. Each flight runs in a process of
 // its own, because the game's stores are static; as many run at once as there are cores.
 //
-//   dotnet run -c Release --project bench/Updraft.LevelCurve -- [--levels 1-50] [--seeds 6] [--jobs N] [--reaction S] [--write docs/levels.md]
+//   dotnet run -c Release --project bench/Updraft.LevelCurve -- [--levels 1-50] [--seeds 6] [--jobs N] [--write docs/levels.md]
 
-if (args.Length >= 4 && args[0] == "--run")
+if (args.Length >= 3 && args[0] == "--run")
 {
     // One flight, asked for by the parent process: the result is one JSON line on standard output.
-    var result = LevelRun.Fly(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), float.Parse(args[3], CultureInfo.InvariantCulture));
+    var result = LevelRun.Fly(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
     Console.WriteLine(result.ToJson());
     return 0;
 }
 
 var levels = Enumerable.Range(1, 50).ToList();
-var seeds = 6;
+var seeds = 12;
 var jobs = Environment.ProcessorCount;
-var reaction = Pilot.ReactionTime;
 string? write = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -31,7 +30,6 @@ for (var i = 0; i < args.Length; i++)
         case "--seeds": seeds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--jobs": jobs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--write": write = Next(); break;
-        case "--reaction": reaction = float.Parse(Next(), CultureInfo.InvariantCulture); break;
         default:
             Console.Error.WriteLine($"levelcurve: unknown argument '{args[i]}'");
             return 2;
@@ -44,7 +42,7 @@ var results = new List<RunResult>();
 var done = 0;
 await Parallel.ForEachAsync(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs) }, async (job, token) =>
 {
-    var result = await FlyInChild(job.level, job.seed, reaction, token);
+    var result = await FlyInChild(job.level, job.seed, token);
     lock (results)
     {
         results.Add(result);
@@ -64,15 +62,14 @@ if (write != null)
 }
 return faults.Count == 0 ? 0 : 1;
 
-static async Task<RunResult> FlyInChild(string level, int seed, float reaction, CancellationToken token)
+static async Task<RunResult> FlyInChild(string level, int seed, CancellationToken token)
 {
     var self = Assembly.GetExecutingAssembly().Location;
     var host = Environment.ProcessPath ?? "dotnet";
     var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     // Started through "dotnet": the child needs the assembly's path first.
     if (Path.GetFileNameWithoutExtension(host) == "dotnet") info.ArgumentList.Add(self);
-    foreach (var a in new[] { "--run", level, seed.ToString(CultureInfo.InvariantCulture), reaction.ToString(CultureInfo.InvariantCulture) })
-        info.ArgumentList.Add(a);
+    foreach (var a in new[] { "--run", level, seed.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
     using var child = Process.Start(info) ?? throw new InvalidOperationException("cannot start a flight");
     var output = child.StandardOutput.ReadToEndAsync(token);
     var errors = child.StandardError.ReadToEndAsync(token);

@@ -205,6 +205,9 @@ public sealed class Physics2DWorld : IDisposable
 
     // ---------- the step ----------
 
+    /// <summary>A move longer than this in one physics step is a jump, not a flight, and is not swept.</summary>
+    public const float TeleportDistance = 5;
+
     internal void Step(float dt)
     {
         SyncIn();
@@ -297,6 +300,13 @@ public sealed class Physics2DWorld : IDisposable
             body.GetTransform(out var xf);
             var prev = new AetherTransform(ToAether(a.last_position), a.last_rotation);
             var sweep = new Vector2(xf.p.X, xf.p.Y) - a.last_position;
+            // Nothing flies this far in one step: the object was put somewhere else, and only where it
+            // now is counts, not everything between.
+            if (sweep.LengthSquared() > TeleportDistance * TeleportDistance)
+            {
+                prev = xf;
+                sweep = Vector2.Zero;
+            }
             var path = Travel.Of(a, sweep);
             // Only a mover that is swept along its path can meet what lies where it was.
             var box = default(AABB);

@@ -25,10 +25,16 @@ public sealed class Autopilot : Behaviour
     // Room kept from a bank when only one side of the gap is known.
     const float OneSidedRoom = 2.5f;
     const float HuntRange = 18;
+    // How far ahead in time shots are dodged, and the room kept round each.
+    const float ShotWarning = 0.8f;
+    const float ShotRoom = 0.3f;
+    // A little more than what a landing shell hurts.
+    const float ShellBlast = 1.3f;
     const float DodgeRange = 6;
     // Rows close enough that the plane must already fit their gap.
     const float NearRows = 3;
     const string BombTag = "bomb";
+    const string ShellMarkTag = "shell_marker";
 
     // The ground beside the rows it reads comes from the physics' broadphase each frame, so a long level
     // (thousands of bank blocks) costs no more than a short one, and nothing is made while flying: the
@@ -58,6 +64,10 @@ public sealed class Autopilot : Behaviour
     /// </summary>
     public float reaction_time;
     float next_look;
+    /// <summary>How far to the side of its target the pilot may line up, at most: 0 lines up exactly.</summary>
+    public float aim_error;
+    SceneObject? aimed_at;
+    float aim_offset;
     bool fire_down;
     Key? steering;
 
@@ -119,6 +129,39 @@ public sealed class Autopilot : Behaviour
             }
         }
 
+        // A shot coming at the plane is kept clear of where it will cross the plane's path.
+        var climb = controller switch { PlayerController p => p.vertical_speed, PlayerController_MP p => p.vertical_speed, _ => 0 };
+        var shots = Scene.TaggedIncludingInactive("bullet");
+        for (int i = 0; i < shots.Count; i++)
+        {
+            if (shots[i].GetComponent<BulletScript>() is not { } flight || flight.owner_tag is "player" or "") continue;
+            var p = shots[i].Transform.Position;
+            var dy = p.Y - position.Y;
+            var closing = climb - flight.speed * flight.direction.Y;
+            if (dy <= -0.5f || dy > DodgeRange + 4 || closing <= 0) continue;
+            var t = Math.Max(0, dy) / closing;
+            if (t > ShotWarning) continue;
+            // The column it crosses, from just ahead of the plane to past the meeting row: the rows the
+            // pilot reads lie between.
+            var x = p.X + flight.speed * flight.direction.X * t;
+            float bottom = position.Y + 0.2f, top = position.Y + climb * t + 0.6f;
+            var first = outline.Count;
+            outline.Add(new Vector2(x - ShotRoom, bottom));
+            outline.Add(new Vector2(x + ShotRoom, bottom));
+            outline.Add(new Vector2(x + ShotRoom, top));
+            outline.Add(new Vector2(x - ShotRoom, top));
+            shapes.Add(new Outline(first, 4, new Vector2(x, (bottom + top) / 2), 0));
+        }
+
+        // A shell's marker shows where it comes down: its blast is kept out of the way, as a player sees it.
+        var marks = Scene.TaggedIncludingInactive(ShellMarkTag);
+        for (int i = 0; i < marks.Count; i++)
+        {
+            var at = marks[i].Transform.Position;
+            if (marks[i].ActiveInHierarchy && at.Y - position.Y > -ShellBlast && at.Y - position.Y < DodgeRange + ShellBlast)
+                shapes.Add(new Outline(outline.Count, 0, new Vector2(at.X, at.Y), ShellBlast));
+        }
+
         var (sum, weights, low, high) = Read(position);
         // Enemies that leave no way between the banks are rammed rather than the banks: that costs
         // health, the ground costs the plane.
@@ -130,7 +173,12 @@ public sealed class Autopilot : Behaviour
             if (!(low < high && low >= clear.low && high <= clear.high)) (sum, weights, low, high) = clear;
         }
         var goal = weights > 0 ? sum / weights : position.X;
-        if (prey != null) goal = prey.Transform.Position.X;
+        if (prey != null)
+        {
+            // Each new target gets its own miss, the same for as long as it is hunted.
+            if (!ReferenceEquals(prey, aimed_at)) (aimed_at, aim_offset) = (prey, Random.Range(-aim_error, aim_error));
+            goal = prey.Transform.Position.X + aim_offset;
+        }
         // Whatever it aims for, it stays inside the room the rows beside and just ahead of it leave.
         // A pilot slow to look again keeps as far from the walls as the plane drifts meanwhile.
         var sideways = controller switch { PlayerController p => p.horizontal_speed, PlayerController_MP p => p.horizontal_speed, _ => 0 };

@@ -71,7 +71,8 @@ public static class LevelBuilder
         {
             var group = recipe.Enemies[i];
             var river = group.Placement == EnemyPlacement.River ? Get(RiverTemplate, $"enemies[{i}].placement") : null;
-            BuildEnemies(scene, course, random, group, Get(group.Template, $"enemies[{i}].template"), river);
+            var occurrence = recipe.Enemies.Take(i).Count(g => g.Template.TrimStart('@') == group.Template.TrimStart('@'));
+            BuildEnemies(scene, course, GroupRandom(recipe.Seed, group.Template, occurrence), group, Get(group.Template, $"enemies[{i}].template"), river);
         }
         BuildFinish(scene, course, Get(FinishTemplate, "finish"));
         BuildCards(scene, recipe, templates.Contains(CardTemplate) ? templates.Get(CardTemplate) : null);
@@ -115,6 +116,20 @@ public static class LevelBuilder
         var lamp_x = Math.Min((right - left) / 2 - 0.6f, LampSpread);
         PlaceLamp(finish, "LampLeft", -lamp_x);
         PlaceLamp(finish, "LampRight", lamp_x);
+    }
+
+    /// <summary>
+    /// Each group draws its places from numbers of its own, from the level's seed, its template and how
+    /// many groups of that template come before it: a group made larger or smaller, added, taken away or
+    /// moved in the list leaves the others where they were. The same on every machine and every run.
+    /// </summary>
+    static Random GroupRandom(int seed, string template, int occurrence)
+    {
+        var hash = 2166136261u;
+        foreach (var c in template.TrimStart('@')) hash = (hash ^ c) * 16777619u;
+        hash = (hash ^ (uint)seed) * 16777619u;
+        hash = (hash ^ (uint)occurrence) * 16777619u;
+        return new Random((int)(hash & int.MaxValue));
     }
 
     internal static SceneObject Spawn(Scene scene, Template template, Vector3 at, Transform? parent = null)

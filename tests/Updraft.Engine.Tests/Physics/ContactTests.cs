@@ -71,6 +71,25 @@ public sealed class ContactTests
         Assert.Equal(new[] { "Bullet" }, target.triggers);
     }
 
+    [Theory]
+    [InlineData(4f, true)]    // a fast flight still meets what lies on its way
+    [InlineData(12f, false)]  // a jump lands beyond the wall without touching it
+    public void MovedFarInOneStep_OnlyAFlightMeetsWhatLiesBetween(float step, bool meets)
+    {
+        using var h = new SceneHarness(frame_time: 1f / 60f);
+        Hits wall = null!;
+        SceneObject plane = null!;
+        h.Build(s =>
+        {
+            plane = Circle(s, "Plane", Vector3.Zero, 0.3f, trigger: false);
+            wall = Circle(s, "Wall", new Vector3(0, step / 2, 0), 0.5f, trigger: false).AddComponent<Hits>();
+        });
+        h.Step();
+        plane.Transform.Position = new Vector3(0, step, 0);
+        h.Step();
+        Assert.Equal(meets, wall.collisions.Contains("Plane"));
+    }
+
     [Fact]
     public void TwoMovedObjectsMeeting_BothSeeTheTrigger()
     {

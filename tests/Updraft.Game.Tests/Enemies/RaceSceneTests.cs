@@ -44,7 +44,7 @@ public sealed class RaceSceneTests : IDisposable
         float wingman_last = 0;
         EnemyAI? drone = null;
         var in_view = 0;
-        for (var frame = 0; frame < 60 * 26; frame++)
+        for (var frame = 0; frame < 60 * 32; frame++)
         {
             h.Step();
             var y = plane.Transform.Position.Y;

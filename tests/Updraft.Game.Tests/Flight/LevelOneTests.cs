@@ -17,9 +17,12 @@ public sealed class LevelOneTests
         var analytics = new RecordingAnalytics();
         UpdraftGame.Install(harness.Host, new GameConfig { Autoplay = true }, analytics);
         harness.Load("Level_1");
+        var recipe = Game.Levels.LevelRecipe.Parse(
+            File.ReadAllText(Path.Combine(UpdraftGame.DefaultContentDirectory, "levels", "Level_1.json")), "Level_1.json");
         var enemies = harness.Scene.FindObjectsWithTag("enemy");
-        Assert.Equal(7, enemies.Count(e => e.Name == "Enemy"));
-        Assert.Equal(1, enemies.Count(e => e.Name == "Turret"));
+        // The first level holds the fighters it introduces and nothing else that fights.
+        Assert.Equal(recipe.Enemies.Where(g => g.Template == "Enemy").Sum(g => g.Count), enemies.Length);
+        Assert.All(enemies, e => Assert.Equal("Enemy", e.Name));
 
         harness.Step(3600);
 
@@ -45,5 +48,28 @@ public sealed class LevelOneTests
 
         Assert.Equal(direction, MathF.Sign(w.Plane!.Transform.Position.X));
         Assert.Equal(autoplay, w.StepCounting("bullet", 40) > 0);
+    }
+
+    [Theory]
+    [InlineData("enemy", true)]    // a shot fired at the plane is dodged
+    [InlineData("player", false)]  // its own bullets are not
+    public void Autopilot_ShotComingDownItsLine_StepsAsideFromEnemyFireOnly(string owner, bool dodges)
+    {
+        using var w = new FlightWorld(new PlaneSetup { Autopilot = true }, (scene, _) =>
+        {
+            // Banks far to both sides: nothing else to steer for.
+            FlightWorld.Ground(scene, new Vector3(-12, 6, 0), new Vector2(10, 40));
+            FlightWorld.Ground(scene, new Vector3(12, 6, 0), new Vector2(10, 40));
+        });
+        w.Harness.Host.Services.Set(new GameConfig { Autoplay = true });
+        w.Harness.Step(2);
+        var shot = w.Scene.Instantiate(FlightWorld.BulletTemplate("Shot", 12, 10, 3), w.Plane!.Transform.Position + new Vector3(0, 8, 0));
+        var flight = shot.GetComponent<BulletScript>()!;
+        flight.setOwner(owner);
+        flight.setDirection(new Vector3(0, -1, 0));
+        var start = w.Plane.Transform.Position.X;
+        w.Harness.Step(20);
+
+        Assert.Equal(dodges, MathF.Abs(w.Plane.Transform.Position.X - start) > 0.3f);
     }
 }

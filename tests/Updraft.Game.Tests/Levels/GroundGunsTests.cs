@@ -14,11 +14,12 @@ public sealed class GroundGunsTests : IDisposable
     public void Dispose() => fresh.Dispose();
 
     [Fact]
-    public void Level12_FlownByThePilot_TurretsMortarsAndGunsFireAtThePlaneAndTheRadarShowsThem()
+    public void GunNest_FlownByThePilot_TurretsMortarsAndGunsFireAtThePlaneAndTheRadarShowsThem()
     {
         using var h = new SceneHarness();
         UpdraftGame.Install(h.Host, new GameConfig { Autoplay = true }, new RecordingAnalytics());
-        h.Load("Level_12");
+        // Level_10 is the catalogue's gun nest, where the mortars first come.
+        h.Load("Level_10");
         var plane = h.Scene.FindWithTag("player")!;
         var radar = h.Scene.FindWithTag("canvas")!.Find("Radar")!.GetComponent<Radar>()!;
         var shooters = new HashSet<string>();

@@ -43,9 +43,11 @@ public sealed class LevelCatalogueTests : IDisposable
             Assert.Equal("Finish", finish.Tag);
             Assert.Equal(3, stars!.Transform.ChildCount);
             foreach (var star in stars.Transform.Children) Assert.InRange(DistanceToBank(h, star.Position), 1, 1.6f);
+            // What the level holds, counted before the pilot shoots any of it down.
+            var held = h.Scene.TaggedIncludingInactive("enemy").Count;
             h.Step(150);
             lengths.Add(finish.Transform.Position.Y);
-            enemies.Add(h.Scene.TaggedIncludingInactive("enemy").Count);
+            enemies.Add(held);
         }
         Assert.DoesNotContain(h.Log, l => l.Contains("Exception", StringComparison.Ordinal));
         Assert.Equal(50, lengths.Count);
@@ -55,6 +57,48 @@ public sealed class LevelCatalogueTests : IDisposable
             Assert.True(enemies[i] >= enemies[i - 1], $"Level_{i + 1} has fewer enemies than Level_{i}");
         }
         Assert.True(enemies[^1] > enemies[0]);
+    }
+
+    [Fact]
+    public void Catalogue_EveryKindOfThing_FirstMetAloneThenKeptInTheMix()
+    {
+        using var h = new SceneHarness();
+        var loader = UpdraftGame.Install(h.Host, new GameConfig());
+        var table = h.Host.Services.Get<LevelTypes>()!;
+        var kinds = table.Types.Select(t => t.Template).ToHashSet();
+        var dir = Path.Combine(UpdraftGame.DefaultContentDirectory, LevelLibrary.FolderName);
+
+        var met = new HashSet<string>();
+        var held_before = 0;
+        foreach (var level in ScoresController.levels.Where(l => l != ScoresController.EndlessLevel))
+        {
+            var recipe = LevelRecipe.Parse(File.ReadAllText(Path.Combine(dir, level + ".json")), level);
+            var held = new HashSet<string>();
+            foreach (var g in recipe.Enemies.Where(g => g.Count > 0))
+            {
+                var name = g.Template.TrimStart('@');
+                Assert.True(kinds.Contains(name) || table.Ambience.Contains(name), $"{level} holds '{name}', which types.json does not list");
+                if (kinds.Contains(name)) held.Add(name);
+            }
+            var first = held.Where(k => met.Add(k)).ToList();
+            Assert.True(first.Count <= 1, $"{level} is the first to hold {string.Join(" and ", first)}");
+            // Once met, a kind stays in the levels that follow: the variety only grows.
+            Assert.True(held.Count >= held_before, $"{level} holds {held.Count} kinds, the level before {held_before}");
+            held_before = held.Count;
+        }
+        Assert.Empty(kinds.Except(met));
+
+        // Every kind of thing the game has for a level is in the table: a template of the enemies or the
+        // pick-ups that no other template spawns is placed by recipes or by the builder itself.
+        var texts = loader.TemplateFiles.Values.Distinct().Select(File.ReadAllText).ToList();
+        var folders = new[] { "enemies", "pickups" }.Select(f => Path.Combine("templates", f) + Path.DirectorySeparatorChar).ToArray();
+        foreach (var (name, file) in loader.TemplateFiles)
+        {
+            if (!folders.Any(f => file.Contains(f, StringComparison.Ordinal))) continue;
+            if (texts.Count(t => t.Contains($"\"@{name}\"", StringComparison.Ordinal)) > 0) continue;
+            Assert.True(kinds.Contains(name) || table.Ambience.Contains(name) || name == LevelBuilder.RiverTemplate,
+                $"'{name}' ({file}) is in no level: list it in types.json and give it a level, or spawn it from another template");
+        }
     }
 
     // Stars sit in the open, close enough to a bank that taking one is a risk: the nearest shore point

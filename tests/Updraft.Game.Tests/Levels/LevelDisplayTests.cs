@@ -29,6 +29,7 @@ public sealed class LevelDisplayTests : IDisposable
     {
         var plane = h.Scene.FindWithTag("player")!;
         plane.GetComponent<PlayerCharacteristicsManager>()!.IncreaseMaxHealth(1e6f);
+        plane.GetComponent<PlayerCharacteristicsManager>()!.Heal(1e6f);
         o.Transform.Position = plane.Transform.Position + new Vector3(0, 1.5f, 0);
     }
 
@@ -74,6 +75,7 @@ public sealed class LevelDisplayTests : IDisposable
         using var h = Level("Level_1");
         var plane = h.Scene.FindWithTag("player")!;
         plane.GetComponent<PlayerCharacteristicsManager>()!.IncreaseMaxHealth(1e6f);
+        plane.GetComponent<PlayerCharacteristicsManager>()!.Heal(1e6f);
         var finish = h.Find("Finish");
         plane.Transform.Position = finish.Transform.Position - new Vector3(0, 1, 0);
         Assert.True(h.StepUntil(() => h.Scene.Find("Finish") == null, 120));
