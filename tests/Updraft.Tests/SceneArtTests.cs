@@ -15,6 +15,10 @@ public sealed class SceneArtTests
     [InlineData("MainMenu", 3)]
     [InlineData("Level_1", 10)]
     [InlineData("Level_6", 14)]
+    // One level of each later band of landscape: desert, snow, night.
+    [InlineData("Level_17", 14)]
+    [InlineData("Level_30", 14)]
+    [InlineData("Level_45", 14)]
     [InlineData("BoostsShop", 8)]
     [InlineData("QuestMenu", 3)]
     [InlineData("PlaneShop", 4)]

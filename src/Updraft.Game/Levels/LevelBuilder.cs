@@ -23,7 +23,7 @@ public static class LevelBuilder
     public const float NarrowestOpening = 3.5f;
     public const float BankThickness = Shore.Thickness;
     /// <summary>Where the banks begin, below the plane's start so the first screen is closed.</summary>
-    public const float FirstBlock = -6;
+    public const float BanksFrom = -6;
     /// <summary>How far the banks go on past the finish line, under the climb-out.</summary>
     public const float Overrun = 40;
     const float StarInset = 1.3f;
@@ -144,7 +144,7 @@ public static class LevelBuilder
     {
         var banks = scene.CreateObject("Banks");
         Shore.Lay((template, at, parent) => Spawn(scene, template, parent.TransformPoint(at), parent),
-            banks.Transform, ground, edge, course.Opening, FirstBlock, course.Length + Overrun, look: look);
+            banks.Transform, ground, edge, course.Opening, BanksFrom, course.Length + Overrun, look: look);
     }
 
     static void BuildCoins(Scene scene, Course course, Random random, int count, Template coin)
