@@ -15,16 +15,19 @@ public static class Curve
         foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var dash = part.IndexOf('-');
-            if (dash < 0) levels.Add(int.Parse(part, CultureInfo.InvariantCulture));
-            else
-            {
-                var from = int.Parse(part[..dash], CultureInfo.InvariantCulture);
-                var to = int.Parse(part[(dash + 1)..], CultureInfo.InvariantCulture);
-                for (var l = from; l <= to; l++) levels.Add(l);
-            }
+            var from = Level(dash < 0 ? part : part[..dash]);
+            var to = dash < 0 ? from : Level(part[(dash + 1)..]);
+            if (to < from) throw new FormatException($"--levels: '{part}' runs backwards");
+            for (var l = from; l <= to; l++) levels.Add(l);
         }
+        if (levels.Count == 0) throw new FormatException("--levels names no level");
         return levels;
     }
+
+    static int Level(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 50
+            ? n
+            : throw new FormatException($"--levels: '{text}' is not a level from 1 to 50");
 
     public static string Table(IReadOnlyList<RunResult> results, IReadOnlyList<string> levels, int seeds)
     {

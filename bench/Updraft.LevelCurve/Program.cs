@@ -21,19 +21,25 @@ var levels = Enumerable.Range(1, 50).ToList();
 var seeds = 12;
 var jobs = Environment.ProcessorCount;
 string? write = null;
-for (var i = 0; i < args.Length; i++)
+try
 {
-    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-    switch (args[i])
+    for (var i = 0; i < args.Length; i++)
     {
-        case "--levels": levels = Curve.ParseLevels(Next()); break;
-        case "--seeds": seeds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-        case "--jobs": jobs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-        case "--write": write = Next(); break;
-        default:
-            Console.Error.WriteLine($"levelcurve: unknown argument '{args[i]}'");
-            return 2;
+        string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+        switch (args[i])
+        {
+            case "--levels": levels = Curve.ParseLevels(Next()); break;
+            case "--seeds": seeds = Positive(Next(), "--seeds"); break;
+            case "--jobs": jobs = Positive(Next(), "--jobs"); break;
+            case "--write": write = Next(); break;
+            default: throw new FormatException($"unknown argument '{args[i]}'");
+        }
     }
+}
+catch (FormatException e)
+{
+    Console.Error.WriteLine("levelcurve: " + e.Message);
+    return 2;
 }
 
 var work = levels.SelectMany(l => Enumerable.Range(1, seeds).Select(s => (level: "Level_" + l, seed: s))).ToList();
@@ -78,3 +84,8 @@ static async Task<RunResult> FlyInChild(string level, int seed, CancellationToke
     return (line != null ? RunResult.FromJson(line) : null)
         ?? new RunResult { Level = level, Seed = seed, End = "error", Cause = (await errors).Split('\n').FirstOrDefault() };
 }
+
+static int Positive(string text, string flag) =>
+    int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+        ? n
+        : throw new FormatException($"{flag} wants a whole number above 0, not '{text}'");

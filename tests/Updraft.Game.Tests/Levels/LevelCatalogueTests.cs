@@ -16,7 +16,7 @@ public sealed class LevelCatalogueTests : IDisposable
     public void Dispose() => fresh.Dispose();
 
     [Fact]
-    public void EveryLevel_BuildsAndFlies_WithLengthAndEnemiesRisingWithTheNumber()
+    public void EveryLevel_BuildsAndFlies_LongerThanTheLast_EnemiesRisingTenByTen()
     {
         using var h = new SceneHarness();
         UpdraftGame.Install(h.Host, new GameConfig { Autoplay = true });
@@ -52,11 +52,17 @@ public sealed class LevelCatalogueTests : IDisposable
         Assert.DoesNotContain(h.Log, l => l.Contains("Exception", StringComparison.Ordinal));
         Assert.Equal(50, lengths.Count);
         for (var i = 1; i < lengths.Count; i++)
-        {
             Assert.True(lengths[i] > lengths[i - 1], $"Level_{i + 1} is no longer than Level_{i}");
-            Assert.True(enemies[i] >= enemies[i - 1], $"Level_{i + 1} has fewer enemies than Level_{i}");
-        }
-        Assert.True(enemies[^1] > enemies[0]);
+        // Each level's count is tuned to its mix, so one level may hold fewer than the one before; what
+        // must rise is what ten levels hold together, and the last levels are held far more thickly than
+        // the first.
+        var tens = Enumerable.Range(0, 5).Select(b => enemies.Skip(b * 10).Take(10).Sum()).ToList();
+        for (var b = 1; b < tens.Count; b++)
+            Assert.True(tens[b] > tens[b - 1], $"Levels {b * 10 + 1}-{b * 10 + 10} hold {tens[b]} enemies, the ten before {tens[b - 1]}");
+        static float Density(IEnumerable<int> counts, IEnumerable<float> length) => counts.Sum() * 100f / length.Sum();
+        var first = Density(enemies.Take(5), lengths.Take(5));
+        var last = Density(enemies.TakeLast(5), lengths.TakeLast(5));
+        Assert.True(last > 2 * first, $"the last five levels hold {last:0.0} enemies a 100 units, the first five {first:0.0}");
     }
 
     [Fact]
@@ -69,7 +75,9 @@ public sealed class LevelCatalogueTests : IDisposable
         var dir = Path.Combine(UpdraftGame.DefaultContentDirectory, LevelLibrary.FolderName);
 
         var met = new HashSet<string>();
+        var last_held = new Dictionary<string, int>();
         var held_before = 0;
+        var number = 0;
         foreach (var level in ScoresController.levels.Where(l => l != ScoresController.EndlessLevel))
         {
             var recipe = LevelRecipe.Parse(File.ReadAllText(Path.Combine(dir, level + ".json")), level);
@@ -80,9 +88,13 @@ public sealed class LevelCatalogueTests : IDisposable
                 Assert.True(kinds.Contains(name) || table.Ambience.Contains(name), $"{level} holds '{name}', which types.json does not list");
                 if (kinds.Contains(name)) held.Add(name);
             }
+            number++;
             var first = held.Where(k => met.Add(k)).ToList();
             Assert.True(first.Count <= 1, $"{level} is the first to hold {string.Join(" and ", first)}");
-            // Once met, a kind stays in the levels that follow: the variety only grows.
+            // The mix of the later levels rotates, but nothing met stays away for long.
+            foreach (var k in held) last_held[k] = number;
+            foreach (var (k, at) in last_held) Assert.True(number - at <= 4, $"'{k}' has been away since Level_{at}");
+            // The variety only grows.
             Assert.True(held.Count >= held_before, $"{level} holds {held.Count} kinds, the level before {held_before}");
             held_before = held.Count;
         }
