@@ -1,56 +1,7 @@
-using System.Numerics;
-using Updraft.Engine.Scenes;
-
 namespace Updraft.Game.Enemies;
 
-/// <summary>
-/// A helicopter hovering on a figure of eight round where it was placed, one loop per
-/// <see cref="period"/> (the vertical swing at twice the rate), its "Animation" child nose first.
-/// Each helicopter starts at its own random point of the loop.
-/// </summary>
-public sealed class Helicopter : Behaviour
+/// <summary>A helicopter of the levels: each starts at its own random point of its figure of eight.</summary>
+public sealed class Helicopter : FigureOfEight
 {
-    public float delta_x;
-    public float delta_y;
-    public float period;
-    public float omega_x;
-    public float omega_y;
-    public Transform? animation_transform;
-    public float start_time;
-    public Vector3 start_position;
-    public Vector3 direction = new(1, 0, 0);
-    public float alpha_x;
-    public float alpha_y;
-
-    protected override void Start()
-    {
-        animation_transform = Transform.Find("Animation");
-        start_time = Time.Time;
-        start_position = Transform.Position;
-        omega_x = 6.2831855f / period;
-        omega_y = 2 * omega_x;
-        var r = Random.Value;
-        // Degrees in name, but the sines below take them as radians: any phase serves.
-        alpha_x = 360 * r;
-        alpha_y = 2 * 360 * r;
-    }
-
-    protected override void Update()
-    {
-        UpdatePosition();
-        UpdateRotation();
-    }
-
-    public void UpdatePosition()
-    {
-        var tau = Time.Time - start_time;
-        var next = new Vector3(
-            start_position.X + delta_x * MathF.Sin(alpha_x + omega_x * tau),
-            start_position.Y + delta_y * MathF.Sin(alpha_y + omega_y * tau),
-            start_position.Z);
-        direction = next - Transform.Position;
-        Transform.Position = next;
-    }
-
-    public void UpdateRotation() => animation_transform?.SetUp(direction);
+    protected override float StartingPoint() => Random.Value;
 }
