@@ -13,32 +13,13 @@ public sealed class ClientConnectionTests
     /// <summary>A TCP listener and a UDP socket on one loopback port, standing where the server would.</summary>
     sealed class BareServer : IDisposable
     {
-        public BareServer()
-        {
-            for (int attempt = 0; ; attempt++)
-            {
-                Listener = new TcpListener(IPAddress.Loopback, 0);
-                Listener.Start();
-                Port = ((IPEndPoint)Listener.LocalEndpoint).Port;
-                Udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-                try
-                {
-                    Udp.Bind(new IPEndPoint(IPAddress.Loopback, Port));
-                    return;
-                }
-                catch (SocketException) when (attempt < 20)
-                {
-                    Udp.Dispose();
-                    Listener.Stop();
-                }
-            }
-        }
+        public BareServer() => (Listener, Udp, Port) = LoopbackPort.Open();
 
-        public TcpListener Listener { get; private set; }
+        public TcpListener Listener { get; }
 
-        public Socket Udp { get; private set; }
+        public Socket Udp { get; }
 
-        public int Port { get; private set; }
+        public int Port { get; }
 
         public void Dispose()
         {

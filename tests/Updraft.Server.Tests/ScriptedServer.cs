@@ -19,32 +19,13 @@ public sealed class ScriptedServer : IDisposable
     Socket? accepted;
     EndPoint? game_udp;
 
-    public ScriptedServer()
-    {
-        for (var attempt = 0; ; attempt++)
-        {
-            Listener = new TcpListener(IPAddress.Loopback, 0);
-            Listener.Start();
-            Port = ((IPEndPoint)Listener.LocalEndpoint).Port;
-            Udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            try
-            {
-                Udp.Bind(new IPEndPoint(IPAddress.Loopback, Port));
-                break;
-            }
-            catch (SocketException) when (attempt < 20)
-            {
-                Udp.Dispose();
-                Listener.Stop();
-            }
-        }
-    }
+    public ScriptedServer() => (Listener, Udp, Port) = LoopbackPort.Open();
 
-    public TcpListener Listener { get; private set; } = null!;
+    public TcpListener Listener { get; }
 
-    public Socket Udp { get; private set; } = null!;
+    public Socket Udp { get; }
 
-    public int Port { get; private set; }
+    public int Port { get; }
 
     /// <summary>Every byte the game wrote on TCP, in order.</summary>
     public byte[] Stream
