@@ -52,6 +52,29 @@ public abstract class Collider2D : Behaviour
     /// <summary>The collider's shapes in body-local coordinates, already scaled.</summary>
     internal abstract IEnumerable<Shape> BuildShapes(Vector2 scale);
 
+    /// <summary>
+    /// Fits the shapes already on the body to a new scale or size, in place: a pulsing coin must not cost new
+    /// fixtures every frame. Answers false when the outline needs other pieces than it has, and nothing changed.
+    /// </summary>
+    internal abstract bool Resize(Vector2 scale);
+
+    /// <summary>Writes a convex outline's corners and face normals over a polygon's own lists, which must hold as many.</summary>
+    internal static void Overwrite(PolygonShape polygon, ReadOnlySpan<nkast.Aether.Physics2D.Common.Vector2> corners)
+    {
+        var vertices = polygon.Vertices;
+        var normals = polygon.Normals;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            vertices[i] = corners[i];
+            var edge = corners[i + 1 < corners.Length ? i + 1 : 0] - corners[i];
+            var n = new nkast.Aether.Physics2D.Common.Vector2(edge.Y, -edge.X);
+            n.Normalize();
+            normals[i] = n;
+        }
+        // Setting the density again has the library work out the area, centre and inertia of the new outline.
+        polygon.Density = polygon.Density;
+    }
+
     protected void MarkShapeDirty()
     {
         if (body != null) dirty_shape = true;
@@ -113,6 +136,14 @@ public sealed class CircleCollider2D : Collider2D
         yield return new CircleShape(Math.Max(r, 0.0001f), 1) { Position = Physics2DWorld.ToAether(Offset * scale) };
     }
 
+    internal override bool Resize(Vector2 scale)
+    {
+        if (fixtures.Count != 1 || fixtures[0].Shape is not CircleShape circle) return false;
+        circle.Radius = Math.Max(radius * Math.Max(Math.Abs(scale.X), Math.Abs(scale.Y)), 0.0001f);
+        circle.Position = Physics2DWorld.ToAether(Offset * scale);
+        return true;
+    }
+
     public override WorldShape GetWorldShape()
     {
         var s = WorldScale;
@@ -154,6 +185,23 @@ public sealed class BoxCollider2D : Collider2D
             new(c.X - Math.Abs(h.X), c.Y + Math.Abs(h.Y)),
         };
         yield return new PolygonShape(verts, 1);
+    }
+
+    internal override bool Resize(Vector2 scale)
+    {
+        if (fixtures.Count != 1 || fixtures[0].Shape is not PolygonShape polygon || polygon.Vertices.Count != 4) return false;
+        var h = Vector2.Abs(size * scale * 0.5f);
+        var c = Offset * scale;
+        if (h.X <= 0 || h.Y <= 0) return false;
+        Span<nkast.Aether.Physics2D.Common.Vector2> corners =
+        [
+            new(c.X - h.X, c.Y - h.Y),
+            new(c.X + h.X, c.Y - h.Y),
+            new(c.X + h.X, c.Y + h.Y),
+            new(c.X - h.X, c.Y + h.Y),
+        ];
+        Overwrite(polygon, corners);
+        return true;
     }
 
     public override WorldShape GetWorldShape()
@@ -215,6 +263,39 @@ public sealed class PolygonCollider2D : Collider2D
             foreach (var p in piece) v.Add(Physics2DWorld.ToAether(p));
             if (v.Count >= 3 && Math.Abs(v.GetArea()) > 1e-7f) yield return new PolygonShape(v, 1);
         }
+    }
+
+    internal override bool Resize(Vector2 scale)
+    {
+        if (fixtures.Count != 1 || fixtures[0].Shape is not PolygonShape polygon || polygon.Vertices.Count != points.Length) return false;
+        if (points.Length > nkast.Aether.Physics2D.Settings.MaxPolygonVertices) return false;
+        Span<nkast.Aether.Physics2D.Common.Vector2> corners = stackalloc nkast.Aether.Physics2D.Common.Vector2[points.Length];
+        var area = 0f;
+        for (int i = 0; i < points.Length; i++) corners[i] = Physics2DWorld.ToAether((points[i] + Offset) * scale);
+        for (int i = 0; i < corners.Length; i++)
+        {
+            var a = corners[i];
+            var b = corners[i + 1 < corners.Length ? i + 1 : 0];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        if (MathF.Abs(area) < 1e-7f) return false;
+        // A mirroring scale turns the outline round; the library wants its corners counter-clockwise.
+        if (area < 0) corners.Reverse();
+        if (!Convex(corners)) return false;
+        Overwrite(polygon, corners);
+        return true;
+    }
+
+    static bool Convex(ReadOnlySpan<nkast.Aether.Physics2D.Common.Vector2> corners)
+    {
+        for (int i = 0; i < corners.Length; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % corners.Length];
+            var c = corners[(i + 2) % corners.Length];
+            if ((b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X) <= 0) return false;
+        }
+        return true;
     }
 
     public override WorldShape GetWorldShape()

@@ -245,8 +245,21 @@ public sealed class Physics2DWorld : IDisposable
             var s = c.Transform.LossyScale;
             if (c.dirty_shape || s != c.shape_scale)
             {
-                RemoveFixtures(c);
-                BuildFixtures(c);
+                if (c.Resize(new Vector2(s.X, s.Y)))
+                {
+                    c.shape_scale = s;
+                    c.dirty_shape = false;
+                    // Moving the body where it is has the broadphase take the new bounds.
+                    var b = c.body!;
+                    b.GetTransform(out var xf);
+                    var at = xf.p;
+                    b.SetTransformIgnoreContacts(ref at, b.Rotation);
+                }
+                else
+                {
+                    RemoveFixtures(c);
+                    BuildFixtures(c);
+                }
                 c.moved = true;
                 if (!c.owns_body && c.GetComponent<Rigidbody2D>() is { } rb) ApplyMass(rb);
             }
