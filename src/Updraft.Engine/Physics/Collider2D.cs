@@ -239,61 +239,77 @@ public sealed class PolygonCollider2D : Collider2D
         {
             if (value == null || value.Length < 3) throw new ArgumentException("a polygon collider needs at least 3 points");
             points = value;
-            MarkShapeDirty();
+            pieces = null;
+            // A new outline is laid where the object was just made (a bank of a section): fitted now, in the frame
+            // that spawned it, rather than as a second costly frame.
+            if (body != null) GameObject.Scene?.PhysicsIfCreated?.Refit(this);
         }
+    }
+
+    [NoClone] Vector2[][]? pieces;
+    [NoClone] Vector2[]? pieces_of;
+    [NoClone] Vector2 pieces_offset;
+
+    /// <summary>
+    /// The outline cut into convex pieces before any scale, anticlockwise. A scale stretches each piece and keeps
+    /// it convex (a mirroring one only turns it round), so the cut is made once, not at every change of size.
+    /// </summary>
+    Vector2[][] Pieces()
+    {
+        if (pieces != null && ReferenceEquals(pieces_of, points) && pieces_offset == Offset) return pieces;
+        var outline = new Vector2[points.Length];
+        for (var i = 0; i < points.Length; i++) outline[i] = points[i] + Offset;
+        var verts = new nkast.Aether.Physics2D.Common.Vertices(outline.Length);
+        foreach (var p in outline) verts.Add(Physics2DWorld.ToAether(p));
+        if (verts.GetSignedArea() < 0)
+        {
+            verts.Reverse();
+            Array.Reverse(outline);
+        }
+        if (verts.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices && verts.IsConvex()) pieces = [outline];
+        else
+        {
+            // Long outlines (a bank's shore) with straight runs in them: cut here, without the recursion of
+            // the physics library's own decomposition, which such outlines can drive past the stack.
+            pieces = Rendering.Outline.ConvexPieces(outline, nkast.Aether.Physics2D.Settings.MaxPolygonVertices).ToArray();
+        }
+        pieces_of = points;
+        pieces_offset = Offset;
+        return pieces;
     }
 
     internal override IEnumerable<Shape> BuildShapes(Vector2 scale)
     {
-        var verts = new nkast.Aether.Physics2D.Common.Vertices(points.Length);
-        foreach (var p in points) verts.Add(Physics2DWorld.ToAether((p + Offset) * scale));
-        if (verts.GetSignedArea() < 0) verts.Reverse();
-        if (verts.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices && verts.IsConvex())
-        {
-            yield return new PolygonShape(verts, 1);
-            yield break;
-        }
-        // Long outlines (a bank's shore) with straight runs in them: cut here, without the recursion of
-        // the physics library's own decomposition, which such outlines can drive past the stack.
-        var scaled = new Vector2[points.Length];
-        for (var i = 0; i < points.Length; i++) scaled[i] = (points[i] + Offset) * scale;
-        foreach (var piece in Rendering.Outline.ConvexPieces(scaled, nkast.Aether.Physics2D.Settings.MaxPolygonVertices))
+        var mirrored = scale.X * scale.Y < 0;
+        foreach (var piece in Pieces())
         {
             var v = new nkast.Aether.Physics2D.Common.Vertices(piece.Length);
-            foreach (var p in piece) v.Add(Physics2DWorld.ToAether(p));
+            foreach (var p in piece) v.Add(Physics2DWorld.ToAether(p * scale));
+            if (mirrored) v.Reverse();
             if (v.Count >= 3 && Math.Abs(v.GetArea()) > 1e-7f) yield return new PolygonShape(v, 1);
         }
     }
 
     internal override bool Resize(Vector2 scale)
     {
-        if (fixtures.Count != 1 || fixtures[0].Shape is not PolygonShape polygon || polygon.Vertices.Count != points.Length) return false;
-        if (points.Length > nkast.Aether.Physics2D.Settings.MaxPolygonVertices) return false;
-        Span<nkast.Aether.Physics2D.Common.Vector2> corners = stackalloc nkast.Aether.Physics2D.Common.Vector2[points.Length];
-        var area = 0f;
-        for (int i = 0; i < points.Length; i++) corners[i] = Physics2DWorld.ToAether((points[i] + Offset) * scale);
-        for (int i = 0; i < corners.Length; i++)
+        var all = Pieces();
+        if (fixtures.Count != all.Length) return false;
+        var mirrored = scale.X * scale.Y < 0;
+        for (int k = 0; k < all.Length; k++)
         {
-            var a = corners[i];
-            var b = corners[i + 1 < corners.Length ? i + 1 : 0];
-            area += a.X * b.Y - b.X * a.Y;
+            var piece = all[k];
+            if (fixtures[k].Shape is not PolygonShape polygon || polygon.Vertices.Count != piece.Length) return false;
+            if (piece.Length > nkast.Aether.Physics2D.Settings.MaxPolygonVertices) return false;
         }
-        if (MathF.Abs(area) < 1e-7f) return false;
-        // A mirroring scale turns the outline round; the library wants its corners counter-clockwise.
-        if (area < 0) corners.Reverse();
-        if (!Convex(corners)) return false;
-        Overwrite(polygon, corners);
-        return true;
-    }
-
-    static bool Convex(ReadOnlySpan<nkast.Aether.Physics2D.Common.Vector2> corners)
-    {
-        for (int i = 0; i < corners.Length; i++)
+        if (MathF.Abs(scale.X * scale.Y) < 1e-6f) return false;
+        Span<nkast.Aether.Physics2D.Common.Vector2> corners = stackalloc nkast.Aether.Physics2D.Common.Vector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
+        for (int k = 0; k < all.Length; k++)
         {
-            var a = corners[i];
-            var b = corners[(i + 1) % corners.Length];
-            var c = corners[(i + 2) % corners.Length];
-            if ((b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X) <= 0) return false;
+            var piece = all[k];
+            var c = corners[..piece.Length];
+            for (int i = 0; i < piece.Length; i++) c[i] = Physics2DWorld.ToAether(piece[i] * scale);
+            if (mirrored) c.Reverse();
+            Overwrite((PolygonShape)fixtures[k].Shape, c);
         }
         return true;
     }

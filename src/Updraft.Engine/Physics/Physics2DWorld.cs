@@ -242,27 +242,7 @@ public sealed class Physics2DWorld : IDisposable
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            var s = c.Transform.LossyScale;
-            if (c.dirty_shape || s != c.shape_scale)
-            {
-                if (c.Resize(new Vector2(s.X, s.Y)))
-                {
-                    c.shape_scale = s;
-                    c.dirty_shape = false;
-                    // Moving the body where it is has the broadphase take the new bounds.
-                    var b = c.body!;
-                    b.GetTransform(out var xf);
-                    var at = xf.p;
-                    b.SetTransformIgnoreContacts(ref at, b.Rotation);
-                }
-                else
-                {
-                    RemoveFixtures(c);
-                    BuildFixtures(c);
-                }
-                c.moved = true;
-                if (!c.owns_body && c.GetComponent<Rigidbody2D>() is { } rb) ApplyMass(rb);
-            }
+            if (c.dirty_shape || c.Transform.LossyScale != c.shape_scale) Refit(c);
             if (!c.owns_body) continue;
             var (pos, rot) = Pose(c.Transform);
             var body = c.body!;
@@ -272,6 +252,36 @@ public sealed class Physics2DWorld : IDisposable
                 c.moved = true;
             }
         }
+    }
+
+    /// <summary>Fits a collider's fixtures to its shape and scale: in place where the pieces stay the same, rebuilt where they do not.</summary>
+    internal void Refit(Collider2D c)
+    {
+        if (c.body == null) return;
+        // Inside the library's step the fixtures cannot change: the next step takes it.
+        if (world.IsLocked)
+        {
+            c.dirty_shape = true;
+            return;
+        }
+        var s = c.Transform.LossyScale;
+        if (c.Resize(new Vector2(s.X, s.Y)))
+        {
+            c.shape_scale = s;
+            c.dirty_shape = false;
+            // Moving the body where it is has the broadphase take the new bounds.
+            var b = c.body;
+            b.GetTransform(out var xf);
+            var at = xf.p;
+            b.SetTransformIgnoreContacts(ref at, b.Rotation);
+        }
+        else
+        {
+            RemoveFixtures(c);
+            BuildFixtures(c);
+        }
+        c.moved = true;
+        if (!c.owns_body && c.GetComponent<Rigidbody2D>() is { } rb) ApplyMass(rb);
     }
 
     void SyncOut()
