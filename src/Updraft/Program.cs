@@ -160,6 +160,7 @@ static class App
             Height = settings.WindowHeight,
             Fullscreen = settings.Fullscreen,
             FixedFrameTime = options.Frames.HasValue ? FixedFrameTime : null,
+            Antialiasing = settings.Antialiasing,
         };
         GameWindow window;
         try

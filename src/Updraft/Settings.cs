@@ -35,6 +35,7 @@ public sealed record Settings
     public string Controls { get; init; } = Game.Ui.GameControls.Defaults().ToText();
     public bool HoldToFire { get; init; }
     public bool GentleEffects { get; init; }
+    public Engine.Raylib.Antialiasing Antialiasing { get; init; } = Engine.Raylib.Antialiasing.Auto;
 
     public static readonly IReadOnlyList<Setting> All =
     [
@@ -70,6 +71,8 @@ public sealed record Settings
             .WithFlag("--gentle-effects", "on|off", "no screen shake and no full-screen flashes"),
         new Setting<float>("advertSeconds", SettingValues.TryAdvertSeconds, s => s.AdvertSeconds, (s, v) => s with { AdvertSeconds = v })
             .WithFlag("--advert-seconds", "S", "how long a rewarded advert plays, 1 to 60 seconds"),
+        new Setting<Engine.Raylib.Antialiasing>("antialiasing", SettingValues.TryAntialiasing, s => s.Antialiasing, (s, v) => s with { Antialiasing = v })
+            .WithFlag("--antialiasing", "auto|on|off", "smooth edges (MSAA); auto: only on a graphics card, not on software OpenGL"),
     ];
 
     /// <summary>Every flag that overrides a setting, in the order the help text lists them.</summary>
@@ -196,5 +199,7 @@ public sealed class Setting<T>(string key, SettingRule<T> rule, Func<Settings, T
         return true;
     }
 
-    internal override JsonNode? ToJson(Settings settings) => JsonSerializer.SerializeToNode(get(settings));
+    // A choice is written as the word the player types, not as the number behind it.
+    internal override JsonNode? ToJson(Settings settings) =>
+        get(settings) is Enum choice ? JsonValue.Create(choice.ToString().ToLowerInvariant()) : JsonSerializer.SerializeToNode(get(settings));
 }
