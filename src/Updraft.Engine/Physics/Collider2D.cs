@@ -25,6 +25,10 @@ public abstract class Collider2D : Behaviour
     [NoClone] internal float last_rotation;
     [NoClone] internal bool moved;
     [NoClone] internal bool dirty_shape;
+    [NoClone] internal readonly List<Collider2D> near = new(4);
+    [NoClone] internal int detect_round;
+    [NoClone] internal nkast.Aether.Physics2D.Common.Transform now, then;
+    [NoClone] internal Physics2DWorld.Travel travel;
 
     public bool IsTrigger
     {
