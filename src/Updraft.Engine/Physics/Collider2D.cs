@@ -29,6 +29,8 @@ public abstract class Collider2D : Behaviour
     [NoClone] internal int detect_round;
     [NoClone] internal nkast.Aether.Physics2D.Common.Transform now, then;
     [NoClone] internal Physics2DWorld.Travel travel;
+    // The smallest side of the shapes' bounds: a move of more than half of it in one step is swept.
+    [NoClone] internal float extent;
 
     public bool IsTrigger
     {

@@ -141,6 +141,18 @@ public sealed class Physics2DWorld : IDisposable
 
     void BuildFixtures(Collider2D c)
     {
+        try
+        {
+            BuildShapesOf(c);
+        }
+        finally
+        {
+            c.extent = SmallestExtent(c);
+        }
+    }
+
+    void BuildShapesOf(Collider2D c)
+    {
         var s = c.Transform.LossyScale;
         c.shape_scale = s;
         foreach (var shape in c.BuildShapes(new Vector2(s.X, s.Y)))
@@ -280,8 +292,31 @@ public sealed class Physics2DWorld : IDisposable
             var body = c.body!;
             if (body.Position != pos || body.Rotation != rot)
             {
+                SweepIntoBroadphase(c, pos, rot);
                 body.SetTransformIgnoreContacts(ref pos, rot);
                 c.moved = true;
+            }
+        }
+    }
+
+    // A mover's bounds in the broadphase cover the whole way it went this step, so the library's pair search
+    // meets what lies between, and reach ahead the way it is going, as the library does for its own moving
+    // bodies, so a steady mover is not put back into the tree every step. Moved first, the body's own update
+    // then finds its bounds inside them and the tree is changed at most once.
+    void SweepIntoBroadphase(Collider2D c, AetherVector2 to, float rotation)
+    {
+        c.body!.GetTransform(out var from);
+        var sweep = ToNumerics(to - from.p);
+        if (sweep.LengthSquared() > TeleportDistance * TeleportDistance) return;
+        var now = new AetherTransform(to, rotation);
+        foreach (var f in c.fixtures)
+        {
+            for (int k = 0; k < f.ProxyCount; k++)
+            {
+                f.Shape.ComputeAABB(out var box, ref now, k);
+                f.Shape.ComputeAABB(out var then_box, ref from, k);
+                box.Combine(ref then_box);
+                broadphase.MoveProxy(f.Proxies[k].ProxyId, ref box, ToAether(sweep));
             }
         }
     }
@@ -306,6 +341,7 @@ public sealed class Physics2DWorld : IDisposable
             b.GetTransform(out var xf);
             var at = xf.p;
             b.SetTransformIgnoreContacts(ref at, b.Rotation);
+            c.extent = SmallestExtent(c);
         }
         else
         {
@@ -364,7 +400,8 @@ public sealed class Physics2DWorld : IDisposable
             a.now = xf;
             a.then = prev;
             a.travel = Travel.Of(a, sweep);
-            if (!a.travel.Swept) continue;
+            // The library swept its own bodies' bounds; what this class moves by hand was swept before the step.
+            if (!a.travel.Swept || a.owns_body) continue;
             var displacement = ToAether(sweep);
             foreach (var f in a.fixtures)
             {
@@ -440,7 +477,7 @@ public sealed class Physics2DWorld : IDisposable
     /// <summary>How far a collider moved in the step against its smallest extent: a fast mover is tested along its path.</summary>
     internal readonly record struct Travel(float Distance, float Size)
     {
-        public static Travel Of(Collider2D c, Vector2 sweep) => new(sweep.Length(), SmallestExtent(c));
+        public static Travel Of(Collider2D c, Vector2 sweep) => new(sweep.Length(), c.extent);
 
         public bool Swept => !(Distance <= Size * 0.5f || Size <= 0);
     }
