@@ -157,7 +157,7 @@ if wanted allocation; then
     done
     {
         stamp "$at"
-        echo "Headless under the built-in pilot (Endless Mode five minutes of game time, the others two minutes or to their end); the game's own per-frame counters once the scene shows. The test \`FrameBudgetTests\` holds the same figures (median under 1 KB, p99 under 8 KB, no gen1 or gen2 collection) without a clock."
+        echo "Headless under the built-in pilot (Endless Mode five minutes of game time, the others two minutes or to their end); the game's own per-frame counters once the scene shows. The test \`FrameBudgetTests\` holds the same figures without a clock: median under 1 KB, p99 under 8 KB (Endless Mode: 32 KB, its sections are laid in two heavy frames every four seconds), no gen1 or gen2 collection."
         echo
         echo "| scene | frames | allocated a frame: median | mean | p99 | worst | collections gen0/1/2 | frame median |"
         echo "|---|---:|---:|---:|---:|---:|---:|---:|"
