@@ -193,6 +193,28 @@ fi
 if wanted engine; then
     echo "measure.sh: engine against the bare worlds" >&2
     bdn engine '*.FrameBenchmarks.*' "${bdn_job[@]}"
+    python3 - "$out/engine.md" <<'PY'
+import re, sys
+path = sys.argv[1]
+text = open(path, encoding="utf-8").read()
+def micro(cell):
+    value = float(cell.replace(",", "").split()[0])
+    return value * 1000 if "ms" in cell else value
+rows = {}
+for line in text.splitlines():
+    cells = [c.strip() for c in line.strip("|").split("|")]
+    if len(cells) < 3 or not cells[1].isdigit():
+        continue
+    kind = "ours" if cells[0].startswith("'our frame") else "pipeline" if "own contact pipeline" in cells[0] else "hand"
+    rows.setdefault(int(cells[1]), {})[kind] = micro(cells[2])
+summary = ["| scale | our frame | Aether's own pipeline | moved by hand | ours / Aether's pipeline | ours / by hand |", "|---:|---:|---:|---:|---:|---:|"]
+for scale in sorted(rows):
+    r = rows[scale]
+    if len(r) == 3:
+        summary.append(f"| {scale}× | {r['ours']:,.0f} µs | {r['pipeline']:,.0f} µs | {r['hand']:,.0f} µs | {r['ours'] / r['pipeline']:.2f} | {r['ours'] / r['hand']:.2f} |")
+head, _, rest = text.partition("\n\n")
+open(path, "w", encoding="utf-8").write(head + "\n\n" + "\n".join(summary) + "\n\nBenchmarkDotNet's own table (its ratio column is against the world moved by hand):\n\n" + rest)
+PY
 fi
 
 # ---------- renderer against the plain window ----------
@@ -217,7 +239,7 @@ for i in range(1, pairs + 1):
     g, p = open(f"{out}/render-game-{i}.txt").read(), open(f"{out}/render-plain-{i}.txt").read()
     ours = re.search(r"ours (\d+), bare (\d+)", g)
     plain = re.search(r"plain (\d+)", p)
-    window = re.search(r"renderer (.*?), MSAA (\S+)", g)
+    window = re.search(r"renderer (.*?), MSAA (\w+)", g)
     if not (ours and plain):
         print(f"| {i} | | (a run failed) | | | |"); continue
     o, b, pl = int(ours.group(1)), int(ours.group(2)), int(plain.group(1))
