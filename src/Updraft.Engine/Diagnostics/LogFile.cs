@@ -122,9 +122,12 @@ public sealed class LogFile : IDisposable
     }
 
     /// <summary>
-    /// The open file. On Linux: a descriptor opened for appending and locked with flock, so every write lands at the
-    /// end in one piece and another game's lock attempt fails at once. Elsewhere a stream whose sharing mode keeps
-    /// other writers out.
+    /// The open file. On Linux: a descriptor opened for appending and write-locked as a whole, so every write lands at
+    /// the end in one piece and another game's lock attempt fails at once. The lock is an open-file-description record
+    /// lock, not flock: .NET takes flock locks itself to honour its sharing modes, so a flock-held log could not even
+    /// be read (or copied at rotation) by .NET code, while a record lock leaves readers alone and, unlike a classic
+    /// record lock, is not dropped when some other descriptor of the file in this process closes. Elsewhere a stream
+    /// whose sharing mode keeps other writers out.
     /// </summary>
     abstract class Handle
     {
@@ -144,8 +147,8 @@ public sealed class LogFile : IDisposable
         const int O_CREAT = 0x40;
         const int O_APPEND = 0x400;
         const int O_CLOEXEC = 0x80000;
-        const int LOCK_EX = 2;
-        const int LOCK_NB = 4;
+        const int F_OFD_SETLK = 37;
+        const short F_WRLCK = 1;
         const int SEEK_END = 2;
         const int EINTR = 4;
 
@@ -159,7 +162,8 @@ public sealed class LogFile : IDisposable
         {
             var fd = open(path, O_WRONLY | O_CREAT | O_APPEND | O_CLOEXEC, 0x1A4);
             if (fd < 0) throw new IOException($"cannot open {path} (error {Marshal.GetLastPInvokeError()})");
-            if (flock(fd, LOCK_EX | LOCK_NB) == 0) return new PosixHandle(fd);
+            var whole = new RecordLock { l_type = F_WRLCK };
+            if (fcntl(fd, F_OFD_SETLK, ref whole) == 0) return new PosixHandle(fd);
             close(fd);
             return null;
         }
@@ -198,7 +202,18 @@ public sealed class LogFile : IDisposable
         }
 
         [DllImport("libc", SetLastError = true)] static extern int open(string path, int flags, int mode);
-        [DllImport("libc", SetLastError = true)] static extern int flock(int fd, int operation);
+        /// <summary>struct flock: type, whence, start, length (0: to the end, however far), pid (0 for this kind).</summary>
+        [StructLayout(LayoutKind.Sequential)]
+        struct RecordLock
+        {
+            public short l_type;
+            public short l_whence;
+            public long l_start;
+            public long l_len;
+            public int l_pid;
+        }
+
+        [DllImport("libc", SetLastError = true)] static extern int fcntl(int fd, int command, ref RecordLock record);
         [DllImport("libc", SetLastError = true)] static extern nint write(int fd, ref byte buffer, nint count);
         [DllImport("libc", SetLastError = true)] static extern long lseek(int fd, long offset, int whence);
         [DllImport("libc", SetLastError = true)] static extern int ftruncate(int fd, long length);
