@@ -22,6 +22,7 @@ public sealed class LogFile : IDisposable
     readonly object write_lock = new();
     readonly Handle handle;
     long size;
+    long rotate_again_at;
 
     public string Path { get; }
     public long Limit { get; }
@@ -74,9 +75,21 @@ public sealed class LogFile : IDisposable
         lock (write_lock)
         {
             if (handle.IsClosed) return;
+            if (size > 0 && size + bytes.Length > Limit && size >= rotate_again_at)
+            {
+                try
+                {
+                    Rotate();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The folder will not take the older files: the log grows on rather than going silent, and
+                    // tries again a tenth of the limit later rather than at every line.
+                    rotate_again_at = size + Math.Max(1, Limit / 10);
+                }
+            }
             try
             {
-                if (size > 0 && size + bytes.Length > Limit) Rotate();
                 handle.Write(bytes);
                 size += bytes.Length;
             }
@@ -151,6 +164,8 @@ public sealed class LogFile : IDisposable
         const short F_WRLCK = 1;
         const int SEEK_END = 2;
         const int EINTR = 4;
+        const int EAGAIN = 11;
+        const int EACCES = 13;
 
         int fd;
 
@@ -164,6 +179,9 @@ public sealed class LogFile : IDisposable
             if (fd < 0) throw new IOException($"cannot open {path} (error {Marshal.GetLastPInvokeError()})");
             var whole = new RecordLock { l_type = F_WRLCK };
             if (fcntl(fd, F_OFD_SETLK, ref whole) == 0) return new PosixHandle(fd);
+            var error = Marshal.GetLastPInvokeError();
+            // A system or file system without this kind of lock still gets its log, only not one per game.
+            if (error is not (EAGAIN or EACCES)) return new PosixHandle(fd);
             close(fd);
             return null;
         }

@@ -79,6 +79,19 @@ public sealed partial class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void Append_RotationRefusedByTheFolder_KeepsEveryLineInTheLiveFile()
+    {
+        // A folder where the first rotated file should go: the copy fails every time.
+        Directory.CreateDirectory(LogPath + ".1");
+        using (var file = LogFile.Open(LogPath, limit: 100, kept: 3))
+        {
+            for (var i = 0; i < 40; i++) file.Append($"line {i:D3} of the run\n");
+        }
+
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => $"line {i:D3} of the run"), File.ReadAllLines(LogPath));
+    }
+
+    [Fact]
     public void Open_NameHeldByAnotherGame_TakesTheNextNumberAndTheFirstAgainOnceLetGo()
     {
         var first = LogFile.Open(LogPath);
