@@ -217,6 +217,8 @@ public sealed class ContentLoader
         var type = Types.Find(name) ?? throw binder.Error(where, $"unknown component type '{name}'");
         var component = obj.Components.FirstOrDefault(c => c.GetType() == type) ?? obj.AddComponent(type);
         binder.BindFields(component, json, $"{where} {name}", "type");
+        if (component is IBoundedContent bounded && bounded.FieldOutOfBounds() is var (field, problem))
+            throw binder.Error($"{where} {name}.{field}", problem);
     }
 
     void AddChild(SceneObject parent, JsonElement json, ValueBinder binder, string where)

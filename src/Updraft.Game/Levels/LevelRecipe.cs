@@ -27,6 +27,15 @@ public sealed class LevelRecipe
 
     public int EnemyCount => Enemies.Sum(g => g.Count);
 
+    // Far beyond any level worth flying (the longest is under a thousand units, a run of about a minute and
+    // a half), yet small enough that a level at every limit still builds in moments: a typed extra nought
+    // must not hang the game or run it out of memory.
+    public const float MaxLength = 10000;
+    public const int MaxCoins = 2000;
+    public const int MaxGroupCount = 500;
+    public const int MaxGroups = 100;
+    public const int MaxObjects = 2000;
+
     static readonly JsonSerializerOptions options = new()
     {
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.SnakeCaseLower) },
@@ -60,11 +69,11 @@ public sealed class LevelRecipe
             if (!ok) throw new ContentException(file, where, problem);
         }
         Require(!string.IsNullOrWhiteSpace(Name), "name", "a level needs a scene name");
-        Require(float.IsFinite(Length) && Length >= LevelBuilder.StartRunway + 20, "length",
-            $"the finish must be at least {LevelBuilder.StartRunway + 20} units up");
+        Require(float.IsFinite(Length) && Length >= LevelBuilder.StartRunway + 20 && Length <= MaxLength, "length",
+            $"the finish must be between {LevelBuilder.StartRunway + 20} and {MaxLength} units up");
         Require(Corridor != null, "corridor", "a level needs a corridor");
         Corridor!.Check(file);
-        Require(Coins >= 0, "coins", "cannot be negative");
+        Require(Coins >= 0 && Coins <= MaxCoins, "coins", $"between 0 and {MaxCoins}");
         Require(Stars.Count <= 3, "stars", "a level has at most three stars");
         for (var i = 0; i < Stars.Count; i++)
             Require(Stars[i] > 0 && Stars[i] < 1, $"stars[{i}]", "a star sits between the start (0) and the finish (1)");
@@ -73,9 +82,11 @@ public sealed class LevelRecipe
             var g = Enemies[i];
             Require(g != null, $"enemies[{i}]", "expected a group");
             Require(!string.IsNullOrWhiteSpace(g!.Template), $"enemies[{i}].template", "names the enemy's template");
-            Require(g.Count >= 0, $"enemies[{i}].count", "cannot be negative");
+            Require(g.Count >= 0 && g.Count <= MaxGroupCount, $"enemies[{i}].count", $"between 0 and {MaxGroupCount}");
             Require(g.From >= 0 && g.To <= 1 && g.From < g.To, $"enemies[{i}]", "from and to are fractions of the length, from < to");
         }
+        Require(Enemies.Count <= MaxGroups, "enemies", $"{Enemies.Count} groups; at most {MaxGroups}");
+        Require(Enemies.Sum(g => (long)g.Count) <= MaxObjects, "enemies", $"{Enemies.Sum(g => (long)g.Count)} in all; at most {MaxObjects}");
     }
 }
 
@@ -95,8 +106,8 @@ public sealed class CorridorShape
     {
         if (!(Narrowest >= LevelBuilder.NarrowestOpening && Width >= Narrowest && Width <= 60))
             throw new ContentException(file, "corridor", $"needs {LevelBuilder.NarrowestOpening} <= narrowest <= width <= 60");
-        if (!(Sway >= 0 && Sway <= 20 && Bend >= 10))
-            throw new ContentException(file, "corridor", "needs 0 <= sway <= 20 and bend >= 10");
+        if (!(Sway >= 0 && Sway <= 20 && Bend >= 10 && Bend <= LevelRecipe.MaxLength))
+            throw new ContentException(file, "corridor", $"needs 0 <= sway <= 20 and 10 <= bend <= {LevelRecipe.MaxLength}");
     }
 }
 

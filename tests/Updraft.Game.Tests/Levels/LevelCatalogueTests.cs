@@ -132,6 +132,12 @@ public sealed class LevelCatalogueTests : IDisposable
     [InlineData("""{ "name": "Level_1", "length": 200, "stars": [1.5] }""", "stars[0]")]
     [InlineData("""{ "name": "Level_1", "length": 200, "enemies": [ { "template": "Turret", "count": -1 } ] }""", "enemies[0].count")]
     [InlineData("""{ "name": "Level_1", "length": 200, "enemies": [ { "template": "Turret", "placement": "roof" } ] }""", "placement")]
+    // Values that would hang the build or run the game out of memory are refused as they are read.
+    [InlineData("""{ "name": "Level_1", "length": 1e9 }""", "length")]
+    [InlineData("""{ "name": "Level_1", "length": 200, "coins": 1e6 }""", "coins")]
+    [InlineData("""{ "name": "Level_1", "length": 200, "coins": 1000000 }""", "coins")]
+    [InlineData("""{ "name": "Level_1", "length": 200, "enemies": [ { "template": "Enemy", "count": 100000 } ] }""", "enemies[0].count")]
+    [InlineData("""{ "name": "Level_1", "length": 200, "corridor": { "bend": 1e30 } }""", "corridor")]
     public void Parse_BadRecipe_NamesTheFileAndTheField(string json, string field)
     {
         var e = Assert.Throws<ContentException>(() => LevelRecipe.Parse(json, "levels/Level_1.json"));
