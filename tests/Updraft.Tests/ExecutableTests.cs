@@ -92,6 +92,17 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [Fact]
+    public void CheckContent_ShippedContent_CountsWhatItCheckedAndExitsZeroTouchingNoSavedFile()
+    {
+        var (exit, stdout, stderr) = run.Run("--check-content");
+
+        Assert.True(exit == 0, stdout + stderr);
+        Assert.Matches(@"^content: \d+ templates and \d+ scenes checked, no problems\s*$", stdout);
+        var saves = Path.Combine(run.Home, "data", "updraft");
+        Assert.True(!Directory.Exists(saves) || !Directory.EnumerateFileSystemEntries(saves).Any(), "the player's data folder was written");
+    }
+
+    [Fact]
     public void Headless_RunOfALevel_ItsSavesAreOnDiskWhenItEnds()
     {
         var (exit, _, stderr) = run.Run("--headless", "--frames", "30", "--scene", "Level_1");

@@ -49,6 +49,14 @@ public sealed class ContentLoader
     public IReadOnlyDictionary<string, string> TemplateFiles => template_files;
     public IReadOnlyDictionary<string, string> SceneFiles => scene_files;
 
+    /// <summary>
+    /// Files <see cref="AddDirectory"/> could not register (a scene that is not JSON, a name taken twice); a scene
+    /// among them is registered under its file's name and fails with the same reason when opened.
+    /// </summary>
+    public IReadOnlyList<ContentException> Problems => problems;
+
+    readonly List<ContentException> problems = new();
+
     /// <summary>Registers every template and scene under <paramref name="content_directory"/>; they are read when first used.</summary>
     public void AddDirectory(string content_directory)
     {
@@ -56,13 +64,33 @@ public sealed class ContentLoader
         if (Directory.Exists(templates_dir))
         {
             foreach (var file in Directory.EnumerateFiles(templates_dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                AddTemplateFile(file);
+            {
+                try
+                {
+                    AddTemplateFile(file);
+                }
+                catch (ContentException e)
+                {
+                    problems.Add(e);
+                }
+            }
         }
         var scenes_dir = System.IO.Path.Combine(content_directory, "scenes");
         if (Directory.Exists(scenes_dir))
         {
             foreach (var file in Directory.EnumerateFiles(scenes_dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                AddSceneFile(file);
+            {
+                try
+                {
+                    AddSceneFile(file);
+                }
+                catch (ContentException e)
+                {
+                    problems.Add(e);
+                    var name = System.IO.Path.GetFileNameWithoutExtension(file);
+                    if (!host.Scenes.Contains(name)) host.Scenes.Register(name, _ => throw e);
+                }
+            }
         }
     }
 

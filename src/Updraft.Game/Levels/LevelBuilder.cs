@@ -53,7 +53,7 @@ public static class LevelBuilder
         {
             var bare = name.TrimStart('@');
             if (!templates.Contains(bare))
-                throw new ContentException(recipe.Name, where, $"no template named '{bare}'");
+                throw new ContentException(recipe.File, where, $"no template named '{bare}'");
             return templates.Get(bare);
         }
 
@@ -63,7 +63,7 @@ public static class LevelBuilder
         var land = Spawn(scene, Get(recipe.Landscape, "landscape"), Vector3.Zero);
         land.Name = "Landscape";
         var look = land.GetComponent<Landscape>()?.Look
-            ?? throw new ContentException(recipe.Name, "landscape", $"the template '{recipe.Landscape}' has no Landscape");
+            ?? throw new ContentException(recipe.File, "landscape", $"the template '{recipe.Landscape}' has no Landscape");
         BuildBanks(scene, course, Get(GroundTemplate, "banks"), Get(EdgeTemplate, "banks"), look);
         BuildCoins(scene, course, random, recipe.Coins, Get(CoinTemplate, "coins"));
         if (recipe.Stars.Count > 0) BuildStars(scene, course, random, recipe.Stars, Get(StarTemplate, "stars"));

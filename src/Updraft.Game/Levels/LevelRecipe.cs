@@ -27,6 +27,10 @@ public sealed class LevelRecipe
 
     public int EnemyCount => Enemies.Sum(g => g.Count);
 
+    /// <summary>The file the recipe was read from, which a fault found while building the level names.</summary>
+    [JsonIgnore]
+    public string File { get; private set; } = "";
+
     // Far beyond any level worth flying (the longest is under a thousand units, a run of about a minute and
     // a half), yet small enough that a level at every limit still builds in moments: a typed extra nought
     // must not hang the game or run it out of memory.
@@ -58,6 +62,7 @@ public sealed class LevelRecipe
             throw new ContentException(file, e.Path ?? "recipe", e.Message, e);
         }
         if (recipe == null) throw new ContentException(file, "recipe", "expected an object");
+        recipe.File = file;
         recipe.Check(file);
         return recipe;
     }

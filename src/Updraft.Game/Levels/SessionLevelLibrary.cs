@@ -29,9 +29,18 @@ public static class SessionLevelLibrary
         foreach (var file in Directory.EnumerateFiles(dir, "*.json").Order(StringComparer.Ordinal))
         {
             if (Path.GetFileName(file) == FrameFile) continue;
-            var recipe = LevelRecipe.Parse(File.ReadAllText(file), file);
-            if (!recipes.TryAdd(recipe.Name, recipe) || host.Scenes.Contains(recipe.Name))
-                throw new ContentException(file, "name", $"the scene '{recipe.Name}' has another recipe already");
+            LevelRecipe recipe;
+            try
+            {
+                recipe = LevelRecipe.Parse(File.ReadAllText(file), file);
+                if (!recipes.TryAdd(recipe.Name, recipe) || host.Scenes.Contains(recipe.Name))
+                    throw new ContentException(file, "name", $"the scene '{recipe.Name}' has another recipe already");
+            }
+            catch (ContentException e)
+            {
+                LevelLibrary.RegisterBroken(host, Path.GetFileNameWithoutExtension(file), e);
+                continue;
+            }
             host.Scenes.Register(recipe.Name, scene => Build(scene, recipe, loader, frame, frame_file));
         }
         return recipes;
@@ -44,7 +53,7 @@ public static class SessionLevelLibrary
         Template Get(string name, string where)
         {
             var bare = name.TrimStart('@');
-            if (!templates.Contains(bare)) throw new ContentException(recipe.Name, where, $"no template named '{bare}'");
+            if (!templates.Contains(bare)) throw new ContentException(recipe.File, where, $"no template named '{bare}'");
             return templates.Get(bare);
         }
         var enemies = scene.FindIncludingInactive(EnemiesObject)
