@@ -23,11 +23,13 @@ public static class LevelLibrary
         var frame_file = Path.Combine(dir, FrameFile);
         var frame = Read(frame_file);
         var types_file = Path.Combine(dir, LevelTypes.FileName);
+        LevelTypes? table = null;
         if (File.Exists(types_file))
         {
             try
             {
-                host.Services.Set(LevelTypes.Parse(Read(types_file), types_file));
+                table = LevelTypes.Parse(Read(types_file), types_file);
+                host.Services.Set(table);
             }
             catch (ContentException e)
             {
@@ -49,8 +51,15 @@ public static class LevelLibrary
                 RegisterBroken(host, Path.GetFileNameWithoutExtension(file), e);
                 continue;
             }
-            host.Scenes.Register(recipe.Name, scene => LevelBuilder.Build(scene, recipe, loader, frame, frame_file));
         }
+        // The mix is composed through the catalogue in order, so every recipe is read before any is composed.
+        LevelMix.Compose(table, recipes.Values, (recipe, e) =>
+        {
+            recipes.Remove(recipe.Name);
+            RegisterBroken(host, recipe.Name, e);
+        });
+        foreach (var recipe in recipes.Values)
+            host.Scenes.Register(recipe.Name, scene => LevelBuilder.Build(scene, recipe, loader, frame, frame_file));
         return recipes;
     }
 

@@ -62,12 +62,12 @@ public static class SessionLevelLibrary
         var course = new LevelBuilder.Course(recipe);
         var random = new Random(recipe.Seed);
         LevelBuilder.BuildBanks(scene, course, Get(LevelBuilder.GroundTemplate, "banks"), Get(LevelBuilder.EdgeTemplate, "banks"));
-        for (var i = 0; i < recipe.Enemies.Count; i++)
+        for (var i = 0; i < recipe.Groups.Count; i++)
         {
-            var group = recipe.Enemies[i];
+            var group = recipe.Groups[i];
             var template = Get(group.Template, $"enemies[{i}].template");
             var shared = template.Prefab.GetComponent<Enemy_MP>() != null;
-            var river = group.Placement == EnemyPlacement.River ? Get(LevelBuilder.RiverTemplate, $"enemies[{i}].placement") : null;
+            var river = group.Place == EnemyPlacement.River ? Get(LevelBuilder.RiverTemplate, $"enemies[{i}].placement") : null;
             LevelBuilder.BuildEnemies(scene, course, random, group, template, river, shared ? enemies.Transform : null);
         }
         LevelBuilder.BuildFinish(scene, course, Get(FinishTemplate, "finish"));

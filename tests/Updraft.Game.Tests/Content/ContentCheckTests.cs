@@ -55,7 +55,7 @@ public sealed class ContentCheckTests : IDisposable
     public void Check_FaultsInATemplateARecipeAndAnOverride_EachOneLineWithFileAndPath()
     {
         Change("templates/enemies/Turret.json", "\"turn_period\": 2.4", "\"turn_perod\": 2.4");
-        Write("levels/Level_7.json", """{ "name": "Level_7", "seed": 7, "length": 260, "enemies": [ { "template": "Enemy", "count": 2 }, { "template": "Turett", "count": 2, "placement": "bank" } ] }""");
+        Write("levels/Level_2.json", """{ "name": "Level_2", "seed": 7, "length": 210, "enemies": [ { "template": "Enemy", "count": 2 }, { "template": "Turett", "count": 2, "placement": "bank" } ] }""");
         Write("scenes/Broken.json", """{ "name": "Broken", "objects": [ { "template": "@MenuButtonLook", "children": [ { "name": "Lable", "active": false } ] } ] }""");
         Write("levels/Level_9.json", """{ "name": "Level_9", "seed": 9, "length": 1e9 }""");
         using var h = new SceneHarness();
@@ -63,7 +63,7 @@ public sealed class ContentCheckTests : IDisposable
         var lines = Check(h).Problems.Select(p => p.ToString()).ToList();
 
         Assert.Contains("templates/enemies/Turret.json: Turret \"Turret\".components[2] Turel: Turel has no field 'turn_perod'", lines);
-        Assert.Contains(lines, l => l.StartsWith("levels/Level_7.json: enemies[1].template: no template named 'Turett'", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("levels/Level_2.json: enemies[1].template: no template named 'Turett'", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("scenes/Broken.json: objects[0].children[0]: 'MenuButtonLook' has no child 'Lable'", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("levels/Level_9.json: length:", StringComparison.Ordinal));
         // Every level holding turrets fails through the template; the template's fault is told once.
