@@ -31,7 +31,7 @@ public static class LevelBuilder
     const int CoinsPerRow = 5;
     const float LampSpread = 3.2f;
     /// <summary>How far in from a bank a group placed to the side stands: clear of the bank, and of a plane flying up the middle.</summary>
-    const float SideInset = 1.6f;
+    const float SideInset = 1.3f;
 
     public const string GroundTemplate = "Bank";
     public const string EdgeTemplate = "GroundEdge";
