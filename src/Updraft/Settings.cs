@@ -19,6 +19,8 @@ namespace Updraft;
 public sealed record Settings
 {
     public const string FileName = "settings.json";
+    /// <summary>Far more than every setting with a long comment each; a bigger file is not a settings file.</summary>
+    public const int MaxFileBytes = 256 * 1024;
 
     public string Server { get; init; } = Game.GameConfig.DefaultServerAddress;
     public int ServerPort { get; init; } = Game.GameConfig.DefaultServerPort;
@@ -87,11 +89,11 @@ public sealed record Settings
     /// <summary>Reads the file; a missing file gives the defaults and no problems.</summary>
     public static (Settings settings, IReadOnlyList<string> problems) Load(string path)
     {
-        if (!File.Exists(path)) return (new Settings(), []);
+        if (RegularFile.KindOf(path) == RegularFile.Kind.Missing) return (new Settings(), []);
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = RegularFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -106,9 +108,10 @@ public sealed record Settings
         JsonObject? root;
         try
         {
-            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
+            // A key written twice has no one meaning: which value the player meant is theirs to say.
+            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false }) as JsonObject;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             return (new Settings(), [$"not valid JSON ({e.Message})"]);
         }
@@ -123,7 +126,17 @@ public sealed record Settings
                 problems.Add($"unknown setting \"{name}\"");
                 continue;
             }
-            var value = node is JsonValue v ? Scalar(v) : null;
+            string? value;
+            try
+            {
+                value = node is JsonValue v ? Scalar(v) : null;
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or ArgumentException)
+            {
+                // A lone surrogate ("\ud800") is valid JSON but no text: the value is refused like any other bad one.
+                problems.Add($"\"{name}\": not a readable value ({e.Message})");
+                continue;
+            }
             if (value == null) problems.Add($"\"{name}\" must be a single value");
             else if (!setting.TryRead(value, ref s, out var error)) problems.Add($"\"{name}\": {error}");
         }

@@ -27,6 +27,10 @@ public static class RegularFile
         using var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
         var kind = Native.KindOf(fd, null, out var size) ?? RegularFile.Kind.Other;
         if (kind != Kind.Regular) throw new NotARegularFileException(path, kind);
+        // The same shared lock .NET's own readers take: a process that holds the file for itself
+        // (another game, a backup tool) is waited for, not read behind its back.
+        if (Native.flock(fd, Native.LOCK_SH | Native.LOCK_NB) != 0 && Marshal.GetLastPInvokeError() == Native.EWOULDBLOCK)
+            throw new IOException($"The process cannot access the file '{path}' because it is being used by another process.");
         if (size > maxBytes) throw new FileTooLargeException(path, size, maxBytes);
         return ReadAll(handle, path, maxBytes);
     }
@@ -101,7 +105,8 @@ public static class RegularFile
         public const int AT_FDCWD = -100;
         const int AT_EMPTY_PATH = 0x1000;
         const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
-        public const int EPERM = 1, ENOENT = 2, EACCES = 13, ENOTDIR = 20;
+        public const int EPERM = 1, ENOENT = 2, EACCES = 13, ENOTDIR = 20, EWOULDBLOCK = 11;
+        public const int LOCK_SH = 1, LOCK_NB = 4;
         const int ENOSYS = 38;
         const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000;
 
@@ -146,6 +151,9 @@ public static class RegularFile
 
         [DllImport("libc", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int flock(int fd, int operation);
 
         [DllImport("libc", SetLastError = true)]
         static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);

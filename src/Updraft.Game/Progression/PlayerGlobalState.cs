@@ -47,7 +47,7 @@ public static class PlayerGlobalState
         var copy = new PlayerCharacteristics();
         if (bonus_ is not null)
             copy.Add(bonus_);
-        if (RecordStore.MayReplace<PlayerCharacteristics>(SavedState.PathA(filename), "The skill bonus"))
+        if (RecordStore.MayReplace<PlayerCharacteristics>(SavedState.PathA(filename), "The skill-tree bonus"))
             SavedState.SaveA(filename, copy);
     }
 
@@ -66,7 +66,7 @@ public static class PlayerGlobalState
         catch (SavedStateUnreadableException e)
         {
             SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
-                $"The skill bonus could not be read: {e.Message}; the file is left as it is and not saved over");
+                $"The skill-tree bonus could not be read: {e.Message}; the file is left as it is and not saved over");
             bonus_ = null;
             return;
         }

@@ -86,7 +86,7 @@ public sealed class CoinsTests : IDisposable
     }
 
     [Fact]
-    public void AddCoins_FileHoldsAnotherRecord_ReadsZeroAndChangesNothing()
+    public void AddCoins_FileHoldsAnotherRecord_KeepsItAsideAndCountsFromZero()
     {
         var path = fresh.File(SaveCoinsNumberSystem.fileName);
         SavedState.SaveB(SaveCoinsNumberSystem.fileName, new BoostsInfo());
@@ -95,8 +95,9 @@ public sealed class CoinsTests : IDisposable
 
         SaveCoinsNumberSystem.AddCoins(5);
 
-        Assert.Equal(0, SaveCoinsNumberSystem.GetCoinsNumber());
-        Assert.Equal(before, File.ReadAllBytes(path));
+        // Read as "nothing", every coin from then on would be dropped.
+        Assert.Equal(5, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(before, File.ReadAllBytes(path + ".damaged"));
     }
 
     [Fact]
