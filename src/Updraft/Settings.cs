@@ -167,8 +167,19 @@ public sealed record Settings
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
-    /// <summary>Replaces the file in one step, so a crash never leaves half a settings file.</summary>
-    public void Save(string path) => AtomicFile.Replace(path, Encoding.UTF8.GetBytes(ToJson()));
+    /// <summary>Replaces the file in one step, so a crash never leaves half a settings file; its folder is made if need be.</summary>
+    public void Save(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SavedStateException(path, $"could not be saved ({e.Message})", e);
+        }
+        AtomicFile.Replace(path, Encoding.UTF8.GetBytes(ToJson()));
+    }
 }
 
 /// <summary>The rule a setting's text obeys: the value, or the words that say what is wrong with it.</summary>

@@ -1,3 +1,4 @@
+using Updraft.Engine.Persistence;
 using System.Reflection;
 using System.Text.Json;
 using Updraft.Engine.Scenes;
@@ -239,7 +240,7 @@ public sealed class ContentLoader
     {
         try
         {
-            return File.ReadAllText(file);
+            return RegularFile.ReadAllText(file, RegularFile.MaxContentBytes);
         }
         catch (IOException e)
         {

@@ -18,6 +18,9 @@ public static class RegularFile
 {
     public enum Kind { Missing, Regular, Folder, Other }
 
+    /// <summary>The most a content file (a template, scene, level, sprite or sound description) may hold: many times the largest.</summary>
+    public const int MaxContentBytes = 4 << 20;
+
     /// <summary>The contents, at most <paramref name="maxBytes"/> of them; a missing file throws <see cref="FileNotFoundException"/>.</summary>
     public static byte[] ReadAllBytes(string path, int maxBytes)
     {

@@ -1,3 +1,4 @@
+using Updraft.Engine.Persistence;
 using Updraft.Engine;
 using Updraft.Engine.Content;
 using Updraft.Game.Levels;
@@ -33,7 +34,7 @@ public static class EndlessLevel
     {
         try
         {
-            return File.ReadAllText(file);
+            return RegularFile.ReadAllText(file, RegularFile.MaxContentBytes);
         }
         catch (IOException e)
         {

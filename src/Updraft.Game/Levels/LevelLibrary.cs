@@ -1,3 +1,4 @@
+using Updraft.Engine.Persistence;
 using Updraft.Engine;
 using Updraft.Engine.Content;
 
@@ -38,7 +39,7 @@ public static class LevelLibrary
     {
         try
         {
-            return File.ReadAllText(file);
+            return RegularFile.ReadAllText(file, RegularFile.MaxContentBytes);
         }
         catch (IOException e)
         {
