@@ -23,8 +23,15 @@ public sealed class SaveWriter
     /// <summary>The newest content of a file that is not on disk yet.</summary>
     sealed class Pending
     {
-        public required byte[] Bytes;
+        /// <summary>What may be written: null while the file's only new content belongs to an open change.</summary>
+        public byte[]? Bytes;
         public long Version;
+        /// <summary>
+        /// Saved inside a change not yet closed: reads see it, writes must not, or a coin total could reach the
+        /// disk without the upgrade it paid for.
+        /// </summary>
+        public byte[]? InChange;
+        public byte[] Newest => InChange ?? Bytes!;
     }
 
     /// <summary>
@@ -103,7 +110,7 @@ public sealed class SaveWriter
         lock (writer.gate)
         {
             if (!writer.pending.TryGetValue(path, out var p)) return false;
-            bytes = p.Bytes;
+            bytes = p.Newest;
             return true;
         }
     }
@@ -121,14 +128,16 @@ public sealed class SaveWriter
     {
         lock (gate)
         {
-            if (pending.TryGetValue(path, out var p))
+            if (!pending.TryGetValue(path, out var p)) pending[path] = p = new Pending();
+            if (change_depth > 0)
             {
-                p.Bytes = bytes;
-                p.Version++;
+                p.InChange = bytes;
+                change.Add(path);
+                return;
             }
-            else pending[path] = new Pending { Bytes = bytes };
-            if (change_depth > 0) change.Add(path);
-            else Enqueue([path]);
+            p.Bytes = bytes;
+            p.Version++;
+            Enqueue([path]);
         }
     }
 
@@ -156,6 +165,13 @@ public sealed class SaveWriter
                 if (--writer.change_depth > 0 || writer.change.Count == 0) return;
                 var paths = writer.change.ToArray();
                 writer.change.Clear();
+                foreach (var path in paths)
+                {
+                    var p = writer.pending[path];
+                    p.Bytes = p.InChange;
+                    p.InChange = null;
+                    p.Version++;
+                }
                 writer.Enqueue(paths);
             }
         }
@@ -273,7 +289,7 @@ public sealed class SaveWriter
                 foreach (var path in unit.Paths)
                 {
                     if (unit_of.GetValueOrDefault(path) == unit) unit_of.Remove(path);
-                    if (!pending.TryGetValue(path, out var p)) continue;
+                    if (!pending.TryGetValue(path, out var p) || p.Bytes is null) continue;
                     files.Add((path, p.Bytes));
                     versions.Add(p.Version);
                 }
@@ -303,7 +319,7 @@ public sealed class SaveWriter
                 {
                     // A newer save of a file stays pending (and queued) whatever became of this one.
                     for (var i = 0; i < files.Count; i++)
-                        if (pending.TryGetValue(files[i].Path, out var p) && p.Version == versions[i]) pending.Remove(files[i].Path);
+                        if (pending.TryGetValue(files[i].Path, out var p) && p.Version == versions[i] && p.InChange is null) pending.Remove(files[i].Path);
                 }
                 else
                 {

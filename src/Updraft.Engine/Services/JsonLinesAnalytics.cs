@@ -60,6 +60,8 @@ public sealed class JsonLinesAnalytics : IAnalytics
         {
             try
             {
+                // The folder's first use in the run makes it; after that one that went away stays gone.
+                SaveWriter.For(DataDirectory.Root);
                 Append(FilePath, Encoding.UTF8.GetBytes(line + "\n"));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -72,7 +74,6 @@ public sealed class JsonLinesAnalytics : IAnalytics
     /// <summary>
     /// Adds one whole line or nothing. A write the disk could not finish (a full disk) is cut back off, and a torn
     /// line an earlier crash left at the end is dropped first, so no event is ever glued to half of another.
-    /// The data folder is not made here: one that went away is the saves' to report.
     /// </summary>
     static void Append(string path, byte[] bytes)
     {
