@@ -68,6 +68,14 @@ public static class AtomicFile
 
     internal static bool IsTemporaryOf(string candidate, string name) => IsTempOf(candidate, name);
 
+    /// <summary>Whether <paramref name="candidate"/> is a temporary of any file of its folder.</summary>
+    internal static bool IsAnyTemporary(string candidate)
+    {
+        var tag = candidate.Length - TempSuffix.Length - TempTagLength;
+        return candidate.Length > TempSuffix.Length + TempTagLength + 2 && candidate[0] == '.' && candidate[tag - 1] == '.'
+            && IsTempOf(candidate, candidate[1..(tag - 1)]);
+    }
+
     /// <summary>The temporary files a killed write of <paramref name="name"/> may have left.</summary>
     public static IEnumerable<string> StaleTemporaries(string directory, string name) =>
         Directory.Exists(directory)

@@ -99,8 +99,11 @@ public static class ChangeJournal
             entries = Decode(RegularFile.ReadAllBytes(journal, MaxBytes), out var whole);
             if (!whole)
             {
-                // Cut short while it was written: no file was renamed, so the change never happened.
-                foreach (var (_, temp) in entries) AtomicFile.TryDelete(Path.Combine(directory, temp));
+                // Cut short while it was written: no file was renamed, so the change never happened. Its
+                // temporaries may be named in the part that is missing, so every temporary goes: nothing
+                // else writes in this folder before its start is over.
+                foreach (var temp in Directory.EnumerateFiles(directory, ".*.tmp").Where(p => AtomicFile.IsAnyTemporary(Path.GetFileName(p))).ToArray())
+                    AtomicFile.TryDelete(temp);
                 File.Delete(journal);
                 Log.Write($"saved-state files in {directory}: a change cut short before it began was dropped");
                 return;
