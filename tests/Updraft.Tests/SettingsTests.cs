@@ -31,6 +31,9 @@ public sealed class SettingsTests
     [InlineData("[1, 2]", "one JSON object")]
     [InlineData("""{ "windowWidth": 20000 }""", "window size 20000x960")]
     [InlineData("""{ "server": ["1.2.3.4"] }""", "\"server\" must be a single value")]
+    [InlineData("""{ "volume": 0.5, "volume": 0.2 }""", "not valid JSON")]
+    [InlineData("""{ "testerNickname": "\ud800" }""", "\"testerNickname\"")]
+    [InlineData("""{ "server": "1.2.3.4\udc00x" }""", "\"server\"")]
     public void Parse_UnusableFile_GivesDefaultsAndSaysWhy(string text, string expected)
     {
         var (settings, problems) = Settings.Parse(text);
