@@ -1,6 +1,6 @@
-using Updraft.Engine.Persistence;
 using System.Reflection;
 using System.Text.Json;
+using Updraft.Engine.Persistence;
 using Updraft.Engine.Scenes;
 
 namespace Updraft.Engine.Content;

@@ -1,6 +1,6 @@
-using Updraft.Engine.Persistence;
 using Updraft.Engine;
 using Updraft.Engine.Content;
+using Updraft.Engine.Persistence;
 using Updraft.Game.Levels;
 using Updraft.Game.Progression;
 

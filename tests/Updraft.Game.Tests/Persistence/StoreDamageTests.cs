@@ -48,7 +48,8 @@ public sealed class StoreDamageTests : IDisposable
         {
             Assert.True(Client.Load());
             Assert.Equal("new-token", Client.token);
-        }),
+        }
+        ),
         [PlayerGlobalState.filename] = (new PlayerCharacteristics { damage = 3 }, () => PlayerGlobalState.ChangePlane("Swift", new PlayerCharacteristics { damage = 2 }),
             () => Assert.Equal(2, PlayerGlobalState.GetCurrentBonus().damage)),
     };

@@ -1,6 +1,6 @@
-using Updraft.Engine.Persistence;
 using System.Globalization;
 using System.Text.Json;
+using Updraft.Engine.Persistence;
 using Updraft.Engine.Rendering;
 
 namespace Updraft.Engine.Audio.Synth;

@@ -1,5 +1,5 @@
-using Updraft.Engine.Persistence;
 using Updraft.Engine.Content;
+using Updraft.Engine.Persistence;
 using Updraft.Engine.Rendering;
 
 namespace Updraft.Engine.Audio.Synth;

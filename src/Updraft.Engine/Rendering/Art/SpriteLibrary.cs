@@ -1,6 +1,6 @@
-using Updraft.Engine.Persistence;
 using System.Numerics;
 using Updraft.Engine.Content;
+using Updraft.Engine.Persistence;
 
 namespace Updraft.Engine.Rendering.Art;
 
