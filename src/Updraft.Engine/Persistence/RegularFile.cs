@@ -35,7 +35,7 @@ public static class RegularFile
         if (Native.flock(fd, Native.LOCK_SH | Native.LOCK_NB) != 0 && Marshal.GetLastPInvokeError() == Native.EWOULDBLOCK)
             throw new IOException($"The process cannot access the file '{path}' because it is being used by another process.");
         if (size > maxBytes) throw new FileTooLargeException(path, size, maxBytes);
-        return ReadAll(handle, path, maxBytes);
+        return ReadAll(handle, path, maxBytes, size);
     }
 
     public static string ReadAllText(string path, int maxBytes) => Decode(ReadAllBytes(path, maxBytes));
@@ -59,24 +59,25 @@ public static class RegularFile
         return reader.ReadToEnd();
     }
 
-    static byte[] ReadAll(SafeFileHandle handle, string path, int maxBytes)
+    static byte[] ReadAll(SafeFileHandle handle, string path, int maxBytes, long size)
     {
-        // The size asked before is only a hint: the file may grow, and some report none at all.
-        var buffer = new byte[Math.Min(maxBytes, 64 * 1024) + 1];
+        // The size asked before is only a hint: the file may have grown, and some report none at all. A
+        // buffer of exactly that size is the common case and is handed back as it is.
+        var buffer = new byte[size > 0 ? Math.Min(size, maxBytes) : Math.Min(maxBytes, 4096)];
         var length = 0;
+        Span<byte> probe = stackalloc byte[1];
         while (true)
         {
             if (length == buffer.Length)
             {
-                if (buffer.Length > maxBytes) throw new FileTooLargeException(path, length, maxBytes);
-                Array.Resize(ref buffer, (int)Math.Min((long)maxBytes + 1, buffer.Length * 2L));
+                if (RandomAccess.Read(handle, probe, length) == 0) return buffer;
+                if (buffer.Length >= maxBytes) throw new FileTooLargeException(path, length + 1L, maxBytes);
+                Array.Resize(ref buffer, (int)Math.Min(maxBytes, buffer.Length * 2L));
             }
             var read = RandomAccess.Read(handle, buffer.AsSpan(length), length);
-            if (read == 0) break;
+            if (read == 0) return buffer.AsSpan(0, length).ToArray();
             length += read;
         }
-        if (length > maxBytes) throw new FileTooLargeException(path, length, maxBytes);
-        return buffer.AsSpan(0, length).ToArray();
     }
 
     static byte[] ReadManaged(string path, int maxBytes)
@@ -84,7 +85,7 @@ public static class RegularFile
         if (Directory.Exists(path)) throw new NotARegularFileException(path, Kind.Folder);
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
         if (stream.Length > maxBytes) throw new FileTooLargeException(path, stream.Length, maxBytes);
-        return ReadAll(stream.SafeFileHandle, path, maxBytes);
+        return ReadAll(stream.SafeFileHandle, path, maxBytes, stream.Length);
     }
 
     static Exception OpenFailure(string path, int errno)

@@ -80,6 +80,9 @@ public sealed class SaveWriter
     /// </summary>
     public static SaveWriter For(string directory)
     {
+        // Every read asks with the folder as the stores spell it: found as it is, it costs no new string.
+        lock (writers_gate)
+            if (writers.TryGetValue(directory, out var known)) return known;
         directory = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory));
         lock (writers_gate)
         {

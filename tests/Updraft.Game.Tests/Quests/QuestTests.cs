@@ -212,6 +212,8 @@ public sealed class QuestTests : IDisposable
     public void Menu_QuestFileHoldingAnotherRecord_KeepsItAsideAndDealsNewQuests()
     {
         SavedState.SaveB(QuestSaveSystem.fileName, new CoinsNumber(3));
+        // On disk, as a file someone else wrote would be.
+        SavedState.Flush();
         using var h = Menu();
         var slot = h.Find("Canvas/Slot_0").GetComponent<DisplayQuestObject>()!;
         Assert.NotEqual(QuestManager.QuestsUnreadable, slot.questDescription!.text);
