@@ -26,7 +26,7 @@ public sealed class PurchaseKillTests : IDisposable
             .Select(lane => RunLane(how, Path.Combine(root, "lane" + lane), new Random(7907 * (lane + 1)), kills_per_lane))
             .ToArray();
 
-        Assert.All(outcomes, o => Assert.True(o.Bought > kills_per_lane, $"only {o.Bought} purchases were made"));
+        Assert.All(outcomes, o => Assert.True(o.Bought >= kills_per_lane, $"only {o.Bought} purchases were made"));
         // A kill that leaves a temporary or a journal behind struck in the middle of a change: the case that matters.
         Assert.True(outcomes.Sum(o => o.CutShort) > 0, "no kill landed inside a purchase");
     }

@@ -37,9 +37,10 @@ public static class ShoppingChild
     static int BuyThroughStores(string directory)
     {
         DataDirectory.Root = directory;
-        Ready();
         for (var round = 0; ; round++)
         {
+            // One purchase is on disk before the kills may come, so a busy machine cannot kill every child before it buys.
+            if (round == 1) Ready();
             // The same steps, in the same order, as the three shops take.
             using (SavedState.Together())
             {
@@ -83,9 +84,9 @@ public static class ShoppingChild
         UpdraftGame.Install(h.Host, new GameConfig { DataDirectory = directory });
         h.Load("BoostsShop");
         h.Step();
-        Ready();
         for (var round = 0; ; round++)
         {
+            if (round == 1) Ready();
             h.Click("Canvas/Items/Bunker");
             h.Click("Canvas/SingleUseBoostsShopPart/BuyButton");
             h.Step();
@@ -97,6 +98,7 @@ public static class ShoppingChild
 
     static void Ready()
     {
+        SavedState.Flush();
         Console.Out.WriteLine(ReadyLine);
         Console.Out.Flush();
     }
