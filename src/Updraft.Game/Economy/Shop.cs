@@ -118,7 +118,7 @@ public sealed class Shop : Behaviour
         if (buy != null)
         {
             var coins = SaveCoinsNumberSystem.GetCoinsNumber();
-            buy.interactable = coins >= Price(number) || IsTester() && coins > 0;
+            buy.interactable = PurchasesManager.CanRecord && (coins >= Price(number) || IsTester() && coins > 0);
         }
         if (ChooseButton != null) ChooseButton.interactable = false;
     }
@@ -128,6 +128,8 @@ public sealed class Shop : Behaviour
         var number = chosenPlaneNumber;
         // Only a plane not yet owned is sold; the buy button's state is what says the player can pay.
         if (number >= planes_.Length || IsOwned(number)) return;
+        PurchasesManager.Load();
+        if (!PurchasesManager.CanRecord) return;
         // Paid and owned as one change, and only when the coins are there.
         using (SavedState.Together())
         {
