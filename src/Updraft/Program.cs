@@ -107,12 +107,13 @@ static class App
             return 2;
         }
         // Two games on one folder would each write over the other's coins; the system frees the lock if this one dies.
-        using var data_lock = DataDirectory.TryLock(out var lock_problem);
-        if (data_lock == null)
+        using var data_lock = DataDirectory.TryLock(out var lock_problem, out var in_use);
+        if (in_use)
         {
             Console.Error.WriteLine($"updraft: {lock_problem}");
             return 2;
         }
+        if (data_lock == null) Log.Write($"{lock_problem}; going on without the lock");
 
         if (options.Stats != null && StatsProblem(options.Stats) is { } stats_problem)
         {

@@ -68,10 +68,16 @@ public static class DataDirectory
     /// <summary>
     /// Holds <see cref="Root"/> for this process until the answer is disposed, so a second game on the
     /// same folder cannot lose this one's coins. The system releases the lock when the holder ends, a
-    /// crash or a kill included. Null, with the reason in one line, when the folder is not to be had.
+    /// crash or a kill included. Null, with the reason in one line, when the folder is not to be had:
+    /// <paramref name="in_use"/> says whether another game holds it, rather than the lock file being out
+    /// of reach (a read-only folder, which no game can write to either).
     /// </summary>
-    public static FileStream? TryLock(out string? problem)
+    public static FileStream? TryLock(out string? problem) => TryLock(out problem, out _);
+
+    /// <inheritdoc cref="TryLock(out string?)"/>
+    public static FileStream? TryLock(out string? problem, out bool in_use)
     {
+        in_use = false;
         var dir = Root;
         var path = Path.Combine(dir, LockFileName);
         problem = null;
@@ -88,6 +94,7 @@ public static class DataDirectory
         catch (IOException e) when (e.HResult == SharingViolation || e.HResult == WouldBlock)
         {
             problem = $"the data folder {dir} is in use by another running game";
+            in_use = true;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
