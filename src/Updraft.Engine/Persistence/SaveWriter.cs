@@ -4,7 +4,9 @@ namespace Updraft.Engine.Persistence;
 /// Writes the saved-state files of one data directory off the main thread. A save hands over the
 /// encoded record and returns at once; several saves of one file before the writer reaches it
 /// coalesce into the newest. Each file is still written the crash-safe way (<see cref="AtomicFile"/>),
-/// so a crash loses at most the last moment's saves, never a whole record.
+/// so a crash loses at most the last moment's saves, never a whole record; files saved together
+/// (<see cref="Together"/>: a purchase's coins and goods) reach the disk as one change
+/// (<see cref="ChangeJournal"/>), never one ahead of the other.
 /// <para>
 /// Until a record is on disk it stays here, and <see cref="TryGetPending"/> hands it to every read,
 /// so the stores behave as if the write had already happened. A write that fails is logged once

@@ -18,11 +18,14 @@ namespace Updraft.Engine.Persistence;
 /// already begins with "/" and is appended to the directory as it is. <see cref="SaveB{T}"/>
 /// replaces the file with the record. <see cref="LoadB{T}"/> returns the record, or null when the
 /// file holds another class; a missing file is first written with the default record and looked at
-/// again (null if it still does not exist). Nothing is kept in memory.
+/// again (null if it still does not exist). Nothing is kept in memory. The game's stores use
+/// <see cref="LoadBOrThrow{T}"/>, for which another class is damage: one flipped bit in a class name
+/// must not silently drop every coin from then on.
 /// </para>
 /// <para>
 /// Saves go to the directory's <see cref="SaveWriter"/> and return at once; every read first asks
-/// it for a record still pending, so a store sees its own saves as if they were on disk.
+/// it for a record still pending, so a store sees its own saves as if they were on disk. Files are
+/// read only when they are regular files and no larger than a record can be (<see cref="RegularFile"/>).
 /// </para>
 /// <para>
 /// Neither kind catches failures. A file that decodes wrongly (bad bytes, a size limit) throws
