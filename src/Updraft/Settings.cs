@@ -167,11 +167,17 @@ public sealed record Settings
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
-    /// <summary>Replaces the file in one step, so a crash never leaves half a settings file; its folder is made if need be.</summary>
+    /// <summary>
+    /// Replaces the file in one step, so a crash never leaves half a settings file; its folder is made if need be.
+    /// A settings file that is a symlink (kept with the player's other dotfiles, say) stays one: the file it points
+    /// at is the one replaced.
+    /// </summary>
     public void Save(string path)
     {
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            if (new FileInfo(path).LinkTarget != null) path = File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

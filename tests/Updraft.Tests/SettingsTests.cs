@@ -95,6 +95,29 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void Save_ThroughASymlink_ReplacesTheFileItPointsAtAndKeepsTheLink()
+    {
+        var home = Directory.CreateTempSubdirectory("updraft-settings-link").FullName;
+        try
+        {
+            var target = Path.Combine(home, "dotfiles", "settings.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllText(target, "{}");
+            var link = Path.Combine(home, "settings.json");
+            File.CreateSymbolicLink(link, target);
+
+            (new Settings() with { Volume = 0.25f }).Save(link);
+
+            Assert.Equal(target, new FileInfo(link).LinkTarget);
+            Assert.Equal(0.25f, Settings.Load(target).settings.Volume);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Controls_RebindingWrittenAndReadBack_GivesTheSameTable()
     {
         var bindings = Game.Ui.GameControls.Defaults();
