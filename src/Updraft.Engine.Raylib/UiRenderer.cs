@@ -117,6 +117,7 @@ public sealed class UiRenderer
         UiSystem.DrawOrder(canvas.GameObject, order);
         foreach (var o in order)
         {
+            if (CanvasGroup.Hides(o)) continue;
             var rect = to_window.Map(ui.RectOf(o));
             var selectable = o.GetComponent<Selectable>();
             var tint = selectable?.CurrentTint ?? EColor.White;
