@@ -27,15 +27,19 @@ public sealed class LocalGameServer(string folder) : ILocalServer, IDisposable
         }
     }
 
-    public bool TryStart(int port)
+    public bool TryStart(int port) => TryStart(IPAddress.Loopback, port);
+
+    public bool TryStart(IPAddress address, int port)
     {
+        // Only this machine may reach a server the game starts for itself.
+        if (!IPAddress.IsLoopback(address)) return false;
         lock (gate)
         {
             if (server != null) return true;
             if (disposed) return false;
             var options = new ServerOptions
             {
-                BindAddress = IPAddress.Loopback,
+                BindAddress = address,
                 Port = port,
                 DatabasePath = Path.Combine(folder, "server.db"),
             };
