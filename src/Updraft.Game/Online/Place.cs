@@ -13,7 +13,7 @@ public sealed class Place : Behaviour
     /// <param name="place">Counted from 0, as the server sends it.</param>
     public void SetUser(int place, string username, int score)
     {
-        if (userText != null) userText.text = string.Format(CultureInfo.InvariantCulture, "{0}. {1}", place + 1, username);
+        if (userText != null) userText.text = string.Format(CultureInfo.InvariantCulture, "{0}. {1}", place + 1, Ui.PlayerProfileSystem.ShownName(username));
         if (scoreText != null) scoreText.text = string.Format(CultureInfo.InvariantCulture, "{0}", score);
     }
 }

@@ -1,6 +1,8 @@
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
 
+using Updraft.Game.Ui;
+
 namespace Updraft.Game.Online;
 
 /// <summary>The name label over a plane, following the name its player manager holds.</summary>
@@ -14,6 +16,7 @@ public sealed class UserNameText_MP : Behaviour
     protected override void Update()
     {
         if (text == null || playerManager == null) return;
-        if (text.text != playerManager.username) text.text = playerManager.username;
+        var shown = PlayerProfileSystem.ShownName(playerManager.username);
+        if (text.text != shown) text.text = shown;
     }
 }

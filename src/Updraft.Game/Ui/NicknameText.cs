@@ -3,7 +3,7 @@ using Updraft.Engine.Ui;
 
 namespace Updraft.Game.Ui;
 
-/// <summary>A menu label that shows the nickname as it is when the screen opens.</summary>
+/// <summary>A menu label that shows the nickname as it is when the screen opens (a blank one as "Pilot").</summary>
 public sealed class NicknameText : Behaviour
 {
     /// <summary>A second label that shows the nickname too (a shadow, a badge), if one is set.</summary>
@@ -13,7 +13,7 @@ public sealed class NicknameText : Behaviour
     protected override void Start()
     {
         text ??= GetComponent<Text>();
-        var name = PlayerProfileSystem.GetName();
+        var name = PlayerProfileSystem.ShownName(PlayerProfileSystem.GetName());
         if (tmpro != null) tmpro.text = name;
         if (text != null) text.text = name;
     }
