@@ -1,7 +1,7 @@
 using System.Numerics;
+using Updraft.Engine;
 using Updraft.Engine.Physics;
 using Updraft.Engine.Rendering;
-using Updraft.Engine;
 using Updraft.Engine.Scenes;
 using Updraft.Game.Levels;
 
