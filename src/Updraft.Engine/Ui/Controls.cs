@@ -106,6 +106,8 @@ public sealed class Text : Graphic
     public int maxVisibleCharacters = -1;
     public Color outlineColor = Color.Black;
     public float outlineWidth;
+    /// <summary>One line, cut short with "…" where it would run past its rectangle (names, rows of a table).</summary>
+    public bool ellipsis;
 
     public Text() => raycastTarget = false;
 

@@ -11,7 +11,12 @@ public sealed class UserNameText_MP : Behaviour
     public PlayerManager_MP? playerManager;
     public Text? text;
 
-    protected override void Start() => text = GetComponent<Text>();
+    protected override void Start()
+    {
+        text = GetComponent<Text>();
+        // A long name is cut to its label, which is no wider than the room between two planes side by side.
+        if (text != null) text.ellipsis = true;
+    }
 
     protected override void Update()
     {

@@ -14,7 +14,8 @@ public sealed class NicknameText : Behaviour
     {
         text ??= GetComponent<Text>();
         var name = PlayerProfileSystem.ShownName(PlayerProfileSystem.GetName());
-        if (tmpro != null) tmpro.text = name;
-        if (text != null) text.text = name;
+        // A nickname is one line on every screen, cut to its label when it is long.
+        if (tmpro != null) (tmpro.text, tmpro.ellipsis) = (name, true);
+        if (text != null) (text.text, text.ellipsis) = (name, true);
     }
 }
