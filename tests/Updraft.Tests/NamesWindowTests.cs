@@ -108,3 +108,29 @@ public sealed class NamesWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, CountPixels(shot, x + width + 2, y, 38, height));
     }
 }
+
+/// <summary>The labels' font on this machine: the scripts players write their names in, and a box for the rest.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class UiFontWindowTests
+{
+    [WindowFact]
+    public void SystemFont_GreekCyrillicAndWhatItLacks_DrawsTheLettersAndABoxForTheRest()
+    {
+        using var w = new LevelWindow();
+        var path = Updraft.Engine.Raylib.UiFont.FindSystemFont();
+        if (path == null)
+        {
+            // CI installs a font with the window packages; a machine without one uses the built-in font.
+            Console.WriteLine("no system font: the labels use the built-in font");
+            return;
+        }
+        using var font = Updraft.Engine.Raylib.UiFont.Load(path);
+
+        Assert.All("Ωλέξανδρος Жёлудь Ærøskøbing ✈", c => Assert.True(c == ' ' || font.Covers(c), $"'{c}' is not drawn"));
+        Assert.Equal("Ace \u25a1\u25a1 ✈", font.Shown("Ace 日本 ✈"));
+        // One box for a character outside the basic plane, not two.
+        Assert.Equal("\u25a1!", font.Shown("\U0001F600!"));
+        var same = "Pilot";
+        Assert.Same(same, font.Shown(same));
+    }
+}
