@@ -1,0 +1,41 @@
+using System.Numerics;
+using Updraft.Engine.Rendering;
+using Updraft.Engine.Scenes;
+using Updraft.Engine.Ui;
+
+namespace Updraft.Game.Enemies;
+
+/// <summary>
+/// Holds a screen-space panel over a point of the world (its object's position plus <see cref="offset"/>), kept
+/// whole inside the screen however near an edge the point is. Its canvas sits above the heads-up display, so the
+/// radar never covers it; while the game is paused it steps out, under the pause menu as under every dialog.
+/// </summary>
+public sealed class PanelOnScreen : Behaviour
+{
+    public RectTransform? panel;
+    public Vector3 offset = new(0, 1.5f, 0);
+    /// <summary>Room kept from the screen's edges, in canvas units.</summary>
+    public float margin = 6;
+
+    Canvas? canvas;
+    Camera? camera;
+
+    protected override void Awake() => canvas = GetComponent<Canvas>();
+
+    protected override void LateUpdate()
+    {
+        if (panel == null || canvas == null) return;
+        camera ??= Camera.Main(Scene);
+        var shown = camera != null && Time.TimeScale > 0;
+        if (panel.GameObject.ActiveSelf != shown) panel.GameObject.SetActive(shown);
+        if (!shown) return;
+        var scale = Host.Ui.ScaleOf(canvas);
+        var screen = Host.Input.ScreenSize / scale;
+        var p = camera!.WorldToScreenPoint(Transform.Position + offset);
+        var at = new Vector2(p.X, p.Y) / scale;
+        var half = panel.sizeDelta / 2;
+        at.X = Math.Clamp(at.X, half.X + margin, Math.Max(half.X + margin, screen.X - half.X - margin));
+        at.Y = Math.Clamp(at.Y, half.Y + margin, Math.Max(half.Y + margin, screen.Y - half.Y - margin));
+        panel.anchoredPosition = at;
+    }
+}
