@@ -7,7 +7,8 @@ namespace Updraft.Game.Enemies;
 
 /// <summary>
 /// Holds a screen-space panel over a point of the world (its object's position plus <see cref="offset"/>), kept
-/// whole inside the screen however near an edge the point is. Its canvas sits above the heads-up display, so the
+/// whole inside the screen however near a side the point is, and gone once the point has left the screen's top
+/// or bottom. Its canvas sits above the heads-up display, so the
 /// radar never covers it; while the game is paused it steps out, under the pause menu as under every dialog.
 /// </summary>
 public sealed class PanelOnScreen : Behaviour
@@ -26,14 +27,15 @@ public sealed class PanelOnScreen : Behaviour
     {
         if (panel == null || canvas == null) return;
         camera ??= Camera.Main(Scene);
-        var shown = camera != null && Time.TimeScale > 0;
-        if (panel.GameObject.ActiveSelf != shown) panel.GameObject.SetActive(shown);
-        if (!shown) return;
         var scale = Host.Ui.ScaleOf(canvas);
         var screen = Host.Input.ScreenSize / scale;
-        var p = camera!.WorldToScreenPoint(Transform.Position + offset);
+        var p = camera?.WorldToScreenPoint(Transform.Position + offset) ?? default;
         var at = new Vector2(p.X, p.Y) / scale;
         var half = panel.sizeDelta / 2;
+        // An enemy flown past, or not yet in view, takes its panel with it.
+        var shown = camera != null && Time.TimeScale > 0 && at.Y > -half.Y && at.Y < screen.Y + half.Y;
+        if (panel.GameObject.ActiveSelf != shown) panel.GameObject.SetActive(shown);
+        if (!shown) return;
         at.X = Math.Clamp(at.X, half.X + margin, Math.Max(half.X + margin, screen.X - half.X - margin));
         at.Y = Math.Clamp(at.Y, half.Y + margin, Math.Max(half.Y + margin, screen.Y - half.Y - margin));
         panel.anchoredPosition = at;
