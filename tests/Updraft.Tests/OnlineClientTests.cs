@@ -115,6 +115,8 @@ public sealed class OnlineClientTests : IDisposable
         RunTryingToFly(h, 1.2);
         Assert.False(GameUIManager_MP.Started, "the countdown outlasted the look at it");
         Assert.Equal(countdown, Heard());
+        // Held still, the plane's speeds are none, whatever the keys ask for.
+        Assert.Equal((0f, 0f), (PlayerController_MP.instance!.GetVerticalSpeed(), PlayerController_MP.instance.GetHorizontalSpeed()));
 
         Assert.True(RunUntil(h, () => GameUIManager_MP.Started));
         RunTryingToFly(h, 1);
