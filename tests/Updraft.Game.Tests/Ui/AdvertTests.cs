@@ -1,6 +1,6 @@
-using Updraft.Engine.Input;
 using System.Numerics;
 using Updraft.Engine.Hosting;
+using Updraft.Engine.Input;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Services;
 using Updraft.Engine.Ui;
