@@ -78,6 +78,7 @@ public sealed class SettingsTests
                 EffectsVolume = 0.6f,
                 HoldToFire = true,
                 GentleEffects = true,
+                TouchControls = "never",
             };
             saved.Save(path);
 
