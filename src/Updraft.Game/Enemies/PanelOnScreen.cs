@@ -17,6 +17,8 @@ public sealed class PanelOnScreen : Behaviour
     public Vector3 offset = new(0, 1.5f, 0);
     /// <summary>Room kept from the screen's edges, in canvas units.</summary>
     public float margin = 6;
+    /// <summary>Room kept at the bottom, where the display's corner names the keys of the skill and the bunkers.</summary>
+    public float bottomMargin = 80;
 
     Canvas? canvas;
     Camera? camera;
@@ -37,7 +39,7 @@ public sealed class PanelOnScreen : Behaviour
         if (panel.GameObject.ActiveSelf != shown) panel.GameObject.SetActive(shown);
         if (!shown) return;
         at.X = Math.Clamp(at.X, half.X + margin, Math.Max(half.X + margin, screen.X - half.X - margin));
-        at.Y = Math.Clamp(at.Y, half.Y + margin, Math.Max(half.Y + margin, screen.Y - half.Y - margin));
+        at.Y = Math.Clamp(at.Y, half.Y + bottomMargin, Math.Max(half.Y + bottomMargin, screen.Y - half.Y - margin));
         panel.anchoredPosition = at;
     }
 }
