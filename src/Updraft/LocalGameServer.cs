@@ -37,6 +37,12 @@ public sealed class LocalGameServer(string folder) : ILocalServer, IDisposable
         {
             if (server != null) return true;
             if (disposed) return false;
+            // Its accounts live in the data folder; one that went away mid-run is not made again behind the player's back.
+            if (Path.GetDirectoryName(Path.GetFullPath(folder)) is { } data && !Directory.Exists(data))
+            {
+                Log.Write($"The game server could not be started here: the data folder {data} is gone");
+                return false;
+            }
             var options = new ServerOptions
             {
                 BindAddress = address,
