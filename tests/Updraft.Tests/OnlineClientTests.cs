@@ -124,6 +124,20 @@ public sealed class OnlineClientTests : IDisposable
         Assert.True(racing.Datagrams > countdown.Datagrams + 10, $"{racing.Datagrams - countdown.Datagrams} positions in a second of racing");
         Assert.True(racing.Messages > countdown.Messages, "no shot in a second of racing");
 
+        // Shot down: nothing but the death itself until the respawn half a second later.
+        PlayerController_MP.instance!.GetComponent<HP_MP>()!.TakeDamage(1000);
+        h.Step();
+        Thread.Sleep(150);
+        var dead = Heard();
+        for (var i = 0; i < 15; i++)
+        {
+            if (i % 2 == 0) h.Input.Press(Key.Space);
+            else h.Input.Release(Key.Space);
+            h.Step();
+        }
+        Thread.Sleep(150);
+        Assert.Equal(dead, Heard());
+
         Assert.True(RunUntil(h, () => GameManager_MP.sessionOver), string.Join("\n", server_log));
         h.Step(3);
         Thread.Sleep(200);
