@@ -38,6 +38,8 @@ static class App
             return 0;
         }
 
+        if (options.CheckContent) return CheckContent(options);
+
         LogFile? log_file = null;
         try
         {
@@ -53,6 +55,43 @@ static class App
         finally
         {
             log_file?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Every content file read and every scene built, in a throwaway data folder so no saved file of the
+    /// player's is touched: one line per problem on stdout, then a count; exit 1 when there was any.
+    /// </summary>
+    static int CheckContent(Options options)
+    {
+        if (options.Verbose) Log.AddSink(Console.Error);
+        var scratch = Directory.CreateTempSubdirectory("updraft-check-");
+        try
+        {
+            DataDirectory.Root = scratch.FullName;
+            var config = new GameConfig { DataDirectory = scratch.FullName, SettingsDirectory = null };
+            using var host = new GameHost();
+            var loader = UpdraftGame.Install(host, config);
+            var report = ContentCheck.Run(host, loader, config.ContentDirectory);
+            foreach (var problem in report.Problems) Console.Out.WriteLine(problem);
+            Console.Out.WriteLine(report.Problems.Count == 0
+                ? $"content: {report.Templates} templates and {report.Scenes} scenes checked, no problems"
+                : $"content: {report.Problems.Count} problem{(report.Problems.Count == 1 ? "" : "s")} in {report.Templates} templates and {report.Scenes} scenes");
+            return report.Problems.Count == 0 ? 0 : 1;
+        }
+        catch (ContentException e)
+        {
+            Console.Out.WriteLine(e.Message);
+            Console.Out.WriteLine("content: the check could not go on past this problem");
+            return 1;
+        }
+        finally
+        {
+            try
+            {
+                scratch.Delete(recursive: true);
+            }
+            catch (IOException) { }
         }
     }
 
@@ -98,6 +137,7 @@ static class App
             Controls = settings.Controls,
             HoldToFire = settings.HoldToFire,
             GentleEffects = settings.GentleEffects,
+            TouchControls = SettingValues.TouchControlsMode(settings.TouchControls),
             Autoplay = options.Autoplay,
         };
         // A data directory that cannot be one is the player's to mend: say so before any window opens.
@@ -107,6 +147,14 @@ static class App
             Console.Error.WriteLine($"updraft: {data_problem}");
             return 2;
         }
+        // Two games on one folder would each write over the other's coins; the system frees the lock if this one dies.
+        using var data_lock = DataDirectory.TryLock(out var lock_problem, out var in_use);
+        if (in_use)
+        {
+            Console.Error.WriteLine($"updraft: {lock_problem}");
+            return 2;
+        }
+        if (data_lock == null) Log.Write($"{lock_problem}; going on without the lock");
 
         if (options.Stats != null && StatsProblem(options.Stats) is { } stats_problem)
         {
@@ -275,13 +323,20 @@ static class App
         };
     }
 
-    /// <summary>A --stats file that could never be written is reported before the run, not after it.</summary>
+    /// <summary>
+    /// A --stats file that could never be written is reported before the run, not after it; so is one that is not
+    /// ours to write: the summary goes to a new file or a regular one, never over a device, a FIFO or a folder.
+    /// </summary>
     static string? StatsProblem(string path)
     {
         try
         {
             var full = Path.GetFullPath(path);
-            if (Directory.Exists(full)) return $"{path} is a folder";
+            switch (RegularFile.KindOf(full))
+            {
+                case RegularFile.Kind.Folder: return $"{path} is a folder";
+                case RegularFile.Kind.Other: return $"{path} is not a regular file (a device, FIFO or socket)";
+            }
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             return null;
