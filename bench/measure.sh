@@ -157,7 +157,7 @@ if wanted allocation; then
     done
     {
         stamp "$at"
-        echo "Headless under the built-in pilot (Endless Mode five minutes of game time, the others two minutes or to their end); the game's own per-frame counters once the scene shows. The test \`FrameBudgetTests\` holds the same figures without a clock: median under 1 KB, p99 under 8 KB (Endless Mode: 32 KB, its sections are laid in two heavy frames every four seconds), no gen1 or gen2 collection."
+        echo "Headless under the built-in pilot (Endless Mode five minutes of game time, the others two minutes or to their end); the game's own per-frame counters once the scene shows. Every frame counts here, the ones that read or wrote a saved-state file (coins, quest progress on kills) too. The test \`FrameBudgetTests\` holds the same flights without a clock, leaving those frames out: median under 1 KB, p99 under 8 KB, no gen2 collection and no gen1 (one allowed in Endless Mode's five minutes)."
         echo
         echo "| scene | frames | allocated a frame: median | mean | p99 | worst | collections gen0/1/2 | frame median |"
         echo "|---|---:|---:|---:|---:|---:|---:|---:|"

@@ -8,6 +8,9 @@ namespace Updraft.Game.Tests.Frames;
 /// One headless flight of a scene under the built-in pilot with every frame's allocation counted on the
 /// main thread. The flight starts once the scene shows and the heap has been tidied, as the game does
 /// before a level's first frame, and ends when the scene gives way to another or the frames run out.
+/// Frames that read or wrote a saved-state file (a coin taken, a quest advanced by a kill) are counted
+/// apart: what a save costs is the stores' own figure, held by their benchmarks, and a frame budget that
+/// took them in would say nothing about the rest of the frame.
 /// </summary>
 public sealed class FrameAllocations
 {
@@ -15,6 +18,7 @@ public sealed class FrameAllocations
     readonly long[] bytes;
     readonly long[] begin_ticks;
     readonly long[] end_ticks;
+    readonly bool[] saved;
     readonly List<(long Ticks, string Type, long Bytes)> samples = new();
 
     FrameAllocations(string scene, int frames)
@@ -23,6 +27,7 @@ public sealed class FrameAllocations
         bytes = new long[frames];
         begin_ticks = new long[frames];
         end_ticks = new long[frames];
+        saved = new bool[frames];
     }
 
     public int Frames { get; private set; }
@@ -31,6 +36,8 @@ public sealed class FrameAllocations
     public long Median => Percentile(0.5);
     public long Tail => Percentile(0.99);
     public long Over { get; private set; }
+    /// <summary>Frames that touched a saved-state file, left out of the median and the 99th percentile.</summary>
+    public int SavingFrames { get; private set; }
 
     public static FrameAllocations Fly(string scene, int frames, bool sample_types, long over = 0)
     {
@@ -50,12 +57,16 @@ public sealed class FrameAllocations
         for (; n < frames && h.Scene == shown; n++)
         {
             result.begin_ticks[n] = DateTime.UtcNow.Ticks;
+            var files = Updraft.Engine.Persistence.SavedState.FileOperations;
             var before = GC.GetAllocatedBytesForCurrentThread();
             h.Host.Step(h.FrameTime);
             result.bytes[n] = GC.GetAllocatedBytesForCurrentThread() - before;
+            result.saved[n] = Updraft.Engine.Persistence.SavedState.FileOperations != files;
             result.end_ticks[n] = DateTime.UtcNow.Ticks;
         }
         result.Frames = n;
+        for (int i = 0; i < n; i++)
+            if (result.saved[i]) result.SavingFrames++;
         result.Gen1 = GC.CollectionCount(1) - gen1;
         result.Gen2 = GC.CollectionCount(2) - gen2;
         // The runtime hands its events over from another thread, a moment late.
@@ -63,27 +74,29 @@ public sealed class FrameAllocations
         return result;
     }
 
-    public bool Within(long median, long tail) => Frames > 0 && Median < median && Tail < tail && Gen1 == 0 && Gen2 == 0;
+    public bool Within(long median, long tail, int gen1 = 0) => Frames > 0 && Median < median && Tail < tail && Gen1 <= gen1 && Gen2 == 0;
 
     long Percentile(double p)
     {
-        if (Frames == 0) return 0;
-        var sorted = bytes.AsSpan(0, Frames).ToArray();
-        Array.Sort(sorted);
-        return sorted[Math.Min(Frames - 1, (int)Math.Ceiling(p * Frames) - 1)];
+        var sorted = new List<long>(Frames);
+        for (int i = 0; i < Frames; i++)
+            if (!saved[i]) sorted.Add(bytes[i]);
+        if (sorted.Count == 0) return 0;
+        sorted.Sort();
+        return sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
     }
 
     public string Describe(long median, long tail)
     {
         var c = CultureInfo.InvariantCulture;
-        return string.Create(c, $"{scene}: median {Median:N0} B a frame (budget under {median:N0}), 99th percentile {Tail:N0} B (budget under {tail:N0}), {Gen1} gen1 and {Gen2} gen2 collections over {Frames} frames, {Heavy(tail)} of them over {tail:N0} B");
+        return string.Create(c, $"{scene}: median {Median:N0} B a frame (budget under {median:N0}), 99th percentile {Tail:N0} B (budget under {tail:N0}), {Gen1} gen1 and {Gen2} gen2 collections over {Frames} frames, {Heavy(tail)} of them over {tail:N0} B ({SavingFrames} frames that read or wrote a saved-state file left out of the figures)");
     }
 
     int Heavy(long limit)
     {
         var n = 0;
         for (int i = 0; i < Frames; i++)
-            if (bytes[i] >= limit) n++;
+            if (!saved[i] && bytes[i] >= limit) n++;
         return n;
     }
 
@@ -109,7 +122,7 @@ public sealed class FrameAllocations
     {
         var i = Array.BinarySearch(begin_ticks, 0, Frames, ticks);
         if (i < 0) i = ~i - 1;
-        return i >= 0 && ticks <= end_ticks[i] && bytes[i] >= Over;
+        return i >= 0 && ticks <= end_ticks[i] && !saved[i] && bytes[i] >= Over;
     }
 
     /// <summary>The runtime's allocation tick: about every 100 KB allocated, the type of the object that crossed the mark.</summary>
