@@ -30,24 +30,27 @@ public sealed class GameServer : IAsyncDisposable
     readonly Races races;
     readonly MetricsPage? metrics;
     int tick_queued;
+    int race_count;
     int stopped;
     long busy_ticks;
     TimeSpan next_timeouts;
 
-    GameServer(ServerOptions options, ServerLog log, IAccountStore store, Socket listener, Socket udp_socket)
+    GameServer(ServerOptions options, ServerLog log, IAccountStore store, Socket listener, Socket udp_socket, IReadOnlyDictionary<int, Course> courses)
     {
         this.options = options;
         this.log = log;
         this.store = store;
         refusals = new Refusals(log);
-        store_worker = new StoreWorker(store, log, Post, options.CheckpointInterval);
+        store_worker = new StoreWorker(store, log, Post, options.CheckpointInterval,
+            error => refusals.Count("store_failed", $"score updates could not be written: {error.Message}"));
+        log.ChatterPerSecond = options.ConnectionLinesPerSecond;
         connections = new Connections(options, log, refusals, listener, Post, () => clock.Elapsed);
-        udp = new UdpEndpoint(udp_socket, log, refusals, options.UdpBindGrace, connections.Find,
+        udp = new UdpEndpoint(udp_socket, log, refusals, options.UdpBindGrace, options.Flight, connections.Find,
             (client, reason) => Post(() => connections.Drop(client, reason)),
             (client, what) => Post(() => connections.OnUdpConfirmed(client, what)));
         connections.Udp = udp;
         lobby = new Lobby(options, log, refusals, store_worker, connections, () => clock.Elapsed);
-        races = new Races(options, log, connections);
+        races = new Races(options, log, connections, courses);
         matchmaking = new Matchmaking(options, log, races);
         connections.Dropped = client =>
         {
@@ -85,13 +88,16 @@ public sealed class GameServer : IAsyncDisposable
     {
         if (options.Levels.Count == 0)
             throw new ArgumentException("at least one session level is needed", nameof(options));
+        var courses = options.Courses ?? CourseFiles.Load(options.LevelsDirectory, options.Levels);
+        if (options.Levels.FirstOrDefault(level => !courses.ContainsKey(level)) is var missing and > 0)
+            throw new InvalidDataException($"no course for the session level {missing}");
         IAccountStore store = ConnectionText.IsPostgres(options.DatabasePath)
             ? PostgresAccountStore.Open(options.DatabasePath)
-            : AccountStore.Open(options.DatabasePath);
+            : AccountStore.Open(options.DatabasePath, options.MaxWalBytes);
         try
         {
             var (listener, udp_socket) = ServerSockets.Bind(options);
-            var server = new GameServer(options, log, store, listener, udp_socket);
+            var server = new GameServer(options, log, store, listener, udp_socket, courses);
             server.Run();
             return server;
         }
@@ -112,6 +118,44 @@ public sealed class GameServer : IAsyncDisposable
         log.Write($"listening on {EndPoint} (TCP and UDP), accounts in {store.Path}, levels {string.Join(",", options.Levels)}");
         if (metrics is not null)
             log.Write($"metrics on http://{metrics.EndPoint}/metrics");
+    }
+
+    /// <summary>
+    /// The graceful stop: no more connections or log-ins, the races already running go on to their verdict for up
+    /// to <see cref="ServerOptions.DrainTimeout"/> (or until <paramref name="cut_short"/>), then everything stops
+    /// with the store flushed.
+    /// </summary>
+    public async Task DrainAsync(CancellationToken cut_short = default)
+    {
+        var closing = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Post(() =>
+        {
+            lobby.Closed = true;
+            matchmaking.Closed = true;
+            closing.TrySetResult(races.Count);
+        });
+        await connections.StopAcceptingAsync().ConfigureAwait(false);
+        var running = await closing.Task.ConfigureAwait(false);
+        var limit = options.DrainTimeout;
+        log.Write($"stopping: no more log-ins; waiting up to {limit.TotalSeconds:0.#} s for {running} running race(s) to end");
+        var until = clock.Elapsed + limit;
+        while (Volatile.Read(ref race_count) > 0 && clock.Elapsed < until && !cut_short.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(50), cut_short).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+        }
+        var left = Volatile.Read(ref race_count);
+        if (left > 0)
+            log.Write($"stopping: {left} race(s) still running after {Math.Min(limit.TotalSeconds, clock.Elapsed.TotalSeconds):0.#} s; ending them");
+        else
+            log.Write("stopping: no race running");
+        await StopAsync().ConfigureAwait(false);
     }
 
     public async Task StopAsync()
@@ -178,6 +222,7 @@ public sealed class GameServer : IAsyncDisposable
         var now = clock.Elapsed;
         matchmaking.Tick(now);
         races.Tick(now);
+        Volatile.Write(ref race_count, races.Count);
         lobby.Tick(now);
         // The checks that walk every connection run a few times a second, not at every tick.
         if (now >= next_timeouts)
@@ -186,6 +231,7 @@ public sealed class GameServer : IAsyncDisposable
             connections.Tick(now);
             races.DropSilent();
             refusals.Flush();
+            log.Flush();
         }
     }
 
@@ -255,17 +301,17 @@ public sealed class GameServer : IAsyncDisposable
                 break;
             case ClientPackets.shoot:
                 reader.Text(Limits.MaxTextLength);
-                races.Relay(client, ServerMessages.PlayerShot(client.Id));
+                races.OnShoot(client, now);
                 break;
             case ClientPackets.playerTakeDamage:
                 races.OnPlayerTakeDamage(client, reader.Int());
                 break;
             case ClientPackets.enemyTakeDamage:
                 var enemy = reader.Int();
-                races.OnEnemyTakeDamage(client, enemy, reader.Int());
+                races.OnEnemyTakeDamage(client, enemy, reader.Int(), now);
                 break;
             case ClientPackets.enemyDead:
-                races.OnEnemyDead(client, reader.Int());
+                races.OnEnemyDead(client, reader.Int(), now);
                 break;
             case ClientPackets.getOnline:
                 reader.Text(Limits.MaxTextLength);

@@ -1,71 +1,168 @@
-using System.Collections.Concurrent;
-
 namespace Updraft.Server;
 
 /// <summary>
 /// Runs the account store's work on a thread of its own, so that a slow disk or database never holds up the game
-/// thread; each answer is handed back to the game thread. A game has at most one request here at a time (its later
-/// frames wait in its inbox), so the queue is never longer than the number of games.
+/// thread; each answer is handed back to the game thread. Work waits in lanes, one per account (or per connection
+/// not yet logged in), and the thread serves the lanes in turn, so a request waits behind its own lane's, not
+/// behind everyone's. Score updates need no answer: each account keeps only its newest, and they are written a
+/// batch at a time between the lanes' turns.
 /// </summary>
 public sealed class StoreWorker : IDisposable
 {
+    /// <summary>The server's own work (the shared online count) has a lane of its own.</summary>
+    public const long ServerLane = 0;
+
+    /// <summary>Score writes in one transaction: enough to keep up with every account, short enough not to hold up a request.</summary>
+    const int ScoreBatch = 32;
+
+    /// <summary>Lanes served between two score batches while both wait.</summary>
+    const int TurnsPerBatch = 4;
+
+    sealed class Lane(long key)
+    {
+        public readonly long key = key;
+        public readonly Queue<Action> jobs = new();
+    }
+
     readonly IAccountStore store;
     readonly ServerLog log;
     readonly Action<Action> post;
+    readonly Action<Exception> score_failed;
     readonly TimeSpan maintain_every;
-    readonly BlockingCollection<Action> jobs = new();
+    readonly object gate = new();
+    readonly Dictionary<long, Lane> lanes = new();
+    readonly Queue<Lane> turns = new();
+    readonly Dictionary<long, int> scores = new();
+    readonly Queue<long> score_order = new();
     readonly Thread thread;
+    int queued;
+    long coalesced;
+    bool stopping;
     DateTime next_upkeep;
 
-    public StoreWorker(IAccountStore store, ServerLog log, Action<Action> post, TimeSpan maintain_every)
+    public StoreWorker(IAccountStore store, ServerLog log, Action<Action> post, TimeSpan maintain_every, Action<Exception> score_failed)
     {
         this.store = store;
         this.log = log;
         this.post = post;
+        this.score_failed = score_failed;
         this.maintain_every = maintain_every;
         next_upkeep = DateTime.UtcNow + maintain_every;
         thread = new Thread(Run) { IsBackground = true, Name = "store" };
         thread.Start();
     }
 
-    /// <summary>Requests waiting for the store.</summary>
-    public int Depth => jobs.Count;
+    /// <summary>Requests and score writes waiting for the store.</summary>
+    public int Depth
+    {
+        get
+        {
+            lock (gate)
+                return queued + scores.Count;
+        }
+    }
+
+    /// <summary>Score updates that a newer one of the same account replaced before they were written.</summary>
+    public long Coalesced => Interlocked.Read(ref coalesced);
 
     /// <summary>
-    /// Runs <paramref name="job"/> on the store's thread, then <paramref name="done"/> with its result, or
-    /// <paramref name="failed"/> with its error, on the game thread.
+    /// Runs <paramref name="job"/> on the store's thread in the lane <paramref name="lane"/>, then
+    /// <paramref name="done"/> with its result, or <paramref name="failed"/> with its error, on the game thread.
     /// </summary>
-    public void Run<T>(Func<IAccountStore, T> job, Action<T> done, Action<Exception> failed)
+    public void Run<T>(long lane, Func<IAccountStore, T> job, Action<T> done, Action<Exception> failed)
     {
-        try
+        void Work()
         {
-            jobs.Add(() =>
+            T result;
+            try
             {
-                T result;
-                try
-                {
-                    result = job(store);
-                }
-                catch (Exception error)
-                {
-                    post(() => failed(error));
-                    return;
-                }
-                post(() => done(result));
-            });
+                result = job(store);
+            }
+            catch (Exception error)
+            {
+                post(() => failed(error));
+                return;
+            }
+            post(() => done(result));
         }
-        catch (InvalidOperationException)
+        lock (gate)
         {
-            // Stopping: the store takes no more work.
+            if (stopping)
+                return;
+            if (!lanes.TryGetValue(lane, out var entry))
+            {
+                lanes[lane] = entry = new Lane(lane);
+                turns.Enqueue(entry);
+            }
+            entry.jobs.Enqueue(Work);
+            queued++;
+            Monitor.Pulse(gate);
+        }
+    }
+
+    /// <summary>The account's total is to become <paramref name="total_score"/>; an older value not yet written is replaced.</summary>
+    public void WriteScore(long account, int total_score)
+    {
+        lock (gate)
+        {
+            if (stopping)
+                return;
+            if (scores.ContainsKey(account))
+                coalesced++;
+            else
+                score_order.Enqueue(account);
+            scores[account] = total_score;
+            Monitor.Pulse(gate);
         }
     }
 
     void Run()
     {
-        while (!jobs.IsCompleted)
+        var turns_since_batch = 0;
+        while (true)
         {
-            if (jobs.TryTake(out var job, TimeSpan.FromMilliseconds(250)))
-                job();
+            Action? job = null;
+            List<(long, int)>? batch = null;
+            lock (gate)
+            {
+                while (turns.Count == 0 && scores.Count == 0 && !stopping && DateTime.UtcNow < next_upkeep)
+                    Monitor.Wait(gate, TimeSpan.FromMilliseconds(250));
+                if (turns.Count == 0 && scores.Count == 0 && stopping)
+                    return;
+                if (turns.Count > 0 && (scores.Count == 0 || turns_since_batch < TurnsPerBatch))
+                {
+                    var lane = turns.Dequeue();
+                    job = lane.jobs.Dequeue();
+                    queued--;
+                    if (lane.jobs.Count > 0)
+                        turns.Enqueue(lane);
+                    else
+                        lanes.Remove(lane.key);
+                    turns_since_batch++;
+                    // What this account asks may depend on its own newest score: that goes first.
+                    if (lane.key > 0 && scores.Remove(lane.key, out var own))
+                        batch = [(lane.key, own)];
+                }
+                else if (scores.Count > 0)
+                {
+                    batch = new List<(long, int)>(Math.Min(ScoreBatch, scores.Count));
+                    while (batch.Count < ScoreBatch && score_order.TryDequeue(out var account))
+                        if (scores.Remove(account, out var total))
+                            batch.Add((account, total));
+                    turns_since_batch = 0;
+                }
+                // Accounts whose score went first with a request leave stale places in the order.
+                if (score_order.Count > 4 * scores.Count + ScoreBatch)
+                {
+                    var live = score_order.Where(scores.ContainsKey).ToList();
+                    score_order.Clear();
+                    foreach (var account in live)
+                        score_order.Enqueue(account);
+                }
+            }
+            if (batch is { Count: > 0 })
+                WriteScores(batch);
+            job?.Invoke();
             if (DateTime.UtcNow >= next_upkeep)
             {
                 next_upkeep = DateTime.UtcNow + maintain_every;
@@ -81,10 +178,26 @@ public sealed class StoreWorker : IDisposable
         }
     }
 
-    /// <summary>Finishes what is queued, then stops the thread.</summary>
+    void WriteScores(List<(long Account, int Total)> batch)
+    {
+        try
+        {
+            store.UpdateScores(batch);
+        }
+        catch (Exception error)
+        {
+            post(() => score_failed(error));
+        }
+    }
+
+    /// <summary>Finishes what is queued, scores included, then stops the thread.</summary>
     public void Dispose()
     {
-        jobs.CompleteAdding();
+        lock (gate)
+        {
+            stopping = true;
+            Monitor.PulseAll(gate);
+        }
         thread.Join();
     }
 }

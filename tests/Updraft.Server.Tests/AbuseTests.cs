@@ -121,9 +121,12 @@ public class CapsTests
     [Fact]
     public async Task Connections_OverTheCaps_AreClosedAtOnceAndFreedPlacesAreTakenAgain()
     {
-        await using var server = TestServer.Start(o => o with { MaxConnections = 4, MaxConnectionsPerAddress = 2 });
+        // Two seats for logged-in games and two places for games logging in: four connections at most.
+        await using var server = TestServer.Start(o => o with { MaxConnections = 2, MaxPendingConnections = 2, MaxConnectionsPerAddress = 2 });
         var first = await server.ConnectAsync(IPAddress.Parse("127.0.0.1"));
+        await first.RegisterAsync("first");
         await using var second = await server.ConnectAsync(IPAddress.Parse("127.0.0.1"));
+        await second.RegisterAsync("second");
         Assert.True(await Attack.RefusedAsync(server.Port, IPAddress.Parse("127.0.0.1")));
         await server.WaitForLogAsync("refused a connection from 127.0.0.1: 2 connections open from there");
 
@@ -338,7 +341,7 @@ public class PlausibilityTests
     [MemberData(nameof(Implausible))]
     public async Task Race_ImplausibleMessage_IsRefusedNotRelayed(string what, string reason)
     {
-        await using var server = TestServer.Start(o => o with { ShortestFlight = TimeSpan.FromHours(1), EnemyTableSize = 40 });
+        await using var server = TestServer.Start(o => o with { Courses = TestServer.PlainCourses(1000, 40) });
         var (ann, bob) = await server.RacingPairAsync();
         await using var _ = ann;
         await using var __ = bob;
