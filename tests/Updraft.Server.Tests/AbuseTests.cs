@@ -499,3 +499,147 @@ public class OperatorTests
         Assert.Equal(0, new FileInfo(wal).Length);
     }
 }
+
+/// <summary>What a legitimate player meets while an attack goes on: log-ins and leaderboard answers, timed.</summary>
+sealed class Bystander(TestServer server, IPAddress from)
+{
+    public string? Token { get; private set; }
+
+    /// <summary>Connects and logs in (registering the first time); returns the milliseconds it took.</summary>
+    public async Task<double> LogInAsync()
+    {
+        var started = Stopwatch.GetTimestamp();
+        await using var client = await server.ConnectAsync(from);
+        if (Token is null)
+            Token = await client.RegisterAsync("bystander", 10);
+        else
+            Assert.Equal(ServerPackets.authentificationComplite, await client.AuthenticateAsync(Token, "bystander", 10));
+        return Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    /// <summary>Milliseconds of each of <paramref name="count"/> leaderboard requests on one logged-in connection.</summary>
+    public static async Task<List<double>> LeaderboardTimesAsync(TestClient client, int count)
+    {
+        var times = new List<double>();
+        for (var i = 0; i < count; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            await client.LeaderboardAsync(10);
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        return times;
+    }
+
+    public static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
+    }
+}
+
+/// <summary>Attacks on the seats: one account everywhere, connections that never log in, datagrams that pretend to be a player.</summary>
+public class SeatAttackTests
+{
+    [Fact]
+    public async Task OneAccount_LoggedInFromManyAddresses_HoldsOneSeatAndOthersStillLogIn()
+    {
+        await using var server = TestServer.Start(o => o with { MaxConnections = 20 });
+        await using var owner = await server.ConnectAsync(IPAddress.Parse("127.0.9.1"));
+        var token = await owner.RegisterAsync("hog");
+        var bystander = new Bystander(server, IPAddress.Parse("127.0.8.1"));
+        var baseline = new List<double>();
+        for (var i = 0; i < 9; i++)
+            baseline.Add(await bystander.LogInAsync());
+
+        // 8 addresses × 5 connections, all with the one token: more than the server has seats.
+        var attackers = new List<TestClient>();
+        for (var address = 0; address < 8; address++)
+            for (var i = 0; i < 5; i++)
+            {
+                var attacker = await server.ConnectAsync(IPAddress.Parse($"127.0.{10 + address}.{1 + i}"));
+                Assert.Equal(ServerPackets.authentificationComplite, await attacker.AuthenticateAsync(token, "hog"));
+                attackers.Add(attacker);
+            }
+        var during = new List<double>();
+        for (var i = 0; i < 9; i++)
+            during.Add(await bystander.LogInAsync());
+
+        await using var watcher = await server.JoinAsync("watcher", from: IPAddress.Parse("127.0.7.1"));
+        await watcher.SendAsync(ClientPackets.getOnline, p => p.Write("Get online"));
+        var until = DateTime.UtcNow + TestClient.Timeout;
+        while (watcher.LastOnline != 2 && DateTime.UtcNow < until)
+            await Task.Delay(10);
+        Assert.Equal(2, watcher.LastOnline);
+        Assert.True(await owner.WaitClosedAsync());
+        foreach (var older in attackers.SkipLast(1))
+            Assert.True(await older.WaitClosedAsync());
+        Assert.False(attackers[^1].Closed);
+        Assert.Equal(40, server.Refused("seat_taken_over"));
+        Assert.Equal(0, server.Refused("seats_full"));
+        // Log-ins of the others never fail and do not slow down for it.
+        Assert.InRange(Bystander.Median(during), 0, 2 * Bystander.Median(baseline));
+        foreach (var attacker in attackers)
+            await attacker.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task PendingFlood_FromManyNetworks_NeverTakesTheSeatsNorStopsANewLogIn()
+    {
+        await using var server = TestServer.Start(o => o with { MaxConnections = 8, MaxPendingConnections = 12, MaxPendingPerNetwork = 4 });
+        await using var seated = await server.JoinAsync("seated", from: IPAddress.Parse("127.0.1.1"));
+        var bystander = new Bystander(server, IPAddress.Parse("127.0.2.1"));
+        await bystander.LogInAsync();
+
+        // Connections that never log in, from 6 networks: more than the places for games logging in.
+        var flood = new List<Socket>();
+        for (var network = 0; network < 6; network++)
+            for (var i = 0; i < 6; i++)
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                socket.Bind(new IPEndPoint(IPAddress.Parse($"127.{20 + network}.0.{1 + i}"), 0));
+                try
+                {
+                    await socket.ConnectAsync(IPAddress.Loopback, server.Port);
+                }
+                catch (SocketException)
+                {
+                }
+                flood.Add(socket);
+            }
+        await Task.Delay(200);
+
+        for (var i = 0; i < 5; i++)
+            await bystander.LogInAsync();
+        await seated.SendAsync(ClientPackets.getOnline, p => p.Write("Get online"));
+        (await seated.ReceiveSkippingAsync(ServerPackets.online)).Dispose();
+        Assert.False(seated.Closed);
+        Assert.Equal(12, server.Refused("pending_network_limit"));
+        Assert.True(server.Refused("pending_evicted") >= 12, $"{server.Refused("pending_evicted")} evicted");
+        foreach (var socket in flood)
+            socket.Dispose();
+    }
+
+    [Fact]
+    public async Task Seat_HeardOnlyByDatagrams_IsClosedLikeASilentOne()
+    {
+        await using var server = TestServer.Start(o => o with { IdleTimeout = TimeSpan.FromMilliseconds(400) });
+        await using var udp_only = await server.JoinAsync("udp only");
+        await using var talking = await server.JoinAsync("talking");
+        using var hum = new CancellationTokenSource();
+        var humming = Task.Run(async () =>
+        {
+            while (!hum.IsCancellationRequested)
+            {
+                udp_only.Udp.Send(BitConverter.GetBytes(udp_only.Id));
+                await talking.SendAsync(ClientPackets.getOnline, p => p.Write("Get online"));
+                await Task.Delay(50);
+            }
+        });
+
+        Assert.True(await udp_only.WaitClosedAsync());
+        await server.WaitForLogAsync($"client {udp_only.Id}: disconnected: closing: nothing heard for 0.4 s");
+        Assert.False(talking.Closed);
+        hum.Cancel();
+        await humming;
+    }
+}
