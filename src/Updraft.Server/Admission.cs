@@ -240,6 +240,8 @@ public sealed class Admission
         try
         {
             socket.NoDelay = true;
+            // What the kernel holds for a game that does not read is bounded too; the game's messages are small.
+            socket.SendBufferSize = 64 * 1024;
             // A game that vanished without closing (a phone out of coverage) is found within a minute or so.
             socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
             socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, 30);

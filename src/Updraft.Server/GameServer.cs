@@ -77,6 +77,12 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Position datagrams sent on to other players.</summary>
     public long RelayedDatagrams => udp.Relayed;
 
+    /// <summary>Bytes waiting to be sent, over all connections.</summary>
+    public long QueuedSendBytes => connections.Budget.Queued;
+
+    /// <summary>Score updates replaced by a newer one of the same account before they were written.</summary>
+    public long CoalescedScores => store_worker.Coalesced;
+
     /// <summary>The metrics page's address, when it is on.</summary>
     public IPEndPoint? MetricsEndPoint => metrics?.EndPoint;
 

@@ -643,3 +643,150 @@ public class SeatAttackTests
         await humming;
     }
 }
+
+/// <summary>Attacks on the disk, the memory and the store's time, each beside a player who only wants the leaderboard.</summary>
+public class StoreAttackTests
+{
+    /// <summary>Accounts that each send score updates as fast as the message rate lets them, rising a point at a time.</summary>
+    static async Task<List<TestClient>> RegisterAsync(TestServer server, int count, string prefix, int first_network)
+    {
+        var clients = new List<TestClient>();
+        for (var i = 0; i < count; i++)
+        {
+            var client = await server.ConnectAsync(IPAddress.Parse($"127.{first_network + i / 200}.{i % 200}.1"));
+            await client.RegisterAsync($"{prefix}{i:D5}");
+            clients.Add(client);
+        }
+        return clients;
+    }
+
+    static Task ScoreFloodAsync(List<TestClient> flooders, CancellationToken stop) => Task.WhenAll(flooders.Select(flooder => Task.Run(async () =>
+    {
+        var total = 0;
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var score = ++total;
+                await flooder.SendAsync(ClientPackets.updateScore, p => p.Write(score));
+                await Task.Delay(18, stop);
+            }
+        }
+        catch (Exception error) when (error is OperationCanceledException or SocketException or IOException or ObjectDisposedException)
+        {
+        }
+    })));
+
+    [Fact]
+    public async Task ScoreFlood_FromManyAccounts_KeepsTheLogBoundedAndOthersAnsweredAsQuickly()
+    {
+        const long wal_limit = 1 << 20;
+        await using var server = TestServer.Start(o => o with
+        {
+            MaxWalBytes = wal_limit,
+            CheckpointInterval = TimeSpan.FromHours(1),
+            NewAccountsPerNetworkPerMinute = 10_000,
+            NewAccountsPerMinute = 10_000,
+        });
+        var flooders = await RegisterAsync(server, 200, "flooder", 40);
+        await using var bystander = await server.JoinAsync("bystander", from: IPAddress.Parse("127.0.5.1"));
+        var wal = server.DatabasePath + "-wal";
+        long wal_most = 0;
+
+        // Quiet and flooded rounds in turn, so that the machine's own noise falls on both alike.
+        var quiet = new List<double>();
+        var flooded = new List<double>();
+        for (var round = 0; round < 3; round++)
+        {
+            quiet.AddRange(await Bystander.LeaderboardTimesAsync(bystander, 40));
+            using var stop = new CancellationTokenSource();
+            var flood = ScoreFloodAsync(flooders, stop.Token);
+            await Task.Delay(300);
+            for (var i = 0; i < 4; i++)
+            {
+                flooded.AddRange(await Bystander.LeaderboardTimesAsync(bystander, 10));
+                wal_most = Math.Max(wal_most, new FileInfo(wal).Length);
+            }
+            stop.Cancel();
+            await flood;
+        }
+
+        Assert.True(server.Server.CoalescedScores > 0 || server.Refused("updateScore:score_rise") == 0);
+        Assert.InRange(wal_most, 0, wal_limit + (1 << 20));
+        Assert.InRange(Bystander.Median(flooded), 0, 2 * Bystander.Median(quiet));
+        Assert.Equal(0, server.Refused("updateScore:score_rise"));
+        var board = await bystander.LeaderboardAsync(1);
+        Assert.True(board.Top[0].Score > 10, $"the flooders' scores were not written: {board.Top[0]}");
+        foreach (var flooder in flooders)
+            await flooder.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task LeaderboardHoarders_ThatNeverRead_AreClosedWithinTheBudgetWhileOthersAreServed()
+    {
+        const long budget = 2 << 20;
+        await using var server = TestServer.Start(o => o with
+        {
+            SendBudgetBytes = budget,
+            NewAccountsPerNetworkPerMinute = 10_000,
+            NewAccountsPerMinute = 10_000,
+        });
+        // A leaderboard of a hundred long names: each answer is a few kilobytes.
+        foreach (var filler in await RegisterAsync(server, 60, "filler-name", 60))
+            await filler.DisposeAsync();
+        var hoarders = new List<Socket>();
+        var register = Attack.Frames(ClientPackets.registration, p =>
+        {
+            p.Write(0);
+            p.Write("hoarder-name-abc");
+        }, 1);
+        var ask = Attack.Frames(ClientPackets.leaderboardTop, p => p.Write(100), 1);
+        for (var i = 0; i < 50; i++)
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 1024 };
+            socket.Bind(new IPEndPoint(IPAddress.Parse($"127.70.{i}.1"), 0));
+            await socket.ConnectAsync(IPAddress.Loopback, server.Port);
+            await socket.SendAsync(register);
+            hoarders.Add(socket);
+        }
+        await using var bystander = await server.JoinAsync("bystander", from: IPAddress.Parse("127.0.5.1"));
+        GC.Collect();
+        var memory_before = GC.GetTotalMemory(true);
+
+        using var stop = new CancellationTokenSource();
+        var asking = Task.WhenAll(hoarders.Select(socket => Task.Run(async () =>
+        {
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    await socket.SendAsync(ask, SocketFlags.None, stop.Token);
+                    await Task.Delay(18, stop.Token);
+                }
+            }
+            catch (Exception error) when (error is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+            }
+        })));
+        long queued_most = 0;
+        var answered = new List<double>();
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(4);
+        while (DateTime.UtcNow < until)
+        {
+            answered.AddRange(await Bystander.LeaderboardTimesAsync(bystander, 1));
+            queued_most = Math.Max(queued_most, server.Server.QueuedSendBytes);
+            await Task.Delay(10);
+        }
+        var memory_during = GC.GetTotalMemory(false);
+        stop.Cancel();
+        await asking;
+
+        Assert.True(server.Refused("send_budget") > 0, "no hoarder was closed");
+        Assert.InRange(queued_most, 0, budget + budget / 4);
+        Assert.InRange(memory_during - memory_before, long.MinValue, 4 * budget + (16 << 20));
+        Assert.False(bystander.Closed);
+        Assert.NotEmpty(answered);
+        foreach (var socket in hoarders)
+            socket.Dispose();
+    }
+}
