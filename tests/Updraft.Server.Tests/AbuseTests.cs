@@ -790,3 +790,202 @@ public class StoreAttackTests
             socket.Dispose();
     }
 }
+
+/// <summary>Races judged by the session level and the game's own rules, not by round numbers.</summary>
+public class RaceJudgeTests
+{
+    static async Task<long> RefusedSoonAsync(TestServer server, string reason, long at_least = 1)
+    {
+        var until = DateTime.UtcNow + TestClient.Timeout;
+        while (server.Refused(reason) < at_least && DateTime.UtcNow < until)
+            await Task.Delay(10);
+        return server.Refused(reason);
+    }
+
+    /// <summary>Counts the messages of a kind until none comes for <paramref name="quiet"/>; the client is not to be read after it.</summary>
+    static async Task<int> CountAsync(TestClient client, ServerPackets wanted, TimeSpan quiet)
+    {
+        var count = 0;
+        while (true)
+        {
+            try
+            {
+                using var packet = await client.ReceiveAsync(wanted).WaitAsync(quiet);
+                count++;
+            }
+            catch (TimeoutException)
+            {
+                return count;
+            }
+        }
+    }
+
+    [Fact]
+    public void Courses_FromTheGamesOwnFiles_HaveTheirLengthsAndSharedEnemies()
+    {
+        var courses = CourseFiles.Load(new ServerOptions().LevelsDirectory, [1, 2, 3]);
+
+        Assert.Equal((180f, 7), (courses[1].Length, courses[1].Enemies));
+        Assert.Equal((220f, 12), (courses[2].Length, courses[2].Enemies));
+        Assert.Equal((260f, 17), (courses[3].Length, courses[3].Enemies));
+        // Enemy planes first, then the gunships, each with its own health, in the order the game numbers them.
+        Assert.Equal([80, 80, 80, 80, 80, 80, 120], courses[1].EnemyHealth);
+        var shortest = FlightRules.Game.ShortestFlight(courses[1]);
+        Assert.InRange(shortest.TotalSeconds, 14, 19);
+    }
+
+    [Theory]
+    [InlineData("enemyDead for every index", "enemyDead:enemy_index")]
+    [InlineData("an enemy killed twice", "enemyDead:enemy_dead")]
+    [InlineData("300 shots at once", "shoot:shot_rate")]
+    [InlineData("a respawn far away", "respawn:respawn_far")]
+    [InlineData("a position jump", "udp_too_far")]
+    [InlineData("a hit harder than a bullet", "enemyTakeDamage:implausible_damage")]
+    [InlineData("hits faster than bullets", "enemyTakeDamage:hit_rate")]
+    [InlineData("a finish with no flight to the line", "finish:finish_far")]
+    public async Task Race_CheatOnTheGamesOwnLevel_IsRefusedAndTheRivalSeesOnlyWhatAPlaneCouldDo(string cheat, string reason)
+    {
+        // The game's own levels and rules; the finish case flies a course short enough to be over in a test.
+        await using var server = TestServer.Start(o => o with
+        {
+            Courses = cheat.StartsWith("a finish", StringComparison.Ordinal) ? TestServer.PlainCourses(12, 7) : null,
+            Flight = FlightRules.Game,
+        });
+        var (ann, bob) = await server.RacingPairAsync();
+        await using var _ = ann;
+        await using var __ = bob;
+        var quiet = TimeSpan.FromMilliseconds(300);
+        switch (cheat)
+        {
+            case "enemyDead for every index":
+                for (var i = 0; i < 256; i++)
+                {
+                    var index = i;
+                    await ann.SendAsync(ClientPackets.enemyDead, p => p.Write(index));
+                }
+                Assert.Equal(249, await RefusedSoonAsync(server, reason, 249));
+                // A plane rams a few enemies at once at the most; the rest are refused for the rate.
+                Assert.Equal(3, await CountAsync(bob, ServerPackets.enemyDead, quiet));
+                Assert.Equal(4, server.Refused("enemyDead:ram_rate"));
+                break;
+            case "an enemy killed twice":
+                await ann.SendAsync(ClientPackets.enemyDead, p => p.Write(2));
+                (await bob.ReceiveSkippingAsync(ServerPackets.enemyDead)).Dispose();
+                await bob.SendAsync(ClientPackets.enemyDead, p => p.Write(2));
+                await ann.SendAsync(ClientPackets.enemyTakeDamage, p =>
+                {
+                    p.Write(2);
+                    p.Write(40);
+                });
+                Assert.Equal(1, await RefusedSoonAsync(server, reason));
+                Assert.Equal(1, await RefusedSoonAsync(server, "enemyTakeDamage:enemy_dead"));
+                Assert.Equal(0, await CountAsync(ann, ServerPackets.enemyDead, quiet));
+                Assert.Equal(0, await CountAsync(bob, ServerPackets.enemyTakeDamage, quiet));
+                break;
+            case "300 shots at once":
+                await ann.SendRawAsync(Attack.Frames(ClientPackets.shoot, p => p.Write("Shot"), 300));
+                Assert.True(await RefusedSoonAsync(server, reason, 290) >= 290);
+                Assert.InRange(await CountAsync(bob, ServerPackets.playerShot, quiet), 1, 4);
+                break;
+            case "a respawn far away":
+                ann.SendPosition(new Vector3(0, 2, 0));
+                await ann.SendAsync(ClientPackets.die, p => p.Write("I died:("));
+                (await bob.ReceiveSkippingAsync(ServerPackets.playerDied)).Dispose();
+                await ann.SendAsync(ClientPackets.respawn, p => p.Write(new Vector3(99_999, 99_999, 0)));
+                Assert.Equal(1, await RefusedSoonAsync(server, reason));
+                // Where it truly was is fine, and that is the only plane the rival sees come back.
+                await ann.SendAsync(ClientPackets.respawn, p => p.Write(new Vector3(0, 1, 0)));
+                using (var spawn = await bob.ReceiveSkippingAsync(ServerPackets.spawnPlayer))
+                {
+                    Assert.Equal(ann.Id, spawn.ReadInt());
+                    spawn.ReadString();
+                    Assert.Equal(new Vector3(0, 1, 0), spawn.ReadVector3());
+                }
+                break;
+            case "a position jump":
+                ann.SendPosition(new Vector3(0, 1, 0));
+                Assert.NotNull(await bob.ReceiveDatagramAsync(ServerPackets.playerPosition));
+                ann.SendPosition(new Vector3(0, 5_000, 0));
+                Assert.Equal(1, await RefusedSoonAsync(server, reason));
+                Assert.Null(await bob.ReceiveDatagramAsync(ServerPackets.playerPosition, TimeSpan.FromMilliseconds(200)));
+                break;
+            case "a hit harder than a bullet":
+                await ann.SendAsync(ClientPackets.enemyTakeDamage, p =>
+                {
+                    p.Write(1);
+                    p.Write(500);
+                });
+                Assert.Equal(1, await RefusedSoonAsync(server, reason));
+                Assert.Equal(0, await CountAsync(bob, ServerPackets.enemyTakeDamage, quiet));
+                break;
+            case "hits faster than bullets":
+                // Ten hits at once on the gunship (120 health): three bullets can be in flight, so three land.
+                for (var i = 0; i < 10; i++)
+                    await ann.SendAsync(ClientPackets.enemyTakeDamage, p =>
+                    {
+                        p.Write(6);
+                        p.Write(10);
+                    });
+                Assert.Equal(7, await RefusedSoonAsync(server, reason, 7));
+                Assert.Equal(3, await CountAsync(bob, ServerPackets.enemyTakeDamage, quiet));
+                break;
+            case "a finish with no flight to the line":
+                // Long enough for the flight, but the plane never came near the line.
+                await Task.Delay(FlightRules.Game.ShortestFlight(Course.Plain(1, 12, 0)) + TimeSpan.FromMilliseconds(200));
+                await ann.SendAsync(ClientPackets.finish, p => p.Write("Finished"));
+                Assert.Equal(1, await RefusedSoonAsync(server, reason));
+                Assert.Equal(0, await CountAsync(bob, ServerPackets.lose, quiet));
+                break;
+        }
+        Assert.False(ann.Closed);
+    }
+
+    [Fact]
+    public async Task Race_FlownAtTheFastestClimb_FinishesAndWins()
+    {
+        await using var server = TestServer.Start(o => o with { Courses = TestServer.PlainCourses(12, 0), Flight = FlightRules.Game });
+        var (ann, bob) = await server.RacingPairAsync();
+        await using var _ = ann;
+        await using var __ = bob;
+
+        // Keys and stick full up, behind the leader: the fastest the game lets a plane climb.
+        var climb = FlightRules.Game.ClimbSpeed;
+        var started = Stopwatch.GetTimestamp();
+        float y = 0;
+        while (y < 12)
+        {
+            await Task.Delay(20);
+            y = MathF.Min(12.2f, climb * (float)Stopwatch.GetElapsedTime(started).TotalSeconds);
+            ann.SendPosition(new Vector3(-1, y, 0), climb);
+        }
+        await Task.Delay(100);
+        await ann.SendAsync(ClientPackets.finish, p => p.Write("Finished"));
+
+        (await ann.ReceiveSkippingAsync(ServerPackets.win)).Dispose();
+        (await bob.ReceiveSkippingAsync(ServerPackets.lose)).Dispose();
+        Assert.Equal(0, server.Refused("udp_too_far"));
+    }
+
+    [Fact]
+    public async Task UpdateScore_RisingFasterThanLevelsOrFalling_IsRefusedAndTheBestKept()
+    {
+        await using var server = TestServer.Start(o => o with { MaxLevelScore = 1000, ScorePerSecond = 10 });
+        await using var client = await server.ConnectAsync();
+        await client.RegisterAsync("climber", 100);
+
+        await client.SendAsync(ClientPackets.updateScore, p => p.Write(900));
+        await client.SendAsync(ClientPackets.updateScore, p => p.Write(5_000_000));
+        await client.SendAsync(ClientPackets.updateScore, p => p.Write(50));
+        await client.SendAsync(ClientPackets.updateScore, p => p.Write(1_850));
+
+        var board = await client.LeaderboardAsync(10);
+        Assert.Equal([("climber", 1_850)], board.Top);
+        Assert.Equal(1, server.Refused("updateScore:score_rise"));
+        Assert.Equal(1, server.Refused("updateScore:score_fell"));
+        // A log-in claiming far more than the time since could give keeps the best instead.
+        await using var again = await server.ConnectAsync();
+        Assert.Equal(ServerPackets.authentificationComplite, await again.AuthenticateAsync(client.Token!, "climber", 9_000_000));
+        Assert.Equal(1, server.Refused("login_score_rise"));
+        Assert.Equal([("climber", 1_850)], (await again.LeaderboardAsync(10)).Top);
+    }
+}
