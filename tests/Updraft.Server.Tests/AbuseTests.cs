@@ -989,3 +989,95 @@ public class RaceJudgeTests
         Assert.Equal([("climber", 1_850)], (await again.LeaderboardAsync(10)).Top);
     }
 }
+
+/// <summary>New accounts in floods, and names anyone may repeat.</summary>
+public class AccountAttackTests
+{
+    [Fact]
+    public async Task NewAccounts_OverTheNetworkAndGlobalCaps_AreRefusedAndAnUnknownTokenCounts()
+    {
+        await using var server = TestServer.Start(o => o with { NewAccountsPerNetworkPerMinute = 3, NewAccountsPerMinute = 5 });
+        for (var i = 0; i < 2; i++)
+        {
+            await using var client = await server.ConnectAsync(IPAddress.Parse($"127.0.50.{1 + i}"));
+            await client.RegisterAsync($"net{i}");
+        }
+        await using (var unknown = await server.ConnectAsync(IPAddress.Parse("127.0.50.3")))
+            Assert.Equal(ServerPackets.registrationComplite, await unknown.AuthenticateAsync("no such token", "lost"));
+        await using var fourth = await server.ConnectAsync(IPAddress.Parse("127.0.50.4"));
+        await fourth.SendAsync(ClientPackets.registration, p =>
+        {
+            p.Write(0);
+            p.Write("fourth");
+        });
+        Assert.True(await fourth.WaitClosedAsync());
+        Assert.Equal(1, server.Refused("registration_network_rate"));
+
+        for (var i = 0; i < 2; i++)
+        {
+            await using var client = await server.ConnectAsync(IPAddress.Parse($"127.0.{60 + i}.1"));
+            await client.RegisterAsync($"elsewhere{i}");
+        }
+        await using var sixth = await server.ConnectAsync(IPAddress.Parse("127.0.62.1"));
+        await sixth.SendAsync(ClientPackets.authentification, p =>
+        {
+            p.Write("nor this one");
+            p.Write(0);
+            p.Write("sixth");
+        });
+        Assert.True(await sixth.WaitClosedAsync());
+        Assert.Equal(1, server.Refused("registration_global_rate"));
+    }
+
+    [Fact]
+    public async Task Leaderboard_RepeatedAndBlankNames_ShowAStableTagAndWhatWasSentIsKept()
+    {
+        await using var server = TestServer.Start();
+        var tokens = new Dictionary<string, string>();
+        var score = 500;
+        foreach (var name in new[] { "Ann", "ann ", "  ", "solo" })
+        {
+            await using var client = await server.ConnectAsync();
+            tokens[name] = await client.RegisterAsync(name, score -= 100);
+        }
+        await using var reader = await server.ConnectAsync();
+        await reader.AuthenticateAsync(tokens["solo"], "solo", 100);
+
+        var first = (await reader.LeaderboardAsync(10)).Top.Select(e => e.Name).ToList();
+        Assert.Matches(@"^Ann #[0-9A-Z]{5}$", first[0]);
+        Assert.Matches(@"^ann  #[0-9A-Z]{5}$", first[1]);
+        Assert.Matches(@"^Pilot #[0-9A-Z]{5}$", first[2]);
+        Assert.Equal("solo", first[3]);
+        Assert.Equal(3, first.Take(3).Select(n => n[^5..]).Distinct().Count());
+        // The blank one logs in again: the same tag, and the name as it was sent stays stored.
+        await using (var blank = await server.ConnectAsync())
+            Assert.Equal(ServerPackets.authentificationComplite, await blank.AuthenticateAsync(tokens["  "], "  ", 300));
+        Assert.Equal(first, (await reader.LeaderboardAsync(10)).Top.Select(e => e.Name).ToList());
+        using var store = AccountStore.Open(server.DatabasePath);
+        Assert.Equal("  ", store.FindByToken(tokens["  "])!.Nickname);
+    }
+
+    [Fact]
+    public async Task Race_PlayerWithABlankName_IsAnnouncedAsPilotWithItsTag()
+    {
+        await using var server = TestServer.Start();
+        await using var blank = await server.JoinAsync(" ");
+        await using var named = await server.JoinAsync("named");
+        foreach (var player in new[] { blank, named })
+            await player.SendAsync(ClientPackets.play, p => p.Write(0));
+        foreach (var player in new[] { blank, named })
+        {
+            (await player.ReceiveAsync(ServerPackets.prepareSession)).Dispose();
+            await player.SendAsync(ClientPackets.sessionPrepared, p => p.Write("Session prepared."));
+        }
+        var names = new Dictionary<int, string>();
+        for (var i = 0; i < 2; i++)
+        {
+            using var spawn = await named.ReceiveSkippingAsync(ServerPackets.spawnPlayer);
+            names[spawn.ReadInt()] = spawn.ReadString();
+        }
+
+        Assert.Matches(@"^Pilot #[0-9A-Z]{5}$", names[blank.Id]);
+        Assert.Equal("named", names[named.Id]);
+    }
+}
