@@ -60,7 +60,7 @@ public sealed class Connection
         var remote = (IPEndPoint)socket.RemoteEndPoint!;
         RemoteIp = remote.Address.IsIPv4MappedToIPv6 ? remote.Address.MapToIPv4() : remote.Address;
         RemotePort = remote.Port;
-        RemoteText = remote.ToString();
+        RemoteText = new IPEndPoint(RemoteIp, RemotePort).ToString();
     }
 
     public int Id { get; }

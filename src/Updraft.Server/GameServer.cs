@@ -138,6 +138,7 @@ public sealed class GameServer : IAsyncDisposable
         {
             lobby.Closed = true;
             matchmaking.Closed = true;
+            Volatile.Write(ref race_count, races.Count);
             closing.TrySetResult(races.Count);
         });
         await connections.StopAcceptingAsync().ConfigureAwait(false);

@@ -12,7 +12,8 @@ public sealed class ServerLog
 {
     sealed class Kind
     {
-        public long window_start = long.MinValue;
+        public long window_start;
+        public bool started;
         public int written;
         public int suppressed;
     }
@@ -59,8 +60,9 @@ public sealed class ServerLog
         {
             if (!kinds.TryGetValue(kind, out var entry))
                 kinds[kind] = entry = new Kind();
-            if (now - entry.window_start >= System.Diagnostics.Stopwatch.Frequency)
+            if (!entry.started || now - entry.window_start >= System.Diagnostics.Stopwatch.Frequency)
             {
+                entry.started = true;
                 entry.window_start = now;
                 entry.written = 0;
             }

@@ -1081,3 +1081,176 @@ public class AccountAttackTests
         Assert.Equal("named", names[named.Id]);
     }
 }
+
+/// <summary>The server process itself: a graceful stop on SIGTERM, and both address families.</summary>
+public class ProcessTests
+{
+    static Process StartServer(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Updraft.Server.dll"));
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        return Process.Start(start)!;
+    }
+
+    [Fact]
+    public async Task Sigterm_DuringARace_RefusesNewGamesLetsTheRaceEndFlushesAndExitsZero()
+    {
+        using var temporary = new TemporaryDirectory();
+        // A course whose finish is at the start, so the race can end at once; the game's own templates beside it.
+        var levels = Path.Combine(temporary.Path, "levels");
+        Directory.CreateDirectory(Path.Combine(levels, "templates"));
+        File.WriteAllText(Path.Combine(levels, "Level_1_MP.json"), """{ "name": "Level_1_MP", "length": 0, "enemies": [] }""");
+        foreach (var template in Directory.GetFiles(Path.Combine(new ServerOptions().LevelsDirectory, "templates")))
+            File.Copy(template, Path.Combine(levels, "templates", Path.GetFileName(template)));
+        var log_file = Path.Combine(temporary.Path, "log", "server.log");
+        var database = Path.Combine(temporary.Path, "accounts.db");
+        using var server = StartServer("--port", "0", "--db", database, "--levels", "1", "--levels-dir", levels, "--drain", "20", "--log-file", log_file);
+        var lines = new List<string>();
+        var port = 0;
+        while (port == 0)
+        {
+            var line = await server.StandardError.ReadLineAsync().WaitAsync(TestClient.Timeout) ?? throw new IOException("the server ended early");
+            lines.Add(line);
+            if (Attack.Listening().Match(line) is { Success: true } listening)
+                port = int.Parse(listening.Groups[1].Value);
+        }
+        var reading = Task.Run(async () =>
+        {
+            while (await server.StandardError.ReadLineAsync() is { } line)
+                lock (lines)
+                    lines.Add(line);
+        });
+
+        // A full session of four starts at once.
+        var players = new List<TestClient>();
+        for (var i = 0; i < 4; i++)
+        {
+            var player = await TestClient.ConnectAsync(port);
+            await player.RegisterAsync($"p{i}");
+            await player.StartUdpAsync();
+            players.Add(player);
+        }
+        foreach (var player in players)
+            await player.SendAsync(ClientPackets.play, p => p.Write(0));
+        foreach (var player in players)
+        {
+            (await player.ReceiveSkippingAsync(ServerPackets.prepareSession)).Dispose();
+            await player.SendAsync(ClientPackets.sessionPrepared, p => p.Write("Session prepared."));
+        }
+        (await players[0].ReceiveSkippingAsync(ServerPackets.spawnPlayer)).Dispose();
+
+        using (var signal = Process.Start("kill", ["-TERM", server.Id.ToString()]))
+            await signal.WaitForExitAsync();
+        var until = DateTime.UtcNow + TestClient.Timeout;
+        while (DateTime.UtcNow < until && !Snapshot(lines).Any(l => l.Contains("stopping: no more log-ins; waiting up to 20 s for 1 running race(s) to end", StringComparison.Ordinal)))
+            await Task.Delay(20);
+        Assert.Contains(Snapshot(lines), l => l.Contains("waiting up to 20 s for 1 running race(s)", StringComparison.Ordinal));
+        await Assert.ThrowsAnyAsync<SocketException>(() => TestClient.ConnectAsync(port));
+        Assert.False(server.HasExited, string.Join("\n", Snapshot(lines)));
+
+        // The race goes on to its verdict; then the server stops by itself.
+        int to_start;
+        do
+        {
+            using var ready = await players[0].ReceiveSkippingAsync(ServerPackets.getReady).WaitAsync(TestClient.Timeout)
+                .ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : throw new TimeoutException(string.Join("\n", Snapshot(lines))));
+            to_start = ready.ReadInt();
+        }
+        while (to_start != 0);
+        // The winner's plane was seen at the line just before.
+        players[0].SendPosition(new Vector3(-3, 0.5f, 0));
+        await Task.Delay(100);
+        await players[0].SendAsync(ClientPackets.finish, p => p.Write("Finished"));
+        (await players[0].ReceiveSkippingAsync(ServerPackets.win)).Dispose();
+        (await players[1].ReceiveSkippingAsync(ServerPackets.lose)).Dispose();
+        await server.WaitForExitAsync().WaitAsync(TestClient.Timeout);
+        await reading;
+
+        Assert.Equal(0, server.ExitCode);
+        Assert.Contains(lines, l => l.Contains("stopping: no race running", StringComparison.Ordinal));
+        Assert.Contains("stopping: no race running", File.ReadAllText(log_file));
+        using var store = AccountStore.Open(database);
+        Assert.Equal(4, store.Count());
+        foreach (var player in players)
+            await player.DisposeAsync();
+    }
+
+    static List<string> Snapshot(List<string> lines)
+    {
+        lock (lines)
+            return lines.ToList();
+    }
+
+    [Fact]
+    public async Task BindAny_OfBothFamilies_WelcomesIPv4AndIPv6Games()
+    {
+        if (!Socket.OSSupportsIPv6 || !CanBindIPv6Loopback())
+            return;
+        await using var server = TestServer.Start(o => o with { BindAddress = IPAddress.IPv6Any });
+
+        await using var four = await server.ConnectAsync();
+        await four.RegisterAsync("four");
+        using var six = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp);
+        await six.ConnectAsync(IPAddress.IPv6Loopback, server.Port);
+        await six.SendAsync(Attack.Frames(ClientPackets.registration, p =>
+        {
+            p.Write(0);
+            p.Write("six");
+        }, 1));
+
+        await server.WaitForLogAsync("connected from [::1]");
+        var board = await four.LeaderboardAsync(10);
+        var until = DateTime.UtcNow + TestClient.Timeout;
+        while (board.Top.Count < 2 && DateTime.UtcNow < until)
+            board = await four.LeaderboardAsync(10);
+        Assert.Contains(("six", 0), board.Top);
+        await server.WaitForLogAsync("connected from 127.0.0.1");
+    }
+
+    static bool CanBindIPv6Loopback()
+    {
+        try
+        {
+            using var probe = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp);
+            probe.Bind(new IPEndPoint(IPAddress.IPv6Loopback, 0));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+}
+
+public class LogBoundTests
+{
+    [Fact]
+    public void LogFile_WrittenPastItsSize_IsRotatedAndNeverGrowsBeyondIt()
+    {
+        using var temporary = new TemporaryDirectory();
+        var path = Path.Combine(temporary.Path, "server.log");
+        var file = new RotatingFile(path, 4096);
+
+        for (var i = 0; i < 1000; i++)
+            file.WriteLine($"line {i} of a log that an attacker would like to fill");
+
+        Assert.InRange(new FileInfo(path).Length, 1, 4096);
+        Assert.InRange(new FileInfo(path + ".1").Length, 1, 4096);
+        Assert.EndsWith("line 999 of a log that an attacker would like to fill", File.ReadAllText(path).TrimEnd());
+    }
+
+    [Fact]
+    public async Task ConnectionLines_OfAFloodOfConnections_AreThrottledWithTheirCount()
+    {
+        await using var server = TestServer.Start(o => o with { ConnectionLinesPerSecond = 5, MaxConnectionsPerAddress = 1000, MaxConnectionsPerNetwork = 1000 });
+        for (var i = 0; i < 60; i++)
+        {
+            await using var client = await server.ConnectAsync();
+        }
+
+        await server.WaitForLogAsync("more lines (connected) in the last second");
+        Assert.InRange(server.Log.Count(l => l.Contains(": connected from", StringComparison.Ordinal)), 5, 20);
+    }
+}
