@@ -223,8 +223,11 @@ public sealed class Admission
             }
             if (pending.Count >= MaxPending && pending.First is { } oldest)
             {
+                // Its place is the newcomer's at once, though its socket takes a moment to close.
                 evicted = oldest.Value;
                 Unpend(evicted);
+                evicted.Evicted = true;
+                open_count--;
             }
             Change(per_address, address, +1);
             Change(per_network, network, +1);
@@ -312,7 +315,8 @@ public sealed class Admission
     {
         lock (count_gate)
         {
-            open_count--;
+            if (!client.Evicted)
+                open_count--;
             Unpend(client);
             Change(per_address, client.RemoteIp, -1);
             Change(per_network, Networks.Of(client.RemoteIp), -1);

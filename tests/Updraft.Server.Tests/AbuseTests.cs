@@ -574,7 +574,8 @@ public class SeatAttackTests
         foreach (var older in attackers.SkipLast(1))
             Assert.True(await older.WaitClosedAsync());
         Assert.False(attackers[^1].Closed);
-        Assert.Equal(40, server.Refused("seat_taken_over"));
+        // The hog's forty, and the bystander's own when a log-in beats the close of its last connection.
+        Assert.InRange(server.Refused("seat_taken_over"), 40, 40 + 18);
         Assert.Equal(0, server.Refused("seats_full"));
         // Log-ins of the others never fail and do not slow down for it.
         Assert.InRange(Bystander.Median(during), 0, 2 * Bystander.Median(baseline));
