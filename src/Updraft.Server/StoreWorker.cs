@@ -13,7 +13,7 @@ public sealed class StoreWorker : IDisposable
     public const long ServerLane = 0;
 
     /// <summary>Score writes in one transaction: enough to keep up with every account, short enough not to hold up a request.</summary>
-    const int ScoreBatch = 32;
+    const int ScoreBatch = 16;
 
     /// <summary>Lanes served between two score batches while both wait.</summary>
     const int TurnsPerBatch = 4;
