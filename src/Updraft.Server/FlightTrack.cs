@@ -6,21 +6,26 @@ namespace Updraft.Server;
 /// <summary>
 /// Where a racing plane was last seen and when. The relay threads move it with each position they accept; the game
 /// thread sets it at a spawn and reads it for a respawn or a finish. A plane may move only as far as the fastest
-/// plane could since its last accepted position.
+/// plane could since a point it passed at least a second before: measured from the last datagram alone, the allowance
+/// for datagrams that arrive bunched would be granted again with every one of them.
 /// </summary>
 public sealed class FlightTrack
 {
+    static readonly long anchor_period = Stopwatch.Frequency;
+
     readonly Lock gate = new();
     Vector3 last;
     long last_at;
+    Vector3 anchor;
+    long anchor_at;
     bool known;
 
     public void Reset(Vector3 position)
     {
         lock (gate)
         {
-            last = position;
-            last_at = Stopwatch.GetTimestamp();
+            last = anchor = position;
+            last_at = anchor_at = Stopwatch.GetTimestamp();
             known = true;
         }
     }
@@ -49,10 +54,15 @@ public sealed class FlightTrack
         {
             if (!known)
                 return false;
-            if (!rules.CanMove(x - last.X, y - last.Y, Stopwatch.GetElapsedTime(last_at, now)))
+            if (!rules.CanMove(x - anchor.X, y - anchor.Y, Stopwatch.GetElapsedTime(anchor_at, now)))
                 return false;
             last = new Vector3(x, y, z);
             last_at = now;
+            if (now - anchor_at >= anchor_period)
+            {
+                anchor = last;
+                anchor_at = now;
+            }
             return true;
         }
     }

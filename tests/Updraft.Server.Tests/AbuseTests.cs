@@ -866,6 +866,7 @@ public class RaceJudgeTests
     [InlineData("300 shots at once", "shoot:shot_rate")]
     [InlineData("a respawn far away", "respawn:respawn_far")]
     [InlineData("a position jump", "udp_too_far")]
+    [InlineData("a flight too fast, in small steps", "udp_too_far")]
     [InlineData("a hit harder than a bullet", "enemyTakeDamage:implausible_damage")]
     [InlineData("hits faster than bullets", "enemyTakeDamage:hit_rate")]
     [InlineData("a finish with no flight to the line", "finish:finish_far")]
@@ -934,6 +935,24 @@ public class RaceJudgeTests
                 ann.SendPosition(new Vector3(0, 5_000, 0));
                 Assert.Equal(1, await RefusedSoonAsync(server, reason));
                 Assert.Null(await bob.ReceiveDatagramAsync(ServerPackets.playerPosition, TimeSpan.FromMilliseconds(200)));
+                break;
+            case "a flight too fast, in small steps":
+                // 2 units every 10 ms is 200 units a second: each step alone might pass for datagrams that came bunched.
+                for (var i = 1; i <= 60; i++)
+                {
+                    ann.SendPosition(new Vector3(0, 2 * i, 0));
+                    await Task.Delay(10);
+                }
+                Assert.True(await RefusedSoonAsync(server, reason, 30) >= 30);
+                float highest = 0;
+                while (await bob.ReceiveDatagramAsync(ServerPackets.playerPosition, TimeSpan.FromMilliseconds(200)) is { } seen)
+                    using (seen)
+                    {
+                        seen.ReadInt();
+                        highest = Math.Max(highest, seen.ReadVector3().Y);
+                    }
+                // In about 0.7 s the fastest plane gets some 10 units; the server allows its margins on top, no more.
+                Assert.InRange(highest, 2, 30);
                 break;
             case "a hit harder than a bullet":
                 await ann.SendAsync(ClientPackets.enemyTakeDamage, p =>
