@@ -43,6 +43,11 @@ public sealed class Connection
     long last_heard = Stopwatch.GetTimestamp();
     long last_heard_tcp = Stopwatch.GetTimestamp();
 
+    // TCP frames in the current second and the one before, counted by the reading loop.
+    long frames_window_start = Stopwatch.GetTimestamp();
+    int frames_this_second;
+    volatile int frames_last_second;
+
     readonly Lock rate_gate = new();
     long rate_window_start;
     int rate_count;
@@ -138,6 +143,26 @@ public sealed class Connection
     public double SilentSeconds => (double)(Stopwatch.GetTimestamp() - Interlocked.Read(ref last_heard)) / Stopwatch.Frequency;
 
     public void Heard() => Interlocked.Exchange(ref last_heard, Stopwatch.GetTimestamp());
+
+    /// <summary>
+    /// Frames a second above which a game counts as busy: a game in the lobby or a race sends a few on TCP (its
+    /// positions go by UDP). A busy game's frames wait behind the quiet games' on the game thread.
+    /// </summary>
+    public const int QuietFramesPerSecond = 10;
+
+    public bool IsBusy => Math.Max(frames_this_second, frames_last_second) > QuietFramesPerSecond;
+
+    void CountFrame()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (now - frames_window_start >= Stopwatch.Frequency)
+        {
+            frames_last_second = now - frames_window_start >= 2 * Stopwatch.Frequency ? 0 : frames_this_second;
+            frames_this_second = 0;
+            frames_window_start = now;
+        }
+        frames_this_second++;
+    }
 
     /// <summary>Seconds since the last frame on TCP: what keeps a seat outside a race, where a datagram costs an attacker nothing.</summary>
     public double TcpSilentSeconds => (double)(Stopwatch.GetTimestamp() - Interlocked.Read(ref last_heard_tcp)) / Stopwatch.Frequency;
@@ -256,6 +281,7 @@ public sealed class Connection
                     if (await TakeTokenAsync().ConfigureAwait(false) is { } over)
                         return over;
                     Heard();
+                    CountFrame();
                     Interlocked.Exchange(ref last_heard_tcp, Stopwatch.GetTimestamp());
                     Interlocked.Add(ref inbox_bytes, frame.Length);
                     inbox.Enqueue(frame);

@@ -22,6 +22,9 @@ public sealed class GameServer : IAsyncDisposable
     readonly UdpEndpoint udp;
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly BlockingCollection<Action> work = new();
+    // What quiet games asked, store answers and the timed steps: served before the busy games' frames, so a flood
+    // from some connections does not queue everyone else behind it on the game thread.
+    readonly BlockingCollection<Action> urgent = new();
     readonly Thread game_thread;
     readonly Timer ticker;
     readonly Connections connections;
@@ -41,10 +44,10 @@ public sealed class GameServer : IAsyncDisposable
         this.log = log;
         this.store = store;
         refusals = new Refusals(log);
-        store_worker = new StoreWorker(store, log, Post, options.CheckpointInterval,
+        store_worker = new StoreWorker(store, log, PostUrgent, options.CheckpointInterval,
             error => refusals.Count("store_failed", $"score updates could not be written: {error.Message}"));
         log.ChatterPerSecond = options.ConnectionLinesPerSecond;
-        connections = new Connections(options, log, refusals, listener, Post, () => clock.Elapsed);
+        connections = new Connections(options, log, refusals, listener, Post, PostUrgent, () => clock.Elapsed);
         udp = new UdpEndpoint(udp_socket, log, refusals, options.UdpBindGrace, options.Flight, connections.Find,
             (client, reason) => Post(() => connections.Drop(client, reason)),
             (client, what) => Post(() => connections.OnUdpConfirmed(client, what)));
@@ -176,6 +179,7 @@ public sealed class GameServer : IAsyncDisposable
         Post(connections.DropAll);
         // What the store still has to do finishes, and its answers reach the game thread before that stops.
         store_worker.Dispose();
+        urgent.CompleteAdding();
         work.CompleteAdding();
         game_thread.Join();
         udp.Dispose();
@@ -197,19 +201,54 @@ public sealed class GameServer : IAsyncDisposable
         }
     }
 
+    void PostUrgent(Action action)
+    {
+        try
+        {
+            urgent.Add(action);
+        }
+        catch (InvalidOperationException)
+        {
+            // Stopping: nothing is handled any more.
+        }
+    }
+
     void QueueTick()
     {
         if (Interlocked.Exchange(ref tick_queued, 1) == 0)
-            Post(() =>
+            PostUrgent(() =>
             {
                 Volatile.Write(ref tick_queued, 0);
                 Tick();
             });
     }
 
+    /// <summary>The next action for the game thread, urgent ones first; null once the server has stopped.</summary>
+    Action? NextAction(ref int urgent_in_a_row)
+    {
+        // The busy games still get a turn after every few urgent actions.
+        if (urgent_in_a_row >= 8 && work.TryTake(out var busy))
+        {
+            urgent_in_a_row = 0;
+            return busy;
+        }
+        try
+        {
+            var from = BlockingCollection<Action>.TakeFromAny([urgent, work], out var action);
+            urgent_in_a_row = from == 0 ? urgent_in_a_row + 1 : 0;
+            return action;
+        }
+        catch (ArgumentException)
+        {
+            // Both queues completed and empty.
+            return null;
+        }
+    }
+
     void RunGameThread()
     {
-        foreach (var action in work.GetConsumingEnumerable())
+        var urgent_in_a_row = 0;
+        while (NextAction(ref urgent_in_a_row) is { } action)
         {
             var started = Stopwatch.GetTimestamp();
             try
@@ -245,7 +284,7 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>What the metrics page shows; read on the page's thread, so only counters and snapshots.</summary>
     Metrics Measure() => new(
         lobby.Online, connections.Count, races.Count, udp.Received, udp.Relayed, connections.Messages,
-        refusals.Totals(), connections.All.Sum(c => c.InboxCount), work.Count, store_worker.Depth,
+        refusals.Totals(), connections.All.Sum(c => c.InboxCount), work.Count + urgent.Count, store_worker.Depth,
         (double)Volatile.Read(ref busy_ticks) / Stopwatch.Frequency, clock.Elapsed.TotalSeconds);
 
     void OnFrame(Connection client, byte[] frame)

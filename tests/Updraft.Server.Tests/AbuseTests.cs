@@ -538,7 +538,11 @@ sealed class Bystander(TestServer server, IPAddress from)
     }
 }
 
+[CollectionDefinition(nameof(LatencyMeasurements), DisableParallelization = true)]
+public sealed class LatencyMeasurements;
+
 /// <summary>Attacks on the seats: one account everywhere, connections that never log in, datagrams that pretend to be a player.</summary>
+[Collection(nameof(LatencyMeasurements))]
 public class SeatAttackTests
 {
     [Fact]
@@ -646,7 +650,11 @@ public class SeatAttackTests
     }
 }
 
-/// <summary>Attacks on the disk, the memory and the store's time, each beside a player who only wants the leaderboard.</summary>
+/// <summary>
+/// Attacks on the disk, the memory and the store's time, each beside a player who only wants the leaderboard. They
+/// time that player and weigh the process's heap, so nothing else runs meanwhile.
+/// </summary>
+[Collection(nameof(LatencyMeasurements))]
 public class StoreAttackTests
 {
     /// <summary>Accounts that each send score updates as fast as the message rate lets them, rising a point at a time.</summary>
@@ -807,6 +815,8 @@ public class StoreAttackTests
         stop.Cancel();
         await asking;
 
+        Console.WriteLine($"hoarders: {server.Refused("send_budget")} closed over their share; at most {queued_most} bytes waiting (budget {budget}); "
+            + $"live heap +{(memory_during - memory_before) >> 20} MiB; leaderboard p50 {Bystander.Median(answered):0.###} ms");
         Assert.True(server.Refused("send_budget") > 0, "no hoarder was closed");
         Assert.InRange(queued_most, 0, budget + budget / 4);
         Assert.InRange(memory_during - memory_before, long.MinValue, 4 * budget + (16 << 20));
