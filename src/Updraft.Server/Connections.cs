@@ -64,6 +64,9 @@ public sealed class Connections
         _ = ServeAsync(client);
     }
 
+    /// <summary>Open connections not logged in yet.</summary>
+    public int PendingCount => admission.PendingCount;
+
     /// <summary>Logged-in connections held at most.</summary>
     public int MaxSeats => admission.MaxSeats;
 

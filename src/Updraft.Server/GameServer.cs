@@ -285,7 +285,8 @@ public sealed class GameServer : IAsyncDisposable
     Metrics Measure() => new(
         lobby.Online, connections.Count, races.Count, udp.Received, udp.Relayed, connections.Messages,
         refusals.Totals(), connections.All.Sum(c => c.InboxCount), work.Count + urgent.Count, store_worker.Depth,
-        (double)Volatile.Read(ref busy_ticks) / Stopwatch.Frequency, clock.Elapsed.TotalSeconds);
+        (double)Volatile.Read(ref busy_ticks) / Stopwatch.Frequency, clock.Elapsed.TotalSeconds,
+        connections.PendingCount, connections.Budget.Queued, store_worker.Coalesced);
 
     void OnFrame(Connection client, byte[] frame)
     {

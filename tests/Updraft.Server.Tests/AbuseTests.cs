@@ -477,6 +477,8 @@ public class OperatorTests
         Assert.Equal(IPAddress.Loopback, server.Server.MetricsEndPoint!.Address);
         Assert.Contains("# TYPE updraft_players_online gauge\nupdraft_players_online 1\n", page);
         Assert.Contains("updraft_sessions 1\n", page);
+        Assert.Contains("updraft_pending_connections 0\n", page);
+        Assert.Contains("updraft_send_queued_bytes ", page);
         Assert.Contains("updraft_refusals_total{reason=\"finish:not_racing\"} 1\n", page);
         Assert.Contains("updraft_game_thread_busy_ratio ", page);
         await using var off = TestServer.Start();
