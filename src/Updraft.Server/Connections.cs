@@ -32,7 +32,8 @@ public sealed class Connections
         this.refusals = refusals;
         Budget = new SendBudget(options.SendBudgetBytes);
         admission = new Admission(options, log, refusals, listener, now, Admitted,
-            evicted => post(() => Drop(evicted, "closing: made room for a newer connection"))) { Budget = Budget };
+            evicted => post(() => Drop(evicted, "closing: made room for a newer connection")))
+        { Budget = Budget };
     }
 
     public void StartAccepting() => admission.Start();
