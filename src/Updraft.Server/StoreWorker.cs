@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Updraft.Server;
 
 /// <summary>
@@ -29,15 +31,21 @@ public sealed class StoreWorker : IDisposable
     readonly Action<Action> post;
     readonly Action<Exception> score_failed;
     readonly TimeSpan maintain_every;
-    readonly object gate = new();
+    // What the other threads hand over, without a lock: a game thread that waited for a lock held by a store
+    // thread the system had put aside would stop every game with it.
+    readonly ConcurrentQueue<(long Lane, Action Work)> incoming = new();
+    readonly ConcurrentQueue<(long Account, int Total)> incoming_scores = new();
+    readonly ManualResetEventSlim wake = new(false);
+    // The store thread's own: the lanes with work, in turn, and the newest total of each account.
     readonly Dictionary<long, Lane> lanes = new();
     readonly Queue<Lane> turns = new();
     readonly Dictionary<long, int> scores = new();
     readonly Queue<long> score_order = new();
     readonly Thread thread;
+    int depth;
     int queued;
     long coalesced;
-    bool stopping;
+    volatile bool stopping;
     DateTime next_upkeep;
 
     public StoreWorker(IAccountStore store, ServerLog log, Action<Action> post, TimeSpan maintain_every, Action<Exception> score_failed)
@@ -53,14 +61,7 @@ public sealed class StoreWorker : IDisposable
     }
 
     /// <summary>Requests and score writes waiting for the store.</summary>
-    public int Depth
-    {
-        get
-        {
-            lock (gate)
-                return queued + scores.Count;
-        }
-    }
+    public int Depth => Volatile.Read(ref depth) + incoming.Count + incoming_scores.Count;
 
     /// <summary>Score updates that a newer one of the same account replaced before they were written.</summary>
     public long Coalesced => Interlocked.Read(ref coalesced);
@@ -85,35 +86,43 @@ public sealed class StoreWorker : IDisposable
             }
             post(() => done(result));
         }
-        lock (gate)
-        {
-            if (stopping)
-                return;
-            if (!lanes.TryGetValue(lane, out var entry))
-            {
-                lanes[lane] = entry = new Lane(lane);
-                turns.Enqueue(entry);
-            }
-            entry.jobs.Enqueue(Work);
-            queued++;
-            Monitor.Pulse(gate);
-        }
+        if (stopping)
+            return;
+        incoming.Enqueue((lane, Work));
+        wake.Set();
     }
 
     /// <summary>The account's total is to become <paramref name="total_score"/>; an older value not yet written is replaced.</summary>
     public void WriteScore(long account, int total_score)
     {
-        lock (gate)
+        if (stopping)
+            return;
+        incoming_scores.Enqueue((account, total_score));
+        wake.Set();
+    }
+
+    /// <summary>Store thread: takes in what was handed over, into the lanes and the newest totals.</summary>
+    void TakeIncoming()
+    {
+        while (incoming.TryDequeue(out var item))
         {
-            if (stopping)
-                return;
-            if (scores.ContainsKey(account))
-                coalesced++;
-            else
-                score_order.Enqueue(account);
-            scores[account] = total_score;
-            Monitor.Pulse(gate);
+            if (!lanes.TryGetValue(item.Lane, out var entry))
+            {
+                lanes[item.Lane] = entry = new Lane(item.Lane);
+                turns.Enqueue(entry);
+            }
+            entry.jobs.Enqueue(item.Work);
+            queued++;
         }
+        while (incoming_scores.TryDequeue(out var score))
+        {
+            if (scores.ContainsKey(score.Account))
+                Interlocked.Increment(ref coalesced);
+            else
+                score_order.Enqueue(score.Account);
+            scores[score.Account] = score.Total;
+        }
+        Volatile.Write(ref depth, queued + scores.Count);
     }
 
     void Run()
@@ -121,60 +130,67 @@ public sealed class StoreWorker : IDisposable
         var turns_since_batch = 0;
         while (true)
         {
-            Action? job = null;
-            List<(long, int)>? batch = null;
-            lock (gate)
+            TakeIncoming();
+            if (turns.Count == 0 && scores.Count == 0)
             {
-                while (turns.Count == 0 && scores.Count == 0 && !stopping && DateTime.UtcNow < next_upkeep)
-                    Monitor.Wait(gate, TimeSpan.FromMilliseconds(250));
-                if (turns.Count == 0 && scores.Count == 0 && stopping)
+                if (stopping && incoming.IsEmpty && incoming_scores.IsEmpty)
                     return;
-                if (turns.Count > 0 && (scores.Count == 0 || turns_since_batch < TurnsPerBatch))
-                {
-                    var lane = turns.Dequeue();
-                    job = lane.jobs.Dequeue();
-                    queued--;
-                    if (lane.jobs.Count > 0)
-                        turns.Enqueue(lane);
-                    else
-                        lanes.Remove(lane.key);
-                    turns_since_batch++;
-                    // What this account asks may depend on its own newest score: that goes first.
-                    if (lane.key > 0 && scores.Remove(lane.key, out var own))
-                        batch = [(lane.key, own)];
-                }
-                else if (scores.Count > 0)
-                {
-                    batch = new List<(long, int)>(Math.Min(ScoreBatch, scores.Count));
-                    while (batch.Count < ScoreBatch && score_order.TryDequeue(out var account))
-                        if (scores.Remove(account, out var total))
-                            batch.Add((account, total));
-                    turns_since_batch = 0;
-                }
-                // Accounts whose score went first with a request leave stale places in the order.
-                if (score_order.Count > 4 * scores.Count + ScoreBatch)
-                {
-                    var live = score_order.Where(scores.ContainsKey).ToList();
-                    score_order.Clear();
-                    foreach (var account in live)
-                        score_order.Enqueue(account);
-                }
+                wake.Reset();
+                // Anything handed over between the look above and the reset is seen here.
+                if (incoming.IsEmpty && incoming_scores.IsEmpty && !stopping)
+                    wake.Wait(TimeSpan.FromMilliseconds(250));
+                Upkeep();
+                continue;
             }
-            if (batch is { Count: > 0 })
-                WriteScores(batch);
-            job?.Invoke();
-            if (DateTime.UtcNow >= next_upkeep)
+            if (turns.Count > 0 && (scores.Count == 0 || turns_since_batch < TurnsPerBatch))
             {
-                next_upkeep = DateTime.UtcNow + maintain_every;
-                try
-                {
-                    store.Maintain();
-                }
-                catch (Exception error)
-                {
-                    log.Write($"account store upkeep failed: {error.Message}");
-                }
+                var lane = turns.Dequeue();
+                var job = lane.jobs.Dequeue();
+                queued--;
+                if (lane.jobs.Count > 0)
+                    turns.Enqueue(lane);
+                else
+                    lanes.Remove(lane.key);
+                turns_since_batch++;
+                // What this account asks may depend on its own newest score: that goes first.
+                if (lane.key > 0 && scores.Remove(lane.key, out var own))
+                    WriteScores([(lane.key, own)]);
+                job();
             }
+            else
+            {
+                var batch = new List<(long, int)>(Math.Min(ScoreBatch, scores.Count));
+                while (batch.Count < ScoreBatch && score_order.TryDequeue(out var account))
+                    if (scores.Remove(account, out var total))
+                        batch.Add((account, total));
+                turns_since_batch = 0;
+                if (batch.Count > 0)
+                    WriteScores(batch);
+            }
+            // Accounts whose score went first with a request leave stale places in the order.
+            if (score_order.Count > 4 * scores.Count + ScoreBatch)
+            {
+                var live = score_order.Where(scores.ContainsKey).ToList();
+                score_order.Clear();
+                foreach (var account in live)
+                    score_order.Enqueue(account);
+            }
+            Upkeep();
+        }
+    }
+
+    void Upkeep()
+    {
+        if (DateTime.UtcNow < next_upkeep)
+            return;
+        next_upkeep = DateTime.UtcNow + maintain_every;
+        try
+        {
+            store.Maintain();
+        }
+        catch (Exception error)
+        {
+            log.Write($"account store upkeep failed: {error.Message}");
         }
     }
 
@@ -193,11 +209,9 @@ public sealed class StoreWorker : IDisposable
     /// <summary>Finishes what is queued, scores included, then stops the thread.</summary>
     public void Dispose()
     {
-        lock (gate)
-        {
-            stopping = true;
-            Monitor.PulseAll(gate);
-        }
+        stopping = true;
+        wake.Set();
         thread.Join();
+        wake.Dispose();
     }
 }
