@@ -7,15 +7,18 @@ namespace Updraft.Engine.Raylib;
 /// <summary>
 /// Sends the native library's own messages to the engine log instead of the player's terminal, and
 /// catches what native audio code prints straight to file descriptor 2 (ALSA complains a dozen lines
-/// when there is no sound card) so that it lands in the log too.
+/// when there is no sound card) so that it lands in the log too. Its information lines (some five hundred as a
+/// window opens: every extension, texture and shader) are kept out unless the run is verbose; warnings and errors
+/// always go in.
 /// </summary>
 public static class NativeLog
 {
     static bool installed;
     static List<string>? held;
 
-    public static unsafe void Install()
+    public static unsafe void Install(bool verbose = false)
     {
+        Raylib_cs.Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.All : TraceLogLevel.Warning);
         if (installed) return;
         installed = true;
         Raylib_cs.Raylib.SetTraceLogCallback(&OnMessage);

@@ -38,7 +38,7 @@ static class App
             return 0;
         }
 
-        TextWriter? log_file = null;
+        LogFile? log_file = null;
         try
         {
             log_file = OpenLog(options.Verbose);
@@ -56,7 +56,8 @@ static class App
         }
     }
 
-    static TextWriter? OpenLog(bool verbose)
+    /// <summary>This game's log file: the shared name, or a numbered one beside it while another game holds that.</summary>
+    static LogFile? OpenLog(bool verbose)
     {
         if (verbose) Log.AddSink(Console.Error);
         var path = Log.DefaultPath();
@@ -160,6 +161,7 @@ static class App
             Height = settings.WindowHeight,
             Fullscreen = settings.Fullscreen,
             FixedFrameTime = options.Frames.HasValue ? FixedFrameTime : null,
+            Verbose = options.Verbose,
         };
         GameWindow window;
         try

@@ -116,16 +116,15 @@ public static class PurchasesManager
 
     public static void BuyItem(int number)
     {
-        Log.Write("buy new item");
-        Log.Write(number.ToString(CultureInfo.InvariantCulture));
+        // The number on the same line: a bare number on a line of its own says nothing to whoever reads the log.
+        Log.Write("buy new item " + number.ToString(CultureInfo.InvariantCulture));
         bought[number] = true;
         Save();
     }
 
     public static void SetCurrentItem(int number)
     {
-        Log.Write("current item");
-        Log.Write(number.ToString(CultureInfo.InvariantCulture));
+        Log.Write("current item " + number.ToString(CultureInfo.InvariantCulture));
         currentItem = number;
         unsaved_current = true;
         Save();

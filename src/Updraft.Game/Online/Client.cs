@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Updraft.Engine;
+using Updraft.Engine.Diagnostics;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Scenes;
 using Updraft.Protocol;
@@ -45,6 +46,16 @@ public sealed partial class Client : Behaviour
     /// set by the executable, absent where no server code is at hand.
     /// </summary>
     public static ILocalServer? LocalServer { get; set; }
+
+    /// <summary>
+    /// The connection's lines that come with every message or step (a rival's speeds, a failing send, the same
+    /// refused connect again): each at most once a second, with the count of the ones it stands for.
+    /// </summary>
+    public static readonly LogThrottle repeats = new();
+
+    /// <summary>An error as the log shows it: its kind and message on one line, not its stack.</summary>
+    public static string Describe(Exception e) =>
+        string.Concat(e.GetType().Name, ": ", e.Message.ReplaceLineEndings(" "));
 
     // 1 while connecting or connected. An int so that closing can claim it once even when a worker thread and the
     // main thread close at the same moment.
@@ -128,6 +139,7 @@ public sealed partial class Client : Behaviour
         tcp?.socket?.Close();
         udp?.socket?.Close();
         authentificated = false;
+        repeats.Flush();
         Log.Write("Disconnected from server.");
     }
 
@@ -152,6 +164,7 @@ public sealed partial class Client : Behaviour
         onlineOnServer = 0;
         authentificated = false;
         packetHandlers = null;
+        repeats.Clear();
     }
 
     static void InitializeClientData()
