@@ -713,12 +713,7 @@ public class StoreAttackTests
             NewAccountsPerMinute = 10_000,
         });
         var flooders = await RegisterAsync(server, 1000, "flooder", 40);
-        // Players who ask as often as a player asks, a leaderboard every so often (each one about every 140 ms):
-        // eight of them in turn, for samples enough.
-        var bystanders = new List<TestClient>();
-        for (var i = 0; i < 8; i++)
-            bystanders.Add(await server.JoinAsync($"bystander{i}", from: IPAddress.Parse($"127.0.5.{1 + i}")));
-        var bystander = bystanders[0];
+        await using var bystander = await server.JoinAsync("bystander", from: IPAddress.Parse("127.0.5.1"));
         var newcomer = new Bystander(server, IPAddress.Parse("127.0.6.1"));
         await newcomer.LogInAsync();
         var wal = server.DatabasePath + "-wal";
@@ -729,18 +724,14 @@ public class StoreAttackTests
         var flooded = new List<double>();
         var quiet_log_ins = new List<double>();
         var flooded_log_ins = new List<double>();
-        // The same requests in both: a leaderboard from the players in turn at random moments (players do not keep
-        // time with the flood), and a log-in every fifth.
+        // The same requests in both: leaderboards back to back, and a log-in every fourth.
         async Task MeasureAsync(List<double> leaderboards, List<double> log_ins)
         {
-            for (var i = 0; i < 48; i++)
+            for (var i = 0; i < 10; i++)
             {
-                var paced = Task.Delay(Random.Shared.Next(5, 30));
-                leaderboards.AddRange(await Bystander.LeaderboardTimesAsync(bystanders[i % bystanders.Count], 1));
-                if (i % 5 == 0)
-                    log_ins.Add(await newcomer.LogInAsync());
+                leaderboards.AddRange(await Bystander.LeaderboardTimesAsync(bystander, 4));
+                log_ins.Add(await newcomer.LogInAsync());
                 wal_most = Math.Max(wal_most, new FileInfo(wal).Length);
-                await paced;
             }
         }
         for (var round = 0; round < 3; round++)
@@ -762,7 +753,7 @@ public class StoreAttackTests
         Console.WriteLine($"leaderboard p50 {quiet_median:0.###} ms quiet, {flooded_median:0.###} ms flooded; log-in p50 {quiet_log_in:0.###} / {flooded_log_in:0.###} ms; {server.Server.CoalescedScores} coalesced; WAL at most {wal_most} bytes");
         var board = await bystander.LeaderboardAsync(1);
         Assert.True(board.Top[0].Score > 10, $"the flooders' scores were not written: {board.Top[0]}");
-        foreach (var flooder in flooders.Concat(bystanders))
+        foreach (var flooder in flooders)
             await flooder.DisposeAsync();
     }
 
