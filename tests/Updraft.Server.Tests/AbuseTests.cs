@@ -555,7 +555,7 @@ public class SeatAttackTests
         var token = await owner.RegisterAsync("hog");
         var bystander = new Bystander(server, IPAddress.Parse("127.0.8.1"));
         var baseline = new List<double>();
-        for (var i = 0; i < 9; i++)
+        for (var i = 0; i < 15; i++)
             baseline.Add(await bystander.LogInAsync());
 
         // 8 addresses × 5 connections, all with the one token: more than the server has seats.
@@ -567,8 +567,10 @@ public class SeatAttackTests
                 Assert.Equal(ServerPackets.authentificationComplite, await attacker.AuthenticateAsync(token, "hog"));
                 attackers.Add(attacker);
             }
+        // The attacker holds what it took: the older connections it closed itself have gone.
+        await Task.Delay(200);
         var during = new List<double>();
-        for (var i = 0; i < 9; i++)
+        for (var i = 0; i < 15; i++)
             during.Add(await bystander.LogInAsync());
 
         await using var watcher = await server.JoinAsync("watcher", from: IPAddress.Parse("127.0.7.1"));
@@ -582,7 +584,7 @@ public class SeatAttackTests
             Assert.True(await older.WaitClosedAsync());
         Assert.False(attackers[^1].Closed);
         // The hog's forty, and the bystander's own when a log-in beats the close of its last connection.
-        Assert.InRange(server.Refused("seat_taken_over"), 40, 40 + 18);
+        Assert.InRange(server.Refused("seat_taken_over"), 40, 40 + 30);
         Assert.Equal(0, server.Refused("seats_full"));
         // Log-ins of the others never fail and do not slow down for it.
         Assert.InRange(Bystander.Median(during), 0, 2 * Bystander.Median(baseline));
