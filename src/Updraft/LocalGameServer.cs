@@ -27,15 +27,25 @@ public sealed class LocalGameServer(string folder) : ILocalServer, IDisposable
         }
     }
 
-    public bool TryStart(int port)
+    public bool TryStart(int port) => TryStart(IPAddress.Loopback, port);
+
+    public bool TryStart(IPAddress address, int port)
     {
+        // Only this machine may reach a server the game starts for itself.
+        if (!IPAddress.IsLoopback(address)) return false;
         lock (gate)
         {
             if (server != null) return true;
             if (disposed) return false;
+            // Its accounts live in the data folder; one that went away mid-run is not made again behind the player's back.
+            if (Path.GetDirectoryName(Path.GetFullPath(folder)) is { } data && !Directory.Exists(data))
+            {
+                Log.Write($"The game server could not be started here: the data folder {data} is gone");
+                return false;
+            }
             var options = new ServerOptions
             {
-                BindAddress = IPAddress.Loopback,
+                BindAddress = address,
                 Port = port,
                 DatabasePath = Path.Combine(folder, "server.db"),
             };

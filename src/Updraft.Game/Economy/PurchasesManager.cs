@@ -111,6 +111,13 @@ public static class PurchasesManager
         WriteFile();
     }
 
+    /// <summary>
+    /// Whether the file was read (or found damaged and kept aside) in this run, so a purchase can be written
+    /// together with its coins. While it cannot be read, the shop sells nothing: a plane waiting in memory
+    /// would be lost, paid for, by a crash.
+    /// </summary>
+    public static bool CanRecord => read_once;
+
     /// <summary>Entry <paramref name="number"/> of what is in memory; no load.</summary>
     public static bool IsBought(int number) => bought[number];
 

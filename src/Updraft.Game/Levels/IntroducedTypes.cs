@@ -54,7 +54,7 @@ public sealed class IntroducedTypes
         if (file == null || !File.Exists(file)) return;
         try
         {
-            var record = JsonSerializer.Deserialize<Record>(File.ReadAllText(file), options);
+            var record = JsonSerializer.Deserialize<Record>(RegularFile.ReadAllText(file, RegularFile.MaxContentBytes), options);
             foreach (var name in record?.seen ?? []) if (!string.IsNullOrEmpty(name)) seen.Add(name);
         }
         catch (JsonException e)
