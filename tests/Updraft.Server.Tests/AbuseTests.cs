@@ -1313,3 +1313,73 @@ public class LogBoundTests
         Assert.InRange(server.Log.Count(l => l.Contains(": connected from", StringComparison.Ordinal)), 5, 20);
     }
 }
+
+public class PendingUnderDescriptorLimitTests
+{
+    [Fact]
+    public async Task PendingFlood_WithFewDescriptors_NeverKeepsAPlayerFromLoggingIn()
+    {
+        using var temporary = new TemporaryDirectory();
+        var start = new ProcessStartInfo("prlimit") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "--nofile=200:200", "dotnet", Path.Combine(AppContext.BaseDirectory, "Updraft.Server.dll"),
+                     "--port", "0", "--max-per-address", "1000", "--db", Path.Combine(temporary.Path, "accounts.db") })
+            start.ArgumentList.Add(arg);
+        using var server = Process.Start(start)!;
+        var flood = new List<Socket>();
+        try
+        {
+            var log = new List<string>();
+            var port = 0;
+            while (port == 0)
+            {
+                var line = await server.StandardError.ReadLineAsync().WaitAsync(TestClient.Timeout) ?? throw new IOException("the server ended early");
+                log.Add(line);
+                if (Attack.Listening().Match(line) is { Success: true } listening)
+                    port = int.Parse(listening.Groups[1].Value);
+            }
+            var reading = Task.Run(async () =>
+            {
+                while (await server.StandardError.ReadLineAsync() is { } line)
+                    lock (log)
+                        log.Add(line);
+            });
+            Assert.Contains(log, l => l.Contains("connections capped at 100: the process may open 200 files", StringComparison.Ordinal));
+            await using var seated = await TestClient.ConnectAsync(port, from: IPAddress.Parse("127.0.1.1"));
+            await seated.RegisterAsync("seated");
+
+            // More connections that never log in than the 20 places for them, from many networks, again and again.
+            for (var wave = 0; wave < 3; wave++)
+            {
+                for (var i = 0; i < 60; i++)
+                {
+                    var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                    socket.Bind(new IPEndPoint(IPAddress.Parse($"127.{100 + i}.{wave}.1"), 0));
+                    try
+                    {
+                        await socket.ConnectAsync(IPAddress.Loopback, port);
+                    }
+                    catch (SocketException)
+                    {
+                    }
+                    flood.Add(socket);
+                }
+                await using var newcomer = await TestClient.ConnectAsync(port, from: IPAddress.Parse($"127.0.2.{1 + wave}"));
+                await newcomer.RegisterAsync($"newcomer{wave}");
+            }
+
+            await seated.SendAsync(ClientPackets.getOnline, p => p.Write("Get online"));
+            (await seated.ReceiveSkippingAsync(ServerPackets.online)).Dispose();
+            Assert.False(seated.Closed);
+            Assert.False(server.HasExited);
+            lock (log)
+                Assert.Contains(log, l => l.Contains("closed to make room: 20 connections logging in", StringComparison.Ordinal));
+        }
+        finally
+        {
+            foreach (var socket in flood)
+                socket.Dispose();
+            server.Kill();
+            await server.WaitForExitAsync();
+        }
+    }
+}
