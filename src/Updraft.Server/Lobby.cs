@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 
 namespace Updraft.Server;
@@ -23,6 +24,10 @@ public sealed class Lobby
     readonly Allowance all_registrations;
     // One seat per account: the connection that holds it.
     readonly Dictionary<long, Connection> seats = new();
+    // How much each account's total may still rise: a level's worth at most, refilled by what flying earns a second.
+    // Kept per account, not per connection, so logging in again does not fill it up. Written on the game thread
+    // only; a log-in's lookup on the store's thread reads it.
+    readonly ConcurrentDictionary<long, (double Points, TimeSpan At)> score_room = new();
     int authenticated;
     // Players of the other instances on a shared store, as their last heartbeat said.
     int others_online;
@@ -62,9 +67,17 @@ public sealed class Lobby
         return null;
     }
 
-    /// <summary>The most a total can have grown from <paramref name="best"/> in <paramref name="since"/>: a level's worth at once, and what flying earns.</summary>
-    long MostAfter(int best, TimeSpan since) =>
-        best + (long)options.MaxLevelScore + (long)(Math.Max(0, since.TotalSeconds) * options.ScorePerSecond);
+    /// <summary>The most a total can have grown in <paramref name="since"/>: a level's worth at once, and what flying earns.</summary>
+    double RoomAfter(TimeSpan since) => options.MaxLevelScore + Math.Max(0, since.TotalSeconds) * options.ScorePerSecond;
+
+    /// <summary>How far the account's total may rise now, or null when this server has not seen it rise lately.</summary>
+    double? ScoreRoom(long account, TimeSpan at) =>
+        score_room.TryGetValue(account, out var room)
+            ? Math.Min(options.MaxLevelScore, room.Points + (at - room.At).TotalSeconds * options.ScorePerSecond)
+            : null;
+
+    void SpendScoreRoom(long account, double room, double rise, TimeSpan at) =>
+        score_room[account] = (Math.Max(0, Math.Min(options.MaxLevelScore, room) - rise), at);
 
     bool Stopping(Connection client)
     {
@@ -119,13 +132,16 @@ public sealed class Lobby
             return;
         var reported = Believable(client, total_score);
         var at = DateTime.UtcNow;
+        var asked_at = now();
         Ask(client, s =>
             {
                 if (s.FindByToken(token) is not { } known)
-                    return (Account: (Account?)null, Refused: false);
-                // What was flown since the last log-in is all a total can have gained meanwhile.
-                var refused = reported is { } claimed && claimed > MostAfter(known.TotalScore, at - s.SeenAt(known.Id));
-                return (Account: s.Update(known.Id, nickname, refused ? null : reported), Refused: refused);
+                    return (Account: (Account?)null, Before: 0, Room: 0.0, Refused: false);
+                // What was flown since the last log-in is all a total can have gained meanwhile, unless this server
+                // has seen the account lately: then what is left of its room.
+                var room = ScoreRoom(known.Id, asked_at) ?? RoomAfter(at - s.SeenAt(known.Id));
+                var refused = reported is { } claimed && claimed > known.TotalScore + room;
+                return (Account: s.Update(known.Id, nickname, refused ? null : reported), Before: known.TotalScore, Room: room, Refused: refused);
             },
             found =>
             {
@@ -133,6 +149,7 @@ public sealed class Lobby
                     refusals.Count("login_score_rise", $"client {client.Id}: kept the best total of account {found.Account!.Id}: {total_score} is more than the levels since could give");
                 if (found.Account is { } account)
                 {
+                    SpendScoreRoom(account.Id, found.Room, account.TotalScore - found.Before, now());
                     log.Chatter("authenticated", $"client {client.Id}: authenticated as account {account.Id} {ServerLog.Quote(nickname)}");
                     LogIn(client, account, ServerMessages.AuthentificationComplite());
                     return;
@@ -261,11 +278,12 @@ public sealed class Lobby
         if (total_score < account.TotalScore)
             throw new RefusedMessageException("score_fell", $"a total score of {total_score} below the best, {account.TotalScore}, which the leaderboard keeps");
         var at = now();
-        var most = MostAfter(account.TotalScore, at - client.ScoredAt);
-        if (total_score > most)
-            throw new RefusedMessageException("score_rise", $"a total score of {total_score}, where the levels flown since the last could take it to {most} at most");
+        var room = ScoreRoom(account.Id, at) ?? RoomAfter(at - client.ScoredAt);
+        if (total_score > account.TotalScore + room)
+            throw new RefusedMessageException("score_rise", $"a total score of {total_score}, where the levels flown since the last could take it to {account.TotalScore + (long)room} at most");
         if (total_score == account.TotalScore)
             return;
+        SpendScoreRoom(account.Id, room, total_score - account.TotalScore, at);
         client.Account = account with { TotalScore = total_score };
         client.ScoredAt = at;
         // Needs no answer and waits behind nothing: only the account's newest total is written.
@@ -304,6 +322,9 @@ public sealed class Lobby
             foreach (var (network, allowance) in network_registrations.ToList())
                 if (allowance.IsFull(at))
                     network_registrations.Remove(network);
+            foreach (var (account, _) in score_room)
+                if (ScoreRoom(account, at) >= options.MaxLevelScore && !seats.ContainsKey(account))
+                    score_room.TryRemove(account, out _);
         }
     }
 

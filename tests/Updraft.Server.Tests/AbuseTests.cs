@@ -1035,17 +1035,20 @@ public class RaceJudgeTests
         await client.SendAsync(ClientPackets.updateScore, p => p.Write(900));
         await client.SendAsync(ClientPackets.updateScore, p => p.Write(5_000_000));
         await client.SendAsync(ClientPackets.updateScore, p => p.Write(50));
-        await client.SendAsync(ClientPackets.updateScore, p => p.Write(1_850));
+        await client.SendAsync(ClientPackets.updateScore, p => p.Write(1_050));
 
         var board = await client.LeaderboardAsync(10);
-        Assert.Equal([("climber", 1_850)], board.Top);
+        Assert.Equal([("climber", 1_050)], board.Top);
         Assert.Equal(1, server.Refused("updateScore:score_rise"));
         Assert.Equal(1, server.Refused("updateScore:score_fell"));
-        // A log-in claiming far more than the time since could give keeps the best instead.
+        // A log-in claiming far more than the time since could give keeps the best instead; and logging in
+        // again does not bring back the level's worth already spent.
         await using var again = await server.ConnectAsync();
         Assert.Equal(ServerPackets.authentificationComplite, await again.AuthenticateAsync(client.Token!, "climber", 9_000_000));
         Assert.Equal(1, server.Refused("login_score_rise"));
-        Assert.Equal([("climber", 1_850)], (await again.LeaderboardAsync(10)).Top);
+        await again.SendAsync(ClientPackets.updateScore, p => p.Write(2_000));
+        Assert.Equal([("climber", 1_050)], (await again.LeaderboardAsync(10)).Top);
+        Assert.Equal(2, server.Refused("updateScore:score_rise"));
     }
 }
 
