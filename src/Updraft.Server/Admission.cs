@@ -223,11 +223,8 @@ public sealed class Admission
             }
             if (pending.Count >= MaxPending && pending.First is { } oldest)
             {
-                // Its place is the newcomer's at once, though its socket takes a moment to close.
                 evicted = oldest.Value;
                 Unpend(evicted);
-                evicted.Evicted = true;
-                open_count--;
             }
             Change(per_address, address, +1);
             Change(per_network, network, +1);
@@ -236,6 +233,9 @@ public sealed class Admission
         }
         if (evicted is not null)
         {
+            // Closed here and now, so that its descriptor is free before the next accept; the other rooms forget
+            // it on the game thread.
+            evicted.Close();
             refusals.Count("pending_evicted", $"client {evicted.Id}: closed to make room: {MaxPending} connections logging in");
             evict(evicted);
         }
@@ -315,8 +315,7 @@ public sealed class Admission
     {
         lock (count_gate)
         {
-            if (!client.Evicted)
-                open_count--;
+            open_count--;
             Unpend(client);
             Change(per_address, client.RemoteIp, -1);
             Change(per_network, Networks.Of(client.RemoteIp), -1);

@@ -96,9 +96,6 @@ public sealed class Connection
     /// <summary>Its place among the connections still logging in, until it logs in or closes (the admission's lock guards it).</summary>
     public LinkedListNode<Connection>? PendingNode { get; set; }
 
-    /// <summary>Closed to make room for a newer connection; its place was given up then (the admission's lock guards it).</summary>
-    public bool Evicted { get; set; }
-
     /// <summary>A request of this game is with the account store; its next frames wait for the answer.</summary>
     public bool WaitingForStore { get; set; }
 

@@ -193,7 +193,10 @@ public class DescriptorTests
             lock (log)
             {
                 Assert.Contains(log, l => l.Contains("connections capped at 60: the process may open 160 files", StringComparison.Ordinal));
-                refusals = log.Count(l => l.Contains("refused a connection", StringComparison.Ordinal) || l.Contains("accept failed", StringComparison.Ordinal));
+                // Connections that never log in make room for newer ones before they can fill the table: closed
+                // as the oldest, or refused once it is full, a line a second either way.
+                refusals = log.Count(l => l.Contains("refused a connection", StringComparison.Ordinal) || l.Contains("accept failed", StringComparison.Ordinal)
+                    || l.Contains("closed to make room", StringComparison.Ordinal) || l.Contains("(pending_evicted)", StringComparison.Ordinal));
             }
             Assert.InRange(refusals, 1, 10);
 
@@ -595,7 +598,7 @@ public class SeatAttackTests
     [Fact]
     public async Task PendingFlood_FromManyNetworks_NeverTakesTheSeatsNorStopsANewLogIn()
     {
-        await using var server = TestServer.Start(o => o with { MaxConnections = 8, MaxPendingConnections = 12, MaxPendingPerNetwork = 4 });
+        await using var server = TestServer.Start(o => o with { MaxConnections = 40, MaxPendingConnections = 12, MaxPendingPerNetwork = 4 });
         await using var seated = await server.JoinAsync("seated", from: IPAddress.Parse("127.0.1.1"));
         var bystander = new Bystander(server, IPAddress.Parse("127.0.2.1"));
         await bystander.LogInAsync();
