@@ -707,7 +707,50 @@ public class StoreAttackTests
     }, TaskCreationOptions.LongRunning)));
 
     [Fact]
-    public async Task ScoreFlood_FromManyAccounts_KeepsTheLogBoundedAndOthersAnsweredAsQuickly()
+    public async Task ScoreFlood_FromManyAccounts_KeepsTheLogBoundedAndWritesTheNewestScores()
+    {
+        const long wal_limit = 1 << 20;
+        await using var server = TestServer.Start(o => o with
+        {
+            MaxWalBytes = wal_limit,
+            CheckpointInterval = TimeSpan.FromHours(1),
+            NewAccountsPerNetworkPerMinute = 10_000,
+            NewAccountsPerMinute = 10_000,
+        });
+        var flooders = await RegisterAsync(server, 1000, "flooder", 40);
+        await using var bystander = await server.JoinAsync("bystander", from: IPAddress.Parse("127.0.5.1"));
+        var wal = server.DatabasePath + "-wal";
+        long wal_most = 0;
+
+        using (var stop = new CancellationTokenSource())
+        {
+            var flood = ScoreFloodAsync(flooders, stop.Token);
+            for (var i = 0; i < 40; i++)
+            {
+                await bystander.LeaderboardAsync(10);
+                wal_most = Math.Max(wal_most, new FileInfo(wal).Length);
+                await Task.Delay(25);
+            }
+            stop.Cancel();
+            await flood;
+        }
+
+        Assert.InRange(wal_most, 0, wal_limit + (1 << 20));
+        Assert.Equal(0, server.Refused("updateScore:score_rise"));
+        // Each account's newest total reaches the leaderboard; the older ones it replaced were never written.
+        var until = DateTime.UtcNow + TestClient.Timeout;
+        (List<(string Name, int Score)> Top, (string Name, int Score) Own, int Place) board;
+        do
+            board = await bystander.LeaderboardAsync(100);
+        while (board.Top.Min(e => e.Score) < 20 && DateTime.UtcNow < until);
+        Assert.True(board.Top.Min(e => e.Score) >= 20, $"the flooders' scores were not written: {board.Top.Min(e => e.Score)}");
+        Assert.False(bystander.Closed);
+        foreach (var flooder in flooders)
+            await flooder.DisposeAsync();
+    }
+
+    [TimingFact, Trait("Category", "Timing")]
+    public async Task ScoreFlood_FromManyAccounts_LeavesOthersAnsweredAsQuickly()
     {
         const long wal_limit = 1 << 20;
         await using var server = TestServer.Start(o => o with
