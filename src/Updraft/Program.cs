@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Updraft;
 using Updraft.Engine;
@@ -114,7 +116,7 @@ static class App
         }
 
         // The compiler gets ahead of the game on spare cores; a level waits for it behind its loading card.
-        var warm_up = CodeWarmUp.Start(CodeToWarm(), [JsonLinesAnalytics.Rehearse], threads: Math.Clamp(Environment.ProcessorCount / 4, 1, 4), times: startup);
+        var warm_up = RuntimeFeature.IsDynamicCodeSupported ? WarmUp(startup) : CodeWarmUp.None();
         // Pictures and sounds come from the cache, or are made, beside the content load; the window waits for
         // them only when it needs them.
         var content = config.ContentDirectory;
@@ -206,7 +208,14 @@ static class App
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
+    /// <summary>Starts compiling the game's code on spare cores, where there is a compiler to do it.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "only a build that compiles as it runs warms up, and that build keeps every assembly whole")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "called only where code is compiled as it runs")]
+    static CodeWarmUp WarmUp(StartupTimes startup) =>
+        CodeWarmUp.Start(CodeToWarm(), [JsonLinesAnalytics.Rehearse], threads: Math.Clamp(Environment.ProcessorCount / 4, 1, 4), times: startup);
+
     /// <summary>The game's own assemblies and the libraries it calls every frame, in the order they are needed.</summary>
+    [RequiresUnreferencedCode("reads the assemblies' references")]
     static IEnumerable<System.Reflection.Assembly> CodeToWarm()
     {
         System.Reflection.Assembly[] ours = [typeof(GameHost).Assembly, typeof(UpdraftGame).Assembly, typeof(GameWindow).Assembly, typeof(Updraft.Protocol.Packet).Assembly];

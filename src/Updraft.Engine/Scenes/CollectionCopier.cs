@@ -10,31 +10,19 @@ interface ICollectionCopier
     void Fill(object source, object copy, Func<object?, object?> clone);
     IEnumerable<object?> Items(object source);
 
-    static ICollectionCopier? For(Type type)
-    {
-        if (!type.IsGenericType) return null;
-        var definition = type.GetGenericTypeDefinition();
-        Type? copier =
-            definition == typeof(List<>) ? typeof(ListCopier<>)
-            : definition == typeof(HashSet<>) ? typeof(HashSetCopier<>)
-            : definition == typeof(SortedSet<>) ? typeof(SortedSetCopier<>)
-            : definition == typeof(LinkedList<>) ? typeof(LinkedListCopier<>)
-            : definition == typeof(Queue<>) ? typeof(QueueCopier<>)
-            : definition == typeof(Stack<>) ? typeof(StackCopier<>)
-            : definition == typeof(Dictionary<,>) ? typeof(DictionaryCopier<,>)
-            : definition == typeof(SortedDictionary<,>) ? typeof(SortedDictionaryCopier<,>)
-            : definition == typeof(SortedList<,>) ? typeof(SortedListCopier<,>)
-            : definition == typeof(PriorityQueue<,>) ? typeof(PriorityQueueCopier<,>)
-            : null;
-        return copier == null ? null : (ICollectionCopier)Activator.CreateInstance(copier.MakeGenericType(type.GetGenericArguments()))!;
-    }
+    /// <summary>A new, empty collection of the type this copier copies.</summary>
+    object New();
+
+    static ICollectionCopier? For(Type type) => CopiedTypes.CopierFor(type);
 }
 
-abstract class SequenceCopier<TCollection, T> : ICollectionCopier where TCollection : class, ICollection<T>
+abstract class SequenceCopier<TCollection, T> : ICollectionCopier where TCollection : class, ICollection<T>, new()
 {
     protected abstract TCollection Empty(TCollection source);
 
     public object Empty(object source) => Empty((TCollection)source);
+
+    public object New() => new TCollection();
 
     public void Fill(object source, object copy, Func<object?, object?> clone)
     {
@@ -70,6 +58,8 @@ sealed class LinkedListCopier<T> : SequenceCopier<LinkedList<T>, T>
 
 sealed class QueueCopier<T> : ICollectionCopier
 {
+    public object New() => new Queue<T>();
+
     public object Empty(object source) => new Queue<T>(((Queue<T>)source).Count);
 
     public void Fill(object source, object copy, Func<object?, object?> clone)
@@ -86,6 +76,8 @@ sealed class QueueCopier<T> : ICollectionCopier
 
 sealed class StackCopier<T> : ICollectionCopier
 {
+    public object New() => new Stack<T>();
+
     public object Empty(object source) => new Stack<T>(((Stack<T>)source).Count);
 
     public void Fill(object source, object copy, Func<object?, object?> clone)
@@ -102,11 +94,13 @@ sealed class StackCopier<T> : ICollectionCopier
     }
 }
 
-abstract class MapCopier<TCollection, TKey, TValue> : ICollectionCopier where TCollection : class, IDictionary<TKey, TValue> where TKey : notnull
+abstract class MapCopier<TCollection, TKey, TValue> : ICollectionCopier where TCollection : class, IDictionary<TKey, TValue>, new() where TKey : notnull
 {
     protected abstract TCollection Empty(TCollection source);
 
     public object Empty(object source) => Empty((TCollection)source);
+
+    public object New() => new TCollection();
 
     public void Fill(object source, object copy, Func<object?, object?> clone)
     {
@@ -141,6 +135,8 @@ sealed class SortedListCopier<TKey, TValue> : MapCopier<SortedList<TKey, TValue>
 
 sealed class PriorityQueueCopier<TElement, TPriority> : ICollectionCopier
 {
+    public object New() => new PriorityQueue<TElement, TPriority>();
+
     public object Empty(object source)
     {
         var from = (PriorityQueue<TElement, TPriority>)source;

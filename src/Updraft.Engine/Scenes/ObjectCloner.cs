@@ -91,7 +91,7 @@ public static class ObjectCloner
     static (string, string)? FindInFields(object owner, string where, HashSet<object> seen)
     {
         // Looking a template over is also the moment to make its types' copies ready, before any spawn needs them.
-        if (!owner.GetType().IsValueType) copiers.GetOrAdd(owner.GetType(), BuildCopier);
+        if (RuntimeFeature.IsDynamicCodeSupported && !owner.GetType().IsValueType) copiers.GetOrAdd(owner.GetType(), BuildCopier);
         foreach (var (f, shared) in FieldsOf(owner.GetType()))
         {
             if (shared) continue;
@@ -179,7 +179,8 @@ public static class ObjectCloner
     static void CopyFields(object src, object dst, Dictionary<object, object> map)
     {
         var type = src.GetType();
-        if (type.IsValueType)
+        // Compiled ahead of time there is no compiler to make the fast copy with.
+        if (type.IsValueType || !RuntimeFeature.IsDynamicCodeSupported)
         {
             CopyFieldsByReflection(src, dst, map);
             return;

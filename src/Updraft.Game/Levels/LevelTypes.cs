@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Updraft.Engine.Content;
 
 namespace Updraft.Game.Levels;
@@ -23,6 +24,7 @@ public sealed class LevelTypes
         AllowTrailingCommas = true,
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
         PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
+        TypeInfoResolver = LevelJson.Default,
     };
 
     public static LevelTypes Parse(string json, string file)
@@ -30,7 +32,7 @@ public sealed class LevelTypes
         LevelTypes? types;
         try
         {
-            types = JsonSerializer.Deserialize<LevelTypes>(json, options);
+            types = JsonSerializer.Deserialize(json, (JsonTypeInfo<LevelTypes>)options.GetTypeInfo(typeof(LevelTypes)));
         }
         catch (JsonException e)
         {
