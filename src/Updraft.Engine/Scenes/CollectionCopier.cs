@@ -13,6 +13,12 @@ interface ICollectionCopier
     /// <summary>A new, empty collection of the type this copier copies.</summary>
     object New();
 
+    /// <summary>A new, empty collection with room for <paramref name="capacity"/> items where its kind keeps a capacity.</summary>
+    object New(int capacity) => New();
+
+    /// <summary>How many items the collection has room for before it grows; its count where it keeps no capacity.</summary>
+    int Capacity(object source) => ((System.Collections.ICollection)source).Count;
+
     static ICollectionCopier? For(Type type) => CopiedTypes.CopierFor(type);
 }
 
@@ -36,8 +42,11 @@ abstract class SequenceCopier<TCollection, T> : ICollectionCopier where TCollect
     }
 }
 
-sealed class ListCopier<T> : SequenceCopier<List<T>, T>
+sealed class ListCopier<T> : SequenceCopier<List<T>, T>, ICollectionCopier
 {
+    object ICollectionCopier.New(int capacity) => new List<T>(capacity);
+    int ICollectionCopier.Capacity(object source) => ((List<T>)source).Capacity;
+
     protected override List<T> Empty(List<T> source) => new(source.Count);
 }
 

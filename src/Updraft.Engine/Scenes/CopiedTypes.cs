@@ -27,6 +27,13 @@ public static class CopiedTypes
     public static void PriorityQueue<TElement, TPriority>() => copiers.TryAdd(typeof(PriorityQueue<TElement, TPriority>), new PriorityQueueCopier<TElement, TPriority>());
     public static void Array<T>() => arrays.TryAdd(typeof(T), static n => new T[n]);
 
+    static readonly ConcurrentDictionary<System.Reflection.Assembly, bool> built_on_the_engine = new();
+
+    /// <summary>Says that <paramref name="assembly"/> holds components and records of its own, which the cloner copies field by field.</summary>
+    public static void BuiltOnTheEngine(System.Reflection.Assembly assembly) => built_on_the_engine.TryAdd(assembly, true);
+
+    internal static bool IsBuiltOnTheEngine(System.Reflection.Assembly assembly) => built_on_the_engine.ContainsKey(assembly);
+
     internal static ICollectionCopier? CopierFor(Type type)
     {
         if (copiers.TryGetValue(type, out var known)) return known;
@@ -45,6 +52,13 @@ public static class CopiedTypes
 
     /// <summary>An empty list, set or dictionary of the given type, ready to fill.</summary>
     internal static object? NewCollection(Type type) => CopierFor(type)?.New();
+
+    /// <summary>How many items a list has room for before it grows.</summary>
+    internal static int CapacityOf(object list) =>
+        (CopierFor(list.GetType()) ?? throw new NotSupportedException($"no field declares a {list.GetType().Name}")).Capacity(list);
+
+    /// <summary>An empty list with room for <paramref name="capacity"/> items.</summary>
+    internal static object? NewCollection(Type type, int capacity) => CopierFor(type)?.New(capacity);
 
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "called only where code is compiled as it runs")]
     static Array MakeArray(Type element, int length) => System.Array.CreateInstance(element, length);
