@@ -32,9 +32,17 @@ public static class NativeLog
             if (held != null) held.Add(line);
             else Log.Write(line);
         }
-        catch
+        catch (Exception e)
         {
-            // An exception must never unwind into native code.
+            // An exception must never unwind into native code: it is reported here, and the game closes.
+            try
+            {
+                Crashes.Report(e, "the window library's log callback");
+            }
+            catch
+            {
+                // Not even from the report.
+            }
         }
     }
 

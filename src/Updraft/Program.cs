@@ -39,15 +39,25 @@ static class App
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(BuildInfo.Line);
+            return 0;
+        }
 
+        var crash = new CrashReport(Path.GetDirectoryName(Log.DefaultPath())!);
+        crash.Install();
+        Crashes.Handler = (e, where) => crash.Report(e, where);
         TextWriter? log_file = null;
         try
         {
             log_file = OpenLog(options.Verbose);
-            return Play(options, startup);
+            Log.Write($"{BuildInfo.Line}, {RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}, {(RuntimeFeature.IsDynamicCodeSupported ? "compiled as it runs" : "compiled ahead of time")}");
+            return Play(options, startup, crash);
         }
         catch (Exception e)
         {
+            crash.Report(e, "the main thread");
             Log.Write($"updraft stopped: {e}");
             Console.Error.WriteLine($"updraft: {e.Message}");
             return 1;
@@ -73,7 +83,7 @@ static class App
         }
     }
 
-    static int Play(Options options, StartupTimes startup)
+    static int Play(Options options, StartupTimes startup, CrashReport crash)
     {
         var settings_path = Settings.DefaultPath();
         var (file_settings, problems) = Settings.Load(settings_path);
@@ -151,7 +161,7 @@ static class App
         var stats = new FrameStats(host, keep_frames: options.Stats != null) { Startup = startup };
         if (options.Headless)
         {
-            var code = RunHeadless(host, scene, options.Frames!.Value, stats);
+            var code = RunHeadless(host, scene, options.Frames!.Value, stats, crash);
             return code == 0 ? WriteStats(options.Stats, stats, "headless") : code;
         }
         var music = MusicReader.FromContent(content);
@@ -161,6 +171,7 @@ static class App
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
             Fullscreen = settings.Fullscreen,
+            Title = $"Updraft {BuildInfo.Version} ({BuildInfo.Commit})",
             FixedFrameTime = options.Frames.HasValue ? FixedFrameTime : null,
         };
         GameWindow window;
@@ -181,8 +192,33 @@ static class App
             window.Renderer.Ui.JoystickKnobSprite = "hud_joystick_knob";
             host.Input.ScreenSize = window.PlayArea.Size;
             host.Services.Set<IWindowMode>(new WindowMode(window));
-            startup.Measure("first scene", () => host.Scenes.LoadNow(scene));
-            window.Run(options.Frames, options.Screenshot, startup.FirstFrameDone);
+            var main_thread = Environment.CurrentManagedThreadId;
+            crash.Show = text =>
+            {
+                if (Environment.CurrentManagedThreadId == main_thread) window.ShowFarewell(text);
+                else window.Farewell(text);
+            };
+            try
+            {
+                startup.Measure("first scene", () => host.Scenes.LoadNow(scene));
+                window.Run(options.Frames, options.Screenshot, () =>
+                {
+                    startup.FirstFrameDone();
+                    CrashOnPurpose();
+                });
+            }
+            catch (Exception e)
+            {
+                // Reported while the window is still open, so the player reads why it closes.
+                crash.Report(e, "the main thread");
+                throw;
+            }
+            if (crash.Crashed)
+            {
+                crash.WaitForReport();
+                host.Shutdown();
+                return 1;
+            }
             var state = window.State;
             host.Shutdown();
             // A timed run is a test or a demo: the player's window settings stay as they were.
@@ -236,7 +272,7 @@ static class App
         }
     }
 
-    static int RunHeadless(GameHost host, string scene, int frames, FrameStats stats)
+    static int RunHeadless(GameHost host, string scene, int frames, FrameStats stats, CrashReport crash)
     {
         stats.Startup?.Measure("first scene", () => host.Scenes.LoadNow(scene));
         // Frames run as fast as they can, except while the game talks to a server: the server keeps real time
@@ -245,11 +281,21 @@ static class App
         var due = TimeSpan.Zero;
         for (int i = 0; i < frames && !host.QuitRequested; i++)
         {
+            // Another thread crashed: its report is written, and the run ends as a failure.
+            if (crash.Crashed)
+            {
+                crash.WaitForReport();
+                return 1;
+            }
             stats.BeginFrame();
             host.Step(FixedFrameTime);
             stats.EndUpdate();
             stats.EndFrame();
-            if (i == 0) stats.Startup?.FirstFrameDone();
+            if (i == 0)
+            {
+                stats.Startup?.FirstFrameDone();
+                CrashOnPurpose();
+            }
             if (!Client.isConnected)
             {
                 due = clock.Elapsed;
@@ -262,6 +308,25 @@ static class App
         host.Shutdown();
         Log.Write($"headless run of {scene} ended after {frames} frames");
         return 0;
+    }
+
+    /// <summary>
+    /// A crash on purpose after the first frame, for the test of what a crash leaves behind: UPDRAFT_TEST_CRASH
+    /// "main" throws on the main thread, "pool" on a pool thread. A save is handed over just before.
+    /// </summary>
+    static void CrashOnPurpose()
+    {
+        var where = Environment.GetEnvironmentVariable("UPDRAFT_TEST_CRASH");
+        if (string.IsNullOrEmpty(where)) return;
+        Updraft.Game.Economy.SaveCoinsNumberSystem.SaveCoinsNumber(CrashReport.TestCoins);
+        switch (where)
+        {
+            case "main":
+                throw new InvalidOperationException("a crash on purpose, on the main thread");
+            case "pool":
+                ThreadPool.QueueUserWorkItem(_ => throw new InvalidOperationException("a crash on purpose, on a pool thread"));
+                break;
+        }
     }
 
     /// <summary>The file's settings with what the player changed in the game put over them.</summary>
