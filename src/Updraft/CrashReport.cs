@@ -107,7 +107,7 @@ public sealed class CrashReport
         var text = new StringBuilder();
         text.AppendLine($"{BuildInfo.Line} crashed on {where} at {DateTime.UtcNow:u}");
         text.AppendLine($"system: {RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}, .NET {Environment.Version}, {(RuntimeFeature.IsDynamicCodeSupported ? "compiled as it runs" : "compiled ahead of time")}, {Environment.ProcessorCount} cores");
-        text.AppendLine($"renderer: {Renderer(lines)}");
+        text.AppendLine($"renderer: {recent.Renderer ?? "none (no window was open)"}");
         text.AppendLine();
         text.AppendLine(e.ToString());
         text.AppendLine();
@@ -116,31 +116,41 @@ public sealed class CrashReport
         return text.ToString();
     }
 
-    /// <summary>The graphics driver as the window library reported it when the window opened.</summary>
-    static string Renderer(IReadOnlyList<string> lines)
-    {
-        string? Find(string key) => lines.Select(l => l.Trim()).Where(l => l.Contains(key, StringComparison.Ordinal))
-            .Select(l => l[(l.IndexOf(key, StringComparison.Ordinal) + key.Length)..].Trim()).FirstOrDefault();
-        var renderer = Find("> Renderer:");
-        if (renderer == null) return "none (no window was open)";
-        var version = Find("> Version:");
-        return version == null ? renderer : $"{renderer}, OpenGL {version}";
-    }
-
-    /// <summary>The last lines the log wrote, kept in memory for the report.</summary>
+    /// <summary>
+    /// The last lines the log wrote, kept in memory for the report, and the graphics driver as the window library
+    /// reported it when the window opened, which is long out of those lines by the time anything crashes.
+    /// </summary>
     sealed class RecentLines(int capacity) : TextWriter
     {
         readonly Queue<string> lines = new(capacity);
+        string? renderer, version;
 
         public override Encoding Encoding => Encoding.UTF8;
 
+        public string? Renderer
+        {
+            get
+            {
+                lock (lines) return renderer == null ? null : version == null ? renderer : $"{renderer}, OpenGL {version}";
+            }
+        }
+
         public override void WriteLine(string? value)
         {
+            value ??= "";
             lock (lines)
             {
                 if (lines.Count == capacity) lines.Dequeue();
-                lines.Enqueue(value ?? "");
+                lines.Enqueue(value);
+                renderer ??= After(value, "> Renderer:");
+                if (renderer != null) version ??= After(value, "> Version:");
             }
+        }
+
+        static string? After(string line, string key)
+        {
+            var at = line.IndexOf(key, StringComparison.Ordinal);
+            return at < 0 ? null : line[(at + key.Length)..].Trim();
         }
 
         public IReadOnlyList<string> Lines()
