@@ -133,6 +133,7 @@ static class App
         var cache = GeneratedCache.Default();
         var sounds_made = Task.Run(() => startup.Measure("sound", () => SoundLibrary.FromContent(content, cache)));
         var sprites_made = options.Headless ? null : Task.Run(() => startup.Measure("art", () => SpriteLibrary.FromContent(content, cache)));
+        var music_made = options.Headless ? null : Task.Run(() => startup.Measure("music", () => MusicReader.FromContent(content, cache)));
         using var host = new GameHost();
         // Online play needs nothing else installed: with the server set to this machine and none answering, the
         // online screens start one inside this game, its accounts in the data directory.
@@ -164,7 +165,7 @@ static class App
             var code = RunHeadless(host, scene, options.Frames!.Value, stats, crash);
             return code == 0 ? WriteStats(options.Stats, stats, "headless") : code;
         }
-        var music = MusicReader.FromContent(content);
+        var music = music_made!.GetAwaiter().GetResult();
 
         var window_options = new WindowOptions
         {
