@@ -60,7 +60,8 @@ def main():
     for line in rows:
         for x in range(width):
             r, g, b = line[x * channels:x * channels + 3]
-            out.append(0 if min(r, g, b) >= 235 else 255)
+            # Labels are white with soft edges; clouds and highlights are never as bright in every channel.
+            out.append(0 if min(r, g, b) >= 210 else 255)
     with open(sys.argv[2], "wb") as f:
         f.write(b"P5 %d %d 255\n" % (width, height))
         f.write(out)

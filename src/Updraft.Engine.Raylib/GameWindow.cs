@@ -118,8 +118,8 @@ public sealed unsafe class GameWindow : IDisposable
     public static GameWindow Open(GameHost host, WindowOptions options, Func<SpriteLibrary?> sprites, IEnumerable<SoundClip> sounds,
         IEnumerable<SoundClip>? music = null, FrameStats? stats = null)
     {
-        // Asking the system for its font starts a process; that runs while the window opens.
-        var font_path = Task.Run(UiFont.FindSystemFont);
+        // Asking the system for its font starts a process, and rasterising it takes a while: both run while the window opens.
+        var glyphs = Task.Run(() => UiFont.Rasterise(UiFont.FindSystemFont()));
         if (ProbeDisplay(out var release_probe) is { } problem) throw new InvalidOperationException(problem);
         NativeLog.Install();
         var window = new GameWindow(host, options, stats ?? new FrameStats(host, keep_frames: false));
@@ -157,7 +157,9 @@ public sealed unsafe class GameWindow : IDisposable
         Done("window: waiting for the sprites");
         window.textures = new SpriteTextures(library);
         Done("window: textures");
-        window.font = UiFont.Load(font_path.GetAwaiter().GetResult());
+        var rasterised = glyphs.GetAwaiter().GetResult();
+        Done("window: waiting for the font");
+        window.font = UiFont.Load(rasterised);
         Done("window: font");
         window.renderer = new SceneRenderer(window.textures, window.font);
         window.overlay = new StatsOverlay(window.font);

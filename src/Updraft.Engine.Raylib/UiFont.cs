@@ -28,6 +28,68 @@ public sealed class UiFont : IDisposable
 
     public static UiFont Load() => Load(FindSystemFont());
 
+    /// <summary>
+    /// A font's glyphs rasterised and packed into an atlas in memory, which needs no graphics context: made on
+    /// another thread while the window opens, so that opening it only uploads the atlas.
+    /// </summary>
+    public sealed unsafe class Glyphs
+    {
+        internal string Path = "";
+        internal GlyphInfo* Info;
+        internal Rectangle* Recs;
+        internal int Count;
+        internal Image Atlas;
+    }
+
+    /// <summary>Rasterises the font at <paramref name="path"/> on this thread; null when there is no path or the file is no font.</summary>
+    public static unsafe Glyphs? Rasterise(string? path)
+    {
+        if (path == null) return null;
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var codepoints = Codepoints();
+        GlyphInfo* info;
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+            info = Raylib_cs.Raylib.LoadFontData(data, file.Length, BaseSize, points, codepoints.Length, FontType.Default);
+        if (info == null) return null;
+        Rectangle* recs = null;
+        // The padding the library gives its own TrueType fonts, so the glyphs do not bleed into each other when scaled.
+        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, BaseSize, 4, 0);
+        // Its smaller sizes too: made by the graphics driver they would cost the window's thread as long again.
+        Raylib_cs.Raylib.ImageMipmaps(&atlas);
+        return new Glyphs { Path = path, Info = info, Recs = recs, Count = codepoints.Length, Atlas = atlas };
+    }
+
+    /// <summary>On the window's thread: the font from <paramref name="glyphs"/>, or the built-in one when there are none.</summary>
+    public static unsafe UiFont Load(Glyphs? glyphs)
+    {
+        if (glyphs == null)
+        {
+            Log.Write("font: no system font found (fc-match sans); using the built-in font");
+            return new UiFont(Raylib_cs.Raylib.GetFontDefault(), false, "built-in");
+        }
+        var texture = Raylib_cs.Raylib.LoadTextureFromImage(glyphs.Atlas);
+        Raylib_cs.Raylib.UnloadImage(glyphs.Atlas);
+        if (texture.Id == 0)
+        {
+            Log.Write($"font: could not load {glyphs.Path}; using the built-in font");
+            return new UiFont(Raylib_cs.Raylib.GetFontDefault(), false, "built-in");
+        }
+        if (texture.Mipmaps <= 1) Raylib_cs.Raylib.GenTextureMipmaps(ref texture);
+        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        var font = new Font { BaseSize = BaseSize, GlyphCount = glyphs.Count, GlyphPadding = 4, Texture = texture, Recs = glyphs.Recs, Glyphs = glyphs.Info };
+        Log.Write($"font: {glyphs.Path}");
+        return new UiFont(font, true, glyphs.Path);
+    }
+
     /// <summary>Loads the font at <paramref name="path"/> (as <see cref="FindSystemFont"/> found it), or the built-in one for null.</summary>
     public static UiFont Load(string? path)
     {

@@ -142,18 +142,24 @@ static class App
         host.Audio.Mixer.SetFloat(AudioMixer.Master, settings.Volume);
         host.Audio.Mixer.SetFloat(AudioMixer.Music, settings.MusicVolume);
         host.Audio.Mixer.SetFloat(AudioMixer.Effects, settings.EffectsVolume);
-        startup.Measure("content", () => UpdraftGame.Install(host, config));
+        // The content loads on a spare core while this one opens the window.
+        var installed = Task.Run(() => startup.Measure("content", () => UpdraftGame.Install(host, config)));
         host.Scenes.Loaded += scene =>
         {
             if (Levels.Contains(scene.Name)) ReadyForPlay(warm_up);
         };
         var scene = options.Scene ?? UpdraftGame.FirstScene;
-        if (!host.Scenes.Contains(scene))
+        bool SceneKnown()
         {
+            installed.GetAwaiter().GetResult();
+            if (host.Scenes.Contains(scene))
+            {
+                Log.Write($"updraft starting: scene {scene}, data in {DataDirectory.Root}, server {config.ServerAddress}");
+                return true;
+            }
             Console.Error.WriteLine($"updraft: --scene: no scene named '{scene}'");
-            return 2;
+            return false;
         }
-        Log.Write($"updraft starting: scene {scene}, data in {DataDirectory.Root}, server {config.ServerAddress}");
 
         using var signals = QuitOnSignals(host);
         // Even unheard, sounds are needed for their lengths: a sound object lasts as long as its sound.
@@ -162,6 +168,7 @@ static class App
         var stats = new FrameStats(host, keep_frames: options.Stats != null) { Startup = startup };
         if (options.Headless)
         {
+            if (!SceneKnown()) return 2;
             var code = RunHeadless(host, scene, options.Frames!.Value, stats, crash);
             return code == 0 ? WriteStats(options.Stats, stats, "headless") : code;
         }
@@ -182,12 +189,14 @@ static class App
         }
         catch (InvalidOperationException e)
         {
+            installed.Wait();
             Log.Write($"cannot open the window: {e.Message}");
             Console.Error.WriteLine($"updraft: cannot open the window: {e.Message}; try --headless --frames N");
             return 1;
         }
         using (window)
         {
+            if (!SceneKnown()) return 2;
             window.LoadingCardFor = Levels.Contains;
             window.Renderer.Ui.JoystickBaseSprite = "hud_joystick_base";
             window.Renderer.Ui.JoystickKnobSprite = "hud_joystick_knob";
