@@ -8,26 +8,28 @@ using RL = Raylib_cs.Raylib;
 // and a bare Raylib-cs window (the same library version, window size and flags) that opens and draws one frame.
 // They take turns, so a busy moment of the machine falls on each of them alike.
 const string Usage = """
-    usage: Updraft.StartupBench [--runs N] [--native PATH] [--jit PATH] [--scene NAME] [--markdown]
+    usage: Updraft.StartupBench [--runs N] [--native PATH] [--jit PATH] [--baseline PATH] [--scene NAME]
            Updraft.StartupBench bare [WIDTH HEIGHT]
 
       --runs N       starts of each, taking turns (default 7; at least 5 for a figure worth writing down)
       --native PATH  the native executable (default: artifacts/startup/native/updraft, published when missing)
       --jit PATH     updraft.dll of a build that compiles as it runs (default: src/Updraft/bin/Release/net10.0/updraft.dll,
                      built when missing)
+      --baseline PATH  updraft.dll of another build that compiles as it runs (an older commit, say), timed beside
+                     the others as "baseline"
       --scene NAME   the scene whose first frame is timed (default MainMenu)
       bare           the bare window itself: opens, draws one frame, prints "firstFrameMs N" and exits
 
     Each start of the game runs with --frames 1 --stats FILE and the time to its first frame is read from that
     file ("startup.firstFrameMs", from the process start); the bare window measures the same way. Settings, saves
     and logs go to a temporary home; the picture and sound cache is one of its own, filled by a start of each
-    before the timed ones (so every timed start is a warm one). Needs a display (xvfb-run -a ... for none).
+    (each build has its own) before the timed ones (so every timed start is a warm one). Needs a display (xvfb-run -a ... for none).
     Prints a markdown table of medians, with the machine's load before and after, on stdout.
     """;
 
 if (args.Length > 0 && args[0] == "bare") return Bare(args);
 int runs = 7;
-string? native = null, jit = null;
+string? native = null, jit = null, baseline = null;
 var scene = "MainMenu";
 for (int i = 0; i < args.Length; i++)
 {
@@ -42,8 +44,8 @@ for (int i = 0; i < args.Length; i++)
                 break;
             case "--native": native = Path.GetFullPath(Value()); break;
             case "--jit": jit = Path.GetFullPath(Value()); break;
+            case "--baseline": baseline = Path.GetFullPath(Value()); break;
             case "--scene": scene = Value(); break;
-            case "--markdown": break;
             case "--help" or "-h":
                 Console.Out.Write(Usage);
                 return 0;
@@ -66,18 +68,20 @@ var self_dll = typeof(Program).Assembly.Location;
 var home = Directory.CreateTempSubdirectory("updraft-startup").FullName;
 try
 {
-    var variants = new (string name, Func<string, ProcessStartInfo> start)[]
+    var variants = new List<(string name, Func<string, ProcessStartInfo> start)>
     {
-        ("native build", stats => Game(native, [], stats)),
-        ("JIT build", stats => Game("dotnet", [jit], stats)),
-        ("bare Raylib-cs window", _ => Start("dotnet", [self_dll, "bare"])),
+        ("native build", stats => Game("native", native, [], stats)),
+        ("JIT build", stats => Game("jit", "dotnet", [jit], stats)),
     };
+    if (baseline != null) variants.Add(("baseline JIT build", stats => Game("baseline", "dotnet", [baseline], stats)));
+    // Last, so the ratios are read against it.
+    variants.Add(("bare Raylib-cs window", _ => Start("bare", "dotnet", [self_dll, "bare"])));
     var load_before = Load();
     // One untimed start of each fills the cache and the disk's.
     foreach (var (_, start) in variants) Measure(start);
     var times = variants.Select(_ => new List<double>()).ToArray();
     for (int run = 0; run < runs; run++)
-        for (int v = 0; v < variants.Length; v++) times[v].Add(Measure(variants[v].start));
+        for (int v = 0; v < variants.Count; v++) times[v].Add(Measure(variants[v].start));
     var load_after = Load();
 
     var bare = Median(times[^1]);
@@ -85,7 +89,7 @@ try
     Console.WriteLine();
     Console.WriteLine("| start | median ms | min ms | max ms | × bare window |");
     Console.WriteLine("|---|---:|---:|---:|---:|");
-    for (int v = 0; v < variants.Length; v++)
+    for (int v = 0; v < variants.Count; v++)
     {
         var t = times[v];
         Console.WriteLine($"| {variants[v].name} | {Median(t):0} | {t.Min():0} | {t.Max():0} | {Median(t) / bare:0.00} |");
@@ -100,17 +104,19 @@ finally
     catch (IOException) { }
 }
 
-ProcessStartInfo Game(string file, string[] first, string stats) =>
-    Start(file, [.. first, "--scene", scene, "--frames", "1", "--stats", stats]);
+ProcessStartInfo Game(string variant, string file, string[] first, string stats) =>
+    Start(variant, file, [.. first, "--scene", scene, "--frames", "1", "--stats", stats]);
 
-ProcessStartInfo Start(string file, string[] arguments)
+// Each build keeps a cache of its own: entries are keyed by the engine build that made them, and two builds
+// sharing one would each throw the other's away and start cold every time.
+ProcessStartInfo Start(string variant, string file, string[] arguments)
 {
     var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = home };
     foreach (var a in arguments) start.ArgumentList.Add(a);
     start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
     start.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
     start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-    start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+    start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache-" + variant);
     start.Environment.Remove("UPDRAFT_DATA_DIR");
     return start;
 }

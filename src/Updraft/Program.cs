@@ -162,17 +162,17 @@ static class App
         }
 
         using var signals = QuitOnSignals(host);
-        // Even unheard, sounds are needed for their lengths: a sound object lasts as long as its sound.
-        var sounds = sounds_made.GetAwaiter().GetResult();
-        sounds.RegisterClipLengths(host.Audio);
+        // Even unheard, sounds are needed for their lengths: a sound object lasts as long as its sound. They are
+        // there before the first scene loads; the window opens without waiting for them.
+        void SoundLengths() => sounds_made.GetAwaiter().GetResult().RegisterClipLengths(host.Audio);
         var stats = new FrameStats(host, keep_frames: options.Stats != null) { Startup = startup };
         if (options.Headless)
         {
             if (!SceneKnown()) return 2;
+            SoundLengths();
             var code = RunHeadless(host, scene, options.Frames!.Value, stats, crash);
             return code == 0 ? WriteStats(options.Stats, stats, "headless") : code;
         }
-        var music = music_made!.GetAwaiter().GetResult();
 
         var window_options = new WindowOptions
         {
@@ -185,7 +185,7 @@ static class App
         GameWindow window;
         try
         {
-            window = startup.Measure("window", () => GameWindow.Open(host, window_options, () => sprites_made!.GetAwaiter().GetResult(), sounds.All(), music, stats));
+            window = startup.Measure("window", () => GameWindow.Open(host, window_options, () => sprites_made!.GetAwaiter().GetResult(), WhenMade(sounds_made, s => s.All()), WhenMade(music_made!, m => m), stats));
         }
         catch (InvalidOperationException e)
         {
@@ -197,6 +197,7 @@ static class App
         using (window)
         {
             if (!SceneKnown()) return 2;
+            SoundLengths();
             window.LoadingCardFor = Levels.Contains;
             window.Renderer.Ui.JoystickBaseSprite = "hud_joystick_base";
             window.Renderer.Ui.JoystickKnobSprite = "hud_joystick_knob";
@@ -236,6 +237,12 @@ static class App
             if (options.Frames == null) RememberWindow(settings_path, file_settings, problems.Count == 0, state, Chosen(host, settings, file_settings));
         }
         return WriteStats(options.Stats, stats, "window");
+    }
+
+    /// <summary>What <paramref name="made"/> makes, waited for only when the first item is wanted.</summary>
+    static IEnumerable<Updraft.Engine.Rendering.SoundClip> WhenMade<T>(Task<T> made, Func<T, IEnumerable<Updraft.Engine.Rendering.SoundClip>> clips)
+    {
+        foreach (var clip in clips(made.GetAwaiter().GetResult())) yield return clip;
     }
 
     /// <summary>The level catalogue: loading one of these shows a card, and play starts with the code compiled and the heap tidy.</summary>
