@@ -75,4 +75,4 @@ public sealed class IntroducedTypes
 
 [JsonSourceGenerationOptions(WriteIndented = true)]
 [JsonSerializable(typeof(IntroducedTypes.Record))]
-internal sealed partial class RecordJson : JsonSerializerContext;
+sealed partial class RecordJson : JsonSerializerContext;

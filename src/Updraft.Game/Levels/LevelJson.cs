@@ -8,4 +8,4 @@ namespace Updraft.Game.Levels;
 /// </summary>
 [JsonSerializable(typeof(LevelRecipe))]
 [JsonSerializable(typeof(LevelTypes))]
-internal sealed partial class LevelJson : JsonSerializerContext;
+sealed partial class LevelJson : JsonSerializerContext;
