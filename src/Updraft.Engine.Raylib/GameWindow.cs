@@ -19,6 +19,8 @@ public sealed record WindowOptions
     public bool VSync { get; init; } = true;
     /// <summary>Frame time handed to the host each frame; null takes the real time between frames.</summary>
     public float? FixedFrameTime { get; init; }
+    /// <summary>The window library's own information lines in the log too, not only its warnings and errors.</summary>
+    public bool Verbose { get; init; }
 }
 
 /// <summary>What the window looked like when the player closed it, so the next run can open the same.</summary>
@@ -121,7 +123,7 @@ public sealed unsafe class GameWindow : IDisposable
         // Asking the system for its font starts a process, and rasterising it takes a while: both run while the window opens.
         var glyphs = Task.Run(() => UiFont.Rasterise(UiFont.FindSystemFont()));
         if (ProbeDisplay(out var release_probe) is { } problem) throw new InvalidOperationException(problem);
-        NativeLog.Install();
+        NativeLog.Install(options.Verbose);
         var window = new GameWindow(host, options, stats ?? new FrameStats(host, keep_frames: false));
         var startup = window.Stats.Startup;
         var step = Stopwatch.GetTimestamp();
@@ -142,6 +144,7 @@ public sealed unsafe class GameWindow : IDisposable
         {
             release_probe();
         }
+        NativeLog.WindowOpened();
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (see the log)");
         window.open = true;
         // Escape belongs to the game (pause); only the window's close button ends it.

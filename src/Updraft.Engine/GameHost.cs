@@ -1,4 +1,5 @@
 using Updraft.Engine.Audio;
+using Updraft.Engine.Diagnostics;
 using Updraft.Engine.Input;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Services;
@@ -36,6 +37,8 @@ public sealed class GameHost : IDisposable
     public ServiceRegistry Services { get; } = new();
     public AudioSystem Audio { get; } = new();
     public UiSystem Ui { get; }
+    /// <summary>This game's lines that would repeat every frame, at most one a second each with its count.</summary>
+    public LogThrottle Repeats { get; } = new();
 
     public Scene ActiveScene => Scenes.Active;
 
@@ -99,6 +102,7 @@ public sealed class GameHost : IDisposable
         }
         finally
         {
+            Repeats.Flush();
             Persistence.SavedState.Flush();
         }
     }

@@ -1,15 +1,21 @@
+using System.Globalization;
+using System.Text;
+using Updraft.Engine.Diagnostics;
+
 namespace Updraft.Engine;
 
 /// <summary>
 /// The engine log: plain text lines with no levels. Lines go to the sinks the executable
-/// opens (the log file, stderr with --verbose) and to any capture opened on the current
-/// logical call context, which is how a test reads what its own scene wrote without seeing
-/// lines from tests running beside it.
+/// opens (the log file, stderr with --verbose), each physical line behind a UTC timestamp, and to any
+/// capture opened on the current logical call context, which is how a test reads what its own scene
+/// wrote without seeing lines from tests running beside it. A capture sees the text as written,
+/// without the timestamp.
 /// </summary>
 public static class Log
 {
     static readonly object sink_lock = new();
-    static readonly List<TextWriter> sinks = new();
+    static readonly List<TextWriter> writers = new();
+    static readonly List<LogFile> files = new();
     static readonly AsyncLocal<LogCapture?> capture = new();
 
     public static void Write(string line)
@@ -17,12 +23,15 @@ public static class Log
         capture.Value?.Add(line);
         lock (sink_lock)
         {
-            foreach (var sink in sinks)
+            if (writers.Count == 0 && files.Count == 0) return;
+            var stamped = Stamp(DateTime.UtcNow, line);
+            foreach (var file in files) file.Append(stamped);
+            foreach (var writer in writers)
             {
                 try
                 {
-                    sink.WriteLine(line);
-                    sink.Flush();
+                    writer.Write(stamped);
+                    writer.Flush();
                 }
                 catch (IOException)
                 {
@@ -32,24 +41,50 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Every physical line of <paramref name="text"/> behind the timestamp, each ended by a newline, so that a
+    /// stack trace written as one line still reads as lines of this moment.
+    /// </summary>
+    public static string Stamp(DateTime utc, string text)
+    {
+        var stamp = utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture);
+        if (text.IndexOfAny(['\n', '\r']) < 0) return string.Concat(stamp, text, "\n");
+        var sb = new StringBuilder(text.Length + 64);
+        foreach (var part in text.Split('\n'))
+            sb.Append(stamp).Append(part.TrimEnd('\r')).Append('\n');
+        return sb.ToString();
+    }
+
     public static void AddSink(TextWriter writer)
     {
-        lock (sink_lock) sinks.Add(writer);
+        lock (sink_lock) writers.Add(writer);
     }
 
     public static void RemoveSink(TextWriter writer)
     {
-        lock (sink_lock) sinks.Remove(writer);
+        lock (sink_lock) writers.Remove(writer);
     }
 
-    /// <summary>Opens the log file (appending), creating its folder.</summary>
-    public static TextWriter OpenFile(string path)
+    public static void AddSink(LogFile file)
     {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
-        AddSink(writer);
-        return writer;
+        lock (sink_lock) files.Add(file);
+    }
+
+    public static void RemoveSink(LogFile file)
+    {
+        lock (sink_lock) files.Remove(file);
+    }
+
+    /// <summary>
+    /// Opens this process's log file beside <paramref name="path"/> (the first one no other running game holds),
+    /// creating its folder, and writes every line to it until it is disposed.
+    /// </summary>
+    public static LogFile OpenFile(string path)
+    {
+        var file = LogFile.Open(path);
+        file.Closing += () => RemoveSink(file);
+        AddSink(file);
+        return file;
     }
 
     /// <summary>

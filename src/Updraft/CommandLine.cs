@@ -59,7 +59,7 @@ public static class CommandLine
             SettingValues.NotBlank("a file name"), (o, v) => o with { Screenshot = v }),
         Flag.Value<string, Options>("--stats", "FILE", "write frame times, collections, memory and start-up times to FILE at exit",
             SettingValues.NotBlank("a file name"), (o, v) => o with { Stats = v }),
-        Flag.Switch<Options>("--verbose", "echo the log to stderr", o => o with { Verbose = true }),
+        Flag.Switch<Options>("--verbose", "echo the log to stderr, with the window library's information lines", o => o with { Verbose = true }),
         Flag.Switch<Options>("--version", "print the version and the commit it was built from", o => o with { Version = true }),
         Flag.Switch<Options>("--help", "show this text", o => o with { Help = true }, "-h", "-?"),
     ];

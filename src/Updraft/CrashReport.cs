@@ -107,7 +107,7 @@ public sealed class CrashReport
         var text = new StringBuilder();
         text.AppendLine($"{BuildInfo.Line} crashed on {where} at {DateTime.UtcNow:u}");
         text.AppendLine($"system: {RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}, .NET {Environment.Version}, {(RuntimeFeature.IsDynamicCodeSupported ? "compiled as it runs" : "compiled ahead of time")}, {Environment.ProcessorCount} cores");
-        text.AppendLine($"renderer: {recent.Renderer ?? "none (no window was open)"}");
+        text.AppendLine($"renderer: {Updraft.Engine.Raylib.NativeLog.Renderer ?? recent.Renderer ?? "none (no window was open)"}");
         text.AppendLine();
         text.AppendLine(e.ToString());
         text.AppendLine();
@@ -133,6 +133,13 @@ public sealed class CrashReport
             {
                 lock (lines) return renderer == null ? null : version == null ? renderer : $"{renderer}, OpenGL {version}";
             }
+        }
+
+        public override void Write(string? value)
+        {
+            if (string.IsNullOrEmpty(value)) return;
+            foreach (var line in value.Split('\n'))
+                if (line.Length > 0) WriteLine(line.TrimEnd('\r'));
         }
 
         public override void WriteLine(string? value)

@@ -33,6 +33,12 @@ public sealed class LocalGameServer(string folder) : ILocalServer, IDisposable
         {
             if (server != null) return true;
             if (disposed) return false;
+            // Its accounts live in the data folder; one that went away mid-run is not made again behind the player's back.
+            if (Path.GetDirectoryName(Path.GetFullPath(folder)) is { } data && !Directory.Exists(data))
+            {
+                Log.Write($"The game server could not be started here: the data folder {data} is gone");
+                return false;
+            }
             var options = new ServerOptions
             {
                 BindAddress = IPAddress.Loopback,
@@ -41,7 +47,7 @@ public sealed class LocalGameServer(string folder) : ILocalServer, IDisposable
             };
             try
             {
-                server = GameServer.Start(options, new ServerLog(line => Log.Write("server: " + line)));
+                server = GameServer.Start(options, new ServerLog(line => Log.Write("server: " + WithoutStamp(line))));
                 return true;
             }
             catch (Exception e) when (e is SocketException or AccountStoreException or IOException or UnauthorizedAccessException)
@@ -64,4 +70,11 @@ public sealed class LocalGameServer(string folder) : ILocalServer, IDisposable
         }
         running?.StopAsync().GetAwaiter().GetResult();
     }
+
+    /// <summary>The game's log stamps every line itself; the server's own stamp in front would say the time twice.</summary>
+    static string WithoutStamp(string line) =>
+        line.Length > StampLength && line[StampLength - 1] == ' ' && line[StampLength - 2] == 'Z' && line[10] == 'T' ? line[StampLength..] : line;
+
+    /// <summary>"2027-01-03T05:30:00.123Z ".</summary>
+    const int StampLength = 25;
 }

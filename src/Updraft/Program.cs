@@ -48,7 +48,7 @@ static class App
         var crash = new CrashReport(Path.GetDirectoryName(Log.DefaultPath())!);
         crash.Install();
         Crashes.Handler = (e, where) => crash.Report(e, where);
-        TextWriter? log_file = null;
+        LogFile? log_file = null;
         try
         {
             log_file = OpenLog(options.Verbose);
@@ -68,7 +68,8 @@ static class App
         }
     }
 
-    static TextWriter? OpenLog(bool verbose)
+    /// <summary>This game's log file: the shared name, or a numbered one beside it while another game holds that.</summary>
+    static LogFile? OpenLog(bool verbose)
     {
         if (verbose) Log.AddSink(Console.Error);
         var path = Log.DefaultPath();
@@ -118,6 +119,14 @@ static class App
             Console.Error.WriteLine($"updraft: {data_problem}");
             return 2;
         }
+        // Two games on one folder would each write over the other's coins; the system frees the lock if this one dies.
+        using var data_lock = DataDirectory.TryLock(out var lock_problem, out var in_use);
+        if (in_use)
+        {
+            Console.Error.WriteLine($"updraft: {lock_problem}");
+            return 2;
+        }
+        if (data_lock == null) Log.Write($"{lock_problem}; going on without the lock");
 
         if (options.Stats != null && StatsProblem(options.Stats) is { } stats_problem)
         {
@@ -181,6 +190,7 @@ static class App
             Fullscreen = settings.Fullscreen,
             Title = $"Updraft {BuildInfo.Version} ({BuildInfo.Commit})",
             FixedFrameTime = options.Frames.HasValue ? FixedFrameTime : null,
+            Verbose = options.Verbose,
         };
         GameWindow window;
         try
@@ -363,13 +373,20 @@ static class App
         };
     }
 
-    /// <summary>A --stats file that could never be written is reported before the run, not after it.</summary>
+    /// <summary>
+    /// A --stats file that could never be written is reported before the run, not after it; so is one that is not
+    /// ours to write: the summary goes to a new file or a regular one, never over a device, a FIFO or a folder.
+    /// </summary>
     static string? StatsProblem(string path)
     {
         try
         {
             var full = Path.GetFullPath(path);
-            if (Directory.Exists(full)) return $"{path} is a folder";
+            switch (RegularFile.KindOf(full))
+            {
+                case RegularFile.Kind.Folder: return $"{path} is a folder";
+                case RegularFile.Kind.Other: return $"{path} is not a regular file (a device, FIFO or socket)";
+            }
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             return null;

@@ -19,6 +19,8 @@ namespace Updraft;
 public sealed record Settings
 {
     public const string FileName = "settings.json";
+    /// <summary>Far more than every setting with a long comment each; a bigger file is not a settings file.</summary>
+    public const int MaxFileBytes = 256 * 1024;
 
     public string Server { get; init; } = Game.GameConfig.DefaultServerAddress;
     public int ServerPort { get; init; } = Game.GameConfig.DefaultServerPort;
@@ -87,11 +89,11 @@ public sealed record Settings
     /// <summary>Reads the file; a missing file gives the defaults and no problems.</summary>
     public static (Settings settings, IReadOnlyList<string> problems) Load(string path)
     {
-        if (!File.Exists(path)) return (new Settings(), []);
+        if (RegularFile.KindOf(path) == RegularFile.Kind.Missing) return (new Settings(), []);
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = RegularFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -106,9 +108,10 @@ public sealed record Settings
         JsonObject? root;
         try
         {
-            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
+            // A key written twice has no one meaning: which value the player meant is theirs to say.
+            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false }) as JsonObject;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             return (new Settings(), [$"not valid JSON ({e.Message})"]);
         }
@@ -123,7 +126,17 @@ public sealed record Settings
                 problems.Add($"unknown setting \"{name}\"");
                 continue;
             }
-            var value = node is JsonValue v ? Scalar(v) : null;
+            string? value;
+            try
+            {
+                value = node is JsonValue v ? Scalar(v) : null;
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or ArgumentException)
+            {
+                // A lone surrogate ("\ud800") is valid JSON but no text: the value is refused like any other bad one.
+                problems.Add($"\"{name}\": not a readable value ({e.Message})");
+                continue;
+            }
             if (value == null) problems.Add($"\"{name}\" must be a single value");
             else if (!setting.TryRead(value, ref s, out var error)) problems.Add($"\"{name}\": {error}");
         }
@@ -154,8 +167,25 @@ public sealed record Settings
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
-    /// <summary>Replaces the file in one step, so a crash never leaves half a settings file.</summary>
-    public void Save(string path) => AtomicFile.Replace(path, Encoding.UTF8.GetBytes(ToJson()));
+    /// <summary>
+    /// Replaces the file in one step, so a crash never leaves half a settings file; its folder is made if need be.
+    /// A settings file that is a symlink (kept with the player's other dotfiles, say) stays one: the file it points
+    /// at is the one replaced.
+    /// </summary>
+    public void Save(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            if (new FileInfo(path).LinkTarget != null) path = File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SavedStateException(path, $"could not be saved ({e.Message})", e);
+        }
+        AtomicFile.Replace(path, Encoding.UTF8.GetBytes(ToJson()));
+    }
 }
 
 /// <summary>The rule a setting's text obeys: the value, or the words that say what is wrong with it.</summary>

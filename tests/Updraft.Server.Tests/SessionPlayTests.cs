@@ -216,6 +216,30 @@ public sealed class SessionPlayTests : IDisposable
     }
 
     [Fact]
+    public void PlayerPosition_ManyASecond_TheSpeedsLineOnceASecondThenWithTheCountItStandsFor()
+    {
+        Race(Vector3.Zero, go: false);
+        var other = SpawnOther(new Vector3(0, 5, 0));
+        var prediction = other.GetComponent<MovePrediction_MP>()!;
+        void Report(float horizontal) => server.Send(ServerPackets.playerPosition, p =>
+        {
+            p.Write(OtherId);
+            p.Write(new Vector3(1, 2, 0));
+            p.Write(4f);
+            p.Write(horizontal);
+        });
+
+        for (var i = 1; i <= 20; i++) Report(i);
+        Assert.True(game.RunUntil(() => prediction.predicted_horizontal_speed == 20));
+        Assert.Equal(["Set for 2 speeds (v/h): 4/1"], game.Log.Where(l => l.StartsWith("Set for", StringComparison.Ordinal)));
+
+        game.RunFor(TimeSpan.FromSeconds(1.1));
+        Report(21);
+        Assert.True(game.RunUntil(() => prediction.predicted_horizontal_speed == 21));
+        Assert.Equal("Set for 2 speeds (v/h): 4/21 (×20 in the last second)", game.Log.Last(l => l.StartsWith("Set for", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void MessagesAboutUnknownPlayers_AreLoggedAndChangeNothing()
     {
         Race(Vector3.Zero, go: false);

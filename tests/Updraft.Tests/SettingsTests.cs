@@ -31,6 +31,9 @@ public sealed class SettingsTests
     [InlineData("[1, 2]", "one JSON object")]
     [InlineData("""{ "windowWidth": 20000 }""", "window size 20000x960")]
     [InlineData("""{ "server": ["1.2.3.4"] }""", "\"server\" must be a single value")]
+    [InlineData("""{ "volume": 0.5, "volume": 0.2 }""", "not valid JSON")]
+    [InlineData("""{ "testerNickname": "\ud800" }""", "\"testerNickname\"")]
+    [InlineData("""{ "server": "1.2.3.4\udc00x" }""", "\"server\"")]
     public void Parse_UnusableFile_GivesDefaultsAndSaysWhy(string text, string expected)
     {
         var (settings, problems) = Settings.Parse(text);
@@ -88,6 +91,29 @@ public sealed class SettingsTests
         finally
         {
             dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Save_ThroughASymlink_ReplacesTheFileItPointsAtAndKeepsTheLink()
+    {
+        var home = Directory.CreateTempSubdirectory("updraft-settings-link").FullName;
+        try
+        {
+            var target = Path.Combine(home, "dotfiles", "settings.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllText(target, "{}");
+            var link = Path.Combine(home, "settings.json");
+            File.CreateSymbolicLink(link, target);
+
+            (new Settings() with { Volume = 0.25f }).Save(link);
+
+            Assert.Equal(target, new FileInfo(link).LinkTarget);
+            Assert.Equal(0.25f, Settings.Load(target).settings.Volume);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
         }
     }
 

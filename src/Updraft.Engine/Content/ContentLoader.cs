@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
+using Updraft.Engine.Persistence;
 using Updraft.Engine.Scenes;
 
 namespace Updraft.Engine.Content;
@@ -239,7 +240,7 @@ public sealed class ContentLoader
     {
         try
         {
-            return File.ReadAllText(file);
+            return RegularFile.ReadAllText(file, RegularFile.MaxContentBytes);
         }
         catch (IOException e)
         {

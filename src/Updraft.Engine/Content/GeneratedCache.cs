@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using Updraft.Engine.Persistence;
 
 namespace Updraft.Engine.Content;
 
@@ -16,6 +17,8 @@ public sealed class GeneratedCache
     const uint Magic = 0x43445055; // "UPDC"
     const int FormatVersion = 1;
     const int HeaderSize = 4 + 4 + 32 + 8 + 32;
+    /// <summary>Far above every picture and sound the game makes together; a bigger entry is not read, only made again.</summary>
+    public const int MaxFileBytes = 512 << 20;
 
     public GeneratedCache(string directory) => Directory = directory;
 
@@ -42,7 +45,7 @@ public sealed class GeneratedCache
         {
             foreach (var path in System.IO.Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
-                var bytes = File.ReadAllBytes(path);
+                var bytes = RegularFile.ReadAllBytes(path, RegularFile.MaxContentBytes);
                 hash.AppendData(Encoding.UTF8.GetBytes($"{Path.GetRelativePath(folder, path)}\n{bytes.Length}\n"));
                 hash.AppendData(bytes);
             }
@@ -58,7 +61,7 @@ public sealed class GeneratedCache
         byte[] file;
         try
         {
-            file = File.ReadAllBytes(PathOf(kind, key));
+            file = RegularFile.ReadAllBytes(PathOf(kind, key), MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -12,19 +12,32 @@ namespace Updraft.Engine.Diagnostics;
 /// </summary>
 public static class FrameStatsReport
 {
-    /// <summary>Writes the summary to <paramref name="path"/> (through a temporary file, so a reader never sees half of it).</summary>
+    /// <summary>
+    /// Writes the summary to <paramref name="path"/>: a new file, or a regular file rewritten in place, through a
+    /// symlink if that is what the path is, so the link and whatever else points at the file stay as they were.
+    /// A folder, device or FIFO is refused with an <see cref="IOException"/>: the path was never ours to replace.
+    /// The summary is made in memory first and written in one go, so the file holds half of it only if the disk
+    /// fails in that moment.
+    /// </summary>
     public static void Write(string path, FrameStats stats, string mode)
     {
         var full = Path.GetFullPath(path);
+        switch (Persistence.RegularFile.KindOf(full))
+        {
+            case Persistence.RegularFile.Kind.Folder: throw new IOException($"{path} is a folder");
+            case Persistence.RegularFile.Kind.Other: throw new IOException($"{path} is not a regular file (a device, FIFO or socket)");
+        }
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temporary = full + ".tmp";
-        using (var stream = File.Create(temporary))
-        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             Write(json, stats, mode);
         }
-        File.Move(temporary, full, overwrite: true);
+        using var stream = new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 1);
+        stream.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+        stream.SetLength(buffer.Length);
+        stream.Flush(flushToDisk: true);
     }
 
     public static void Write(Utf8JsonWriter json, FrameStats stats, string mode)

@@ -26,14 +26,10 @@ public static class AtomicFile
         string? temp = null;
         try
         {
-            Directory.CreateDirectory(directory);
-            RemoveStale(directory, name);
-            temp = Path.Combine(directory, TempName(name));
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
+            // A folder that went away is not made again here: it may have been moved, or its disk
+            // unmounted, and a fresh one would hide the player's files behind empty ones.
+            if (!Directory.Exists(directory)) throw new SavedStateException(path, $"could not be saved: the folder {directory} is gone");
+            temp = WriteTemporary(directory, name, bytes);
             File.Move(temp, path, overwrite: true);
             temp = null;
             SyncDirectory(directory);
@@ -46,6 +42,38 @@ public static class AtomicFile
                 throw;
             throw new SavedStateException(path, $"could not be saved ({e.Message})", e);
         }
+    }
+
+    /// <summary>
+    /// Writes the bytes to a fresh temporary file beside <paramref name="name"/> and makes them durable;
+    /// temporaries an earlier killed write of the same file left are removed first.
+    /// </summary>
+    internal static string WriteTemporary(string directory, string name, ReadOnlySpan<byte> bytes)
+    {
+        RemoveStale(directory, name);
+        var temp = Path.Combine(directory, TempName(name));
+        try
+        {
+            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        return temp;
+    }
+
+    internal static bool IsTemporaryOf(string candidate, string name) => IsTempOf(candidate, name);
+
+    /// <summary>Whether <paramref name="candidate"/> is a temporary of any file of its folder.</summary>
+    internal static bool IsAnyTemporary(string candidate)
+    {
+        var tag = candidate.Length - TempSuffix.Length - TempTagLength;
+        return candidate.Length > TempSuffix.Length + TempTagLength + 2 && candidate[0] == '.' && candidate[tag - 1] == '.'
+            && IsTempOf(candidate, candidate[1..(tag - 1)]);
     }
 
     /// <summary>The temporary files a killed write of <paramref name="name"/> may have left.</summary>
@@ -72,7 +100,7 @@ public static class AtomicFile
             TryDelete(stale);
     }
 
-    static void TryDelete(string path)
+    internal static void TryDelete(string path)
     {
         try
         {
@@ -90,7 +118,7 @@ public static class AtomicFile
     /// A rename is durable only once its directory is synced; .NET cannot open a directory, so this
     /// goes to the C library. Where there is none (Windows), the rename is already durable enough.
     /// </summary>
-    static void SyncDirectory(string directory)
+    internal static void SyncDirectory(string directory)
     {
         if (OperatingSystem.IsWindows())
             return;

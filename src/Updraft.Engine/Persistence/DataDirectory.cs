@@ -4,8 +4,9 @@ namespace Updraft.Engine.Persistence;
 /// The one place that decides where saved-state files live: <c>UPDRAFT_DATA_DIR</c> when it is set,
 /// else the XDG base directories (<c>$XDG_DATA_HOME/updraft</c>, else <c>~/.local/share/updraft</c>).
 /// The executable sets <see cref="Root"/> from its <c>--data-dir</c> flag, which wins over both,
-/// and tests point it at a temporary folder. The folder is created the first time a file is saved
-/// or loaded.
+/// and tests point it at a temporary folder. The folder is created at start (<see cref="Check"/>, or
+/// the first use of its <see cref="SaveWriter"/>), never again: one that goes away mid-run is reported,
+/// not silently replaced by an empty one.
 /// </summary>
 public static class DataDirectory
 {
@@ -61,10 +62,50 @@ public static class DataDirectory
         }
     }
 
-    internal static string EnsureCreated()
+    /// <summary>The file a running game holds locked in its data folder.</summary>
+    public const string LockFileName = "updraft.lock";
+
+    /// <summary>
+    /// Holds <see cref="Root"/> for this process until the answer is disposed, so a second game on the
+    /// same folder cannot lose this one's coins. The system releases the lock when the holder ends, a
+    /// crash or a kill included. Null, with the reason in one line, when the folder is not to be had:
+    /// <paramref name="in_use"/> says whether another game holds it, rather than the lock file being out
+    /// of reach (a read-only folder, which no game can write to either).
+    /// </summary>
+    public static FileStream? TryLock(out string? problem) => TryLock(out problem, out _);
+
+    /// <inheritdoc cref="TryLock(out string?)"/>
+    public static FileStream? TryLock(out string? problem, out bool in_use)
     {
+        in_use = false;
         var dir = Root;
-        Directory.CreateDirectory(dir);
-        return dir;
+        var path = Path.Combine(dir, LockFileName);
+        problem = null;
+        try
+        {
+            // Opening a FIFO would hang; whatever else stands there is not ours to use.
+            if (RegularFile.KindOf(path) is not (RegularFile.Kind.Missing or RegularFile.Kind.Regular))
+            {
+                problem = $"the data folder {dir} cannot be locked: {path} is not a regular file";
+                return null;
+            }
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
+        }
+        catch (IOException e) when (e.HResult == SharingViolation || e.HResult == WouldBlock)
+        {
+            problem = $"the data folder {dir} is in use by another running game";
+            in_use = true;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"the data folder {dir} cannot be locked ({e.Message})";
+            return null;
+        }
     }
+
+    // What .NET reports when another process holds the file: the sharing violation on Windows, and the
+    // failed non-blocking lock (EWOULDBLOCK) on Unix.
+    const int SharingViolation = unchecked((int)0x80070020);
+    const int WouldBlock = 11;
 }

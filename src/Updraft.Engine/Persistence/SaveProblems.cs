@@ -13,17 +13,33 @@ public static class SaveProblems
     static readonly object gate = new();
     static readonly HashSet<(string Path, Kind Kind)> current = new();
 
-    /// <summary>Records the trouble and logs <paramref name="line"/> if this file was not already in it.</summary>
+    /// <summary>
+    /// Records the trouble and logs <paramref name="line"/> if this file was not already in it. When the file's
+    /// folder itself is gone, that is the one trouble, logged once for all its files.
+    /// </summary>
     public static void Report(string path, Kind kind, string line)
     {
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        {
+            path = folder + "/";
+            kind = Kind.Writing;
+            line = $"The data folder {folder} is gone (moved, removed or unmounted): progress is kept in memory and saved once it is back; it is not made again";
+        }
         bool fresh;
         lock (gate) fresh = current.Add((path, kind));
         if (fresh) Log.Write(line);
     }
 
+    /// <summary>A read or write of the file worked: its trouble, and any of its folder, is over.</summary>
     public static void Clear(string path, Kind kind)
     {
-        lock (gate) current.Remove((path, kind));
+        lock (gate)
+        {
+            if (current.Count == 0) return;
+            current.Remove((path, kind));
+            if (Path.GetDirectoryName(path) is { Length: > 0 } folder) current.Remove((folder + "/", Kind.Writing));
+        }
     }
 
     /// <summary>Whether any file in <paramref name="directory"/> is in trouble.</summary>

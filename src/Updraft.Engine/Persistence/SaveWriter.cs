@@ -4,7 +4,9 @@ namespace Updraft.Engine.Persistence;
 /// Writes the saved-state files of one data directory off the main thread. A save hands over the
 /// encoded record and returns at once; several saves of one file before the writer reaches it
 /// coalesce into the newest. Each file is still written the crash-safe way (<see cref="AtomicFile"/>),
-/// so a crash loses at most the last moment's saves, never a whole record.
+/// so a crash loses at most the last moment's saves, never a whole record; files saved together
+/// (<see cref="Together"/>: a purchase's coins and goods) reach the disk as one change
+/// (<see cref="ChangeJournal"/>), never one ahead of the other.
 /// <para>
 /// Until a record is on disk it stays here, and <see cref="TryGetPending"/> hands it to every read,
 /// so the stores behave as if the write had already happened. A write that fails is logged once
@@ -20,20 +22,48 @@ public sealed class SaveWriter
     static readonly object writers_gate = new();
     static readonly Dictionary<string, SaveWriter> writers = new(StringComparer.Ordinal);
 
+    /// <summary>The newest content of a file that is not on disk yet.</summary>
     sealed class Pending
     {
-        public required byte[] Bytes;
+        /// <summary>What may be written: null while the file's only new content belongs to an open change.</summary>
+        public byte[]? Bytes;
         public long Version;
+        /// <summary>
+        /// Saved inside a change not yet closed: reads see it, writes must not, or a coin total could reach the
+        /// disk without the upgrade it paid for.
+        /// </summary>
+        public byte[]? InChange;
+        public byte[] Newest => InChange ?? Bytes!;
+    }
+
+    /// <summary>
+    /// Files that go to the disk together, each with its newest content: one file, or the files of a
+    /// change (<see cref="Together"/>). Waiting units never share a file: a save of a file that a
+    /// waiting unit holds joins that unit, so a file can never reach the disk ahead of the others it
+    /// changed with.
+    /// </summary>
+    sealed class Unit
+    {
+        public readonly HashSet<string> Paths = new(StringComparer.Ordinal);
+        /// <summary>Joined into a later unit; the queue skips it.</summary>
+        public bool Merged;
         public bool Queued;
-        /// <summary>The last write of this file failed; a flush tries it once more.</summary>
+        /// <summary>Its last write failed; the next save of one of its files, or a flush, tries again.</summary>
         public bool Failed;
     }
 
     readonly object gate = new();
     readonly Dictionary<string, Pending> pending = new(StringComparer.Ordinal);
-    readonly Queue<string> queue = new();
+    /// <summary>The unit each waiting file belongs to (not the one being written).</summary>
+    readonly Dictionary<string, Unit> unit_of = new(StringComparer.Ordinal);
+    readonly Queue<Unit> queue = new();
+    /// <summary>The files of the change being built, while <see cref="Together"/> is open.</summary>
+    readonly HashSet<string> change = new(StringComparer.Ordinal);
+    int change_depth;
     bool running;
     int holds;
+    /// <summary>A change was cut short in this run too; it is finished before anything else is written.</summary>
+    bool journal_left;
 
     SaveWriter(string directory) => Directory = directory;
 
@@ -45,14 +75,31 @@ public sealed class SaveWriter
 
     public string Directory { get; }
 
-    /// <summary>The writer of <paramref name="directory"/>, made on first use.</summary>
+    /// <summary>
+    /// The writer of <paramref name="directory"/>, made on first use. Making it is the folder's start:
+    /// a missing folder is created then and only then, and a change a crash cut short is finished
+    /// before anything is read from it.
+    /// </summary>
     public static SaveWriter For(string directory)
     {
+        // Every read asks with the folder as the stores spell it: found as it is, it costs no new string.
+        lock (writers_gate)
+            if (writers.TryGetValue(directory, out var known)) return known;
         directory = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory));
         lock (writers_gate)
         {
-            if (!writers.TryGetValue(directory, out var writer))
-                writers[directory] = writer = new SaveWriter(directory);
+            if (writers.TryGetValue(directory, out var writer)) return writer;
+            writers[directory] = writer = new SaveWriter(directory);
+            try
+            {
+                System.IO.Directory.CreateDirectory(directory);
+                ChangeJournal.Recover(directory);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The reads and writes that follow meet the same trouble and report it.
+                writer.journal_left = File.Exists(ChangeJournal.PathIn(directory));
+            }
             return writer;
         }
     }
@@ -68,7 +115,7 @@ public sealed class SaveWriter
         lock (writer.gate)
         {
             if (!writer.pending.TryGetValue(path, out var p)) return false;
-            bytes = p.Bytes;
+            bytes = p.Newest;
             return true;
         }
     }
@@ -86,19 +133,82 @@ public sealed class SaveWriter
     {
         lock (gate)
         {
-            if (pending.TryGetValue(path, out var p))
+            if (!pending.TryGetValue(path, out var p)) pending[path] = p = new Pending();
+            if (change_depth > 0)
             {
-                p.Bytes = bytes;
-                p.Version++;
+                p.InChange = bytes;
+                change.Add(path);
+                return;
             }
-            else pending[path] = p = new Pending { Bytes = bytes };
-            if (!p.Queued)
-            {
-                p.Queued = true;
-                queue.Enqueue(path);
-            }
-            StartIfIdle();
+            p.Bytes = bytes;
+            p.Version++;
+            Enqueue([path]);
         }
+    }
+
+    /// <summary>
+    /// Until the answer is disposed, every save of this directory joins one change, and the files it
+    /// touched then go to the disk together (<see cref="ChangeJournal"/>): all of them or none. Reads
+    /// see each save at once, as always. Changes may nest; the outermost one decides.
+    /// </summary>
+    public IDisposable Together()
+    {
+        lock (gate) change_depth++;
+        return new EndOfChange(this);
+    }
+
+    sealed class EndOfChange(SaveWriter writer) : IDisposable
+    {
+        bool done;
+
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            lock (writer.gate)
+            {
+                if (--writer.change_depth > 0 || writer.change.Count == 0) return;
+                var paths = writer.change.ToArray();
+                writer.change.Clear();
+                foreach (var path in paths)
+                {
+                    var p = writer.pending[path];
+                    p.Bytes = p.InChange;
+                    p.InChange = null;
+                    p.Version++;
+                }
+                writer.Enqueue(paths);
+            }
+        }
+    }
+
+    /// <summary>Queues the files as one unit, joined with every waiting unit that holds one of them. Under the gate.</summary>
+    void Enqueue(IEnumerable<string> paths)
+    {
+        var unit = new Unit();
+        foreach (var path in paths)
+        {
+            if (unit_of.TryGetValue(path, out var other) && other != unit)
+            {
+                // A unit waiting in the queue with one file of this change can take the whole change.
+                if (other.Queued && !other.Merged && unit.Paths.Count == 0 && !other.Failed)
+                {
+                    unit = other;
+                    continue;
+                }
+                other.Merged = true;
+                foreach (var p in other.Paths) unit.Paths.Add(p);
+            }
+            unit.Paths.Add(path);
+        }
+        foreach (var p in unit.Paths) unit_of[p] = unit;
+        unit.Failed = false;
+        if (!unit.Queued)
+        {
+            unit.Queued = true;
+            queue.Enqueue(unit);
+        }
+        StartIfIdle();
     }
 
     /// <summary>
@@ -109,11 +219,10 @@ public sealed class SaveWriter
     {
         lock (gate)
         {
-            foreach (var (path, p) in pending)
+            foreach (var unit in unit_of.Values.Distinct().Where(u => u.Failed && !u.Queued).ToArray())
             {
-                if (p.Queued || !p.Failed) continue;
-                p.Queued = true;
-                queue.Enqueue(path);
+                unit.Queued = true;
+                queue.Enqueue(unit);
             }
             if (queue.Count > 0) StartIfIdle();
             var deadline = DateTime.UtcNow + FlushTimeout;
@@ -167,9 +276,9 @@ public sealed class SaveWriter
     {
         while (true)
         {
-            string path;
-            byte[] bytes;
-            long version;
+            Unit unit;
+            var files = new List<(string Path, byte[] Bytes)>();
+            var versions = new List<long>();
             lock (gate)
             {
                 while (holds > 0) Monitor.Wait(gate);
@@ -179,34 +288,75 @@ public sealed class SaveWriter
                     Monitor.PulseAll(gate);
                     return;
                 }
-                path = queue.Dequeue();
-                if (!pending.TryGetValue(path, out var p)) continue;
-                p.Queued = false;
-                bytes = p.Bytes;
-                version = p.Version;
+                unit = queue.Dequeue();
+                unit.Queued = false;
+                if (unit.Merged) continue;
+                foreach (var path in unit.Paths)
+                {
+                    if (unit_of.GetValueOrDefault(path) == unit) unit_of.Remove(path);
+                    if (!pending.TryGetValue(path, out var p) || p.Bytes is null) continue;
+                    files.Add((path, p.Bytes));
+                    versions.Add(p.Version);
+                }
+                if (files.Count == 0) continue;
             }
 
             SavedStateException? failure = null;
             try
             {
-                AtomicFile.Replace(path, bytes);
+                if (journal_left)
+                {
+                    ChangeJournal.Recover(Directory);
+                    journal_left = false;
+                }
+                ChangeJournal.ReplaceTogether(Directory, files);
             }
             catch (Exception e)
             {
                 // Nothing may escape a pool thread: it would end the game.
-                failure = e as SavedStateException ?? new SavedStateException(path, $"could not be saved ({e.Message})", e);
+                failure = e as SavedStateException ?? new SavedStateException(files[0].Path, $"could not be saved ({e.Message})", e);
+                journal_left = File.Exists(ChangeJournal.PathIn(Directory));
             }
 
             lock (gate)
             {
-                // A newer save of the file stays pending (and queued) whatever became of this one.
-                var p = pending[path];
-                p.Failed = failure is not null;
-                if (failure is null && p.Version == version) pending.Remove(path);
+                if (failure is null)
+                {
+                    // A newer save of a file stays pending (and queued) whatever became of this one.
+                    for (var i = 0; i < files.Count; i++)
+                        if (pending.TryGetValue(files[i].Path, out var p) && p.Version == versions[i] && p.InChange is null) pending.Remove(files[i].Path);
+                }
+                else
+                {
+                    // The unit waits again as one; a newer unit holding one of its files takes it in.
+                    var retry = new Unit { Failed = true };
+                    var newer_waiting = false;
+                    foreach (var (path, _) in files)
+                    {
+                        if (unit_of.TryGetValue(path, out var newer) && newer != retry)
+                        {
+                            newer_waiting = true;
+                            newer.Merged = true;
+                            foreach (var q in newer.Paths) retry.Paths.Add(q);
+                        }
+                        retry.Paths.Add(path);
+                    }
+                    foreach (var path in retry.Paths) unit_of[path] = retry;
+                    if (newer_waiting)
+                    {
+                        // Something newer was waiting to be written: it goes on waiting, now with these.
+                        retry.Failed = false;
+                        retry.Queued = true;
+                        queue.Enqueue(retry);
+                    }
+                }
                 Monitor.PulseAll(gate);
             }
-            if (failure is null) SaveProblems.Clear(path, SaveProblems.Kind.Writing);
-            else SaveProblems.Report(path, SaveProblems.Kind.Writing, failure.Message);
+            foreach (var (path, _) in files)
+            {
+                if (failure is null) SaveProblems.Clear(path, SaveProblems.Kind.Writing);
+                else SaveProblems.Report(path, SaveProblems.Kind.Writing, failure.Message);
+            }
         }
     }
 }

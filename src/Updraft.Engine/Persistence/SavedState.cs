@@ -18,11 +18,14 @@ namespace Updraft.Engine.Persistence;
 /// already begins with "/" and is appended to the directory as it is. <see cref="SaveB{T}"/>
 /// replaces the file with the record. <see cref="LoadB{T}"/> returns the record, or null when the
 /// file holds another class; a missing file is first written with the default record and looked at
-/// again (null if it still does not exist). Nothing is kept in memory.
+/// again (null if it still does not exist). Nothing is kept in memory. The game's stores use
+/// <see cref="LoadBOrThrow{T}"/>, for which another class is damage: one flipped bit in a class name
+/// must not silently drop every coin from then on.
 /// </para>
 /// <para>
 /// Saves go to the directory's <see cref="SaveWriter"/> and return at once; every read first asks
-/// it for a record still pending, so a store sees its own saves as if they were on disk.
+/// it for a record still pending, so a store sees its own saves as if they were on disk. Files are
+/// read only when they are regular files and no larger than a record can be (<see cref="RegularFile"/>).
 /// </para>
 /// <para>
 /// Neither kind catches failures. A file that decodes wrongly (bad bytes, a size limit) throws
@@ -82,6 +85,28 @@ public static class SavedState
         return TryRead(path, out result) ? result.Record : null;
     }
 
+    /// <summary>
+    /// As <see cref="LoadB{T}"/>, but a file holding a record of another class is damage, not
+    /// "nothing": <see cref="SavedStateTypeException"/>, so the store can set it aside and start afresh.
+    /// </summary>
+    public static T LoadBOrThrow<T>(string fileName, Func<T> createDefault) where T : class
+    {
+        var path = PathB(fileName);
+        if (!TryRead<T>(path, out var result))
+        {
+            SaveB(fileName, createDefault());
+            if (!TryRead(path, out result))
+                throw new SavedStateUnreadableException(path, new FileNotFoundException("it was written but is not there", path));
+        }
+        return result.Record ?? throw new SavedStateTypeException(path, RecordShape.For(typeof(T)).ClassName, result.OtherClass ?? "nothing");
+    }
+
+    /// <summary>
+    /// Until disposed, the saves of the data directory are one change that reaches the disk whole or
+    /// not at all: a purchase's coins and what they bought.
+    /// </summary>
+    public static IDisposable Together() => SaveWriter.For(DataDirectory.Root).Together();
+
     /// <summary>Waits until every save handed over so far is on disk (or has failed and been logged).</summary>
     public static void Flush() => SaveWriter.FlushAll();
 
@@ -109,10 +134,9 @@ public static class SavedState
     }
 
     /// <summary>
-    /// Reads the file, or answers false when it is certainly not there. The common case costs the
-    /// main thread one open and read; only a missing file makes sure of the directory, so that a data
-    /// directory that is not one reads as unreadable, never as missing, and no default is written
-    /// over a file that is only out of reach.
+    /// Reads the file, or answers false when it is certainly not there. A file missing from a folder
+    /// that is itself gone (moved, removed, unmounted) is not "missing": it reads as unreadable, so no
+    /// default is written where the player's files were.
     /// </summary>
     static bool TryRead<T>(string path, out NrbfReader.Result<T> result) where T : class
     {
@@ -123,14 +147,9 @@ public static class SavedState
         }
         catch (SavedStateUnreadableException e) when (e.InnerException is FileNotFoundException or DirectoryNotFoundException)
         {
-            try
-            {
-                DataDirectory.EnsureCreated();
-            }
-            catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
-            {
-                throw new SavedStateUnreadableException(path, inner);
-            }
+            var folder = Path.GetDirectoryName(path)!;
+            if (!Directory.Exists(folder))
+                throw new SavedStateUnreadableException(path, new DirectoryNotFoundException($"the folder {folder} is gone"));
             result = default;
             return false;
         }
@@ -143,16 +162,18 @@ public static class SavedState
     public static NrbfReader.Result<T> Read<T>(string path) where T : class
     {
         Interlocked.Increment(ref file_operations);
+        // The folder's writer finishes a change a crash cut short before the first read.
+        SaveWriter.For(Path.GetDirectoryName(path)!);
         if (SaveWriter.TryGetPending(path, out var pending))
             return NrbfReader.Read<T>(pending, path);
         byte[] bytes;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-            if (stream.Length > NrbfReader.MaxFileBytes)
-                throw new SavedStateException(path, $"is {stream.Length} bytes long, larger than any saved record ({NrbfReader.MaxFileBytes})");
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            bytes = RegularFile.ReadAllBytes(path, NrbfReader.MaxFileBytes);
+        }
+        catch (FileTooLargeException e)
+        {
+            throw new SavedStateException(path, $"is {e.Length} bytes long or more, larger than any saved record ({NrbfReader.MaxFileBytes})", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not SavedStateException)
         {

@@ -234,7 +234,10 @@ public abstract class Behaviour : Component
     {
         var name = owner.IsAttached ? owner.GameObject.Name : "(detached)";
         var frame = e.StackTrace?.Split('\n').FirstOrDefault()?.Trim() ?? "";
-        Log.Write($"Exception in {name}/{owner.GetType().Name}.{what}: {e.GetType().Name}: {e.Message} {frame}".TrimEnd());
+        var line = $"Exception in {name}/{owner.GetType().Name}.{what}: {e.GetType().Name}: {e.Message} {frame}".TrimEnd();
+        // A callback that fails every frame would write sixty of these a second; its game counts them instead.
+        if (owner.IsAttached && owner.GameObject.Scene?.Host is { } host) host.Repeats.Write(line);
+        else Log.Write(line);
     }
 
     // Which per-frame callbacks a type overrides, decided once per type so that objects without them cost nothing.

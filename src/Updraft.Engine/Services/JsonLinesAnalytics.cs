@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Updraft.Engine.Persistence;
 
@@ -87,13 +88,64 @@ public sealed class JsonLinesAnalytics : IAnalytics
         {
             try
             {
-                Directory.CreateDirectory(DataDirectory.Root);
-                File.AppendAllText(FilePath, line + "\n");
+                // The folder's first use in the run makes it; after that one that went away stays gone.
+                SaveWriter.For(DataDirectory.Root);
+                Append(FilePath, Encoding.UTF8.GetBytes(line + "\n"));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Write($"Analytics event '{name}' could not be written: {e.Message}");
             }
         }
+    }
+
+    /// <summary>
+    /// Adds one whole line or nothing. A write the disk could not finish (a full disk) is cut back off, and a torn
+    /// line an earlier crash left at the end is dropped first, so no event is ever glued to half of another.
+    /// </summary>
+    static void Append(string path, byte[] bytes)
+    {
+        if (RegularFile.KindOf(path) is not (RegularFile.Kind.Missing or RegularFile.Kind.Regular))
+            throw new IOException($"{path} is not a regular file");
+        using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1);
+        var end = WholeLinesEnd(stream);
+        if (end != stream.Length) stream.SetLength(end);
+        stream.Position = end;
+        try
+        {
+            stream.Write(bytes);
+            stream.Flush();
+        }
+        catch (IOException)
+        {
+            try
+            {
+                stream.SetLength(end);
+            }
+            catch (IOException)
+            {
+                // The next event drops what is left of this one before it writes.
+            }
+            throw;
+        }
+    }
+
+    /// <summary>Where the last whole line ends: the length, or just after the last line break.</summary>
+    static long WholeLinesEnd(FileStream stream)
+    {
+        var length = stream.Length;
+        if (length == 0) return 0;
+        Span<byte> buffer = stackalloc byte[4096];
+        for (var at = length; at > 0;)
+        {
+            var size = (int)Math.Min(buffer.Length, at);
+            at -= size;
+            stream.Position = at;
+            stream.ReadExactly(buffer[..size]);
+            var newline = buffer[..size].LastIndexOf((byte)'\n');
+            if (newline >= 0)
+                return at + newline + 1 == length ? length : at + newline + 1;
+        }
+        return 0;
     }
 }

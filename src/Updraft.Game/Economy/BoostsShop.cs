@@ -1,4 +1,5 @@
 using System.Globalization;
+using Updraft.Engine.Persistence;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
 using Updraft.Game.Progression;
@@ -75,9 +76,18 @@ public sealed class BoostsShop : Behaviour
             return;
         }
         var cost = ShopPrices.IsTester(Host) ? 1 : GetCurrentCost();
-        SaveFailures.Contain(() => SaveCoinsNumberSystem.AddCoins(-cost));
-        numbers[current_item_number] += 1;
-        SaveFailures.Contain(() => SaveBoostSystem.SaveBoostsInfo(numbers));
+        if (numbers[current_item_number] < BoostsNumberData.max_buy_number)
+        {
+            // Paid and upgraded as one change, and only when the coins are there.
+            using var change = SavedState.Together();
+            var paid = false;
+            SaveFailures.Contain(() => paid = SaveCoinsNumberSystem.TrySpend(cost));
+            if (paid)
+            {
+                numbers[current_item_number] += 1;
+                SaveFailures.Contain(() => SaveBoostSystem.SaveBoostsInfo(numbers));
+            }
+        }
         SetChosenItem(current_item_number);
     }
 

@@ -111,21 +111,27 @@ public static class PurchasesManager
         WriteFile();
     }
 
+    /// <summary>
+    /// Whether the file was read (or found damaged and kept aside) in this run, so a purchase can be written
+    /// together with its coins. While it cannot be read, the shop sells nothing: a plane waiting in memory
+    /// would be lost, paid for, by a crash.
+    /// </summary>
+    public static bool CanRecord => read_once;
+
     /// <summary>Entry <paramref name="number"/> of what is in memory; no load.</summary>
     public static bool IsBought(int number) => bought[number];
 
     public static void BuyItem(int number)
     {
-        Log.Write("buy new item");
-        Log.Write(number.ToString(CultureInfo.InvariantCulture));
+        // The number on the same line: a bare number on a line of its own says nothing to whoever reads the log.
+        Log.Write("buy new item " + number.ToString(CultureInfo.InvariantCulture));
         bought[number] = true;
         Save();
     }
 
     public static void SetCurrentItem(int number)
     {
-        Log.Write("current item");
-        Log.Write(number.ToString(CultureInfo.InvariantCulture));
+        Log.Write("current item " + number.ToString(CultureInfo.InvariantCulture));
         currentItem = number;
         unsaved_current = true;
         Save();

@@ -26,7 +26,7 @@ public static class SaveCoinsNumberSystem
         last_known = coins_number;
     }
 
-    /// <summary>The saved record; null when the file holds something other than a coin total.</summary>
+    /// <summary>The saved record. A file holding something other than a coin total is set aside as damaged and the total starts from 0.</summary>
     public static CoinsNumber? LoadCoinsNumber() => Load(out _);
 
     static CoinsNumber? Load(out bool from_file)
@@ -35,28 +35,29 @@ public static class SaveCoinsNumberSystem
         CoinsNumber? record;
         try
         {
-            record = SavedState.LoadB(fileName, () => new CoinsNumber(0));
+            record = SavedState.LoadBOrThrow(fileName, () => new CoinsNumber(0));
         }
         catch (SavedStateUnreadableException e)
         {
             SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
                 $"Coins could not be read: {e.Message}; this run's coins are kept in memory and saved once the file can be read");
-            return new CoinsNumber((last_known ?? 0) + unsaved);
+            return new CoinsNumber(Sum(last_known ?? 0, unsaved));
         }
-        catch (SavedStateException e) when (e is not SavedStateTypeException)
+        catch (SavedStateException e)
         {
-            // A damaged total would otherwise fail every coin of every run; the file is kept aside
-            // for recovery and the total starts afresh. Without a copy it stays as it is.
+            // A damaged total (or one flipped bit in its class name) would otherwise fail or drop every
+            // coin of every run; the file is kept aside for recovery and the total starts afresh.
+            // Without a copy it stays as it is.
             if (!DamagedFile.TrySetAside(e.FilePath, out var copy, out var problem))
             {
                 SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
                     $"Coins could not be read: {e.Message}; no copy of it could be kept ({problem}), so it is left as it is and not saved over");
-                return new CoinsNumber((last_known ?? 0) + unsaved);
+                return new CoinsNumber(Sum(last_known ?? 0, unsaved));
             }
             Log.Write($"Coins could not be read: {e.Message}; the total starts again from 0"
                 + (copy != null ? $", the damaged file is kept as \"{copy}\"" : ""));
             SaveCoinsNumber(0);
-            record = SavedState.LoadB(fileName, () => new CoinsNumber(0));
+            record = new CoinsNumber(0);
         }
         SaveProblems.Clear(SavedState.PathB(fileName), SaveProblems.Kind.Reading);
         if (record == null) return null;
@@ -64,7 +65,7 @@ public static class SaveCoinsNumberSystem
         if (unsaved != 0)
         {
             // The file can be read again: the coins that waited join what it holds.
-            var total = record.coinsNumber + unsaved;
+            var total = Sum(record.coinsNumber, unsaved);
             unsaved = 0;
             SaveCoinsNumber(total);
             return new CoinsNumber(total);
@@ -75,14 +76,32 @@ public static class SaveCoinsNumberSystem
 
     public static int GetCoinsNumber() => LoadCoinsNumber()?.coinsNumber ?? 0;
 
-    /// <summary>Adds <paramref name="number"/> (negative spends) to the saved total; nothing when no total could be loaded.</summary>
+    /// <summary>
+    /// Adds <paramref name="number"/> (negative spends) to the saved total; nothing when no total could
+    /// be loaded. The total stops at the ends of its range rather than wrapping round.
+    /// </summary>
     public static void AddCoins(int number)
     {
         var record = Load(out var from_file);
         if (record == null) return;
-        if (from_file) SaveCoinsNumber(number + record.coinsNumber);
-        else unsaved += number;
+        if (from_file) SaveCoinsNumber(Sum(record.coinsNumber, number));
+        else unsaved = Sum(unsaved, number);
     }
+
+    /// <summary>
+    /// Takes <paramref name="price"/> from the total if it holds that many: what the shops charge, so
+    /// a purchase never leaves the player owing coins. False, and nothing taken, otherwise.
+    /// </summary>
+    public static bool TrySpend(int price)
+    {
+        var record = Load(out var from_file);
+        if (record == null || price < 0 || record.coinsNumber < price) return false;
+        if (from_file) SaveCoinsNumber(record.coinsNumber - price);
+        else unsaved = Sum(unsaved, -price);
+        return true;
+    }
+
+    static int Sum(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     /// <summary>As at a start of the application: nothing read, nothing waiting.</summary>
     public static void Reset()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Engine.Persistence;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
 using Updraft.Game.Ui;
@@ -117,7 +118,7 @@ public sealed class Shop : Behaviour
         if (buy != null)
         {
             var coins = SaveCoinsNumberSystem.GetCoinsNumber();
-            buy.interactable = coins >= Price(number) || IsTester() && coins > 0;
+            buy.interactable = PurchasesManager.CanRecord && (coins >= Price(number) || IsTester() && coins > 0);
         }
         if (ChooseButton != null) ChooseButton.interactable = false;
     }
@@ -127,9 +128,15 @@ public sealed class Shop : Behaviour
         var number = chosenPlaneNumber;
         // Only a plane not yet owned is sold; the buy button's state is what says the player can pay.
         if (number >= planes_.Length || IsOwned(number)) return;
-        SaveCoinsNumberSystem.AddCoins(IsTester() ? -1 : -Price(number));
-        planes_[number].bought = true;
-        PurchasesManager.BuyItem(number);
+        PurchasesManager.Load();
+        if (!PurchasesManager.CanRecord) return;
+        // Paid and owned as one change, and only when the coins are there.
+        using (SavedState.Together())
+        {
+            if (!SaveCoinsNumberSystem.TrySpend(IsTester() ? 1 : Price(number))) return;
+            planes_[number].bought = true;
+            PurchasesManager.BuyItem(number);
+        }
         if (ChooseButton != null) ChooseButton.interactable = true;
         if (Entry(itemsInfo?.buyButtons ?? [], number) is { } buy) buy.interactable = false;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Updraft.Engine.Persistence;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
 using Updraft.Game.Progression;
@@ -34,8 +35,11 @@ public sealed class SingleUseBoostsShop : Behaviour
         // A stock that cannot be recorded is not paid for.
         if (Cost(boost_number) is { } price && SingleUseBoostsSaveSystem.LoadSingleUseBoostsInfo() != null)
         {
-            SaveFailures.Contain(() => SingleUseBoostsSaveSystem.AddNumber(boost_number, 1));
-            SaveFailures.Contain(() => SaveCoinsNumberSystem.AddCoins(-price));
+            // Paid and stocked as one change, and only when the coins are there.
+            using var change = SavedState.Together();
+            var paid = false;
+            SaveFailures.Contain(() => paid = SaveCoinsNumberSystem.TrySpend(price));
+            if (paid) SaveFailures.Contain(() => SingleUseBoostsSaveSystem.AddNumber(boost_number, 1));
         }
         SetBoost(boost_number);
     }

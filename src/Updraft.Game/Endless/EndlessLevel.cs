@@ -1,5 +1,6 @@
 using Updraft.Engine;
 using Updraft.Engine.Content;
+using Updraft.Engine.Persistence;
 using Updraft.Game.Levels;
 using Updraft.Game.Progression;
 
@@ -33,7 +34,7 @@ public static class EndlessLevel
     {
         try
         {
-            return File.ReadAllText(file);
+            return RegularFile.ReadAllText(file, RegularFile.MaxContentBytes);
         }
         catch (IOException e)
         {

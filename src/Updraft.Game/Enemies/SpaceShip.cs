@@ -4,31 +4,18 @@ using Updraft.Engine.Scenes;
 namespace Updraft.Game.Enemies;
 
 /// <summary>
-/// A laser ship patrolling like a soldier, facing down. When the plane lines up with it it stops,
-/// charges for <see cref="aimingTime"/> and fires a standing beam straight down that stays where it
-/// appeared for the beam's lifetime, then patrols on. Its sensors are not fooled by stealth.
+/// A laser ship on the shared patrol, facing down. When the plane lines up with it it charges and fires a standing
+/// beam straight down that stays where it appeared for the beam's lifetime. Its sensors are not fooled by stealth,
+/// and it looks for the plane only once: without one it simply patrols.
 /// </summary>
-public sealed class SpaceShip : Behaviour
+public sealed class SpaceShip : PatrolGunner
 {
     /// <summary>The beam is drawn 19 units long, centred this far below the ship so it starts at the hull.</summary>
     public const float BeamOffset = 9.5f;
 
-    public Transform tr = null!;
-    public Vector3 startPosition;
-    public float actionTime;
-    public int direction;
-    public int lastDirection = 1;
-    public Transform? playerTr;
-    public bool shooting;
-    public bool aiming;
     public Template? laser;
-    public float aimingTime;
-    public float shootingTime;
-    public float waitTime;
-    public float speed;
-    public float delta;
-    public float range;
-    public float epsilon;
+
+    public SpaceShip() => lastDirection = 1;
 
     protected override void Start()
     {
@@ -39,59 +26,11 @@ public sealed class SpaceShip : Behaviour
         direction = 1;
     }
 
-    protected override void Update()
+    protected override void Update() => Patrol();
+
+    protected override void Fire()
     {
-        updateLastDirection();
-        tr.Position += new Vector3(direction * speed * Time.DeltaTime, 0, 0);
-
-        if (Alive(playerTr) && !aiming && !shooting)
-        {
-            var plane = playerTr!.Position;
-            var own = tr.Position;
-            if (MathF.Abs(plane.X - own.X) < epsilon && MathF.Abs(plane.Y - own.Y) < range)
-            {
-                aiming = true;
-                actionTime = Time.Time;
-                direction = 0;
-            }
-        }
-
-        if (aiming) updateAiming();
-        else if (shooting)
-        {
-            if (actionTime + shootingTime < Time.Time)
-            {
-                shooting = false;
-                direction = lastDirection;
-            }
-        }
-        else updateDirection();
-    }
-
-    public void updateLastDirection()
-    {
-        if (direction != 0) lastDirection = direction;
-    }
-
-    public void updateAiming()
-    {
-        var now = Time.Time;
-        if (now <= actionTime + aimingTime) return;
-        shooting = true;
-        aiming = false;
-        actionTime = now;
         var p = tr.Position;
         Aim.Fire(this, laser, new Vector3(p.X, p.Y - BeamOffset, p.Z), Vector3.Zero, rotation: 90);
-    }
-
-    public void updateDirection()
-    {
-        var x = tr.Position.X;
-        if ((direction == 1 && x > startPosition.X + delta) || (direction == -1 && x < startPosition.X - delta))
-        {
-            direction = 0;
-            actionTime = Time.Time;
-        }
-        if (direction == 0 && Time.Time > actionTime + waitTime) direction = -lastDirection;
     }
 }

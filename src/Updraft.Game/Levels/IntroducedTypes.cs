@@ -53,7 +53,7 @@ public sealed class IntroducedTypes
         if (file == null || !File.Exists(file)) return;
         try
         {
-            var record = JsonSerializer.Deserialize(File.ReadAllText(file), RecordJson.Default.Record);
+            var record = JsonSerializer.Deserialize(RegularFile.ReadAllText(file, RegularFile.MaxContentBytes), RecordJson.Default.Record);
             foreach (var name in record?.seen ?? []) if (!string.IsNullOrEmpty(name)) seen.Add(name);
         }
         catch (JsonException e)

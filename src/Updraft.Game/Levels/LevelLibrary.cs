@@ -1,5 +1,6 @@
 using Updraft.Engine;
 using Updraft.Engine.Content;
+using Updraft.Engine.Persistence;
 
 namespace Updraft.Game.Levels;
 
@@ -38,7 +39,7 @@ public static class LevelLibrary
     {
         try
         {
-            return File.ReadAllText(file);
+            return RegularFile.ReadAllText(file, RegularFile.MaxContentBytes);
         }
         catch (IOException e)
         {

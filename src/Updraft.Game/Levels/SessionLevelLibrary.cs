@@ -1,5 +1,6 @@
 using Updraft.Engine;
 using Updraft.Engine.Content;
+using Updraft.Engine.Persistence;
 using Updraft.Engine.Scenes;
 using Updraft.Game.Online;
 
@@ -25,11 +26,11 @@ public static class SessionLevelLibrary
         var dir = Path.Combine(content_directory, FolderName);
         if (!Directory.Exists(dir)) return recipes;
         var frame_file = Path.Combine(dir, FrameFile);
-        var frame = File.ReadAllText(frame_file);
+        var frame = RegularFile.ReadAllText(frame_file, RegularFile.MaxContentBytes);
         foreach (var file in Directory.EnumerateFiles(dir, "*.json").Order(StringComparer.Ordinal))
         {
             if (Path.GetFileName(file) == FrameFile) continue;
-            var recipe = LevelRecipe.Parse(File.ReadAllText(file), file);
+            var recipe = LevelRecipe.Parse(RegularFile.ReadAllText(file, RegularFile.MaxContentBytes), file);
             if (!recipes.TryAdd(recipe.Name, recipe) || host.Scenes.Contains(recipe.Name))
                 throw new ContentException(file, "name", $"the scene '{recipe.Name}' has another recipe already");
             host.Scenes.Register(recipe.Name, scene => Build(scene, recipe, loader, frame, frame_file));

@@ -46,7 +46,7 @@ public sealed partial class Client
             }
             catch (Exception e) when (e is SocketException or ArgumentException or ObjectDisposedException)
             {
-                Log.Write(string.Format("Exception: {0}", e));
+                repeats.Write(string.Format("Exception: {0}", Describe(e)));
                 isConnected = false;
                 Log.Write("Not connected");
             }
@@ -61,7 +61,8 @@ public sealed partial class Client
             }
             catch (Exception e)
             {
-                Log.Write(string.Format("Exception: {0}", e));
+                // Refused is the usual answer when no server runs yet; the reason is enough, the stack says nothing.
+                repeats.Write(string.Format("Exception: {0}", Describe(e)));
             }
             // A connection that was given up and replaced while it was connecting must not touch its successor.
             if (Client.tcp != this)
@@ -96,7 +97,7 @@ public sealed partial class Client
             }
             catch (Exception e)
             {
-                Log.Write(string.Format("Error while sending TCP data to server: {0}", e));
+                repeats.Write(string.Format("Error while sending TCP data to server: {0}", Describe(e)));
             }
         }
 
@@ -108,7 +109,7 @@ public sealed partial class Client
             }
             catch (Exception e)
             {
-                Log.Write(string.Format("Error while sending TCP data to server: {0}", e));
+                repeats.Write(string.Format("Error while sending TCP data to server: {0}", Describe(e)));
             }
         }
 

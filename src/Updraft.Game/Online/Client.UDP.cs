@@ -61,7 +61,7 @@ public sealed partial class Client
             }
             catch (Exception e)
             {
-                Log.Write(string.Format("Error while sending UDP data to server: {0}", e));
+                repeats.Write(string.Format("Error while sending UDP data to server: {0}", Describe(e)));
             }
         }
 
@@ -73,7 +73,7 @@ public sealed partial class Client
             }
             catch (Exception e)
             {
-                Log.Write(string.Format("Error while sending UDP data to server: {0}", e));
+                repeats.Write(string.Format("Error while sending UDP data to server: {0}", Describe(e)));
             }
         }
 

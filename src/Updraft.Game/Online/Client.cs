@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Net;
 using Updraft.Engine;
+using Updraft.Engine.Diagnostics;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Scenes;
+using Updraft.Game.Progression;
 using Updraft.Protocol;
 
 namespace Updraft.Game.Online;
@@ -46,6 +48,16 @@ public sealed partial class Client : Behaviour
     /// </summary>
     public static ILocalServer? LocalServer { get; set; }
 
+    /// <summary>
+    /// The connection's lines that come with every message or step (a rival's speeds, a failing send, the same
+    /// refused connect again): each at most once a second, with the count of the ones it stands for.
+    /// </summary>
+    public static readonly LogThrottle repeats = new();
+
+    /// <summary>An error as the log shows it: its kind and message on one line, not its stack.</summary>
+    public static string Describe(Exception e) =>
+        string.Concat(e.GetType().Name, ": ", e.Message.ReplaceLineEndings(" "));
+
     // 1 while connecting or connected. An int so that closing can claim it once even when a worker thread and the
     // main thread close at the same moment.
     static int connected;
@@ -75,7 +87,12 @@ public sealed partial class Client : Behaviour
     /// </summary>
     public static void ConnectToServer(bool startLocalServer)
     {
-        Load();
+        // Without the stored token the server would make a new account whose token could not be kept.
+        if (!Load() && token.Length == 0)
+        {
+            Log.Write("Not connected: the server token could not be read");
+            return;
+        }
         if (!IPAddress.TryParse(ip, out var address))
         {
             Log.Write(string.Format("Exception: {0}", $"the server address \"{ip}\" is not an IP address"));
@@ -128,17 +145,60 @@ public sealed partial class Client : Behaviour
         tcp?.socket?.Close();
         udp?.socket?.Close();
         authentificated = false;
+        repeats.Flush();
         Log.Write("Disconnected from server.");
     }
 
-    /// <summary>Writes the current token to "client.dat".</summary>
-    public static void Save() => SavedState.SaveA(filename, new ClientData(token));
-
-    /// <summary>Reads the token from "client.dat", first writing the current one when the file is missing.</summary>
-    public static void Load()
+    /// <summary>
+    /// Writes the current token to "client.dat", unless the file is there but cannot be read: a token
+    /// it may hold is never written over. A damaged file is kept aside first.
+    /// </summary>
+    public static void Save()
     {
-        var record = SavedState.LoadA<ClientData>(filename, Save);
-        token = record.token ?? "";
+        if (RecordStore.MayReplace<ClientData>(SavedState.PathA(filename), TokenWords)) WriteToken();
+    }
+
+    static void WriteToken() => SavedState.SaveA(filename, new ClientData(token));
+
+    const string TokenWords = "The server token";
+
+    /// <summary>
+    /// Reads the token from "client.dat", first writing the current one when the file is missing. A
+    /// damaged file (or one of another class) is kept aside as "client.dat.damaged" and the game goes
+    /// on without a token, so the next connection registers afresh. False while the file exists but
+    /// cannot be read.
+    /// </summary>
+    public static bool Load()
+    {
+        var path = SavedState.PathA(filename);
+        try
+        {
+            var record = SavedState.LoadA<ClientData>(filename, WriteToken);
+            token = record.token ?? "";
+            SaveProblems.Clear(path, SaveProblems.Kind.Reading);
+            return true;
+        }
+        catch (SavedStateUnreadableException e)
+        {
+            SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
+                $"{TokenWords} could not be read: {e.Message}; the file is left as it is and not saved over");
+            return false;
+        }
+        catch (SavedStateException e)
+        {
+            if (!DamagedFile.TrySetAside(path, out var copy, out var problem))
+            {
+                SaveProblems.Report(path, SaveProblems.Kind.Reading,
+                    $"{TokenWords} could not be read: {e.Message}; no copy of it could be kept ({problem}), so it is left as it is and not saved over");
+                return false;
+            }
+            Log.Write($"{TokenWords} could not be read: {e.Message}; going on without one"
+                + (copy != null ? $", the damaged file is kept as \"{copy}\"" : ""));
+            token = "";
+            SaveProblems.Clear(path, SaveProblems.Kind.Reading);
+            WriteToken();
+            return true;
+        }
     }
 
     /// <summary>The state at a start of the application (tests): disconnected, no id, no token in memory, no sides.</summary>
@@ -152,6 +212,7 @@ public sealed partial class Client : Behaviour
         onlineOnServer = 0;
         authentificated = false;
         packetHandlers = null;
+        repeats.Clear();
     }
 
     static void InitializeClientData()

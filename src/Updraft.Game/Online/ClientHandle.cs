@@ -102,7 +102,9 @@ public static class ClientHandle
             var horizontal = _packet.ReadFloat();
             if (known)
             {
-                Log.Write(string.Format(CultureInfo.InvariantCulture, "Set for {0} speeds (v/h): {1}/{2}", id, vertical, horizontal));
+                // Reported with every position, some fifty times a second a rival: one line a second each.
+                Client.repeats.Write(string.Format(CultureInfo.InvariantCulture, "speeds of {0}", id),
+                    string.Format(CultureInfo.InvariantCulture, "Set for {0} speeds (v/h): {1}/{2}", id, vertical, horizontal));
                 if (Component.Alive(player) && player!.GetComponent<MovePrediction_MP>() is { } prediction)
                 {
                     prediction.SetVerticalSpeed(vertical);
@@ -113,8 +115,9 @@ public static class ClientHandle
         }
         catch (Exception e)
         {
-            // A report without the two speeds: the position above stands.
-            Log.Write(e.ToString());
+            // A report without the two speeds: the position above stands. Such reports come one a message, so
+            // they share one line a second.
+            Client.repeats.Write(Client.Describe(e));
         }
     }
 

@@ -56,7 +56,8 @@ public sealed class ThreadManager : Behaviour
             }
             catch (Exception e)
             {
-                Log.Write($"A message from the server could not be handled: {e.GetType().Name}: {e.Message}");
+                // A server that keeps sending what cannot be handled would otherwise fill the log with it.
+                Client.repeats.Write($"A message from the server could not be handled: {Client.Describe(e)}");
             }
         }
     }

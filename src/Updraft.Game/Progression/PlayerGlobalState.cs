@@ -30,7 +30,7 @@ public static class PlayerGlobalState
     {
         if (bonus_ is null)
             Load();
-        return bonus_!;
+        return bonus_ ?? new PlayerCharacteristics();
     }
 
     public static void ShowCurrentBonus() => GetCurrentBonus().Print();
@@ -47,13 +47,36 @@ public static class PlayerGlobalState
         var copy = new PlayerCharacteristics();
         if (bonus_ is not null)
             copy.Add(bonus_);
-        SavedState.SaveA(filename, copy);
+        if (RecordStore.MayReplace<PlayerCharacteristics>(SavedState.PathA(filename), "The skill-tree bonus"))
+            SavedState.SaveA(filename, copy);
     }
 
+    /// <summary>
+    /// A damaged file (or one of another class) is kept aside and the bonus starts from zero; the skill
+    /// trees give it back when their menu is next left. A file that cannot be read gives a zero bonus
+    /// for now, not kept, so the next reader tries again.
+    /// </summary>
     static void Load()
     {
-        // A type error leaves bonus_ empty, so the next reader tries again.
-        var loaded = SavedState.LoadA<PlayerCharacteristics>(filename, Save);
+        PlayerCharacteristics loaded;
+        try
+        {
+            loaded = SavedState.LoadA<PlayerCharacteristics>(filename, Save);
+        }
+        catch (SavedStateUnreadableException e)
+        {
+            SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
+                $"The skill-tree bonus could not be read: {e.Message}; the file is left as it is and not saved over");
+            bonus_ = null;
+            return;
+        }
+        catch (SavedStateException)
+        {
+            bonus_ = new PlayerCharacteristics();
+            Save();
+            return;
+        }
+        SaveProblems.Clear(SavedState.PathA(filename), SaveProblems.Kind.Reading);
         var fresh = new PlayerCharacteristics();
         fresh.Add(loaded);
         bonus_ = fresh;

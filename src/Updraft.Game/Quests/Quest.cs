@@ -1,3 +1,4 @@
+using Updraft.Engine.Persistence;
 using Updraft.Engine.Scenes;
 using Updraft.Game.Economy;
 using Updraft.Game.Progression;
@@ -22,6 +23,8 @@ public class Quest : Behaviour
     {
         // A quest whose record cannot be read would stay active: paying it would pay it again next time.
         if (!QuestSaveSystem.Holds(QuestSaveSystem.LoadQuestProgress(), questId)) return;
+        // Paid and put back as one change: a crash between the two would pay it twice, or never.
+        using var change = SavedState.Together();
         SaveFailures.Contain(() => QuestSaveSystem.SetActiveQuest(questId, false));
         SaveFailures.Contain(() => QuestSaveSystem.SetQuestProgress(questId, 0));
         SaveFailures.Contain(() => SaveCoinsNumberSystem.AddCoins(reward));

@@ -1,4 +1,5 @@
 using Updraft.Engine.Persistence;
+using Updraft.Game.Progression;
 
 namespace Updraft.Game.Ui;
 
@@ -13,8 +14,11 @@ public static class PlayerProfileSystem
 
     public static void SavePlayerProfile(PlayerProfile pp) => SavedState.SaveB(filename, pp);
 
-    /// <summary>The saved profile; null when the file holds another record. A fresh installation writes the default one.</summary>
-    public static PlayerProfile? LoadPlayerProfile() => SavedState.LoadB(filename, () => new PlayerProfile());
+    /// <summary>
+    /// The saved profile; a fresh installation writes the default one, and a damaged one is kept aside
+    /// and started afresh. Null only while the file cannot be read (it is then never written over).
+    /// </summary>
+    public static PlayerProfile? LoadPlayerProfile() => RecordStore.Load(filename, () => new PlayerProfile(), "The profile");
 
     public static void SetNewName(string new_name)
     {

@@ -23,7 +23,7 @@ public sealed class TextReveal2 : Behaviour
     {
         text = GetComponent<Text>();
         total_visible_characters = charactersNumber;
-        Log.Write(total_visible_characters.ToString(CultureInfo.InvariantCulture));
+        Log.Write(string.Format(CultureInfo.InvariantCulture, "'{0}' types out {1} characters", Name, total_visible_characters));
         timer = 0;
         if (text != null) text.maxVisibleCharacters = 0;
     }

@@ -239,6 +239,36 @@ public sealed class ContentLoaderTests
         }
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("endless device")]
+    public void Directory_ContentFileThatIsNotARegularFile_FailsNamingItInsteadOfHanging(string what)
+    {
+        var dir = Directory.CreateTempSubdirectory("updraft-content-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "scenes"));
+            var path = Path.Combine(dir.FullName, "scenes", "odd.json");
+            if (what == "fifo") Persistence.SpecialFiles.MakeFifo(path);
+            else File.CreateSymbolicLink(path, "/dev/zero");
+            var (h, loader) = Loader();
+            using var _h = h;
+
+            var e = Persistence.SpecialFiles.WithoutHanging(() => Record.Exception(() =>
+            {
+                loader.AddDirectory(dir.FullName);
+                h.Load("odd");
+            }));
+
+            Assert.IsType<ContentException>(e);
+            Assert.Contains("odd.json", e.Message);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void UiEvent_CallsSetInContentReachTheNamedComponent()
     {

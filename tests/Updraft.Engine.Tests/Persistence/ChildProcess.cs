@@ -10,11 +10,13 @@ namespace Updraft.Engine.Tests.Persistence;
 public static class ChildProcess
 {
     public const string SaveLoopCommand = "save-loop";
+    public const string HoldLockCommand = "hold-lock";
     public const string ReadyLine = "ready";
 
     public static int Main(string[] args) => args switch
     {
         [SaveLoopCommand, var directory, var file] => SaveLoop(directory, file),
+        [HoldLockCommand, var directory] => HoldLock(directory),
         _ => 2,
     };
 
@@ -29,6 +31,24 @@ public static class ChildProcess
         Console.Out.Flush();
         for (var n = tally.value + 1; ; n++)
             SavedState.SaveB(file, Tally.Of(n));
+    }
+
+    /// <summary>Holds the data folder, says so, and waits to be killed.</summary>
+    static int HoldLock(string directory)
+    {
+        DataDirectory.Root = directory;
+        using var held = DataDirectory.TryLock(out var problem) ?? throw new IOException(problem);
+        Console.Out.WriteLine(ReadyLine);
+        Console.Out.Flush();
+        Thread.Sleep(Timeout.Infinite);
+        return 0;
+    }
+
+    /// <summary>Waits for the child's ready line; false if it ended or said something else first.</summary>
+    public static bool WaitUntilReady(Process child)
+    {
+        var ready = child.StandardOutput.ReadLineAsync();
+        return ready.Wait(TimeSpan.FromSeconds(30)) && ready.Result == ReadyLine;
     }
 
     /// <summary>Starts this assembly with <paramref name="args"/> under the same .NET host as the tests.</summary>

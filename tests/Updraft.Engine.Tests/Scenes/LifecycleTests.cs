@@ -170,6 +170,21 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void ExceptionInCallback_EveryFrame_FewLinesThatCountEveryFailureByTheTimeTheGameEnds()
+    {
+        using var h = new SceneHarness();
+        h.Build(s => s.CreateObject("Bad").AddComponent<Thrower>());
+        h.Step(30);
+        h.Host.Shutdown();
+
+        var failures = h.Log.Where(l => l.StartsWith("Exception in Bad/Thrower.Update: InvalidOperationException: boom", StringComparison.Ordinal)).ToList();
+        // Thirty frames take far less than a second: the first line at once, the rest as one count at the end.
+        Assert.InRange(failures.Count, 2, 3);
+        var counted = failures.Sum(l => System.Text.RegularExpressions.Regex.Match(l, @" \(×(\d+) in the last [^)]+\)$") is { Success: true } m ? int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 1);
+        Assert.Equal(30, counted);
+    }
+
+    [Fact]
     public void Queries_FindByPathTagAndDerivedComponent()
     {
         using var h = new SceneHarness();

@@ -40,4 +40,21 @@ public sealed class AnalyticsTests
             File.Delete(dir.Path);
         }
     }
+
+    [Fact]
+    public void CustomEvent_AfterALineTornByAFullDisk_DropsTheTornPartAndWritesAWholeLine()
+    {
+        using var dir = new TempDataDirectory();
+        var analytics = new JsonLinesAnalytics();
+        analytics.CustomEvent("first", new Dictionary<string, object?>());
+        var path = dir.File(JsonLinesAnalytics.FileName);
+        File.AppendAllText(path, "{\"event\":\"pla");
+
+        analytics.CustomEvent("second", new Dictionary<string, object?>());
+
+        var text = File.ReadAllText(path);
+        Assert.EndsWith("\n", text);
+        Assert.Equal(["first", "second"], text.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()));
+    }
 }

@@ -41,7 +41,7 @@ public sealed class BoostTableTests : IDisposable
     }
 
     [Fact]
-    public void GetBuyNumber_FileHoldingAnotherRecord_IsZeroAndTheFileStays()
+    public void GetBuyNumber_FileHoldingAnotherRecord_IsZeroAndTheFileIsKeptAside()
     {
         SavedState.SaveB(SaveBoostSystem.fileName, new CoinsNumber(4));
         SavedState.Flush();
@@ -49,7 +49,8 @@ public sealed class BoostTableTests : IDisposable
 
         Assert.Equal(0, SaveBoostSystem.GetBuyNumber(0));
         SavedState.Flush();
-        Assert.Equal(before, File.ReadAllBytes(fresh.File(SaveBoostSystem.fileName)));
+        Assert.Equal(before, File.ReadAllBytes(fresh.File(SaveBoostSystem.fileName) + ".damaged"));
+        Assert.Equal(new int[100], SavedState.Read<BoostsInfo>(fresh.File(SaveBoostSystem.fileName)).Record!.buy_numbers);
     }
 
     [Fact]

@@ -171,14 +171,29 @@ public sealed class BoostsShopTests : IDisposable
     }
 
     [Fact]
-    public void Upgrade_BoostsFileHoldingAnotherRecord_IsOffAndChargesNothing()
+    public void Upgrade_BoostsFileHoldingAnotherRecord_StartsFromNoUpgradesAndSellsTheFirst()
     {
         Updraft.Engine.Persistence.SavedState.SaveB(SaveBoostSystem.fileName, new CoinsNumber(1));
         SaveCoinsNumberSystem.SaveCoinsNumber(500);
         Open();
 
-        Assert.False(UpgradeButton.interactable);
+        Assert.True(UpgradeButton.interactable);
         h.Find(Part).GetComponent<BoostsShop>()!.Upgrade();
-        Assert.Equal(500, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(475, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(1, SaveBoostSystem.GetBuyNumber(0));
+    }
+
+    [Fact]
+    public void Upgrade_CoinsGoneSinceTheButtonWasLit_ChargesNothingAndUpgradesNothing()
+    {
+        SaveCoinsNumberSystem.SaveCoinsNumber(25);
+        Open();
+        Assert.True(UpgradeButton.interactable);
+        SaveCoinsNumberSystem.SaveCoinsNumber(24);
+
+        h.Find(Part).GetComponent<BoostsShop>()!.Upgrade();
+
+        Assert.Equal(24, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(0, SaveBoostSystem.GetBuyNumber(0));
     }
 }

@@ -77,6 +77,31 @@ public sealed class CoinsTests : IDisposable
         Assert.Equal(2, h.Scene.Objects.Count(o => o.Name == "Coin"));
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, 10, int.MaxValue)]
+    [InlineData(int.MaxValue - 5, 10, int.MaxValue)]
+    [InlineData(int.MinValue + 5, -10, int.MinValue)]
+    [InlineData(2_000_000_000, 2_000_000_000, int.MaxValue)]
+    public void AddCoins_PastTheEndsOfTheRange_StopsThereInsteadOfWrappingRound(int total, int added, int expected)
+    {
+        SaveCoinsNumberSystem.SaveCoinsNumber(total);
+        SaveCoinsNumberSystem.AddCoins(added);
+        fresh.Restart();
+        Assert.Equal(expected, SaveCoinsNumberSystem.GetCoinsNumber());
+    }
+
+    [Theory]
+    [InlineData(500, 500, true, 0)]
+    [InlineData(499, 500, false, 499)]
+    [InlineData(0, 1, false, 0)]
+    [InlineData(int.MaxValue, int.MaxValue, true, 0)]
+    public void TrySpend_OnlyWhenTheTotalCoversThePrice_NeverBelowZero(int total, int price, bool paid, int left)
+    {
+        SaveCoinsNumberSystem.SaveCoinsNumber(total);
+        Assert.Equal(paid, SaveCoinsNumberSystem.TrySpend(price));
+        Assert.Equal(left, SaveCoinsNumberSystem.GetCoinsNumber());
+    }
+
     [Fact]
     public void AddCoins_Negative_LowersTheTotalEvenBelowZero()
     {
@@ -86,7 +111,7 @@ public sealed class CoinsTests : IDisposable
     }
 
     [Fact]
-    public void AddCoins_FileHoldsAnotherRecord_ReadsZeroAndChangesNothing()
+    public void AddCoins_FileHoldsAnotherRecord_KeepsItAsideAndCountsFromZero()
     {
         var path = fresh.File(SaveCoinsNumberSystem.fileName);
         SavedState.SaveB(SaveCoinsNumberSystem.fileName, new BoostsInfo());
@@ -95,8 +120,9 @@ public sealed class CoinsTests : IDisposable
 
         SaveCoinsNumberSystem.AddCoins(5);
 
-        Assert.Equal(0, SaveCoinsNumberSystem.GetCoinsNumber());
-        Assert.Equal(before, File.ReadAllBytes(path));
+        // Read as "nothing", every coin from then on would be dropped.
+        Assert.Equal(5, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(before, File.ReadAllBytes(path + ".damaged"));
     }
 
     [Fact]

@@ -96,6 +96,24 @@ public sealed class ShopTests : IDisposable
         }
     }
 
+    [Fact]
+    public void BuyPlaneFive_PurchasesFileHeldByAnotherProcess_SellsNothingAndChargesNothing()
+    {
+        SaveCoinsNumberSystem.SaveCoinsNumber(500);
+        PurchasesManager.Save();
+        fresh.Restart();
+        // A plane bought now could only wait in memory, and a crash would lose it, paid for.
+        using var held = new FileStream(fresh.File(PurchasesManager.filename), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        using var h = Open();
+        Switch(h, "SwitchLeftButton", 2);
+
+        Assert.False(Buy(h, 5).interactable);
+        ShopOf(h).BuyChosenPlane();
+
+        Assert.Equal(500, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.False(PurchasesManager.IsBought(5));
+    }
+
     [Theory]
     [InlineData(null, GameConfig.DefaultTesterNickname, true)]
     [InlineData("ACE", "ACE", true)]

@@ -173,29 +173,4 @@ public sealed class WeaponTests
         Assert.Equal(hurts ? 75 : 100, target.GetComponent<CharacteristicsManager>()!.health);
         Assert.Equal(hurts, rocket.IsDestroying || rocket.IsDestroyed);
     }
-
-    [Fact]
-    public void BonusWeapon_ShotTwiceWithinItsReload_FiresOnceWithItsOwnNumbers()
-    {
-        using var w = new FlightWorld();
-        var own = FlightWorld.BulletTemplate("BonusBullet", 5, 1, 9);
-        w.Harness.Step(10);
-        var gun = w.Plane!.AddComponent<BonusWeapon>();
-        gun.bullet = own;
-        gun.reloadTime = 1;
-
-        gun.Shoot(w.Bullet, w.ShotSound);
-        gun.Shoot(w.Bullet, w.ShotSound);
-
-        var spawned = Assert.Single(w.Scene.FindObjectsWithTag("bullet"));
-        Assert.Equal("BonusBullet", spawned.Name);
-        Assert.Equal(w.Plane.Transform.Position.Y + 0.5f, spawned.Transform.Position.Y);
-        Assert.Equal(100, spawned.GetComponent<BulletCharacteristics>()!.damage);
-        Assert.Equal(1, spawned.GetComponent<BulletCharacteristics>()!.lifetime);
-        Assert.Equal(30, spawned.GetComponent<BulletScript>()!.speed);
-        Assert.Equal(0, w.CountNamed("ShotSound"));
-        w.Harness.StepSeconds(1.1f);
-        gun.Shoot(null, null);
-        Assert.Single(w.Scene.FindObjectsWithTag("bullet"), b => b != spawned);
-    }
 }

@@ -51,30 +51,34 @@ public sealed class PlayerGlobalStateTests : IDisposable
     }
 
     [Fact]
-    public void GetCurrentBonus_FileOfAnotherClass_FailsAndStaysEmptySoTheNextCallRetries()
+    public void GetCurrentBonus_FileOfAnotherClass_IsKeptAsideAndTheBonusIsZero()
     {
+        var path = install.File(PlayerGlobalState.filename);
         SavedState.SaveA(PlayerGlobalState.filename, new CoinsNumber(3));
+        SavedState.Flush();
+        var before = File.ReadAllBytes(path);
 
-        Assert.Throws<SavedStateTypeException>(PlayerGlobalState.GetCurrentBonus);
-        Assert.Throws<SavedStateTypeException>(PlayerGlobalState.GetCurrentBonus);
-        SavedState.SaveA(PlayerGlobalState.filename, new PlayerCharacteristics { max_health = 25 });
+        Records.AssertSame(new PlayerCharacteristics(), PlayerGlobalState.GetCurrentBonus());
+        SavedState.Flush();
 
-        Assert.Equal(25, PlayerGlobalState.GetCurrentBonus().max_health);
+        Assert.Equal(before, File.ReadAllBytes(path + ".damaged"));
+        Assert.NotNull(SavedState.Read<PlayerCharacteristics>(path).Record);
     }
 
     [Fact]
-    public void GetCurrentBonus_DamagedFile_FailsAndLeavesTheFile()
+    public void GetCurrentBonus_DamagedFile_IsKeptAsideSaidInTheLogAndStartsAfresh()
     {
         var path = install.File(PlayerGlobalState.filename);
         SavedState.SaveA(PlayerGlobalState.filename, new PlayerCharacteristics { damage = 4 });
         SavedState.Flush();
         var damaged = File.ReadAllBytes(path)[..^9];
         File.WriteAllBytes(path, damaged);
+        using var log = Engine.Log.Capture();
 
-        var error = Assert.Throws<SavedStateException>(PlayerGlobalState.GetCurrentBonus);
+        Records.AssertSame(new PlayerCharacteristics(), PlayerGlobalState.GetCurrentBonus());
 
-        Assert.Contains(PlayerGlobalState.filename, error.Message);
-        Assert.Equal(damaged, File.ReadAllBytes(path));
+        Assert.Equal(damaged, File.ReadAllBytes(path + ".damaged"));
+        Assert.Single(log.Lines, l => l.Contains(PlayerGlobalState.filename, StringComparison.Ordinal) && l.Contains(".damaged", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -209,12 +209,14 @@ public sealed class QuestTests : IDisposable
     }
 
     [Fact]
-    public void Menu_QuestFileHoldingAnotherRecord_ShowsNoQuestsAndSaysWhy()
+    public void Menu_QuestFileHoldingAnotherRecord_KeepsItAsideAndDealsNewQuests()
     {
         SavedState.SaveB(QuestSaveSystem.fileName, new CoinsNumber(3));
+        // On disk, as a file someone else wrote would be.
+        SavedState.Flush();
         using var h = Menu();
         var slot = h.Find("Canvas/Slot_0").GetComponent<DisplayQuestObject>()!;
-        Assert.Equal(QuestManager.QuestsUnreadable, slot.questDescription!.text);
-        Assert.Null(h.Scene.Find("Canvas/Slot_0/CollectButton"));
+        Assert.NotEqual(QuestManager.QuestsUnreadable, slot.questDescription!.text);
+        Assert.True(File.Exists(DataDirectory.Root + QuestSaveSystem.fileName + ".damaged"));
     }
 }

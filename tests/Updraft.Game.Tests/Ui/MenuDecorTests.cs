@@ -46,7 +46,7 @@ public sealed class MenuDecorTests
     {
         var (h, text) = Label(new string('x', 24), o => o.AddComponent<TextReveal2>(), frame_time: 0.025f);
         using var _ = h;
-        Assert.Contains("20", h.Log);
+        Assert.Contains("'Title' types out 20 characters", h.Log);
         h.StepSeconds(0.5f);
         Assert.InRange(text.maxVisibleCharacters, 9, 10);
         h.StepSeconds(0.55f);

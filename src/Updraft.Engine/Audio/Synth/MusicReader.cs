@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Updraft.Engine.Content;
+using Updraft.Engine.Persistence;
 using Updraft.Engine.Rendering;
 
 namespace Updraft.Engine.Audio.Synth;
@@ -49,7 +50,7 @@ public static class MusicReader
         if (!Directory.Exists(folder)) return [];
         var themes = new List<SoundDescription>();
         foreach (var path in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
-            themes.Add(Parse(File.ReadAllText(path), Path.GetFileName(path)));
+            themes.Add(Parse(RegularFile.ReadAllText(path, RegularFile.MaxContentBytes), Path.GetFileName(path)));
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var t in themes)
             if (!names.Add(t.Name)) throw new SoundDescriptionException(t.File, "name", $"the theme \"{t.Name}\" is described twice");

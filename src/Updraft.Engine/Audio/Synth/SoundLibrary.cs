@@ -1,4 +1,5 @@
 using Updraft.Engine.Content;
+using Updraft.Engine.Persistence;
 using Updraft.Engine.Rendering;
 
 namespace Updraft.Engine.Audio.Synth;
@@ -123,7 +124,7 @@ public sealed class SoundLibrary : ISoundSource
         var descriptions = new List<SoundDescription>();
         foreach (var path in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
-            descriptions.AddRange(SoundDescriptionReader.Parse(File.ReadAllText(path), Path.GetRelativePath(folder, path)));
+            descriptions.AddRange(SoundDescriptionReader.Parse(RegularFile.ReadAllText(path, RegularFile.MaxContentBytes), Path.GetRelativePath(folder, path)));
         }
         return FromDescriptions(descriptions);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Engine.Content;
+using Updraft.Engine.Persistence;
 
 namespace Updraft.Engine.Rendering.Art;
 
@@ -172,7 +173,7 @@ public sealed class SpriteLibrary : ISpriteSource
         foreach (var path in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             string shown = Path.GetRelativePath(folder, path);
-            descriptions.AddRange(SpriteDescriptionReader.Parse(File.ReadAllText(path), shown));
+            descriptions.AddRange(SpriteDescriptionReader.Parse(RegularFile.ReadAllText(path, RegularFile.MaxContentBytes), shown));
         }
         return FromDescriptions(descriptions, scale);
     }
