@@ -85,6 +85,26 @@ if command -v xvfb-run >/dev/null && command -v tesseract >/dev/null; then
     echo "check-release: the main menu's screenshot shows $found of its 10 button labels"
     [ "$found" -ge 7 ] || fail "the main menu's screenshot reads: $(tr '\n' ' ' <<<"$words")"
     cp "$home/menu.png" "$out/menu.png"
+
+    # A button by its method name, clicked as a player clicks: Play leads to the level list.
+    cat >"$home/click.sh" <<CLICK
+set -e
+env -u DOTNET_ROOT PATH="$path" HOME="$home" XDG_CONFIG_HOME="$home/config" XDG_STATE_HOME="$home/state" \\
+    XDG_DATA_HOME="$home/data" XDG_CACHE_HOME="$home/cache" "$out/linux-x64/updraft" --frames 900 --screenshot "$home/levels.png" &
+game=\$!
+for i in \$(seq 1 100); do window=\$(xdotool search --pid \$game --name Updraft 2>/dev/null | head -1 || true); [ -n "\$window" ] && break; sleep 0.1; done
+sleep 1
+eval \$(xdotool getwindowgeometry --shell "\$window")
+# Play sits a little below the middle of the menu.
+xdotool mousemove --window "\$window" \$((WIDTH / 2)) \$((HEIGHT * 470 / 921))
+sleep 0.15; xdotool mousedown 1; sleep 0.25; xdotool mouseup 1
+wait \$game
+CLICK
+    xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" bash "$home/click.sh" 2>/dev/null || fail "the click run exited $?"
+    python3 build/white-text.py "$home/levels.png" "$home/levels.pgm"
+    words=$(tesseract "$home/levels.pgm" stdout --psm 11 2>/dev/null | tr -s ' \n' '\n')
+    grep -qx "Levels" <<<"$words" || fail "Play did not lead to the level list; the screenshot reads: $(tr '\n' ' ' <<<"$words")"
+    echo "check-release: Play, clicked, opened the level list"
 else
     fail "no xvfb-run or tesseract: the window check cannot run"
 fi
