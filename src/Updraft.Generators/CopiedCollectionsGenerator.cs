@@ -146,6 +146,14 @@ public sealed class CopiedCollectionsGenerator : IIncrementalGenerator
         }
         if (type is not INamedTypeSymbol { IsGenericType: true } named) return;
         foreach (var argument in named.TypeArguments) Collect(argument, compilation, registry, found, seen);
+        // A generic class of our own, closed (UiEvent<float>): its fields with the arguments put in
+        // (List<Action<float>>) are what its copies hold.
+        if (!SymbolEqualityComparer.Default.Equals(named, named.OriginalDefinition)
+            && SymbolEqualityComparer.Default.Equals(named.OriginalDefinition.ContainingAssembly, compilation.Assembly))
+        {
+            foreach (var member in named.GetMembers())
+                if (member is IFieldSymbol { IsStatic: false, IsConst: false } field) Collect(field.Type, compilation, registry, found, seen);
+        }
         if (!registrations.TryGetValue(named.OriginalDefinition.ToDisplayString(), out var method)) return;
         if (!named.TypeArguments.All(a => Nameable(a, compilation, registry))) return;
         found.Add($"global::Updraft.Engine.Scenes.CopiedTypes.{method}<{string.Join(", ", named.TypeArguments.Select(Name))}>();");

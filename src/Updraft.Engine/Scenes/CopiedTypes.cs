@@ -34,6 +34,13 @@ public static class CopiedTypes
 
     internal static bool IsBuiltOnTheEngine(System.Reflection.Assembly assembly) => built_on_the_engine.ContainsKey(assembly);
 
+    /// <summary>
+    /// Whether the compiler listed <paramref name="type"/> (a collection or a one-dimensional array): what a build
+    /// compiled ahead of time can copy and make. Others are made at run time, where there is a compiler.
+    /// </summary>
+    public static bool IsListed(Type type) =>
+        type.IsSZArray ? arrays.ContainsKey(type.GetElementType()!) : copiers.ContainsKey(type);
+
     internal static ICollectionCopier? CopierFor(Type type)
     {
         if (copiers.TryGetValue(type, out var known)) return known;
