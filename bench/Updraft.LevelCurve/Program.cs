@@ -7,7 +7,10 @@ using Updraft.LevelCurve;
 // runs finished, the median height reached and what ended the others. Each flight runs in a process of
 // its own, because the game's stores are static; as many run at once as there are cores.
 //
+// The endless level is flown too, by the same players, until each dies; its row goes into the document apart.
+//
 //   dotnet run -c Release --project bench/Updraft.LevelCurve -- [--levels 1-50] [--seeds 6] [--jobs N] [--write docs/levels.md]
+//                                                               [--no-endless | --endless-only]
 
 if (args.Length >= 3 && args[0] == "--run")
 {
@@ -21,6 +24,7 @@ var levels = Enumerable.Range(1, 50).ToList();
 var seeds = 12;
 var jobs = Environment.ProcessorCount;
 string? write = null;
+bool fly_levels = true, fly_endless = true;
 try
 {
     for (var i = 0; i < args.Length; i++)
@@ -32,6 +36,8 @@ try
             case "--seeds": seeds = Positive(Next(), "--seeds"); break;
             case "--jobs": jobs = Positive(Next(), "--jobs"); break;
             case "--write": write = Next(); break;
+            case "--no-endless": fly_endless = false; break;
+            case "--endless-only": fly_levels = false; break;
             default: throw new FormatException($"unknown argument '{args[i]}'");
         }
     }
@@ -42,7 +48,9 @@ catch (FormatException e)
     return 2;
 }
 
-var work = levels.SelectMany(l => Enumerable.Range(1, seeds).Select(s => (level: "Level_" + l, seed: s))).ToList();
+var work = (fly_levels ? levels : []).SelectMany(l => Enumerable.Range(1, seeds).Select(s => (level: "Level_" + l, seed: s))).ToList();
+// The long endless flights first, so they do not finish last on one core.
+if (fly_endless) work.InsertRange(0, Enumerable.Range(1, seeds).Select(s => (level: LevelRun.EndlessLevel, seed: s)));
 var clock = Stopwatch.StartNew();
 var results = new List<RunResult>();
 var done = 0;
@@ -58,12 +66,15 @@ await Parallel.ForEachAsync(work, new ParallelOptions { MaxDegreeOfParallelism =
 });
 
 var table = Curve.Table(results, levels.Select(l => "Level_" + l).ToList(), seeds);
-Console.WriteLine(table);
+var endless_table = Curve.EndlessTable(results.Where(r => r.Level == LevelRun.EndlessLevel).ToList(), seeds);
+if (fly_levels) Console.WriteLine(table);
+if (fly_endless) Console.WriteLine(endless_table);
 var faults = results.Where(r => r.Exceptions > 0 || r.End == "error").ToList();
 foreach (var f in faults) Console.Error.WriteLine($"{f.Level} seed {f.Seed}: {f.Exceptions} exceptions, {f.Cause}");
 if (write != null)
 {
-    Curve.WriteInto(write, table, seeds, clock.Elapsed);
+    if (fly_levels) Curve.WriteInto(write, table, seeds, clock.Elapsed);
+    if (fly_endless) Curve.WriteEndlessInto(write, endless_table, seeds, clock.Elapsed);
     Console.Error.WriteLine($"table written into {write}");
 }
 return faults.Count == 0 ? 0 : 1;

@@ -53,18 +53,21 @@ public static class UpdraftGame
         host.Services.Set<IAnalytics>(analytics ?? new JsonLinesAnalytics());
         host.Services.Set(new IntroducedTypes(config.SettingsDirectory));
         host.Services.Set(adverts ?? new LocalRewardedAdverts(host, Ui.AdsController.Placements, config.AdvertSeconds));
-        host.Services.Set(new Ui.Preferences { HoldToFire = config.HoldToFire, GentleEffects = config.GentleEffects });
+        host.Services.Set(new Ui.Preferences { HoldToFire = config.HoldToFire, GentleEffects = config.GentleEffects, TouchControls = config.TouchControls });
         // A bad "controls" was refused with the other settings; here it could only come from code.
         host.Input.Bindings = Ui.GameControls.TryRead(config.Controls, out var bindings, out var problem)
             ? bindings
             : throw new ArgumentException($"controls: {problem}", nameof(config));
         NavigationService.Install(host, Navigation with { Mode = config.PathSearches });
 
+        host.Services.Set(new ContentProblems());
         var loader = new ContentLoader(host, typeof(UpdraftGame).Assembly);
         loader.AddDirectory(config.ContentDirectory);
         LevelLibrary.Install(host, loader, config.ContentDirectory);
         EndlessLevel.Install(host, loader, config.ContentDirectory);
         SessionLevelLibrary.Install(host, loader, config.ContentDirectory);
+        // A scene that would not build leaves the player where they were, told which file is at fault.
+        host.Scenes.Failed += (name, e) => TellSceneFailed(host, config.ContentDirectory, name, e);
         // Server messages are handled on the main thread in every scene, and the connection closes at quit from
         // any of them: every scene gets the queue's pump and the connection's behaviour as it loads.
         host.Scenes.Loaded += scene =>
@@ -74,6 +77,23 @@ public static class UpdraftGame
             network.AddComponent<Client>();
         };
         return loader;
+    }
+
+    static void TellSceneFailed(GameHost host, string content_directory, string name, Exception e)
+    {
+        if (!host.Templates.Contains(Ui.SceneFailedCard.TemplateName)) return;
+        var (file, problem) = e is ContentException c
+            ? (ContentCheck.Relative(c.File, content_directory), $"{c.Where}: {c.Problem}")
+            : ("", $"{e.GetType().Name}: {e.Message}");
+        try
+        {
+            var card = host.ActiveScene.Instantiate(host.Templates.Get(Ui.SceneFailedCard.TemplateName), System.Numerics.Vector3.Zero);
+            card.GetComponent<Ui.SceneFailedCard>()?.Tell(name, file, problem);
+        }
+        catch (ContentException broken)
+        {
+            Log.Write($"the card for a scene that failed could not be shown: {broken.Message}");
+        }
     }
 
     /// <summary>The configuration the game was installed with; a host without the game has none.</summary>

@@ -17,6 +17,7 @@ public sealed record Options
     public bool Verbose { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
+    public bool CheckContent { get; init; }
 
     /// <summary>Where the run's frame and start-up figures are written when it ends.</summary>
     public string? Stats { get; init; }
@@ -61,6 +62,8 @@ public static class CommandLine
             SettingValues.NotBlank("a file name"), (o, v) => o with { Stats = v }),
         Flag.Switch<Options>("--verbose", "echo the log to stderr, with the window library's information lines", o => o with { Verbose = true }),
         Flag.Switch<Options>("--version", "print the version and the commit it was built from", o => o with { Version = true }),
+        Flag.Switch<Options>("--check-content", "read every content file and build every scene, print each problem, then exit (1 if any)",
+            o => o with { CheckContent = true }),
         Flag.Switch<Options>("--help", "show this text", o => o with { Help = true }, "-h", "-?"),
     ];
 

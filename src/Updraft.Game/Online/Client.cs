@@ -114,12 +114,13 @@ public sealed partial class Client : Behaviour
     {
         var server = LocalServer!;
         var at = port;
+        var on = IPAddress.TryParse(ip, out var parsed) ? parsed : IPAddress.Loopback;
         Log.Write(string.Format(CultureInfo.InvariantCulture, "No game server answers on {0}:{1}: starting one in this game", ip, at));
         Task.Run(() =>
         {
             try
             {
-                server.TryStart(at);
+                server.TryStart(on, at);
             }
             catch (Exception e)
             {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Engine.Hosting;
+using Updraft.Engine.Input;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Services;
 using Updraft.Engine.Ui;
@@ -65,7 +66,7 @@ public sealed class AdvertTests : IDisposable
 
         var plane = Plane(h);
         Assert.Equal(new Vector3(at.X, at.Y, 0), plane.Transform.Position);
-        Assert.Equal((int)score, plane.GetComponent<PlayerController>()!.score);
+        Assert.Equal(score, plane.GetComponent<PlayerController>()!.score);
         Assert.True(plane.GetComponent<PlayerController>()!.IsInvulnerable());
         Assert.True(plane.GetComponent<Blinking>()!.Enabled);
         Assert.Equal(1, h.Find("Canvas/HealthBar/Fill").GetComponent<Image>()!.fillAmount);
@@ -84,6 +85,31 @@ public sealed class AdvertTests : IDisposable
         Assert.False(Revival(h).GameObject.ActiveSelf);
         Assert.False(h.Scene.Find("CanvasWithJoystick/AdsController")!.GetComponent<AdsController>()!.first_reborn_);
         Assert.DoesNotContain(h.Log, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Revival_AfterDyingInFlight_ShowsTheScoreTheDeathMenuShowed()
+    {
+        var (h, _) = Level();
+        using var _h = h;
+        // Into two fighters in the plane's line, each ram half its health, flying straight with fire held
+        // (Level_1's own fighters wait beside the banks, out of a straight flight's way).
+        foreach (var ahead in new[] { 12f, 24f })
+            h.Scene.Instantiate(h.Host.Templates.Get("Enemy"), Plane(h).Transform.Position + new Vector3(0, ahead, 0));
+        h.Hold(Key.Space);
+        var score = h.Find("Canvas/ScoreText").GetComponent<Text>()!;
+        var controller = Plane(h).GetComponent<PlayerController>()!;
+        Assert.True(h.StepUntil(() => h.Scene.Find("EndgameMenu") != null, 60 * 60), "the plane never died");
+        // The ram came in a physics step, before the frame's update: the score stopped where the menu took it.
+        Assert.Equal(h.Scene.Find("CanvasWithJoystick/AdsController")!.GetComponent<AdsController>()!.score_, controller.score);
+        h.Release(Key.Space);
+        h.StepSeconds(0.5f);
+        var at_death = score.text;
+
+        h.Tap("EndgameMenu/Box/RevivalButton");
+        h.StepSeconds(5.1f);
+        h.Step();
+        Assert.Equal(at_death, score.text);
     }
 
     [Theory]
