@@ -79,8 +79,50 @@ public sealed class UiFont : IDisposable
         // The padding the library gives its own TrueType fonts, so the glyphs do not bleed into each other when scaled.
         var atlas = Raylib_cs.Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, BaseSize, 4, 0);
         // Its smaller sizes too: made by the graphics driver they would cost the window's thread as long again.
-        Raylib_cs.Raylib.ImageMipmaps(&atlas);
+        atlas = WithMipmaps(atlas);
         return new Glyphs { Path = path, Info = info, Recs = recs, Count = codepoints.Length, Codepoints = codepoints, Atlas = atlas };
+    }
+
+    /// <summary>
+    /// The atlas with its smaller sizes after it, each pixel the mean of the four beneath it, as the graphics
+    /// driver makes them (the library's own resampling is sharper and leaves small labels fainter).
+    /// </summary>
+    static unsafe Image WithMipmaps(Image atlas)
+    {
+        const int Bytes = 2; // grey and alpha, as the library packs a font's atlas
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps > 1) return atlas;
+        var sizes = new List<(int w, int h)> { (atlas.Width, atlas.Height) };
+        while (sizes[^1] is var (w, h) && (w > 1 || h > 1)) sizes.Add((Math.Max(1, w / 2), Math.Max(1, h / 2)));
+        long total = sizes.Sum(s => (long)s.w * s.h * Bytes);
+        var data = (byte*)Raylib_cs.Raylib.MemAlloc((uint)total);
+        if (data == null) return atlas;
+        Buffer.MemoryCopy(atlas.Data, data, total, (long)atlas.Width * atlas.Height * Bytes);
+        var from = data;
+        for (var level = 1; level < sizes.Count; level++)
+        {
+            var (pw, ph) = sizes[level - 1];
+            var (w, h) = sizes[level];
+            var to = from + (long)pw * ph * Bytes;
+            for (var y = 0; y < h; y++)
+            {
+                int y0 = Math.Min(ph - 1, y * 2), y1 = Math.Min(ph - 1, y * 2 + 1);
+                for (var x = 0; x < w; x++)
+                {
+                    int x0 = Math.Min(pw - 1, x * 2), x1 = Math.Min(pw - 1, x * 2 + 1);
+                    for (var c = 0; c < Bytes; c++)
+                    {
+                        var sum = from[(y0 * pw + x0) * Bytes + c] + from[(y0 * pw + x1) * Bytes + c]
+                            + from[(y1 * pw + x0) * Bytes + c] + from[(y1 * pw + x1) * Bytes + c];
+                        to[(y * w + x) * Bytes + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            }
+            from = to;
+        }
+        Raylib_cs.Raylib.MemFree(atlas.Data);
+        atlas.Data = data;
+        atlas.Mipmaps = sizes.Count;
+        return atlas;
     }
 
     /// <summary>On the window's thread: the font from <paramref name="glyphs"/>, or the built-in one when there are none.</summary>
