@@ -22,6 +22,8 @@ need linux-x64/updraft; need linux-x64/libraylib.so; need linux-x64/updraft.desk
 need win-x64/updraft.exe; need win-x64/raylib.dll; need win-x64/updraft.dll
 need osx-arm64/updraft; need osx-arm64/libraylib.dylib; need osx-x64/updraft; need osx-x64/libraylib.dylib
 need server/updraft-server
+# The races are judged by the session levels the server reads from beside itself.
+ls "$out"/server/levels/Level_*_MP.json >/dev/null 2>&1 || fail "the server's release has no session levels"
 # The Linux game and server are machine code, not a launcher for a .dll.
 file "$out/linux-x64/updraft" | grep -q "ELF 64-bit" || fail "linux-x64/updraft is not an ELF executable"
 [ ! -e "$out/linux-x64/updraft.dll" ] || fail "linux-x64 holds updraft.dll: not compiled ahead of time"
