@@ -80,6 +80,8 @@ public static class Fairness
         var newcomer = new Bystander(server, IPAddress.Parse("127.0.8.1"));
         await newcomer.LogInAsync();
         long takeOvers = 0;
+        // Mostly the attacker's own: a connection whose log-in a later one of the same account overtook is closed
+        // before its reply comes.
         long failed = 0;
 
         // Eight loops, one per network, each logging the one account in again and again from its five addresses.
@@ -116,7 +118,7 @@ public static class Fairness
         (Sample quiet, Sample flooded) = await AlternateAsync("seat flood", readers, newcomer, SeatFlood);
 
         string bounds = $"{takeOvers:N0} log-ins of the one account ({takeOvers / (Rounds * (Window + Settle).TotalSeconds):N0} a second while flooding), "
-            + $"{failed} failed; {server.Refused("seat_taken_over"):N0} older connections closed for it, {server.Refused("seats_full")} log-ins refused for want of a seat, "
+            + $"{failed:N0} closed before their reply; {server.Refused("seat_taken_over"):N0} older connections closed for it, {server.Refused("seats_full")} log-ins refused for want of a seat, "
             + $"{readers.Count(r => r.Closed)} of the player's connections closed";
         foreach (TestClient client in readers)
         {
