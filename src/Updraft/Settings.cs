@@ -232,7 +232,15 @@ public sealed class Setting<T>(string key, SettingRule<T> rule, Func<Settings, T
         return true;
     }
 
-    // A choice is written as the word the player types, not as the number behind it.
-    internal override JsonNode? ToJson(Settings settings) =>
-        get(settings) is Enum choice ? JsonValue.Create(choice.ToString().ToLowerInvariant()) : JsonSerializer.SerializeToNode(get(settings));
+    internal override JsonNode? ToJson(Settings settings) => get(settings) switch
+    {
+        string text => JsonValue.Create(text),
+        // A choice is written as the word the player types, not as the number behind it.
+        Enum choice => JsonValue.Create(choice.ToString().ToLowerInvariant()),
+        bool flag => JsonValue.Create(flag),
+        int whole => JsonValue.Create(whole),
+        float number => JsonValue.Create(number),
+        double number => JsonValue.Create(number),
+        var other => other == null ? null : throw new NotSupportedException($"a setting of type {other.GetType().Name} has no JSON form"),
+    };
 }
