@@ -43,9 +43,9 @@ trap 'rm -rf "$out"' EXIT
 load() { cut -d' ' -f1-3 /proc/loadavg; }
 
 if [ "$quick" = 1 ]; then
-    runs=2; level_frames=600; render_frames=60; render_pairs=1; bdn_job=(--job short); relay=(--clients 200 --seconds 5)
+    runs=2; startup_runs=3; level_frames=600; render_frames=60; render_pairs=1; bdn_job=(--job short); relay=(--clients 200 --seconds 5)
 else
-    runs=4; level_frames=1200; render_frames=120; render_pairs=2; bdn_job=(); relay=()
+    runs=4; startup_runs=7; level_frames=1200; render_frames=120; render_pairs=2; bdn_job=(); relay=()
 fi
 
 echo "measure.sh: building" >&2
@@ -99,7 +99,7 @@ PY
         if [ -f bench/Updraft.StartupBench/Updraft.StartupBench.csproj ]; then
             echo "The native build and the bare window, from \`bench/Updraft.StartupBench\`:"
             echo
-            dotnet run -c Release --project bench/Updraft.StartupBench 2>/dev/null || echo "(bench/Updraft.StartupBench failed; see its own output)"
+            dotnet run -c Release --project bench/Updraft.StartupBench -- --runs "$startup_runs" 2>"$out/startupbench.log" || echo "(bench/Updraft.StartupBench failed: $(tail -1 "$out/startupbench.log"))"
         else
             echo "The native build and a bare window: skipped, \`bench/Updraft.StartupBench\` is not in this tree."
             echo "measure.sh: start-up of the native build and the bare window skipped (no bench/Updraft.StartupBench)" >&2
