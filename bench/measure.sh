@@ -99,7 +99,10 @@ PY
         if [ -f bench/Updraft.StartupBench/Updraft.StartupBench.csproj ]; then
             echo "The native build and the bare window, from \`bench/Updraft.StartupBench\`:"
             echo
-            dotnet run -c Release --project bench/Updraft.StartupBench -- --runs "$startup_runs" 2>"$out/startupbench.log" || echo "(bench/Updraft.StartupBench failed: $(tail -1 "$out/startupbench.log"))"
+            dotnet build bench/Updraft.StartupBench -c Release -v q -nologo >/dev/null
+            # Its own build steps (a native publish when none is there) print before its table.
+            dotnet run -c Release --no-build --project bench/Updraft.StartupBench -- --runs "$startup_runs" 2>"$out/startupbench.log" \
+                | sed -n '/^First frame/,$p' || echo "(bench/Updraft.StartupBench failed: $(tail -1 "$out/startupbench.log"))"
         else
             echo "The native build and a bare window: skipped, \`bench/Updraft.StartupBench\` is not in this tree."
             echo "measure.sh: start-up of the native build and the bare window skipped (no bench/Updraft.StartupBench)" >&2
