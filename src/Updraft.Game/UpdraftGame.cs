@@ -44,11 +44,14 @@ public static class UpdraftGame
         ArgumentNullException.ThrowIfNull(config);
         host.Services.Set(config);
 
-        // The stores are static, so the places they reach are set here, once, from the configuration.
-        if (config.DataDirectory != null) DataDirectory.Root = config.DataDirectory;
-        Client.ip = config.ServerAddress;
-        Client.port = config.ServerPort;
-        Client.LocalServer = host.Services.Get<ILocalServer>();
+        // The game's own folder and connection, so a second game in this process keeps to its own.
+        host.DataRoot = config.DataDirectory != null
+            ? System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(config.DataDirectory))
+            : host.DataRoot ?? DataDirectory.Root;
+        var connection = GameState.Of(host).Connection;
+        connection.ip = config.ServerAddress;
+        connection.port = config.ServerPort;
+        connection.LocalServer = host.Services.Get<ILocalServer>();
 
         host.Services.Set<IAnalytics>(analytics ?? new JsonLinesAnalytics());
         host.Services.Set(new IntroducedTypes(config.SettingsDirectory));
@@ -75,6 +78,9 @@ public static class UpdraftGame
         };
         return loader;
     }
+
+    /// <summary>The state of the game running in <paramref name="host"/>: its stores and its connection.</summary>
+    public static GameState StateOf(GameHost host) => GameState.Of(host);
 
     /// <summary>The configuration the game was installed with; a host without the game has none.</summary>
     public static GameConfig? ConfigOf(GameHost host) => host.Services.Get<GameConfig>();

@@ -6,8 +6,8 @@ using Updraft.Game.Progression;
 namespace Updraft.Game.Tests;
 
 /// <summary>
-/// A fresh installation for one test: an empty temporary data directory and the static stores as at a
-/// start of the application. Removed, and everything reset, afterwards.
+/// A fresh installation for one test: an empty temporary data directory and a game's stores as at a
+/// start of the application, which the test's game takes on. Removed, and everything reset, afterwards.
 /// </summary>
 public sealed class FreshInstall : IDisposable
 {
@@ -16,6 +16,7 @@ public sealed class FreshInstall : IDisposable
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "updraft-game-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
         DataDirectory.Root = Path;
+        GameState.Drive(new GameState());
         Restart();
     }
 
@@ -33,7 +34,7 @@ public sealed class FreshInstall : IDisposable
         TreesManager.Reset();
         SaveCoinsNumberSystem.Reset();
         PurchasesManager.Reset();
-        SaveProblems.Reset();
+        SaveProblems.Reset(Path);
         Client.Reset();
         ThreadManager.Reset();
     }

@@ -118,11 +118,11 @@ public sealed class SessionLevelTests : IDisposable
         Assert.Single(h.Log, "instance already exists, destroying object");
         Assert.True(second.IsDestroyed);
         Assert.False(first.IsDestroyed);
-        Assert.Same(first, type.GetField("instance")!.GetValue(null));
+        Assert.Same(first, type.GetProperty("instance")!.GetValue(null));
         // The scene loaded anew: the instance that left with the old one counts as none.
         var old = first;
         h.Load("Test");
-        var next = (Behaviour)type.GetField("instance")!.GetValue(null)!;
+        var next = (Behaviour)type.GetProperty("instance")!.GetValue(null)!;
         Assert.NotSame(old, next);
         Assert.Equal("First", next.Name);
     }
