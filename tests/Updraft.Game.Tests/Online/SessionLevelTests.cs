@@ -6,7 +6,6 @@ using Updraft.Game.Online;
 namespace Updraft.Game.Tests.Online;
 
 /// <summary>The online races as every game of a session builds them, and the hazards that must move alike on all of them.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class SessionLevelTests : IDisposable
 {
     readonly FreshInstall fresh = new();

@@ -10,7 +10,6 @@ using Updraft.Game.Ui;
 namespace Updraft.Game.Tests.Persistence;
 
 /// <summary>Every store meeting a damaged file, one of another class, a folder that goes away, a FIFO.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class StoreDamageTests : IDisposable
 {
     readonly FreshInstall fresh = new();

@@ -9,7 +9,6 @@ using Updraft.Game.Versus;
 
 namespace Updraft.Game.Tests.Versus;
 
-[Collection(GameStateCollection.Name)]
 public sealed class BotDuelTests
 {
     [Theory]
