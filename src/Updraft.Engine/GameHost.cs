@@ -55,6 +55,9 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public string? DataRoot { get; set; }
 
+    /// <summary>Where this game's log lines are kept besides the sinks (a test's look at what its game wrote), or null.</summary>
+    public LogCapture? Capture { get; set; }
+
     /// <summary>The game whose frame, scene load or shutdown runs on this thread, else the one this flow drives.</summary>
     public static GameHost? Current => running ?? driven.Value;
 

@@ -35,6 +35,9 @@ public sealed class GameState
     internal readonly GameManager_MP.Session Session = new();
     readonly Dictionary<Type, Behaviour> single = new();
 
+    /// <summary>The game this state belongs to; none while a test sets it up before its game exists.</summary>
+    public GameHost? Host { get; private set; }
+
     /// <summary>The state of the game whose code is running here (see the class summary); made on first need.</summary>
     public static GameState Current
     {
@@ -55,6 +58,7 @@ public sealed class GameState
         ArgumentNullException.ThrowIfNull(host);
         if (host.Services.Get<GameState>() is { } known) return known;
         var state = driven.Value ?? new GameState();
+        state.Host = host;
         host.Services.Set(state);
         return state;
     }
@@ -62,17 +66,21 @@ public sealed class GameState
     /// <summary>Makes <paramref name="state"/> the calling flow's, for what it does before and between its game's frames.</summary>
     public static void Drive(GameState? state) => driven.Value = state;
 
-    /// <summary>Runs this game's code on this thread (a socket completion) until disposed; nests.</summary>
+    /// <summary>Runs this game's code on this thread (a socket completion) until disposed, its log lines included; nests.</summary>
     public RunScope Run()
     {
         var before = running;
         running = this;
-        return new RunScope(before);
+        return new RunScope(before, Host?.Run());
     }
 
-    public readonly struct RunScope(GameState? before) : IDisposable
+    public readonly struct RunScope(GameState? before, GameHost.RunScope? host) : IDisposable
     {
-        public void Dispose() => running = before;
+        public void Dispose()
+        {
+            host?.Dispose();
+            running = before;
+        }
     }
 
     /// <summary>The one <typeparamref name="T"/> of this game, or null.</summary>

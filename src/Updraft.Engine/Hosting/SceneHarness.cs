@@ -19,6 +19,8 @@ public sealed class SceneHarness : IDisposable
     {
         log = Engine.Log.Capture();
         Host = host ?? new GameHost(seed);
+        log.Owner = Host;
+        Host.Capture = log;
         driven_before = Host.Drive();
         FrameTime = frame_time;
     }
