@@ -24,6 +24,9 @@ public sealed class GameState
     [ThreadStatic] static GameState? running;
     // The state a test or a tool sets up before any game exists; the first game made on that flow takes it on.
     static readonly AsyncLocal<GameState?> driven = new();
+    // Store code called where no game runs and none was set up (a tool's look at a file) gets a state of its own,
+    // which no game takes on: it would be nobody's choice.
+    static readonly AsyncLocal<GameState?> stray = new();
 
     internal readonly ScoresController.Progress Scores = new();
     internal readonly TreesManager.Trees Trees = new();
@@ -45,7 +48,7 @@ public sealed class GameState
         {
             if (running != null) return running;
             if (GameHost.Current is { } host) return Of(host);
-            return driven.Value ??= new GameState();
+            return driven.Value ?? (stray.Value ??= new GameState());
         }
     }
 

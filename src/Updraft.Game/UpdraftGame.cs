@@ -43,6 +43,8 @@ public static class UpdraftGame
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(config);
         host.Services.Set(config);
+        // The caller drives the game it puts together: what it does between frames reaches this game's stores.
+        host.Drive();
 
         // The game's own folder and connection, so a second game in this process keeps to its own.
         host.DataRoot = config.DataDirectory != null
