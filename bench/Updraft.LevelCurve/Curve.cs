@@ -52,6 +52,42 @@ public static class Curve
         return text.ToString();
     }
 
+    const string EndlessBegin = "<!-- endless row: written by bench/Updraft.LevelCurve -->";
+    const string EndlessEnd = "<!-- end of endless row -->";
+
+    /// <summary>The endless level's row: how long and how high the players got, and what ended their flights.</summary>
+    public static string EndlessTable(IReadOnlyList<RunResult> runs, int seeds)
+    {
+        var text = new StringBuilder();
+        text.AppendLine(CultureInfo.InvariantCulture, $"| level | flights | median time | median height | shortest – longest | ends by cause |");
+        text.AppendLine("|---|---:|---:|---:|---:|---|");
+        if (runs.Count == 0) return text.ToString();
+        var causes = runs.GroupBy(r => r.End == "died" ? r.Cause ?? "unseen" : "alive at " + Minutes(r.Seconds))
+            .OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal)
+            .Select(g => $"{g.Key} {g.Count()}");
+        text.AppendLine(CultureInfo.InvariantCulture,
+            $"| {runs[0].Level} | {runs.Count} (of {seeds}) | {Minutes(Median(runs.Select(r => r.Seconds)))} | {Median(runs.Select(r => r.Height)):F0} | " +
+            $"{Minutes(runs.Min(r => r.Seconds))} – {Minutes(runs.Max(r => r.Seconds))} | {string.Join(", ", causes)} |");
+        return text.ToString();
+    }
+
+    static string Minutes(float seconds) => string.Create(CultureInfo.InvariantCulture, $"{(int)(seconds / 60)}:{(int)(seconds % 60):00}");
+
+    /// <summary>Puts the endless row into the document between its own markers, so either table is written without the other.</summary>
+    public static void WriteEndlessInto(string file, string table, int seeds, TimeSpan took)
+    {
+        var stamp = $"Measured {DateTime.UtcNow:yyyy-MM-dd} on {Environment.ProcessorCount} cores ({Environment.OSVersion}), " +
+            $"{seeds} players, in {took.TotalMinutes:F1} minutes.";
+        var block = $"{EndlessBegin}\n{stamp}\n\n{table}{EndlessEnd}";
+        var old = File.Exists(file) ? File.ReadAllText(file) : "";
+        var from = old.IndexOf(EndlessBegin, StringComparison.Ordinal);
+        var to = old.IndexOf(EndlessEnd, StringComparison.Ordinal);
+        var text = from >= 0 && to > from
+            ? old[..from] + block + old[(to + EndlessEnd.Length)..]
+            : old + (old.Length > 0 && !old.EndsWith('\n') ? "\n\n" : old.Length > 0 ? "\n" : "") + block + "\n";
+        File.WriteAllText(file, text);
+    }
+
     static float Median(IEnumerable<float> values)
     {
         var sorted = values.Order().ToArray();

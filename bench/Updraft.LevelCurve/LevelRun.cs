@@ -34,6 +34,9 @@ public sealed record RunResult
 public static class LevelRun
 {
     const float FrameTime = 1f / 60f;
+    public const string EndlessLevel = "Endless Mode";
+    /// <summary>How long an endless flight may last, in game seconds: well past the longest one the climb should allow.</summary>
+    public const float EndlessLimit = 20 * 60;
 
     sealed class Deaths : IAnalytics
     {
@@ -60,14 +63,16 @@ public static class LevelRun
             if (!host.Scenes.Contains(level)) throw new ArgumentException($"no level named '{level}'");
             host.Scenes.LoadNow(level);
             var scene = host.ActiveScene;
-            var finish = scene.Find("Finish") ?? throw new InvalidOperationException($"{level} has no finish line");
-            var length = finish.Transform.Position.Y;
+            // The endless level has no finish: it is flown until the plane dies, or for as long as Endless Limit allows.
+            var endless = level == EndlessLevel;
+            var finish = endless ? null : scene.Find("Finish") ?? throw new InvalidOperationException($"{level} has no finish line");
+            var length = finish?.Transform.Position.Y ?? 0;
             var plane = scene.FindWithTag("player") ?? throw new InvalidOperationException($"{level} has no plane");
             var witness = Witness.Watch(plane);
             Pilot.Handicap(plane, Pilot.Skill(seed));
 
             // Time enough to climb the level at a third of the plane's speed.
-            var limit = length / 10 * 3 + 30;
+            var limit = endless ? EndlessLimit : length / 10 * 3 + 30;
             var height = 0f;
             string end = "stalled";
             var health = Health(plane);
@@ -87,7 +92,7 @@ public static class LevelRun
                     end = "died";
                     break;
                 }
-                if (finish.IsDestroyed)
+                if (finish != null && finish.IsDestroyed)
                 {
                     end = "finished";
                     height = Math.Max(height, length);

@@ -8,12 +8,16 @@ using Updraft.LevelCurve;
 // in this process, with its own stores and folder; as many fly at once, each on a thread of its own, as
 // there are cores.
 //
+// The endless level is flown too, by the same players, until each dies; its row goes into the document apart.
+//
 //   dotnet run -c Release --project bench/Updraft.LevelCurve -- [--levels 1-50] [--seeds 6] [--jobs N] [--write docs/levels.md]
+//                                                               [--no-endless | --endless-only]
 
 var levels = Enumerable.Range(1, 50).ToList();
 var seeds = 12;
 var jobs = Environment.ProcessorCount;
 string? write = null;
+bool fly_levels = true, fly_endless = true;
 try
 {
     for (var i = 0; i < args.Length; i++)
@@ -25,6 +29,8 @@ try
             case "--seeds": seeds = Positive(Next(), "--seeds"); break;
             case "--jobs": jobs = Positive(Next(), "--jobs"); break;
             case "--write": write = Next(); break;
+            case "--no-endless": fly_endless = false; break;
+            case "--endless-only": fly_levels = false; break;
             default: throw new FormatException($"unknown argument '{args[i]}'");
         }
     }
@@ -35,8 +41,10 @@ catch (FormatException e)
     return 2;
 }
 
-var work = new ConcurrentQueue<(string level, int seed)>(
-    levels.SelectMany(l => Enumerable.Range(1, seeds).Select(s => (level: "Level_" + l, seed: s))));
+var jobs_list = (fly_levels ? levels : []).SelectMany(l => Enumerable.Range(1, seeds).Select(s => (level: "Level_" + l, seed: s))).ToList();
+// The long endless flights first, so they do not finish last on one core.
+if (fly_endless) jobs_list.InsertRange(0, Enumerable.Range(1, seeds).Select(s => (level: LevelRun.EndlessLevel, seed: s)));
+var work = new ConcurrentQueue<(string level, int seed)>(jobs_list);
 var total = work.Count;
 var clock = Stopwatch.StartNew();
 var results = new List<RunResult>();
@@ -59,12 +67,15 @@ foreach (var pilot in pilots) pilot.Start();
 foreach (var pilot in pilots) pilot.Join();
 
 var table = Curve.Table(results, levels.Select(l => "Level_" + l).ToList(), seeds);
-Console.WriteLine(table);
+var endless_table = Curve.EndlessTable(results.Where(r => r.Level == LevelRun.EndlessLevel).ToList(), seeds);
+if (fly_levels) Console.WriteLine(table);
+if (fly_endless) Console.WriteLine(endless_table);
 var faults = results.Where(r => r.Exceptions > 0 || r.End == "error").ToList();
 foreach (var f in faults) Console.Error.WriteLine($"{f.Level} seed {f.Seed}: {f.Exceptions} exceptions, {f.Cause}");
 if (write != null)
 {
-    Curve.WriteInto(write, table, seeds, clock.Elapsed);
+    if (fly_levels) Curve.WriteInto(write, table, seeds, clock.Elapsed);
+    if (fly_endless) Curve.WriteEndlessInto(write, endless_table, seeds, clock.Elapsed);
     Console.Error.WriteLine($"table written into {write}");
 }
 return faults.Count == 0 ? 0 : 1;

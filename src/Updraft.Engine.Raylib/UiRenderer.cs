@@ -117,6 +117,7 @@ public sealed class UiRenderer
         UiSystem.DrawOrder(canvas.GameObject, order);
         foreach (var o in order)
         {
+            if (CanvasGroup.Hides(o)) continue;
             var rect = to_window.Map(ui.RectOf(o));
             var selectable = o.GetComponent<Selectable>();
             var tint = selectable?.CurrentTint ?? EColor.White;
@@ -321,7 +322,7 @@ public sealed class UiRenderer
         var colour = ToRaylib(text.color);
         if (colour.A == 0) return;
         var size = MathF.Max(1, text.fontSize * pixels_per_unit);
-        var laid = Layout(text, content, size, rect.Width);
+        var laid = Layout(text, content, size, rect.Width, text.ellipsis);
         var line_height = size * 1.15f;
         var rim = text.outlineWidth * pixels_per_unit;
         var outline = ToRaylib(text.outlineColor.WithAlpha(text.outlineColor.a * text.color.a));
@@ -367,13 +368,24 @@ public sealed class UiRenderer
         laid_out_scene = scene;
     }
 
-    LaidOutText Layout(Text text, string content, float size, float width)
+    LaidOutText Layout(Text text, string content, float size, float width, bool ellipsis = false)
     {
         if (!laid_out.TryGetValue(text, out var laid)) laid_out[text] = laid = new LaidOutText();
         else if (ReferenceEquals(laid.Content, content) && laid.Size == size && laid.Width == width) return laid;
         laid.Content = content;
         laid.Size = size;
         laid.Width = width;
+        if (ellipsis)
+        {
+            if (laid.Lines.Length != 1)
+            {
+                laid.Lines = new string[1];
+                laid.Widths = new float[1];
+            }
+            laid.Lines[0] = Cut(content.Replace('\n', ' '), size, width);
+            laid.Widths[0] = font.Measure(laid.Lines[0], size).X;
+            return laid;
+        }
         // A score or a count changes often and fits on its line: no need to break it up.
         var one_width = content.Contains('\n') ? -1 : font.Measure(content, size).X;
         if (one_width >= 0 && (width <= 0 || one_width <= width))
@@ -399,6 +411,24 @@ public sealed class UiRenderer
             laid.Widths[i] = font.Measure(lines[i], size).X;
         }
         return laid;
+    }
+
+    /// <summary>The longest start of <paramref name="line"/> that fits <paramref name="width"/> with "…" after it, whole when it fits.</summary>
+    string Cut(string line, float size, float width)
+    {
+        if (width <= 0 || font.Measure(line, size).X <= width) return line;
+        // Cut between characters a reader sees as one (a letter and its accents, a surrogate pair).
+        var ends = System.Globalization.StringInfo.ParseCombiningCharacters(line);
+        int low = 0, high = ends.Length;
+        while (low < high)
+        {
+            var mid = (low + high + 1) / 2;
+            var end = mid < ends.Length ? ends[mid] : line.Length;
+            if (font.Measure(line[..end].TrimEnd() + "…", size).X <= width) low = mid;
+            else high = mid - 1;
+        }
+        var keep = low < ends.Length ? ends[low] : line.Length;
+        return line[..keep].TrimEnd() + "…";
     }
 
     /// <summary>Breaks text into lines at its own line breaks and, where a line is too wide, between words.</summary>

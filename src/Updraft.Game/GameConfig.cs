@@ -55,6 +55,9 @@ public sealed record GameConfig
     /// <summary>No screen shake and no full-screen flashes.</summary>
     public bool GentleEffects { get; init; }
 
+    /// <summary>When the on-screen joystick and buttons show in a level.</summary>
+    public Ui.TouchControlsMode TouchControls { get; init; }
+
     /// <summary>A built-in pilot flies the player's plane (demos, smoke runs).</summary>
     public bool Autoplay { get; init; }
 

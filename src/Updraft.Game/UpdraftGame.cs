@@ -58,7 +58,7 @@ public static class UpdraftGame
         host.Services.Set<IAnalytics>(analytics ?? new JsonLinesAnalytics());
         host.Services.Set(new IntroducedTypes(config.SettingsDirectory));
         host.Services.Set(adverts ?? new LocalRewardedAdverts(host, Ui.AdsController.Placements, config.AdvertSeconds));
-        host.Services.Set(new Ui.Preferences { HoldToFire = config.HoldToFire, GentleEffects = config.GentleEffects });
+        host.Services.Set(new Ui.Preferences { HoldToFire = config.HoldToFire, GentleEffects = config.GentleEffects, TouchControls = config.TouchControls });
         // A bad "controls" was refused with the other settings; here it could only come from code.
         host.Input.Bindings = Ui.GameControls.TryRead(config.Controls, out var bindings, out var problem)
             ? bindings

@@ -27,8 +27,12 @@ public sealed class LocalGameServer(string folder) : ILocalServer, IDisposable
         }
     }
 
-    public bool TryStart(int port)
+    public bool TryStart(int port) => TryStart(IPAddress.Loopback, port);
+
+    public bool TryStart(IPAddress address, int port)
     {
+        // Only this machine may reach a server the game starts for itself.
+        if (!IPAddress.IsLoopback(address)) return false;
         lock (gate)
         {
             if (server != null) return true;
@@ -41,7 +45,7 @@ public sealed class LocalGameServer(string folder) : ILocalServer, IDisposable
             }
             var options = new ServerOptions
             {
-                BindAddress = IPAddress.Loopback,
+                BindAddress = address,
                 Port = port,
                 DatabasePath = Path.Combine(folder, "server.db"),
             };

@@ -98,6 +98,7 @@ static class App
             Controls = settings.Controls,
             HoldToFire = settings.HoldToFire,
             GentleEffects = settings.GentleEffects,
+            TouchControls = SettingValues.TouchControlsMode(settings.TouchControls),
             Autoplay = options.Autoplay,
         };
         // A data directory that cannot be one is the player's to mend: say so before any window opens.

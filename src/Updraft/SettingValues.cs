@@ -79,6 +79,21 @@ public static class SettingValues
         }
     }
 
+    /// <summary>"auto", "always" or "never": when the on-screen joystick and buttons show.</summary>
+    public static bool TryTouchControls(string text, out string mode, out string error)
+    {
+        mode = text.Trim().ToLowerInvariant();
+        error = $"'{text}' is not auto, always or never";
+        return mode is "auto" or "always" or "never";
+    }
+
+    public static Game.Ui.TouchControlsMode TouchControlsMode(string mode) => mode switch
+    {
+        "always" => Game.Ui.TouchControlsMode.Always,
+        "never" => Game.Ui.TouchControlsMode.Never,
+        _ => Game.Ui.TouchControlsMode.Auto,
+    };
+
     /// <summary>"WIDTHxHEIGHT" in pixels, for example 540x960.</summary>
     public static bool TryWindowSize(string text, out (int Width, int Height) size, out string error)
     {

@@ -37,6 +37,7 @@ public sealed record Settings
     public string Controls { get; init; } = Game.Ui.GameControls.Defaults().ToText();
     public bool HoldToFire { get; init; }
     public bool GentleEffects { get; init; }
+    public string TouchControls { get; init; } = "auto";
 
     public static readonly IReadOnlyList<Setting> All =
     [
@@ -70,6 +71,8 @@ public sealed record Settings
             .WithFlag("--hold-to-fire", "on|off", "holding fire shoots at every reload"),
         new Setting<bool>("gentleEffects", SettingValues.TryOnOff, s => s.GentleEffects, (s, v) => s with { GentleEffects = v })
             .WithFlag("--gentle-effects", "on|off", "no screen shake and no full-screen flashes"),
+        new Setting<string>("touchControls", SettingValues.TryTouchControls, s => s.TouchControls, (s, v) => s with { TouchControls = v })
+            .WithFlag("--touch-controls", "auto|always|never", "when the on-screen joystick and buttons show (auto: after a touch or click, until keys or a pad)"),
         new Setting<float>("advertSeconds", SettingValues.TryAdvertSeconds, s => s.AdvertSeconds, (s, v) => s with { AdvertSeconds = v })
             .WithFlag("--advert-seconds", "S", "how long a rewarded advert plays, 1 to 60 seconds"),
     ];

@@ -334,8 +334,10 @@ public sealed class SessionPlayTests : IDisposable
     [Fact]
     public void OwnBullet_PassesThroughTheOwnPlaneAndBurstsOnTheOtherWhoseGameCountsTheHit()
     {
-        Race(Vector3.Zero, go: false);
-        var other = SpawnOther(new Vector3(0, 3, 0));
+        // A plane fires only once the race is on.
+        Race(Vector3.Zero);
+        var other = SpawnOther(Local.Transform.Position + new Vector3(0, 3, 0));
+        var from = Local.Transform.Position.Y;
 
         Local.GetComponent<PlayerController_MP>()!.Shoot();
         var bullet = H.Scene.FindWithTag("bullet")!;
@@ -344,7 +346,7 @@ public sealed class SessionPlayTests : IDisposable
         Assert.True(bullet.Transform.Position.Y > 0);
         Assert.True(game.RunUntil(() => bullet.IsDestroyed));
 
-        Assert.InRange(bullet.Transform.Position.Y, 1.5f, 3.5f);
+        Assert.InRange(bullet.Transform.Position.Y - from, 1.5f, 3.5f);
         Assert.Equal(100, other.GetComponent<HP_MP>()!.hp);
         Assert.Equal(100, Local.GetComponent<HP_MP>()!.hp);
         Assert.Equal(0, server.Count(ClientPackets.playerTakeDamage));
@@ -353,8 +355,9 @@ public sealed class SessionPlayTests : IDisposable
     [Fact]
     public void OthersBullet_HitsTheLocalPlaneForForty_ReportsItAndTheBarTurnsTowardsRed()
     {
-        Race(Vector3.Zero, go: false);
-        SpawnOther(new Vector3(0, -3, 0));
+        // A hit is news only while the race is on.
+        Race(Vector3.Zero);
+        SpawnOther(Local.Transform.Position + new Vector3(0, -3, 0));
 
         server.Send(ServerPackets.playerShot, p => p.Write(OtherId));
 
@@ -431,6 +434,8 @@ public sealed class SessionPlayTests : IDisposable
         Assert.Equal("Finished", server.Bodies(ClientPackets.finish).Single().ReadString());
         Assert.Contains("Finish", game.Log);
         var frozen = Local.Transform.Position;
+        // A position sent just before the finish may still be on its way.
+        game.RunFor(TimeSpan.FromMilliseconds(100));
         var reports = server.Count(ClientPackets.playerPosition);
         game.RunFor(TimeSpan.FromMilliseconds(200));
         Assert.Equal(frozen, Local.Transform.Position);

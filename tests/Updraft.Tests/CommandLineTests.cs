@@ -50,6 +50,7 @@ public sealed class CommandLineTests
     [InlineData("--window 50x50", "--window: '50x50' is not a window size")]
     [InlineData("--window big", "is not a window size")]
     [InlineData("--adverts off", "unknown flag --adverts")]
+    [InlineData("--touch-controls sometimes", "--touch-controls: 'sometimes' is not auto, always or never")]
     [InlineData("--tester-nickname ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", "is not a nickname")]
     [InlineData("--autoplay=yes", "--autoplay takes no value")]
     [InlineData("--headless", "--headless needs --frames N")]

@@ -50,24 +50,31 @@ public sealed class LocalServerTests : IDisposable
         return condition();
     }
 
-    [Fact]
-    public void Lobby_NoServerOnThisMachine_StartsOneInsideTheGameAndASecondGameJoinsIt()
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [InlineData("127.0.0.2")]
+    public void Lobby_NoServerOnThisMachine_StartsOneInsideTheGameOnTheAddressItWasToldAndASecondGameJoinsIt(string address)
     {
         var port = FreePort();
         using var server = new LocalGameServer(Path.Combine(data.FullName, LocalGameServer.FolderName));
         using var h = new SceneHarness();
         h.Host.Services.Set<ILocalServer>(server);
-        UpdraftGame.Install(h.Host, new GameConfig { DataDirectory = data.FullName, ServerPort = port });
+        UpdraftGame.Install(h.Host, new GameConfig { DataDirectory = data.FullName, ServerAddress = address, ServerPort = port });
 
         h.Load("ConnectMenu");
 
         Assert.True(RunUntil(h, () => Client.authentificated), string.Join("\n", h.Log));
-        Assert.Contains($"No game server answers on 127.0.0.1:{port}: starting one in this game", h.Log);
+        Assert.Contains($"No game server answers on {address}:{port}: starting one in this game", h.Log);
+        if (address != "127.0.0.1")
+        {
+            using var elsewhere = new TcpClient();
+            Assert.Throws<SocketException>(() => elsewhere.Connect(IPAddress.Loopback, port));
+        }
         Assert.True(server.IsRunning);
         Assert.True(File.Exists(Path.Combine(data.FullName, "server", "server.db")));
 
         // Another game on this machine: the executable, with saves of its own, finds the server and joins it.
-        var (exit, _, stderr) = second.Run("--headless", "--frames", "90", "--scene", "ConnectMenu", "--server-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var (exit, _, stderr) = second.Run("--headless", "--frames", "90", "--scene", "ConnectMenu", "--server", address, "--server-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         Assert.True(exit == 0, stderr);
         var log = File.ReadAllText(second.LogPath);

@@ -51,6 +51,7 @@ public sealed class SettingsTests
     [InlineData("controls", "\"fire: J; jump: K\"", "'jump: K' is not an action")]
     [InlineData("controls", "\"fire: Jay\"", "fire: 'Jay' is not a key")]
     [InlineData("musicVolume", "2", "is not a volume")]
+    [InlineData("touchControls", "\"sometimes\"", "is not auto, always or never")]
     public void Parse_BadAdvertSetting_KeepsItsDefaultAndSaysWhy(string key, string value, string expected)
     {
         var (settings, problems) = Settings.Parse($"{{ \"{key}\": {value} }}");
@@ -80,6 +81,7 @@ public sealed class SettingsTests
                 EffectsVolume = 0.6f,
                 HoldToFire = true,
                 GentleEffects = true,
+                TouchControls = "never",
             };
             saved.Save(path);
 

@@ -51,7 +51,43 @@ public sealed class Shop : Behaviour
         for (var i = 0; i < names.Length; i++)
             planes_[i] = new Plane { name = names[i], bought = PurchasesManager.IsBought(i) };
         if (planes_.Length > 0) planes_[0].bought = true;
+        foreach (var buy in itemsInfo?.buyButtons ?? [])
+            if (buy != null && Label(buy) is { } label) price_labels[buy] = label.text;
+        // The shop opens on the plane the player flies, already in place.
+        var current = PurchasesManager.GetCurrentItem();
+        if (current > 0 && current < planes_.Length && IsOwned(current)) chosenPlaneNumber = current;
         SetNewChosenPlane(chosenPlaneNumber);
+        if (planeImage != null && waitingImage1 != null) planeImage.sprite = waitingImage1.sprite;
+    }
+
+    public const string OwnedText = "Owned";
+    public const string EquipText = "Equip";
+    public const string EquippedText = "Equipped";
+
+    // What each buy button says while its plane is for sale, read from the content once.
+    readonly Dictionary<Button, string> price_labels = new(ReferenceEqualityComparer.Instance);
+
+    static Text? Label(Button button) => button.GameObject.Find("Label")?.GetComponent<Text>();
+
+    /// <summary>The plane's own button says whether it is for sale or owned; the equip button whether it is the one flown.</summary>
+    void ShowOwnership(int number)
+    {
+        var equipped = PurchasesManager.GetCurrentItem() == number;
+        if (ChooseButton != null)
+        {
+            ChooseButton.interactable = IsOwned(number) && !equipped;
+            if (Label(ChooseButton) is { } label) label.text = equipped ? EquippedText : EquipText;
+        }
+        if (Entry(itemsInfo?.buyButtons ?? [], number) is not { } buy) return;
+        if (IsOwned(number))
+        {
+            buy.interactable = false;
+            if (Label(buy) is { } owned) owned.text = OwnedText;
+        }
+        else if (Label(buy) is { } price && price_labels.TryGetValue(buy, out var text))
+        {
+            price.text = text;
+        }
     }
 
     protected override void Update()
@@ -108,19 +144,13 @@ public sealed class Shop : Behaviour
 
         var buy = Entry(itemsInfo.buyButtons, number);
         BuyButton = buy?.GameObject;
-        if (IsOwned(number))
-        {
-            BuyButton?.SetActive(false);
-            if (ChooseButton != null) ChooseButton.interactable = true;
-            return;
-        }
         BuyButton?.SetActive(true);
-        if (buy != null)
+        if (buy != null && !IsOwned(number))
         {
             var coins = SaveCoinsNumberSystem.GetCoinsNumber();
             buy.interactable = PurchasesManager.CanRecord && (coins >= Price(number) || IsTester() && coins > 0);
         }
-        if (ChooseButton != null) ChooseButton.interactable = false;
+        ShowOwnership(number);
     }
 
     public void BuyChosenPlane()
@@ -137,11 +167,15 @@ public sealed class Shop : Behaviour
             planes_[number].bought = true;
             PurchasesManager.BuyItem(number);
         }
-        if (ChooseButton != null) ChooseButton.interactable = true;
-        if (Entry(itemsInfo?.buyButtons ?? [], number) is { } buy) buy.interactable = false;
+        ShowOwnership(number);
     }
 
-    public void EquipChosenPlane() => PurchasesManager.SetCurrentItem(chosenPlaneNumber);
+    public void EquipChosenPlane()
+    {
+        if (chosenPlaneNumber >= planes_.Length || !IsOwned(chosenPlaneNumber)) return;
+        PurchasesManager.SetCurrentItem(chosenPlaneNumber);
+        ShowOwnership(chosenPlaneNumber);
+    }
 
     void StopMoving()
     {

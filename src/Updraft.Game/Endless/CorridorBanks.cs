@@ -29,8 +29,10 @@ public sealed class CorridorBanks : Behaviour
             return;
         }
         if (keys.Count < 2) return;
+        // In the endless climb the land takes the look of the landscape band it is laid in.
+        var look = Scene.FindObjectOfType<EndlessBands>()?.LookAt(Transform.Position.Y) ?? default;
         Shore.Lay((template, at, parent) => Instantiate(template, parent.TransformPoint(at), 0, parent),
-            Transform, ground, edge, BordersAt, keys[0].X, keys[^1].X, thickness);
+            Transform, ground, edge, BordersAt, keys[0].X, keys[^1].X, thickness, look);
     }
 
     /// <summary>The borders at a height: eased from key to key, held beyond the first and last.</summary>

@@ -54,7 +54,7 @@ public sealed class DrawInfo : Behaviour
         have_drawn = true;
         if (informationObject == null) return;
         var panel = Instantiate(informationObject, Transform.Position, 0, Transform);
-        var text = panel.Find("Canvas/Text")?.GetComponent<Text>();
+        var text = panel.GetComponentInChildren<Text>(include_inactive: true);
         if (text != null) text.text = info.information;
     }
 }

@@ -53,6 +53,7 @@ public sealed class Autopilot : Behaviour
     // The level's enemies, and the racing rivals, who fly their own race but are shot down the same way.
     static readonly string[] level_quarry = { "enemy", "racer" };
     static readonly string[] race_quarry = { "enemy", "TargetToChase" };
+    static readonly string[] versus_quarry = { Versus.MultiplayerManager.CompetitorTag };
 
     readonly List<(float from, float to)> blocked = new(64);
     // The plane's controller: a level's, or an online race's.
@@ -73,7 +74,7 @@ public sealed class Autopilot : Behaviour
 
     protected override void Start()
     {
-        controller = (Behaviour?)GetComponent<PlayerController>() ?? GetComponent<PlayerController_MP>();
+        controller = (Behaviour?)GetComponent<PlayerController>() ?? (Behaviour?)GetComponent<PlayerController_MP>() ?? GetComponent<Versus.MultiplayerPlayerController>();
         if (UpdraftGame.ConfigOf(Host)?.Autoplay != true) Enabled = false;
     }
 
@@ -120,7 +121,8 @@ public sealed class Autopilot : Behaviour
             for (int i = 0; i < enemies.Count; i++)
             {
                 var enemy = enemies[i];
-                if (!enemy.ActiveInHierarchy) continue;
+                // In the local race the plane carries its rivals' tag.
+                if (!enemy.ActiveInHierarchy || enemy == GameObject) continue;
                 var dy = enemy.Transform.Position.Y - position.Y;
                 if (dy <= -1 || dy > HuntRange) continue;
                 // What lies on the ground (a trigger) is flown over, not round.
@@ -130,16 +132,26 @@ public sealed class Autopilot : Behaviour
         }
 
         // A shot coming at the plane is kept clear of where it will cross the plane's path.
-        var climb = controller switch { PlayerController p => p.vertical_speed, PlayerController_MP p => p.vertical_speed, _ => 0 };
+        var climb = controller switch
+        {
+            PlayerController p => p.vertical_speed,
+            PlayerController_MP p => p.vertical_speed,
+            Versus.MultiplayerPlayerController p => p.vertical_speed * p.GetVerticalRate(),
+            _ => 0,
+        };
         var shots = Scene.TaggedIncludingInactive("bullet");
+        var from_behind = controller is Versus.MultiplayerPlayerController;
         for (int i = 0; i < shots.Count; i++)
         {
             if (shots[i].GetComponent<BulletScript>() is not { } flight || flight.owner_tag is "player" or "") continue;
             var p = shots[i].Transform.Position;
             var dy = p.Y - position.Y;
             var closing = climb - flight.speed * flight.direction.Y;
-            if (dy <= -0.5f || dy > DodgeRange + 4 || closing <= 0) continue;
-            var t = Math.Max(0, dy) / closing;
+            float t;
+            if (dy > -0.5f && dy <= DodgeRange + 4 && closing > 0) t = Math.Max(0, dy) / closing;
+            // In the local race the rivals behind shoot up at the plane: those shots close from below.
+            else if (from_behind && dy <= -0.5f && dy > -(DodgeRange + 4) && closing < 0) t = dy / closing;
+            else continue;
             if (t > ShotWarning) continue;
             // The column it crosses, from just ahead of the plane to past the meeting row: the rows the
             // pilot reads lie between.
@@ -181,7 +193,13 @@ public sealed class Autopilot : Behaviour
         }
         // Whatever it aims for, it stays inside the room the rows beside and just ahead of it leave.
         // A pilot slow to look again keeps as far from the walls as the plane drifts meanwhile.
-        var sideways = controller switch { PlayerController p => p.horizontal_speed, PlayerController_MP p => p.horizontal_speed, _ => 0 };
+        var sideways = controller switch
+        {
+            PlayerController p => p.horizontal_speed,
+            PlayerController_MP p => p.horizontal_speed,
+            Versus.MultiplayerPlayerController p => p.horizontal_speed,
+            _ => 0,
+        };
         var keep = DeadBand + reaction_time * sideways;
         if (low + 2 * keep < high) goal = Math.Clamp(goal, low + keep, high - keep);
         else if (low + 2 * DeadBand < high) goal = Math.Clamp(goal, low + DeadBand, high - DeadBand);
@@ -193,7 +211,12 @@ public sealed class Autopilot : Behaviour
     protected override void OnDisable() => LetGo();
 
     // The tags of what is hunted: the enemies, and in an online race the other players' planes too.
-    string[] Quarry() => controller is PlayerController_MP ? race_quarry : level_quarry;
+    string[] Quarry() => controller switch
+    {
+        PlayerController_MP => race_quarry,
+        Versus.MultiplayerPlayerController => versus_quarry,
+        _ => level_quarry,
+    };
 
     // The weighted middle of the gaps ahead, and the room the near rows leave.
     (float sum, float weights, float low, float high) Read(Vector3 position)

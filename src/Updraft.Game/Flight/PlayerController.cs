@@ -204,6 +204,9 @@ public sealed class PlayerController : Behaviour
 
     public void lose()
     {
+        // A death in a physics step comes before this frame's update: the score must not climb on after the
+        // death menu has taken it, or the revival would come back below what the menu showed.
+        current_state = State.DEATH;
         DisablePauseButton();
         SaveFailures.Contain(() => ScoresController.updateLevelScore(Scene.Name, (int)score, false));
         if (endgame_menu != null) instance_endgame_menu = Instantiate(endgame_menu, Transform.Position);

@@ -136,13 +136,14 @@ public sealed partial class Client : Behaviour
         var server = LocalServer!;
         var at = port;
         var game = GameState.Current;
+        var on = IPAddress.TryParse(ip, out var parsed) ? parsed : IPAddress.Loopback;
         Log.Write(string.Format(CultureInfo.InvariantCulture, "No game server answers on {0}:{1}: starting one in this game", ip, at));
         Task.Run(() =>
         {
             using var running = game.Run();
             try
             {
-                server.TryStart(at);
+                server.TryStart(on, at);
             }
             catch (Exception e)
             {

@@ -14,13 +14,14 @@ public sealed class Enemy_MP : Behaviour
     public void TakeDamage(int damage)
     {
         GetComponent<HP_MP>()?.TakeDamage(damage);
-        ClientSend.EnemyTakeDamage(id, damage);
+        // A bullet still flying when the race ended for this game is not news for the others.
+        if (GameManager_MP.RaceOn) ClientSend.EnemyTakeDamage(id, damage);
     }
 
     /// <summary>The enemy rammed the local plane and is gone.</summary>
     public void Die()
     {
         Destroy(GameObject);
-        ClientSend.EnemyDead(id);
+        if (GameManager_MP.RaceOn) ClientSend.EnemyDead(id);
     }
 }

@@ -41,6 +41,12 @@ public sealed class GameManager_MP : Behaviour
     /// <summary>True once the session is over for this player: a verdict, a lost connection, or leaving.</summary>
     public static bool sessionOver { get => Kept.sessionOver; set => Kept.sessionOver = value; }
 
+    /// <summary>The race is on for this game: the countdown is over and no finish or verdict has ended it.</summary>
+    public static bool RaceOn => GameUIManager_MP.Started && !finished && !sessionOver;
+
+    /// <summary>The local plane is racing: the race is on and the plane flies (not between a death and its respawn).</summary>
+    public static bool Racing => RaceOn && players.ContainsKey(Client.myId);
+
     public Template? localPlayerPrefab;
     public Template? playerPrefab;
     public Template? endGameMenu;
@@ -68,8 +74,19 @@ public sealed class GameManager_MP : Behaviour
     /// <summary>The server's offer: a fresh table of planes, the session scene, and word that it is loading.</summary>
     public void PrepareSession(int levelNumber)
     {
+        var level = string.Format(CultureInfo.InvariantCulture, "Level_{0}_MP", levelNumber);
+        if (!Scene.Host.Scenes.Contains(level))
+        {
+            // A newer server's race. Waiting would keep the player on the panel until the server gives up; the
+            // connection closes instead, which takes this player out of the queue, and opens again for the next Play.
+            Log.Write($"The server offered {level}, which this game does not have: leaving the queue");
+            UIManager_MP.instance?.OfferCameToNothing($"This game has no race {level}: update it to fly there");
+            Client.Disconnect();
+            Client.ConnectToServer(startLocalServer: true);
+            return;
+        }
         players = new Dictionary<int, PlayerManager_MP>();
-        LoadScene(string.Format(CultureInfo.InvariantCulture, "Level_{0}_MP", levelNumber));
+        LoadScene(level);
         finished = false;
         sessionOver = false;
         ClientSend.SessionPrepared();

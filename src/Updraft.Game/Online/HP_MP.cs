@@ -29,7 +29,7 @@ public sealed class HP_MP : Behaviour
             if (local) GameManager_MP.Die();
             Destroy(GameObject);
         }
-        else if (local) ClientSend.PlayerTakeDamage(damage);
+        else if (local && GameManager_MP.Racing) ClientSend.PlayerTakeDamage(damage);
         UpdateHealthBar();
         if (explosion != null) Instantiate(explosion, Transform.Position);
     }

@@ -4,8 +4,9 @@ namespace Updraft.Game.Online;
 public interface ILocalServer
 {
     /// <summary>
-    /// Starts the server on <paramref name="port"/> of the loopback address, or does nothing when this game already
-    /// runs one. False when it could not (the port is taken, say by another game window's server). Any thread.
+    /// Starts the server on <paramref name="port"/> of <paramref name="address"/> (a loopback address: the one the
+    /// game was told to connect to), or does nothing when this game already runs one. False when it could not (the
+    /// port is taken, say by another game window's server). Any thread.
     /// </summary>
-    bool TryStart(int port);
+    bool TryStart(System.Net.IPAddress address, int port);
 }

@@ -13,7 +13,9 @@ public sealed class Place : Behaviour
     /// <param name="place">Counted from 0, as the server sends it.</param>
     public void SetUser(int place, string username, int score)
     {
-        if (userText != null) userText.text = string.Format(CultureInfo.InvariantCulture, "{0}. {1}", place + 1, username);
+        // A row is one line: a long name is cut to fit it, never wrapped into the next row.
+        if (userText != null) userText.ellipsis = true;
+        if (userText != null) userText.text = string.Format(CultureInfo.InvariantCulture, "{0}. {1}", place + 1, Ui.PlayerProfileSystem.ShownName(username));
         if (scoreText != null) scoreText.text = string.Format(CultureInfo.InvariantCulture, "{0}", score);
     }
 }

@@ -9,7 +9,8 @@ namespace Updraft.Game.Online;
 /// The local plane of a session: climbs, steers by A/D and the joystick, climbs faster with W (slower with S) or the
 /// stick pushed up, fires with a cooldown, and reports its position and speeds every physics step. A plane behind the
 /// leading plane of the session flies up to about 16 % faster, so no one is left hopelessly behind.
-/// <para>It holds still until the countdown is over, and stops for good once it has finished or the session ended.</para>
+/// <para>It holds still until the countdown is over, and stops for good once it has finished or the session ended;
+/// it tells the server nothing (no position, no shot) while it holds still.</para>
 /// </summary>
 public sealed class PlayerController_MP : Behaviour
 {
@@ -52,18 +53,20 @@ public sealed class PlayerController_MP : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (GameManager_MP.finished || GameManager_MP.sessionOver) return;
-        if (GameUIManager_MP.Started)
+        // The server hears only a plane that races: not in the countdown, not once it finished or the verdict came.
+        if (!GameManager_MP.RaceOn)
         {
-            UpdateSpeed();
-            Move(GetXRate());
+            climb_speed = side_speed = 0;
+            return;
         }
-        SendPositionToServer();
+        UpdateSpeed();
+        Move(GetXRate());
+        if (GameManager_MP.Racing) SendPositionToServer();
     }
 
     public void Shoot()
     {
-        if (shotAvailableTimer != 0) return;
+        if (shotAvailableTimer != 0 || !GameManager_MP.Racing) return;
         ClientSend.Shoot();
         GetComponent<PlayerManager_MP>()?.Shoot();
         shotAvailableTimer = shotCoolDown;
@@ -76,14 +79,19 @@ public sealed class PlayerController_MP : Behaviour
     {
         var t = Time.DeltaTime;
         var p = Transform.Position;
-        p.X += horizontal_speed * x_rate * t;
-        p.Y += (vertical_speed + vertical_addition) * t;
+        side_speed = horizontal_speed * x_rate;
+        climb_speed = vertical_speed + vertical_addition;
+        p.X += side_speed * t;
+        p.Y += climb_speed * t;
         Transform.Position = p;
     }
 
-    public float GetHorizontalSpeed() => horizontal_speed * GetXRate();
+    // The speeds of the last move: a plane held still reports 0, not the speed it would fly at.
+    float side_speed, climb_speed;
 
-    public float GetVerticalSpeed() => vertical_speed + vertical_addition;
+    public float GetHorizontalSpeed() => side_speed;
+
+    public float GetVerticalSpeed() => climb_speed;
 
     /// <summary>0 for a plane level with or ahead of the leader; grows, ever more slowly, with the distance behind it.</summary>
     public static float GetSpeedDelta(float delta_y) => delta_y <= 0 ? 0 : MathF.Atan(delta_y * 0.125f) * 0.1f;

@@ -17,6 +17,8 @@ public sealed class UIManager_MP : Behaviour
     public SceneObject? WaitMenu;
     public Button? playButton;
     public SceneObject? serverUnavailableText;
+    /// <summary>One line about the last offer that came to nothing (a race this game does not have).</summary>
+    public Text? sessionNotice;
 
     protected override void Awake()
     {
@@ -44,7 +46,16 @@ public sealed class UIManager_MP : Behaviour
     {
         if (!Client.authentificated) return;
         startMenu?.SetActive(false);
+        if (sessionNotice != null) sessionNotice.text = "";
         ClientSend.Play();
         WaitMenu?.SetActive(true);
+    }
+
+    /// <summary>Back from the waiting panel to the lobby with <paramref name="line"/> under Play.</summary>
+    public void OfferCameToNothing(string line)
+    {
+        WaitMenu?.SetActive(false);
+        startMenu?.SetActive(true);
+        if (sessionNotice != null) sessionNotice.text = line;
     }
 }

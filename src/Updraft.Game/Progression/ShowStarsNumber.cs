@@ -4,12 +4,16 @@ using Updraft.Engine.Ui;
 
 namespace Updraft.Game.Progression;
 
-/// <summary>The total of stars ever taken, out of the 120 the skill trees count on.</summary>
+/// <summary>The total of stars ever taken, out of all the catalogue's levels hold (the endless level has none).</summary>
 public sealed class ShowStarsNumber : Behaviour
 {
+    public static int StarsInCatalogue =>
+        ScoresController.levels.Count(l => l != ScoresController.EndlessLevel) * ScoresController.starsCount;
+
     protected override void Start()
     {
         var text = GetComponent<Text>();
-        if (text != null) text.text = ScoresController.GetStarsCount().ToString(CultureInfo.InvariantCulture) + "/120";
+        if (text != null)
+            text.text = string.Create(CultureInfo.InvariantCulture, $"{ScoresController.GetStarsCount()}/{StarsInCatalogue}");
     }
 }

@@ -120,7 +120,8 @@ public sealed class AdsController : Behaviour
         var plane = Instantiate(player_template, new Vector3(player_position.X, player_position.Y, 0));
         var controller = plane.GetComponent<PlayerController>();
         controller?.SetShieldAfterReborn();
-        controller?.AddScore((int)score_);
+        // The score as it was, fraction and all, so the display reads what the death menu showed.
+        if (controller != null) controller.score += score_;
         if (player_health_bar != null && plane.GetComponent<CharacteristicsManager>() is { } health)
         {
             health.health_bar = player_health_bar;

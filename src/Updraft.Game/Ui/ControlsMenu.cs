@@ -18,6 +18,7 @@ public sealed class ControlsMenu : Behaviour
     public Text? hint;
     public float rowHeight = 62;
     public string idleHint = "Choose an action, then press its new key or pad button";
+    public const string WaitingHint = "Escape cancels";
 
     readonly List<(KeyBinding binding, Text label)> shown = new();
     string? waiting;
@@ -85,8 +86,9 @@ public sealed class ControlsMenu : Behaviour
     void Refresh()
     {
         foreach (var (binding, label) in shown)
-            label.text = binding.Action == waiting ? $"{binding.Label}: press a key or button (Escape cancels)" : Describe(binding);
-        if (hint != null) hint.text = waiting == null ? idleHint : "";
+            label.text = binding.Action == waiting ? $"{binding.Label}: press a key or button" : Describe(binding);
+        // The way out goes under the rows: on the row itself the prompt would not fit its button.
+        if (hint != null) hint.text = waiting == null ? idleHint : WaitingHint;
     }
 
     public static string Describe(KeyBinding binding)

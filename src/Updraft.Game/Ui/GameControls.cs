@@ -15,6 +15,7 @@ public static class GameControls
     public const string Dive = "dive";
     public const string Fire = "fire";
     public const string Special = "special";
+    public const string Bunker = "bunker";
     public const string Pause = "pause";
 
     public static KeyBindings Defaults() => new(
@@ -25,6 +26,7 @@ public static class GameControls
         new KeyBinding(Dive, "Climb slower", Key.S, [Key.S, Key.Down], []),
         new KeyBinding(Fire, "Fire", Key.Space, [Key.Space], [PadButton.South, PadButton.RightTrigger]),
         new KeyBinding(Special, "Special skill", Key.E, [Key.E], [PadButton.East, PadButton.LeftTrigger]),
+        new KeyBinding(Bunker, "Bunker", Key.B, [Key.B], [PadButton.North]),
         new KeyBinding(Pause, "Pause", Key.Escape, [Key.Escape, Key.P], [PadButton.Start]),
     ]);
 

@@ -38,5 +38,10 @@ public static class PlayerProfileSystem
 
     public static string GetName() => LoadPlayerProfile()?.player_name ?? DefaultName;
 
+    /// <summary>What a nickname shows as: a blank one (nothing, or only spaces) would leave an empty label.</summary>
+    public const string BlankShownAs = "Pilot";
+
+    public static string ShownName(string? name) => string.IsNullOrWhiteSpace(name) ? BlankShownAs : name;
+
     public static int GetPictureNumber() => LoadPlayerProfile()?.picture_number ?? 0;
 }

@@ -12,8 +12,17 @@ public sealed class Preferences
     /// <summary>No screen shake and no full-screen flashes.</summary>
     public bool GentleEffects { get; set; }
 
+    /// <summary>When the on-screen joystick and buttons show in a level.</summary>
+    public TouchControlsMode TouchControls { get; set; }
+
     public static Preferences Of(Engine.GameHost host) => host.Services.Get<Preferences>() ?? Fallback;
 
     // A host without the game (a test of one behaviour) plays as the game always has.
     static readonly Preferences Fallback = new();
 }
+
+/// <summary>
+/// When the on-screen joystick and buttons show: <see cref="Auto"/> from the first touch or click in a level
+/// until keys or a pad are used, and not at all before that.
+/// </summary>
+public enum TouchControlsMode { Auto, Always, Never }

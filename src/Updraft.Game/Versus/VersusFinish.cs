@@ -15,6 +15,8 @@ public sealed class VersusFinish : Behaviour
     public MultiplayerManager? manager;
     public SceneObject? result_panel;
     public Text? result_text;
+    /// <summary>The pause button: gone once the race is over, so nothing can restart the clock under the result.</summary>
+    public SceneObject? pause_button;
     public List<int> finish_order = new();
 
     public bool IsOver { get; private set; }
@@ -35,6 +37,7 @@ public sealed class VersusFinish : Behaviour
         IsOver = true;
         if (result_text != null) result_text.text = Result(place, manager!.players.Length);
         result_panel?.SetActive(true);
+        pause_button?.SetActive(false);
         Host.Clock.TimeScale = 0;
     }
 

@@ -37,14 +37,21 @@ public sealed class ShopTests : IDisposable
         }
     }
 
+    /// <summary>What a button says and whether it can be pressed.</summary>
+    static (string label, bool interactable) Says(Button button) =>
+        (button.GameObject.Find("Label")!.GetComponent<Text>()!.text, button.interactable);
+
     [Fact]
-    public void Open_FreshInstall_ShowsPlaneZeroOwnedAndEquippable()
+    public void Open_FreshInstall_ShowsPlaneZeroOwnedAndEquipped()
     {
         using var h = Open();
 
         Assert.Equal("SimplePlane", Shown(h));
-        Assert.False(Buy(h, 0).GameObject.ActiveSelf);
-        Assert.True(Choose(h).interactable);
+        Assert.Equal(("Owned", false), Says(Buy(h, 0)));
+        Assert.Equal(("Equipped", false), Says(Choose(h)));
+        Switch(h, "SwitchRightButton", 1);
+        Assert.Equal(("Owned", false), Says(Buy(h, 1)));
+        Assert.Equal(("Equip", true), Says(Choose(h)));
         Assert.Equal(PurchasesManager.PlaneNames, ShopOf(h).Planes.Select(p => p.name));
         // Planes 0 to 4 are free; only the last two are sold.
         Assert.Equal([true, true, true, true, true, false, false], Enumerable.Range(0, 7).Select(ShopOf(h).IsOwned));
@@ -75,22 +82,24 @@ public sealed class ShopTests : IDisposable
             h.Click("BuyButton_5");
 
             Assert.Equal(0, SaveCoinsNumberSystem.GetCoinsNumber());
-            Assert.True(Choose(h).interactable);
-            // The button stays in view, spent, until the carousel moves on.
+            // The plane's button stays in view and says it is the player's now.
             Assert.True(Buy(h, 5).GameObject.ActiveSelf);
-            Assert.False(Buy(h, 5).interactable);
+            Assert.Equal(("Owned", false), Says(Buy(h, 5)));
+            Assert.Equal(("Equip", true), Says(Choose(h)));
             Assert.True(h.LogContains("buy new item"));
 
             h.Click("ChooseButton");
             Assert.Equal(5, PurchasesManager.GetCurrentItem());
+            Assert.Equal(("Equipped", false), Says(Choose(h)));
         }
         fresh.Restart();
+        // The shop opens on the plane the player flies.
         using (var h = Open())
         {
-            Switch(h, "SwitchRightButton", 5);
             Assert.Equal("Phantom", Shown(h));
-            Assert.False(Buy(h, 5).GameObject.ActiveSelf);
-            Assert.True(Choose(h).interactable);
+            Assert.Equal("plane_phantom", h.Find("Shop/Carousel/ImageContainer/PlaneImage").GetComponent<Image>()!.sprite);
+            Assert.Equal(("Owned", false), Says(Buy(h, 5)));
+            Assert.Equal(("Equipped", false), Says(Choose(h)));
             Assert.Equal(5, PurchasesManager.GetCurrentItem());
         }
     }

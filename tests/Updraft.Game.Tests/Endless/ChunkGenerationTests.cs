@@ -171,6 +171,64 @@ public sealed class ChunkGenerationTests
     static List<WeakReference<SceneObject>> WatchSections(Scene scene) =>
         scene.FindObjectsOfType<Chunk>().Select(c => new WeakReference<SceneObject>(c.GameObject)).ToList();
 
+    [Fact]
+    public void EndlessMode_ClimbingFiveThousandUnits_GoesThroughTheFourLandscapesAndGrowsDenserAndMoreMixedThanTheLastLevel()
+    {
+        // What the last level holds: enemies of how many kinds, how many to a unit of climb.
+        float last_density;
+        int last_kinds;
+        using (var last = new SceneHarness())
+        {
+            UpdraftGame.Install(last.Host, new GameConfig());
+            last.Load("Level_50");
+            var enemies = last.Scene.Objects.Where(o => o.CompareTag("enemy") && o.Parent == null).ToList();
+            last_density = enemies.Count / last.Find("Finish").Transform.Position.Y;
+            last_kinds = enemies.Select(o => o.Name).Distinct().Count();
+        }
+
+        using var w = new EndlessFlight(seed: 3);
+        var seen = new HashSet<SceneObject>();
+        // Per section: its height, its ground's picture, and what its spawners placed.
+        var sections = new List<(float y, string? ground, List<string> enemies)>();
+        while (w.Plane.Transform.Position.Y < 5000)
+        {
+            w.Harness.Step(30);
+            foreach (var chunk in w.Scene.FindObjectsOfType<Chunk>())
+            {
+                if (!seen.Add(chunk.GameObject)) continue;
+                var bank = chunk.GameObject.Find("Banks")!.Transform.Children.First().GameObject;
+                var placed = chunk.GameObject.Find("Spawners")?.Transform.Children
+                    .Select(c => c.GameObject).Where(o => o.CompareTag("enemy")).Select(o => o.Name).ToList() ?? [];
+                sections.Add((chunk.Transform.Position.Y, bank.GetComponent<Updraft.Engine.Rendering.SpriteRenderer>()!.sprite, placed));
+                // Rocks and islands have the banks' shore all round them.
+                foreach (var rock in chunk.GameObject.Transform.Children.Select(c => c.GameObject).Where(o => o.GetComponent<IslandShore>() != null))
+                {
+                    var land = rock.Transform.Children.Single().GameObject;
+                    Assert.Equal("ground", land.Tag);
+                    Assert.NotNull(land.Transform.Children.Single().GameObject.GetComponent<Updraft.Engine.Rendering.SpriteRenderer>()!.path);
+                    Assert.Equal(bank.GetComponent<Updraft.Engine.Rendering.SpriteRenderer>()!.sprite, land.GetComponent<Updraft.Engine.Rendering.SpriteRenderer>()!.sprite);
+                }
+            }
+        }
+
+        string[] Ground(float from, float to) => sections.Where(s => s.y >= from && s.y < to - 40).Select(s => s.ground ?? "").Distinct().ToArray();
+        Assert.Equal(["terrain_ground"], Ground(0, 1200));
+        Assert.Equal(["terrain_ground_desert"], Ground(1200, 2400));
+        Assert.Equal(["terrain_ground_snow"], Ground(2400, 3600));
+        Assert.Equal(["terrain_ground_night"], Ground(3600, 5000));
+
+        (float density, int kinds) Held(float from, float to)
+        {
+            var stretch = sections.Where(s => s.y >= from && s.y < to).ToList();
+            return (stretch.Sum(s => s.enemies.Count) / (to - from), stretch.SelectMany(s => s.enemies).Distinct().Count());
+        }
+        var low = Held(40, 1000);
+        var high = Held(4000, 5000);
+        Assert.True(high.density > low.density * 1.5f, $"{high.density:0.000} enemies a unit high up, {low.density:0.000} low down");
+        Assert.True(high.density > last_density, $"{high.density:0.000} enemies a unit high up, {last_density:0.000} in the last level");
+        Assert.True(high.kinds > low.kinds && high.kinds >= Math.Min(last_kinds, 8), $"{high.kinds} kinds high up, {low.kinds} low down, {last_kinds} in the last level");
+    }
+
     [Theory]
     [InlineData(0.3f, 0f, 0.3f)]
     [InlineData(0.3f, -50f, 0.3f)]

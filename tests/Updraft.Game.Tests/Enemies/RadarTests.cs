@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Engine.Hosting;
 using Updraft.Engine.Rendering;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
@@ -144,6 +145,34 @@ public sealed class RadarTests
         { 0, 12.5f, false },         // beyond the scan distance
         { 6, 0, false },             // beside, out of the small circle
     };
+
+    [Theory]
+    [InlineData(4.4f)]
+    [InlineData(-4.4f)]
+    public void InfoPanel_EnemyAtTheScreensEdge_IsWholeInsideTheScreenAndOverTheDisplay(float x)
+    {
+        using var h = new SceneHarness();
+        UpdraftGame.Install(h.Host, new GameConfig());
+        h.Load("Level_1");
+        h.Step();
+        var camera = Camera.Main(h.Scene)!;
+        var enemy = h.Scene.CreateObject("Gun");
+        enemy.Transform.Position = camera.Transform.Position with { X = camera.Transform.Position.X + x, Z = 0 };
+        h.Scene.Instantiate(h.Host.Templates.Get("InfoPanel"), enemy.Transform.Position, 0, enemy.Transform);
+        h.Step(2);
+
+        var panel = enemy.Transform.Find("InfoPanel")!.GameObject.Find("Canvas/Panel")!;
+        var rect = h.Host.Ui.RectOf(panel);
+        var screen = h.Host.Ui.CanvasRect(panel.GetComponentInParent<Canvas>()!);
+        Assert.InRange(rect.X, 0, screen.Width - rect.Width);
+        Assert.InRange(rect.Y, 0, screen.Height - rect.Height);
+        Assert.True(panel.GetComponentInParent<Canvas>()!.sortingOrder > h.Find("Canvas").GetComponent<Canvas>()!.sortingOrder);
+
+        // Under the pause menu, as under every dialog.
+        h.Find("Canvas").GetComponent<Updraft.Game.Ui.PauseMenu>()!.Pause();
+        h.Step();
+        Assert.False(panel.ActiveSelf);
+    }
 
     [Theory]
     [MemberData(nameof(ScanCases))]

@@ -109,7 +109,7 @@ public sealed class PlaySessionTests : IDisposable
             Assert.False(Interactable(h, "Level_3"));
             Assert.Equal($"Score: {best}", h.Find("Canvas/Buttons/Level_1/ScoreText").GetComponent<Text>()!.text);
             Assert.Equal(SaveCoinsNumberSystem.GetCoinsNumber().ToString(), h.Find("Canvas/CoinsTotal").GetComponent<Text>()!.text);
-            Assert.Equal($"{ScoresController.GetStarsCount()}/120", h.Find("Canvas/StarsTotal").GetComponent<Text>()!.text);
+            Assert.Equal($"{ScoresController.GetStarsCount()}/150", h.Find("Canvas/StarsTotal").GetComponent<Text>()!.text);
         }
     }
 

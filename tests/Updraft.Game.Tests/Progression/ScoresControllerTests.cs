@@ -131,7 +131,7 @@ public sealed class ScoresControllerTests : IDisposable
     }
 
     [Fact]
-    public void ShowStarsNumber_FortyStars_ReadsFortyOutOf120()
+    public void ShowStarsNumber_FortyStars_ReadsFortyOutOfTheHundredAndFiftyOfTheFiftyLevels()
     {
         for (var i = 0; i < 13; i++) ScoresController.updateStars(i, new[] { true, true, true }, true);
         ScoresController.updateStars(13, new[] { true, false, false }, true);
@@ -144,6 +144,6 @@ public sealed class ScoresControllerTests : IDisposable
             o.AddComponent<ShowStarsNumber>();
         });
         h.Step();
-        Assert.Equal("40/120", label.text);
+        Assert.Equal("40/150", label.text);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Engine.Hosting;
+using Updraft.Engine.Input;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Services;
 using Updraft.Engine.Ui;
@@ -64,7 +65,7 @@ public sealed class AdvertTests : IDisposable
 
         var plane = Plane(h);
         Assert.Equal(new Vector3(at.X, at.Y, 0), plane.Transform.Position);
-        Assert.Equal((int)score, plane.GetComponent<PlayerController>()!.score);
+        Assert.Equal(score, plane.GetComponent<PlayerController>()!.score);
         Assert.True(plane.GetComponent<PlayerController>()!.IsInvulnerable());
         Assert.True(plane.GetComponent<Blinking>()!.Enabled);
         Assert.Equal(1, h.Find("Canvas/HealthBar/Fill").GetComponent<Image>()!.fillAmount);
@@ -83,6 +84,28 @@ public sealed class AdvertTests : IDisposable
         Assert.False(Revival(h).GameObject.ActiveSelf);
         Assert.False(h.Scene.Find("CanvasWithJoystick/AdsController")!.GetComponent<AdsController>()!.first_reborn_);
         Assert.DoesNotContain(h.Log, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Revival_AfterDyingInFlight_ShowsTheScoreTheDeathMenuShowed()
+    {
+        var (h, _) = Level();
+        using var _h = h;
+        // Into the first fighter, as a newcomer flying straight does, with fire held.
+        h.Hold(Key.Space);
+        var score = h.Find("Canvas/ScoreText").GetComponent<Text>()!;
+        var controller = Plane(h).GetComponent<PlayerController>()!;
+        Assert.True(h.StepUntil(() => h.Scene.Find("EndgameMenu") != null, 60 * 60), "the plane never died");
+        // The ram came in a physics step, before the frame's update: the score stopped where the menu took it.
+        Assert.Equal(h.Scene.Find("CanvasWithJoystick/AdsController")!.GetComponent<AdsController>()!.score_, controller.score);
+        h.Release(Key.Space);
+        h.StepSeconds(0.5f);
+        var at_death = score.text;
+
+        h.Tap("EndgameMenu/Box/RevivalButton");
+        h.StepSeconds(5.1f);
+        h.Step();
+        Assert.Equal(at_death, score.text);
     }
 
     [Theory]

@@ -38,11 +38,13 @@ public sealed class ProfileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Maverick", false, "Maverick")]
-    [InlineData("Maverick", true, "Maverick")]
-    [InlineData("", false, "")]
-    [InlineData("ABCDEFGHIJKLMNOPQRST", true, "ABCDEFGHIJKLMNOP")]
-    public void SaveNickname_TypedOnTheProfileScreen_ShowsOnTheTitleScreenAndAfterARestart(string typed, bool enter, string kept)
+    [InlineData("Maverick", false, "Maverick", "Maverick")]
+    [InlineData("Maverick", true, "Maverick", "Maverick")]
+    // A blank nickname is kept as typed, and shown as a name a label can hold.
+    [InlineData("", false, "", "Pilot")]
+    [InlineData("   ", false, "   ", "Pilot")]
+    [InlineData("ABCDEFGHIJKLMNOPQRST", true, "ABCDEFGHIJKLMNOP", "ABCDEFGHIJKLMNOP")]
+    public void SaveNickname_TypedOnTheProfileScreen_ShowsOnTheTitleScreenAndAfterARestart(string typed, bool enter, string kept, string shown)
     {
         using (var h = Open("Profile"))
         {
@@ -58,7 +60,7 @@ public sealed class ProfileTests : IDisposable
         }
         fresh.Restart();
         using (var h = Open("MainMenu"))
-            Assert.Equal(kept, h.Find("Canvas/Nickname").GetComponent<Text>()!.text);
+            Assert.Equal(shown, h.Find("Canvas/Nickname").GetComponent<Text>()!.text);
     }
 
     [Fact]

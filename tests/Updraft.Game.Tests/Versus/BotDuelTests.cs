@@ -5,6 +5,7 @@ using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
 using Updraft.Game.Enemies;
 using Updraft.Game.Flight;
+using Updraft.Game.Ui;
 using Updraft.Game.Versus;
 
 namespace Updraft.Game.Tests.Versus;
@@ -211,6 +212,71 @@ public sealed class BotDuelTests
         Assert.True(race.Finish.IsOver, $"the player is at {race.Player.Transform.Position.Y}");
         Assert.Contains(race.PlayerSlot, race.Finish.finish_order);
         Assert.DoesNotContain(race.Harness.Log, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(7)]
+    public void Versus_FlownByTheBuiltInPilot_FinishesWithinAScreenOfTheBots(int seed)
+    {
+        using var race = new VersusRace(seed, autoplay: true);
+        var clock = race.Harness.Host.Clock;
+        float farthest = 0, revived_at = 0, first_finish = -1;
+        var deaths = 0;
+        var flying = race.Player;
+        for (var frame = 0; frame < 60 * 180 && !race.Finish.IsOver; frame++)
+        {
+            race.Harness.Step();
+            if (race.Finish.finish_order.Count > 0 && first_finish < 0) first_finish = clock.Time;
+            if (flying != race.Player)
+            {
+                deaths++;
+                flying = race.Player;
+                revived_at = clock.Time;
+            }
+            // A shot-down plane goes back to its checkpoint, a few seconds behind: the rivals it left are let pull
+            // ahead that far, and the pace must bring them back within a screen soon after.
+            if (clock.Time - revived_at < 8 || clock.Time < 5 || !Component.Alive(race.Player)) continue;
+            for (var i = 0; i < race.Manager.players.Length; i++)
+                if (i != race.PlayerSlot && Component.Alive(race.Manager.players[i]) && !race.Finish.finish_order.Contains(i))
+                    farthest = Math.Max(farthest, race.Manager.players[i]!.Transform.Position.Y - race.Player.Transform.Position.Y);
+        }
+
+        Assert.True(race.Finish.IsOver, $"the player is at {race.Player.Transform.Position.Y} after three minutes");
+        var text = race.Scene.Find("VersusCanvas/ResultPanel/Box/Result")!.GetComponent<Text>()!.text;
+        var behind_first = race.Finish.finish_order[0] == race.PlayerSlot ? 0 : clock.Time - first_finish;
+        Console.WriteLine($"seed {seed}: {text} after {clock.Time:0} s, {behind_first:0.0} s after the first; the farthest rival was " +
+            $"{farthest:0.0} ahead of the player; shot down {deaths} times");
+        // A screen is 16 world units tall; the plane climbs 4 a second.
+        Assert.True(farthest < 16, $"a rival {farthest:0.0} units ahead of the player ({text})");
+        Assert.True(behind_first < 16 / 4f, $"{behind_first:0.0} s behind the first to finish ({text})");
+    }
+
+    [Fact]
+    public void Versus_EscapeThenEscape_PausesAndResumesLikeALevel_AndNotOnceTheRaceIsOver()
+    {
+        using var race = new VersusRace();
+        race.Harness.Step(30);
+        var pause = race.Scene.Find("VersusCanvas")!.GetComponent<PauseMenu>()!;
+
+        race.Harness.Tap(Key.Escape);
+        Assert.True(pause.IsPaused);
+        Assert.Equal(0, race.Harness.Host.Clock.TimeScale);
+        var y = race.Player.Transform.Position.Y;
+        race.Harness.Step(30);
+        Assert.Equal(y, race.Player.Transform.Position.Y);
+
+        race.Harness.Tap(Key.Escape);
+        Assert.False(pause.IsPaused);
+        race.Harness.Step(30);
+        Assert.True(race.Player.Transform.Position.Y > y);
+
+        Jump(race.Player, race.Scene.Find("Finish")!.Transform.Position);
+        race.Harness.Step(3);
+        Assert.True(race.Finish.IsOver);
+        race.Harness.Tap(Key.Escape);
+        Assert.False(pause.IsPaused);
+        Assert.Equal(0, race.Harness.Host.Clock.TimeScale);
     }
 
     [Theory]

@@ -12,10 +12,10 @@ public sealed class VersusRace : IDisposable
 {
     readonly FreshInstall fresh = new();
 
-    public VersusRace(int seed = 1)
+    public VersusRace(int seed = 1, bool autoplay = false)
     {
         Harness = new SceneHarness(seed);
-        UpdraftGame.Install(Harness.Host, new GameConfig { PathSearches = PathServiceMode.Synchronous });
+        UpdraftGame.Install(Harness.Host, new GameConfig { PathSearches = PathServiceMode.Synchronous, Autoplay = autoplay });
         Harness.Load("Versus");
         Manager = Scene.FindObjectOfType<MultiplayerManager>()!;
         Finish = Scene.FindObjectOfType<VersusFinish>()!;
