@@ -17,7 +17,6 @@ public sealed class FreshInstall : IDisposable
         Directory.CreateDirectory(Path);
         DataDirectory.Root = Path;
         GameState.Drive(new GameState());
-        Restart();
     }
 
     public string Path { get; }
@@ -41,7 +40,10 @@ public sealed class FreshInstall : IDisposable
 
     public void Dispose()
     {
-        Restart();
+        // The game's state goes with the test; only what reaches beyond it is closed: sockets and pending saves.
+        Client.Reset();
+        SavedState.Flush();
+        SaveProblems.Reset(Path);
         DataDirectory.Reset();
         if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
     }
