@@ -6,7 +6,7 @@ using Updraft.Protocol;
 
 namespace Updraft.Server.Tests;
 
-/// <summary>Tests of the real client against servers on fixed ports of this machine run one at a time.</summary>
+/// <summary>Tests of the real client wait in real time on their servers; one at a time, a busy machine does not eat their time limits.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class OnlineGameCollection
 {

@@ -24,8 +24,8 @@ public sealed class AdsController : Behaviour
     public Button? myButton;
     public Button? doubleCoinsButton;
     public string gameId = "";
-    public static string myPlacementId = "rewardedVideo";
-    public static string doubleCoinsPlacementId = "doubleCoinsRewardedVideo";
+    public const string myPlacementId = "rewardedVideo";
+    public const string doubleCoinsPlacementId = "doubleCoinsRewardedVideo";
     public bool test_mode;
     /// <summary>The heads-up health bar the revived plane fills again (the dead plane's bar is a scene object, not part of the template).</summary>
     public Image? player_health_bar;
