@@ -56,8 +56,6 @@ public static class LevelRun
         try
         {
             using var host = new GameHost(seed);
-            // This thread flies this game only: what is done between its frames is its own.
-            host.Drive();
             var deaths = new Deaths();
             UpdraftGame.Install(host, new GameConfig { Autoplay = true, DataDirectory = data, PathSearches = PathServiceMode.Synchronous }, deaths);
             if (!host.Scenes.Contains(level)) throw new ArgumentException($"no level named '{level}'");
