@@ -190,9 +190,10 @@ public sealed class Player : IAsyncDisposable
     #region Positions
 
     /// <summary>
-    /// [client id][length 24][playerPosition][x, y: the send time][z: index][two speeds]: 32 bytes. The server checks
-    /// that a position is a plausible place, so the send time in microseconds travels as two whole numbers below
-    /// 100,000 (exact in a float), and the index as a third.
+    /// [client id][length 24][playerPosition][x, y][z: index][two speeds: the send time]: 32 bytes. The server checks
+    /// that a position is one the plane could have reached since the last, so the plane holds still at the start and
+    /// the send time travels in the speeds, as microseconds and milliseconds below 1,000 (whole numbers, exact in a
+    /// float, and plausible speeds): the time within the second, which is enough for latencies under a second.
     /// </summary>
     public void SendPosition(byte[] scratch)
     {
@@ -200,11 +201,11 @@ public sealed class Player : IAsyncDisposable
         BinaryPrimitives.WriteInt32LittleEndian(scratch, WireId);
         BinaryPrimitives.WriteInt32LittleEndian(scratch.AsSpan(4), 24);
         BinaryPrimitives.WriteInt32LittleEndian(scratch.AsSpan(8), (int)ClientPackets.playerPosition);
-        BinaryPrimitives.WriteSingleLittleEndian(scratch.AsSpan(12), micros % 100_000);
-        BinaryPrimitives.WriteSingleLittleEndian(scratch.AsSpan(16), micros / 100_000);
+        BinaryPrimitives.WriteSingleLittleEndian(scratch.AsSpan(12), 0);
+        BinaryPrimitives.WriteSingleLittleEndian(scratch.AsSpan(16), 0);
         BinaryPrimitives.WriteSingleLittleEndian(scratch.AsSpan(20), Index);
-        BinaryPrimitives.WriteSingleLittleEndian(scratch.AsSpan(24), 0);
-        BinaryPrimitives.WriteSingleLittleEndian(scratch.AsSpan(28), 0);
+        BinaryPrimitives.WriteSingleLittleEndian(scratch.AsSpan(24), micros % 1000);
+        BinaryPrimitives.WriteSingleLittleEndian(scratch.AsSpan(28), micros / 1000 % 1000);
         try
         {
             Udp.Send(scratch.AsSpan(0, 32), SocketFlags.None);
@@ -238,10 +239,10 @@ public sealed class Player : IAsyncDisposable
                 }
                 if (measuring())
                 {
-                    long sent = (long)BinaryPrimitives.ReadSingleLittleEndian(buffer.AsSpan(16)) * 100_000
-                        + (long)BinaryPrimitives.ReadSingleLittleEndian(buffer.AsSpan(12));
+                    long sentInSecond = (long)BinaryPrimitives.ReadSingleLittleEndian(buffer.AsSpan(28)) * 1000
+                        + (long)BinaryPrimitives.ReadSingleLittleEndian(buffer.AsSpan(24));
                     long nowMicros = (now - Epoch) * 1_000_000 / Stopwatch.Frequency;
-                    latency.Add(nowMicros - sent);
+                    latency.Add(((nowMicros - sentInSecond) % 1_000_000 + 1_000_000) % 1_000_000);
                 }
             }
         }

@@ -220,9 +220,11 @@ Process StartServer(string db)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, UseShellExecute = false };
     start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Updraft.Server.dll"));
-    // Every simulated game comes from 127.0.0.1, so the per-address caps are lifted for the run.
+    // Every simulated game comes from 127.0.0.1, so the per-address and per-network caps are lifted for the run;
+    // every other check stays on.
     foreach (string argument in new[] { "--bind", "127.0.0.1", "--port", "0", "--db", db, "--max-per-address", "100000",
-        "--new-accounts-per-address", "100000" })
+        "--max-per-network", "100000", "--max-pending-per-network", "100000", "--new-accounts-per-address", "100000",
+        "--new-accounts-per-network", "100000", "--new-accounts-per-minute", "100000" })
     {
         start.ArgumentList.Add(argument);
     }

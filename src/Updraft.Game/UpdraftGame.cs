@@ -65,11 +65,14 @@ public static class UpdraftGame
             : throw new ArgumentException($"controls: {problem}", nameof(config));
         NavigationService.Install(host, Navigation with { Mode = config.PathSearches });
 
+        host.Services.Set(new ContentProblems());
         var loader = new ContentLoader(host, typeof(UpdraftGame).Assembly);
         loader.AddDirectory(config.ContentDirectory);
         LevelLibrary.Install(host, loader, config.ContentDirectory);
         EndlessLevel.Install(host, loader, config.ContentDirectory);
         SessionLevelLibrary.Install(host, loader, config.ContentDirectory);
+        // A scene that would not build leaves the player where they were, told which file is at fault.
+        host.Scenes.Failed += (name, e) => TellSceneFailed(host, config.ContentDirectory, name, e);
         // Server messages are handled on the main thread in every scene, and the connection closes at quit from
         // any of them: every scene gets the queue's pump and the connection's behaviour as it loads.
         host.Scenes.Loaded += scene =>
@@ -81,8 +84,22 @@ public static class UpdraftGame
         return loader;
     }
 
-    /// <summary>The state of the game running in <paramref name="host"/>: its stores and its connection.</summary>
-    public static GameState StateOf(GameHost host) => GameState.Of(host);
+    static void TellSceneFailed(GameHost host, string content_directory, string name, Exception e)
+    {
+        if (!host.Templates.Contains(Ui.SceneFailedCard.TemplateName)) return;
+        var (file, problem) = e is ContentException c
+            ? (ContentCheck.Relative(c.File, content_directory), $"{c.Where}: {c.Problem}")
+            : ("", $"{e.GetType().Name}: {e.Message}");
+        try
+        {
+            var card = host.ActiveScene.Instantiate(host.Templates.Get(Ui.SceneFailedCard.TemplateName), System.Numerics.Vector3.Zero);
+            card.GetComponent<Ui.SceneFailedCard>()?.Tell(name, file, problem);
+        }
+        catch (ContentException broken)
+        {
+            Log.Write($"the card for a scene that failed could not be shown: {broken.Message}");
+        }
+    }
 
     /// <summary>The configuration the game was installed with; a host without the game has none.</summary>
     public static GameConfig? ConfigOf(GameHost host) => host.Services.Get<GameConfig>();

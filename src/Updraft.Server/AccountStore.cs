@@ -14,6 +14,8 @@ public sealed class AccountStore : IAccountStore
 
     readonly SqliteConnection connection;
     readonly RankIndex ranks = new();
+    long max_wal_bytes = 16L << 20;
+    int writes_since_wal_check;
 
     AccountStore(SqliteConnection connection)
     {
@@ -23,7 +25,8 @@ public sealed class AccountStore : IAccountStore
     public string Path { get; private init; } = "";
 
     /// <summary>Opens the database, creating it and its directory when missing. A file that is not ours is left untouched.</summary>
-    public static AccountStore Open(string path)
+    /// <param name="max_wal_bytes">The write-ahead log is written back and truncated as soon as it passes this size.</param>
+    public static AccountStore Open(string path, long max_wal_bytes = 16L << 20)
     {
         var full = System.IO.Path.GetFullPath(path);
         SqliteConnection? connection = null;
@@ -35,7 +38,7 @@ public sealed class AccountStore : IAccountStore
             var builder = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
             connection = new SqliteConnection(builder.ToString());
             connection.Open();
-            var store = new AccountStore(connection) { Path = full };
+            var store = new AccountStore(connection) { Path = full, max_wal_bytes = max_wal_bytes };
             store.Migrate();
             store.LoadRanks();
             return store;
@@ -90,15 +93,17 @@ public sealed class AccountStore : IAccountStore
         using var command = connection.CreateCommand();
         command.CommandText = """
             INSERT INTO accounts (nickname, total_score, token_sha256, created_at, seen_at)
-            VALUES ($nickname, $score, $digest, $now, $now)
-            RETURNING id;
+            VALUES ($nickname, $score, $digest, $now, $now);
             """;
         command.Parameters.AddWithValue("$nickname", nickname);
         command.Parameters.AddWithValue("$score", total_score);
         command.Parameters.AddWithValue("$digest", Digest(token));
         command.Parameters.AddWithValue("$now", Now());
-        var id = (long)command.ExecuteScalar()!;
+        // Plain statements only: one that returns rows keeps SQLite from writing its log back by itself.
+        command.ExecuteNonQuery();
+        var id = Scalar<long>("SELECT last_insert_rowid();");
         ranks.Set(id, nickname, total_score);
+        Wrote(1);
         return (new Account(id, nickname, total_score), token);
     }
 
@@ -122,27 +127,70 @@ public sealed class AccountStore : IAccountStore
     {
         using var command = connection.CreateCommand();
         command.CommandText = """
-            UPDATE accounts SET nickname = $nickname, total_score = COALESCE($score, total_score), seen_at = $now
-            WHERE id = $id RETURNING total_score;
+            UPDATE accounts SET nickname = $nickname, total_score = MAX(total_score, COALESCE($score, total_score)), seen_at = $now
+            WHERE id = $id;
             """;
         command.Parameters.AddWithValue("$nickname", nickname);
         command.Parameters.AddWithValue("$score", total_score is { } score ? score : DBNull.Value);
         command.Parameters.AddWithValue("$now", Now());
         command.Parameters.AddWithValue("$id", id);
-        var stored = Convert.ToInt32(command.ExecuteScalar()!);
+        if (command.ExecuteNonQuery() == 0)
+            throw new InvalidDataException($"no account {id}");
+        var before = ranks.Find(id)?.TotalScore ?? 0;
+        var stored = total_score is { } reported ? Math.Max(before, reported) : before;
         ranks.Set(id, nickname, stored);
+        Wrote(1);
         return new Account(id, nickname, stored);
     }
 
-    public void UpdateScore(long id, int total_score)
+    public void UpdateScore(long id, int total_score) => UpdateScores([(id, total_score)]);
+
+    /// <summary>One transaction for the lot: a commit costs more than the rows.</summary>
+    public void UpdateScores(IReadOnlyList<(long Account, int Total)> scores)
+    {
+        using var transaction = connection.BeginTransaction();
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "UPDATE accounts SET total_score = MAX(total_score, $score) WHERE id = $id;";
+        var score = command.Parameters.Add("$score", SqliteType.Integer);
+        var id = command.Parameters.Add("$id", SqliteType.Integer);
+        foreach (var (account, total) in scores)
+        {
+            score.Value = total;
+            id.Value = account;
+            command.ExecuteNonQuery();
+        }
+        transaction.Commit();
+        foreach (var (account, total) in scores)
+            if (ranks.Find(account) is { } known && total > known.TotalScore)
+                ranks.Set(account, known.Nickname, total);
+        Wrote(scores.Count);
+    }
+
+    public DateTime SeenAt(long id)
     {
         using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE accounts SET total_score = $score, seen_at = $now WHERE id = $id RETURNING nickname;";
-        command.Parameters.AddWithValue("$score", total_score);
-        command.Parameters.AddWithValue("$now", Now());
+        command.CommandText = "SELECT seen_at FROM accounts WHERE id = $id;";
         command.Parameters.AddWithValue("$id", id);
-        if (command.ExecuteScalar() is string nickname)
-            ranks.Set(id, nickname, total_score);
+        return command.ExecuteScalar() is string seen && DateTime.TryParse(seen, null, System.Globalization.DateTimeStyles.RoundtripKind, out var at)
+            ? at.ToUniversalTime() : DateTime.UtcNow;
+    }
+
+    public bool IsNameShared(string nickname) => ranks.IsNameShared(nickname);
+
+    /// <summary>
+    /// SQLite writes its log back by itself every thousand pages, but only when no reader holds it; a burst that
+    /// outruns that is cut short here, so the log never grows past its bound whatever the rate.
+    /// </summary>
+    void Wrote(int rows)
+    {
+        writes_since_wal_check += rows;
+        if (writes_since_wal_check < 64)
+            return;
+        writes_since_wal_check = 0;
+        var wal = new FileInfo(Path + "-wal");
+        if (wal.Exists && wal.Length > max_wal_bytes)
+            Maintain();
     }
 
     public IReadOnlyList<Account> Top(int count) => ranks.Top(count);

@@ -5,9 +5,12 @@ using Microsoft.Win32.SafeHandles;
 namespace Updraft.Server;
 
 /// <summary>
-/// Lets TCP connections in within the caps, in all and per address, and below the process's descriptor limit;
+/// Lets TCP connections in within the caps (per address, per network, and below the process's descriptor limit);
 /// what is over them is closed at once, and when accepting fails (out of descriptors or memory) the loop backs off
-/// instead of spinning. Each connection let in gets its keep-alive and an unguessable client id.
+/// instead of spinning. Connections still logging in have places of their own, apart from the logged-in ones, so
+/// a flood of either never takes the other's: when those places are full, the oldest waiting connection makes room
+/// (a game logs in within milliseconds, a flood's connections wait). Each connection let in gets its keep-alive
+/// and an unguessable client id.
 /// </summary>
 public sealed class Admission
 {
@@ -15,39 +18,69 @@ public sealed class Admission
     readonly Refusals refusals;
     readonly Socket listener;
     readonly Func<TimeSpan> now;
-    readonly Action<Connection, IPAddress> admitted;
+    readonly Action<Connection> admitted;
+    readonly Action<Connection> evict;
     readonly CancellationTokenSource stopping = new();
     readonly ClientIds ids = new();
     readonly Lock count_gate = new();
     readonly Dictionary<IPAddress, int> per_address = new();
+    readonly Dictionary<IPAddress, int> per_network = new();
+    readonly Dictionary<IPAddress, int> pending_per_network = new();
+    // Connections not logged in yet, oldest first.
+    readonly LinkedList<Connection> pending = new();
     // One descriptor held back: when the table is full, it is let go for a moment to accept and close what waits.
     SafeFileHandle? spare;
     int open_count;
     Task accept_loop = Task.CompletedTask;
 
-    public Admission(ServerOptions options, ServerLog log, Refusals refusals, Socket listener, Func<TimeSpan> now, Action<Connection, IPAddress> admitted)
+    public Admission(ServerOptions options, ServerLog log, Refusals refusals, Socket listener, Func<TimeSpan> now,
+        Action<Connection> admitted, Action<Connection> evict)
     {
         this.options = options;
         this.refusals = refusals;
         this.listener = listener;
         this.now = now;
         this.admitted = admitted;
+        this.evict = evict;
         spare = OpenSpare();
-        MaxConnections = options.MaxConnections;
+        MaxSeats = options.MaxConnections;
+        MaxPending = options.MaxPendingConnections;
+        MaxConnections = MaxSeats + MaxPending;
         if (SoftDescriptorLimit() is { } limit && limit - DescriptorReserve < MaxConnections)
         {
-            MaxConnections = Math.Max(1, limit - DescriptorReserve);
+            MaxConnections = Math.Max(2, limit - DescriptorReserve);
+            // The descriptors there are shared in the same proportion: a fifth at most for games logging in.
+            MaxPending = Math.Clamp(MaxConnections / 5, 1, options.MaxPendingConnections);
+            MaxSeats = MaxConnections - MaxPending;
             log.Write($"connections capped at {MaxConnections}: the process may open {limit} files");
         }
     }
 
     public int Count => Volatile.Read(ref open_count);
 
+    /// <summary>What every connection let in queues for sending counts against this.</summary>
+    public SendBudget Budget { get; init; } = new(long.MaxValue);
+
+    /// <summary>Logged-in connections the server holds at most: the flag's value, or less when descriptors are short.</summary>
+    public int MaxSeats { get; }
+
+    /// <summary>Connections still logging in held at most, besides the logged-in ones.</summary>
+    public int MaxPending { get; }
+
+    public int PendingCount
+    {
+        get
+        {
+            lock (count_gate)
+                return pending.Count;
+        }
+    }
+
     // Descriptors kept free for everything but connections: the database, the runtime's own (code it compiles needs
     // one; without it the process dies "out of memory"), the metrics page.
     const int DescriptorReserve = 100;
 
-    /// <summary>Connections held at once: the flag's value, or less when the process may not open that many files.</summary>
+    /// <summary>Connections held at once, logged in or not: less than the flags ask when the process may not open that many files.</summary>
     public int MaxConnections { get; }
 
     static int? SoftDescriptorLimit()
@@ -164,6 +197,8 @@ public sealed class Admission
             socket.Dispose();
             return;
         }
+        var network = Networks.Of(address);
+        Connection? evicted = null;
         lock (count_gate)
         {
             if (open_count >= MaxConnections)
@@ -171,33 +206,95 @@ public sealed class Admission
                 Reject(socket, "connection_limit", $"refused a connection from {address}: {MaxConnections} connections open");
                 return;
             }
-            per_address.TryGetValue(address, out var from_there);
-            if (from_there >= options.MaxConnectionsPerAddress)
+            if (Get(per_address, address) >= options.MaxConnectionsPerAddress)
             {
                 Reject(socket, "address_limit", $"refused a connection from {address}: {options.MaxConnectionsPerAddress} connections open from there");
                 return;
             }
-            per_address[address] = from_there + 1;
+            if (Get(per_network, network) >= options.MaxConnectionsPerNetwork)
+            {
+                Reject(socket, "network_limit", $"refused a connection from {address}: {options.MaxConnectionsPerNetwork} connections open from {network}/{Networks.PrefixLength(network)}");
+                return;
+            }
+            if (Get(pending_per_network, network) >= options.MaxPendingPerNetwork)
+            {
+                Reject(socket, "pending_network_limit", $"refused a connection from {address}: {options.MaxPendingPerNetwork} connections logging in from {network}/{Networks.PrefixLength(network)}");
+                return;
+            }
+            if (pending.Count >= MaxPending && pending.First is { } oldest)
+            {
+                evicted = oldest.Value;
+                Unpend(evicted);
+            }
+            Change(per_address, address, +1);
+            Change(per_network, network, +1);
+            Change(pending_per_network, network, +1);
             open_count++;
+        }
+        if (evicted is not null)
+        {
+            // Closed here and now, so that its descriptor is free before the next accept; the other rooms forget
+            // it on the game thread.
+            evicted.Close();
+            refusals.Count("pending_evicted", $"client {evicted.Id}: closed to make room: {MaxPending} connections logging in");
+            evict(evicted);
         }
         Connection client;
         try
         {
             socket.NoDelay = true;
+            // What the kernel holds for a game that does not read is bounded too; the game's messages are small.
+            socket.SendBufferSize = 64 * 1024;
             // A game that vanished without closing (a phone out of coverage) is found within a minute or so.
             socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
             socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, 30);
             socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, 5);
             socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, 4);
-            client = new Connection(ids.Next(), socket, now(), options);
+            client = new Connection(ids.Next(), socket, now(), options, Budget);
         }
         catch (SocketException)
         {
             socket.Dispose();
-            Release(address);
+            lock (count_gate)
+            {
+                open_count--;
+                Change(per_address, address, -1);
+                Change(per_network, network, -1);
+                Change(pending_per_network, network, -1);
+            }
             return;
         }
-        admitted(client, address);
+        lock (count_gate)
+            client.PendingNode = pending.AddLast(client);
+        admitted(client);
+    }
+
+    static int Get(Dictionary<IPAddress, int> counts, IPAddress key) => counts.TryGetValue(key, out var count) ? count : 0;
+
+    static void Change(Dictionary<IPAddress, int> counts, IPAddress key, int change)
+    {
+        var count = Get(counts, key) + change;
+        if (count <= 0)
+            counts.Remove(key);
+        else
+            counts[key] = count;
+    }
+
+    /// <summary>Under the gate: the connection no longer holds a place among those logging in.</summary>
+    void Unpend(Connection client)
+    {
+        if (client.PendingNode is not { } node)
+            return;
+        pending.Remove(node);
+        client.PendingNode = null;
+        Change(pending_per_network, Networks.Of(client.RemoteIp), -1);
+    }
+
+    /// <summary>The connection has logged in: it leaves the places of those logging in.</summary>
+    public void Seated(Connection client)
+    {
+        lock (count_gate)
+            Unpend(client);
     }
 
     void Reject(Socket socket, string reason, string line)
@@ -213,16 +310,15 @@ public sealed class Admission
         socket.Dispose();
     }
 
-    /// <summary>A connection let in has ended: its place is free again.</summary>
-    public void Release(IPAddress address)
+    /// <summary>A connection let in has ended: its places are free again.</summary>
+    public void Release(Connection client)
     {
         lock (count_gate)
         {
             open_count--;
-            if (per_address[address] <= 1)
-                per_address.Remove(address);
-            else
-                per_address[address]--;
+            Unpend(client);
+            Change(per_address, client.RemoteIp, -1);
+            Change(per_network, Networks.Of(client.RemoteIp), -1);
         }
     }
 }

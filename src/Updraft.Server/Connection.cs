@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
@@ -40,14 +41,23 @@ public sealed class Connection
     volatile Session? session;
     volatile bool alive;
     long last_heard = Stopwatch.GetTimestamp();
+    long last_heard_tcp = Stopwatch.GetTimestamp();
+
+    // TCP frames in the current second and the one before, counted by the reading loop.
+    long frames_window_start = Stopwatch.GetTimestamp();
+    int frames_this_second;
+    volatile int frames_last_second;
 
     readonly Lock rate_gate = new();
     long rate_window_start;
     int rate_count;
 
-    public Connection(int id, Socket socket, TimeSpan accepted_at, ServerOptions options)
+    readonly SendBudget? budget;
+
+    public Connection(int id, Socket socket, TimeSpan accepted_at, ServerOptions options, SendBudget? budget = null)
     {
         Id = id;
+        this.budget = budget;
         this.socket = socket;
         this.options = options;
         tokens = options.MessageBurst;
@@ -55,7 +65,7 @@ public sealed class Connection
         var remote = (IPEndPoint)socket.RemoteEndPoint!;
         RemoteIp = remote.Address.IsIPv4MappedToIPv6 ? remote.Address.MapToIPv4() : remote.Address;
         RemotePort = remote.Port;
-        RemoteText = remote.ToString();
+        RemoteText = new IPEndPoint(RemoteIp, RemotePort).ToString();
     }
 
     public int Id { get; }
@@ -73,6 +83,18 @@ public sealed class Connection
 
     /// <summary>Set once the game registered or authenticated.</summary>
     public Account? Account { get; set; }
+
+    /// <summary>The player's name as the others see it (with the account's tag when the name repeats or is blank).</summary>
+    public string ShownName { get; set; } = "";
+
+    /// <summary>Written by the store's thread with a log-in's answer, taken up on the game thread with it.</summary>
+    public string? PendingShownName { get; set; }
+
+    /// <summary>When the total score last rose (or the log-in): how much it may rise next depends on the time since.</summary>
+    public TimeSpan ScoredAt { get; set; }
+
+    /// <summary>Its place among the connections still logging in, until it logs in or closes (the admission's lock guards it).</summary>
+    public LinkedListNode<Connection>? PendingNode { get; set; }
 
     /// <summary>A request of this game is with the account store; its next frames wait for the answer.</summary>
     public bool WaitingForStore { get; set; }
@@ -101,6 +123,16 @@ public sealed class Connection
 
     public bool UdpConfirmed { get; set; }
 
+    /// <summary>Where the plane was last seen in its race.</summary>
+    public FlightTrack Track { get; } = new();
+
+    /// <summary>What the plane may do so often in its race: fire, land hits, ram enemies. Set when a race starts.</summary>
+    public Allowance? Shots { get; set; }
+
+    public Allowance? Hits { get; set; }
+
+    public Allowance? Rams { get; set; }
+
     /// <summary>Frames waiting for the game thread.</summary>
     public int InboxCount => inbox.Count;
 
@@ -108,6 +140,29 @@ public sealed class Connection
     public double SilentSeconds => (double)(Stopwatch.GetTimestamp() - Interlocked.Read(ref last_heard)) / Stopwatch.Frequency;
 
     public void Heard() => Interlocked.Exchange(ref last_heard, Stopwatch.GetTimestamp());
+
+    /// <summary>
+    /// Frames a second above which a game counts as busy: a game in the lobby or a race sends a few on TCP (its
+    /// positions go by UDP). A busy game's frames wait behind the quiet games' on the game thread.
+    /// </summary>
+    public const int QuietFramesPerSecond = 10;
+
+    public bool IsBusy => Math.Max(frames_this_second, frames_last_second) > QuietFramesPerSecond;
+
+    void CountFrame()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (now - frames_window_start >= Stopwatch.Frequency)
+        {
+            frames_last_second = now - frames_window_start >= 2 * Stopwatch.Frequency ? 0 : frames_this_second;
+            frames_this_second = 0;
+            frames_window_start = now;
+        }
+        frames_this_second++;
+    }
+
+    /// <summary>Seconds since the last frame on TCP: what keeps a seat outside a race, where a datagram costs an attacker nothing.</summary>
+    public double TcpSilentSeconds => (double)(Stopwatch.GetTimestamp() - Interlocked.Read(ref last_heard_tcp)) / Stopwatch.Frequency;
 
     /// <summary>The address the first accepted datagram came from; every later datagram must come from it.</summary>
     public SocketAddress? UdpAddress => Volatile.Read(ref udp_address);
@@ -156,10 +211,19 @@ public sealed class Connection
     {
         if (IsClosed)
             return true;
-        if (Interlocked.Add(ref queued_bytes, frame.Length) > Limits.MaxQueuedSendBytes)
-            return false;
+        budget?.Add(frame.Length);
+        var queued = Interlocked.Add(ref queued_bytes, frame.Length);
         outbox.Writer.TryWrite(frame);
-        return true;
+        return queued <= Limits.MaxQueuedSendBytes;
+    }
+
+    /// <summary>Bytes queued for this connection and not yet handed to its socket.</summary>
+    public long QueuedBytes => Interlocked.Read(ref queued_bytes);
+
+    void Sent(int bytes)
+    {
+        Interlocked.Add(ref queued_bytes, -bytes);
+        budget?.Add(-bytes);
     }
 
     /// <summary>Game thread: the next frame read, if any. Taking one makes room for the reader.</summary>
@@ -189,22 +253,33 @@ public sealed class Connection
     public async Task<string> ReadFramesAsync(Action ready)
     {
         var reader = new FrameReader();
-        var chunk = new byte[4096];
         var frames = new List<byte[]>();
         try
         {
             while (true)
             {
-                var count = await socket.ReceiveAsync(chunk.AsMemory(), SocketFlags.None).ConfigureAwait(false);
-                if (count <= 0)
-                    return "closed by the client";
-                if (!reader.Feed(chunk.AsSpan(0, count), frames.Add))
-                    return $"refused a frame length of {reader.RejectedLength}";
+                // An idle connection holds no buffer: it waits with none, and borrows one only to take what came.
+                await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
+                var chunk = ArrayPool<byte>.Shared.Rent(4096);
+                try
+                {
+                    var count = await socket.ReceiveAsync(chunk.AsMemory(0, 4096), SocketFlags.None).ConfigureAwait(false);
+                    if (count <= 0)
+                        return "closed by the client";
+                    if (!reader.Feed(chunk.AsSpan(0, count), frames.Add))
+                        return $"refused a frame length of {reader.RejectedLength}";
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(chunk);
+                }
                 foreach (var frame in frames)
                 {
                     if (await TakeTokenAsync().ConfigureAwait(false) is { } over)
                         return over;
                     Heard();
+                    CountFrame();
+                    Interlocked.Exchange(ref last_heard_tcp, Stopwatch.GetTimestamp());
                     Interlocked.Add(ref inbox_bytes, frame.Length);
                     inbox.Enqueue(frame);
                     if (TrySchedule())
@@ -246,43 +321,62 @@ public sealed class Connection
         }
     }
 
-    /// <summary>Sends queued frames, joining whatever is waiting into one write.</summary>
+    /// <summary>Sends queued frames, joining whatever is waiting into one write in a buffer borrowed for it.</summary>
     public async Task WriteFramesAsync()
     {
-        var batch = new byte[16 * 1024];
+        const int BatchSize = 16 * 1024;
         var frames = outbox.Reader;
         try
         {
             while (await frames.WaitToReadAsync().ConfigureAwait(false))
             {
-                var fill = 0;
-                while (frames.TryRead(out var frame))
+                var batch = ArrayPool<byte>.Shared.Rent(BatchSize);
+                try
                 {
-                    Interlocked.Add(ref queued_bytes, -frame.Length);
-                    if (fill + frame.Length > batch.Length)
-                    {
-                        if (fill > 0)
-                        {
-                            await SendAllAsync(batch.AsMemory(0, fill)).ConfigureAwait(false);
-                            fill = 0;
-                        }
-                        if (frame.Length > batch.Length)
-                        {
-                            await SendAllAsync(frame).ConfigureAwait(false);
-                            continue;
-                        }
-                    }
-                    frame.CopyTo(batch, fill);
-                    fill += frame.Length;
+                    await SendWaitingAsync(frames, batch).ConfigureAwait(false);
                 }
-                if (fill > 0)
-                    await SendAllAsync(batch.AsMemory(0, fill)).ConfigureAwait(false);
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(batch);
+                }
             }
         }
         catch (Exception error) when (error is SocketException or ObjectDisposedException)
         {
             // The reader sees the broken stream as well and reports it.
         }
+        finally
+        {
+            // What is left will never go: it no longer counts against the budget.
+            while (frames.TryRead(out var left))
+                Sent(left.Length);
+        }
+    }
+
+    async Task SendWaitingAsync(ChannelReader<byte[]> frames, byte[] batch)
+    {
+        var fill = 0;
+        while (frames.TryRead(out var frame))
+        {
+            Sent(frame.Length);
+            if (fill + frame.Length > batch.Length)
+            {
+                if (fill > 0)
+                {
+                    await SendAllAsync(batch.AsMemory(0, fill)).ConfigureAwait(false);
+                    fill = 0;
+                }
+                if (frame.Length > batch.Length)
+                {
+                    await SendAllAsync(frame).ConfigureAwait(false);
+                    continue;
+                }
+            }
+            frame.CopyTo(batch, fill);
+            fill += frame.Length;
+        }
+        if (fill > 0)
+            await SendAllAsync(batch.AsMemory(0, fill)).ConfigureAwait(false);
     }
 
     async Task SendAllAsync(ReadOnlyMemory<byte> bytes)

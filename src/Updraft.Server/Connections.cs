@@ -15,16 +15,25 @@ public sealed class Connections
     readonly ServerOptions options;
     readonly ServerLog log;
     readonly Admission admission;
+    readonly Refusals refusals;
     readonly Action<Action> post;
+    readonly Action<Action> post_urgent;
     readonly ConcurrentDictionary<int, Connection> clients = new();
     long messages;
 
-    public Connections(ServerOptions options, ServerLog log, Refusals refusals, Socket listener, Action<Action> post, Func<TimeSpan> now)
+    /// <param name="post">Queues work for the game thread.</param>
+    /// <param name="post_urgent">Queues work the game thread takes first: what quiet games asked.</param>
+    public Connections(ServerOptions options, ServerLog log, Refusals refusals, Socket listener, Action<Action> post, Action<Action> post_urgent, Func<TimeSpan> now)
     {
         this.options = options;
         this.log = log;
         this.post = post;
-        admission = new Admission(options, log, refusals, listener, now, Admitted);
+        this.post_urgent = post_urgent;
+        this.refusals = refusals;
+        Budget = new SendBudget(options.SendBudgetBytes);
+        admission = new Admission(options, log, refusals, listener, now, Admitted,
+            evicted => post(() => Drop(evicted, "closing: made room for a newer connection")))
+        { Budget = Budget };
     }
 
     public void StartAccepting() => admission.Start();
@@ -50,24 +59,33 @@ public sealed class Connections
 
     public Connection? Find(int id) => clients.TryGetValue(id, out var client) ? client : null;
 
-    void Admitted(Connection client, IPAddress address)
+    void Admitted(Connection client)
     {
-        post(() => OnConnected(client));
-        _ = ServeAsync(client, address);
+        post_urgent(() => OnConnected(client));
+        _ = ServeAsync(client);
     }
 
-    async Task ServeAsync(Connection client, IPAddress address)
+    /// <summary>Open connections not logged in yet.</summary>
+    public int PendingCount => admission.PendingCount;
+
+    /// <summary>Logged-in connections held at most.</summary>
+    public int MaxSeats => admission.MaxSeats;
+
+    /// <summary>Game thread: the connection has logged in and moves to the logged-in places.</summary>
+    public void Seated(Connection client) => admission.Seated(client);
+
+    async Task ServeAsync(Connection client)
     {
         try
         {
             var writer = client.WriteFramesAsync();
-            var reason = await client.ReadFramesAsync(() => post(() => Serve(client))).ConfigureAwait(false);
+            var reason = await client.ReadFramesAsync(() => (client.IsBusy ? post : post_urgent)(() => Serve(client))).ConfigureAwait(false);
             post(() => Drop(client, reason));
             await writer.ConfigureAwait(false);
         }
         finally
         {
-            admission.Release(address);
+            admission.Release(client);
         }
     }
 
@@ -76,7 +94,7 @@ public sealed class Connections
         if (client.IsClosed)
             return;
         clients[client.Id] = client;
-        log.Write($"client {client.Id}: connected from {client.RemoteText}");
+        log.Chatter("connected", $"client {client.Id}: connected from {client.RemoteText}");
         Send(client, ServerMessages.Welcome(client.Id));
     }
 
@@ -118,7 +136,7 @@ public sealed class Connections
             return;
         }
         client.Close();
-        log.Write($"client {client.Id}: disconnected: {reason}");
+        log.Chatter("disconnected", $"client {client.Id}: disconnected: {reason}");
         Dropped(client);
     }
 
@@ -128,10 +146,34 @@ public sealed class Connections
             Drop(client, "server stopping");
     }
 
+    /// <summary>Bytes waiting to go out, over all connections.</summary>
+    public SendBudget Budget { get; }
+
     public void Send(Connection client, byte[] frame)
     {
         if (!client.Send(frame))
+        {
+            refusals.Count("send_queue", $"client {client.Id}: over 1 MiB waiting to be sent");
             post(() => Drop(client, "too slow: over 1 MiB waiting to be sent"));
+        }
+        else if (Budget.IsOver)
+            Shed();
+    }
+
+    /// <summary>
+    /// Over the budget for sending: the connections holding more than their share of it are closed, the biggest
+    /// first, until it is back under; a connection within its share is never closed for it.
+    /// </summary>
+    void Shed()
+    {
+        var share = Budget.Limit / Math.Max(1, clients.Count);
+        foreach (var client in clients.Values.Where(c => c.QueuedBytes > share).OrderByDescending(c => c.QueuedBytes).ToList())
+        {
+            if (!Budget.IsOver)
+                return;
+            refusals.Count("send_budget", $"client {client.Id}: {client.QueuedBytes} bytes waiting, over its share of the budget for sending");
+            Drop(client, "too slow: over its share of the bytes waiting to be sent");
+        }
     }
 
     public void SendToAll(IEnumerable<Connection> to, byte[] frame)
@@ -153,13 +195,13 @@ public sealed class Connections
             return;
         if (what == "hello")
         {
-            log.Write($"client {client.Id}: UDP address bound");
+            log.Chatter("udp_bound", $"client {client.Id}: UDP address bound");
             Udp?.SendTo(client, ServerMessages.UdpTest());
         }
         else if (!client.UdpConfirmed)
         {
             client.UdpConfirmed = true;
-            log.Write($"client {client.Id}: UDP path confirmed");
+            log.Chatter("udp_confirmed", $"client {client.Id}: UDP path confirmed");
         }
     }
 
@@ -175,7 +217,7 @@ public sealed class Connections
         foreach (var client in clients.Values)
             if (client.Account is null && !client.WaitingForStore && at - client.AcceptedAt >= options.HandshakeTimeout)
                 Drop(client, $"closing: no registration or authentication within {options.HandshakeTimeout.TotalSeconds:0.###} s");
-            else if (client.Account is not null && client.Session is null && client.SilentSeconds >= options.IdleTimeout.TotalSeconds)
+            else if (client.Account is not null && client.Session is null && client.TcpSilentSeconds >= options.IdleTimeout.TotalSeconds)
                 Drop(client, $"closing: nothing heard for {options.IdleTimeout.TotalSeconds:0.###} s");
     }
 }

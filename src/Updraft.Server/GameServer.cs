@@ -22,6 +22,9 @@ public sealed class GameServer : IAsyncDisposable
     readonly UdpEndpoint udp;
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly BlockingCollection<Action> work = new();
+    // What quiet games asked, store answers and the timed steps: served before the busy games' frames, so a flood
+    // from some connections does not queue everyone else behind it on the game thread.
+    readonly BlockingCollection<Action> urgent = new();
     readonly Thread game_thread;
     readonly Timer ticker;
     readonly Connections connections;
@@ -30,24 +33,27 @@ public sealed class GameServer : IAsyncDisposable
     readonly Races races;
     readonly MetricsPage? metrics;
     int tick_queued;
+    int race_count;
     int stopped;
     long busy_ticks;
     TimeSpan next_timeouts;
 
-    GameServer(ServerOptions options, ServerLog log, IAccountStore store, Socket listener, Socket udp_socket)
+    GameServer(ServerOptions options, ServerLog log, IAccountStore store, Socket listener, Socket udp_socket, IReadOnlyDictionary<int, Course> courses)
     {
         this.options = options;
         this.log = log;
         this.store = store;
         refusals = new Refusals(log);
-        store_worker = new StoreWorker(store, log, Post, options.CheckpointInterval);
-        connections = new Connections(options, log, refusals, listener, Post, () => clock.Elapsed);
-        udp = new UdpEndpoint(udp_socket, log, refusals, options.UdpBindGrace, connections.Find,
+        store_worker = new StoreWorker(store, log, PostUrgent, options.CheckpointInterval,
+            error => refusals.Count("store_failed", $"score updates could not be written: {error.Message}"));
+        log.ChatterPerSecond = options.ConnectionLinesPerSecond;
+        connections = new Connections(options, log, refusals, listener, Post, PostUrgent, () => clock.Elapsed);
+        udp = new UdpEndpoint(udp_socket, log, refusals, options.UdpBindGrace, options.Flight, connections.Find,
             (client, reason) => Post(() => connections.Drop(client, reason)),
             (client, what) => Post(() => connections.OnUdpConfirmed(client, what)));
         connections.Udp = udp;
         lobby = new Lobby(options, log, refusals, store_worker, connections, () => clock.Elapsed);
-        races = new Races(options, log, connections);
+        races = new Races(options, log, connections, courses);
         matchmaking = new Matchmaking(options, log, races);
         connections.Dropped = client =>
         {
@@ -74,6 +80,12 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Position datagrams sent on to other players.</summary>
     public long RelayedDatagrams => udp.Relayed;
 
+    /// <summary>Bytes waiting to be sent, over all connections.</summary>
+    public long QueuedSendBytes => connections.Budget.Queued;
+
+    /// <summary>Score updates replaced by a newer one of the same account before they were written.</summary>
+    public long CoalescedScores => store_worker.Coalesced;
+
     /// <summary>The metrics page's address, when it is on.</summary>
     public IPEndPoint? MetricsEndPoint => metrics?.EndPoint;
 
@@ -85,13 +97,16 @@ public sealed class GameServer : IAsyncDisposable
     {
         if (options.Levels.Count == 0)
             throw new ArgumentException("at least one session level is needed", nameof(options));
+        var courses = options.Courses ?? CourseFiles.Load(options.LevelsDirectory, options.Levels);
+        if (options.Levels.FirstOrDefault(level => !courses.ContainsKey(level)) is var missing and > 0)
+            throw new InvalidDataException($"no course for the session level {missing}");
         IAccountStore store = ConnectionText.IsPostgres(options.DatabasePath)
             ? PostgresAccountStore.Open(options.DatabasePath)
-            : AccountStore.Open(options.DatabasePath);
+            : AccountStore.Open(options.DatabasePath, options.MaxWalBytes);
         try
         {
             var (listener, udp_socket) = ServerSockets.Bind(options);
-            var server = new GameServer(options, log, store, listener, udp_socket);
+            var server = new GameServer(options, log, store, listener, udp_socket, courses);
             server.Run();
             return server;
         }
@@ -114,6 +129,45 @@ public sealed class GameServer : IAsyncDisposable
             log.Write($"metrics on http://{metrics.EndPoint}/metrics");
     }
 
+    /// <summary>
+    /// The graceful stop: no more connections or log-ins, the races already running go on to their verdict for up
+    /// to <see cref="ServerOptions.DrainTimeout"/> (or until <paramref name="cut_short"/>), then everything stops
+    /// with the store flushed.
+    /// </summary>
+    public async Task DrainAsync(CancellationToken cut_short = default)
+    {
+        var closing = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Post(() =>
+        {
+            lobby.Closed = true;
+            matchmaking.Closed = true;
+            Volatile.Write(ref race_count, races.Count);
+            closing.TrySetResult(races.Count);
+        });
+        await connections.StopAcceptingAsync().ConfigureAwait(false);
+        var running = await closing.Task.ConfigureAwait(false);
+        var limit = options.DrainTimeout;
+        log.Write($"stopping: no more log-ins; waiting up to {limit.TotalSeconds:0.#} s for {running} running race(s) to end");
+        var until = clock.Elapsed + limit;
+        while (Volatile.Read(ref race_count) > 0 && clock.Elapsed < until && !cut_short.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(50), cut_short).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+        }
+        var left = Volatile.Read(ref race_count);
+        if (left > 0)
+            log.Write($"stopping: {left} race(s) still running after {Math.Min(limit.TotalSeconds, clock.Elapsed.TotalSeconds):0.#} s; ending them");
+        else
+            log.Write("stopping: no race running");
+        await StopAsync().ConfigureAwait(false);
+    }
+
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0)
@@ -125,6 +179,7 @@ public sealed class GameServer : IAsyncDisposable
         Post(connections.DropAll);
         // What the store still has to do finishes, and its answers reach the game thread before that stops.
         store_worker.Dispose();
+        urgent.CompleteAdding();
         work.CompleteAdding();
         game_thread.Join();
         udp.Dispose();
@@ -146,19 +201,54 @@ public sealed class GameServer : IAsyncDisposable
         }
     }
 
+    void PostUrgent(Action action)
+    {
+        try
+        {
+            urgent.Add(action);
+        }
+        catch (InvalidOperationException)
+        {
+            // Stopping: nothing is handled any more.
+        }
+    }
+
     void QueueTick()
     {
         if (Interlocked.Exchange(ref tick_queued, 1) == 0)
-            Post(() =>
+            PostUrgent(() =>
             {
                 Volatile.Write(ref tick_queued, 0);
                 Tick();
             });
     }
 
+    /// <summary>The next action for the game thread, urgent ones first; null once the server has stopped.</summary>
+    Action? NextAction(ref int urgent_in_a_row)
+    {
+        // The busy games still get a turn after every few urgent actions.
+        if (urgent_in_a_row >= 8 && work.TryTake(out var busy))
+        {
+            urgent_in_a_row = 0;
+            return busy;
+        }
+        try
+        {
+            var from = BlockingCollection<Action>.TakeFromAny([urgent, work], out var action);
+            urgent_in_a_row = from == 0 ? urgent_in_a_row + 1 : 0;
+            return action;
+        }
+        catch (ArgumentException)
+        {
+            // Both queues completed and empty.
+            return null;
+        }
+    }
+
     void RunGameThread()
     {
-        foreach (var action in work.GetConsumingEnumerable())
+        var urgent_in_a_row = 0;
+        while (NextAction(ref urgent_in_a_row) is { } action)
         {
             var started = Stopwatch.GetTimestamp();
             try
@@ -178,6 +268,7 @@ public sealed class GameServer : IAsyncDisposable
         var now = clock.Elapsed;
         matchmaking.Tick(now);
         races.Tick(now);
+        Volatile.Write(ref race_count, races.Count);
         lobby.Tick(now);
         // The checks that walk every connection run a few times a second, not at every tick.
         if (now >= next_timeouts)
@@ -186,14 +277,16 @@ public sealed class GameServer : IAsyncDisposable
             connections.Tick(now);
             races.DropSilent();
             refusals.Flush();
+            log.Flush();
         }
     }
 
     /// <summary>What the metrics page shows; read on the page's thread, so only counters and snapshots.</summary>
     Metrics Measure() => new(
         lobby.Online, connections.Count, races.Count, udp.Received, udp.Relayed, connections.Messages,
-        refusals.Totals(), connections.All.Sum(c => c.InboxCount), work.Count, store_worker.Depth,
-        (double)Volatile.Read(ref busy_ticks) / Stopwatch.Frequency, clock.Elapsed.TotalSeconds);
+        refusals.Totals(), connections.All.Sum(c => c.InboxCount), work.Count + urgent.Count, store_worker.Depth,
+        (double)Volatile.Read(ref busy_ticks) / Stopwatch.Frequency, clock.Elapsed.TotalSeconds,
+        connections.PendingCount, connections.Budget.Queued, store_worker.Coalesced);
 
     void OnFrame(Connection client, byte[] frame)
     {
@@ -255,17 +348,17 @@ public sealed class GameServer : IAsyncDisposable
                 break;
             case ClientPackets.shoot:
                 reader.Text(Limits.MaxTextLength);
-                races.Relay(client, ServerMessages.PlayerShot(client.Id));
+                races.OnShoot(client, now);
                 break;
             case ClientPackets.playerTakeDamage:
                 races.OnPlayerTakeDamage(client, reader.Int());
                 break;
             case ClientPackets.enemyTakeDamage:
                 var enemy = reader.Int();
-                races.OnEnemyTakeDamage(client, enemy, reader.Int());
+                races.OnEnemyTakeDamage(client, enemy, reader.Int(), now);
                 break;
             case ClientPackets.enemyDead:
-                races.OnEnemyDead(client, reader.Int());
+                races.OnEnemyDead(client, reader.Int(), now);
                 break;
             case ClientPackets.getOnline:
                 reader.Text(Limits.MaxTextLength);

@@ -21,10 +21,24 @@ public interface IAccountStore : IDisposable
     /// <summary>The account whose token this is, or null. Unknown and malformed tokens alike find nothing.</summary>
     Account? FindByToken(string token);
 
-    /// <summary>Takes the nickname, and the total score unless it is null, that the game reports at log-in.</summary>
+    /// <summary>Takes the nickname, and the total score unless it is null, that the game reports at log-in; a total never falls.</summary>
     Account Update(long id, string nickname, int? total_score);
 
+    /// <summary>Raises the account's total; a lower one leaves the best in place.</summary>
     void UpdateScore(long id, int total_score);
+
+    /// <summary>Several accounts' totals at once, as <see cref="UpdateScore"/> does each.</summary>
+    void UpdateScores(IReadOnlyList<(long Account, int Total)> scores)
+    {
+        foreach (var (account, total) in scores)
+            UpdateScore(account, total);
+    }
+
+    /// <summary>When the account last logged in (UTC).</summary>
+    DateTime SeenAt(long id);
+
+    /// <summary>Whether more than one account goes by this nickname (spaces around it and letter case aside).</summary>
+    bool IsNameShared(string nickname);
 
     /// <summary>The best <paramref name="count"/> accounts by total score; equal scores rank the older account first.</summary>
     IReadOnlyList<Account> Top(int count);

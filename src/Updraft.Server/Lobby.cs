@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 
 namespace Updraft.Server;
@@ -18,6 +19,15 @@ public sealed class Lobby
     readonly HashSet<Connection> awaiting_online = new();
     // New accounts per IP address: a token bucket each, dropped once full again.
     readonly Dictionary<IPAddress, (double Tokens, TimeSpan At)> registrations = new();
+    // New accounts per network, and in all.
+    readonly Dictionary<IPAddress, Allowance> network_registrations = new();
+    readonly Allowance all_registrations;
+    // One seat per account: the connection that holds it.
+    readonly Dictionary<long, Connection> seats = new();
+    // How much each account's total may still rise: a level's worth at most, refilled by what flying earns a second.
+    // Kept per account, not per connection, so logging in again does not fill it up. Written on the game thread
+    // only; a log-in's lookup on the store's thread reads it.
+    readonly ConcurrentDictionary<long, (double Points, TimeSpan At)> score_room = new();
     int authenticated;
     // Players of the other instances on a shared store, as their last heartbeat said.
     int others_online;
@@ -36,9 +46,13 @@ public sealed class Lobby
         this.store = store;
         this.connections = connections;
         this.now = now;
+        all_registrations = new Allowance(options.NewAccountsPerMinute / 60.0, options.NewAccountsPerMinute, now());
     }
 
-    /// <summary>Players logged in and still connected, here and on every other live instance; read from any thread.</summary>
+    /// <summary>Set when the server is stopping: no more log-ins.</summary>
+    public bool Closed { get; set; }
+
+    /// <summary>Accounts logged in and still connected, here and on every other live instance; read from any thread.</summary>
     public int Online => Volatile.Read(ref authenticated) + Volatile.Read(ref others_online);
 
     public static Account RequireAccount(Connection client) =>
@@ -51,6 +65,27 @@ public sealed class Lobby
             return total_score;
         refusals.Count("login_score", $"client {client.Id}: refused a total score of {total_score} at log-in");
         return null;
+    }
+
+    /// <summary>The most a total can have grown in <paramref name="since"/>: a level's worth at once, and what flying earns.</summary>
+    double RoomAfter(TimeSpan since) => options.MaxLevelScore + Math.Max(0, since.TotalSeconds) * options.ScorePerSecond;
+
+    /// <summary>How far the account's total may rise now, or null when this server has not seen it rise lately.</summary>
+    double? ScoreRoom(long account, TimeSpan at) =>
+        score_room.TryGetValue(account, out var room)
+            ? Math.Min(options.MaxLevelScore, room.Points + (at - room.At).TotalSeconds * options.ScorePerSecond)
+            : null;
+
+    void SpendScoreRoom(long account, double room, double rise, TimeSpan at) =>
+        score_room[account] = (Math.Max(0, Math.Min(options.MaxLevelScore, room) - rise), at);
+
+    bool Stopping(Connection client)
+    {
+        if (!Closed)
+            return false;
+        refusals.Count("stopping", $"client {client.Id}: refused a log-in: the server is stopping");
+        connections.Drop(client, "closing: the server is stopping");
+        return true;
     }
 
     /// <summary>What is wrong with a nickname the game sent, or null: at most 16 characters, none of them control characters.</summary>
@@ -77,31 +112,45 @@ public sealed class Lobby
     {
         if (client.Account is not null)
             throw new RefusedMessageException("logged_in", "already logged in");
-        if (!AcceptNickname(client, nickname))
+        if (Stopping(client) || !AcceptNickname(client, nickname))
             return;
         if (!TakeRegistration(client))
             return;
         var score = Believable(client, total_score) ?? 0;
         Ask(client, s => s.Register(nickname, score), created =>
         {
-            log.Write($"client {client.Id}: registered account {created.Account.Id} as {ServerLog.Quote(nickname)}");
+            log.Chatter("registered", $"client {client.Id}: registered account {created.Account.Id} as {ServerLog.Quote(nickname)}");
             LogIn(client, created.Account, ServerMessages.RegistrationComplite(created.Token));
-        });
+        }, shown: created => created.Account);
     }
 
     public void OnAuthentification(Connection client, string token, int total_score, string nickname)
     {
         if (client.Account is not null)
             throw new RefusedMessageException("logged_in", "already logged in");
-        if (!AcceptNickname(client, nickname))
+        if (Stopping(client) || !AcceptNickname(client, nickname))
             return;
-        var score = Believable(client, total_score);
-        Ask(client, s => s.FindByToken(token) is { } known ? s.Update(known.Id, nickname, score) : null,
+        var reported = Believable(client, total_score);
+        var at = DateTime.UtcNow;
+        var asked_at = now();
+        Ask(client, s =>
+            {
+                if (s.FindByToken(token) is not { } known)
+                    return (Account: (Account?)null, Before: 0, Room: 0.0, Refused: false);
+                // What was flown since the last log-in is all a total can have gained meanwhile, unless this server
+                // has seen the account lately: then what is left of its room.
+                var room = ScoreRoom(known.Id, asked_at) ?? RoomAfter(at - s.SeenAt(known.Id));
+                var refused = reported is { } claimed && claimed > known.TotalScore + room;
+                return (Account: s.Update(known.Id, nickname, refused ? null : reported), Before: known.TotalScore, Room: room, Refused: refused);
+            },
             found =>
             {
-                if (found is { } account)
+                if (found.Refused)
+                    refusals.Count("login_score_rise", $"client {client.Id}: kept the best total of account {found.Account!.Id}: {total_score} is more than the levels since could give");
+                if (found.Account is { } account)
                 {
-                    log.Write($"client {client.Id}: authenticated as account {account.Id} {ServerLog.Quote(nickname)}");
+                    SpendScoreRoom(account.Id, found.Room, account.TotalScore - found.Before, now());
+                    log.Chatter("authenticated", $"client {client.Id}: authenticated as account {account.Id} {ServerLog.Quote(nickname)}");
                     LogIn(client, account, ServerMessages.AuthentificationComplite());
                     return;
                 }
@@ -109,12 +158,12 @@ public sealed class Lobby
                 // recovers. It is a new account all the same, and counts as one.
                 if (!TakeRegistration(client))
                     return;
-                Ask(client, s => s.Register(nickname, score ?? 0), created =>
+                Ask(client, s => s.Register(nickname, reported ?? 0), created =>
                 {
-                    log.Write($"client {client.Id}: unknown token; registered account {created.Account.Id} as {ServerLog.Quote(nickname)}");
+                    log.Chatter("registered", $"client {client.Id}: unknown token; registered account {created.Account.Id} as {ServerLog.Quote(nickname)}");
                     LogIn(client, created.Account, ServerMessages.RegistrationComplite(created.Token));
-                });
-            });
+                }, shown: created => created.Account);
+            }, shown: r => r.Account);
     }
 
     /// <summary>Takes one of the address's registrations; without one left, the connection is closed.</summary>
@@ -130,6 +179,23 @@ public sealed class Lobby
             connections.Drop(client, "closing: too many new accounts from this address");
             return false;
         }
+        var network = Networks.Of(client.RemoteIp);
+        if (!network_registrations.TryGetValue(network, out var from_network))
+            network_registrations[network] = from_network = new Allowance(options.NewAccountsPerNetworkPerMinute / 60.0, options.NewAccountsPerNetworkPerMinute, at);
+        if (!from_network.Take(at))
+        {
+            registrations[client.RemoteIp] = (tokens, at);
+            refusals.Count("registration_network_rate", $"client {client.Id}: refused a new account: {options.NewAccountsPerNetworkPerMinute} a minute already made from {network}/{Networks.PrefixLength(network)}");
+            connections.Drop(client, "closing: too many new accounts from this network");
+            return false;
+        }
+        if (!all_registrations.Take(at))
+        {
+            registrations[client.RemoteIp] = (tokens, at);
+            refusals.Count("registration_global_rate", $"client {client.Id}: refused a new account: {options.NewAccountsPerMinute} a minute already made in all");
+            connections.Drop(client, "closing: too many new accounts lately");
+            return false;
+        }
         registrations[client.RemoteIp] = (tokens - 1, at);
         return true;
     }
@@ -138,10 +204,19 @@ public sealed class Lobby
     /// Sends the request to the store; the game's further frames wait for the answer. When the store fails, the
     /// refusal is counted and logged, and a game that was logging in is closed: it cannot play without an account.
     /// </summary>
-    void Ask<T>(Connection client, Func<IAccountStore, T> job, Action<T> done)
+    void Ask<T>(Connection client, Func<IAccountStore, T> job, Action<T> done, Func<T, Account?>? shown = null)
     {
         client.WaitingForStore = true;
-        store.Run(job, result =>
+        var lane = client.Account?.Id ?? -(long)client.Id;
+        // A log-in learns, with its account, how the others are to be shown its name.
+        Func<IAccountStore, T> asked = shown is null ? job : s =>
+        {
+            var result = job(s);
+            if (shown(result) is { } account)
+                client.PendingShownName = Names.Shown(s, account).Nickname;
+            return result;
+        };
+        store.Run(lane, asked, result =>
         {
             client.WaitingForStore = false;
             if (!client.IsClosed)
@@ -161,8 +236,24 @@ public sealed class Lobby
 
     void LogIn(Connection client, Account account, byte[] confirmation)
     {
+        // One seat per account: the game that logs in last is the one the player sits at.
+        if (seats.TryGetValue(account.Id, out var older) && older != client)
+        {
+            refusals.Count("seat_taken_over", $"client {older.Id}: account {account.Id} logged in again as client {client.Id}");
+            connections.Drop(older, "closing: the account logged in on another connection");
+        }
+        if (seats.Count >= connections.MaxSeats && !seats.ContainsKey(account.Id))
+        {
+            refusals.Count("seats_full", $"client {client.Id}: refused a log-in: {connections.MaxSeats} players online");
+            connections.Drop(client, "closing: the server is full");
+            return;
+        }
         client.Account = account;
-        Interlocked.Increment(ref authenticated);
+        client.ShownName = client.PendingShownName ?? account.Nickname;
+        client.ScoredAt = now();
+        seats[account.Id] = client;
+        connections.Seated(client);
+        Interlocked.Exchange(ref authenticated, seats.Count);
         connections.Send(client, confirmation);
         awaiting_online.Add(client);
         ScheduleOnline();
@@ -172,9 +263,10 @@ public sealed class Lobby
     public void LogOut(Connection client)
     {
         awaiting_online.Remove(client);
-        if (client.Account is null)
+        if (client.Account is null || !seats.TryGetValue(client.Account.Id, out var seated) || seated != client)
             return;
-        Interlocked.Decrement(ref authenticated);
+        seats.Remove(client.Account.Id);
+        Interlocked.Exchange(ref authenticated, seats.Count);
         ScheduleOnline();
     }
 
@@ -183,20 +275,27 @@ public sealed class Lobby
         var account = RequireAccount(client);
         if (total_score < 0 || total_score > options.MaxTotalScore)
             throw new RefusedMessageException("score_out_of_range", $"a total score of {total_score}, where at most {options.MaxTotalScore} can be made");
+        if (total_score < account.TotalScore)
+            throw new RefusedMessageException("score_fell", $"a total score of {total_score} below the best, {account.TotalScore}, which the leaderboard keeps");
+        var at = now();
+        var room = ScoreRoom(account.Id, at) ?? RoomAfter(at - client.ScoredAt);
+        if (total_score > account.TotalScore + room)
+            throw new RefusedMessageException("score_rise", $"a total score of {total_score}, where the levels flown since the last could take it to {account.TotalScore + (long)room} at most");
+        if (total_score == account.TotalScore)
+            return;
+        SpendScoreRoom(account.Id, room, total_score - account.TotalScore, at);
         client.Account = account with { TotalScore = total_score };
-        Ask(client, s =>
-        {
-            s.UpdateScore(account.Id, total_score);
-            return true;
-        }, _ => { });
+        client.ScoredAt = at;
+        // Needs no answer and waits behind nothing: only the account's newest total is written.
+        store.WriteScore(account.Id, total_score);
     }
 
     public void OnLeaderboardTop(Connection client, int wanted)
     {
         var account = RequireAccount(client);
         var count = Math.Clamp(wanted, 0, Limits.MaxLeaderboardTop);
-        Ask(client, s => (Top: s.Top(count), Place: s.PlaceOf(account)),
-            board => connections.Send(client, ServerMessages.LeaderboardTop(board.Top, account, board.Place)));
+        Ask(client, s => (Top: s.Top(count).Select(entry => Names.Shown(s, entry)).ToList(), Place: s.PlaceOf(account), Own: Names.Shown(s, account)),
+            board => connections.Send(client, ServerMessages.LeaderboardTop(board.Top, board.Own, board.Place)));
     }
 
     public void OnGetOnline(Connection client)
@@ -220,6 +319,12 @@ public sealed class Lobby
             foreach (var (address, (tokens, since)) in registrations.ToList())
                 if (tokens + (at - since) / options.RegistrationInterval >= options.RegistrationBurst)
                     registrations.Remove(address);
+            foreach (var (network, allowance) in network_registrations.ToList())
+                if (allowance.IsFull(at))
+                    network_registrations.Remove(network);
+            foreach (var (account, _) in score_room)
+                if (ScoreRoom(account, at) >= options.MaxLevelScore && !seats.ContainsKey(account))
+                    score_room.TryRemove(account, out _);
         }
     }
 
@@ -229,7 +334,7 @@ public sealed class Lobby
         next_beat = at + options.HeartbeatInterval;
         beating = true;
         var here = authenticated;
-        store.Run(s => s.OthersOnline(here, options.OnlineLive), others =>
+        store.Run(StoreWorker.ServerLane, s => s.OthersOnline(here, options.OnlineLive), others =>
         {
             beating = false;
             last_beat_heard = now();

@@ -19,14 +19,19 @@ public sealed class Matchmaking
         this.races = races;
     }
 
+    /// <summary>Set when the server is stopping: no new races.</summary>
+    public bool Closed { get; set; }
+
     public void OnPlay(Connection client, int plane_index, TimeSpan now)
     {
+        if (Closed)
+            throw new RefusedMessageException("stopping", "the server is stopping");
         if (client.Session is not null || client.WaitingSince is not null)
             throw new RefusedMessageException("playing", "already waiting or in a session");
         client.PlaneIndex = plane_index;
         client.WaitingSince = now;
         waiting.Add(client);
-        log.Write($"client {client.Id}: waiting for a session ({waiting.Count} waiting)");
+        log.Chatter("waiting", $"client {client.Id}: waiting for a session ({waiting.Count} waiting)");
         Tick(now);
     }
 
@@ -38,6 +43,8 @@ public sealed class Matchmaking
 
     public void Tick(TimeSpan now)
     {
+        if (Closed)
+            return;
         var size = Math.Max(1, options.SessionSize);
         while (waiting.Count >= size)
             Start(waiting.GetRange(0, size), now);

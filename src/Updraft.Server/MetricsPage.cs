@@ -9,7 +9,7 @@ namespace Updraft.Server;
 public sealed record Metrics(
     int Online, int Connections, int Sessions, long DatagramsReceived, long DatagramsRelayed, long Messages,
     IReadOnlyList<(string Reason, long Total)> Refusals, int InboundFrames, int GameQueue, int StoreQueue,
-    double GameBusySeconds, double UptimeSeconds);
+    double GameBusySeconds, double UptimeSeconds, int PendingConnections = 0, long QueuedSendBytes = 0, long CoalescedScores = 0);
 
 /// <summary>
 /// The operator's metrics page: GET /metrics answers in the Prometheus text format. It listens on its own port,
@@ -97,8 +97,11 @@ public sealed class MetricsPage : IAsyncDisposable
                 text.Append("# HELP ").Append(name).Append(' ').Append(help).Append('\n').Append("# TYPE ").Append(name).Append(' ').Append(type).Append('\n');
             text.Append(name).Append(labels).Append(' ').Append(value.ToString("0.###", CultureInfo.InvariantCulture)).Append('\n');
         }
-        Add("updraft_players_online", "gauge", "Players logged in and connected.", now.Online);
+        Add("updraft_players_online", "gauge", "Accounts logged in and connected.", now.Online);
         Add("updraft_connections", "gauge", "Open TCP connections, logged in or not.", now.Connections);
+        Add("updraft_pending_connections", "gauge", "Open TCP connections not logged in yet.", now.PendingConnections);
+        Add("updraft_send_queued_bytes", "gauge", "Bytes waiting to be sent, all connections.", now.QueuedSendBytes);
+        Add("updraft_scores_coalesced_total", "counter", "Score updates replaced by a newer one of the same account before they were written.", now.CoalescedScores);
         Add("updraft_sessions", "gauge", "Sessions being prepared or raced.", now.Sessions);
         Add("updraft_datagrams_received_total", "counter", "Datagrams received, accepted or not.", now.DatagramsReceived);
         Add("updraft_datagrams_received_per_second", "gauge", "Datagrams received a second since the last reading.",

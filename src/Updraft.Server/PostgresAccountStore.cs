@@ -158,7 +158,7 @@ public sealed class PostgresAccountStore : IAccountStore
     public Account Update(long id, string nickname, int? total_score)
     {
         var stored = Write("""
-            UPDATE accounts SET nickname = @nickname, total_score = COALESCE(@score, total_score), seen_at = now(),
+            UPDATE accounts SET nickname = @nickname, total_score = GREATEST(total_score, COALESCE(@score, total_score)), seen_at = now(),
                 changed = nextval('account_changes')
             WHERE id = @id RETURNING total_score;
             """, p =>
@@ -174,16 +174,26 @@ public sealed class PostgresAccountStore : IAccountStore
     public void UpdateScore(long id, int total_score)
     {
         var nickname = Write("""
-            UPDATE accounts SET total_score = @score, seen_at = now(), changed = nextval('account_changes')
-            WHERE id = @id RETURNING nickname;
+            UPDATE accounts SET total_score = GREATEST(total_score, @score), seen_at = now(), changed = nextval('account_changes')
+            WHERE id = @id RETURNING nickname, total_score;
             """, p =>
             {
                 p.AddWithValue("score", total_score);
                 p.AddWithValue("id", id);
-            }, reader => reader.Read() ? reader.GetString(0) : null);
-        if (nickname is not null)
-            ranks.Set(id, nickname, total_score);
+            }, reader => reader.Read() ? (reader.GetString(0), reader.GetInt32(1)) : ((string, int)?)null);
+        if (nickname is { } stored)
+            ranks.Set(id, stored.Item1, stored.Item2);
     }
+
+    public DateTime SeenAt(long id)
+    {
+        using var connection = source.OpenConnection();
+        using var command = new NpgsqlCommand("SELECT seen_at FROM accounts WHERE id = @id;", connection);
+        command.Parameters.AddWithValue("id", id);
+        return command.ExecuteScalar() is DateTime seen ? DateTime.SpecifyKind(seen, DateTimeKind.Utc) : DateTime.UtcNow;
+    }
+
+    public bool IsNameShared(string nickname) => ranks.IsNameShared(nickname);
 
     public IReadOnlyList<Account> Top(int count)
     {

@@ -13,28 +13,41 @@ if (options is null)
     return 2;
 }
 
-ServerLog log = ServerLog.ToStandardError();
+ServerLog log;
+try
+{
+    log = options.LogFile is { } log_file ? ServerLog.ToStandardErrorAndFile(log_file, options.LogFileBytes) : ServerLog.ToStandardError();
+}
+catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"Updraft.Server: cannot write the log file {options.LogFile}: {failure.Message}");
+    return 1;
+}
 GameServer server;
 try
 {
     server = GameServer.Start(options, log);
 }
-catch (Exception failure) when (failure is AccountStoreException or System.Net.Sockets.SocketException)
+catch (Exception failure) when (failure is AccountStoreException or System.Net.Sockets.SocketException or InvalidDataException)
 {
     Console.Error.WriteLine($"Updraft.Server: {failure.Message}");
     return 1;
 }
 
+// The first signal stops gracefully (no more log-ins, running races end, the store is flushed); a second one
+// does not wait for the races.
 var stop = new TaskCompletionSource();
+using var hurry = new CancellationTokenSource();
 using PosixSignalRegistration onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 using PosixSignalRegistration onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 await stop.Task;
 log.Write("shutting down");
-await server.StopAsync();
+await server.DrainAsync(hurry.Token);
 return 0;
 
 void Stop(PosixSignalContext context)
 {
     context.Cancel = true;
-    stop.TrySetResult();
+    if (!stop.TrySetResult())
+        hurry.Cancel();
 }

@@ -11,26 +11,35 @@ public sealed class Races
     readonly ServerOptions options;
     readonly ServerLog log;
     readonly Connections connections;
+    readonly IReadOnlyDictionary<int, Course> courses;
+    readonly FlightRules rules;
     readonly List<Session> sessions = new();
     int next_session_id;
     int next_level;
 
-    public Races(ServerOptions options, ServerLog log, Connections connections)
+    public Races(ServerOptions options, ServerLog log, Connections connections, IReadOnlyDictionary<int, Course> courses)
     {
         this.options = options;
         this.log = log;
         this.connections = connections;
+        this.courses = courses;
+        rules = options.Flight;
     }
 
     public void Start(List<Connection> players, TimeSpan now)
     {
         var level = options.Levels[next_level++ % options.Levels.Count];
-        var session = new Session(++next_session_id, level, players, now);
+        var session = new Session(++next_session_id, courses[level], players, now);
+        var per_shot = 1 / rules.ShotPeriod.TotalSeconds * rules.Margin;
         foreach (var player in players)
         {
             player.Prepared = false;
             player.Alive = false;
             player.Session = session;
+            player.Track.Forget();
+            player.Shots = new Allowance(per_shot, 2, now);
+            player.Hits = new Allowance(per_shot, rules.ShotBurst, now);
+            player.Rams = new Allowance(rules.RamsPerSecond * rules.Margin, rules.ShotBurst, now);
         }
         sessions.Add(session);
         log.Write($"session {session.Id}: level {level}, clients {string.Join(", ", players.Select(p => p.Id))}");
@@ -56,6 +65,7 @@ public sealed class Races
         {
             members[i].Alive = true;
             var start = new Vector3((i - (members.Length - 1) / 2f) * 2f, 0, 0);
+            members[i].Track.Reset(start);
             spawns.Add(SpawnMessage(members[i], start));
         }
         foreach (var member in members)
@@ -82,7 +92,7 @@ public sealed class Races
     }
 
     static byte[] SpawnMessage(Connection player, Vector3 position) =>
-        ServerMessages.SpawnPlayer(player.Id, player.Account!.Nickname, position, Quaternion.Identity, player.PlaneIndex);
+        ServerMessages.SpawnPlayer(player.Id, player.ShownName, position, Quaternion.Identity, player.PlaneIndex);
 
     /// <summary>Passes an event of the race on to the player's session mates; nothing of a dead plane is passed on.</summary>
     public void Relay(Connection client, byte[] frame)
@@ -95,6 +105,16 @@ public sealed class Races
         connections.SendToOthers(session.Members, client, frame);
     }
 
+    /// <summary>A shot goes on at most as often as the plane's gun fires.</summary>
+    public void OnShoot(Connection client, TimeSpan now)
+    {
+        if (LiveSession(client) is null)
+            return;
+        if (!client.Shots!.Take(now))
+            throw new RefusedMessageException("shot_rate", $"shots faster than one every {rules.ShotPeriod.TotalSeconds:0.##} s");
+        Relay(client, ServerMessages.PlayerShot(client.Id));
+    }
+
     public void OnPlayerTakeDamage(Connection client, int damage)
     {
         if (!Plausible.Damage(damage))
@@ -102,24 +122,51 @@ public sealed class Races
         Relay(client, ServerMessages.PlayerTakeDamage(client.Id, damage));
     }
 
-    public void OnEnemyTakeDamage(Connection client, int enemy, int damage)
+    /// <summary>A hit is one bullet's damage, on an enemy still alive, no more often than bullets can hit.</summary>
+    public void OnEnemyTakeDamage(Connection client, int enemy, int damage, TimeSpan now)
     {
-        CheckEnemy(enemy);
-        if (!Plausible.Damage(damage))
-            throw new RefusedMessageException("implausible_damage", $"a damage of {damage}");
-        Relay(client, ServerMessages.EnemyTakeDamage(enemy, damage));
+        if (LiveSession(client) is not { } session)
+            return;
+        CheckEnemy(session, enemy);
+        if (damage < 0 || damage > rules.BulletDamage)
+            throw new RefusedMessageException("implausible_damage", $"a damage of {damage}, where a bullet does {rules.BulletDamage}");
+        if (!client.Hits!.Take(now))
+            throw new RefusedMessageException("hit_rate", "hits faster than its bullets can land");
+        var health = session.Course.EnemyHealth[enemy];
+        session.EnemyDamage[enemy] += damage;
+        if (health > 0 && session.EnemyDamage[enemy] >= health)
+            session.EnemyDead[enemy] = true;
+        connections.SendToOthers(session.Members, client, ServerMessages.EnemyTakeDamage(enemy, damage));
     }
 
-    public void OnEnemyDead(Connection client, int enemy)
+    /// <summary>An enemy dies once, and a plane rams no more enemies a second than its health allows.</summary>
+    public void OnEnemyDead(Connection client, int enemy, TimeSpan now)
     {
-        CheckEnemy(enemy);
-        Relay(client, ServerMessages.EnemyDead(enemy));
+        if (LiveSession(client) is not { } session)
+            return;
+        CheckEnemy(session, enemy);
+        if (!client.Rams!.Take(now))
+            throw new RefusedMessageException("ram_rate", "enemies rammed faster than a plane can");
+        session.EnemyDead[enemy] = true;
+        connections.SendToOthers(session.Members, client, ServerMessages.EnemyDead(enemy));
     }
 
-    void CheckEnemy(int enemy)
+    static void CheckEnemy(Session session, int enemy)
     {
-        if (enemy < 0 || enemy >= options.EnemyTableSize)
-            throw new RefusedMessageException("enemy_index", $"enemy {enemy} of a level with {options.EnemyTableSize}");
+        if (enemy < 0 || enemy >= session.Course.Enemies)
+            throw new RefusedMessageException("enemy_index", $"enemy {enemy} of a level with {session.Course.Enemies}");
+        if (session.EnemyDead[enemy])
+            throw new RefusedMessageException("enemy_dead", $"enemy {enemy}, which is dead already");
+    }
+
+    /// <summary>The session whose relay is open, or null; an event of a dead plane is refused.</summary>
+    static Session? LiveSession(Connection client)
+    {
+        if (client.Session is not { RelayOpen: true } session)
+            return null;
+        if (!client.Alive)
+            throw new RefusedMessageException("dead", "an event of a plane that is dead until its respawn");
+        return session;
     }
 
     public void OnDie(Connection client)
@@ -138,7 +185,11 @@ public sealed class Races
         var session = client.Session;
         if (session is null || !session.RelayOpen || client.Alive)
             return;
+        // The game comes back where it was a second or two before it died, so near where it was last seen.
+        if (client.Track.Last is { } last && !rules.CanMove(position.X - last.Position.X, position.Y - last.Position.Y, rules.RespawnLookBack))
+            throw new RefusedMessageException("respawn_far", $"a respawn at {position}, {Vector3.Distance(position, last.Position):0.#} units from where the plane was last");
         client.Alive = true;
+        client.Track.Reset(position);
         connections.SendToAll(session.Members, SpawnMessage(client, position));
     }
 
@@ -147,9 +198,14 @@ public sealed class Races
         var session = client.Session;
         if (session is null || session.State != Session.Stage.Racing)
             throw new RefusedMessageException("not_racing", "not racing");
-        if (now - session.RacingSince < options.ShortestFlight)
+        var shortest = rules.ShortestFlight(session.Course);
+        if (now - session.RacingSince < shortest)
             throw new RefusedMessageException("finish_too_early",
-                $"a finish {(now - session.RacingSince).TotalSeconds:0.#} s into the race, where the flight takes at least {options.ShortestFlight.TotalSeconds:0.#} s");
+                $"a finish {(now - session.RacingSince).TotalSeconds:0.#} s into the race, where Level_{session.Level}_MP takes at least {shortest.TotalSeconds:0.#} s");
+        // The finish is where the plane crossed the line: its last positions were right below it, and lately.
+        if (client.Track.Last is not { } last || last.Position.Y < session.Course.Length - rules.FinishReach || last.Age > TimeSpan.FromSeconds(1) + rules.Jitter)
+            throw new RefusedMessageException("finish_far",
+                $"a finish with the plane last seen at {client.Track.Last?.Position.Y ?? float.NaN:0.#}, where the line is at {session.Course.Length:0.#}");
         connections.Send(client, ServerMessages.Win());
         connections.SendToOthers(session.Members, client, ServerMessages.Lose());
         log.Write($"session {session.Id}: won by client {client.Id}");

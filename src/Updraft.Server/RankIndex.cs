@@ -21,6 +21,7 @@ public sealed class RankIndex
 
     readonly Random random = new();
     readonly Dictionary<long, Node> by_id = new();
+    readonly Dictionary<string, int> names = new(StringComparer.Ordinal);
     Node? root;
 
     public int Count => by_id.Count;
@@ -35,11 +36,28 @@ public sealed class RankIndex
             if (old.score == score && old.nickname == nickname)
                 return;
             Remove(old);
+            Name(old.nickname, -1);
         }
+        Name(nickname, +1);
         var node = new Node(id, score, nickname, random.Next());
         by_id[id] = node;
         var (before, after) = Split(root, score, id);
         root = Merge(Merge(before, node), after);
+    }
+
+    /// <summary>Whether more than one account goes by this nickname, spaces around it and letter case aside.</summary>
+    public bool IsNameShared(string nickname) => names.TryGetValue(NameKey(nickname), out var count) && count > 1;
+
+    static string NameKey(string nickname) => nickname.Trim().ToUpperInvariant();
+
+    void Name(string nickname, int change)
+    {
+        var key = NameKey(nickname);
+        var count = (names.TryGetValue(key, out var was) ? was : 0) + change;
+        if (count <= 0)
+            names.Remove(key);
+        else
+            names[key] = count;
     }
 
     void Remove(Node node)

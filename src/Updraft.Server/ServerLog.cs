@@ -5,23 +5,93 @@ namespace Updraft.Server;
 
 /// <summary>
 /// Plain-text log lines with a UTC timestamp. Text that came from a client is passed through <see cref="Quote"/>
-/// so that a nickname cannot forge log lines.
+/// so that a nickname cannot forge log lines. Lines about single connections go through <see cref="Chatter"/>,
+/// which keeps each kind to a few a second however many connections come and go.
 /// </summary>
 public sealed class ServerLog
 {
+    sealed class Kind
+    {
+        public long window_start;
+        public bool started;
+        public int written;
+        public int suppressed;
+    }
+
     readonly Action<string> sink;
     readonly Lock gate = new();
+    readonly Dictionary<string, Kind> kinds = new(StringComparer.Ordinal);
 
     public ServerLog(Action<string> sink)
     {
         this.sink = sink;
     }
 
+    /// <summary>Lines a second of each kind that <see cref="Chatter"/> writes; the rest are counted.</summary>
+    public int ChatterPerSecond { get; set; } = 20;
+
     /// <summary>Writes to the process's standard error, where an operator's service manager collects it.</summary>
     public static ServerLog ToStandardError()
     {
         TextWriter error = Console.Error;
         return new ServerLog(line => error.WriteLine(line));
+    }
+
+    /// <summary>Standard error and a file of bounded size: at <paramref name="max_bytes"/> it becomes FILE.1 and a new one starts.</summary>
+    public static ServerLog ToStandardErrorAndFile(string path, long max_bytes)
+    {
+        TextWriter error = Console.Error;
+        var file = new RotatingFile(path, max_bytes);
+        return new ServerLog(line =>
+        {
+            error.WriteLine(line);
+            file.WriteLine(line);
+        });
+    }
+
+    /// <summary>
+    /// A line about one connection, of a kind (a short fixed key) written at most <see cref="ChatterPerSecond"/>
+    /// times a second; beyond that it is counted, and <see cref="Flush"/> says how many were left out.
+    /// </summary>
+    public void Chatter(string kind, string message)
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        lock (gate)
+        {
+            if (!kinds.TryGetValue(kind, out var entry))
+                kinds[kind] = entry = new Kind();
+            if (!entry.started || now - entry.window_start >= System.Diagnostics.Stopwatch.Frequency)
+            {
+                entry.started = true;
+                entry.window_start = now;
+                entry.written = 0;
+            }
+            if (entry.written >= ChatterPerSecond)
+            {
+                entry.suppressed++;
+                return;
+            }
+            entry.written++;
+        }
+        Write(message);
+    }
+
+    /// <summary>Writes, for every kind whose second is over, how many of its lines were left out.</summary>
+    public void Flush()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        List<(string, int)>? due = null;
+        lock (gate)
+            foreach (var (key, entry) in kinds)
+                if (entry.suppressed > 0 && now - entry.window_start >= System.Diagnostics.Stopwatch.Frequency)
+                {
+                    (due ??= new()).Add((key, entry.suppressed));
+                    entry.suppressed = 0;
+                }
+        if (due is null)
+            return;
+        foreach (var (key, count) in due)
+            Write($"{count} more lines ({key}) in the last second");
     }
 
     public void Write(string message)
@@ -49,5 +119,48 @@ public sealed class ServerLog
         }
         builder.Append('"');
         return builder.ToString();
+    }
+}
+
+/// <summary>A log file that never grows past its bound: when full it is renamed FILE.1 (replacing the one before) and started again.</summary>
+public sealed class RotatingFile
+{
+    readonly string path;
+    readonly long max_bytes;
+    StreamWriter writer;
+    long written;
+
+    public RotatingFile(string path, long max_bytes)
+    {
+        this.path = Path.GetFullPath(path);
+        this.max_bytes = max_bytes;
+        var directory = Path.GetDirectoryName(this.path);
+        if (!string.IsNullOrEmpty(directory))
+            Directory.CreateDirectory(directory);
+        writer = Open();
+        written = writer.BaseStream.Length;
+    }
+
+    StreamWriter Open() => new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+
+    /// <summary>Called under the log's lock, one line at a time.</summary>
+    public void WriteLine(string line)
+    {
+        try
+        {
+            if (written + line.Length + 1 > max_bytes && written > 0)
+            {
+                writer.Dispose();
+                File.Move(path, path + ".1", overwrite: true);
+                writer = Open();
+                written = 0;
+            }
+            writer.WriteLine(line);
+            written += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+        }
+        catch (IOException)
+        {
+            // A full disk loses log lines, never the server.
+        }
     }
 }

@@ -14,12 +14,17 @@ public static class ServerSockets
             var listener = new Socket(options.BindAddress.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             try
             {
+                // "::" is every address of both families: IPv4 games arrive as mapped addresses on the same sockets.
+                if (options.BindAddress.Equals(IPAddress.IPv6Any))
+                    listener.DualMode = true;
                 listener.Bind(new IPEndPoint(options.BindAddress, options.Port));
                 listener.Listen(1024);
                 var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
                 var udp_socket = new Socket(options.BindAddress.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
                 try
                 {
+                    if (options.BindAddress.Equals(IPAddress.IPv6Any))
+                        udp_socket.DualMode = true;
                     udp_socket.ReceiveBufferSize = 4 * 1024 * 1024;
                     udp_socket.SendBufferSize = 4 * 1024 * 1024;
                     udp_socket.Bind(new IPEndPoint(options.BindAddress, port));

@@ -20,10 +20,13 @@ public sealed class Session
     volatile Connection[] members;
     volatile bool relay_open;
 
-    public Session(int id, int level, IEnumerable<Connection> players, TimeSpan startedAt)
+    public Session(int id, Course course, IEnumerable<Connection> players, TimeSpan startedAt)
     {
         Id = id;
-        Level = level;
+        Course = course;
+        Level = course.Level;
+        EnemyDead = new bool[course.Enemies];
+        EnemyDamage = new int[course.Enemies];
         members = players.ToArray();
         StartedAt = startedAt;
     }
@@ -31,6 +34,13 @@ public sealed class Session
     public int Id { get; }
 
     public int Level { get; }
+
+    public Course Course { get; }
+
+    /// <summary>Per enemy index: destroyed, by an enemyDead or by the hits that took its health.</summary>
+    public bool[] EnemyDead { get; }
+
+    public int[] EnemyDamage { get; }
 
     public TimeSpan StartedAt { get; }
 

@@ -23,6 +23,7 @@ public sealed class UdpEndpoint : IDisposable
     readonly ServerLog log;
     readonly Refusals refusals;
     readonly TimeSpan bind_grace;
+    readonly FlightRules rules;
     readonly List<Thread> threads = new();
     long relayed;
     long received;
@@ -32,6 +33,7 @@ public sealed class UdpEndpoint : IDisposable
         ServerLog log,
         Refusals refusals,
         TimeSpan bind_grace,
+        FlightRules rules,
         Func<int, Connection?> find_client,
         Action<Connection, string> close_client,
         Action<Connection, string> confirmed)
@@ -40,6 +42,7 @@ public sealed class UdpEndpoint : IDisposable
         this.log = log;
         this.refusals = refusals;
         this.bind_grace = bind_grace;
+        this.rules = rules;
         this.find_client = find_client;
         this.close_client = close_client;
         this.confirmed = confirmed;
@@ -245,6 +248,11 @@ public sealed class UdpEndpoint : IDisposable
         if (!Plausible.Position(x, y, z) || !Plausible.Speed(vertical) || !Plausible.Speed(horizontal))
         {
             Refuse(client, "udp_implausible_position", "an implausible position");
+            return;
+        }
+        if (!client.Track.TryMove(x, y, z, rules))
+        {
+            Refuse(client, "udp_too_far", "a position further than the fastest plane could have flown");
             return;
         }
         // [length][playerPosition][player id][position][vertical speed][horizontal speed]

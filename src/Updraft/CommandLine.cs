@@ -16,6 +16,7 @@ public sealed record Options
     public bool Autoplay { get; init; }
     public bool Verbose { get; init; }
     public bool Help { get; init; }
+    public bool CheckContent { get; init; }
 
     /// <summary>Where the run's frame and start-up figures are written when it ends.</summary>
     public string? Stats { get; init; }
@@ -59,6 +60,8 @@ public static class CommandLine
         Flag.Value<string, Options>("--stats", "FILE", "write frame times, collections, memory and start-up times to FILE at exit",
             SettingValues.NotBlank("a file name"), (o, v) => o with { Stats = v }),
         Flag.Switch<Options>("--verbose", "echo the log to stderr, with the window library's information lines", o => o with { Verbose = true }),
+        Flag.Switch<Options>("--check-content", "read every content file and build every scene, print each problem, then exit (1 if any)",
+            o => o with { CheckContent = true }),
         Flag.Switch<Options>("--help", "show this text", o => o with { Help = true }, "-h", "-?"),
     ];
 

@@ -38,6 +38,8 @@ static class App
             return 0;
         }
 
+        if (options.CheckContent) return CheckContent(options);
+
         LogFile? log_file = null;
         try
         {
@@ -53,6 +55,43 @@ static class App
         finally
         {
             log_file?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Every content file read and every scene built, in a throwaway data folder so no saved file of the
+    /// player's is touched: one line per problem on stdout, then a count; exit 1 when there was any.
+    /// </summary>
+    static int CheckContent(Options options)
+    {
+        if (options.Verbose) Log.AddSink(Console.Error);
+        var scratch = Directory.CreateTempSubdirectory("updraft-check-");
+        try
+        {
+            DataDirectory.Root = scratch.FullName;
+            var config = new GameConfig { DataDirectory = scratch.FullName, SettingsDirectory = null };
+            using var host = new GameHost();
+            var loader = UpdraftGame.Install(host, config);
+            var report = ContentCheck.Run(host, loader, config.ContentDirectory);
+            foreach (var problem in report.Problems) Console.Out.WriteLine(problem);
+            Console.Out.WriteLine(report.Problems.Count == 0
+                ? $"content: {report.Templates} templates and {report.Scenes} scenes checked, no problems"
+                : $"content: {report.Problems.Count} problem{(report.Problems.Count == 1 ? "" : "s")} in {report.Templates} templates and {report.Scenes} scenes");
+            return report.Problems.Count == 0 ? 0 : 1;
+        }
+        catch (ContentException e)
+        {
+            Console.Out.WriteLine(e.Message);
+            Console.Out.WriteLine("content: the check could not go on past this problem");
+            return 1;
+        }
+        finally
+        {
+            try
+            {
+                scratch.Delete(recursive: true);
+            }
+            catch (IOException) { }
         }
     }
 

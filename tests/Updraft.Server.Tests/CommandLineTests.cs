@@ -117,11 +117,17 @@ public class CommandLineCapsTests
     public void Parse_CapsAndMetricsFlags_SetTheOptions()
     {
         var options = CommandLine.Parse(["--max-connections", "500", "--max-per-address=8", "--new-accounts-per-address", "3",
-            "--max-score", "90000", "--enemies", "12", "--shortest-flight", "45", "--metrics-port", "9100", "--metrics-bind", "0.0.0.0"], out _, out var error);
+            "--max-score", "90000", "--levels-dir", "/srv/levels", "--max-pending", "40", "--max-per-network", "9", "--max-pending-per-network", "7",
+            "--new-accounts-per-network", "5", "--new-accounts-per-minute", "50", "--send-budget-mb", "32", "--max-wal-mb", "8",
+            "--drain", "45", "--log-file", "/var/log/updraft.log", "--log-file-mb", "2", "--bind", "::",
+            "--metrics-port", "9100", "--metrics-bind", "0.0.0.0"], out _, out var error);
 
         Assert.Null(error);
-        Assert.Equal((500, 8, 3, 90000, 12), (options!.MaxConnections, options.MaxConnectionsPerAddress, options.RegistrationBurst, options.MaxTotalScore, options.EnemyTableSize));
-        Assert.Equal(TimeSpan.FromSeconds(45), options.ShortestFlight);
+        Assert.Equal((500, 8, 3, 90000, "/srv/levels"), (options!.MaxConnections, options.MaxConnectionsPerAddress, options.RegistrationBurst, options.MaxTotalScore, options.LevelsDirectory));
+        Assert.Equal((40, 9, 7, 5, 50), (options.MaxPendingConnections, options.MaxConnectionsPerNetwork, options.MaxPendingPerNetwork, options.NewAccountsPerNetworkPerMinute, options.NewAccountsPerMinute));
+        Assert.Equal((32L << 20, 8L << 20, TimeSpan.FromSeconds(45), "/var/log/updraft.log", 2L << 20),
+            (options.SendBudgetBytes, options.MaxWalBytes, options.DrainTimeout, options.LogFile, options.LogFileBytes));
+        Assert.Equal(System.Net.IPAddress.IPv6Any, options.BindAddress);
         Assert.Equal((9100, System.Net.IPAddress.Any), (options.MetricsPort, options.MetricsBindAddress));
         Assert.Null(CommandLine.Parse([], out _, out _)!.MetricsPort);
         Assert.Null(CommandLine.Parse(["--max-per-address", "0"], out _, out error));

@@ -51,11 +51,17 @@ public sealed class TestServer : IAsyncDisposable
             OnlineBroadcastDelay = TimeSpan.FromMilliseconds(20),
             TickInterval = TimeSpan.FromMilliseconds(10),
             UdpThreads = 2,
-            // Races in tests are over in milliseconds; the tests of the finish check set their own.
-            ShortestFlight = TimeSpan.Zero,
+            // Races in tests are over in milliseconds, on courses whose finish is at the start, and whole games
+            // run faster than real time; the tests of the race's judging set the game's own rules and courses.
+            Courses = PlainCourses(0, 256),
+            Flight = FlightRules.Game with { Margin = 10 },
         };
         return new TestServer(directory, owns, configure?.Invoke(options) ?? options);
     }
+
+    /// <summary>Levels 1 to 3 as courses of one length, with enemies that die only by an enemyDead.</summary>
+    public static IReadOnlyDictionary<int, Course> PlainCourses(float length, int enemies) =>
+        Enumerable.Range(1, 3).ToDictionary(level => level, level => Course.Plain(level, length, enemies));
 
     public static string CreateDirectory()
     {

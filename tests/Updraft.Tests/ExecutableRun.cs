@@ -5,10 +5,14 @@ namespace Updraft.Tests;
 /// <summary>Runs the built game as a player would, with its settings, saves and log in a throw-away home.</summary>
 public sealed class ExecutableRun : IDisposable
 {
-    public ExecutableRun()
+    public ExecutableRun(string? app_directory = null)
     {
         Home = Directory.CreateTempSubdirectory("updraft-run").FullName;
+        AppDirectory = app_directory ?? AppContext.BaseDirectory;
     }
+
+    /// <summary>Where the game's files are: the tests' own build, or a copy of it with content of a test's own.</summary>
+    public string AppDirectory { get; }
 
     public string Home { get; }
     public string LogPath => Path.Combine(Home, "state", "updraft", "updraft.log");
@@ -24,10 +28,10 @@ public sealed class ExecutableRun : IDisposable
 
     ProcessStartInfo Info(string[] args)
     {
-        var apphost = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "updraft.exe" : "updraft");
+        var apphost = Path.Combine(AppDirectory, OperatingSystem.IsWindows() ? "updraft.exe" : "updraft");
         var start = File.Exists(apphost)
             ? new ProcessStartInfo(apphost)
-            : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "updraft.dll") } };
+            : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppDirectory, "updraft.dll") } };
         foreach (var a in args) start.ArgumentList.Add(a);
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;

@@ -92,6 +92,64 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [Fact]
+    public void CheckContent_ShippedContent_CountsWhatItCheckedAndExitsZeroTouchingNoSavedFile()
+    {
+        var (exit, stdout, stderr) = run.Run("--check-content");
+
+        Assert.True(exit == 0, stdout + stderr);
+        Assert.Matches(@"^content: \d+ templates and \d+ scenes checked, no problems\s*$", stdout);
+        var saves = Path.Combine(run.Home, "data", "updraft");
+        Assert.True(!Directory.Exists(saves) || !Directory.EnumerateFileSystemEntries(saves).Any(), "the player's data folder was written");
+    }
+
+    [Fact]
+    public void CheckContent_FaultsAPersonEditingTheFilesWouldMake_OneLineEachWithFileAndPathAndExitOne()
+    {
+        // The game's own files, with a content folder of this test's own: the libraries copied, the content
+        // copied and changed, the native libraries (unused without a window) reached through a link.
+        var app = Directory.CreateTempSubdirectory("updraft-app").FullName;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory))
+                File.Copy(file, Path.Combine(app, Path.GetFileName(file)));
+            var runtimes = Path.Combine(AppContext.BaseDirectory, "runtimes");
+            if (Directory.Exists(runtimes)) Directory.CreateSymbolicLink(Path.Combine(app, "runtimes"), runtimes);
+            var from = Path.Combine(AppContext.BaseDirectory, "Content");
+            foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(app, "Content", Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+            void Change(string file, string was, string now)
+            {
+                var path = Path.Combine(app, "Content", file);
+                var text = File.ReadAllText(path);
+                Assert.Contains(was, text, StringComparison.Ordinal);
+                File.WriteAllText(path, text.Replace(was, now, StringComparison.Ordinal));
+            }
+            Change("templates/enemies/Gun.json", "\"tag\": \"enemy\"", "\"tagg\": \"enemy\"");
+            Change("templates/menus/QuestSlot.json", "\"name\": \"Description\"", "\"name\": \"Descripton\"");
+            File.WriteAllText(Path.Combine(app, "Content", "levels", "Level_2.json"),
+                """{ "name": "Level_2", "seed": 2, "length": 210, "enemies": [ { "template": "Fighterz", "count": 2 } ] }""");
+            using var broken = new ExecutableRun(app);
+
+            var (exit, stdout, stderr) = broken.Run("--check-content");
+
+            Assert.True(exit == 1, $"exit {exit}: {stdout}{stderr}");
+            var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Contains(lines, l => l.StartsWith("templates/enemies/Gun.json: ", StringComparison.Ordinal) && l.Contains("no field 'tagg'", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith("templates/menus/QuestSlot.json: ", StringComparison.Ordinal) && l.Contains("no object \"Description\"", StringComparison.Ordinal));
+            Assert.Contains("levels/Level_2.json: enemies[0].template: no template named 'Fighterz'", lines);
+            Assert.StartsWith("content: ", lines[^1]);
+        }
+        finally
+        {
+            Directory.Delete(app, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Headless_RunOfALevel_ItsSavesAreOnDiskWhenItEnds()
     {
         var (exit, _, stderr) = run.Run("--headless", "--frames", "30", "--scene", "Level_1");

@@ -48,6 +48,9 @@ public sealed class OnlineClientTests : IDisposable
             Port = port,
             DatabasePath = Path.Combine(data.FullName, "server.db"),
             Levels = [level],
+            // The server judges races by the level's file; a level the game lacks has none, so it gets a plain course.
+            Courses = File.Exists(Path.Combine(new ServerOptions().LevelsDirectory, $"Level_{level}_MP.json"))
+                ? null : new Dictionary<int, Course> { [level] = Course.Plain(level, 0, 0) },
             GroupWait = TimeSpan.FromMilliseconds(200),
             SoloWait = TimeSpan.FromMilliseconds(200),
             CountdownStep = TimeSpan.FromSeconds(1),

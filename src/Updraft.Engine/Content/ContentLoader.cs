@@ -11,7 +11,9 @@ namespace Updraft.Engine.Content;
 /// <para>An object is written as <c>{ "name", "tag", "active", "position", "rotation", "scale",
 /// "template": "@Base", "components": [ { "type": "ShortName", field: value… } ], "children": [ … ] }</c>.
 /// With "template" the object starts as a copy of that template; a component entry whose type the copy
-/// already has sets fields on it, and a child entry whose name the copy already has changes that child.
+/// already has sets fields on it, and a child entry names a child the copy already has and changes it;
+/// a child the template lacks is added only with <c>"add": true</c>, so a misspelt name fails at load
+/// (naming file and path) instead of adding a second child beside the one it meant.
 /// Fields bind by their own name (engine properties also case-insensitively); a field that does not
 /// exist, or a value of the wrong kind, fails naming the file and the field. A component's own field
 /// called <c>type</c> (an image's fill type) is written "Type", since "type" names the component.
@@ -32,6 +34,10 @@ public sealed class ContentLoader
     readonly HashSet<string> templates_in_progress = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> template_files = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> scene_files = new(StringComparer.Ordinal);
+    // The objects of the file being read that came from a template's copy: their child entries change
+    // children the template has, or say they add one. Kept only while a file is being read.
+    readonly HashSet<SceneObject> copied = new(ReferenceEqualityComparer.Instance);
+    int files_reading;
 
     public ContentLoader(GameHost host, params Assembly[] component_assemblies)
     {
@@ -44,6 +50,14 @@ public sealed class ContentLoader
     public IReadOnlyDictionary<string, string> TemplateFiles => template_files;
     public IReadOnlyDictionary<string, string> SceneFiles => scene_files;
 
+    /// <summary>
+    /// Files <see cref="AddDirectory"/> could not register (a scene that is not JSON, a name taken twice); a scene
+    /// among them is registered under its file's name and fails with the same reason when opened.
+    /// </summary>
+    public IReadOnlyList<ContentException> Problems => problems;
+
+    readonly List<ContentException> problems = new();
+
     /// <summary>Registers every template and scene under <paramref name="content_directory"/>; they are read when first used.</summary>
     public void AddDirectory(string content_directory)
     {
@@ -51,13 +65,33 @@ public sealed class ContentLoader
         if (Directory.Exists(templates_dir))
         {
             foreach (var file in Directory.EnumerateFiles(templates_dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                AddTemplateFile(file);
+            {
+                try
+                {
+                    AddTemplateFile(file);
+                }
+                catch (ContentException e)
+                {
+                    problems.Add(e);
+                }
+            }
         }
         var scenes_dir = System.IO.Path.Combine(content_directory, "scenes");
         if (Directory.Exists(scenes_dir))
         {
             foreach (var file in Directory.EnumerateFiles(scenes_dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                AddSceneFile(file);
+            {
+                try
+                {
+                    AddSceneFile(file);
+                }
+                catch (ContentException e)
+                {
+                    problems.Add(e);
+                    var name = System.IO.Path.GetFileNameWithoutExtension(file);
+                    if (!host.Scenes.Contains(name)) host.Scenes.Register(name, _ => throw e);
+                }
+            }
         }
     }
 
@@ -86,6 +120,7 @@ public sealed class ContentLoader
     {
         if (!templates_in_progress.Add(name))
             throw new ContentException(file, name, "the template refers to itself through its own fields");
+        files_reading++;
         try
         {
             using var doc = Parse(json, file);
@@ -99,6 +134,7 @@ public sealed class ContentLoader
         finally
         {
             templates_in_progress.Remove(name);
+            if (--files_reading == 0) copied.Clear();
         }
     }
 
@@ -115,11 +151,19 @@ public sealed class ContentLoader
             throw new ContentException(file, "scene", "expected a list \"objects\"");
 
         var binder = new ValueBinder(host.Templates, Types.Find, file);
-        var i = 0;
-        foreach (var item in objects.EnumerateArray())
+        files_reading++;
+        try
         {
-            var obj = BuildObject(item, binder, $"objects[{i++}]", is_root: true);
-            scene.Add(obj);
+            var i = 0;
+            foreach (var item in objects.EnumerateArray())
+            {
+                var obj = BuildObject(item, binder, $"objects[{i++}]", is_root: true);
+                scene.Add(obj);
+            }
+        }
+        finally
+        {
+            if (--files_reading == 0) copied.Clear();
         }
         binder.ResolveReferences(scene);
     }
@@ -134,6 +178,7 @@ public sealed class ContentLoader
                 throw binder.Error(where + ".template", "expected \"@TemplateName\"");
             var template = binder.GetTemplate(t.GetString()![1..], where + ".template");
             obj = ObjectCloner.Clone(template.Prefab);
+            MarkCopied(obj);
         }
         else obj = new SceneObject(json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject");
 
@@ -150,6 +195,12 @@ public sealed class ContentLoader
         return obj;
     }
 
+    void MarkCopied(SceneObject obj)
+    {
+        copied.Add(obj);
+        foreach (var child in obj.Transform.Children) MarkCopied(child.GameObject);
+    }
+
     static string Describe(string where, JsonElement json) =>
         json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? $"{where} \"{n.GetString()}\"" : where;
 
@@ -161,6 +212,10 @@ public sealed class ContentLoader
             switch (p.Name)
             {
                 case "template":
+                    break;
+                case "add":
+                    // Read by the parent's entry (AddChild); anywhere else it would say nothing.
+                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw binder.Error(at, "expected true or false");
                     break;
                 case "name":
                     obj.Name = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw binder.Error(at, "expected text");
@@ -198,7 +253,7 @@ public sealed class ContentLoader
                     foreach (var c in p.Value.EnumerateArray()) AddChild(obj, c, binder, $"{at}[{k++}]");
                     break;
                 default:
-                    throw binder.Error(where, $"an object has no field '{p.Name}' (name, tag, active, position, rotation, scale, template, components, children)");
+                    throw binder.Error(where, $"an object has no field '{p.Name}' (name, tag, active, position, rotation, scale, template, components, children, add)");
             }
         }
     }
@@ -218,22 +273,41 @@ public sealed class ContentLoader
         var type = Types.Find(name) ?? throw binder.Error(where, $"unknown component type '{name}'");
         var component = obj.Components.FirstOrDefault(c => c.GetType() == type) ?? obj.AddComponent(type);
         binder.BindFields(component, json, $"{where} {name}", "type");
+        if (component is IBoundedContent bounded && bounded.FieldOutOfBounds() is var (field, problem))
+            throw binder.Error($"{where} {name}.{field}", problem);
     }
 
     void AddChild(SceneObject parent, JsonElement json, ValueBinder binder, string where)
     {
-        if (json.ValueKind == JsonValueKind.Object && !json.TryGetProperty("template", out _)
-            && json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String)
-        {
-            var existing = parent.Find(n.GetString()!);
-            if (existing != null && existing.Parent == parent)
+        if (json.ValueKind != JsonValueKind.Object) throw binder.Error(where, "expected an object");
+        var add = false;
+        if (json.TryGetProperty("add", out var a))
+            add = a.ValueKind switch
             {
-                Fill(existing, json, binder, Describe(where, json));
-                return;
-            }
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw binder.Error(where + ".add", "expected true or false"),
+            };
+        if (copied.Contains(parent) && !add)
+        {
+            if (json.TryGetProperty("template", out _))
+                throw binder.Error(where, $"'{parent.Name}' is a template's copy: a child made from a template is added to it with \"add\": true");
+            if (!json.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String)
+                throw binder.Error(where, $"'{parent.Name}' is a template's copy: name the child to change, or add one with \"add\": true");
+            var name = n.GetString()!;
+            var existing = parent.Transform.Children.Select(c => c.GameObject).FirstOrDefault(c => c.Name == name)
+                ?? throw binder.Error(where, $"'{parent.Name}' has no child '{name}' ({ChildNames(parent)}); to add one, write \"add\": true");
+            Fill(existing, json, binder, Describe(where, json));
+            return;
         }
         var child = BuildObject(json, binder, where, is_root: false);
         child.Transform.SetParent(parent.Transform, keep_world: false);
+    }
+
+    static string ChildNames(SceneObject parent)
+    {
+        var names = parent.Transform.Children.Select(c => $"'{c.GameObject.Name}'").ToList();
+        return names.Count == 0 ? "it has none" : "it has " + string.Join(", ", names);
     }
 
     static string ReadFile(string file)

@@ -28,6 +28,12 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was loaded and its objects woke, before its first frame.</summary>
     public event Action<Scene>? Loaded;
 
+    /// <summary>
+    /// Raised when a scene asked for during play could not be built, once the scene before stands again:
+    /// the name asked for and why, so the game can tell the player.
+    /// </summary>
+    public event Action<string, Exception>? Failed;
+
     public void Register(string name, Action<Scene> build) => builders[name] = build;
 
     public bool Contains(string name) => builders.ContainsKey(name);
@@ -72,13 +78,30 @@ public sealed class SceneManager
     {
         if (pending == null) return;
         var name = pending;
+        var before = Active.Name;
         try
         {
             LoadNow(name);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // Already logged; the game goes on with an empty scene rather than a half-built one.
+            // Already logged. A half-built scene is no place to leave a player: the scene they came from is
+            // built again, and then they are told why the other would not open.
+            Active.Unload();
+            Active = new Scene("(empty)", host);
+            if (before != name && builders.ContainsKey(before))
+            {
+                try
+                {
+                    LoadNow(before);
+                }
+                catch (Exception)
+                {
+                    Active.Unload();
+                    Active = new Scene("(empty)", host);
+                }
+            }
+            Failed?.Invoke(name, e);
         }
     }
 }

@@ -48,6 +48,9 @@ public sealed class TemplateLibrary
 {
     readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     readonly Dictionary<string, Func<Template>> lazy = new(StringComparer.Ordinal);
+    // A template that failed to load fails the same way every time it is asked for, so each user of it
+    // names the file at fault rather than "no template named".
+    readonly Dictionary<string, System.Runtime.ExceptionServices.ExceptionDispatchInfo> failed = new(StringComparer.Ordinal);
     readonly HashSet<string> making = new(StringComparer.Ordinal);
     readonly Dictionary<string, Template> handed_out = new(StringComparer.Ordinal);
     readonly Queue<string> named = new();
@@ -59,7 +62,7 @@ public sealed class TemplateLibrary
     /// <summary>Registers a template made on first use (content files load this way, so a start-up touches only what it uses).</summary>
     public void AddLazy(string name, Func<Template> make) => lazy[name] = make;
 
-    public bool Contains(string name) => templates.ContainsKey(name) || lazy.ContainsKey(name) || making.Contains(name);
+    public bool Contains(string name) => templates.ContainsKey(name) || lazy.ContainsKey(name) || making.Contains(name) || failed.ContainsKey(name);
 
     /// <summary>True while the named template is being made: its prefab does not exist yet.</summary>
     public bool IsBeingMade(string name) => making.Contains(name);
@@ -67,6 +70,7 @@ public sealed class TemplateLibrary
     public Template Get(string name)
     {
         if (templates.TryGetValue(name, out var t)) return t;
+        if (failed.TryGetValue(name, out var failure)) failure.Throw();
         if (!lazy.TryGetValue(name, out var make))
         {
             if (making.Contains(name))
@@ -85,6 +89,11 @@ public sealed class TemplateLibrary
                 t = early;
             }
             templates[name] = t;
+        }
+        catch (Exception e)
+        {
+            failed[name] = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            throw;
         }
         finally
         {

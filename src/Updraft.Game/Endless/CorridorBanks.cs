@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Engine;
+using Updraft.Engine.Content;
 using Updraft.Engine.Scenes;
 using Updraft.Game.Levels;
 
@@ -13,13 +14,36 @@ namespace Updraft.Game.Endless;
 /// any physics step or path search sees the stretch. <see cref="rowHeight"/> is the step at which
 /// <see cref="Rows"/> reads the borders.
 /// </summary>
-public sealed class CorridorBanks : Behaviour
+public sealed class CorridorBanks : Behaviour, IBoundedContent
 {
+    /// <summary>How long a stretch may be, how far its borders may lie from its middle, and how many keys it may have.</summary>
+    public const float MaxHeight = 2000, MaxBorder = 100, MaxThickness = 200;
+    public const int MaxKeys = 256;
+    /// <summary>Rows closer than this would lay thousands of bank pieces for one stretch.</summary>
+    public const float MinRowHeight = 0.25f;
+
     public List<Vector3> keys = new();
     public float rowHeight = 2;
     public float thickness = 40;
     public Template? ground;
     public Template? edge;
+
+    public (string field, string problem)? FieldOutOfBounds()
+    {
+        if (keys.Count > MaxKeys) return (nameof(keys), $"{keys.Count} keys; at most {MaxKeys}");
+        for (var i = 0; i < keys.Count; i++)
+        {
+            var k = keys[i];
+            if (!(MathF.Abs(k.X) <= MaxHeight)) return ($"{nameof(keys)}[{i}]", $"height {k.X} is beyond ±{MaxHeight}");
+            if (!(MathF.Abs(k.Y) <= MaxBorder && MathF.Abs(k.Z) <= MaxBorder))
+                return ($"{nameof(keys)}[{i}]", $"a border beyond ±{MaxBorder}");
+            if (i > 0 && !(k.X >= keys[i - 1].X)) return ($"{nameof(keys)}[{i}]", "heights must not go down");
+        }
+        if (!(rowHeight >= MinRowHeight && rowHeight <= MaxHeight))
+            return (nameof(rowHeight), $"{rowHeight}; between {MinRowHeight} and {MaxHeight}");
+        if (!(thickness > 0 && thickness <= MaxThickness)) return (nameof(thickness), $"{thickness}; above 0, at most {MaxThickness}");
+        return null;
+    }
 
     protected override void Awake()
     {

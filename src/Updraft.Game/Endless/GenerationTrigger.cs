@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Engine;
+using Updraft.Engine.Content;
 using Updraft.Engine.Physics;
 using Updraft.Engine.Scenes;
 
@@ -10,12 +11,18 @@ namespace Updraft.Game.Endless;
 /// the next section is spawned on top, from a template of <see cref="chunks"/> other than the current
 /// section's, and the trigger removes itself so each section spawns its successor once.
 /// </summary>
-public sealed class GenerationTrigger : Behaviour
+public sealed class GenerationTrigger : Behaviour, IBoundedContent
 {
+    /// <summary>How far above the trigger the next section may be put.</summary>
+    public const float MaxOffset = CorridorBanks.MaxHeight;
+
     public const string PlayerTriggerTag = "PlayerTrigger";
 
     public Vector3 offset;
     public List<Template> chunks = new();
+
+    public (string field, string problem)? FieldOutOfBounds() =>
+        !(offset.Length() <= MaxOffset) ? (nameof(offset), $"{offset} is further than {MaxOffset} units") : null;
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {

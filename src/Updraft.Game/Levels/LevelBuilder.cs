@@ -30,6 +30,8 @@ public static class LevelBuilder
     const float CoinSpacing = 1.6f;
     const int CoinsPerRow = 5;
     const float LampSpread = 3.2f;
+    /// <summary>How far in from a bank a group placed to the side stands: clear of the bank, and of a plane flying up the middle.</summary>
+    const float SideInset = 1.3f;
 
     public const string GroundTemplate = "Bank";
     public const string EdgeTemplate = "GroundEdge";
@@ -53,7 +55,7 @@ public static class LevelBuilder
         {
             var bare = name.TrimStart('@');
             if (!templates.Contains(bare))
-                throw new ContentException(recipe.Name, where, $"no template named '{bare}'");
+                throw new ContentException(recipe.File, where, $"no template named '{bare}'");
             return templates.Get(bare);
         }
 
@@ -63,19 +65,28 @@ public static class LevelBuilder
         var land = Spawn(scene, Get(recipe.Landscape, "landscape"), Vector3.Zero);
         land.Name = "Landscape";
         var look = land.GetComponent<Landscape>()?.Look
-            ?? throw new ContentException(recipe.Name, "landscape", $"the template '{recipe.Landscape}' has no Landscape");
+            ?? throw new ContentException(recipe.File, "landscape", $"the template '{recipe.Landscape}' has no Landscape");
         BuildBanks(scene, course, Get(GroundTemplate, "banks"), Get(EdgeTemplate, "banks"), look);
         BuildCoins(scene, course, random, recipe.Coins, Get(CoinTemplate, "coins"));
         if (recipe.Stars.Count > 0) BuildStars(scene, course, random, recipe.Stars, Get(StarTemplate, "stars"));
-        for (var i = 0; i < recipe.Enemies.Count; i++)
+        var groups = recipe.Groups;
+        for (var i = 0; i < groups.Count; i++)
         {
-            var group = recipe.Enemies[i];
-            var river = group.Placement == EnemyPlacement.River ? Get(RiverTemplate, $"enemies[{i}].placement") : null;
-            var occurrence = recipe.Enemies.Take(i).Count(g => g.Template.TrimStart('@') == group.Template.TrimStart('@'));
-            BuildEnemies(scene, course, GroupRandom(recipe.Seed, group.Template, occurrence), group, Get(group.Template, $"enemies[{i}].template"), river);
+            var group = groups[i];
+            var where = Where(recipe, group);
+            var river = group.Place == EnemyPlacement.River ? Get(RiverTemplate, $"{where}.placement") : null;
+            var occurrence = groups.Take(i).Count(g => g.Template.TrimStart('@') == group.Template.TrimStart('@'));
+            BuildEnemies(scene, course, GroupRandom(recipe.Seed, group.Template, occurrence), group, Get(group.Template, $"{where}.template"), river);
         }
         BuildFinish(scene, course, Get(FinishTemplate, "finish"));
         BuildCards(scene, recipe, templates.Contains(CardTemplate) ? templates.Get(CardTemplate) : null);
+    }
+
+    // A fault in a group is the recipe's when the recipe wrote it, else the table's.
+    static string Where(LevelRecipe recipe, EnemyGroup group)
+    {
+        var own = recipe.Enemies.FindIndex(g => g.Template.TrimStart('@') == group.Template);
+        return own >= 0 ? $"enemies[{own}]" : $"the mix from {LevelTypes.FileName}: '{group.Template}'";
     }
 
     // A card for each kind of thing the level holds, in the order of its groups; the card itself
@@ -84,7 +95,7 @@ public static class LevelBuilder
     {
         var types = scene.Host.Services.Get<LevelTypes>();
         if (template == null || types == null) return;
-        var offered = recipe.Enemies.Where(g => g.Count > 0).Select(g => types.Find(g.Template)).OfType<LevelType>().Distinct().ToList();
+        var offered = recipe.Groups.Where(g => g.Count > 0).Select(g => types.Find(g.Template)).OfType<LevelType>().Distinct().ToList();
         if (offered.Count == 0) return;
         var card = Spawn(scene, template, Vector3.Zero);
         card.Name = "NewCard";
@@ -184,22 +195,24 @@ public static class LevelBuilder
         for (var i = 0; i < group.Count; i++)
         {
             // Spread evenly over the stretch, each jittered inside its own slot.
-            var slot = (group.To - group.From) / Math.Max(1, group.Count);
-            var f = group.From + slot * (i + (float)random.NextDouble());
+            var slot = (group.End - group.Start) / Math.Max(1, group.Count);
+            var f = group.Start + slot * (i + (float)random.NextDouble());
             var y = Math.Max(StartRunway + 10, course.Length * f);
             var (left, right) = course.Opening(y);
             float x;
-            if (group.Placement == EnemyPlacement.River)
+            if (group.Place == EnemyPlacement.River)
             {
                 x = (left + right) / 2;
                 LayRiver(scene, river!, new Vector3(x, y, 0), right - left);
             }
-            else if (group.Placement == EnemyPlacement.Bank)
+            else if (group.Place == EnemyPlacement.Bank)
                 x = random.Next(2) == 0 ? left + 0.8f : right - 0.8f;
-            else if (group.Placement == EnemyPlacement.Shore)
+            else if (group.Place == EnemyPlacement.Shore)
                 x = random.Next(2) == 0 ? left : right;
-            else if (group.Placement == EnemyPlacement.Centre)
+            else if (group.Place == EnemyPlacement.Centre)
                 x = (left + right) / 2;
+            else if (group.Place == EnemyPlacement.Side)
+                x = random.Next(2) == 0 ? left + SideInset : right - SideInset;
             else
             {
                 // Clear of the banks by up to 2 units, less where the corridor is narrow.

@@ -30,9 +30,18 @@ public static class SessionLevelLibrary
         foreach (var file in Directory.EnumerateFiles(dir, "*.json").Order(StringComparer.Ordinal))
         {
             if (Path.GetFileName(file) == FrameFile) continue;
-            var recipe = LevelRecipe.Parse(RegularFile.ReadAllText(file, RegularFile.MaxContentBytes), file);
-            if (!recipes.TryAdd(recipe.Name, recipe) || host.Scenes.Contains(recipe.Name))
-                throw new ContentException(file, "name", $"the scene '{recipe.Name}' has another recipe already");
+            LevelRecipe recipe;
+            try
+            {
+                recipe = LevelRecipe.Parse(RegularFile.ReadAllText(file, RegularFile.MaxContentBytes), file);
+                if (!recipes.TryAdd(recipe.Name, recipe) || host.Scenes.Contains(recipe.Name))
+                    throw new ContentException(file, "name", $"the scene '{recipe.Name}' has another recipe already");
+            }
+            catch (ContentException e)
+            {
+                LevelLibrary.RegisterBroken(host, Path.GetFileNameWithoutExtension(file), e);
+                continue;
+            }
             host.Scenes.Register(recipe.Name, scene => Build(scene, recipe, loader, frame, frame_file));
         }
         return recipes;
@@ -45,7 +54,7 @@ public static class SessionLevelLibrary
         Template Get(string name, string where)
         {
             var bare = name.TrimStart('@');
-            if (!templates.Contains(bare)) throw new ContentException(recipe.Name, where, $"no template named '{bare}'");
+            if (!templates.Contains(bare)) throw new ContentException(recipe.File, where, $"no template named '{bare}'");
             return templates.Get(bare);
         }
         var enemies = scene.FindIncludingInactive(EnemiesObject)
@@ -54,12 +63,12 @@ public static class SessionLevelLibrary
         var course = new LevelBuilder.Course(recipe);
         var random = new Random(recipe.Seed);
         LevelBuilder.BuildBanks(scene, course, Get(LevelBuilder.GroundTemplate, "banks"), Get(LevelBuilder.EdgeTemplate, "banks"));
-        for (var i = 0; i < recipe.Enemies.Count; i++)
+        for (var i = 0; i < recipe.Groups.Count; i++)
         {
-            var group = recipe.Enemies[i];
+            var group = recipe.Groups[i];
             var template = Get(group.Template, $"enemies[{i}].template");
             var shared = template.Prefab.GetComponent<Enemy_MP>() != null;
-            var river = group.Placement == EnemyPlacement.River ? Get(LevelBuilder.RiverTemplate, $"enemies[{i}].placement") : null;
+            var river = group.Place == EnemyPlacement.River ? Get(LevelBuilder.RiverTemplate, $"enemies[{i}].placement") : null;
             LevelBuilder.BuildEnemies(scene, course, random, group, template, river, shared ? enemies.Transform : null);
         }
         LevelBuilder.BuildFinish(scene, course, Get(FinishTemplate, "finish"));

@@ -129,6 +129,33 @@ public sealed class ContentLoaderTests
         Assert.Equal(new Vector3(-3, 10, 0), h.Find("Left").Transform.Position);
     }
 
+    // A copy of a template changes only the children the template has; one it lacks is added by saying so.
+    [Theory]
+    [InlineData("""{ "name": "HealthBar", "active": false }""", null)]
+    [InlineData("""{ "name": "HelthBar", "active": false }""", "objects[0] \"Left\".children[0]: 'Left' has no child 'HelthBar' (it has 'HealthBar'); to add one, write \"add\": true")]
+    [InlineData("""{ "template": "@Bullet", "name": "Spare" }""", "objects[0] \"Left\".children[0]: 'Left' is a template's copy")]
+    [InlineData("""{ "add": true, "name": "Spare" }""", null)]
+    [InlineData("""{ "add": true, "template": "@Bullet", "name": "Spare" }""", null)]
+    [InlineData("""{ "add": "yes", "name": "Spare" }""", "expected true or false")]
+    public void Override_ChildEntry_ChangesATemplatesChildOrAddsOnlyWhenToldSo(string child, string? error)
+    {
+        var (h, loader) = Loader(("Bullet", Bullet), ("Turret", TurretJson));
+        using var _h = h;
+        var scene = $$"""{ "objects": [ { "template": "@Turret", "name": "Left", "children": [ {{child}} ] } ] }""";
+        if (error != null)
+        {
+            var e = Assert.Throws<ContentException>(() => h.Build(s => loader.BuildScene(s, scene, "level.json")));
+            Assert.StartsWith("level.json: ", e.Message);
+            Assert.Contains(error, e.Message);
+            return;
+        }
+        h.Build(s => loader.BuildScene(s, scene, "level.json"));
+        var left = h.Find("Left");
+        var adds = child.Contains("\"add\": true", StringComparison.Ordinal);
+        Assert.Equal(adds ? new[] { "HealthBar", "Spare" } : new[] { "HealthBar" }, left.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Equal(adds, left.Transform.Children[0].GameObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("""{ "components": [ { "type": "Turret", "rnage": 3 } ] }""", "has no field 'rnage'")]
     [InlineData("""{ "components": [ { "type": "Turret", "range": "far" } ] }""", ".range: expected a number, got text \"far\"")]

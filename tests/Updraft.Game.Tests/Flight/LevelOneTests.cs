@@ -32,6 +32,36 @@ public sealed class LevelOneTests
         Assert.True(ScoresController.getScore("Level_1") > 0);
     }
 
+    // A newcomer who flies straight up the middle with fire held meets nothing in the first quarter of a
+    // minute after the "New: Fighters" card has gone: the fighters wait beside the banks, to be gone after.
+    [Fact]
+    public void Level1_FlownStraightWithFireHeld_NothingReachesThePlaneFor15sAfterTheCard()
+    {
+        using var sandbox = new FreshInstall();
+        using var harness = new SceneHarness();
+        UpdraftGame.Install(harness.Host, new GameConfig { HoldToFire = true });
+        harness.Load("Level_1");
+        var plane = harness.Scene.FindWithTag("player")!;
+        var health = plane.GetComponent<CharacteristicsManager>()!;
+        var card = harness.Scene.FindObjectsOfType<Game.Ui.NewCard>().Single();
+        harness.Hold(Engine.Input.Key.Space);
+        var start_x = plane.Transform.Position.X;
+
+        Assert.True(harness.StepUntil(() => card.panel!.ActiveSelf, 120), "the card never showed");
+        Assert.True(harness.StepUntil(() => !card.panel!.ActiveSelf && card.Waiting.Count == 0, 1200), "the card never went");
+        var bullets = 0;
+        for (var frame = 0; frame < 15 * 60 && !ScoresController.checkComplete("Level_1"); frame++)
+        {
+            harness.Step();
+            bullets = Math.Max(bullets, harness.Scene.FindObjectsWithTag("bullet").Length);
+            Assert.True(health.health == health.max_health, $"the plane was hit {frame / 60f:0.0} s after the card, at height {plane.Transform.Position.Y:0}");
+        }
+
+        Assert.Equal(start_x, plane.Transform.Position.X, 3);
+        Assert.True(bullets > 0, "the plane never fired");
+        Assert.DoesNotContain(harness.Log, line => line.Contains("Exception", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(false, 0f)]
     [InlineData(true, -1f)]

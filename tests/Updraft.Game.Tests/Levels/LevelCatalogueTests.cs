@@ -77,16 +77,22 @@ public sealed class LevelCatalogueTests : IDisposable
         var last_held = new Dictionary<string, int>();
         var held_before = 0;
         var number = 0;
-        foreach (var level in ScoresController.levels.Where(l => l != ScoresController.EndlessLevel))
+        var recipes = ScoresController.levels.Where(l => l != ScoresController.EndlessLevel)
+            .Select(level => LevelRecipe.Parse(File.ReadAllText(Path.Combine(dir, level + ".json")), level)).ToList();
+        LevelMix.Compose(table, recipes);
+        foreach (var recipe in recipes)
         {
-            var recipe = LevelRecipe.Parse(File.ReadAllText(Path.Combine(dir, level + ".json")), level);
+            var level = recipe.Name;
             var held = new HashSet<string>();
-            foreach (var g in recipe.Enemies.Where(g => g.Count > 0))
+            foreach (var g in recipe.Groups.Where(g => g.Count > 0))
             {
                 var name = g.Template.TrimStart('@');
-                Assert.True(kinds.Contains(name) || table.Ambience.Contains(name), $"{level} holds '{name}', which types.json does not list");
+                Assert.True(kinds.Contains(name) || table.IsAmbience(name), $"{level} holds '{name}', which types.json does not list");
                 if (kinds.Contains(name)) held.Add(name);
             }
+            // The kind a level brings first comes first, so its card is the first shown.
+            if (table.Types.FirstOrDefault(t => t.Debut == number + 1) is { } debut)
+                Assert.Equal(debut.Template, recipe.Groups[0].Template);
             number++;
             var first = held.Where(k => met.Add(k)).ToList();
             Assert.True(first.Count <= 1, $"{level} is the first to hold {string.Join(" and ", first)}");
@@ -107,7 +113,7 @@ public sealed class LevelCatalogueTests : IDisposable
         {
             if (!folders.Any(f => file.Contains(f, StringComparison.Ordinal))) continue;
             if (texts.Count(t => t.Contains($"\"@{name}\"", StringComparison.Ordinal)) > 0) continue;
-            Assert.True(kinds.Contains(name) || table.Ambience.Contains(name) || name == LevelBuilder.RiverTemplate,
+            Assert.True(kinds.Contains(name) || table.IsAmbience(name) || name == LevelBuilder.RiverTemplate,
                 $"'{name}' ({file}) is in no level: list it in types.json and give it a level, or spawn it from another template");
         }
     }
@@ -131,6 +137,12 @@ public sealed class LevelCatalogueTests : IDisposable
     [InlineData("""{ "name": "Level_1", "length": 200, "stars": [1.5] }""", "stars[0]")]
     [InlineData("""{ "name": "Level_1", "length": 200, "enemies": [ { "template": "Turret", "count": -1 } ] }""", "enemies[0].count")]
     [InlineData("""{ "name": "Level_1", "length": 200, "enemies": [ { "template": "Turret", "placement": "roof" } ] }""", "placement")]
+    // Values that would hang the build or run the game out of memory are refused as they are read.
+    [InlineData("""{ "name": "Level_1", "length": 1e9 }""", "length")]
+    [InlineData("""{ "name": "Level_1", "length": 200, "coins": 1e6 }""", "coins")]
+    [InlineData("""{ "name": "Level_1", "length": 200, "coins": 1000000 }""", "coins")]
+    [InlineData("""{ "name": "Level_1", "length": 200, "enemies": [ { "template": "Enemy", "count": 100000 } ] }""", "enemies[0].count")]
+    [InlineData("""{ "name": "Level_1", "length": 200, "corridor": { "bend": 1e30 } }""", "corridor")]
     public void Parse_BadRecipe_NamesTheFileAndTheField(string json, string field)
     {
         var e = Assert.Throws<ContentException>(() => LevelRecipe.Parse(json, "levels/Level_1.json"));

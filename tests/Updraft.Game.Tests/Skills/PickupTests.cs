@@ -42,17 +42,42 @@ public sealed class PickupTests : IDisposable
         AllBought(bought);
         var pickup = Place(template, 30);
         w.Harness.Step();
-        float value = pickup.GetComponent<Collectable>() switch
-        {
-            FirstAidKit k => k.healthAmount,
-            SpeedChange s => s.effectTime,
-            CameraMoveAwayBoost c => c.effectTime,
-            BlasterWeapon b => b.effectTime,
-            DoubleScore d => d.effectTime,
-            var other => throw new InvalidOperationException($"{other} is not a pick-up"),
-        };
-        Assert.Equal(expected, value);
+        Assert.Equal(expected, Strength(pickup));
     }
+
+    // Each boost with a count of its own, every count giving a value no other boost's count gives: a
+    // pick-up that read another boost's upgrades would show that boost's value.
+    [Theory]
+    [InlineData("FirstAidKit", 40)]
+    [InlineData("SpeedUp", 4.5f)]
+    [InlineData("SlowDown", 6)]
+    [InlineData("WideView", 6)]
+    [InlineData("Blaster", 9)]
+    [InlineData("DoubleScore", 7)]
+    public void Pickup_EachBoostUpgradedDifferently_ReadsItsOwnBoostsCount(string template, float expected)
+    {
+        var bought = new int[100];
+        bought[BoostsNumberData.FirstAidKit] = 2;
+        bought[BoostsNumberData.SpeedUp] = 1;
+        bought[BoostsNumberData.SlowDown] = 3;
+        bought[BoostsNumberData.Blaster] = 5;
+        bought[BoostsNumberData.DoubleScore] = 4;
+        SaveBoostSystem.SaveBoostsInfo(bought);
+        var pickup = Place(template, 30);
+        w.Harness.Step();
+
+        Assert.Equal(expected, Strength(pickup));
+    }
+
+    static float Strength(SceneObject pickup) => pickup.GetComponent<Collectable>() switch
+    {
+        FirstAidKit k => k.healthAmount,
+        SpeedChange s => s.effectTime,
+        CameraMoveAwayBoost c => c.effectTime,
+        BlasterWeapon b => b.effectTime,
+        DoubleScore d => d.effectTime,
+        var other => throw new InvalidOperationException($"{other} is not a pick-up"),
+    };
 
     [Fact]
     public void FirstAidKit_Collected_HealsLeavesItsEffectAdvancesItsQuestsAndGoes()

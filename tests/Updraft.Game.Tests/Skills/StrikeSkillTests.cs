@@ -60,6 +60,26 @@ public sealed class StrikeSkillTests
         Assert.Same(inside.Transform, rocket.target);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Rocket_TwoEnemiesInTheConeAtDifferentDistances_TakesTheNearest(bool nearest_first)
+    {
+        using var s = new SkillStage();
+        var near_at = Rocket.Turn(Vector3.UnitY, 8) * 3;
+        var far_at = Rocket.Turn(Vector3.UnitY, -5) * 9;
+        // Made in both orders, so a search that keeps the first or the last it meets fails one of them.
+        var near = nearest_first ? s.Enemy(near_at) : null;
+        var far = s.Enemy(far_at);
+        near ??= s.Enemy(near_at);
+        var rocket = s.Scene.Instantiate(RocketTemplate(speed: 5), Vector3.Zero).GetComponent<Rocket>()!;
+        rocket.SetAngleOfTargetSearch(30);
+        s.Harness.Step();
+
+        Assert.Same(near.Transform, rocket.target);
+        Assert.NotSame(far.Transform, rocket.target);
+    }
+
     [Fact]
     public void Rocket_NoEnemyInTheCone_FliesStraightOnItsLaunchDirectionWeaving()
     {

@@ -91,7 +91,10 @@ public sealed class AdvertTests : IDisposable
     {
         var (h, _) = Level();
         using var _h = h;
-        // Into the first fighter, as a newcomer flying straight does, with fire held.
+        // Into two fighters in the plane's line, each ram half its health, flying straight with fire held
+        // (Level_1's own fighters wait beside the banks, out of a straight flight's way).
+        foreach (var ahead in new[] { 12f, 24f })
+            h.Scene.Instantiate(h.Host.Templates.Get("Enemy"), Plane(h).Transform.Position + new Vector3(0, ahead, 0));
         h.Hold(Key.Space);
         var score = h.Find("Canvas/ScoreText").GetComponent<Text>()!;
         var controller = Plane(h).GetComponent<PlayerController>()!;
