@@ -27,8 +27,9 @@ public static class DataDirectory
             if (string.IsNullOrWhiteSpace(value))
                 throw new ArgumentException("the data directory cannot be empty", nameof(value));
             var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
+            // The flow keeps the choice too, so a game it makes later starts in the same folder, not the default.
             if (GameHost.Current is { } game) game.DataRoot = full;
-            else chosen.Value = full;
+            chosen.Value = full;
         }
     }
 
