@@ -20,6 +20,13 @@ if (args.Length > 0 && args[0] == "--stores")
     StoreBench.Run(args.Length > 1 ? args[1] : null, TimeSpan.FromSeconds(3));
     return 0;
 }
+if (args is ["--fairness"])
+{
+    // dotnet run -c Release --project bench/Updraft.LoadTest -- --fairness
+    // Before the switch below: the server runs in this process, and its completions are to run as deployed.
+    await Fairness.RunAsync();
+    return 0;
+}
 if (args is ["--bare-echo"])
 {
     BareServers.Echo();

@@ -1,60 +1,10 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Updraft.Protocol;
 
 namespace Updraft.Server.Tests;
-
-/// <summary>Small attackers for the tests below.</summary>
-static partial class Attack
-{
-    public static byte[] Frames(ClientPackets id, Action<Packet> write, int count)
-    {
-        using var packet = new Packet((int)id);
-        write(packet);
-        packet.WriteLength();
-        var one = packet.ToArray();
-        var many = new byte[one.Length * count];
-        for (var i = 0; i < count; i++)
-            one.CopyTo(many, i * one.Length);
-        return many;
-    }
-
-    /// <summary>Writes the frames again and again until the server stops reading or closes; returns the bytes it took.</summary>
-    public static async Task<long> FloodAsync(Socket socket, byte[] frames, CancellationToken stop)
-    {
-        long sent = 0;
-        try
-        {
-            while (!stop.IsCancellationRequested)
-                sent += await socket.SendAsync(frames, SocketFlags.None, stop);
-        }
-        catch (Exception error) when (error is SocketException or OperationCanceledException or ObjectDisposedException)
-        {
-        }
-        return sent;
-    }
-
-    /// <summary>A refused connection is reset at once: while it connects, or right after.</summary>
-    public static async Task<bool> RefusedAsync(int port, IPAddress from)
-    {
-        try
-        {
-            await using var client = await TestClient.ConnectAsync(port, readWelcome: false, from: from);
-            return await client.WaitClosedAsync();
-        }
-        catch (SocketException error) when (error.SocketErrorCode == SocketError.ConnectionReset)
-        {
-            return true;
-        }
-    }
-
-    [GeneratedRegex(@"listening on 127\.0\.0\.1:(\d+)")]
-    public static partial Regex Listening();
-}
 
 /// <summary>One connection sending as fast as it can.</summary>
 public class FloodTests
@@ -506,48 +456,10 @@ public class OperatorTests
     }
 }
 
-/// <summary>What a legitimate player meets while an attack goes on: log-ins and leaderboard answers, timed.</summary>
-sealed class Bystander(TestServer server, IPAddress from)
-{
-    public string? Token { get; private set; }
-
-    /// <summary>Connects and logs in (registering the first time); returns the milliseconds it took.</summary>
-    public async Task<double> LogInAsync()
-    {
-        var started = Stopwatch.GetTimestamp();
-        await using var client = await server.ConnectAsync(from);
-        if (Token is null)
-            Token = await client.RegisterAsync("bystander", 10);
-        else
-            Assert.Equal(ServerPackets.authentificationComplite, await client.AuthenticateAsync(Token, "bystander", 10));
-        return Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-    }
-
-    /// <summary>Milliseconds of each of <paramref name="count"/> leaderboard requests on one logged-in connection.</summary>
-    public static async Task<List<double>> LeaderboardTimesAsync(TestClient client, int count)
-    {
-        var times = new List<double>();
-        for (var i = 0; i < count; i++)
-        {
-            var started = Stopwatch.GetTimestamp();
-            await client.LeaderboardAsync(10);
-            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-        }
-        return times;
-    }
-
-    public static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
-    }
-}
-
-[CollectionDefinition(nameof(LatencyMeasurements), DisableParallelization = true)]
-public sealed class LatencyMeasurements;
+[CollectionDefinition(nameof(HeapMeasurements), DisableParallelization = true)]
+public sealed class HeapMeasurements;
 
 /// <summary>Attacks on the seats: one account everywhere, connections that never log in, datagrams that pretend to be a player.</summary>
-[Collection(nameof(LatencyMeasurements))]
 public class SeatAttackTests
 {
     [Fact]
@@ -557,9 +469,9 @@ public class SeatAttackTests
         await using var owner = await server.ConnectAsync(IPAddress.Parse("127.0.9.1"));
         var token = await owner.RegisterAsync("hog");
         var bystander = new Bystander(server, IPAddress.Parse("127.0.8.1"));
-        var baseline = new List<double>();
+        var before = new List<double>();
         for (var i = 0; i < 15; i++)
-            baseline.Add(await bystander.LogInAsync());
+            before.Add(await bystander.LogInAsync());
 
         // 8 addresses × 5 connections, all with the one token: more than the server has seats.
         var attackers = new List<TestClient>();
@@ -589,8 +501,9 @@ public class SeatAttackTests
         // The hog's forty, and the bystander's own when a log-in beats the close of its last connection.
         Assert.InRange(server.Refused("seat_taken_over"), 40, 40 + 30);
         Assert.Equal(0, server.Refused("seats_full"));
-        // Log-ins of the others never fail and do not slow down for it.
-        Assert.InRange(Bystander.Median(during), 0, 2 * Bystander.Median(baseline));
+        // Log-ins of the others never fail (a refused one throws); how long they take beside the attack is the
+        // load test's fairness run to measure, on a machine given to it.
+        Console.WriteLine($"bystander log-in p50 {Bystander.Median(before):0.###} ms before, {Bystander.Median(during):0.###} ms during");
         foreach (var attacker in attackers)
             await attacker.DisposeAsync();
     }
@@ -659,55 +572,14 @@ public class SeatAttackTests
 
 /// <summary>
 /// Attacks on the disk, the memory and the store's time, each beside a player who only wants the leaderboard. They
-/// time that player and weigh the process's heap, so nothing else runs meanwhile.
+/// weigh the process's heap, and a thousand flooding accounts would starve the other tests' servers, so nothing
+/// else runs meanwhile.
 /// </summary>
-[Collection(nameof(LatencyMeasurements))]
+[Collection(nameof(HeapMeasurements))]
 public class StoreAttackTests
 {
-    /// <summary>Accounts that each send score updates as fast as the message rate lets them, rising a point at a time.</summary>
-    static async Task<List<TestClient>> RegisterAsync(TestServer server, int count, string prefix, int first_network)
-    {
-        var clients = new List<TestClient>();
-        for (var i = 0; i < count; i++)
-        {
-            var client = await server.ConnectAsync(IPAddress.Parse($"127.{first_network + i / 200}.{i % 200}.1"));
-            await client.RegisterAsync($"{prefix}{i:D5}");
-            clients.Add(client);
-        }
-        return clients;
-    }
-
-    /// <summary>
-    /// Each flooder sends a score update every 18 ms (under the message rate), a point higher each time: from a few
-    /// threads that send ready-made frames, so that the attack costs this process little of the time it measures.
-    /// </summary>
-    static Task ScoreFloodAsync(List<TestClient> flooders, CancellationToken stop) => Task.WhenAll(flooders.Chunk(250).Select(group => Task.Factory.StartNew(() =>
-    {
-        var frame = new byte[12];
-        BinaryPrimitives.WriteInt32LittleEndian(frame, 8);
-        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(4), (int)ClientPackets.updateScore);
-        var score = 0;
-        var next = Stopwatch.GetTimestamp();
-        while (!stop.IsCancellationRequested)
-        {
-            BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(8), ++score);
-            foreach (var flooder in group)
-                try
-                {
-                    flooder.Tcp.Send(frame);
-                }
-                catch (Exception error) when (error is SocketException or ObjectDisposedException)
-                {
-                }
-            next += Stopwatch.Frequency * 18 / 1000;
-            var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
-            if (wait > TimeSpan.Zero)
-                Thread.Sleep(wait);
-        }
-    }, TaskCreationOptions.LongRunning)));
-
     [Fact]
-    public async Task ScoreFlood_FromManyAccounts_KeepsTheLogBoundedAndWritesTheNewestScores()
+    public async Task ScoreFlood_FromManyAccounts_BoundsTheLogWritesTheNewestScoresAndLetsOthersIn()
     {
         const long wal_limit = 1 << 20;
         await using var server = TestServer.Start(o => o with
@@ -717,17 +589,22 @@ public class StoreAttackTests
             NewAccountsPerNetworkPerMinute = 10_000,
             NewAccountsPerMinute = 10_000,
         });
-        var flooders = await RegisterAsync(server, 1000, "flooder", 40);
+        var flooders = await Attack.RegisterManyAsync(server, 1000, "flooder", 40);
         await using var bystander = await server.JoinAsync("bystander", from: IPAddress.Parse("127.0.5.1"));
+        var newcomer = new Bystander(server, IPAddress.Parse("127.0.6.1"));
+        await newcomer.LogInAsync();
         var wal = server.DatabasePath + "-wal";
         long wal_most = 0;
 
         using (var stop = new CancellationTokenSource())
         {
-            var flood = ScoreFloodAsync(flooders, stop.Token);
+            var flood = Attack.ScoreFloodAsync(flooders, stop.Token);
             for (var i = 0; i < 40; i++)
             {
                 await bystander.LeaderboardAsync(10);
+                // Every fourth request a log-in as well; a refused one throws.
+                if (i % 4 == 0)
+                    await newcomer.LogInAsync();
                 wal_most = Math.Max(wal_most, new FileInfo(wal).Length);
                 await Task.Delay(25);
             }
@@ -735,6 +612,7 @@ public class StoreAttackTests
             await flood;
         }
 
+        Console.WriteLine($"WAL at most {wal_most} bytes; {server.Server.CoalescedScores} score updates coalesced");
         Assert.InRange(wal_most, 0, wal_limit + (1 << 20));
         Assert.Equal(0, server.Refused("updateScore:score_rise"));
         // Each account's newest total reaches the leaderboard; the older ones it replaced were never written.
@@ -745,62 +623,6 @@ public class StoreAttackTests
         while (board.Top.Min(e => e.Score) < 20 && DateTime.UtcNow < until);
         Assert.True(board.Top.Min(e => e.Score) >= 20, $"the flooders' scores were not written: {board.Top.Min(e => e.Score)}");
         Assert.False(bystander.Closed);
-        foreach (var flooder in flooders)
-            await flooder.DisposeAsync();
-    }
-
-    [TimingFact, Trait("Category", "Timing")]
-    public async Task ScoreFlood_FromManyAccounts_LeavesOthersAnsweredAsQuickly()
-    {
-        const long wal_limit = 1 << 20;
-        await using var server = TestServer.Start(o => o with
-        {
-            MaxWalBytes = wal_limit,
-            CheckpointInterval = TimeSpan.FromHours(1),
-            NewAccountsPerNetworkPerMinute = 10_000,
-            NewAccountsPerMinute = 10_000,
-        });
-        var flooders = await RegisterAsync(server, 1000, "flooder", 40);
-        await using var bystander = await server.JoinAsync("bystander", from: IPAddress.Parse("127.0.5.1"));
-        var newcomer = new Bystander(server, IPAddress.Parse("127.0.6.1"));
-        await newcomer.LogInAsync();
-        var wal = server.DatabasePath + "-wal";
-        long wal_most = 0;
-
-        // Quiet and flooded rounds in turn, so that the machine's own noise falls on both alike.
-        var quiet = new List<double>();
-        var flooded = new List<double>();
-        var quiet_log_ins = new List<double>();
-        var flooded_log_ins = new List<double>();
-        // The same requests in both: leaderboards back to back, and a log-in every fourth.
-        async Task MeasureAsync(List<double> leaderboards, List<double> log_ins)
-        {
-            for (var i = 0; i < 10; i++)
-            {
-                leaderboards.AddRange(await Bystander.LeaderboardTimesAsync(bystander, 4));
-                log_ins.Add(await newcomer.LogInAsync());
-                wal_most = Math.Max(wal_most, new FileInfo(wal).Length);
-            }
-        }
-        for (var round = 0; round < 3; round++)
-        {
-            await MeasureAsync(quiet, quiet_log_ins);
-            using var stop = new CancellationTokenSource();
-            var flood = ScoreFloodAsync(flooders, stop.Token);
-            await Task.Delay(300);
-            await MeasureAsync(flooded, flooded_log_ins);
-            stop.Cancel();
-            await flood;
-        }
-
-        var (quiet_median, flooded_median) = (Bystander.Median(quiet), Bystander.Median(flooded));
-        Assert.True(flooded_median <= 2 * quiet_median, $"leaderboard p50 {quiet_median:0.###} ms quiet, {flooded_median:0.###} ms flooded");
-        var (quiet_log_in, flooded_log_in) = (Bystander.Median(quiet_log_ins), Bystander.Median(flooded_log_ins));
-        Assert.True(flooded_log_in <= 2 * quiet_log_in, $"log-in p50 {quiet_log_in:0.###} ms quiet, {flooded_log_in:0.###} ms flooded");
-        Assert.Equal(0, server.Refused("updateScore:score_rise"));
-        Console.WriteLine($"leaderboard p50 {quiet_median:0.###} ms quiet, {flooded_median:0.###} ms flooded; log-in p50 {quiet_log_in:0.###} / {flooded_log_in:0.###} ms; {server.Server.CoalescedScores} coalesced; WAL at most {wal_most} bytes");
-        var board = await bystander.LeaderboardAsync(1);
-        Assert.True(board.Top[0].Score > 10, $"the flooders' scores were not written: {board.Top[0]}");
         foreach (var flooder in flooders)
             await flooder.DisposeAsync();
     }
@@ -816,7 +638,7 @@ public class StoreAttackTests
             NewAccountsPerMinute = 10_000,
         });
         // A leaderboard of a hundred long names: each answer is a few kilobytes.
-        foreach (var filler in await RegisterAsync(server, 60, "filler-name", 60))
+        foreach (var filler in await Attack.RegisterManyAsync(server, 60, "filler-name", 60))
             await filler.DisposeAsync();
         var hoarders = new List<Socket>();
         var register = Attack.Frames(ClientPackets.registration, p =>

@@ -118,7 +118,7 @@ public sealed class TestClient : IAsyncDisposable
             (ServerPackets id, byte[] body) = await NextAsync(expected.ToString());
             if (id == ServerPackets.online && expected != ServerPackets.online)
                 continue;
-            Assert.True(id == expected, $"expected {expected}, the server sent {id}");
+            Expect(id == expected, $"expected {expected}, the server sent {id}");
             var packet = new Packet(body);
             packet.ReadInt();
             return packet;
@@ -149,7 +149,7 @@ public sealed class TestClient : IAsyncDisposable
             while (true)
             {
                 (ServerPackets id, _) = await received.Reader.ReadAsync(cancel.Token);
-                Assert.True(id == ServerPackets.online, $"expected nothing, the server sent {id}");
+                Expect(id == ServerPackets.online, $"expected nothing, the server sent {id}");
             }
         }
         catch (OperationCanceledException)
@@ -219,7 +219,7 @@ public sealed class TestClient : IAsyncDisposable
                 Token = packet.ReadString();
                 return id;
             }
-            Assert.True(id == ServerPackets.online, $"expected a log-in reply, the server sent {id}");
+            Expect(id == ServerPackets.online, $"expected a log-in reply, the server sent {id}");
         }
     }
 
@@ -234,7 +234,7 @@ public sealed class TestClient : IAsyncDisposable
             top.Add((reply.ReadString(), reply.ReadInt()));
         (string, int) own = (reply.ReadString(), reply.ReadInt());
         int place = reply.ReadInt();
-        Assert.Equal(0, reply.UnreadLength());
+        Expect(reply.UnreadLength() == 0, $"{reply.UnreadLength()} bytes left over in the leaderboard reply");
         return (top, own, place);
     }
 
@@ -308,7 +308,7 @@ public sealed class TestClient : IAsyncDisposable
                 int length = await Udp.ReceiveAsync(buffer, SocketFlags.None, cancel.Token);
                 var packet = new Packet(buffer[..length]);
                 int bodyLength = packet.ReadInt();
-                Assert.Equal(length - 4, bodyLength);
+                Expect(bodyLength == length - 4, $"a datagram of {length} bytes says its body is {bodyLength}");
                 if ((ServerPackets)packet.ReadInt() == expected)
                     return packet;
                 packet.Dispose();
@@ -321,6 +321,16 @@ public sealed class TestClient : IAsyncDisposable
     }
 
     #endregion
+
+    /// <summary>
+    /// A reply no server of ours may send fails the test, or the load test's fairness run, which compiles this
+    /// client too and has no test framework: so an exception rather than an assertion.
+    /// </summary>
+    static void Expect(bool holds, string otherwise)
+    {
+        if (!holds)
+            throw new InvalidDataException(otherwise);
+    }
 
     public async ValueTask DisposeAsync()
     {
