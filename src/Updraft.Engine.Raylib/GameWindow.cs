@@ -120,8 +120,8 @@ public sealed unsafe class GameWindow : IDisposable
     public static GameWindow Open(GameHost host, WindowOptions options, Func<SpriteLibrary?> sprites, IEnumerable<SoundClip> sounds,
         IEnumerable<SoundClip>? music = null, FrameStats? stats = null)
     {
-        // Asking the system for its font starts a process; that runs while the window opens.
-        var font_path = Task.Run(UiFont.FindSystemFont);
+        // Asking the system for its font starts a process, and rasterising it takes a while: both run while the window opens.
+        var glyphs = Task.Run(() => UiFont.Rasterise(UiFont.FindSystemFont()));
         if (ProbeDisplay(out var release_probe) is { } problem) throw new InvalidOperationException(problem);
         NativeLog.Install(options.Verbose);
         var window = new GameWindow(host, options, stats ?? new FrameStats(host, keep_frames: false));
@@ -144,6 +144,7 @@ public sealed unsafe class GameWindow : IDisposable
         {
             release_probe();
         }
+        NativeLog.WindowOpened();
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (see the log)");
         window.open = true;
         // Escape belongs to the game (pause); only the window's close button ends it.
@@ -159,7 +160,9 @@ public sealed unsafe class GameWindow : IDisposable
         Done("window: waiting for the sprites");
         window.textures = new SpriteTextures(library);
         Done("window: textures");
-        window.font = UiFont.Load(font_path.GetAwaiter().GetResult());
+        var rasterised = glyphs.GetAwaiter().GetResult();
+        Done("window: waiting for the font");
+        window.font = UiFont.Load(rasterised);
         Done("window: font");
         window.renderer = new SceneRenderer(window.textures, window.font);
         window.overlay = new StatsOverlay(window.font);
@@ -207,11 +210,63 @@ public sealed unsafe class GameWindow : IDisposable
     {
         while (!CloseRequested)
         {
+            if (Volatile.Read(ref farewell) is { } text)
+            {
+                ShowFarewell(text);
+                return;
+            }
             var last = frames.HasValue && Frames + 1 >= frames.Value;
             Frame(last ? screenshot : null);
             if (Frames == 1) first_frame_done?.Invoke();
             if (last) break;
         }
+    }
+
+    string? farewell;
+
+    /// <summary>From any thread: instead of its next frame the window shows <paramref name="text"/> for a moment, and closes.</summary>
+    public void Farewell(string text) => Volatile.Write(ref farewell, text);
+
+    /// <summary>How long the last words of a game that stopped stay on screen.</summary>
+    public static readonly TimeSpan FarewellTime = TimeSpan.FromSeconds(3);
+
+    /// <summary>On the main thread: <paramref name="text"/> on a plain background for <see cref="FarewellTime"/> or until the player closes the window.</summary>
+    public void ShowFarewell(string text)
+    {
+        if (!open) return;
+        var until = DateTime.UtcNow + FarewellTime;
+        var lines = text.Split('\n');
+        while (DateTime.UtcNow < until && !RL.WindowShouldClose())
+        {
+            var area = PlayArea;
+            var size = Math.Max(14f, area.Height / 40f);
+            RL.BeginDrawing();
+            RL.ClearBackground(LoadingBackground);
+            var y = area.Y + area.Height / 3f;
+            foreach (var line in lines.SelectMany(l => Wrap(l, size, area.Width * 0.9f)))
+            {
+                var measured = font!.Measure(line, size);
+                font.Draw(line, new System.Numerics.Vector2(area.X + (area.Width - measured.X) / 2, y), size, LoadingInk);
+                y += size * 1.4f;
+            }
+            RL.EndDrawing();
+        }
+    }
+
+    IEnumerable<string> Wrap(string line, float size, float width)
+    {
+        var current = "";
+        foreach (var word in line.Split(' '))
+        {
+            var tried = current.Length == 0 ? word : $"{current} {word}";
+            if (current.Length > 0 && font!.Measure(tried, size).X > width)
+            {
+                yield return current;
+                current = word;
+            }
+            else current = tried;
+        }
+        yield return current;
     }
 
     /// <summary>One frame: input, game step, sound, drawing (and, when asked, a screenshot of it).</summary>

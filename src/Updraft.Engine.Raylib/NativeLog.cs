@@ -14,14 +14,43 @@ namespace Updraft.Engine.Raylib;
 public static class NativeLog
 {
     static bool installed;
+    static volatile bool verbose_lines;
     static List<string>? held;
+
+    /// <summary>The graphics driver and its OpenGL version, as the library reported them when the window opened.</summary>
+    public static string? Renderer { get; private set; }
+
+    static string? gl_version;
 
     public static unsafe void Install(bool verbose = false)
     {
-        Raylib_cs.Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.All : TraceLogLevel.Warning);
+        verbose_lines = verbose;
+        // Until the window is open its information lines are heard, unlogged, for the driver's name (crash reports).
+        Raylib_cs.Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.All : TraceLogLevel.Info);
         if (installed) return;
         installed = true;
         Raylib_cs.Raylib.SetTraceLogCallback(&OnMessage);
+    }
+
+    /// <summary>The window is open: from now on only warnings and errors, unless the run is verbose.</summary>
+    public static void WindowOpened()
+    {
+        if (!verbose_lines) Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
+    static void Note(string message)
+    {
+        static string? After(string line, string key)
+        {
+            var at = line.IndexOf(key, StringComparison.Ordinal);
+            return at < 0 ? null : line[(at + key.Length)..].Trim();
+        }
+        if (After(message, "> Renderer:") is { } renderer) Renderer = gl_version == null ? renderer : $"{renderer}, OpenGL {gl_version}";
+        else if (After(message, "> Version:") is { } version && Renderer != null && gl_version == null)
+        {
+            gl_version = version;
+            Renderer = $"{Renderer}, OpenGL {version}";
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -30,14 +59,24 @@ public static class NativeLog
         try
         {
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (Renderer == null || gl_version == null) Note(message);
+            if ((TraceLogLevel)level <= TraceLogLevel.Info && !verbose_lines) return;
             var line = $"raylib {LevelName(level)}: {message}";
             // While stderr is redirected a verbose echo would be swallowed into the capture and logged twice.
             if (held != null) held.Add(line);
             else Log.Write(line);
         }
-        catch
+        catch (Exception e)
         {
-            // An exception must never unwind into native code.
+            // An exception must never unwind into native code: it is reported here, and the game closes.
+            try
+            {
+                Crashes.Report(e, "the window library's log callback");
+            }
+            catch
+            {
+                // Not even from the report.
+            }
         }
     }
 

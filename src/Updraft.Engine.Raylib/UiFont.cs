@@ -39,6 +39,116 @@ public sealed class UiFont : IDisposable
 
     public static UiFont Load() => Load(FindSystemFont());
 
+    /// <summary>
+    /// A font's glyphs rasterised and packed into an atlas in memory, which needs no graphics context: made on
+    /// another thread while the window opens, so that opening it only uploads the atlas.
+    /// </summary>
+    public sealed unsafe class Glyphs
+    {
+        internal string Path = "";
+        internal GlyphInfo* Info;
+        internal Rectangle* Recs;
+        internal int Count;
+        internal int[] Codepoints = [];
+        internal Image Atlas;
+    }
+
+    /// <summary>Rasterises the font at <paramref name="path"/> on this thread; null when there is no path or the file is no font.</summary>
+    public static unsafe Glyphs? Rasterise(string? path)
+    {
+        if (path == null) return null;
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        // Only what the file has: a codepoint asked for and missing would be drawn as the file's blank.
+        var has = Charset(path);
+        var codepoints = has == null ? Codepoints() : Codepoints().Where(has.Contains).ToArray();
+        if (codepoints.Length == 0) return null;
+        GlyphInfo* info;
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+            info = Raylib_cs.Raylib.LoadFontData(data, file.Length, BaseSize, points, codepoints.Length, FontType.Default);
+        if (info == null) return null;
+        Rectangle* recs = null;
+        // The padding the library gives its own TrueType fonts, so the glyphs do not bleed into each other when scaled.
+        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, BaseSize, 4, 0);
+        // Its smaller sizes too: made by the graphics driver they would cost the window's thread as long again.
+        atlas = WithMipmaps(atlas);
+        return new Glyphs { Path = path, Info = info, Recs = recs, Count = codepoints.Length, Codepoints = codepoints, Atlas = atlas };
+    }
+
+    /// <summary>
+    /// The atlas with its smaller sizes after it, each pixel the mean of the four beneath it, as the graphics
+    /// driver makes them (the library's own resampling is sharper and leaves small labels fainter).
+    /// </summary>
+    static unsafe Image WithMipmaps(Image atlas)
+    {
+        const int Bytes = 2; // grey and alpha, as the library packs a font's atlas
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps > 1) return atlas;
+        var sizes = new List<(int w, int h)> { (atlas.Width, atlas.Height) };
+        while (sizes[^1] is var (w, h) && (w > 1 || h > 1)) sizes.Add((Math.Max(1, w / 2), Math.Max(1, h / 2)));
+        long total = sizes.Sum(s => (long)s.w * s.h * Bytes);
+        var data = (byte*)Raylib_cs.Raylib.MemAlloc((uint)total);
+        if (data == null) return atlas;
+        Buffer.MemoryCopy(atlas.Data, data, total, (long)atlas.Width * atlas.Height * Bytes);
+        var from = data;
+        for (var level = 1; level < sizes.Count; level++)
+        {
+            var (pw, ph) = sizes[level - 1];
+            var (w, h) = sizes[level];
+            var to = from + (long)pw * ph * Bytes;
+            for (var y = 0; y < h; y++)
+            {
+                int y0 = Math.Min(ph - 1, y * 2), y1 = Math.Min(ph - 1, y * 2 + 1);
+                for (var x = 0; x < w; x++)
+                {
+                    int x0 = Math.Min(pw - 1, x * 2), x1 = Math.Min(pw - 1, x * 2 + 1);
+                    for (var c = 0; c < Bytes; c++)
+                    {
+                        var sum = from[(y0 * pw + x0) * Bytes + c] + from[(y0 * pw + x1) * Bytes + c]
+                            + from[(y1 * pw + x0) * Bytes + c] + from[(y1 * pw + x1) * Bytes + c];
+                        to[(y * w + x) * Bytes + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            }
+            from = to;
+        }
+        Raylib_cs.Raylib.MemFree(atlas.Data);
+        atlas.Data = data;
+        atlas.Mipmaps = sizes.Count;
+        return atlas;
+    }
+
+    /// <summary>On the window's thread: the font from <paramref name="glyphs"/>, or the built-in one when there are none.</summary>
+    public static unsafe UiFont Load(Glyphs? glyphs)
+    {
+        if (glyphs == null)
+        {
+            Log.Write("font: no system font found (fc-match sans); using the built-in font");
+            return BuiltIn();
+        }
+        var texture = Raylib_cs.Raylib.LoadTextureFromImage(glyphs.Atlas);
+        Raylib_cs.Raylib.UnloadImage(glyphs.Atlas);
+        if (texture.Id == 0)
+        {
+            Log.Write($"font: could not load {glyphs.Path}; using the built-in font");
+            return BuiltIn();
+        }
+        if (texture.Mipmaps <= 1) Raylib_cs.Raylib.GenTextureMipmaps(ref texture);
+        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        var font = new Font { BaseSize = BaseSize, GlyphCount = glyphs.Count, GlyphPadding = 4, Texture = texture, Recs = glyphs.Recs, Glyphs = glyphs.Info };
+        Log.Write($"font: {glyphs.Path} ({glyphs.Count} characters)");
+        return new UiFont(font, true, glyphs.Path, [.. glyphs.Codepoints]);
+    }
+
+    static UiFont BuiltIn() => new(Raylib_cs.Raylib.GetFontDefault(), false, "built-in", [.. Enumerable.Range(0x20, 0x7f - 0x20)]);
+
     /// <summary>Loads the font at <paramref name="path"/> (as <see cref="FindSystemFont"/> found it), or the built-in one for null.</summary>
     public static UiFont Load(string? path)
     {
@@ -63,7 +173,7 @@ public sealed class UiFont : IDisposable
         {
             Log.Write("font: no system font found (fc-match sans); using the built-in font");
         }
-        return new UiFont(Raylib_cs.Raylib.GetFontDefault(), false, "built-in", [.. Enumerable.Range(0x20, 0x7f - 0x20)]);
+        return BuiltIn();
     }
 
     public Vector2 Measure(string text, float size) => Raylib_cs.Raylib.MeasureTextEx(Font, Shown(text), size, Spacing(size));

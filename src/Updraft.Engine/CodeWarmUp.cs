@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -16,6 +17,22 @@ public sealed class CodeWarmUp
     readonly Task done;
     int methods;
 
+    const string FindsCodeByReflection = "finds the methods to compile by looking through the assemblies' types";
+    const string CompilesAtRunTime = "there is something to compile only where code is compiled as it runs";
+
+    CodeWarmUp()
+    {
+        done = Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// A warm-up with nothing to do, for a build compiled ahead of time: there all the code is ready at
+    /// start and no compiler runs beside the game.
+    /// </summary>
+    public static CodeWarmUp None() => new();
+
+    [RequiresUnreferencedCode(FindsCodeByReflection)]
+    [RequiresDynamicCode(CompilesAtRunTime)]
     CodeWarmUp(IReadOnlyList<Assembly> assemblies, IReadOnlyList<Action> rehearsals, int threads, Diagnostics.StartupTimes? times)
     {
         var started = Stopwatch.GetTimestamp();
@@ -39,6 +56,8 @@ public sealed class CodeWarmUp
     /// builds its converters at its first use, say), done on a copy that touches nothing of the game's. The phase
     /// is added to <paramref name="times"/> when it ends.
     /// </summary>
+    [RequiresUnreferencedCode(FindsCodeByReflection)]
+    [RequiresDynamicCode(CompilesAtRunTime)]
     public static CodeWarmUp Start(IEnumerable<Assembly> assemblies, IEnumerable<Action>? rehearsals = null, int threads = 2, Diagnostics.StartupTimes? times = null) =>
         new(assemblies.Distinct().ToArray(), (rehearsals ?? []).ToArray(), threads, times);
 
@@ -80,6 +99,8 @@ public sealed class CodeWarmUp
     /// <summary>A method to compile, and for one of a generic type the type's arguments.</summary>
     readonly record struct Work(MethodBase Method, RuntimeTypeHandle[]? Instantiation);
 
+    [RequiresUnreferencedCode(FindsCodeByReflection)]
+    [RequiresDynamicCode(CompilesAtRunTime)]
     static IEnumerable<Work> MethodsOf(Assembly assembly)
     {
         Type?[] types;
@@ -107,6 +128,8 @@ public sealed class CodeWarmUp
             foreach (var work in MethodsOf(used, used.GetGenericArguments().Select(a => a.TypeHandle).ToArray())) yield return work;
     }
 
+    [RequiresUnreferencedCode(FindsCodeByReflection)]
+    [RequiresDynamicCode(CompilesAtRunTime)]
     static IEnumerable<Work> MethodsOf(Type type, RuntimeTypeHandle[]? instantiation)
     {
         foreach (var method in type.GetMethods(All))
@@ -136,6 +159,8 @@ public sealed class CodeWarmUp
             if (Compilable(constructor)) yield return new Work(constructor, instantiation);
     }
 
+    [RequiresUnreferencedCode(FindsCodeByReflection)]
+    [RequiresDynamicCode(CompilesAtRunTime)]
     static void CollectGenericUses(Type type, HashSet<Type> into)
     {
         if (type.IsArray || type.IsByRef || type.IsPointer)

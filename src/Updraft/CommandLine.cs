@@ -16,6 +16,7 @@ public sealed record Options
     public bool Autoplay { get; init; }
     public bool Verbose { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public bool CheckContent { get; init; }
 
     /// <summary>Where the run's frame and start-up figures are written when it ends.</summary>
@@ -60,6 +61,7 @@ public static class CommandLine
         Flag.Value<string, Options>("--stats", "FILE", "write frame times, collections, memory and start-up times to FILE at exit",
             SettingValues.NotBlank("a file name"), (o, v) => o with { Stats = v }),
         Flag.Switch<Options>("--verbose", "echo the log to stderr, with the window library's information lines", o => o with { Verbose = true }),
+        Flag.Switch<Options>("--version", "print the version and the commit it was built from", o => o with { Version = true }),
         Flag.Switch<Options>("--check-content", "read every content file and build every scene, print each problem, then exit (1 if any)",
             o => o with { CheckContent = true }),
         Flag.Switch<Options>("--help", "show this text", o => o with { Help = true }, "-h", "-?"),
@@ -112,7 +114,7 @@ public static class CommandLine
         foreach (var flag in PlaceFlags.Concat(RunFlags).Where(f => f.IsGiven(parsed))) o = flag.Bind(parsed)(o);
         o = o with { Overrides = Settings.Flags.Where(f => f.IsGiven(parsed)).Select(f => f.Bind(parsed)).ToArray() };
 
-        if (o.Help) return new ParseResult(o, null);
+        if (o.Help || o.Version) return new ParseResult(o, null);
         if (o.Headless && o.Frames == null) return Fail("--headless needs --frames N");
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; drop --headless");
         if (o.Screenshot != null && o.Frames == null) o = o with { Frames = Options.DefaultScreenshotFrames };

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Updraft;
 using Updraft.Engine;
@@ -37,17 +39,27 @@ static class App
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(BuildInfo.Line);
+            return 0;
+        }
 
         if (options.CheckContent) return CheckContent(options);
 
+        var crash = new CrashReport(Path.GetDirectoryName(Log.DefaultPath())!);
+        crash.Install();
+        Crashes.Handler = (e, where) => crash.Report(e, where);
         LogFile? log_file = null;
         try
         {
             log_file = OpenLog(options.Verbose);
-            return Play(options, startup);
+            Log.Write($"{BuildInfo.Line}, {RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}, {(RuntimeFeature.IsDynamicCodeSupported ? "compiled as it runs" : "compiled ahead of time")}");
+            return Play(options, startup, crash);
         }
         catch (Exception e)
         {
+            crash.Report(e, "the main thread");
             Log.Write($"updraft stopped: {e}");
             Console.Error.WriteLine($"updraft: {e.Message}");
             return 1;
@@ -111,7 +123,7 @@ static class App
         }
     }
 
-    static int Play(Options options, StartupTimes startup)
+    static int Play(Options options, StartupTimes startup, CrashReport crash)
     {
         var settings_path = Settings.DefaultPath();
         var (file_settings, problems) = Settings.Load(settings_path);
@@ -163,13 +175,14 @@ static class App
         }
 
         // The compiler gets ahead of the game on spare cores; a level waits for it behind its loading card.
-        var warm_up = CodeWarmUp.Start(CodeToWarm(), [JsonLinesAnalytics.Rehearse], threads: Math.Clamp(Environment.ProcessorCount / 4, 1, 4), times: startup);
+        var warm_up = RuntimeFeature.IsDynamicCodeSupported ? WarmUp(startup) : CodeWarmUp.None();
         // Pictures and sounds come from the cache, or are made, beside the content load; the window waits for
         // them only when it needs them.
         var content = config.ContentDirectory;
         var cache = GeneratedCache.Default();
         var sounds_made = Task.Run(() => startup.Measure("sound", () => SoundLibrary.FromContent(content, cache)));
         var sprites_made = options.Headless ? null : Task.Run(() => startup.Measure("art", () => SpriteLibrary.FromContent(content, cache)));
+        var music_made = options.Headless ? null : Task.Run(() => startup.Measure("music", () => MusicReader.FromContent(content, cache)));
         using var host = new GameHost();
         // This process runs this one game: what it does between frames (quitting on a signal, the crash report's
         // last saves) is this game's.
@@ -181,59 +194,95 @@ static class App
         host.Audio.Mixer.SetFloat(AudioMixer.Master, settings.Volume);
         host.Audio.Mixer.SetFloat(AudioMixer.Music, settings.MusicVolume);
         host.Audio.Mixer.SetFloat(AudioMixer.Effects, settings.EffectsVolume);
-        startup.Measure("content", () => UpdraftGame.Install(host, config));
+        // The content loads on a spare core while this one opens the window.
+        var installed = Task.Run(() => startup.Measure("content", () => UpdraftGame.Install(host, config)));
         host.Scenes.Loaded += scene =>
         {
             if (Levels.Contains(scene.Name)) ReadyForPlay(warm_up);
         };
         var scene = options.Scene ?? UpdraftGame.FirstScene;
-        if (!host.Scenes.Contains(scene))
+        bool SceneKnown()
         {
+            installed.GetAwaiter().GetResult();
+            if (host.Scenes.Contains(scene))
+            {
+                Log.Write($"updraft starting: scene {scene}, data in {DataDirectory.Root}, server {config.ServerAddress}");
+                return true;
+            }
             Console.Error.WriteLine($"updraft: --scene: no scene named '{scene}'");
-            return 2;
+            return false;
         }
-        Log.Write($"updraft starting: scene {scene}, data in {DataDirectory.Root}, server {config.ServerAddress}");
 
         using var signals = QuitOnSignals(host);
-        // Even unheard, sounds are needed for their lengths: a sound object lasts as long as its sound.
-        var sounds = sounds_made.GetAwaiter().GetResult();
-        sounds.RegisterClipLengths(host.Audio);
+        // Even unheard, sounds are needed for their lengths: a sound object lasts as long as its sound. They are
+        // there before the first scene loads; the window opens without waiting for them.
+        void SoundLengths() => sounds_made.GetAwaiter().GetResult().RegisterClipLengths(host.Audio);
         var stats = new FrameStats(host, keep_frames: options.Stats != null) { Startup = startup };
         if (options.Headless)
         {
-            var code = RunHeadless(host, scene, options.Frames!.Value, stats);
+            if (!SceneKnown()) return 2;
+            SoundLengths();
+            var code = RunHeadless(host, scene, options.Frames!.Value, stats, crash);
             return code == 0 ? WriteStats(options.Stats, stats, "headless") : code;
         }
-        var music = MusicReader.FromContent(content);
 
         var window_options = new WindowOptions
         {
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
             Fullscreen = settings.Fullscreen,
+            Title = $"Updraft {BuildInfo.Version} ({BuildInfo.Commit})",
             FixedFrameTime = options.Frames.HasValue ? FixedFrameTime : null,
             Verbose = options.Verbose,
         };
         GameWindow window;
         try
         {
-            window = startup.Measure("window", () => GameWindow.Open(host, window_options, () => sprites_made!.GetAwaiter().GetResult(), sounds.All(), music, stats));
+            window = startup.Measure("window", () => GameWindow.Open(host, window_options, () => sprites_made!.GetAwaiter().GetResult(), WhenMade(sounds_made, s => s.All()), WhenMade(music_made!, m => m), stats));
         }
         catch (InvalidOperationException e)
         {
+            installed.Wait();
             Log.Write($"cannot open the window: {e.Message}");
             Console.Error.WriteLine($"updraft: cannot open the window: {e.Message}; try --headless --frames N");
             return 1;
         }
         using (window)
         {
+            if (!SceneKnown()) return 2;
+            SoundLengths();
             window.LoadingCardFor = Levels.Contains;
             window.Renderer.Ui.JoystickBaseSprite = "hud_joystick_base";
             window.Renderer.Ui.JoystickKnobSprite = "hud_joystick_knob";
             host.Input.ScreenSize = window.PlayArea.Size;
             host.Services.Set<IWindowMode>(new WindowMode(window));
-            startup.Measure("first scene", () => host.Scenes.LoadNow(scene));
-            window.Run(options.Frames, options.Screenshot, startup.FirstFrameDone);
+            var main_thread = Environment.CurrentManagedThreadId;
+            crash.Show = text =>
+            {
+                if (Environment.CurrentManagedThreadId == main_thread) window.ShowFarewell(text);
+                else window.Farewell(text);
+            };
+            try
+            {
+                startup.Measure("first scene", () => host.Scenes.LoadNow(scene));
+                window.Run(options.Frames, options.Screenshot, () =>
+                {
+                    startup.FirstFrameDone();
+                    CrashOnPurpose();
+                });
+            }
+            catch (Exception e)
+            {
+                // Reported while the window is still open, so the player reads why it closes.
+                crash.Report(e, "the main thread");
+                throw;
+            }
+            if (crash.Crashed)
+            {
+                crash.WaitForReport();
+                host.Shutdown();
+                return 1;
+            }
             var state = window.State;
             host.Shutdown();
             // A timed run is a test or a demo: the player's window settings stay as they were.
@@ -241,6 +290,12 @@ static class App
             if (options.Frames == null) RememberWindow(settings_path, file_settings, problems.Count == 0, state, Chosen(host, settings, file_settings));
         }
         return WriteStats(options.Stats, stats, "window");
+    }
+
+    /// <summary>What <paramref name="made"/> makes, waited for only when the first item is wanted.</summary>
+    static IEnumerable<Updraft.Engine.Rendering.SoundClip> WhenMade<T>(Task<T> made, Func<T, IEnumerable<Updraft.Engine.Rendering.SoundClip>> clips)
+    {
+        foreach (var clip in clips(made.GetAwaiter().GetResult())) yield return clip;
     }
 
     /// <summary>The level catalogue: loading one of these shows a card, and play starts with the code compiled and the heap tidy.</summary>
@@ -259,7 +314,14 @@ static class App
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
+    /// <summary>Starts compiling the game's code on spare cores, where there is a compiler to do it.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "only a build that compiles as it runs warms up, and that build keeps every assembly whole")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "called only where code is compiled as it runs")]
+    static CodeWarmUp WarmUp(StartupTimes startup) =>
+        CodeWarmUp.Start(CodeToWarm(), [JsonLinesAnalytics.Rehearse], threads: Math.Clamp(Environment.ProcessorCount / 4, 1, 4), times: startup);
+
     /// <summary>The game's own assemblies and the libraries it calls every frame, in the order they are needed.</summary>
+    [RequiresUnreferencedCode("reads the assemblies' references")]
     static IEnumerable<System.Reflection.Assembly> CodeToWarm()
     {
         System.Reflection.Assembly[] ours = [typeof(GameHost).Assembly, typeof(UpdraftGame).Assembly, typeof(GameWindow).Assembly, typeof(Updraft.Protocol.Packet).Assembly];
@@ -280,7 +342,7 @@ static class App
         }
     }
 
-    static int RunHeadless(GameHost host, string scene, int frames, FrameStats stats)
+    static int RunHeadless(GameHost host, string scene, int frames, FrameStats stats, CrashReport crash)
     {
         stats.Startup?.Measure("first scene", () => host.Scenes.LoadNow(scene));
         // Frames run as fast as they can, except while the game talks to a server: the server keeps real time
@@ -289,11 +351,21 @@ static class App
         var due = TimeSpan.Zero;
         for (int i = 0; i < frames && !host.QuitRequested; i++)
         {
+            // Another thread crashed: its report is written, and the run ends as a failure.
+            if (crash.Crashed)
+            {
+                crash.WaitForReport();
+                return 1;
+            }
             stats.BeginFrame();
             host.Step(FixedFrameTime);
             stats.EndUpdate();
             stats.EndFrame();
-            if (i == 0) stats.Startup?.FirstFrameDone();
+            if (i == 0)
+            {
+                stats.Startup?.FirstFrameDone();
+                CrashOnPurpose();
+            }
             if (!Client.isConnected)
             {
                 due = clock.Elapsed;
@@ -306,6 +378,25 @@ static class App
         host.Shutdown();
         Log.Write($"headless run of {scene} ended after {frames} frames");
         return 0;
+    }
+
+    /// <summary>
+    /// A crash on purpose after the first frame, for the test of what a crash leaves behind: UPDRAFT_TEST_CRASH
+    /// "main" throws on the main thread, "pool" on a pool thread. A save is handed over just before.
+    /// </summary>
+    static void CrashOnPurpose()
+    {
+        var where = Environment.GetEnvironmentVariable("UPDRAFT_TEST_CRASH");
+        if (string.IsNullOrEmpty(where)) return;
+        Updraft.Game.Economy.SaveCoinsNumberSystem.SaveCoinsNumber(CrashReport.TestCoins);
+        switch (where)
+        {
+            case "main":
+                throw new InvalidOperationException("a crash on purpose, on the main thread");
+            case "pool":
+                ThreadPool.QueueUserWorkItem(_ => throw new InvalidOperationException("a crash on purpose, on a pool thread"));
+                break;
+        }
     }
 
     /// <summary>The file's settings with what the player changed in the game put over them.</summary>

@@ -229,5 +229,13 @@ public sealed class Setting<T>(string key, SettingRule<T> rule, Func<Settings, T
         return true;
     }
 
-    internal override JsonNode? ToJson(Settings settings) => JsonSerializer.SerializeToNode(get(settings));
+    internal override JsonNode? ToJson(Settings settings) => get(settings) switch
+    {
+        string text => JsonValue.Create(text),
+        bool flag => JsonValue.Create(flag),
+        int whole => JsonValue.Create(whole),
+        float number => JsonValue.Create(number),
+        double number => JsonValue.Create(number),
+        var other => other == null ? null : throw new NotSupportedException($"a setting of type {other.GetType().Name} has no JSON form"),
+    };
 }

@@ -15,6 +15,9 @@ public sealed class ExecutableRun : IDisposable
     public string AppDirectory { get; }
 
     public string Home { get; }
+
+    /// <summary>Variables the game is started with, over those of the test run.</summary>
+    public Dictionary<string, string> Environment { get; } = new(StringComparer.Ordinal);
     public string LogPath => Path.Combine(Home, "state", "updraft", "updraft.log");
 
     /// <summary>Starts the game and leaves it running; the caller ends it.</summary>
@@ -40,6 +43,8 @@ public sealed class ExecutableRun : IDisposable
         start.Environment["XDG_STATE_HOME"] = Path.Combine(Home, "state");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
         start.Environment.Remove("UPDRAFT_DATA_DIR");
+        start.Environment.Remove("UPDRAFT_TEST_CRASH");
+        foreach (var (name, value) in Environment) start.Environment[name] = value;
         return start;
     }
 

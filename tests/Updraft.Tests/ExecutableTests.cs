@@ -211,6 +211,18 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [Fact]
+    public void Version_PrintsTheVersionAndTheCommitAndExitsZero()
+    {
+        var (exit, stdout, stderr) = run.Run("--version");
+
+        Assert.True(exit == 0, stderr);
+        Assert.Matches(@"^updraft \d+\.\d+\.\d+\S* \(commit ([0-9a-f]{12}|unknown)\)\n$", stdout);
+        // The same words open the log of every run.
+        run.Run("--headless", "--frames", "1");
+        Assert.Contains(stdout.TrimEnd(), File.ReadLines(run.LogPath).First());
+    }
+
+    [Fact]
     public void Headless_DamagedSettingsFile_WarnsRunsAndLeavesTheFileAsItWas()
     {
         var path = Path.Combine(run.Home, "config", "updraft", "settings.json");

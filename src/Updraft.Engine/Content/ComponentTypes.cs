@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Updraft.Engine.Scenes;
 
@@ -16,6 +17,9 @@ public sealed class ComponentTypes
         AddAssembly(typeof(Component).Assembly);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = OwnTypes.KeptWhole)]
     public void AddAssembly(Assembly assembly)
     {
         foreach (var t in assembly.GetTypes())

@@ -1,7 +1,9 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Updraft.Engine.Rendering;
 using Updraft.Engine.Scenes;
@@ -129,6 +131,10 @@ sealed class ValueBinder
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = OwnTypes.KeptWhole)]
     object? ConvertCore(JsonElement json, Type type, object? current, string where, Action<object?> late_set)
     {
         var underlying = Nullable.GetUnderlyingType(type);
@@ -200,7 +206,7 @@ sealed class ValueBinder
         {
             if (json.ValueKind != JsonValueKind.Array) throw Mismatch(where, type, json);
             var element = type.GetElementType()!;
-            var array = Array.CreateInstance(element, json.GetArrayLength());
+            var array = CopiedTypes.NewArray(element, json.GetArrayLength());
             var i = 0;
             foreach (var item in json.EnumerateArray())
             {
@@ -215,12 +221,12 @@ sealed class ValueBinder
         {
             if (json.ValueKind != JsonValueKind.Array) throw Mismatch(where, type, json);
             var element = type.GetGenericArguments()[0];
-            var list = (IList)Activator.CreateInstance(type)!;
+            var list = (IList)(CopiedTypes.NewCollection(type) ?? throw Error(where, $"no field declares a {Friendly(type)} of {element.Name}"));
             var i = 0;
             foreach (var item in json.EnumerateArray())
             {
                 var index = i;
-                list.Add(element.IsValueType ? Activator.CreateInstance(element) : null);
+                list.Add(element.IsValueType ? RuntimeHelpers.GetUninitializedObject(element) : null);
                 var v = Convert(item, element, null, $"{where}[{i}]", x => list[index] = x);
                 if (v is not Deferred) list[i] = v;
                 i++;
@@ -231,7 +237,7 @@ sealed class ValueBinder
         {
             if (json.ValueKind != JsonValueKind.Object) throw Mismatch(where, type, json);
             var args = type.GetGenericArguments();
-            var dict = (IDictionary)Activator.CreateInstance(type)!;
+            var dict = (IDictionary)(CopiedTypes.NewCollection(type) ?? throw Error(where, $"no field declares a {Friendly(type)}"));
             foreach (var prop in json.EnumerateObject())
             {
                 var key = ToKey(prop.Name, args[0], where);
@@ -416,6 +422,7 @@ sealed class ValueBinder
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypes.KeptWhole)]
     static Member? Lookup(Type type, string name, StringComparison comparison)
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;

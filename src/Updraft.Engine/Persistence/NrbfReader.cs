@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
+using Updraft.Engine.Scenes;
 
 namespace Updraft.Engine.Persistence;
 
@@ -95,6 +97,7 @@ public static class NrbfReader
             return record;
         }
 
+        [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "saved records hold arrays of numbers, flags and texts only, whose code every build has")]
         object? Member(ClassRecord source, MemberShape m, RecordShape owner)
         {
             var where = $"{owner.ClassName}.{m.Name}";
@@ -160,7 +163,7 @@ public static class NrbfReader
             if (size < 0 || size > capacity)
                 throw Bad($"{where} declares {size} entries in a capacity of {capacity}");
 
-            var result = (IList)Activator.CreateInstance(m.Field.FieldType, size)!;
+            var result = (IList)(CopiedTypes.NewCollection(m.Field.FieldType, size) ?? throw Bad($"{where}: no code to make a {m.Field.FieldType.Name}"));
             var slots = Records(where, items, allowNulls: true);
             for (var i = 0; i < size; i++)
             {
@@ -186,7 +189,7 @@ public static class NrbfReader
                 || value.FullName != m.EnumClassName)
                 throw Bad($"{where} is a {dictionary.TypeName.FullName}, not a dictionary from string to {m.EnumClassName}");
 
-            var result = (IDictionary)Activator.CreateInstance(m.Field.FieldType)!;
+            var result = (IDictionary)(CopiedTypes.NewCollection(m.Field.FieldType) ?? throw Bad($"{where}: no code to make a {m.Field.FieldType.Name}"));
             if (!dictionary.HasMember("KeyValuePairs"))
                 return result;
             if (dictionary.GetArrayRecord("KeyValuePairs") is not ArrayRecord pairs)

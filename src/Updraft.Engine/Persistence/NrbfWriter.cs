@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Text;
 
+using Updraft.Engine.Scenes;
+
 namespace Updraft.Engine.Persistence;
 
 /// <summary>
@@ -241,7 +243,7 @@ public static class NrbfWriter
                     return;
                 case MemberKind.RecordList:
                     var list = (IList)value;
-                    var capacity = (int)value.GetType().GetProperty("Capacity")!.GetValue(value)!;
+                    var capacity = CopiedTypes.CapacityOf(value);
                     if (list.Count > m.Bounds[0])
                         throw TooLong(m, owner, list.Count);
                     // Write no more spare capacity than the reader accepts.

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -58,6 +59,7 @@ sealed class RecordShape
     public string ClassName { get; }
     public MemberShape[] Members { get; private set; } = [];
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = OwnTypes.KeptWhole)]
     public object CreateEmpty() => RuntimeHelpers.GetUninitializedObject(Type);
 
     public static RecordShape For(Type type) => Cache.GetOrAdd(type, Build);
@@ -73,6 +75,7 @@ sealed class RecordShape
         return type.DeclaringType is { } outer ? WireName(outer) + "+" + type.Name : type.Name;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypes.KeptWhole)]
     static RecordShape Build(Type type)
     {
         if (!type.IsClass || type.IsAbstract || type == typeof(string) || type.IsArray)
@@ -81,7 +84,7 @@ sealed class RecordShape
         // Declaration order is what the format records; reflection returns fields in metadata order,
         // which for a plain class is declaration order.
         var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .OrderBy(f => f.MetadataToken)
+            .OrderBy(Token)
             .ToArray();
         var hidden = fields.FirstOrDefault(f => !f.IsPublic);
         if (hidden is not null)
@@ -90,6 +93,22 @@ sealed class RecordShape
             throw new NotSupportedException($"{shape.ClassName} derives from {type.BaseType}: saved records derive from nothing");
         shape.Members = fields.Select(f => Describe(shape.ClassName, f)).ToArray();
         return shape;
+    }
+
+    /// <summary>
+    /// A field's place in its class. Compiled ahead of time there are no metadata tokens, but the fields come
+    /// in declaration order all the same: the order is kept as it is.
+    /// </summary>
+    static int Token(FieldInfo field)
+    {
+        try
+        {
+            return field.MetadataToken;
+        }
+        catch (InvalidOperationException)
+        {
+            return 0;
+        }
     }
 
     static MemberShape Describe(string owner, FieldInfo field)

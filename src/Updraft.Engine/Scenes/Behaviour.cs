@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Updraft.Engine.Input;
@@ -132,6 +133,8 @@ public abstract class Behaviour : Component
 
     static readonly ConcurrentDictionary<(Type, string), MethodInfo> methods = new();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = OwnTypes.KeptWhole)]
     Action Method(string name)
     {
         var info = methods.GetOrAdd((GetType(), name), static key =>
@@ -267,6 +270,7 @@ public abstract class Behaviour : Component
     internal bool HearsCollisions => hears_collisions.GetOrAdd(GetType(), static t =>
         Overrides(t, nameof(OnCollisionEnter2D)) || Overrides(t, nameof(OnCollisionExit2D)));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypes.KeptWhole)]
     static bool Overrides(Type t, string name)
     {
         var m = t.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic).FirstOrDefault(x => x.Name == name && x.GetBaseDefinition().DeclaringType == typeof(Behaviour));

@@ -10,31 +10,25 @@ interface ICollectionCopier
     void Fill(object source, object copy, Func<object?, object?> clone);
     IEnumerable<object?> Items(object source);
 
-    static ICollectionCopier? For(Type type)
-    {
-        if (!type.IsGenericType) return null;
-        var definition = type.GetGenericTypeDefinition();
-        Type? copier =
-            definition == typeof(List<>) ? typeof(ListCopier<>)
-            : definition == typeof(HashSet<>) ? typeof(HashSetCopier<>)
-            : definition == typeof(SortedSet<>) ? typeof(SortedSetCopier<>)
-            : definition == typeof(LinkedList<>) ? typeof(LinkedListCopier<>)
-            : definition == typeof(Queue<>) ? typeof(QueueCopier<>)
-            : definition == typeof(Stack<>) ? typeof(StackCopier<>)
-            : definition == typeof(Dictionary<,>) ? typeof(DictionaryCopier<,>)
-            : definition == typeof(SortedDictionary<,>) ? typeof(SortedDictionaryCopier<,>)
-            : definition == typeof(SortedList<,>) ? typeof(SortedListCopier<,>)
-            : definition == typeof(PriorityQueue<,>) ? typeof(PriorityQueueCopier<,>)
-            : null;
-        return copier == null ? null : (ICollectionCopier)Activator.CreateInstance(copier.MakeGenericType(type.GetGenericArguments()))!;
-    }
+    /// <summary>A new, empty collection of the type this copier copies.</summary>
+    object New();
+
+    /// <summary>A new, empty collection with room for <paramref name="capacity"/> items where its kind keeps a capacity.</summary>
+    object New(int capacity) => New();
+
+    /// <summary>How many items the collection has room for before it grows; its count where it keeps no capacity.</summary>
+    int Capacity(object source) => ((System.Collections.ICollection)source).Count;
+
+    static ICollectionCopier? For(Type type) => CopiedTypes.CopierFor(type);
 }
 
-abstract class SequenceCopier<TCollection, T> : ICollectionCopier where TCollection : class, ICollection<T>
+abstract class SequenceCopier<TCollection, T> : ICollectionCopier where TCollection : class, ICollection<T>, new()
 {
     protected abstract TCollection Empty(TCollection source);
 
     public object Empty(object source) => Empty((TCollection)source);
+
+    public object New() => new TCollection();
 
     public void Fill(object source, object copy, Func<object?, object?> clone)
     {
@@ -48,8 +42,11 @@ abstract class SequenceCopier<TCollection, T> : ICollectionCopier where TCollect
     }
 }
 
-sealed class ListCopier<T> : SequenceCopier<List<T>, T>
+sealed class ListCopier<T> : SequenceCopier<List<T>, T>, ICollectionCopier
 {
+    object ICollectionCopier.New(int capacity) => new List<T>(capacity);
+    int ICollectionCopier.Capacity(object source) => ((List<T>)source).Capacity;
+
     protected override List<T> Empty(List<T> source) => new(source.Count);
 }
 
@@ -70,6 +67,8 @@ sealed class LinkedListCopier<T> : SequenceCopier<LinkedList<T>, T>
 
 sealed class QueueCopier<T> : ICollectionCopier
 {
+    public object New() => new Queue<T>();
+
     public object Empty(object source) => new Queue<T>(((Queue<T>)source).Count);
 
     public void Fill(object source, object copy, Func<object?, object?> clone)
@@ -86,6 +85,8 @@ sealed class QueueCopier<T> : ICollectionCopier
 
 sealed class StackCopier<T> : ICollectionCopier
 {
+    public object New() => new Stack<T>();
+
     public object Empty(object source) => new Stack<T>(((Stack<T>)source).Count);
 
     public void Fill(object source, object copy, Func<object?, object?> clone)
@@ -102,11 +103,13 @@ sealed class StackCopier<T> : ICollectionCopier
     }
 }
 
-abstract class MapCopier<TCollection, TKey, TValue> : ICollectionCopier where TCollection : class, IDictionary<TKey, TValue> where TKey : notnull
+abstract class MapCopier<TCollection, TKey, TValue> : ICollectionCopier where TCollection : class, IDictionary<TKey, TValue>, new() where TKey : notnull
 {
     protected abstract TCollection Empty(TCollection source);
 
     public object Empty(object source) => Empty((TCollection)source);
+
+    public object New() => new TCollection();
 
     public void Fill(object source, object copy, Func<object?, object?> clone)
     {
@@ -141,6 +144,8 @@ sealed class SortedListCopier<TKey, TValue> : MapCopier<SortedList<TKey, TValue>
 
 sealed class PriorityQueueCopier<TElement, TPriority> : ICollectionCopier
 {
+    public object New() => new PriorityQueue<TElement, TPriority>();
+
     public object Empty(object source)
     {
         var from = (PriorityQueue<TElement, TPriority>)source;

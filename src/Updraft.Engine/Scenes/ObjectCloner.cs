@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
@@ -91,7 +92,7 @@ public static class ObjectCloner
     static (string, string)? FindInFields(object owner, string where, HashSet<object> seen)
     {
         // Looking a template over is also the moment to make its types' copies ready, before any spawn needs them.
-        if (!owner.GetType().IsValueType) copiers.GetOrAdd(owner.GetType(), BuildCopier);
+        if (RuntimeFeature.IsDynamicCodeSupported && !owner.GetType().IsValueType) copiers.GetOrAdd(owner.GetType(), BuildCopier);
         foreach (var (f, shared) in FieldsOf(owner.GetType()))
         {
             if (shared) continue;
@@ -131,6 +132,7 @@ public static class ObjectCloner
         ? $"{type.Name[..type.Name.IndexOf('`')]}<{string.Join(", ", type.GetGenericArguments().Select(Name))}>"
         : type.Name;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = OwnTypes.KeptWhole)]
     static SceneObject CloneHierarchy(SceneObject src, CloneWork work)
     {
         var map = work.Map;
@@ -162,6 +164,8 @@ public static class ObjectCloner
         return dst;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = OwnTypes.KeptWhole)]
     static CopiedField[] FieldsOf(Type type) => fields_of.GetOrAdd(type, static t =>
     {
         var list = new List<CopiedField>();
@@ -179,7 +183,8 @@ public static class ObjectCloner
     static void CopyFields(object src, object dst, Dictionary<object, object> map)
     {
         var type = src.GetType();
-        if (type.IsValueType)
+        // Compiled ahead of time there is no compiler to make the fast copy with.
+        if (type.IsValueType || !RuntimeFeature.IsDynamicCodeSupported)
         {
             CopyFieldsByReflection(src, dst, map);
             return;
@@ -207,6 +212,8 @@ public static class ObjectCloner
     /// straight across, without the boxing that reading them through reflection costs; the rest go through
     /// <see cref="CloneValue"/> as before.
     /// </summary>
+    [RequiresDynamicCode("emits the copy's code")]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = OwnTypes.KeptWhole)]
     static FieldCopier BuildCopier(Type type)
     {
         var method = new DynamicMethod($"Copy{type.Name}", null, [typeof(object), typeof(object), typeof(Dictionary<object, object>)],
@@ -264,6 +271,7 @@ public static class ObjectCloner
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = OwnTypes.KeptWhole)]
     static object? CloneValue(object? value, Dictionary<object, object> map)
     {
         if (value == null || value is string) return value;
@@ -299,7 +307,7 @@ public static class ObjectCloner
             case Kind.Array:
                 {
                     var array = (Array)value;
-                    var copy = Array.CreateInstance(type.GetElementType()!, LengthsOf(array));
+                    var copy = array.Rank == 1 ? CopiedTypes.NewArray(type.GetElementType()!, array.Length) : NewMultiArray(type.GetElementType()!, LengthsOf(array));
                     map[value] = copy;
                     if (array.Rank == 1)
                         for (int i = 0; i < array.Length; i++) copy.SetValue(CloneValue(array.GetValue(i), map), i);
@@ -344,6 +352,7 @@ public static class ObjectCloner
         return IsOwnAssembly(t.Assembly) ? Kind.Record : Kind.Refused;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypes.KeptWhole)]
     static bool HoldsReferences(Type t, HashSet<Type> seen)
     {
         if (!t.IsValueType) return true;
@@ -356,10 +365,27 @@ public static class ObjectCloner
     static bool IsOwnAssembly(Assembly assembly) => own_assemblies.GetOrAdd(assembly, static a =>
     {
         var engine = typeof(SceneObject).Assembly;
-        if (a == engine) return true;
-        var name = engine.GetName().Name;
-        return a.GetReferencedAssemblies().Any(r => r.Name == name);
+        if (a == engine || CopiedTypes.IsBuiltOnTheEngine(a)) return true;
+        return References(a, engine.GetName().Name);
     });
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "where references are not kept (the native build) the assemblies built on the engine have said so themselves")]
+    static bool References(Assembly a, string? name)
+    {
+        try
+        {
+            return a.GetReferencedAssemblies().Any(r => r.Name == name);
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "no field of the game declares an array of more than one dimension; one that did would fail here with a clear message")]
+    static Array NewMultiArray(Type element, int[] lengths) => RuntimeFeature.IsDynamicCodeSupported
+        ? Array.CreateInstance(element, lengths)
+        : throw new NotSupportedException($"an array of {element.Name} with {lengths.Length} dimensions cannot be made in this build");
 
     static int[] LengthsOf(Array a)
     {

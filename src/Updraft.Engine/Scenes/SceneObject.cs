@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Updraft.Engine.Scenes;
 
 /// <summary>
@@ -70,6 +71,7 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = OwnTypes.KeptWhole)]
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)

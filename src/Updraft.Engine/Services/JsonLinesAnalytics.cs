@@ -31,10 +31,38 @@ public sealed class JsonLinesAnalytics : IAnalytics
             w.WriteString("event", name);
             w.WriteString("time", time);
             w.WritePropertyName("data");
-            JsonSerializer.Serialize(w, data.ToDictionary(p => p.Key, p => p.Value));
+            w.WriteStartObject();
+            foreach (var (key, value) in data)
+            {
+                w.WritePropertyName(key);
+                WriteValue(w, value);
+            }
+            w.WriteEndObject();
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>Numbers, texts and flags as themselves; anything else by its text, so no event is lost for a value's type.</summary>
+    static void WriteValue(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case string text: w.WriteStringValue(text); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
+            case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
+            case uint u: w.WriteNumberValue(u); break;
+            case ulong u: w.WriteNumberValue(u); break;
+            case short n: w.WriteNumberValue(n); break;
+            case byte n: w.WriteNumberValue(n); break;
+            case decimal m: w.WriteNumberValue(m); break;
+            case IFormattable f: w.WriteStringValue(f.ToString(null, System.Globalization.CultureInfo.InvariantCulture)); break;
+            default: w.WriteStringValue(value.ToString()); break;
+        }
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Updraft.Engine.Scenes;
 
@@ -72,6 +73,7 @@ static class PersistentCalls
     /// Finds the component type, method and argument of <paramref name="call"/>; null when it resolves,
     /// else what is wrong. <paramref name="value_type"/> is what the event hands its listeners, if anything.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = OwnTypes.KeptWhole)]
     internal static string? Resolve(PersistentCall call, Func<string, Type?> find_type, Type? value_type)
     {
         if (call.target == null) return "a call needs a \"target\" object";

@@ -45,7 +45,7 @@ public sealed class Autopilot : Behaviour
     readonly List<Outline> shapes = new(64);
 
     /// <summary>One shape ahead: a polygon's corners in <see cref="outline"/>, or a circle.</summary>
-    readonly record struct Outline(int First, int Count, Vector2 Centre, float Radius)
+    internal readonly record struct Outline(int First, int Count, Vector2 Centre, float Radius)
     {
         public bool IsCircle => Count == 0;
     }

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Updraft.Engine;
 using Updraft.Engine.Persistence;
 
@@ -33,7 +34,7 @@ public sealed class IntroducedTypes
         if (!seen.Add(type) || file == null) return;
         try
         {
-            var json = JsonSerializer.Serialize(new Record { seen = seen.Order(StringComparer.Ordinal).ToList() }, options);
+            var json = JsonSerializer.Serialize(new Record { seen = seen.Order(StringComparer.Ordinal).ToList() }, RecordJson.Default.Record);
             AtomicFile.Replace(file, Encoding.UTF8.GetBytes(json + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SavedStateException)
@@ -42,19 +43,17 @@ public sealed class IntroducedTypes
         }
     }
 
-    sealed class Record
+    internal sealed class Record
     {
         public List<string> seen { get; set; } = new();
     }
-
-    static readonly JsonSerializerOptions options = new() { WriteIndented = true };
 
     void Read()
     {
         if (file == null || !File.Exists(file)) return;
         try
         {
-            var record = JsonSerializer.Deserialize<Record>(RegularFile.ReadAllText(file, RegularFile.MaxContentBytes), options);
+            var record = JsonSerializer.Deserialize(RegularFile.ReadAllText(file, RegularFile.MaxContentBytes), RecordJson.Default.Record);
             foreach (var name in record?.seen ?? []) if (!string.IsNullOrEmpty(name)) seen.Add(name);
         }
         catch (JsonException e)
@@ -73,3 +72,7 @@ public sealed class IntroducedTypes
         }
     }
 }
+
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(IntroducedTypes.Record))]
+sealed partial class RecordJson : JsonSerializerContext;

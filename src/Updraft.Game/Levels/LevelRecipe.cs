@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Updraft.Engine.Content;
 
 namespace Updraft.Game.Levels;
@@ -56,11 +57,12 @@ public sealed class LevelRecipe
 
     static readonly JsonSerializerOptions options = new()
     {
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.SnakeCaseLower) },
+        Converters = { new JsonStringEnumConverter<EnemyPlacement>(JsonNamingPolicy.SnakeCaseLower) },
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
+        TypeInfoResolver = LevelJson.Default,
     };
 
     /// <summary>Reads and checks a recipe; a fault names the file and the field.</summary>
@@ -69,7 +71,7 @@ public sealed class LevelRecipe
         LevelRecipe? recipe;
         try
         {
-            recipe = JsonSerializer.Deserialize<LevelRecipe>(json, options);
+            recipe = JsonSerializer.Deserialize(json, (JsonTypeInfo<LevelRecipe>)options.GetTypeInfo(typeof(LevelRecipe)));
         }
         catch (JsonException e)
         {

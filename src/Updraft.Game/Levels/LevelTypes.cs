@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Updraft.Engine.Content;
 
 namespace Updraft.Game.Levels;
@@ -59,11 +60,12 @@ public sealed class LevelTypes
 
     static readonly JsonSerializerOptions options = new()
     {
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.SnakeCaseLower) },
+        Converters = { new JsonStringEnumConverter<LevelType.Role>(JsonNamingPolicy.SnakeCaseLower), new JsonStringEnumConverter<EnemyPlacement>(JsonNamingPolicy.SnakeCaseLower) },
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
+        TypeInfoResolver = LevelJson.Default,
     };
 
     public static LevelTypes Parse(string json, string file)
@@ -71,7 +73,7 @@ public sealed class LevelTypes
         LevelTypes? types;
         try
         {
-            types = JsonSerializer.Deserialize<LevelTypes>(json, options);
+            types = JsonSerializer.Deserialize(json, (JsonTypeInfo<LevelTypes>)options.GetTypeInfo(typeof(LevelTypes)));
         }
         catch (JsonException e)
         {

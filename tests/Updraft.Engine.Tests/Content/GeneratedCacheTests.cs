@@ -22,6 +22,10 @@ public sealed class GeneratedCacheTests : IDisposable
             File.Copy(Path.Combine(GameArtTests.ContentFolder("art"), file), Path.Combine(content, "art", file));
         foreach (var file in new[] { "coin.json", "click.json" })
             File.Copy(Path.Combine(GameArtTests.ContentFolder("sounds"), file), Path.Combine(content, "sounds", file));
+        // One music theme: the longest thing start-up renders.
+        Directory.CreateDirectory(Path.Combine(content, "music"));
+        var theme = Directory.GetFiles(GameArtTests.ContentFolder("music"), "*.json").Order(StringComparer.Ordinal).First();
+        File.Copy(theme, Path.Combine(content, "music", Path.GetFileName(theme)));
         cache = new GeneratedCache(Path.Combine(root, "cache"));
     }
 
@@ -34,11 +38,22 @@ public sealed class GeneratedCacheTests : IDisposable
     {
         var made = SpriteLibrary.FromContent(content, cache);
         var made_sounds = SoundLibrary.FromContent(content, cache);
+        var made_music = MusicReader.FromContent(content, cache);
         Assert.Single(Entries("art"));
         Assert.Single(Entries("sounds"));
+        Assert.Single(Entries("music"));
 
+        using var log = Log.Capture();
         var cached = SpriteLibrary.FromContent(content, cache);
         var cached_sounds = SoundLibrary.FromContent(content, cache);
+        var cached_music = MusicReader.FromContent(content, cache);
+
+        // Nothing the cache holds is rendered again.
+        Assert.Contains("art: ", log.Lines[0]);
+        Assert.All(log.Lines, line => Assert.Contains("from the cache", line));
+        Assert.Equal(3, log.Lines.Count);
+        Assert.Equal(made_music.Select(c => (c.Name, c.SampleRate)), cached_music.Select(c => (c.Name, c.SampleRate)));
+        foreach (var (a, b) in made_music.Zip(cached_music)) Assert.Equal(a.Samples, b.Samples);
 
         Assert.Equal(made.Names.Order(), cached.Names.Order());
         foreach (var name in made.Names)

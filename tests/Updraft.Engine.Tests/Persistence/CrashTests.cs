@@ -56,6 +56,13 @@ public sealed class CrashTests : IDisposable
             kills++;
 
             var tally = SavedState.Read<Tally>(path).Record;
+            // On a busy machine a kill can come before the first save reaches the disk: no file yet is
+            // the state before any save, and is whole too.
+            if (tally is null && last == 0 && !File.Exists(path))
+            {
+                Assert.True(AtomicFile.StaleTemporaries(folder, FileName[1..]).Count() <= 1, $"round {round}: temporaries pile up");
+                continue;
+            }
             Assert.NotNull(tally);
             Assert.True(tally.IsWhole, $"round {round}: torn record {tally.value}");
             Assert.True(tally.value >= last, $"round {round}: went back from {last} to {tally.value}");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Updraft.Engine.Content;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Rendering;
 
@@ -14,6 +15,34 @@ namespace Updraft.Engine.Audio.Synth;
 public static class MusicReader
 {
     public const string ContentFolder = "music";
+
+    /// <summary>
+    /// The themes of a content directory, from <paramref name="cache"/> when it holds them for these very files,
+    /// keyed as the sounds and the art are; otherwise rendered and left there for the next start.
+    /// </summary>
+    public static IReadOnlyList<SoundClip> FromContent(string content_directory, GeneratedCache cache)
+    {
+        var folder = Path.Combine(content_directory, ContentFolder);
+        var key = GeneratedCache.KeyOf(folder, $"rate {Synthesizer.SampleRate}");
+        if (cache.TryRead(CacheKind, key) is { } payload)
+        {
+            try
+            {
+                var cached = SoundLibrary.ReadClips(payload);
+                Log.Write($"music: {cached.Count} themes from the cache in {cache.Directory}");
+                return cached;
+            }
+            catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException or InvalidDataException)
+            {
+                Log.Write($"music: the cached themes could not be read ({e.Message}); rendering them again");
+            }
+        }
+        var themes = FromContent(content_directory);
+        if (cache.Write(CacheKind, key, SoundLibrary.WriteClips(themes)) is { } problem) Log.Write($"music: could not keep the themes in {cache.Directory}: {problem}");
+        return themes;
+    }
+
+    const string CacheKind = "music";
 
     public static IReadOnlyList<SoundClip> FromContent(string content_directory)
     {

@@ -71,13 +71,16 @@ public sealed class SoundLibrary : ISoundSource
 
     const string CacheKind = "sounds";
 
-    byte[] Write()
+    byte[] Write() => WriteClips(ordered);
+
+    /// <summary>Clips as the cache keeps them: names, rates and samples, in order.</summary>
+    internal static byte[] WriteClips(IReadOnlyList<SoundClip> clips)
     {
         using var stream = new MemoryStream();
         using (var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
         {
-            w.Write(ordered.Count);
-            foreach (var clip in ordered)
+            w.Write(clips.Count);
+            foreach (var clip in clips)
             {
                 w.Write(clip.Name);
                 w.Write(clip.SampleRate);
@@ -88,7 +91,10 @@ public sealed class SoundLibrary : ISoundSource
         return stream.ToArray();
     }
 
-    static SoundLibrary Read(ArraySegment<byte> payload)
+    static SoundLibrary Read(ArraySegment<byte> payload) => new(ReadClips(payload));
+
+    /// <summary>Clips as <see cref="WriteClips"/> kept them; a payload that does not add up throws <see cref="InvalidDataException"/>.</summary>
+    internal static List<SoundClip> ReadClips(ArraySegment<byte> payload)
     {
         using var r = new BinaryReader(new MemoryStream(payload.Array!, payload.Offset, payload.Count, writable: false), System.Text.Encoding.UTF8);
         var count = r.ReadInt32();
@@ -108,7 +114,7 @@ public sealed class SoundLibrary : ISoundSource
             clips.Add(new SoundClip(name, rate, samples));
         }
         if (r.BaseStream.Position != payload.Count) throw new InvalidDataException("more bytes than the sounds need");
-        return new SoundLibrary(clips);
+        return clips;
     }
 
     /// <summary>Reads every "*.json" under <paramref name="folder"/>, in path order, so the result never depends on the directory's order.</summary>
