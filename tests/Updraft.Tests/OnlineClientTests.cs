@@ -39,6 +39,25 @@ public sealed class OnlineClientTests : IDisposable
         return port;
     }
 
+    /// <summary>
+    /// The server on ports the system had free a moment ago; other tests take ports too, so one gone by the time the
+    /// server binds it means another try.
+    /// </summary>
+    (GameServer Server, int Port) Serve(int level, TimeSpan race)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var port = FreePort();
+            try
+            {
+                return (Serve(port, level, race), port);
+            }
+            catch (Exception e) when (attempt < 20 && e is SocketException or HttpListenerException)
+            {
+            }
+        }
+    }
+
     GameServer Serve(int port, int level, TimeSpan race)
     {
         metrics_port = FreePort();
@@ -103,8 +122,8 @@ public sealed class OnlineClientTests : IDisposable
     [Fact]
     public async Task Race_InTheCountdownAndAfterTheVerdict_TheGameSendsNothingAndRacesInBetween()
     {
-        var port = FreePort();
-        await using var server = Serve(port, level: 1, race: TimeSpan.FromSeconds(3));
+        var (started, port) = Serve(level: 1, race: TimeSpan.FromSeconds(3));
+        await using var server = started;
         using var h = Game(port);
         h.Load("ConnectMenu");
         Assert.True(RunUntil(h, () => Client.authentificated), string.Join("\n", h.Log));
@@ -152,8 +171,8 @@ public sealed class OnlineClientTests : IDisposable
     [Fact]
     public async Task Play_SessionLevelThisGameLacks_SaysSoInOneLineAndLeavesTheQueue()
     {
-        var port = FreePort();
-        await using var server = Serve(port, level: 99, race: TimeSpan.FromMinutes(1));
+        var (started, port) = Serve(level: 99, race: TimeSpan.FromMinutes(1));
+        await using var server = started;
         using var h = Game(port);
         h.Load("ConnectMenu");
         Assert.True(RunUntil(h, () => Client.authentificated), string.Join("\n", h.Log));

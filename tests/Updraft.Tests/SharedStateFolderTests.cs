@@ -34,9 +34,18 @@ public sealed partial class SharedStateFolderTests : IDisposable
         // In the lobby both games connect (the first to start its server, the other to it) and then keep real time,
         // so they run side by side for seconds.
         var port = FreePort().ToString(CultureInfo.InvariantCulture);
-        string[] Lobby(string who) => ["--headless", "--frames", "240", "--scene", "ConnectMenu", "--server-port", port, "--data-dir", Path.Combine(run.Home, who)];
-        var games = new[] { Task.Run(() => run.Run(Lobby("ann"))), Task.Run(() => run.Run(Lobby("bob"))) };
-        foreach (var (exit, _, stderr) in await Task.WhenAll(games)) Assert.True(exit == 0, stderr);
+        string[] Lobby(string who, int frames) =>
+            ["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--scene", "ConnectMenu", "--server-port", port, "--data-dir", Path.Combine(run.Home, who)];
+        // The second game joins once the first one's server answers: started together on a busy machine, both
+        // would find no server and each try to start its own on the one port. The first stays long enough for
+        // the second to start, connect and leave beside it.
+        var ann = Task.Run(() => run.Run(Lobby("ann", 1200)));
+        var until_welcome = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < until_welcome && !ann.IsCompleted
+               && !(File.Exists(LogNamed("updraft.log")) && Count(File.ReadAllText(LogNamed("updraft.log")), "Welcome to the server!") > 0))
+            await Task.Delay(50);
+        var bob = Task.Run(() => run.Run(Lobby("bob", 240)));
+        foreach (var (exit, _, stderr) in await Task.WhenAll(ann, bob)) Assert.True(exit == 0, stderr);
 
         var first = File.ReadAllText(LogNamed("updraft.log"));
         var second = File.ReadAllText(LogNamed("updraft-2.log"));
@@ -46,7 +55,7 @@ public sealed partial class SharedStateFolderTests : IDisposable
             var lines = log.TrimEnd('\n').Split('\n');
             Assert.All(lines, l => Assert.Matches(StampedLine(), l));
             Assert.Equal(1, Count(log, "updraft starting"));
-            Assert.Equal(1, Count(log, "headless run of ConnectMenu ended after 240 frames"));
+            Assert.Equal(1, Count(log, "headless run of ConnectMenu ended after"));
             Assert.Equal(1, Count(log, "Message from the server: Welcome to the server!"));
         }
         Assert.NotEqual(Count(first, "/ann,"), Count(second, "/ann,"));
