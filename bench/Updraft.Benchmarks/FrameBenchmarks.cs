@@ -16,6 +16,12 @@ namespace Updraft.Benchmarks;
 /// everything, and the stretch of sky it lives in with it, so a larger scene is a longer level, not a
 /// denser one: the cost should grow in line with the objects.
 /// </summary>
+/// <remarks>
+/// Two bare worlds: one moves static bodies by hand as our colliders are moved (and has no contact
+/// events); the other lets Aether do all it can, its own contact pipeline included: the movers are
+/// kinematic bodies steered by velocity, the bullets dynamic sensors flying on their own, and every
+/// beginning and end of a contact is counted from the library's callbacks.
+/// </remarks>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
@@ -31,6 +37,10 @@ public class FrameBenchmarks
     World world = null!;
     Body[] bodies = null!;
     float t;
+    World pipeline = null!;
+    Body[] pipeline_bodies = null!;
+    float pipeline_t;
+    int begun, ended;
 
     sealed class Idle : Behaviour
     {
@@ -102,7 +112,34 @@ public class FrameBenchmarks
             f.IsSensor = bullet;
             bodies[i] = b;
         }
+
+        pipeline = new World(new AetherVector2(0, 0));
+        pipeline.ContactManager.BeginContact = c =>
+        {
+            begun++;
+            return true;
+        };
+        pipeline.ContactManager.EndContact = c => ended++;
+        pipeline_bodies = new Body[Movers + Bullets];
+        for (var i = 0; i < pipeline_bodies.Length; i++)
+        {
+            var bullet = i >= Movers;
+            var b = pipeline.CreateBody(bullet
+                ? new AetherVector2((i - Movers) % 20 - 10, (i - Movers) * 0.6f - HalfHeight)
+                : new AetherVector2(0, i * 0.4f - HalfHeight), 0, bullet ? BodyType.Dynamic : BodyType.Kinematic);
+            b.IgnoreGravity = true;
+            b.FixedRotation = true;
+            b.SleepingAllowed = false;
+            var f = b.CreateFixture(new CircleShape(bullet ? 0.1f : 0.5f, 1));
+            f.IsSensor = bullet;
+            if (bullet) b.LinearVelocity = new AetherVector2(0, 30);
+            pipeline_bodies[i] = b;
+        }
+        for (var i = 0; i < 10; i++) AetherPipelineStep();
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => Console.WriteLine($"// Aether's own pipeline: {begun} contacts begun, {ended} ended");
 
     [Benchmark(Description = "our frame: behaviours + physics + contacts")]
     public void EngineFrame() => host.Step(0.02f);
@@ -124,5 +161,26 @@ public class FrameBenchmarks
             }
         }
         world.Step(0.02f);
+    }
+
+    [Benchmark(Description = "bare physics world, Aether's own contact pipeline (kinematic movers, sensor bullets)")]
+    public void AetherPipelineStep()
+    {
+        const float dt = 0.02f;
+        pipeline_t += dt;
+        for (var i = 0; i < Movers; i++)
+        {
+            var b = pipeline_bodies[i];
+            b.LinearVelocity = new AetherVector2((MathF.Sin(pipeline_t + i) * 8 - b.Position.X) / dt, 0);
+        }
+        for (var i = Movers; i < pipeline_bodies.Length; i++)
+        {
+            var b = pipeline_bodies[i];
+            var p = b.Position;
+            if (p.Y <= HalfHeight) continue;
+            var wrapped = new AetherVector2(p.X, p.Y - 2 * HalfHeight);
+            b.SetTransformIgnoreContacts(ref wrapped, 0);
+        }
+        pipeline.Step(dt);
     }
 }

@@ -12,22 +12,59 @@ using RL = Raylib_cs.Raylib;
 // How many moving sprites each way of drawing keeps at 60 frames a second, in one window, one run:
 // the game's renderer (a scene of sprite renderers stepped by the host) against a bare loop that moves
 // the same number of positions and draws the same texture straight through the library.
+// With --plain the window is not the game's but a plain Raylib-cs one, and only the bare loop runs in it:
+// multisampled only with --msaa, so it can be given the same flags as the game's window had.
 // Run under a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Updraft.RenderBench
+//   [FRAMES] [--plain [--msaa]] [--antialiasing auto|on|off]
 
-var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 120;
+var frames = 120;
+var plain = false;
+var plain_msaa = false;
+var antialiasing = Antialiasing.Auto;
+for (int a = 0; a < args.Length; a++)
+{
+    switch (args[a])
+    {
+        case "--plain": plain = true; break;
+        case "--msaa": plain_msaa = true; break;
+        case "--antialiasing" when a + 1 < args.Length:
+            antialiasing = Enum.Parse<Antialiasing>(args[++a], ignoreCase: true);
+            break;
+        default: frames = int.Parse(args[a], CultureInfo.InvariantCulture); break;
+    }
+}
 const double Budget = 1.0 / 60;
 const string SpriteName = "coin";
 
 Log.AddSink(TextWriter.Null);
 var library = SpriteLibrary.Load(Path.Combine(UpdraftGame.DefaultContentDirectory, "art"));
 using var host = new GameHost(seed: 7);
-using var window = GameWindow.Open(host, new WindowOptions { Width = 540, Height = 960, VSync = false, FixedFrameTime = 1f / 60 },
-    library, Array.Empty<SoundClip>());
-var area = window.PlayArea;
-host.Input.ScreenSize = area.Size;
-Console.WriteLine($"window {area.Width}x{area.Height}, {frames} frames a measurement, sprite \"{SpriteName}\"");
+GameWindow? window = null;
+PlayArea area;
+if (plain)
+{
+    var flags = Raylib_cs.ConfigFlags.ResizableWindow;
+    if (plain_msaa) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
+    RL.SetConfigFlags(flags);
+    RL.InitWindow(540, 960, "plain");
+    // The game's window shrinks to fit a small screen the same way.
+    int mw = RL.GetMonitorWidth(RL.GetCurrentMonitor()), mh = RL.GetMonitorHeight(RL.GetCurrentMonitor());
+    var k = mw > 0 && mh > 0 ? MathF.Min(1, MathF.Min(mw * 0.95f / 540, mh * 0.9f / 960)) : 1;
+    if (k < 1) RL.SetWindowSize((int)(540 * k), (int)(960 * k));
+    RL.SetTargetFPS(0);
+    area = PlayArea.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+    Console.WriteLine($"plain window {area.Width}x{area.Height}, renderer {RendererChoice.Current() ?? "unknown"}, MSAA {(plain_msaa ? "4x" : "none")}, {frames} frames a measurement, sprite \"{SpriteName}\"");
+}
+else
+{
+    window = GameWindow.Open(host, new WindowOptions { Width = 540, Height = 960, VSync = false, FixedFrameTime = 1f / 60, Antialiasing = antialiasing },
+        library, Array.Empty<SoundClip>());
+    area = window.PlayArea;
+    host.Input.ScreenSize = area.Size;
+    Console.WriteLine($"game window {area.Width}x{area.Height}, renderer {window.RendererName ?? "unknown"}, MSAA {(window.Multisampled ? "4x" : "none")}, {frames} frames a measurement, sprite \"{SpriteName}\"");
+}
 
-using var bare_textures = new SpriteTextures(library);
+var bare_textures = new SpriteTextures(library);
 bare_textures.TryGet(SpriteName, out var bare_sprite);
 var bare_texture = bare_sprite.Texture;
 // Both loops are measured at the same sprite counts, taking turns so that a busy moment of the machine
@@ -47,20 +84,35 @@ for (int n = 250; ; n *= 2)
     bare_submit.Clear();
     for (int round = 0; round < 5; round++)
     {
-        o.Add(OursFrameSeconds(n));
+        if (!plain) o.Add(OursFrameSeconds(n));
         b.Add(BareFrameSeconds(n));
     }
     counts.Add(n);
-    ours_ms.Add(Median(o) * 1000);
     bare_ms.Add(Median(b) * 1000);
+    if (plain)
+    {
+        Console.WriteLine($"{n,7} sprites: plain {bare_ms[^1],6:F2} ms a frame; CPU before the flush {Median(bare_submit) * 1000,5:F2} ms");
+        if (Median(b) > 2 * Budget) break;
+        continue;
+    }
+    ours_ms.Add(Median(o) * 1000);
     Console.WriteLine($"{n,7} sprites: ours {ours_ms[^1],6:F2} ms, bare {bare_ms[^1],6:F2} ms a frame; " +
         $"CPU before the flush: ours {Median(ours_submit) * 1000,5:F2} ms, bare {Median(bare_submit) * 1000,5:F2} ms");
     if (Median(o) > 2 * Budget && Median(b) > 2 * Budget) break;
 }
-var ours = AtBudget(counts, ours_ms);
 var bare = AtBudget(counts, bare_ms);
 Console.WriteLine();
+if (plain)
+{
+    Console.WriteLine($"largest N at 60 fps: plain {bare:F0}");
+    bare_textures.Dispose();
+    RL.CloseWindow();
+    return 0;
+}
+var ours = AtBudget(counts, ours_ms);
 Console.WriteLine($"largest N at 60 fps: ours {ours:F0}, bare {bare:F0}, ours/bare {100 * ours / bare:F0} %");
+bare_textures.Dispose();
+window!.Dispose();
 return 0;
 
 static double Median(List<double> xs)
@@ -110,12 +162,12 @@ double OursFrameSeconds(int n)
         var started = Stopwatch.GetTimestamp();
         host.Step(1f / 60);
         RL.BeginDrawing();
-        window.Renderer.Draw(host.ActiveScene, area);
+        window!.Renderer.Draw(host.ActiveScene, area);
         submit_ticks += Stopwatch.GetTimestamp() - started;
         RL.EndDrawing();
     }
     var s = TimeFrames(Frame, ours_submit);
-    if (window.Renderer.DrawnLastFrame != n) throw new InvalidOperationException($"drew {window.Renderer.DrawnLastFrame} of {n} sprites");
+    if (window!.Renderer.DrawnLastFrame != n) throw new InvalidOperationException($"drew {window.Renderer.DrawnLastFrame} of {n} sprites");
     return s;
 }
 

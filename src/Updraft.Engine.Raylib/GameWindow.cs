@@ -19,6 +19,7 @@ public sealed record WindowOptions
     public bool VSync { get; init; } = true;
     /// <summary>Frame time handed to the host each frame; null takes the real time between frames.</summary>
     public float? FixedFrameTime { get; init; }
+    public Antialiasing Antialiasing { get; init; } = Antialiasing.Auto;
     /// <summary>The window library's own information lines in the log too, not only its warnings and errors.</summary>
     public bool Verbose { get; init; }
 }
@@ -66,6 +67,13 @@ public sealed unsafe class GameWindow : IDisposable
     public Func<string, bool>? LoadingCardFor { get; set; }
 
     public int Frames { get; private set; }
+
+    /// <summary>The OpenGL renderer the window draws with, as the driver names it; null when it could not be read.</summary>
+    public string? RendererName => renderer_name;
+    string? renderer_name;
+
+    /// <summary>True when the window was opened with multisampled edges.</summary>
+    public bool Multisampled { get; private set; }
     public PlayArea PlayArea => PlayArea.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
     public SceneRenderer Renderer => renderer ?? throw new InvalidOperationException("the window is not open");
     public bool AudioReady => sound?.Ready ?? false;
@@ -133,19 +141,28 @@ public sealed unsafe class GameWindow : IDisposable
             startup?.Add(phase, step, now);
             step = now;
         }
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        RL.SetConfigFlags(flags);
+        // Auto opens without multisampling, reads which renderer it got, and opens once more with it only on a
+        // graphics card: the software renderers, where it would halve the frame rate, start at once.
+        var msaa = options.Antialiasing == Antialiasing.On;
         try
         {
-            RL.InitWindow(Math.Max(90, options.Width), Math.Max(160, options.Height), options.Title);
+            InitWindow(options, msaa);
+            window.renderer_name = RendererChoice.Current();
+            var want = RendererChoice.WantsMsaa(options.Antialiasing, window.renderer_name);
+            if (want != msaa)
+            {
+                RL.CloseWindow();
+                msaa = want;
+                InitWindow(options, msaa);
+            }
         }
         finally
         {
             release_probe();
         }
         NativeLog.WindowOpened();
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (see the log)");
+        window.Multisampled = msaa;
+        Log.Write($"renderer {window.renderer_name ?? "unknown"} ({(window.renderer_name == null ? "not readable" : RendererChoice.IsSoftware(window.renderer_name) ? "software" : "hardware")}); anti-aliasing {options.Antialiasing.ToString().ToLowerInvariant()}: {(msaa ? "4x MSAA" : "none")}");
         window.open = true;
         // Escape belongs to the game (pause); only the window's close button ends it.
         RL.SetExitKey(KeyboardKey.Null);
@@ -171,6 +188,16 @@ public sealed unsafe class GameWindow : IDisposable
         window.sound = new SoundPlayer(host, sounds, music);
         Done("window: audio");
         return window;
+    }
+
+    static void InitWindow(WindowOptions options, bool msaa)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(90, options.Width), Math.Max(160, options.Height), options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (see the log)");
     }
 
     // The default portrait window is taller than many laptop screens: shrink it, keeping its shape.

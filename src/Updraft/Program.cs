@@ -233,6 +233,7 @@ static class App
             Fullscreen = settings.Fullscreen,
             Title = $"Updraft {BuildInfo.Version} ({BuildInfo.Commit})",
             FixedFrameTime = options.Frames.HasValue ? FixedFrameTime : null,
+            Antialiasing = settings.Antialiasing,
             Verbose = options.Verbose,
         };
         GameWindow window;

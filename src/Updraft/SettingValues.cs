@@ -79,6 +79,18 @@ public static class SettingValues
         }
     }
 
+    public static bool TryAntialiasing(string text, out Engine.Raylib.Antialiasing value, out string error)
+    {
+        error = $"'{text}' is not auto, on or off";
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "auto": value = Engine.Raylib.Antialiasing.Auto; return true;
+            case "on" or "true" or "yes" or "1": value = Engine.Raylib.Antialiasing.On; return true;
+            case "off" or "false" or "no" or "0": value = Engine.Raylib.Antialiasing.Off; return true;
+            default: value = Engine.Raylib.Antialiasing.Auto; return false;
+        }
+    }
+
     /// <summary>"auto", "always" or "never": when the on-screen joystick and buttons show.</summary>
     public static bool TryTouchControls(string text, out string mode, out string error)
     {

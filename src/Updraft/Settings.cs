@@ -37,6 +37,7 @@ public sealed record Settings
     public string Controls { get; init; } = Game.Ui.GameControls.Defaults().ToText();
     public bool HoldToFire { get; init; }
     public bool GentleEffects { get; init; }
+    public Engine.Raylib.Antialiasing Antialiasing { get; init; } = Engine.Raylib.Antialiasing.Auto;
     public string TouchControls { get; init; } = "auto";
 
     public static readonly IReadOnlyList<Setting> All =
@@ -75,6 +76,8 @@ public sealed record Settings
             .WithFlag("--touch-controls", "auto|always|never", "when the on-screen joystick and buttons show (auto: after a touch or click, until keys or a pad)"),
         new Setting<float>("advertSeconds", SettingValues.TryAdvertSeconds, s => s.AdvertSeconds, (s, v) => s with { AdvertSeconds = v })
             .WithFlag("--advert-seconds", "S", "how long a rewarded advert plays, 1 to 60 seconds"),
+        new Setting<Engine.Raylib.Antialiasing>("antialiasing", SettingValues.TryAntialiasing, s => s.Antialiasing, (s, v) => s with { Antialiasing = v })
+            .WithFlag("--antialiasing", "auto|on|off", "smooth edges (MSAA); auto: only on a graphics card, not on software OpenGL"),
     ];
 
     /// <summary>Every flag that overrides a setting, in the order the help text lists them.</summary>
@@ -232,6 +235,8 @@ public sealed class Setting<T>(string key, SettingRule<T> rule, Func<Settings, T
     internal override JsonNode? ToJson(Settings settings) => get(settings) switch
     {
         string text => JsonValue.Create(text),
+        // A choice is written as the word the player types, not as the number behind it.
+        Enum choice => JsonValue.Create(choice.ToString().ToLowerInvariant()),
         bool flag => JsonValue.Create(flag),
         int whole => JsonValue.Create(whole),
         float number => JsonValue.Create(number),

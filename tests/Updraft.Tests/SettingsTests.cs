@@ -51,6 +51,7 @@ public sealed class SettingsTests
     [InlineData("controls", "\"fire: J; jump: K\"", "'jump: K' is not an action")]
     [InlineData("controls", "\"fire: Jay\"", "fire: 'Jay' is not a key")]
     [InlineData("musicVolume", "2", "is not a volume")]
+    [InlineData("antialiasing", "\"8x\"", "is not auto, on or off")]
     [InlineData("touchControls", "\"sometimes\"", "is not auto, always or never")]
     public void Parse_BadAdvertSetting_KeepsItsDefaultAndSaysWhy(string key, string value, string expected)
     {
@@ -81,9 +82,11 @@ public sealed class SettingsTests
                 EffectsVolume = 0.6f,
                 HoldToFire = true,
                 GentleEffects = true,
+                Antialiasing = Engine.Raylib.Antialiasing.Off,
                 TouchControls = "never",
             };
             saved.Save(path);
+            Assert.Contains("\"antialiasing\": \"off\"", File.ReadAllText(path));
 
             var (loaded, problems) = Settings.Load(path);
 
@@ -141,8 +144,8 @@ public sealed class SettingsTests
     {
         var file = new Settings { Server = "10.1.2.3", Volume = 0.25f, WindowWidth = 720, WindowHeight = 1280 };
 
-        var run = file.With(CommandLine.Parse(["--volume", "1", "--fullscreen"]).Options!);
+        var run = file.With(CommandLine.Parse(["--volume", "1", "--fullscreen", "--antialiasing", "on"]).Options!);
 
-        Assert.Equal(file with { Volume = 1, Fullscreen = true }, run);
+        Assert.Equal(file with { Volume = 1, Fullscreen = true, Antialiasing = Engine.Raylib.Antialiasing.On }, run);
     }
 }

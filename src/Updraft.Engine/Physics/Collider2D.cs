@@ -25,6 +25,12 @@ public abstract class Collider2D : Behaviour
     [NoClone] internal float last_rotation;
     [NoClone] internal bool moved;
     [NoClone] internal bool dirty_shape;
+    [NoClone] internal readonly List<Collider2D> near = new(4);
+    [NoClone] internal int detect_round;
+    [NoClone] internal nkast.Aether.Physics2D.Common.Transform now, then;
+    [NoClone] internal Physics2DWorld.Travel travel;
+    // The smallest side of the shapes' bounds: a move of more than half of it in one step is swept.
+    [NoClone] internal float extent;
 
     public bool IsTrigger
     {
@@ -51,6 +57,29 @@ public abstract class Collider2D : Behaviour
 
     /// <summary>The collider's shapes in body-local coordinates, already scaled.</summary>
     internal abstract IEnumerable<Shape> BuildShapes(Vector2 scale);
+
+    /// <summary>
+    /// Fits the shapes already on the body to a new scale or size, in place: a pulsing coin must not cost new
+    /// fixtures every frame. Answers false when the outline needs other pieces than it has, and nothing changed.
+    /// </summary>
+    internal abstract bool Resize(Vector2 scale);
+
+    /// <summary>Writes a convex outline's corners and face normals over a polygon's own lists, which must hold as many.</summary>
+    internal static void Overwrite(PolygonShape polygon, ReadOnlySpan<nkast.Aether.Physics2D.Common.Vector2> corners)
+    {
+        var vertices = polygon.Vertices;
+        var normals = polygon.Normals;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            vertices[i] = corners[i];
+            var edge = corners[i + 1 < corners.Length ? i + 1 : 0] - corners[i];
+            var n = new nkast.Aether.Physics2D.Common.Vector2(edge.Y, -edge.X);
+            n.Normalize();
+            normals[i] = n;
+        }
+        // Setting the density again has the library work out the area, centre and inertia of the new outline.
+        polygon.Density = polygon.Density;
+    }
 
     protected void MarkShapeDirty()
     {
@@ -113,6 +142,14 @@ public sealed class CircleCollider2D : Collider2D
         yield return new CircleShape(Math.Max(r, 0.0001f), 1) { Position = Physics2DWorld.ToAether(Offset * scale) };
     }
 
+    internal override bool Resize(Vector2 scale)
+    {
+        if (fixtures.Count != 1 || fixtures[0].Shape is not CircleShape circle) return false;
+        circle.Radius = Math.Max(radius * Math.Max(Math.Abs(scale.X), Math.Abs(scale.Y)), 0.0001f);
+        circle.Position = Physics2DWorld.ToAether(Offset * scale);
+        return true;
+    }
+
     public override WorldShape GetWorldShape()
     {
         var s = WorldScale;
@@ -156,6 +193,23 @@ public sealed class BoxCollider2D : Collider2D
         yield return new PolygonShape(verts, 1);
     }
 
+    internal override bool Resize(Vector2 scale)
+    {
+        if (fixtures.Count != 1 || fixtures[0].Shape is not PolygonShape polygon || polygon.Vertices.Count != 4) return false;
+        var h = Vector2.Abs(size * scale * 0.5f);
+        var c = Offset * scale;
+        if (h.X <= 0 || h.Y <= 0) return false;
+        Span<nkast.Aether.Physics2D.Common.Vector2> corners =
+        [
+            new(c.X - h.X, c.Y - h.Y),
+            new(c.X + h.X, c.Y - h.Y),
+            new(c.X + h.X, c.Y + h.Y),
+            new(c.X - h.X, c.Y + h.Y),
+        ];
+        Overwrite(polygon, corners);
+        return true;
+    }
+
     public override WorldShape GetWorldShape()
     {
         var h = size * 0.5f;
@@ -191,30 +245,79 @@ public sealed class PolygonCollider2D : Collider2D
         {
             if (value == null || value.Length < 3) throw new ArgumentException("a polygon collider needs at least 3 points");
             points = value;
-            MarkShapeDirty();
+            pieces = null;
+            // A new outline is laid where the object was just made (a bank of a section): fitted now, in the frame
+            // that spawned it, rather than as a second costly frame.
+            if (body != null) GameObject.Scene?.PhysicsIfCreated?.Refit(this);
         }
+    }
+
+    [NoClone] Vector2[][]? pieces;
+    [NoClone] Vector2[]? pieces_of;
+    [NoClone] Vector2 pieces_offset;
+
+    /// <summary>
+    /// The outline cut into convex pieces before any scale, anticlockwise. A scale stretches each piece and keeps
+    /// it convex (a mirroring one only turns it round), so the cut is made once, not at every change of size.
+    /// </summary>
+    Vector2[][] Pieces()
+    {
+        if (pieces != null && ReferenceEquals(pieces_of, points) && pieces_offset == Offset) return pieces;
+        var outline = new Vector2[points.Length];
+        for (var i = 0; i < points.Length; i++) outline[i] = points[i] + Offset;
+        var verts = new nkast.Aether.Physics2D.Common.Vertices(outline.Length);
+        foreach (var p in outline) verts.Add(Physics2DWorld.ToAether(p));
+        if (verts.GetSignedArea() < 0)
+        {
+            verts.Reverse();
+            Array.Reverse(outline);
+        }
+        if (verts.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices && verts.IsConvex()) pieces = [outline];
+        else
+        {
+            // Long outlines (a bank's shore) with straight runs in them: cut here, without the recursion of
+            // the physics library's own decomposition, which such outlines can drive past the stack.
+            pieces = Rendering.Outline.ConvexPieces(outline, nkast.Aether.Physics2D.Settings.MaxPolygonVertices).ToArray();
+        }
+        pieces_of = points;
+        pieces_offset = Offset;
+        return pieces;
     }
 
     internal override IEnumerable<Shape> BuildShapes(Vector2 scale)
     {
-        var verts = new nkast.Aether.Physics2D.Common.Vertices(points.Length);
-        foreach (var p in points) verts.Add(Physics2DWorld.ToAether((p + Offset) * scale));
-        if (verts.GetSignedArea() < 0) verts.Reverse();
-        if (verts.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices && verts.IsConvex())
-        {
-            yield return new PolygonShape(verts, 1);
-            yield break;
-        }
-        // Long outlines (a bank's shore) with straight runs in them: cut here, without the recursion of
-        // the physics library's own decomposition, which such outlines can drive past the stack.
-        var scaled = new Vector2[points.Length];
-        for (var i = 0; i < points.Length; i++) scaled[i] = (points[i] + Offset) * scale;
-        foreach (var piece in Rendering.Outline.ConvexPieces(scaled, nkast.Aether.Physics2D.Settings.MaxPolygonVertices))
+        var mirrored = scale.X * scale.Y < 0;
+        foreach (var piece in Pieces())
         {
             var v = new nkast.Aether.Physics2D.Common.Vertices(piece.Length);
-            foreach (var p in piece) v.Add(Physics2DWorld.ToAether(p));
+            foreach (var p in piece) v.Add(Physics2DWorld.ToAether(p * scale));
+            if (mirrored) v.Reverse();
             if (v.Count >= 3 && Math.Abs(v.GetArea()) > 1e-7f) yield return new PolygonShape(v, 1);
         }
+    }
+
+    internal override bool Resize(Vector2 scale)
+    {
+        var all = Pieces();
+        if (fixtures.Count != all.Length) return false;
+        var mirrored = scale.X * scale.Y < 0;
+        for (int k = 0; k < all.Length; k++)
+        {
+            var piece = all[k];
+            if (fixtures[k].Shape is not PolygonShape polygon || polygon.Vertices.Count != piece.Length) return false;
+            if (piece.Length > nkast.Aether.Physics2D.Settings.MaxPolygonVertices) return false;
+        }
+        if (MathF.Abs(scale.X * scale.Y) < 1e-6f) return false;
+        Span<nkast.Aether.Physics2D.Common.Vector2> corners = stackalloc nkast.Aether.Physics2D.Common.Vector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
+        for (int k = 0; k < all.Length; k++)
+        {
+            var piece = all[k];
+            var c = corners[..piece.Length];
+            for (int i = 0; i < piece.Length; i++) c[i] = Physics2DWorld.ToAether(piece[i] * scale);
+            if (mirrored) c.Reverse();
+            Overwrite((PolygonShape)fixtures[k].Shape, c);
+        }
+        return true;
     }
 
     public override WorldShape GetWorldShape()

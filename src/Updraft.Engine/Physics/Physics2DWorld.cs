@@ -14,11 +14,12 @@ namespace Updraft.Engine.Physics;
 /// <summary>
 /// One scene's physics. Aether moves the bodies that have a <see cref="Rigidbody2D"/> and resolves
 /// their solid contacts; every other collider sits on a static body that follows its object's
-/// transform. Aether reports no contact between two non-dynamic bodies, and a contact whose response
-/// is suppressed is reported again every step, so contact events are not taken from Aether's
-/// callbacks: after each step this class finds the overlapping pairs itself (broadphase query plus
-/// exact shape test, swept along the path a fast mover took), compares them with the previous step's
-/// pairs, and reports each new pair once to both objects.
+/// transform. Aether makes contacts only where a dynamic body takes part, and reports a contact whose
+/// response is suppressed again every step, so the events are not taken from its contact list: its
+/// broadphase hands every pair whose bounds come to overlap to this class as well (the one pair search
+/// of the step), and after each step the pairs of the colliders that moved get the exact shape test,
+/// swept along the path a fast mover took. A new touching pair is reported once to both objects, a
+/// pair that stops touching once as it ends, in the order of the colliders' numbers.
 /// </summary>
 public sealed class Physics2DWorld : IDisposable
 {
@@ -26,19 +27,37 @@ public sealed class Physics2DWorld : IDisposable
     readonly AetherWorld world;
     readonly List<Collider2D> colliders = new();
     readonly List<Rigidbody2D> bodies = new();
-    HashSet<Pair> touching = new(PairComparer.Instance);
-    HashSet<Pair> next = new(PairComparer.Instance);
+    readonly HashSet<Pair> touching = new(PairComparer.Instance);
+    // Pairs whose bounds in the broadphase overlap: the ones that may touch.
+    readonly HashSet<Pair> near = new(PairComparer.Instance);
     readonly List<(Pair pair, bool enter)> events = new();
-    readonly List<Pair> ending = new();
     readonly List<AetherFixture> candidates = new();
     readonly QueryReportFixtureDelegateCache query;
+    readonly nkast.Aether.Physics2D.Collision.IBroadPhase broadphase;
+    readonly nkast.Aether.Physics2D.Collision.BroadphaseDelegate pair_reports;
     int next_id = 1;
+    int detect_round;
 
     internal Physics2DWorld(Scene scene)
     {
         this.scene = scene;
         world = new AetherWorld(AetherVector2.Zero);
         query = new QueryReportFixtureDelegateCache(candidates);
+        broadphase = world.ContactManager.BroadPhase;
+        // Beside the library's own handler, which makes the contacts its solver needs.
+        world.ContactManager.OnBroadphaseCollision += OnPair;
+        pair_reports = world.ContactManager.OnBroadphaseCollision;
+    }
+
+    void OnPair(int proxy_a, int proxy_b)
+    {
+        var fa = broadphase.GetProxy(proxy_a).Fixture;
+        var fb = broadphase.GetProxy(proxy_b).Fixture;
+        if (fa?.Tag is not Collider2D a || fb?.Tag is not Collider2D b || a == b || a.GameObject == b.GameObject) return;
+        if (a.body == null || b.body == null) return;
+        if (!near.Add(Pair.Of(a, b))) return;
+        a.near.Add(b);
+        b.near.Add(a);
     }
 
     /// <summary>World gravity in units/s²; each body scales it by its <c>gravityScale</c> (0 by default).</summary>
@@ -47,6 +66,8 @@ public sealed class Physics2DWorld : IDisposable
     public int ColliderCount => colliders.Count;
     public int BodyCount => bodies.Count;
     public int TouchingPairCount => touching.Count;
+    /// <summary>Pairs whose bounds overlap in the broadphase, touching or not.</summary>
+    public int NearPairCount => near.Count;
 
     readonly record struct Pair(Collider2D A, Collider2D B)
     {
@@ -114,11 +135,23 @@ public sealed class Physics2DWorld : IDisposable
         if (colliders.Count * 2 <= pair_room) return;
         pair_room = Math.Max(64, colliders.Count * 4);
         touching.EnsureCapacity(pair_room);
-        next.EnsureCapacity(pair_room);
+        near.EnsureCapacity(pair_room * 2);
         events.EnsureCapacity(pair_room);
     }
 
     void BuildFixtures(Collider2D c)
+    {
+        try
+        {
+            BuildShapesOf(c);
+        }
+        finally
+        {
+            c.extent = SmallestExtent(c);
+        }
+    }
+
+    void BuildShapesOf(Collider2D c)
     {
         var s = c.Transform.LossyScale;
         c.shape_scale = s;
@@ -155,12 +188,15 @@ public sealed class Physics2DWorld : IDisposable
         }
         c.body = null;
         colliders.Remove(c);
-        if (touching.Count == 0) return;
-        ending.Clear();
-        foreach (var p in touching)
-            if (p.A == c || p.B == c) ending.Add(p);
-        foreach (var p in ending) touching.Remove(p);
-        ending.Clear();
+        for (int i = 0; i < c.near.Count; i++)
+        {
+            var other = c.near[i];
+            var pair = Pair.Of(c, other);
+            near.Remove(pair);
+            touching.Remove(pair);
+            other.near.Remove(c);
+        }
+        c.near.Clear();
     }
 
     internal void AttachBody(Rigidbody2D rb)
@@ -187,7 +223,9 @@ public sealed class Physics2DWorld : IDisposable
     internal void DetachBody(Rigidbody2D rb)
     {
         if (rb.body == null) return;
-        var on_body = colliders.Where(c => c.body == rb.body).ToArray();
+        var on_body = new List<Collider2D>();
+        foreach (var c in colliders)
+            if (c.body == rb.body) on_body.Add(c);
         foreach (var c in on_body) Detach(c);
         world.Remove(rb.body);
         rb.body.Tag = null;
@@ -211,6 +249,9 @@ public sealed class Physics2DWorld : IDisposable
     internal void Step(float dt)
     {
         SyncIn();
+        // What moved by hand is handed to the library's pair search at once, as moving a body one by one would,
+        // but in one pass, so its solver meets the new contacts in this step.
+        broadphase.UpdatePairs(pair_reports);
         world.Step(dt);
         SyncOut();
         Detect();
@@ -227,7 +268,10 @@ public sealed class Physics2DWorld : IDisposable
             var p = t.Position;
             var r = t.Rotation;
             if (p != rb.written_position || r != rb.written_rotation)
-                b.SetTransform(new AetherVector2(p.X, p.Y), r * MathF.PI / 180f);
+            {
+                var at = new AetherVector2(p.X, p.Y);
+                b.SetTransformIgnoreContacts(ref at, r * MathF.PI / 180f);
+            }
             if (b.BodyType != rb.BodyType) b.BodyType = rb.BodyType;
             b.LinearDamping = rb.drag;
             b.AngularDamping = rb.angularDrag;
@@ -242,23 +286,70 @@ public sealed class Physics2DWorld : IDisposable
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            var s = c.Transform.LossyScale;
-            if (c.dirty_shape || s != c.shape_scale)
-            {
-                RemoveFixtures(c);
-                BuildFixtures(c);
-                c.moved = true;
-                if (!c.owns_body && c.GetComponent<Rigidbody2D>() is { } rb) ApplyMass(rb);
-            }
+            if (c.dirty_shape || c.Transform.LossyScale != c.shape_scale) Refit(c);
             if (!c.owns_body) continue;
             var (pos, rot) = Pose(c.Transform);
             var body = c.body!;
             if (body.Position != pos || body.Rotation != rot)
             {
-                body.SetTransform(pos, rot);
+                SweepIntoBroadphase(c, pos, rot);
+                body.SetTransformIgnoreContacts(ref pos, rot);
                 c.moved = true;
             }
         }
+    }
+
+    // A mover's bounds in the broadphase cover the whole way it went this step, so the library's pair search
+    // meets what lies between, and reach ahead the way it is going, as the library does for its own moving
+    // bodies, so a steady mover is not put back into the tree every step. Moved first, the body's own update
+    // then finds its bounds inside them and the tree is changed at most once.
+    void SweepIntoBroadphase(Collider2D c, AetherVector2 to, float rotation)
+    {
+        c.body!.GetTransform(out var from);
+        var sweep = ToNumerics(to - from.p);
+        if (sweep.LengthSquared() > TeleportDistance * TeleportDistance) return;
+        var now = new AetherTransform(to, rotation);
+        foreach (var f in c.fixtures)
+        {
+            for (int k = 0; k < f.ProxyCount; k++)
+            {
+                f.Shape.ComputeAABB(out var box, ref now, k);
+                f.Shape.ComputeAABB(out var then_box, ref from, k);
+                box.Combine(ref then_box);
+                broadphase.MoveProxy(f.Proxies[k].ProxyId, ref box, ToAether(sweep));
+            }
+        }
+    }
+
+    /// <summary>Fits a collider's fixtures to its shape and scale: in place where the pieces stay the same, rebuilt where they do not.</summary>
+    internal void Refit(Collider2D c)
+    {
+        if (c.body == null) return;
+        // Inside the library's step the fixtures cannot change: the next step takes it.
+        if (world.IsLocked)
+        {
+            c.dirty_shape = true;
+            return;
+        }
+        var s = c.Transform.LossyScale;
+        if (c.Resize(new Vector2(s.X, s.Y)))
+        {
+            c.shape_scale = s;
+            c.dirty_shape = false;
+            // Moving the body where it is has the broadphase take the new bounds.
+            var b = c.body;
+            b.GetTransform(out var xf);
+            var at = xf.p;
+            b.SetTransformIgnoreContacts(ref at, b.Rotation);
+            c.extent = SmallestExtent(c);
+        }
+        else
+        {
+            RemoveFixtures(c);
+            BuildFixtures(c);
+        }
+        c.moved = true;
+        if (!c.owns_body && c.GetComponent<Rigidbody2D>() is { } rb) ApplyMass(rb);
     }
 
     void SyncOut()
@@ -288,14 +379,13 @@ public sealed class Physics2DWorld : IDisposable
 
     void Detect()
     {
-        next.Clear();
-        foreach (var p in touching)
-            if (!p.A.moved && !p.B.moved) next.Add(p);
-
+        // Where a fast mover went this step, in the broadphase too, so its pairs along the path are reported.
+        var moved_any = false;
         for (int i = 0; i < colliders.Count; i++)
         {
             var a = colliders[i];
             if (!a.moved) continue;
+            moved_any = true;
             var body = a.body!;
             body.GetTransform(out var xf);
             var prev = new AetherTransform(ToAether(a.last_position), a.last_rotation);
@@ -307,37 +397,57 @@ public sealed class Physics2DWorld : IDisposable
                 prev = xf;
                 sweep = Vector2.Zero;
             }
-            var path = Travel.Of(a, sweep);
-            // Only a mover that is swept along its path can meet what lies where it was.
-            var box = default(AABB);
-            bool first = true;
+            a.now = xf;
+            a.then = prev;
+            a.travel = Travel.Of(a, sweep);
+            // The library swept its own bodies' bounds; what this class moves by hand was swept before the step.
+            if (!a.travel.Swept || a.owns_body) continue;
+            var displacement = ToAether(sweep);
             foreach (var f in a.fixtures)
             {
-                f.Shape.ComputeAABB(out var now_box, ref xf, 0);
-                if (first) { box = now_box; first = false; } else box.Combine(ref now_box);
-                if (!path.Swept) continue;
-                f.Shape.ComputeAABB(out var then_box, ref prev, 0);
-                box.Combine(ref then_box);
-            }
-            if (first) continue;
-            candidates.Clear();
-            world.QueryAABB(query.Callback, ref box);
-            for (int k = 0; k < candidates.Count; k++)
-            {
-                if (candidates[k].Tag is not Collider2D b || b == a || b.GameObject == a.GameObject) continue;
-                if (b.body == null) continue;
-                var pair = Pair.Of(a, b);
-                if (next.Contains(pair)) continue;
-                if (Overlaps(a, b, xf, prev, path)) next.Add(pair);
+                for (int k = 0; k < f.ProxyCount; k++)
+                {
+                    f.Shape.ComputeAABB(out var box, ref xf, k);
+                    f.Shape.ComputeAABB(out var then_box, ref prev, k);
+                    box.Combine(ref then_box);
+                    broadphase.MoveProxy(f.Proxies[k].ProxyId, ref box, displacement);
+                }
             }
         }
-
         events.Clear();
-        foreach (var p in next)
-            if (!touching.Contains(p)) events.Add((p, true));
-        foreach (var p in touching)
-            if (!next.Contains(p) && p.A.body != null && p.B.body != null) events.Add((p, false));
-        (touching, next) = (next, touching);
+        if (moved_any)
+        {
+            broadphase.UpdatePairs(pair_reports);
+            var round = ++detect_round;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var a = colliders[i];
+                if (!a.moved) continue;
+                a.detect_round = round;
+                for (int k = a.near.Count - 1; k >= 0; k--)
+                {
+                    var b = a.near[k];
+                    // Both moved: the pair was settled from the side met first.
+                    if (b.moved && b.detect_round == round) continue;
+                    var pair = Pair.Of(a, b);
+                    if (!BoundsOverlap(a, b))
+                    {
+                        // Apart in the broadphase: the library reports them again should they come near.
+                        near.Remove(pair);
+                        a.near.RemoveAt(k);
+                        b.near.Remove(a);
+                        if (touching.Remove(pair)) events.Add((pair, false));
+                        continue;
+                    }
+                    var now = Overlaps(a, b) || (b.moved && Overlaps(b, a));
+                    if (now == touching.Contains(pair)) continue;
+                    if (now) touching.Add(pair); else touching.Remove(pair);
+                    events.Add((pair, now));
+                }
+            }
+            // One order whatever the sets hold: first what began, then what ended, by the colliders' numbers.
+            if (events.Count > 1) events.Sort(EventOrder);
+        }
 
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -349,16 +459,32 @@ public sealed class Physics2DWorld : IDisposable
         }
     }
 
-    /// <summary>How far a collider moved in the step against its smallest extent: a fast mover is tested along its path.</summary>
-    readonly record struct Travel(float Distance, float Size)
+    static readonly Comparison<(Pair pair, bool enter)> EventOrder = (x, y) =>
+        x.enter != y.enter ? (x.enter ? -1 : 1)
+        : x.pair.A.id != y.pair.A.id ? x.pair.A.id.CompareTo(y.pair.A.id)
+        : x.pair.B.id.CompareTo(y.pair.B.id);
+
+    bool BoundsOverlap(Collider2D a, Collider2D b)
     {
-        public static Travel Of(Collider2D c, Vector2 sweep) => new(sweep.Length(), SmallestExtent(c));
+        foreach (var fa in a.fixtures)
+            for (int i = 0; i < fa.ProxyCount; i++)
+                foreach (var fb in b.fixtures)
+                    for (int j = 0; j < fb.ProxyCount; j++)
+                        if (broadphase.TestOverlap(fa.Proxies[i].ProxyId, fb.Proxies[j].ProxyId)) return true;
+        return false;
+    }
+
+    /// <summary>How far a collider moved in the step against its smallest extent: a fast mover is tested along its path.</summary>
+    internal readonly record struct Travel(float Distance, float Size)
+    {
+        public static Travel Of(Collider2D c, Vector2 sweep) => new(sweep.Length(), c.extent);
 
         public bool Swept => !(Distance <= Size * 0.5f || Size <= 0);
     }
 
-    static bool Overlaps(Collider2D a, Collider2D b, AetherTransform xf, AetherTransform prev, Travel path)
+    static bool Overlaps(Collider2D a, Collider2D b)
     {
+        var (xf, prev, path) = (a.now, a.then, a.travel);
         b.body!.GetTransform(out var xb);
         if (TestAt(a, b, ref xf, ref xb)) return true;
         // A fast mover is tested along its path too, so a bullet cannot step over a thin target.

@@ -254,4 +254,38 @@ public sealed class ContactTests
         var (xa, xb) = (Pose(at_a, turn_a), Pose(at_b, turn_b));
         return nkast.Aether.Physics2D.Collision.Collision.TestOverlap(Box(size_a), 0, Box(size_b), 0, ref xa, ref xb);
     }
+
+    sealed class Journal : Behaviour
+    {
+        public List<string> into = null!;
+        protected override void OnTriggerEnter2D(Collider2D other) => into.Add($"{Name}<{other.GameObject.Name}");
+        protected override void OnTriggerExit2D(Collider2D other) => into.Add($"{Name}/{other.GameObject.Name}");
+    }
+
+    [Fact]
+    public void SeveralPairsBeginningAndEndingInOneStep_AreReportedBeginningsFirstInTheCollidersOrder()
+    {
+        using var h = new SceneHarness();
+        var log = new List<string>();
+        SceneObject mover = null!;
+        h.Build(s =>
+        {
+            foreach (var (name, x) in new[] { ("C", 0.7f), ("A", -0.7f), ("B", 0f) })
+                Circle(s, name, new Vector3(x, 0, 0), 0.3f, trigger: true).AddComponent<Journal>().into = log;
+            mover = Circle(s, "M", new Vector3(0, 20, 0), 1f, trigger: true);
+            mover.AddComponent<Journal>().into = log;
+        });
+        h.Step(3);
+        Assert.Empty(log);
+
+        mover.Transform.Position = Vector3.Zero;
+        h.Step(2);
+        // C, A and B were made in that order: the pairs come in it, each reported to both sides.
+        Assert.Equal(["C<M", "M<C", "A<M", "M<A", "B<M", "M<B"], log);
+
+        log.Clear();
+        mover.Transform.Position = new Vector3(0, 20, 0);
+        h.Step(2);
+        Assert.Equal(["C/M", "M/C", "A/M", "M/A", "B/M", "M/B"], log);
+    }
 }
