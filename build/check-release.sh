@@ -60,6 +60,10 @@ if grep -E "Exception|failed to build|missing native code" "$home/state/updraft/
 grep -q '"firstFrameMs"' "$home/flight.json" || fail "--stats has no start-up figures"
 [ -s "$home/data/updraft/LevelsData.dat" ] || fail "the flight saved no scores"
 
+# Every content file read and every scene built by the native build's own loader.
+checked=$(play --check-content) || fail "--check-content in the native build: $checked"
+echo "check-release: $checked"
+
 # Every scene loads in the native build: menus, the shops, a level of each band, the endless level and versus.
 for scene in MainMenu LevelSelect PlaneShop BoostsShop QuestMenu TreesMenu Profile Leaderboard Versus "Endless Mode" Level_25 Level_50; do
     play --headless --frames 120 --scene "$scene" --autoplay || fail "scene $scene exited $?"
