@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Updraft.Engine;
 using Updraft.Engine.Navigation;
 using Updraft.Engine.Physics;
@@ -25,26 +24,12 @@ public sealed record RunResult
     public float Seconds { get; init; }
     /// <summary>Log lines that reported an exception: a level that throws is a fault, not a figure.</summary>
     public int Exceptions { get; init; }
-
-    public string ToJson() => JsonSerializer.Serialize(this);
-
-    public static RunResult? FromJson(string line)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<RunResult>(line);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
 }
 
 /// <summary>
 /// Flies one level with the built-in pilot, headless, in this process: the level as the game builds it,
 /// a fixed frame time, paths answered in the next frame, and the seed for the game's random numbers and
-/// the pilot's reactions. Saved state goes to a throwaway folder.
+/// the pilot's reactions. Saved state goes to a throwaway folder. Flights on other threads are other games.
 /// </summary>
 public static class LevelRun
 {

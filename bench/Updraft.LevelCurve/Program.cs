@@ -1,24 +1,17 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Updraft.LevelCurve;
 
 // Flies every level with the built-in pilot over several seeds and prints how far it got: the share of
-// runs finished, the median height reached and what ended the others. Each flight runs in a process of
-// its own, because the game's stores are static; as many run at once as there are cores.
+// runs finished, the median height reached and what ended the others. Every flight is a game of its own
+// in this process, with its own stores and folder; as many fly at once, each on a thread of its own, as
+// there are cores.
 //
 // The endless level is flown too, by the same players, until each dies; its row goes into the document apart.
 //
 //   dotnet run -c Release --project bench/Updraft.LevelCurve -- [--levels 1-50] [--seeds 6] [--jobs N] [--write docs/levels.md]
 //                                                               [--no-endless | --endless-only]
-
-if (args.Length >= 3 && args[0] == "--run")
-{
-    // One flight, asked for by the parent process: the result is one JSON line on standard output.
-    var result = LevelRun.Fly(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
-    Console.WriteLine(result.ToJson());
-    return 0;
-}
 
 var levels = Enumerable.Range(1, 50).ToList();
 var seeds = 12;
@@ -48,22 +41,30 @@ catch (FormatException e)
     return 2;
 }
 
-var work = (fly_levels ? levels : []).SelectMany(l => Enumerable.Range(1, seeds).Select(s => (level: "Level_" + l, seed: s))).ToList();
+var jobs_list = (fly_levels ? levels : []).SelectMany(l => Enumerable.Range(1, seeds).Select(s => (level: "Level_" + l, seed: s))).ToList();
 // The long endless flights first, so they do not finish last on one core.
-if (fly_endless) work.InsertRange(0, Enumerable.Range(1, seeds).Select(s => (level: LevelRun.EndlessLevel, seed: s)));
+if (fly_endless) jobs_list.InsertRange(0, Enumerable.Range(1, seeds).Select(s => (level: LevelRun.EndlessLevel, seed: s)));
+var work = new ConcurrentQueue<(string level, int seed)>(jobs_list);
+var total = work.Count;
 var clock = Stopwatch.StartNew();
 var results = new List<RunResult>();
 var done = 0;
-await Parallel.ForEachAsync(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs) }, async (job, token) =>
+var pilots = Enumerable.Range(0, Math.Min(Math.Max(1, jobs), Math.Max(1, total))).Select(n => new Thread(() =>
 {
-    var result = await FlyInChild(job.level, job.seed, token);
-    lock (results)
+    while (work.TryDequeue(out var job))
     {
-        results.Add(result);
-        done++;
-        if (done % 25 == 0 || done == work.Count) Console.Error.WriteLine($"{done}/{work.Count} flights, {clock.Elapsed.TotalSeconds:F0} s");
+        var result = FlyOne(job.level, job.seed);
+        lock (results)
+        {
+            results.Add(result);
+            done++;
+            if (done % 25 == 0 || done == total) Console.Error.WriteLine($"{done}/{total} flights, {clock.Elapsed.TotalSeconds:F0} s");
+        }
     }
-});
+})
+{ Name = "flight " + n.ToString(CultureInfo.InvariantCulture), IsBackground = true }).ToList();
+foreach (var pilot in pilots) pilot.Start();
+foreach (var pilot in pilots) pilot.Join();
 
 var table = Curve.Table(results, levels.Select(l => "Level_" + l).ToList(), seeds);
 var endless_table = Curve.EndlessTable(results.Where(r => r.Level == LevelRun.EndlessLevel).ToList(), seeds);
@@ -79,21 +80,17 @@ if (write != null)
 }
 return faults.Count == 0 ? 0 : 1;
 
-static async Task<RunResult> FlyInChild(string level, int seed, CancellationToken token)
+// A flight that throws is a fault of that level and seed, reported with the others; the rest fly on.
+static RunResult FlyOne(string level, int seed)
 {
-    var self = Assembly.GetExecutingAssembly().Location;
-    var host = Environment.ProcessPath ?? "dotnet";
-    var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    // Started through "dotnet": the child needs the assembly's path first.
-    if (Path.GetFileNameWithoutExtension(host) == "dotnet") info.ArgumentList.Add(self);
-    foreach (var a in new[] { "--run", level, seed.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
-    using var child = Process.Start(info) ?? throw new InvalidOperationException("cannot start a flight");
-    var output = child.StandardOutput.ReadToEndAsync(token);
-    var errors = child.StandardError.ReadToEndAsync(token);
-    await child.WaitForExitAsync(token);
-    var line = (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
-    return (line != null ? RunResult.FromJson(line) : null)
-        ?? new RunResult { Level = level, Seed = seed, End = "error", Cause = (await errors).Split('\n').FirstOrDefault() };
+    try
+    {
+        return LevelRun.Fly(level, seed);
+    }
+    catch (Exception e)
+    {
+        return new RunResult { Level = level, Seed = seed, End = "error", Cause = $"{e.GetType().Name}: {e.Message}" };
+    }
 }
 
 static int Positive(string text, string flag) =>

@@ -19,6 +19,13 @@ public sealed class GameHost : IDisposable
     double accumulator;
     bool shut_down;
 
+    // The game whose code this thread is running: set for the length of a frame, a scene load or the shutdown, so
+    // two games stepped on one thread, or on threads of their own, each meet their own state.
+    [ThreadStatic] static GameHost? running;
+    // The game a test or a tool drives from its own flow, for the code it calls between frames; it follows the
+    // flow into the tasks it starts.
+    static readonly AsyncLocal<GameHost?> driven = new();
+
     public GameHost(int? seed = null)
     {
         Clock = new GameClock();
@@ -42,6 +49,43 @@ public sealed class GameHost : IDisposable
 
     public Scene ActiveScene => Scenes.Active;
 
+    /// <summary>
+    /// This game's data folder, where its saved state lives; null until the game is given one, and then the
+    /// folder the caller chose (<see cref="Persistence.DataDirectory.Root"/> when the game was put together).
+    /// </summary>
+    public string? DataRoot { get; set; }
+
+    /// <summary>Where this game's log lines are kept besides the sinks (a test's look at what its game wrote), or null.</summary>
+    public LogCapture? Capture { get; set; }
+
+    /// <summary>The game whose frame, scene load or shutdown runs on this thread, else the one this flow drives.</summary>
+    public static GameHost? Current => running ?? driven.Value;
+
+    /// <summary>
+    /// Makes this the game the calling flow drives: what it calls between frames (a test's look at a store, a tool's
+    /// set-up) reaches this game's state. Answers the one driven before.
+    /// </summary>
+    public GameHost? Drive()
+    {
+        var before = driven.Value;
+        if (before != this) driven.Value = this;
+        return before;
+    }
+
+    /// <summary>Runs this game's code on this thread until disposed; nests, and costs nothing on the heap.</summary>
+    public RunScope Run()
+    {
+        var before = running;
+        running = this;
+        return new RunScope(before);
+    }
+
+    /// <summary>Ends a <see cref="Run"/>: the thread goes back to the game it ran before.</summary>
+    public readonly struct RunScope(GameHost? before) : IDisposable
+    {
+        public void Dispose() => running = before;
+    }
+
     /// <summary>The most scaled time one frame may hand to fixed steps; a slow frame drops the rest.</summary>
     public float MaxBacklog { get; set; } = 0.5f;
 
@@ -52,6 +96,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs one frame of <paramref name="delta"/> real seconds with the input already in <see cref="Input"/>.</summary>
     public void Step(float delta)
     {
+        using var _ = Run();
         if (float.IsNaN(delta) || delta < 0) delta = 0;
         Clock.BeginFrame(delta);
         Audio.Tick(Clock.UnscaledDeltaTime);
@@ -95,6 +140,7 @@ public sealed class GameHost : IDisposable
     {
         if (shut_down) return;
         shut_down = true;
+        using var _ = Run();
         try
         {
             Scenes.Active.CallApplicationQuit();

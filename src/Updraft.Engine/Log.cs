@@ -8,8 +8,9 @@ namespace Updraft.Engine;
 /// The engine log: plain text lines with no levels. Lines go to the sinks the executable
 /// opens (the log file, stderr with --verbose), each physical line behind a UTC timestamp, and to any
 /// capture opened on the current logical call context, which is how a test reads what its own scene
-/// wrote without seeing lines from tests running beside it. A capture sees the text as written,
-/// without the timestamp.
+/// wrote without seeing lines from tests running beside it. A game given a capture of its own
+/// (<see cref="GameHost.Capture"/>) has the lines of its frames there, so two games driven from one
+/// flow keep their lines apart. A capture sees the text as written, without the timestamp.
 /// </summary>
 public static class Log
 {
@@ -20,7 +21,8 @@ public static class Log
 
     public static void Write(string line)
     {
-        capture.Value?.Add(line);
+        // A game with a capture of its own keeps its lines from the other games its flow drives.
+        (GameHost.Current?.Capture ?? capture.Value)?.Add(line);
         lock (sink_lock)
         {
             if (writers.Count == 0 && files.Count == 0) return;
@@ -120,10 +122,13 @@ public sealed class LogCapture : IDisposable
 
     internal LogCapture(LogCapture? previous) => Previous = previous;
 
+    /// <summary>The game whose capture this is; another game's lines do not reach it through a later capture.</summary>
+    public GameHost? Owner { get; set; }
+
     internal void Add(string line)
     {
         lock (lines) lines.Add(line);
-        Previous?.Add(line);
+        if (Previous is { Owner: null }) Previous.Add(line);
     }
 
     public IReadOnlyList<string> Lines

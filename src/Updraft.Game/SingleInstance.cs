@@ -4,21 +4,35 @@ using Updraft.Engine.Scenes;
 namespace Updraft.Game;
 
 /// <summary>
-/// The behaviours a game holds only one of keep themselves in a static <c>instance</c>: the first claims it,
-/// and a second one says so in the log and removes itself.
+/// The behaviours a game holds only one of keep themselves as its <c>instance</c>: the first claims it, and a
+/// second one of the same game says so in the log and removes itself. Another game's is no rival.
 /// </summary>
 static class SingleInstance
 {
-    /// <summary>True when <paramref name="self"/> is now the instance; false when another was there first.</summary>
-    public static bool Claim<T>(ref T? instance, T self) where T : Behaviour
+    /// <summary>The game's one <typeparamref name="T"/>, or null: what the behaviour's static <c>instance</c> answers.</summary>
+    public static T? Of<T>() where T : Behaviour => GameState.Current.Single<T>();
+
+    public static void Set<T>(T? value) where T : Behaviour => GameState.Current.SetSingle(value);
+
+    /// <summary>True when <paramref name="self"/> is now its game's instance; false when another was there first.</summary>
+    public static bool Claim<T>(T self) where T : Behaviour
     {
+        var game = GameState.Of(self.Host);
+        var instance = game.Single<T>();
         if (Component.Alive(instance) && instance != self)
         {
             Log.Write("instance already exists, destroying object");
             self.Destroy(self);
             return false;
         }
-        instance = self;
+        game.SetSingle(self);
         return true;
+    }
+
+    /// <summary>A destroyed instance gives its place up, in its own game.</summary>
+    public static void Release<T>(T self) where T : Behaviour
+    {
+        var game = GameState.Of(self.Host);
+        if (game.Single<T>() == self) game.SetSingle<T>(null);
     }
 }

@@ -43,12 +43,17 @@ public static class UpdraftGame
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(config);
         host.Services.Set(config);
+        // The caller drives the game it puts together: what it does between frames reaches this game's stores.
+        host.Drive();
 
-        // The stores are static, so the places they reach are set here, once, from the configuration.
-        if (config.DataDirectory != null) DataDirectory.Root = config.DataDirectory;
-        Client.ip = config.ServerAddress;
-        Client.port = config.ServerPort;
-        Client.LocalServer = host.Services.Get<ILocalServer>();
+        // The game's own folder and connection, so a second game in this process keeps to its own.
+        host.DataRoot = config.DataDirectory != null
+            ? System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(config.DataDirectory))
+            : host.DataRoot ?? DataDirectory.Root;
+        var connection = GameState.Of(host).Connection;
+        connection.ip = config.ServerAddress;
+        connection.port = config.ServerPort;
+        connection.LocalServer = host.Services.Get<ILocalServer>();
 
         host.Services.Set<IAnalytics>(analytics ?? new JsonLinesAnalytics());
         host.Services.Set(new IntroducedTypes(config.SettingsDirectory));

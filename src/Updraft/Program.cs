@@ -184,6 +184,9 @@ static class App
         var sprites_made = options.Headless ? null : Task.Run(() => startup.Measure("art", () => SpriteLibrary.FromContent(content, cache)));
         var music_made = options.Headless ? null : Task.Run(() => startup.Measure("music", () => MusicReader.FromContent(content, cache)));
         using var host = new GameHost();
+        // This process runs this one game: what it does between frames (quitting on a signal, the crash report's
+        // last saves) is this game's.
+        host.Drive();
         // Online play needs nothing else installed: with the server set to this machine and none answering, the
         // online screens start one inside this game, its accounts in the data directory.
         using var local_server = new LocalGameServer(Path.Combine(DataDirectory.Root, LocalGameServer.FolderName));

@@ -6,8 +6,8 @@ using Updraft.Game.Progression;
 namespace Updraft.Game.Tests;
 
 /// <summary>
-/// A fresh installation for one test: an empty temporary data directory and the static stores as at a
-/// start of the application. Removed, and everything reset, afterwards.
+/// A fresh installation for one test: an empty temporary data directory and a game's stores as at a
+/// start of the application, which the test's game takes on. Removed, and everything reset, afterwards.
 /// </summary>
 public sealed class FreshInstall : IDisposable
 {
@@ -16,7 +16,7 @@ public sealed class FreshInstall : IDisposable
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "updraft-game-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
         DataDirectory.Root = Path;
-        Restart();
+        GameState.Drive(new GameState());
     }
 
     public string Path { get; }
@@ -33,14 +33,17 @@ public sealed class FreshInstall : IDisposable
         TreesManager.Reset();
         SaveCoinsNumberSystem.Reset();
         PurchasesManager.Reset();
-        SaveProblems.Reset();
+        SaveProblems.Reset(Path);
         Client.Reset();
         ThreadManager.Reset();
     }
 
     public void Dispose()
     {
-        Restart();
+        // The game's state goes with the test; only what reaches beyond it is closed: sockets and pending saves.
+        Client.Reset();
+        SavedState.Flush();
+        SaveProblems.Reset(Path);
         DataDirectory.Reset();
         if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
     }

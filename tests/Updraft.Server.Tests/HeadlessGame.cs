@@ -11,8 +11,8 @@ namespace Updraft.Server.Tests;
 /// <summary>
 /// The whole game without a window: installed as the executable installs it, its saves in a temporary data
 /// directory, its server at 127.0.0.1 on a given port. Its frames are stepped by the test at a fixed frame time.
-/// Everything it offers takes and gives plain values, so a second copy of the game loaded apart from this one
-/// (<see cref="SecondGame"/>) is driven the same way.
+/// Several of them run side by side in one test, each with its own stores, folder and connection: every member
+/// runs inside its own game.
 /// </summary>
 public sealed class HeadlessGame : IDisposable
 {
@@ -21,20 +21,22 @@ public sealed class HeadlessGame : IDisposable
     public HeadlessGame(string dataDirectory, int port, string nickname, bool autoplay)
     {
         DataDirectory = dataDirectory;
-        // A fresh start of the application: the static stores forget what another game of this process held.
-        SavedState.Flush();
-        ScoresController.Reset();
-        PlayerGlobalState.Reset();
-        TreesManager.Reset();
-        SaveCoinsNumberSystem.Reset();
-        PurchasesManager.Reset();
-        SaveProblems.Reset();
-        Client.Reset();
-        Client.HandlerTable = ClientHandle.Table;
-        ThreadManager.Reset();
-        Updraft.Engine.Persistence.DataDirectory.Root = dataDirectory;
-        PlayerProfileSystem.SetNewName(nickname);
-        UpdraftGame.Install(harness.Host, new GameConfig { DataDirectory = dataDirectory, ServerPort = port, Autoplay = autoplay });
+        using (harness.Host.Run())
+        {
+            Updraft.Engine.Persistence.DataDirectory.Root = dataDirectory;
+            PlayerProfileSystem.SetNewName(nickname);
+            UpdraftGame.Install(harness.Host, new GameConfig { DataDirectory = dataDirectory, ServerPort = port, Autoplay = autoplay });
+        }
+    }
+
+    T In<T>(Func<T> look)
+    {
+        using (harness.Host.Run()) return look();
+    }
+
+    void In(Action act)
+    {
+        using (harness.Host.Run()) act();
     }
 
     public string DataDirectory { get; }
@@ -45,19 +47,19 @@ public sealed class HeadlessGame : IDisposable
 
     public bool LogContains(string fragment) => harness.LogContains(fragment);
 
-    public bool Authenticated => Client.authentificated;
+    public bool Authenticated => In(() => Client.authentificated);
 
-    public bool Connected => Client.isConnected;
+    public bool Connected => In(() => Client.isConnected);
 
-    public int MyId => Client.myId;
+    public int MyId => In(() => Client.myId);
 
     public void Load(string scene) => harness.Load(scene);
 
     public void Step() => harness.Step();
 
-    public void Click(string path) => harness.Click(path);
+    public void Click(string path) => In(() => harness.Click(path));
 
-    public bool IsActive(string path) => harness.Scene.Find(path) != null;
+    public bool IsActive(string path) => In(() => harness.Scene.Find(path) != null);
 
     public string Text(string path) => harness.Find(path).GetComponent<Updraft.Engine.Ui.Text>()?.text ?? "";
 
@@ -103,10 +105,11 @@ public sealed class HeadlessGame : IDisposable
 
     public void Dispose()
     {
-        harness.Dispose();
-        Client.Reset();
-        ThreadManager.Reset();
+        In(() =>
+        {
+            harness.Dispose();
+            Client.Reset();
+        });
         SavedState.Flush();
-        Updraft.Engine.Persistence.DataDirectory.Reset();
     }
 }

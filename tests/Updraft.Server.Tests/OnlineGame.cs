@@ -6,7 +6,7 @@ using Updraft.Protocol;
 
 namespace Updraft.Server.Tests;
 
-/// <summary>The game's connection is static and the data directory process-wide, so tests of the real client run one at a time.</summary>
+/// <summary>Tests of the real client wait in real time on their servers; one at a time, a busy machine does not eat their time limits.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class OnlineGameCollection
 {
@@ -28,12 +28,11 @@ public sealed class OnlineGame : IDisposable
     {
         Nickname = nickname;
         TotalScore = totalScore;
-        Client.Reset();
-        ThreadManager.Reset();
+        // The harness's game is the one this test drives: what follows is set up in it.
+        harness = new SceneHarness();
         DataDirectory.Root = DataPath;
         Client.ip = "127.0.0.1";
         Client.HandlerTable = Table;
-        harness = new SceneHarness();
         harness.Build(scene =>
         {
             var network = scene.CreateObject("Network");

@@ -34,7 +34,7 @@ public sealed class OnlineRaceTests : IDisposable
     {
         await using TestServer server = TestServer.Start(o => o with { SoloWait = TimeSpan.FromSeconds(30), GroupWait = TimeSpan.FromMilliseconds(200) });
         using var ann = new HeadlessGame(DataFor("ann"), server.Port, "ann", autoplay: true);
-        using var bob = new SecondGame(DataFor("bob"), server.Port, "bob", autoplay: true);
+        using var bob = new HeadlessGame(DataFor("bob"), server.Port, "bob", autoplay: true);
 
         ann.Load("Leaderboard");
         Assert.True(RunUntil(() => ann.IsActive("Canvas/Content"), OnlineGame.Timeout, ann.Step));

@@ -12,11 +12,16 @@ namespace Updraft.Engine.Hosting;
 public sealed class SceneHarness : IDisposable
 {
     readonly LogCapture log;
+    readonly GameHost? driven_before;
 
+    /// <summary>The test's flow drives this game from now on: what it looks at between frames is this game's.</summary>
     public SceneHarness(int seed = 1, float frame_time = 1f / 60f, GameHost? host = null)
     {
         log = Engine.Log.Capture();
         Host = host ?? new GameHost(seed);
+        log.Owner = Host;
+        Host.Capture = log;
+        driven_before = Host.Drive();
         FrameTime = frame_time;
     }
 
@@ -87,6 +92,7 @@ public sealed class SceneHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        if (GameHost.Current == Host) driven_before?.Drive();
         log.Dispose();
     }
 }

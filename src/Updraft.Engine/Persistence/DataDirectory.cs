@@ -4,7 +4,9 @@ namespace Updraft.Engine.Persistence;
 /// The one place that decides where saved-state files live: <c>UPDRAFT_DATA_DIR</c> when it is set,
 /// else the XDG base directories (<c>$XDG_DATA_HOME/updraft</c>, else <c>~/.local/share/updraft</c>).
 /// The executable sets <see cref="Root"/> from its <c>--data-dir</c> flag, which wins over both,
-/// and tests point it at a temporary folder. The folder is created at start (<see cref="Check"/>, or
+/// and tests point it at a temporary folder. The folder belongs to a game: inside a running game
+/// (<see cref="GameHost.Current"/>) it is that game's <see cref="GameHost.DataRoot"/>, so games side by side in one
+/// process keep apart; outside one it is the calling flow's own choice, then the default. The folder is created at start (<see cref="Check"/>, or
 /// the first use of its <see cref="SaveWriter"/>), never again: one that goes away mid-run is reported,
 /// not silently replaced by an empty one.
 /// </summary>
@@ -12,21 +14,31 @@ public static class DataDirectory
 {
     const string AppFolder = "updraft";
     public const string OverrideVariable = "UPDRAFT_DATA_DIR";
-    static string? root;
+    // Chosen before any game runs (the executable's flag, a test's folder): the flow's, not the process's.
+    static readonly AsyncLocal<string?> chosen = new();
+    // The environment's answer is the same for every game of the process.
+    static string? default_root;
 
     public static string Root
     {
-        get => root ??= DefaultRoot();
+        get => GameHost.Current?.DataRoot ?? chosen.Value ?? (default_root ??= DefaultRoot());
         set
         {
             if (string.IsNullOrWhiteSpace(value))
                 throw new ArgumentException("the data directory cannot be empty", nameof(value));
-            root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
+            var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
+            // The flow keeps the choice too, so a game it makes later starts in the same folder, not the default.
+            if (GameHost.Current is { } game) game.DataRoot = full;
+            chosen.Value = full;
         }
     }
 
     /// <summary>Forgets an override, so the next use takes the default again.</summary>
-    public static void Reset() => root = null;
+    public static void Reset()
+    {
+        if (GameHost.Current is { } game) game.DataRoot = null;
+        chosen.Value = null;
+    }
 
     public static string DefaultRoot()
     {

@@ -60,4 +60,11 @@ public static class SaveProblems
     {
         lock (gate) current.Clear();
     }
+
+    /// <summary>Forgets the troubles of one data folder, as at a start of its game; other games' stay.</summary>
+    public static void Reset(string directory)
+    {
+        var folder = Path.TrimEndingDirectorySeparator(directory) + "/";
+        lock (gate) current.RemoveWhere(t => t.Path.StartsWith(folder, StringComparison.Ordinal));
+    }
 }

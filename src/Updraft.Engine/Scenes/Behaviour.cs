@@ -154,6 +154,9 @@ public abstract class Behaviour : Component
 
     internal void Call(Callback cb)
     {
+        // Creation and teardown may be asked for between frames (a test, a tool, code of another game): they run in
+        // the behaviour's own game, so what they reach is its game's.
+        using var own = cb is Callback.Awake or Callback.OnEnable or Callback.OnDisable or Callback.OnDestroy ? InOwnGame() : null;
         try
         {
             switch (cb)
@@ -198,6 +201,10 @@ public abstract class Behaviour : Component
             Report(this, enter ? nameof(OnCollisionEnter2D) : nameof(OnCollisionExit2D), e);
         }
     }
+
+    /// <summary>Runs this behaviour's game on this thread until disposed, unless it already runs here (then null).</summary>
+    internal GameHost.RunScope? InOwnGame() =>
+        GameObject.Scene is { } scene && GameHost.Current != scene.Host ? scene.Host.Run() : null;
 
     internal enum PointerCallback { Down, Up, Click }
 

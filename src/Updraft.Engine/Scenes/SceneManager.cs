@@ -55,6 +55,7 @@ public sealed class SceneManager
     public Scene LoadNow(string name)
     {
         if (!builders.TryGetValue(name, out var build)) throw new KeyNotFoundException($"no scene named '{name}'");
+        using var _ = host.Run();
         pending = null;
         Loading?.Invoke(name);
         Active.Unload();

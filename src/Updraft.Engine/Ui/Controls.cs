@@ -146,6 +146,8 @@ public sealed class Button : Selectable
     /// <summary>Clicks the button as the pointer would (ignored while not interactable).</summary>
     public void Click()
     {
+        // A click from outside the frame (a test, a tool) runs the listeners in the button's own game.
+        using var own = InOwnGame();
         if (interactable && IsActiveAndEnabled) onClick.Invoke();
     }
 }

@@ -9,18 +9,18 @@ namespace Updraft.Game.Economy;
 /// </summary>
 public sealed class PlaneSprites : Behaviour
 {
-    public static PlaneSprites? instance;
+    public static PlaneSprites? instance { get => SingleInstance.Of<PlaneSprites>(); set => SingleInstance.Set(value); }
 
     public string[] sprites = [];
 
     protected override void Awake()
     {
-        if (!SingleInstance.Claim(ref instance, this)) return;
+        if (!SingleInstance.Claim(this)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SingleInstance.Release(this);
     }
 
     /// <summary>The picture of plane <paramref name="number"/>; null when no scene holds the table or the table has no such plane.</summary>

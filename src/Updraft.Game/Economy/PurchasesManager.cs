@@ -7,7 +7,7 @@ namespace Updraft.Game.Economy;
 
 /// <summary>
 /// Which planes the player owns and which one is equipped, kept in "purchases.dat". The state lives
-/// here for the whole run; <see cref="GetCurrentItem"/> reads the file on every call, and every change
+/// here for the whole run of its game; <see cref="GetCurrentItem"/> reads the file on every call, and every change
 /// is written at once.
 /// <para>
 /// A change is never written over a file this run has not read: the file is read first and the change
@@ -25,15 +25,26 @@ public static class PurchasesManager
     public static readonly IReadOnlyList<string> PlaneNames =
         ["SimplePlane", "Swift", "Falcon", "Hornet", "Thunder", "Phantom", "Titan"];
 
-    public static bool[] bought = new bool[Capacity];
-    public static int currentItem;
+    /// <summary>One game's planes.</summary>
+    internal sealed class Owned
+    {
+        public bool[] bought = new bool[Capacity];
+        public int currentItem;
+        /// <summary>The file has been read (or found damaged and kept aside) in this run.</summary>
+        public bool read_once;
+        /// <summary>Changes not yet written because the file could not be read first.</summary>
+        public bool unsaved;
+        /// <summary>Among them, a newly equipped plane, which wins over the file's.</summary>
+        public bool unsaved_current;
+    }
 
-    /// <summary>The file has been read (or found damaged and kept aside) in this run.</summary>
-    static bool read_once;
-    /// <summary>Changes not yet written because the file could not be read first.</summary>
-    static bool unsaved;
-    /// <summary>Among them, a newly equipped plane, which wins over the file's.</summary>
-    static bool unsaved_current;
+    static Owned Kept => GameState.Current.Purchases;
+
+    public static bool[] bought { get => Kept.bought; set => Kept.bought = value; }
+    public static int currentItem { get => Kept.currentItem; set => Kept.currentItem = value; }
+    static bool read_once { get => Kept.read_once; set => Kept.read_once = value; }
+    static bool unsaved { get => Kept.unsaved; set => Kept.unsaved = value; }
+    static bool unsaved_current { get => Kept.unsaved_current; set => Kept.unsaved_current = value; }
 
     /// <summary>The store as at a start of the application.</summary>
     public static void Reset()

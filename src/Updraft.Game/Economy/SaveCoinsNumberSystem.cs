@@ -17,8 +17,17 @@ public static class SaveCoinsNumberSystem
 {
     public const string fileName = "/coinsNumber2.fun";
 
-    static int? last_known;
-    static int unsaved;
+    /// <summary>One game's view of the total while its file cannot be read.</summary>
+    internal sealed class Total
+    {
+        public int? last_known;
+        public int unsaved;
+    }
+
+    static Total Kept => GameState.Current.Coins;
+
+    static int? last_known { get => Kept.last_known; set => Kept.last_known = value; }
+    static int unsaved { get => Kept.unsaved; set => Kept.unsaved = value; }
 
     public static void SaveCoinsNumber(int coins_number)
     {

@@ -30,6 +30,8 @@ public sealed partial class Client
         public byte[]? receiveBuffer;
         /// <summary>A failed connect to this machine starts the local server instead of giving up (once).</summary>
         public bool mayStartLocalServer;
+        // The completions run on worker threads; this side works for the game that made it.
+        readonly GameState game = GameState.Current;
 
         public void Connect()
         {
@@ -54,6 +56,7 @@ public sealed partial class Client
 
         void ConnectCallback(IAsyncResult _result)
         {
+            using var running = game.Run();
             var client = (TcpClient)_result.AsyncState!;
             try
             {
@@ -101,8 +104,9 @@ public sealed partial class Client
             }
         }
 
-        static void WriteCallback(IAsyncResult _result)
+        void WriteCallback(IAsyncResult _result)
         {
+            using var running = game.Run();
             try
             {
                 ((NetworkStream)_result.AsyncState!).EndWrite(_result);
@@ -115,6 +119,7 @@ public sealed partial class Client
 
         void ReceiveCallback(IAsyncResult _result)
         {
+            using var running = game.Run();
             var s = (NetworkStream)_result.AsyncState!;
             try
             {
@@ -165,6 +170,7 @@ public sealed partial class Client
         /// </summary>
         public Outcome HandleData(byte[] _data)
         {
+            using var running = game.Run();
             var packet = receivedData ?? throw new InvalidOperationException("the connection to the server is not established");
             var packetLength = 0;
             packet.SetBytes(_data);

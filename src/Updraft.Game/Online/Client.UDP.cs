@@ -16,6 +16,8 @@ public sealed partial class Client
     {
         public UdpClient? socket;
         public IPEndPoint? endPoint;
+        // The completions run on worker threads; this side works for the game that made it.
+        readonly GameState game = GameState.Current;
 
         public UDP(IPEndPoint _endPoint)
         {
@@ -65,8 +67,9 @@ public sealed partial class Client
             }
         }
 
-        static void SendCallback(IAsyncResult _result)
+        void SendCallback(IAsyncResult _result)
         {
+            using var running = game.Run();
             try
             {
                 ((UdpClient)_result.AsyncState!).EndSend(_result);
@@ -79,6 +82,7 @@ public sealed partial class Client
 
         void ReceiveCallback(IAsyncResult _result)
         {
+            using var running = game.Run();
             var s = (UdpClient)_result.AsyncState!;
             try
             {
@@ -106,6 +110,7 @@ public sealed partial class Client
         /// <summary>Queues the message of one datagram; bytes behind its length are ignored, a length beyond them fails.</summary>
         public void HandleData(byte[] _data)
         {
+            using var running = game.Run();
             using var packet = new Packet(_data);
             var packetLength = packet.ReadInt();
             QueueMessage(packet.ReadBytes(packetLength));

@@ -11,8 +11,8 @@ namespace Updraft.Game.Online;
 
 /// <summary>
 /// The game's single connection to the game server: a TCP stream for reliable messages and a UDP socket on the
-/// same local port number for positions. Everything is static so any scene can ask whether the game is connected
-/// and authenticated, and any sender can hand it a packet. Bytes arrive on worker threads, are cut into messages
+/// same local port number for positions. It belongs to its game (<see cref="GameState"/>) and is reached by name, so
+/// any scene can ask whether the game is connected and authenticated, and any sender can hand it a packet. Bytes arrive on worker threads, are cut into messages
 /// there, and every message is queued with <see cref="ThreadManager"/>; its handler runs on the main thread.
 /// The behaviour itself only disconnects when the application quits.
 /// <para>
@@ -27,46 +27,67 @@ public sealed partial class Client : Behaviour
 
     public const int kBufferSize = 4096;
 
-    /// <summary>The game server's IPv4 address, dotted: set from the run's configuration when the game is installed.</summary>
-    public static string ip = GameConfig.DefaultServerAddress;
-    public static int port = 26950;
-    public static volatile int myId;
-    public static string token = "";
-    public static TCP? tcp;
-    public static UDP? udp;
-    public static volatile int onlineOnServer;
-    public static volatile bool authentificated;
-    public static Dictionary<int, PacketHandler>? packetHandlers;
+    /// <summary>
+    /// One game's connection: where the server is, who the game is to it, the two sides, and the handlers. Reached
+    /// from the socket completions too, so the flags shared with the main thread stay volatile.
+    /// </summary>
+    internal sealed class Connection
+    {
+        public string ip = GameConfig.DefaultServerAddress;
+        public int port = 26950;
+        public volatile int myId;
+        public string token = "";
+        public volatile TCP? tcp;
+        public volatile UDP? udp;
+        public volatile int onlineOnServer;
+        public volatile bool authentificated;
+        public Dictionary<int, PacketHandler>? packetHandlers;
+        public Func<Dictionary<int, PacketHandler>> HandlerTable = ClientHandle.Table;
+        public ILocalServer? LocalServer;
+        public readonly LogThrottle repeats = new();
+        // 1 while connecting or connected. An int so that closing can claim it once even when a worker thread and
+        // the main thread close at the same moment.
+        public int connected;
+    }
+
+    static Connection Kept => GameState.Current.Connection;
+
+    /// <summary>The game server's IPv4 address, dotted: set from the game's configuration when it is installed.</summary>
+    public static string ip { get => Kept.ip; set => Kept.ip = value; }
+    public static int port { get => Kept.port; set => Kept.port = value; }
+    public static int myId { get => Kept.myId; set => Kept.myId = value; }
+    public static string token { get => Kept.token; set => Kept.token = value; }
+    public static TCP? tcp { get => Kept.tcp; set => Kept.tcp = value; }
+    public static UDP? udp { get => Kept.udp; set => Kept.udp = value; }
+    public static int onlineOnServer { get => Kept.onlineOnServer; set => Kept.onlineOnServer = value; }
+    public static bool authentificated { get => Kept.authentificated; set => Kept.authentificated = value; }
+    public static Dictionary<int, PacketHandler>? packetHandlers { get => Kept.packetHandlers; set => Kept.packetHandlers = value; }
     public const string filename = "client.dat";
 
     /// <summary>Builds the message id to handler table at every connection start; a test may put its own in.</summary>
-    public static Func<Dictionary<int, PacketHandler>> HandlerTable { get; set; } = ClientHandle.Table;
+    public static Func<Dictionary<int, PacketHandler>> HandlerTable { get => Kept.HandlerTable; set => Kept.HandlerTable = value; }
 
     /// <summary>
     /// Starts a game server inside this game when the configured one is this machine and nothing answers there;
     /// set by the executable, absent where no server code is at hand.
     /// </summary>
-    public static ILocalServer? LocalServer { get; set; }
+    public static ILocalServer? LocalServer { get => Kept.LocalServer; set => Kept.LocalServer = value; }
 
     /// <summary>
     /// The connection's lines that come with every message or step (a rival's speeds, a failing send, the same
     /// refused connect again): each at most once a second, with the count of the ones it stands for.
     /// </summary>
-    public static readonly LogThrottle repeats = new();
+    public static LogThrottle repeats => Kept.repeats;
 
     /// <summary>An error as the log shows it: its kind and message on one line, not its stack.</summary>
     public static string Describe(Exception e) =>
         string.Concat(e.GetType().Name, ": ", e.Message.ReplaceLineEndings(" "));
 
-    // 1 while connecting or connected. An int so that closing can claim it once even when a worker thread and the
-    // main thread close at the same moment.
-    static int connected;
-
     /// <summary>True from the start of a connection attempt until it fails or is closed.</summary>
     public static bool isConnected
     {
-        get => Volatile.Read(ref connected) != 0;
-        set => Volatile.Write(ref connected, value ? 1 : 0);
+        get => Volatile.Read(ref Kept.connected) != 0;
+        set => Volatile.Write(ref Kept.connected, value ? 1 : 0);
     }
 
     protected override void OnApplicationQuit()
@@ -114,10 +135,12 @@ public sealed partial class Client : Behaviour
     {
         var server = LocalServer!;
         var at = port;
+        var game = GameState.Current;
         var on = IPAddress.TryParse(ip, out var parsed) ? parsed : IPAddress.Loopback;
         Log.Write(string.Format(CultureInfo.InvariantCulture, "No game server answers on {0}:{1}: starting one in this game", ip, at));
         Task.Run(() =>
         {
+            using var running = game.Run();
             try
             {
                 server.TryStart(on, at);
@@ -141,7 +164,7 @@ public sealed partial class Client : Behaviour
     /// </summary>
     public static void Disconnect()
     {
-        if (Interlocked.Exchange(ref connected, 0) == 0)
+        if (Interlocked.Exchange(ref Kept.connected, 0) == 0)
             return;
         tcp?.socket?.Close();
         udp?.socket?.Close();

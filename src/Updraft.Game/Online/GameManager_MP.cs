@@ -23,13 +23,23 @@ public sealed class GameManager_MP : Behaviour
     public const string LobbyScene = "ConnectMenu";
     const float RespawnDelay = 0.5f;
 
-    public static GameManager_MP? instance;
+    public static GameManager_MP? instance { get => SingleInstance.Of<GameManager_MP>(); set => SingleInstance.Set(value); }
+    /// <summary>One game's online session.</summary>
+    internal sealed class Session
+    {
+        public Dictionary<int, PlayerManager_MP> players = new();
+        public bool finished;
+        public bool sessionOver;
+    }
+
+    static Session Kept => GameState.Current.Session;
+
     /// <summary>The session's planes by player id, the local one included while it flies.</summary>
-    public static Dictionary<int, PlayerManager_MP> players = new();
+    public static Dictionary<int, PlayerManager_MP> players { get => Kept.players; set => Kept.players = value; }
     /// <summary>True once the local plane has reached the finish.</summary>
-    public static bool finished;
+    public static bool finished { get => Kept.finished; set => Kept.finished = value; }
     /// <summary>True once the session is over for this player: a verdict, a lost connection, or leaving.</summary>
-    public static bool sessionOver;
+    public static bool sessionOver { get => Kept.sessionOver; set => Kept.sessionOver = value; }
 
     /// <summary>The race is on for this game: the countdown is over and no finish or verdict has ended it.</summary>
     public static bool RaceOn => GameUIManager_MP.Started && !finished && !sessionOver;
@@ -45,12 +55,12 @@ public sealed class GameManager_MP : Behaviour
 
     protected override void Awake()
     {
-        if (!SingleInstance.Claim(ref instance, this)) return;
+        if (!SingleInstance.Claim(this)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SingleInstance.Release(this);
     }
 
     protected override void Update()

@@ -8,18 +8,18 @@ namespace Updraft.Game.Online;
 /// <summary>The session's countdown: the server's values are shown until it sends 0, which hides the label for good.</summary>
 public sealed class GameUIManager_MP : Behaviour
 {
-    public static GameUIManager_MP? instance;
+    public static GameUIManager_MP? instance { get => SingleInstance.Of<GameUIManager_MP>(); set => SingleInstance.Set(value); }
 
     public SceneObject? timeToStart;
 
     protected override void Awake()
     {
-        if (!SingleInstance.Claim(ref instance, this)) return;
+        if (!SingleInstance.Claim(this)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SingleInstance.Release(this);
     }
 
     /// <summary>True once the race is on: the countdown was hidden, or this scene has none.</summary>

@@ -12,7 +12,7 @@ public sealed class Leaderboard : Behaviour
 {
     public const int TopPlaces = 10;
 
-    public static Leaderboard? instance;
+    public static Leaderboard? instance { get => SingleInstance.Of<Leaderboard>(); set => SingleInstance.Set(value); }
 
     public SceneObject? content;
     public SceneObject? loading;
@@ -22,12 +22,12 @@ public sealed class Leaderboard : Behaviour
 
     protected override void Awake()
     {
-        if (!SingleInstance.Claim(ref instance, this)) return;
+        if (!SingleInstance.Claim(this)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SingleInstance.Release(this);
     }
 
     protected override void Start()

@@ -18,7 +18,7 @@ public sealed class PlayerController_MP : Behaviour
     const float TargetsPeriod = 0.5f;
     const float NoTarget = -1000000;
 
-    public static PlayerController_MP? instance;
+    public static PlayerController_MP? instance { get => SingleInstance.Of<PlayerController_MP>(); set => SingleInstance.Set(value); }
 
     public float horizontal_speed = 6;
     public float vertical_speed = 4;
@@ -33,7 +33,7 @@ public sealed class PlayerController_MP : Behaviour
     /// <summary>The blast shown where the plane hits the ground.</summary>
     public Template? explosion;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => GameState.Of(Host).SetSingle(this);
 
     protected override void Start()
     {

@@ -9,7 +9,7 @@ namespace Updraft.Game.Online;
 /// </summary>
 public sealed class Synchronizer : Behaviour
 {
-    public static Synchronizer? instance;
+    public static Synchronizer? instance { get => SingleInstance.Of<Synchronizer>(); set => SingleInstance.Set(value); }
 
     public Enemy_MP[] enemies = [];
     public SceneObject? enemiesObject;
@@ -17,12 +17,12 @@ public sealed class Synchronizer : Behaviour
     protected override void Awake()
     {
         Number();
-        if (!SingleInstance.Claim(ref instance, this)) return;
+        if (!SingleInstance.Claim(this)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SingleInstance.Release(this);
     }
 
     void Number()

@@ -10,14 +10,18 @@ namespace Updraft.Game.Online;
 /// </summary>
 public sealed class ThreadManager : Behaviour
 {
-    static readonly List<Action> executeOnMainThread = new();
-    static readonly List<Action> executeCopiedOnMainThread = new();
-    // Read without the lock: a message queued just after the read waits one more frame.
-    static volatile bool actionToExecuteOnMainThread;
+    /// <summary>One game's queue: its socket completions hand work to its own main thread.</summary>
+    internal sealed class Queue
+    {
+        public readonly List<Action> executeOnMainThread = new();
+        public readonly List<Action> executeCopiedOnMainThread = new();
+        // Read without the lock: a message queued just after the read waits one more frame.
+        public volatile bool actionToExecuteOnMainThread;
+    }
 
     protected override void Update() => UpdateMain();
 
-    /// <summary>Queues an action for the main thread; safe from any thread.</summary>
+    /// <summary>Queues an action for the main thread of the game whose code runs here; safe from any thread.</summary>
     public static void ExecuteOnMainThread(Action? _action)
     {
         if (_action == null)
@@ -25,10 +29,11 @@ public sealed class ThreadManager : Behaviour
             Log.Write("No action to execute on main thread!");
             return;
         }
-        lock (executeOnMainThread)
+        var queue = GameState.Current.Queue;
+        lock (queue.executeOnMainThread)
         {
-            executeOnMainThread.Add(_action);
-            actionToExecuteOnMainThread = true;
+            queue.executeOnMainThread.Add(_action);
+            queue.actionToExecuteOnMainThread = true;
         }
     }
 
@@ -39,14 +44,16 @@ public sealed class ThreadManager : Behaviour
     /// </summary>
     public static void UpdateMain()
     {
-        if (!actionToExecuteOnMainThread)
+        var queue = GameState.Current.Queue;
+        if (!queue.actionToExecuteOnMainThread)
             return;
+        var executeCopiedOnMainThread = queue.executeCopiedOnMainThread;
         executeCopiedOnMainThread.Clear();
-        lock (executeOnMainThread)
+        lock (queue.executeOnMainThread)
         {
-            executeCopiedOnMainThread.AddRange(executeOnMainThread);
-            executeOnMainThread.Clear();
-            actionToExecuteOnMainThread = false;
+            executeCopiedOnMainThread.AddRange(queue.executeOnMainThread);
+            queue.executeOnMainThread.Clear();
+            queue.actionToExecuteOnMainThread = false;
         }
         foreach (var action in executeCopiedOnMainThread)
         {
@@ -65,11 +72,12 @@ public sealed class ThreadManager : Behaviour
     /// <summary>Forgets everything queued (tests).</summary>
     public static void Reset()
     {
-        lock (executeOnMainThread)
+        var queue = GameState.Current.Queue;
+        lock (queue.executeOnMainThread)
         {
-            executeOnMainThread.Clear();
-            actionToExecuteOnMainThread = false;
+            queue.executeOnMainThread.Clear();
+            queue.actionToExecuteOnMainThread = false;
         }
-        executeCopiedOnMainThread.Clear();
+        queue.executeCopiedOnMainThread.Clear();
     }
 }

@@ -11,7 +11,7 @@ namespace Updraft.Game.Online;
 /// </summary>
 public sealed class UIManager_MP : Behaviour
 {
-    public static UIManager_MP? instance;
+    public static UIManager_MP? instance { get => SingleInstance.Of<UIManager_MP>(); set => SingleInstance.Set(value); }
 
     public SceneObject? startMenu;
     public SceneObject? WaitMenu;
@@ -22,12 +22,12 @@ public sealed class UIManager_MP : Behaviour
 
     protected override void Awake()
     {
-        if (!SingleInstance.Claim(ref instance, this)) return;
+        if (!SingleInstance.Claim(this)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SingleInstance.Release(this);
     }
 
     protected override void Update()

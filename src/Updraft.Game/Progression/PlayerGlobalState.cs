@@ -12,8 +12,17 @@ public static class PlayerGlobalState
     public const string filename = "bonus.dat";
     const string StartPlane = "SimplePlane";
 
-    static string current_plane = StartPlane;
-    static PlayerCharacteristics? bonus_;
+    /// <summary>What one game carries from the trees to its levels.</summary>
+    internal sealed class Carried
+    {
+        public string current_plane = StartPlane;
+        public PlayerCharacteristics? bonus_;
+    }
+
+    static Carried Kept => GameState.Current.Carried;
+
+    static string current_plane { get => Kept.current_plane; set => Kept.current_plane = value; }
+    static PlayerCharacteristics? bonus_ { get => Kept.bonus_; set => Kept.bonus_ = value; }
 
     /// <summary>Holds <paramref name="bonus"/> itself, not a copy, and saves it.</summary>
     public static void ChangePlane(string new_plane, PlayerCharacteristics bonus)

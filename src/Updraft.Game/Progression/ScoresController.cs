@@ -9,8 +9,8 @@ namespace Updraft.Game.Progression;
 /// <summary>
 /// Single-player progress: the catalogue of 51 levels and, for each, its best score, whether it was
 /// ever completed and which of its three stars were ever taken, kept in "LevelsData.dat". The store
-/// is static and lives for the whole run; a <see cref="ScoresController"/> placed in a scene loads it
-/// on creation and saves it when the application quits.
+/// belongs to the running game (<see cref="GameState"/>) and lives for its whole run; a
+/// <see cref="ScoresController"/> placed in a scene loads it on creation and saves it when the application quits.
 /// <para>Every operation loads first (at most once per run), so no path can save the start-up table
 /// over a player's file before that file was read.</para>
 /// </summary>
@@ -23,13 +23,26 @@ public sealed class ScoresController : Behaviour
     /// <summary>What <see cref="GetNextLevelName"/> answers when there is no next level.</summary>
     public const string NoLevel = "null";
 
-    public static bool loaded;
-    /// <summary>The file is there but could not be read (or kept aside) yet: saves must not replace it.</summary>
-    static bool waiting_for_file;
-    public static string[] levels = Catalogue();
-    public static int[] scores = new int[levelCount];
-    public static bool[] complete = new bool[levelCount];
-    public static bool[,] stars_took = new bool[levelCount, starsCount];
+    /// <summary>One game's table.</summary>
+    internal sealed class Progress
+    {
+        public bool loaded;
+        /// <summary>The file is there but could not be read (or kept aside) yet: saves must not replace it.</summary>
+        public bool waiting_for_file;
+        public string[] levels = Catalogue();
+        public int[] scores = new int[levelCount];
+        public bool[] complete = new bool[levelCount];
+        public bool[,] stars_took = new bool[levelCount, starsCount];
+    }
+
+    static Progress Table => GameState.Current.Scores;
+
+    public static bool loaded { get => Table.loaded; set => Table.loaded = value; }
+    static bool waiting_for_file { get => Table.waiting_for_file; set => Table.waiting_for_file = value; }
+    public static string[] levels { get => Table.levels; set => Table.levels = value; }
+    public static int[] scores { get => Table.scores; set => Table.scores = value; }
+    public static bool[] complete { get => Table.complete; set => Table.complete = value; }
+    public static bool[,] stars_took { get => Table.stars_took; set => Table.stars_took = value; }
 
     protected override void Awake() => Load();
 

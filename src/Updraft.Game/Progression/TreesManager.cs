@@ -5,7 +5,7 @@ using Updraft.Engine.Scenes;
 namespace Updraft.Game.Progression;
 
 /// <summary>
-/// Keeps the skill trees for the whole run. Its first creation in a run reads "TreesData.dat" (written
+/// Keeps the skill trees for the whole run of its game. Its first creation in a run reads "TreesData.dat" (written
 /// from the scene's trees on a fresh installation); every creation applies the states in memory to the
 /// menu's trees. Leaving the menu saves the trees and hands the current plane's bonus to the levels.
 /// <para>A file that cannot be read is never written over: the menu then opens with the scene's trees,
@@ -19,11 +19,22 @@ public sealed class TreesManager : Behaviour
 
     public List<SceneObject> trees = new();
 
-    public static string current_plane = StartPlane;
-    public static List<TreeState> trees_states = new();
-    public static bool loaded;
-    /// <summary>The file is there but could not be read in this run: saves must not replace it.</summary>
-    static bool waiting_for_file;
+    /// <summary>One game's trees, kept between openings of the menu.</summary>
+    internal sealed class Trees
+    {
+        public string current_plane = StartPlane;
+        public List<TreeState> trees_states = new();
+        public bool loaded;
+        /// <summary>The file is there but could not be read in this run: saves must not replace it.</summary>
+        public bool waiting_for_file;
+    }
+
+    static Trees Kept => GameState.Current.Trees;
+
+    public static string current_plane { get => Kept.current_plane; set => Kept.current_plane = value; }
+    public static List<TreeState> trees_states { get => Kept.trees_states; set => Kept.trees_states = value; }
+    public static bool loaded { get => Kept.loaded; set => Kept.loaded = value; }
+    static bool waiting_for_file { get => Kept.waiting_for_file; set => Kept.waiting_for_file = value; }
 
     protected override void Awake()
     {

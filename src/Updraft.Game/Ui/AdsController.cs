@@ -15,7 +15,7 @@ namespace Updraft.Game.Ui;
 /// </summary>
 public sealed class AdsController : Behaviour
 {
-    public static AdsController? instance;
+    public static AdsController? instance { get => SingleInstance.Of<AdsController>(); set => SingleInstance.Set(value); }
 
     public Template? player_template;
     public Vector2 player_position;
@@ -24,8 +24,8 @@ public sealed class AdsController : Behaviour
     public Button? myButton;
     public Button? doubleCoinsButton;
     public string gameId = "";
-    public static string myPlacementId = "rewardedVideo";
-    public static string doubleCoinsPlacementId = "doubleCoinsRewardedVideo";
+    public const string myPlacementId = "rewardedVideo";
+    public const string doubleCoinsPlacementId = "doubleCoinsRewardedVideo";
     public bool test_mode;
     /// <summary>The heads-up health bar the revived plane fills again (the dead plane's bar is a scene object, not part of the template).</summary>
     public Image? player_health_bar;
@@ -36,7 +36,7 @@ public sealed class AdsController : Behaviour
 
     protected override void Awake()
     {
-        if (!SingleInstance.Claim(ref instance, this)) return;
+        if (!SingleInstance.Claim(this)) return;
         // The game id and the test flag are the player's settings; content may only fill them in without one.
         if (UpdraftGame.ConfigOf(Host) is { } config)
         {
@@ -63,7 +63,7 @@ public sealed class AdsController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SingleInstance.Release(this);
         if (service == null) return;
         service.Ready -= OnAdvertReady;
         service.Finished -= OnAdvertFinished;

@@ -2,7 +2,7 @@ using Updraft.Engine.Persistence;
 
 namespace Updraft.Engine.Tests.Persistence;
 
-/// <summary>Tests that move the process-wide data directory run one at a time.</summary>
+/// <summary>Tests that clear the save troubles of every folder at once run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class PersistenceCollection
 {

@@ -5,7 +5,6 @@ using Updraft.Game.Ui;
 namespace Updraft.Game.Tests.Content;
 
 /// <summary>The game's own content copied to a temporary folder, with faults a person editing it by hand would make.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class ContentCheckTests : IDisposable
 {
     readonly FreshInstall fresh = new();

@@ -3,7 +3,6 @@ using Updraft.Engine.Hosting;
 namespace Updraft.Game.Tests.Content;
 
 /// <summary>Every content file the game ships must load: a typo in a field name fails here, not in play.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class ContentFilesTests
 {
     [Fact]

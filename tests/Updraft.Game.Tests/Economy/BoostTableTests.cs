@@ -3,7 +3,6 @@ using Updraft.Game.Economy;
 
 namespace Updraft.Game.Tests.Economy;
 
-[Collection(GameStateCollection.Name)]
 public sealed class BoostTableTests : IDisposable
 {
     readonly FreshInstall fresh = new();

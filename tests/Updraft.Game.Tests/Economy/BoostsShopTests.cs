@@ -6,7 +6,6 @@ using Updraft.Game.Ui;
 namespace Updraft.Game.Tests.Economy;
 
 /// <summary>The shop screen as shipped: its scene, its panels and its buttons.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class BoostsShopTests : IDisposable
 {
     const string Part = "Canvas/BoostsShopPart";

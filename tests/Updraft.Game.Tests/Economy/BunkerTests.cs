@@ -6,7 +6,6 @@ using Updraft.Game.Flight;
 namespace Updraft.Game.Tests.Economy;
 
 /// <summary>The bunker button of a shipped level, spending the stock bought in the shop.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class BunkerTests : IDisposable
 {
     const string ButtonPath = "Canvas/BunkerButton";

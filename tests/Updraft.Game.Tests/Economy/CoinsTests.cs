@@ -9,7 +9,6 @@ using Updraft.Game.Tests.Progression;
 
 namespace Updraft.Game.Tests.Economy;
 
-[Collection(GameStateCollection.Name)]
 public sealed class CoinsTests : IDisposable
 {
     readonly FreshInstall fresh = new();

@@ -6,7 +6,6 @@ using Updraft.Game.Skills;
 
 namespace Updraft.Game.Tests.Economy;
 
-[Collection(GameStateCollection.Name)]
 public sealed class PurchasesTests : IDisposable
 {
     readonly FreshInstall fresh = new();

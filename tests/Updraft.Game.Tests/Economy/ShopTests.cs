@@ -6,7 +6,6 @@ using Updraft.Game.Ui;
 namespace Updraft.Game.Tests.Economy;
 
 /// <summary>The plane shop screen as it ships, driven through its buttons.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class ShopTests : IDisposable
 {
     readonly FreshInstall fresh = new();

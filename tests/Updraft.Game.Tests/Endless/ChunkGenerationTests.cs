@@ -8,7 +8,6 @@ using Updraft.Game.Progression;
 
 namespace Updraft.Game.Tests.Endless;
 
-[Collection(GameStateCollection.Name)]
 public sealed class ChunkGenerationTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Updraft.Engine.Hosting;
 
 namespace Updraft.Game.Tests.Endless;
 
-[Collection(GameStateCollection.Name)]
 public sealed class SectionBoundsTests
 {
     // A section is refused as its file is read, naming the file and the field, before anything could

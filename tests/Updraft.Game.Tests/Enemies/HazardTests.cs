@@ -318,7 +318,6 @@ public sealed class HazardTests
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class BombShieldTests
 {
     [Fact]

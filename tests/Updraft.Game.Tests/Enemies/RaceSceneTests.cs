@@ -9,7 +9,6 @@ using Updraft.Game.Flight;
 namespace Updraft.Game.Tests.Enemies;
 
 /// <summary>The racing rivals, the wingman and the hunting drone as the game's content builds them.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class RaceSceneTests : IDisposable
 {
     readonly FreshInstall fresh = new();

@@ -8,7 +8,6 @@ using Updraft.Game.Progression;
 
 namespace Updraft.Game.Tests.Flight;
 
-[Collection(GameStateCollection.Name)]
 public sealed class HealthTests
 {
     static (SceneHarness harness, EnemyCharacteristicsManager enemy, Image bar) Enemy(float max_health = 100)

@@ -6,7 +6,6 @@ using Updraft.Game.Progression;
 
 namespace Updraft.Game.Tests.Flight;
 
-[Collection(GameStateCollection.Name)]
 public sealed class LevelOneTests
 {
     [Fact]

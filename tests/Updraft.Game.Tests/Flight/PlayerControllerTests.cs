@@ -7,7 +7,6 @@ using Updraft.Game.Ui;
 
 namespace Updraft.Game.Tests.Flight;
 
-[Collection(GameStateCollection.Name)]
 public sealed class PlayerControllerTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Updraft.Game.Flight;
 
 namespace Updraft.Game.Tests.Flight;
 
-[Collection(GameStateCollection.Name)]
 public sealed class PushTests
 {
     const float Dt = 1f / 60;

@@ -9,7 +9,7 @@ namespace Updraft.Game.Tests.Frames;
 /// fast machine and a slow one. A frame that allocates a few kilobytes is a collection every few seconds;
 /// a cosmetic effect that rebuilt colliders once made every frame 37 times heavier and nothing noticed.
 /// </summary>
-[Collection(GameStateCollection.Name)]
+[Collection(RuntimeCountersCollection.Name)]
 public sealed class FrameBudgetTests
 {
     const long MedianBudget = 1024;

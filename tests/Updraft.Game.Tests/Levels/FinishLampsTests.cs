@@ -3,7 +3,6 @@ using Updraft.Game.Tests.Flight;
 
 namespace Updraft.Game.Tests.Levels;
 
-[Collection(GameStateCollection.Name)]
 public sealed class FinishLampsTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Updraft.Game.Tests.Flight;
 
 namespace Updraft.Game.Tests.Levels;
 
-[Collection(GameStateCollection.Name)]
 public sealed class HazardLevelsTests : IDisposable
 {
     readonly FreshInstall fresh = new();

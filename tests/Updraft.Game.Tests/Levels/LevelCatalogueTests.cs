@@ -8,7 +8,6 @@ using Updraft.Game.Tests.Progression;
 
 namespace Updraft.Game.Tests.Levels;
 
-[Collection(GameStateCollection.Name)]
 public sealed class LevelCatalogueTests : IDisposable
 {
     readonly FreshInstall fresh = new();

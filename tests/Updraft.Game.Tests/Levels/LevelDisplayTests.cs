@@ -7,7 +7,6 @@ using Updraft.Game.Progression;
 namespace Updraft.Game.Tests.Levels;
 
 /// <summary>The level display: the level's name, the run's coins, the star slots and the bar to the finish.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class LevelDisplayTests : IDisposable
 {
     readonly FreshInstall fresh = new();

@@ -5,7 +5,6 @@ using Updraft.Game.Levels;
 namespace Updraft.Game.Tests.Levels;
 
 /// <summary>The "New: …" cards and the list of those shown, kept in the settings folder.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class NewCardTests : IDisposable
 {
     readonly FreshInstall fresh = new();

@@ -9,7 +9,6 @@ using Updraft.Game.Tests.Progression;
 namespace Updraft.Game.Tests.Levels;
 
 /// <summary>The game as a player meets it, headless: menus, a finished level, a death, and a restart of the application.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class PlaySessionTests : IDisposable
 {
     readonly FreshInstall fresh = new();

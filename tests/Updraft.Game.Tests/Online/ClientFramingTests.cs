@@ -9,7 +9,6 @@ namespace Updraft.Game.Tests.Online;
 /// How the TCP side cuts reads into frames and hands them to the main thread. The connection's handler table and
 /// the main-thread queue are process-wide, hence the shared one-at-a-time collection.
 /// </summary>
-[Collection(GameStateCollection.Name)]
 public sealed class ClientFramingTests : IDisposable
 {
     readonly List<(int Id, int Value)> handled = new();
@@ -151,7 +150,6 @@ public sealed class ClientFramingTests : IDisposable
     }
 }
 
-[Collection(GameStateCollection.Name)]
 public sealed class ThreadManagerTests : IDisposable
 {
     public ThreadManagerTests()

@@ -6,7 +6,6 @@ using Updraft.Game.Online;
 namespace Updraft.Game.Tests.Online;
 
 /// <summary>The online races as every game of a session builds them, and the hazards that must move alike on all of them.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class SessionLevelTests : IDisposable
 {
     readonly FreshInstall fresh = new();
@@ -118,11 +117,11 @@ public sealed class SessionLevelTests : IDisposable
         Assert.Single(h.Log, "instance already exists, destroying object");
         Assert.True(second.IsDestroyed);
         Assert.False(first.IsDestroyed);
-        Assert.Same(first, type.GetField("instance")!.GetValue(null));
+        Assert.Same(first, type.GetProperty("instance")!.GetValue(null));
         // The scene loaded anew: the instance that left with the old one counts as none.
         var old = first;
         h.Load("Test");
-        var next = (Behaviour)type.GetField("instance")!.GetValue(null)!;
+        var next = (Behaviour)type.GetProperty("instance")!.GetValue(null)!;
         Assert.NotSame(old, next);
         Assert.Equal("First", next.Name);
     }

@@ -6,7 +6,6 @@ using Updraft.Game.Progression;
 
 namespace Updraft.Game.Tests.Persistence;
 
-[Collection(GameStateCollection.Name)]
 public sealed class PlayerGlobalStateTests : IDisposable
 {
     readonly FreshInstall install = new();

@@ -8,7 +8,6 @@ namespace Updraft.Game.Tests.Persistence;
 /// coins left and what they bought add up to what the player began with. Nothing bought unpaid, nothing paid for
 /// and lost.
 /// </summary>
-[Collection(GameStateCollection.Name)]
 public sealed class PurchaseKillTests : IDisposable
 {
     const int StartingCoins = 1_000_000;

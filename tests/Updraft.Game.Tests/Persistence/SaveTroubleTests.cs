@@ -11,7 +11,6 @@ using Updraft.Game.Ui;
 namespace Updraft.Game.Tests.Persistence;
 
 /// <summary>The game's content flown over a data directory that stops taking saves, or files another process holds.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class SaveTroubleTests : IDisposable
 {
     readonly FreshInstall fresh = new();

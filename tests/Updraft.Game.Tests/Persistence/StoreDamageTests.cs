@@ -10,7 +10,6 @@ using Updraft.Game.Ui;
 namespace Updraft.Game.Tests.Persistence;
 
 /// <summary>Every store meeting a damaged file, one of another class, a folder that goes away, a FIFO.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class StoreDamageTests : IDisposable
 {
     readonly FreshInstall fresh = new();
@@ -120,6 +119,10 @@ public sealed class StoreDamageTests : IDisposable
         File.WriteAllText(fresh.File(Client.filename), "not a token");
         var handlers = Client.HandlerTable;
         Client.HandlerTable = () => new();
+        // A server that takes the connection: a refused one could end the attempt before it is looked at.
+        var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        server.Start();
+        Client.port = ((System.Net.IPEndPoint)server.LocalEndpoint).Port;
         try
         {
             // The attempt is under way: the lobby's "unavailable" will be the server's answer, not the file's.
@@ -132,6 +135,7 @@ public sealed class StoreDamageTests : IDisposable
         {
             Client.Reset();
             Client.HandlerTable = handlers;
+            server.Stop();
         }
     }
 

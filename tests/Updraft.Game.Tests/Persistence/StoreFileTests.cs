@@ -9,7 +9,6 @@ using Updraft.Game.Ui;
 
 namespace Updraft.Game.Tests.Persistence;
 
-[Collection(GameStateCollection.Name)]
 public sealed class StoreFileTests : IDisposable
 {
     readonly FreshInstall install = new();

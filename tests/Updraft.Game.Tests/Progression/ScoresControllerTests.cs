@@ -5,7 +5,6 @@ using Updraft.Game.Progression;
 
 namespace Updraft.Game.Tests.Progression;
 
-[Collection(GameStateCollection.Name)]
 public sealed class ScoresControllerTests : IDisposable
 {
     readonly FreshInstall fresh = new();

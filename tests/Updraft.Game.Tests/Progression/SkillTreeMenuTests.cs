@@ -12,7 +12,6 @@ using static Updraft.Game.Progression.Cell.State;
 namespace Updraft.Game.Tests.Progression;
 
 /// <summary>The skill-tree menu the game ships, reached from the main menu, and what its upgrades do in a level.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class SkillTreeMenuTests : IDisposable
 {
     static readonly string[] Planes = ["SimplePlane", "Swift", "Falcon", "Hornet", "Thunder", "Phantom", "Titan"];

@@ -12,7 +12,6 @@ namespace Updraft.Game.Tests.Progression;
 /// A small skill-tree menu: two trees of the same four cells (Start leads to Reload and Side, both lead
 /// to Top), a stars label, and a dialog that leaves the cells uncovered, so a tap can reach a cell while it is open.
 /// </summary>
-[Collection(GameStateCollection.Name)]
 public sealed class SkillTreeTests : IDisposable
 {
     readonly FreshInstall fresh = new();

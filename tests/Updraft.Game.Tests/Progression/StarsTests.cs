@@ -8,7 +8,6 @@ using Updraft.Game.Progression;
 
 namespace Updraft.Game.Tests.Progression;
 
-[Collection(GameStateCollection.Name)]
 public sealed class StarsTests : IDisposable
 {
     readonly FreshInstall fresh = new();

@@ -4,7 +4,6 @@ using Updraft.Game.Tests.Flight;
 
 namespace Updraft.Game.Tests.Quests;
 
-[Collection(GameStateCollection.Name)]
 public sealed class FinishQuestTests
 {
     [Fact]

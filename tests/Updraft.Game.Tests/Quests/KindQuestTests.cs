@@ -8,7 +8,6 @@ using Updraft.Game.Quests;
 
 namespace Updraft.Game.Tests.Quests;
 
-[Collection(GameStateCollection.Name)]
 public sealed partial class KindQuestTests
 {
     const int DestroyEnemies = 3;

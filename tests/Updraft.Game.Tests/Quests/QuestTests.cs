@@ -9,7 +9,6 @@ using Updraft.Game.Quests;
 
 namespace Updraft.Game.Tests.Quests;
 
-[Collection(GameStateCollection.Name)]
 public sealed class QuestTests : IDisposable
 {
     readonly FreshInstall fresh = new();

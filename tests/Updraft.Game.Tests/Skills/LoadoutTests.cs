@@ -7,7 +7,6 @@ using Updraft.Game.Skills;
 namespace Updraft.Game.Tests.Skills;
 
 /// <summary>The plane's loadout and the level screen's skill button, on the shipped level content.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class LoadoutTests : IDisposable
 {
     readonly FreshInstall fresh = new();

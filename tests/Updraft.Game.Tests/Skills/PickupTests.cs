@@ -10,7 +10,6 @@ using Updraft.Game.Tests.Flight;
 namespace Updraft.Game.Tests.Skills;
 
 /// <summary>The shipped pick-up templates, flown through by a plane that climbs 10 units a second.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class PickupTests : IDisposable
 {
     readonly FlightWorld w = new();

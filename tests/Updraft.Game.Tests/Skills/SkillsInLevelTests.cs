@@ -5,7 +5,6 @@ using Updraft.Game.Skills;
 namespace Updraft.Game.Tests.Skills;
 
 /// <summary>The shipped level flown by the built-in pilot, which fires the plane's skill whenever it is ready.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class SkillsInLevelTests
 {
     [Theory]

@@ -10,7 +10,6 @@ using Updraft.Game.Ui;
 namespace Updraft.Game.Tests.Ui;
 
 /// <summary>The profile screen as it ships, and the title screen that shows what it keeps.</summary>
-[Collection(GameStateCollection.Name)]
 public sealed class ProfileTests : IDisposable
 {
     readonly FreshInstall fresh = new();

@@ -12,7 +12,6 @@ using Updraft.Game.Ui;
 
 namespace Updraft.Game.Tests.Ui;
 
-[Collection(GameStateCollection.Name)]
 public sealed class RunEndTests : IDisposable
 {
     readonly FreshInstall fresh = new();

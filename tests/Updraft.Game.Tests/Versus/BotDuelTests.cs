@@ -10,7 +10,6 @@ using Updraft.Game.Versus;
 
 namespace Updraft.Game.Tests.Versus;
 
-[Collection(GameStateCollection.Name)]
 public sealed class BotDuelTests
 {
     [Theory]
