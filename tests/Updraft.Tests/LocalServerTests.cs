@@ -30,14 +30,6 @@ public sealed class LocalServerTests : IDisposable
         data.Delete(recursive: true);
     }
 
-    static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     static bool RunUntil(SceneHarness h, Func<bool> condition)
     {
@@ -55,7 +47,7 @@ public sealed class LocalServerTests : IDisposable
     [InlineData("127.0.0.2")]
     public void Lobby_NoServerOnThisMachine_StartsOneInsideTheGameOnTheAddressItWasToldAndASecondGameJoinsIt(string address)
     {
-        var port = FreePort();
+        var port = LoopbackPorts.Free();
         using var server = new LocalGameServer(Path.Combine(data.FullName, LocalGameServer.FolderName));
         using var h = new SceneHarness();
         h.Host.Services.Set<ILocalServer>(server);
@@ -87,7 +79,7 @@ public sealed class LocalServerTests : IDisposable
     [Fact]
     public void TryStart_PortTakenByAnotherServer_SaysNoAndLeavesTheOtherOneServing()
     {
-        var port = FreePort();
+        var port = LoopbackPorts.Free();
         using var first = new LocalGameServer(Path.Combine(data.FullName, "first"));
         using var other = new LocalGameServer(Path.Combine(data.FullName, "other"));
         using var log = Updraft.Engine.Log.Capture();

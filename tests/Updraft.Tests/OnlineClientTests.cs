@@ -30,14 +30,6 @@ public sealed class OnlineClientTests : IDisposable
         data.Delete(recursive: true);
     }
 
-    static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     /// <summary>
     /// The server on ports the system had free a moment ago; other tests take ports too, so one gone by the time the
@@ -47,7 +39,7 @@ public sealed class OnlineClientTests : IDisposable
     {
         for (var attempt = 0; ; attempt++)
         {
-            var port = FreePort();
+            var port = LoopbackPorts.Free();
             try
             {
                 return (Serve(port, level, race), port);
@@ -60,7 +52,7 @@ public sealed class OnlineClientTests : IDisposable
 
     GameServer Serve(int port, int level, TimeSpan race)
     {
-        metrics_port = FreePort();
+        metrics_port = LoopbackPorts.Free();
         // A lone player gets a race of its own at once; the race ends with "lose" after a few seconds.
         return GameServer.Start(new ServerOptions
         {

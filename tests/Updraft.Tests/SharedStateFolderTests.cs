@@ -17,14 +17,6 @@ public sealed partial class SharedStateFolderTests : IDisposable
     [GeneratedRegex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \S")]
     private static partial Regex StampedLine();
 
-    static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     static int Count(string text, string fragment) => text.Split('\n').Count(l => l.Contains(fragment, StringComparison.Ordinal));
 
@@ -33,7 +25,7 @@ public sealed partial class SharedStateFolderTests : IDisposable
     {
         // In the lobby both games connect (the first to start its server, the other to it) and then keep real time,
         // so they run side by side for seconds.
-        var port = FreePort().ToString(CultureInfo.InvariantCulture);
+        var port = LoopbackPorts.Free().ToString(CultureInfo.InvariantCulture);
         string[] Lobby(string who, int frames) =>
             ["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--scene", "ConnectMenu", "--server-port", port, "--data-dir", Path.Combine(run.Home, who)];
         // The second game joins once the first one's server answers: started together on a busy machine, both

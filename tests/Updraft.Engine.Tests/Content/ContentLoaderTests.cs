@@ -276,12 +276,12 @@ public sealed class ContentLoaderTests
         {
             Directory.CreateDirectory(Path.Combine(dir.FullName, "scenes"));
             var path = Path.Combine(dir.FullName, "scenes", "odd.json");
-            if (what == "fifo") Persistence.SpecialFiles.MakeFifo(path);
+            if (what == "fifo") SpecialFiles.MakeFifo(path);
             else File.CreateSymbolicLink(path, "/dev/zero");
             var (h, loader) = Loader();
             using var _h = h;
 
-            var e = Persistence.SpecialFiles.WithoutHanging(() => Record.Exception(() =>
+            var e = SpecialFiles.WithoutHanging(() => Record.Exception(() =>
             {
                 loader.AddDirectory(dir.FullName);
                 h.Load("odd");

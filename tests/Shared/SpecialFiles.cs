@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Updraft.Engine.Tests.Persistence;
+namespace Updraft.Tests.Shared;
 
 /// <summary>Things that can stand where a file is expected: a FIFO (whose open waits for a writer), links.</summary>
-public static class SpecialFiles
+static class SpecialFiles
 {
     public static void MakeFifo(string path)
     {
