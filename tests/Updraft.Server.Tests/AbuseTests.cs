@@ -100,29 +100,10 @@ public class DescriptorTests
     public async Task DescriptorTable_NearlyFull_RefusesWithoutSpinningAndRecovers()
     {
         using var temporary = new TemporaryDirectory();
-        var start = new ProcessStartInfo("prlimit") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "--nofile=160:160", "dotnet", Path.Combine(AppContext.BaseDirectory, "Updraft.Server.dll"),
-                     "--port", "0", "--max-per-address", "1000", "--db", Path.Combine(temporary.Path, "accounts.db") })
-            start.ArgumentList.Add(arg);
-        using var server = Process.Start(start)!;
+        var (server, port, log) = await Attack.StartWithFilesAsync(160, temporary.Path);
         var clients = new List<Socket>();
         try
         {
-            var log = new List<string>();
-            var port = 0;
-            while (port == 0)
-            {
-                var line = await server.StandardError.ReadLineAsync().WaitAsync(TestClient.Timeout) ?? throw new IOException("the server ended early");
-                log.Add(line);
-                if (Attack.Listening().Match(line) is { Success: true } listening)
-                    port = int.Parse(listening.Groups[1].Value);
-            }
-            var reading = Task.Run(async () =>
-            {
-                while (await server.StandardError.ReadLineAsync() is { } line)
-                    lock (log)
-                        log.Add(line);
-            });
 
             for (var i = 0; i < 250; i++)
             {
@@ -163,6 +144,7 @@ public class DescriptorTests
                 socket.Dispose();
             server.Kill();
             await server.WaitForExitAsync();
+            server.Dispose();
         }
     }
 
@@ -1191,29 +1173,10 @@ public class PendingUnderDescriptorLimitTests
     public async Task PendingFlood_WithFewDescriptors_NeverKeepsAPlayerFromLoggingIn()
     {
         using var temporary = new TemporaryDirectory();
-        var start = new ProcessStartInfo("prlimit") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "--nofile=200:200", "dotnet", Path.Combine(AppContext.BaseDirectory, "Updraft.Server.dll"),
-                     "--port", "0", "--max-per-address", "1000", "--db", Path.Combine(temporary.Path, "accounts.db") })
-            start.ArgumentList.Add(arg);
-        using var server = Process.Start(start)!;
+        var (server, port, log) = await Attack.StartWithFilesAsync(200, temporary.Path);
         var flood = new List<Socket>();
         try
         {
-            var log = new List<string>();
-            var port = 0;
-            while (port == 0)
-            {
-                var line = await server.StandardError.ReadLineAsync().WaitAsync(TestClient.Timeout) ?? throw new IOException("the server ended early");
-                log.Add(line);
-                if (Attack.Listening().Match(line) is { Success: true } listening)
-                    port = int.Parse(listening.Groups[1].Value);
-            }
-            var reading = Task.Run(async () =>
-            {
-                while (await server.StandardError.ReadLineAsync() is { } line)
-                    lock (log)
-                        log.Add(line);
-            });
             Assert.Contains(log, l => l.Contains("connections capped at 100: the process may open 200 files", StringComparison.Ordinal));
             await using var seated = await TestClient.ConnectAsync(port, from: IPAddress.Parse("127.0.1.1"));
             await seated.RegisterAsync("seated");
@@ -1251,6 +1214,7 @@ public class PendingUnderDescriptorLimitTests
                 socket.Dispose();
             server.Kill();
             await server.WaitForExitAsync();
+            server.Dispose();
         }
     }
 }

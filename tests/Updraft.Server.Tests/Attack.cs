@@ -57,6 +57,44 @@ public static partial class Attack
     [GeneratedRegex(@"listening on 127\.0\.0\.1:(\d+)")]
     public static partial Regex Listening();
 
+    /// <summary>
+    /// The real server in a process of its own that may open only <paramref name="files"/> files, on a port of its
+    /// choosing; its log lines keep arriving in the list (lock it to read) until the process ends.
+    /// </summary>
+    public static async Task<(Process Server, int Port, List<string> Log)> StartWithFilesAsync(int files, string folder)
+    {
+        var start = new ProcessStartInfo("prlimit") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { $"--nofile={files}:{files}", "dotnet", Path.Combine(AppContext.BaseDirectory, "Updraft.Server.dll"),
+                     "--port", "0", "--max-per-address", "1000", "--db", Path.Combine(folder, "accounts.db") })
+            start.ArgumentList.Add(arg);
+        var server = Process.Start(start)!;
+        try
+        {
+            var log = new List<string>();
+            var port = 0;
+            while (port == 0)
+            {
+                var line = await server.StandardError.ReadLineAsync().WaitAsync(TestClient.Timeout) ?? throw new IOException("the server ended early");
+                log.Add(line);
+                if (Listening().Match(line) is { Success: true } listening)
+                    port = int.Parse(listening.Groups[1].Value);
+            }
+            _ = Task.Run(async () =>
+            {
+                while (await server.StandardError.ReadLineAsync() is { } line)
+                    lock (log)
+                        log.Add(line);
+            });
+            return (server, port, log);
+        }
+        catch
+        {
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Accounts registered from networks 127.<paramref name="first_network"/>.x on, 200 to a network, so no per-network cap holds them.</summary>
     public static async Task<List<TestClient>> RegisterManyAsync(TestServer server, int count, string prefix, int first_network)
     {
