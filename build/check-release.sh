@@ -95,11 +95,15 @@ if command -v xvfb-run >/dev/null && command -v tesseract >/dev/null; then
     # A button by its method name, clicked as a player clicks: Play leads to the level list.
     cat >"$home/click.sh" <<CLICK
 set -e
+before=\$(cat "$home/state/updraft/updraft.log" 2>/dev/null | wc -l)
 env -u DOTNET_ROOT PATH="$path" HOME="$home" XDG_CONFIG_HOME="$home/config" XDG_STATE_HOME="$home/state" \\
-    XDG_DATA_HOME="$home/data" XDG_CACHE_HOME="$home/cache" "$out/linux-x64/updraft" --frames 900 --screenshot "$home/levels.png" &
+    XDG_DATA_HOME="$home/data" XDG_CACHE_HOME="$home/cache" "$out/linux-x64/updraft" --frames 3000 --screenshot "$home/levels.png" &
 game=\$!
 for i in \$(seq 1 100); do window=\$(xdotool search --pid \$game --name Updraft 2>/dev/null | head -1 || true); [ -n "\$window" ] && break; sleep 0.1; done
-sleep 1
+# The frames run as fast as the machine allows: click once the menu is up (its tagline starts typing), not after a
+# guess at how long a busy machine takes to get there.
+for i in \$(seq 1 300); do tail -n +\$((before + 1)) "$home/state/updraft/updraft.log" 2>/dev/null | grep -q "types out" && break; sleep 0.05; done
+sleep 0.3
 eval \$(xdotool getwindowgeometry --shell "\$window")
 # Play sits a little below the middle of the menu.
 xdotool mousemove --window "\$window" \$((WIDTH / 2)) \$((HEIGHT * 470 / 921))
