@@ -74,19 +74,8 @@ public static class Curve
     static string Minutes(float seconds) => string.Create(CultureInfo.InvariantCulture, $"{(int)(seconds / 60)}:{(int)(seconds % 60):00}");
 
     /// <summary>Puts the endless row into the document between its own markers, so either table is written without the other.</summary>
-    public static void WriteEndlessInto(string file, string table, int seeds, TimeSpan took)
-    {
-        var stamp = $"Measured {DateTime.UtcNow:yyyy-MM-dd} on {Environment.ProcessorCount} cores ({Environment.OSVersion}), " +
-            $"{seeds} players, in {took.TotalMinutes:F1} minutes.";
-        var block = $"{EndlessBegin}\n{stamp}\n\n{table}{EndlessEnd}";
-        var old = File.Exists(file) ? File.ReadAllText(file) : "";
-        var from = old.IndexOf(EndlessBegin, StringComparison.Ordinal);
-        var to = old.IndexOf(EndlessEnd, StringComparison.Ordinal);
-        var text = from >= 0 && to > from
-            ? old[..from] + block + old[(to + EndlessEnd.Length)..]
-            : old + (old.Length > 0 && !old.EndsWith('\n') ? "\n\n" : old.Length > 0 ? "\n" : "") + block + "\n";
-        File.WriteAllText(file, text);
-    }
+    public static void WriteEndlessInto(string file, string table, int seeds, TimeSpan took) =>
+        WriteBetween(file, EndlessBegin, EndlessEnd, table, $"{seeds} players, in {took.TotalMinutes:F1} minutes.");
 
     static float Median(IEnumerable<float> values)
     {
@@ -97,16 +86,18 @@ public static class Curve
     }
 
     /// <summary>Puts the table into the document between its markers (or at its end), keeping the rest as it is.</summary>
-    public static void WriteInto(string file, string table, int seeds, TimeSpan took)
+    public static void WriteInto(string file, string table, int seeds, TimeSpan took) =>
+        WriteBetween(file, Begin, End, table, $"{seeds} seeds a level, in {took.TotalMinutes:F1} minutes.");
+
+    static void WriteBetween(string file, string begin, string end, string table, string what)
     {
-        var stamp = $"Measured {DateTime.UtcNow:yyyy-MM-dd} on {Environment.ProcessorCount} cores ({Environment.OSVersion}), " +
-            $"{seeds} seeds a level, in {took.TotalMinutes:F1} minutes.";
-        var block = $"{Begin}\n{stamp}\n\n{table}{End}";
+        var stamp = $"Measured {DateTime.UtcNow:yyyy-MM-dd} on {Environment.ProcessorCount} cores ({Environment.OSVersion}), {what}";
+        var block = $"{begin}\n{stamp}\n\n{table}{end}";
         var old = File.Exists(file) ? File.ReadAllText(file) : "";
-        var from = old.IndexOf(Begin, StringComparison.Ordinal);
-        var to = old.IndexOf(End, StringComparison.Ordinal);
+        var from = old.IndexOf(begin, StringComparison.Ordinal);
+        var to = old.IndexOf(end, StringComparison.Ordinal);
         var text = from >= 0 && to > from
-            ? old[..from] + block + old[(to + End.Length)..]
+            ? old[..from] + block + old[(to + end.Length)..]
             : old + (old.Length > 0 && !old.EndsWith('\n') ? "\n\n" : old.Length > 0 ? "\n" : "") + block + "\n";
         File.WriteAllText(file, text);
     }

@@ -13,23 +13,10 @@ public sealed class RebindingWindowTests : IDisposable
 
     public void Dispose() => run.Dispose();
 
-    static bool HasXdotool() =>
-        Environment.GetEnvironmentVariable("PATH")?.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))) == true;
-
-    static string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(5000);
-        return output;
-    }
-
     [WindowFact]
     public void ControlsPanel_FireRebindToJWithARealKeyPress_IsWrittenToTheSettingsFile()
     {
-        if (!HasXdotool())
+        if (!LevelWindow.HasXdotool())
         {
             // The window tests' packages include xdotool in CI; a developer's machine may lack it.
             Console.WriteLine("xdotool is not installed: the rebinding window test has nothing to press with");
@@ -40,35 +27,35 @@ public sealed class RebindingWindowTests : IDisposable
         for (var i = 0; i < 300 && window.Length == 0; i++)
         {
             Thread.Sleep(100);
-            window = Xdotool("search", "--pid", game.Id.ToString(), "--name", "Updraft").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+            window = LevelWindow.Xdotool("search", "--pid", game.Id.ToString(), "--name", "Updraft").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
         }
         Assert.False(window.Length == 0, "the game's window did not appear");
         // The window opens before the pictures and sounds are loaded into it; the sound player is the last.
         for (var i = 0; i < 200 && !(File.Exists(run.LogPath) && File.ReadAllText(run.LogPath).Contains("audio:")); i++) Thread.Sleep(100);
         Thread.Sleep(1500);
         // Read only now: the window shrinks to fit the screen once it is open.
-        var geometry = Xdotool("getwindowgeometry", "--shell", window).Split('\n')
+        var geometry = LevelWindow.Xdotool("getwindowgeometry", "--shell", window).Split('\n')
             .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
         int w = geometry["WIDTH"], h = geometry["HEIGHT"];
         // Reference layout 540 x 960 around the window's centre (the window keeps the play area's shape).
         // The game reads the devices once a frame: a press must last longer than a slow frame to be seen.
         void Click(float x, float y)
         {
-            Xdotool("mousemove", "--window", window, ((int)(w * (0.5f + x / 540))).ToString(), ((int)(h * (0.5f - y / 960))).ToString());
+            LevelWindow.Xdotool("mousemove", "--window", window, ((int)(w * (0.5f + x / 540))).ToString(), ((int)(h * (0.5f - y / 960))).ToString());
             Thread.Sleep(150);
-            Xdotool("mousedown", "1");
+            LevelWindow.Xdotool("mousedown", "1");
             Thread.Sleep(250);
-            Xdotool("mouseup", "1");
+            LevelWindow.Xdotool("mouseup", "1");
             Thread.Sleep(700);
         }
         Click(-115, -395);  // Settings
         Click(0, -190);     // Controls
         Click(0, -15);      // the "Fire" row
         // A key sent to a window is marked as sent and the window library ignores it: focus it and type.
-        Xdotool("windowfocus", window);
-        Xdotool("keydown", "j");
+        LevelWindow.Xdotool("windowfocus", window);
+        LevelWindow.Xdotool("keydown", "j");
         Thread.Sleep(250);
-        Xdotool("keyup", "j");
+        LevelWindow.Xdotool("keyup", "j");
         Thread.Sleep(700);
         Process.Start("kill", ["-TERM", game.Id.ToString()])!.WaitForExit();
         Assert.True(game.WaitForExit(20000), "the game did not close");
