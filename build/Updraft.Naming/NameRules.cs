@@ -87,16 +87,17 @@ public static class NameRules
             case ILocalSymbol l:
                 return l.IsConst ? Casing.Pascal : Casing.Camel;
             case IParameterSymbol p:
-                // A record's positional parameter is also its property.
-                if (p.ContainingSymbol is IMethodSymbol { MethodKind: MethodKind.Constructor } ctor
-                    && ctor.ContainingType.IsRecord
-                    && ctor.ContainingType.GetMembers(p.Name).OfType<IPropertySymbol>().Any())
-                    return null;
-                return Casing.Camel;
+                return RecordProperty(p) != null ? Casing.Pascal : Casing.Camel;
             default:
                 return null;
         }
     }
+
+    /// <summary>The property a record's positional parameter declares, named as a property is.</summary>
+    public static IPropertySymbol? RecordProperty(IParameterSymbol p) =>
+        p.ContainingSymbol is IMethodSymbol { MethodKind: MethodKind.Constructor } ctor && ctor.ContainingType.IsRecord
+            ? ctor.ContainingType.GetMembers(p.Name).OfType<IPropertySymbol>().FirstOrDefault(m => m.Locations.Any(l => p.Locations.Contains(l)))
+            : null;
 
     /// <summary>Test methods read as sentences: Subject_Condition_Expected.</summary>
     public static bool UnderscoresAllowed(ISymbol symbol) =>

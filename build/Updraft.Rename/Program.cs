@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
 using Microsoft.CodeAnalysis.MSBuild;
 using Microsoft.CodeAnalysis.Rename;
 using Updraft.Naming;
@@ -13,10 +14,13 @@ using Updraft.Naming;
 //   dotnet run --project build/Updraft.Rename -- [--dry-run] [--keep NAMES_FILE] [SOLUTION]
 //
 // --excuse-bound: names that content binds or files store by name are excused instead of reported.
+// --rename DOC_ID=NAME: the name to give one misnamed member where the style's own choice would clash, for example
+// --rename F:Updraft.Engine.Ui.Slider.value_=current.
 // --keep: a file of names (one a line) that content, saved files or the server use; a misnamed type or member
 // with one of these names is excused in its project's GlobalSuppressions.cs instead of renamed.
 
 var dryRun = false;
+var chosen = new Dictionary<string, string>();
 var excuseBound = false;
 string? keepFile = null;
 var solutionPath = "Updraft.sln";
@@ -27,8 +31,12 @@ for (var i = 0; i < args.Length; i++)
         case "--dry-run": dryRun = true; break;
         case "--keep": keepFile = args[++i]; break;
         case "--excuse-bound": excuseBound = true; break;
+        case "--rename":
+            var pair = args[++i].Split('=', 2);
+            chosen[pair[0].TrimStart('~')] = pair[1];
+            break;
         case "-h" or "--help":
-            Console.WriteLine("usage: Updraft.Rename [--dry-run] [--excuse-bound] [--keep NAMES_FILE] [SOLUTION]");
+            Console.WriteLine("usage: Updraft.Rename [--dry-run] [--excuse-bound] [--rename DOC_ID=NAME]... [--keep NAMES_FILE] [SOLUTION]");
             return 0;
         default: solutionPath = args[i]; break;
     }
@@ -55,6 +63,7 @@ foreach (var project in solution.Projects)
     var compilation = (await project.GetCompilationAsync())!;
     var excused = Excused(compilation);
     var stored = StoredTypes(compilation);
+    var boundTypes = BoundTypes(compilation);
     foreach (var document in project.Documents)
     {
         if (document.FilePath == null || IsGenerated(document.FilePath)) continue;
@@ -62,7 +71,7 @@ foreach (var project in solution.Projects)
         var tree = (await document.GetSyntaxRootAsync())!;
         foreach (var d in NameRules.Declarations(tree, model))
         {
-            var symbol = d.Symbol;
+            var symbol = d.Symbol is IParameterSymbol p && NameRules.RecordProperty(p) is { } property ? property : d.Symbol;
             var name = d.Identifier.ValueText;
             var casing = NameRules.Expected(symbol);
             if (casing == null) continue;
@@ -78,8 +87,10 @@ foreach (var project in solution.Projects)
             var id = NameRules.FirstLetterFits(name, casing.Value) ? NameRules.UnderscoreId : NameRules.EditorConfigId;
             if (key.DocId != null && key.Local == null && excused.Contains(key.DocId)) continue;
             var where = $"{Path.GetRelativePath(root, document.FilePath)}:{d.Identifier.GetLocation().GetLineSpan().StartLinePosition.Line + 1}";
-            var bound = symbol is IFieldSymbol or IPropertySymbol && symbol.DeclaredAccessibility != Accessibility.Private && contentKeys.Contains(name);
-            var storedName = symbol is IFieldSymbol or IPropertySymbol && symbol.ContainingType != null && stored.Contains(symbol.ContainingType);
+            var member = symbol is IFieldSymbol or IPropertySymbol && !symbol.IsStatic && symbol.ContainingType != null;
+            var bound = member && symbol.DeclaredAccessibility == Accessibility.Public
+                && (contentKeys.Contains(name) || boundTypes.Contains(symbol.ContainingType!.OriginalDefinition));
+            var storedName = member && stored.Contains(symbol.ContainingType!.OriginalDefinition);
             if (key.DocId != null && key.Local == null && (keep.Contains(name) || (excuseBound && (bound || storedName))))
             {
                 var file = Path.Combine(Path.GetDirectoryName(project.FilePath)!, "GlobalSuppressions.cs");
@@ -87,11 +98,13 @@ foreach (var project in solution.Projects)
                 lines.Add(Suppression(id, symbol is INamedTypeSymbol ? "type" : "member", key.DocId));
                 continue;
             }
-            if (bound || storedName)
+            var isChosen = key.Local == null && chosen.ContainsKey(key.DocId!);
+            if ((bound || storedName) && !isChosen)
             {
                 reported.Add($"{where}: {name} is {(bound ? "bound by name in content files" : "stored by name in saved files")}; rename it there too, or excuse it");
                 continue;
             }
+            if (key.Local == null && chosen.TryGetValue(key.DocId!, out var picked)) want = picked;
             targets.Add(new Target(project.Id, key, name, want, where));
         }
     }
@@ -164,24 +177,82 @@ return 0;
 static string Suppression(string id, string scope, string docId) =>
     $"[assembly: SuppressMessage(\"Style\", \"{id}\", Justification = \"Content, saved files or the server use this name.\", Scope = \"{scope}\", Target = \"~{docId}\")]";
 
-// Types whose fields are written to files by name: [Serializable] records and the JSON contexts' types.
+// Types whose fields are written to files by name: [Serializable] records, the JSON contexts' types, and the
+// records handed to the saved-state store, with the types of their fields.
 static HashSet<INamedTypeSymbol> StoredTypes(Compilation compilation)
 {
     var types = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
     foreach (var tree in compilation.SyntaxTrees)
     {
         var model = compilation.GetSemanticModel(tree);
-        foreach (var node in tree.GetRoot().DescendantNodes().OfType<Microsoft.CodeAnalysis.CSharp.Syntax.TypeDeclarationSyntax>())
+        foreach (var node in tree.GetRoot().DescendantNodes())
         {
-            if (model.GetDeclaredSymbol(node) is not INamedTypeSymbol type) continue;
-            foreach (var a in type.GetAttributes())
+            if (node is TypeDeclarationSyntax declaration && model.GetDeclaredSymbol(declaration) is INamedTypeSymbol type)
             {
-                if (a.AttributeClass?.Name == "SerializableAttribute") types.Add(type);
-                if (a.AttributeClass?.Name == "JsonSerializableAttribute" && a.ConstructorArguments.FirstOrDefault().Value is INamedTypeSymbol t) types.Add(t);
+                foreach (var a in type.GetAttributes())
+                {
+                    if (a.AttributeClass?.Name == "SerializableAttribute") AddGraph(type, types);
+                    if (a.AttributeClass?.Name == "JsonSerializableAttribute" && a.ConstructorArguments.FirstOrDefault().Value is INamedTypeSymbol t) AddGraph(t, types);
+                }
+            }
+            else if (node is InvocationExpressionSyntax call && model.GetSymbolInfo(call).Symbol is IMethodSymbol method
+                && method.ContainingNamespace?.ToDisplayString() == "Updraft.Engine.Persistence")
+            {
+                foreach (var t in method.TypeArguments) AddGraph(t, types);
+                foreach (var arg in call.ArgumentList.Arguments) AddGraph(model.GetTypeInfo(arg.Expression).Type, types);
             }
         }
     }
     return types;
+}
+
+// Types whose public fields and settable properties content sets by name: every component, and the types of
+// those members in turn (a component's settings object, a list of entries).
+static HashSet<INamedTypeSymbol> BoundTypes(Compilation compilation)
+{
+    var types = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
+    var component = compilation.GetTypeByMetadataName("Updraft.Engine.Scenes.Component");
+    if (component == null) return types;
+    foreach (var tree in compilation.SyntaxTrees)
+    {
+        var model = compilation.GetSemanticModel(tree);
+        foreach (var declaration in tree.GetRoot().DescendantNodes().OfType<TypeDeclarationSyntax>())
+        {
+            if (model.GetDeclaredSymbol(declaration) is not INamedTypeSymbol type) continue;
+            for (var t = type.BaseType; t != null; t = t.BaseType)
+            {
+                if (SymbolEqualityComparer.Default.Equals(t, component))
+                {
+                    AddGraph(type, types);
+                    break;
+                }
+            }
+        }
+    }
+    return types;
+}
+
+// A type and, for one of our own, the types of its public members, array elements and type arguments.
+static void AddGraph(ITypeSymbol? type, HashSet<INamedTypeSymbol> types)
+{
+    if (type is IArrayTypeSymbol array)
+    {
+        AddGraph(array.ElementType, types);
+        return;
+    }
+    if (type is not INamedTypeSymbol named) return;
+    foreach (var arg in named.TypeArguments) AddGraph(arg, types);
+    if (!named.Locations.Any(l => l.IsInSource) || !types.Add(named.OriginalDefinition)) return;
+    for (var t = named; t != null && t.Locations.Any(l => l.IsInSource); t = t.BaseType)
+    {
+        types.Add(t.OriginalDefinition);
+        foreach (var m in t.GetMembers())
+        {
+            if (m.IsStatic || m.DeclaredAccessibility != Accessibility.Public) continue;
+            if (m is IFieldSymbol f) AddGraph(f.Type, types);
+            else if (m is IPropertySymbol p && !p.IsIndexer) AddGraph(p.Type, types);
+        }
+    }
 }
 
 static bool IsGenerated(string path) =>

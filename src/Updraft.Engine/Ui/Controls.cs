@@ -82,14 +82,14 @@ public sealed class Image : Graphic
     public string? sprite;
     public ImageType type = ImageType.Simple;
     public FillMethod fillMethod = FillMethod.Horizontal;
-    float fill_amount = 1;
+    float fill = 1;
     public bool preserveAspect;
 
     /// <summary>Fraction drawn of a filled image, in [0, 1].</summary>
     public float fillAmount
     {
-        get => fill_amount;
-        set => fill_amount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+        get => fill;
+        set => fill = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
     }
 }
 
@@ -126,11 +126,11 @@ public abstract class Selectable : Behaviour
     public Color pressedColor = new(0.78f, 0.78f, 0.78f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
-    [NoClone] internal bool pressed;
+    [NoClone] internal bool Pressed;
 
-    public bool IsPressed => pressed;
+    public bool IsPressed => Pressed;
 
-    public Color CurrentTint => !interactable ? disabledColor : pressed ? pressedColor : normalColor;
+    public Color CurrentTint => !interactable ? disabledColor : Pressed ? pressedColor : normalColor;
 
     internal virtual void PointerDown(Vector2 local01) { }
     internal virtual void PointerDrag(Vector2 local01) { }
@@ -154,21 +154,21 @@ public sealed class Button : Selectable
 
 public sealed class Toggle : Selectable
 {
-    bool is_on;
+    bool on;
     public UiEvent<bool> onValueChanged = new();
 
     public bool isOn
     {
-        get => is_on;
+        get => on;
         set
         {
-            if (is_on == value) return;
-            is_on = value;
+            if (on == value) return;
+            on = value;
             onValueChanged.Invoke(value);
         }
     }
 
-    public void SetIsOnWithoutNotify(bool value) => is_on = value;
+    public void SetIsOnWithoutNotify(bool value) => on = value;
 
     internal override void PointerClick() => isOn = !isOn;
 }
@@ -178,25 +178,25 @@ public sealed class Slider : Selectable
     public float minValue;
     public float maxValue = 1;
     public bool wholeNumbers;
-    float value_;
+    float current;
     public UiEvent<float> onValueChanged = new();
 
     public float value
     {
-        get => value_;
+        get => current;
         set
         {
             var v = Math.Clamp(float.IsNaN(value) ? minValue : value, minValue, maxValue);
             if (wholeNumbers) v = MathF.Round(v);
-            if (v == value_) return;
-            value_ = v;
+            if (v == current) return;
+            current = v;
             onValueChanged.Invoke(v);
         }
     }
 
-    public float NormalizedValue => maxValue > minValue ? (value_ - minValue) / (maxValue - minValue) : 0;
+    public float NormalizedValue => maxValue > minValue ? (current - minValue) / (maxValue - minValue) : 0;
 
-    public void SetValueWithoutNotify(float v) => value_ = Math.Clamp(v, minValue, maxValue);
+    public void SetValueWithoutNotify(float v) => current = Math.Clamp(v, minValue, maxValue);
 
     internal override void PointerDown(Vector2 local01) => PointerDrag(local01);
     internal override void PointerDrag(Vector2 local01) => value = minValue + (maxValue - minValue) * Math.Clamp(local01.X, 0, 1);
@@ -204,39 +204,39 @@ public sealed class Slider : Selectable
 
 public sealed class InputField : Selectable
 {
-    string text_ = "";
+    string currentText = "";
     public int characterLimit;
     public string placeholder = "";
     public UiEvent<string> onValueChanged = new();
     public UiEvent<string> onEndEdit = new();
 
-    [NoClone] internal bool focused;
+    [NoClone] internal bool Focused;
 
-    public bool IsFocused => focused;
+    public bool IsFocused => Focused;
 
     public string text
     {
-        get => text_;
+        get => currentText;
         set
         {
             var v = value ?? "";
             if (characterLimit > 0 && v.Length > characterLimit) v = v[..characterLimit];
-            if (v == text_) return;
-            text_ = v;
+            if (v == currentText) return;
+            currentText = v;
             onValueChanged.Invoke(v);
         }
     }
 
-    public void Focus() => focused = true;
+    public void Focus() => Focused = true;
 
     public void EndEdit()
     {
-        if (!focused) return;
-        focused = false;
-        onEndEdit.Invoke(text_);
+        if (!Focused) return;
+        Focused = false;
+        onEndEdit.Invoke(currentText);
     }
 
-    internal override void PointerClick() => focused = true;
+    internal override void PointerClick() => Focused = true;
 }
 
 /// <summary>
@@ -253,16 +253,16 @@ public sealed class Joystick : Behaviour
     public bool snapY;
 
     [NoClone] Vector2 input;
-    [NoClone] internal bool dragging;
-    [NoClone] internal bool by_pad;
-    [NoClone] internal Vector2 origin;
+    [NoClone] internal bool Dragging;
+    [NoClone] internal bool ByPad;
+    [NoClone] internal Vector2 DragOrigin;
 
     public float Horizontal => snapX ? Snap(input.X) : input.X;
     public float Vertical => snapY ? Snap(input.Y) : input.Y;
     public Vector2 Direction => new(Horizontal, Vertical);
-    public bool IsDragging => dragging;
+    public bool IsDragging => Dragging;
     /// <summary>Where the base appeared, in canvas units (valid while dragging).</summary>
-    public Vector2 Origin => origin;
+    public Vector2 Origin => DragOrigin;
     public Vector2 RawInput => input;
 
     static float Snap(float v) => v > 0.5f ? 1 : v < -0.5f ? -1 : 0;
@@ -277,28 +277,28 @@ public sealed class Joystick : Behaviour
     /// <summary>A gamepad's steering, while no pointer drags the stick: the same values, so steering reads one control.</summary>
     internal void FollowPad(Vector2 steer)
     {
-        if (dragging || (steer == Vector2.Zero && !by_pad)) return;
+        if (Dragging || (steer == Vector2.Zero && !ByPad)) return;
         SetInput(steer);
-        by_pad = steer != Vector2.Zero;
+        ByPad = steer != Vector2.Zero;
     }
 
     internal void Begin(Vector2 at)
     {
-        dragging = true;
-        origin = at;
+        Dragging = true;
+        DragOrigin = at;
         input = Vector2.Zero;
     }
 
     internal void Drag(Vector2 at)
     {
-        var d = (at - origin) / Math.Max(1, handleRange);
+        var d = (at - DragOrigin) / Math.Max(1, handleRange);
         if (d.Length() > 1) d = Vector2.Normalize(d);
         input = d.Length() < deadZone ? Vector2.Zero : d;
     }
 
     internal void End()
     {
-        dragging = false;
+        Dragging = false;
         input = Vector2.Zero;
     }
 
