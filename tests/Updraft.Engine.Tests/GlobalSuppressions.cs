@@ -81,3 +81,4 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Content, saved files or the server use this name.", Scope = "member", Target = "~F:Updraft.Engine.Tests.Timing.SchedulingTests.Probe.frame_time_sum")]
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Content, saved files or the server use this name.", Scope = "member", Target = "~F:Updraft.Engine.Tests.Timing.SchedulingTests.Probe.updates")]
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Content, saved files or the server use this name.", Scope = "member", Target = "~F:Updraft.Engine.Tests.Persistence.Names.names")]
+[assembly: SuppressMessage("Style", "IDE1006", Justification = "Content, saved files or the server use this name.", Scope = "member", Target = "~F:Updraft.Engine.Tests.Persistence.WithLong.big")]

@@ -60,7 +60,7 @@ public class Unbounded
 
 public class WithLong
 {
-    public long Big;
+    public long big;
 }
 
 public class Numbers
