@@ -64,6 +64,8 @@ foreach (var project in solution.Projects)
     var excused = Excused(compilation);
     var stored = StoredTypes(compilation);
     var boundTypes = BoundTypes(compilation);
+    // Content reaches only the projects built on the engine.
+    var readsContent = compilation.AssemblyName == "Updraft.Engine" || compilation.ReferencedAssemblyNames.Any(a => a.Name == "Updraft.Engine");
     foreach (var document in project.Documents)
     {
         if (document.FilePath == null || IsGenerated(document.FilePath)) continue;
@@ -89,7 +91,7 @@ foreach (var project in solution.Projects)
             var where = $"{Path.GetRelativePath(root, document.FilePath)}:{d.Identifier.GetLocation().GetLineSpan().StartLinePosition.Line + 1}";
             var member = symbol is IFieldSymbol or IPropertySymbol && !symbol.IsStatic && symbol.ContainingType != null;
             var bound = member && symbol.DeclaredAccessibility == Accessibility.Public
-                && (contentKeys.Contains(name) || boundTypes.Contains(symbol.ContainingType!.OriginalDefinition));
+                && ((readsContent && contentKeys.Contains(name)) || boundTypes.Contains(symbol.ContainingType!.OriginalDefinition));
             var storedName = member && stored.Contains(symbol.ContainingType!.OriginalDefinition);
             if (key.DocId != null && key.Local == null && (keep.Contains(name) || (excuseBound && (bound || storedName))))
             {

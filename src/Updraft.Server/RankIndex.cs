@@ -10,11 +10,11 @@ public sealed class RankIndex
 {
     sealed class Node(long id, int score, string nickname, int priority)
     {
-        public readonly long id = id;
-        public readonly int score = score;
+        public readonly long Id = id;
+        public readonly int Score = score;
         public readonly string Nickname = nickname;
         public readonly int Priority = priority;
-        public int size = 1;
+        public int Size = 1;
         public Node? Left;
         public Node? Right;
     }
@@ -26,14 +26,14 @@ public sealed class RankIndex
 
     public int Count => byId.Count;
 
-    public Account? Find(long id) => byId.TryGetValue(id, out var node) ? new Account(node.id, node.Nickname, node.score) : null;
+    public Account? Find(long id) => byId.TryGetValue(id, out var node) ? new Account(node.Id, node.Nickname, node.Score) : null;
 
     /// <summary>Adds the account, or moves it to its new score and name.</summary>
     public void Set(long id, string nickname, int score)
     {
         if (byId.TryGetValue(id, out var old))
         {
-            if (old.score == score && old.Nickname == nickname)
+            if (old.Score == score && old.Nickname == nickname)
                 return;
             Remove(old);
             Name(old.Nickname, -1);
@@ -62,9 +62,9 @@ public sealed class RankIndex
 
     void Remove(Node node)
     {
-        byId.Remove(node.id);
-        var (before, rest) = Split(root, node.score, node.id);
-        var (_, after) = Split(rest, node.score, node.id + 1);
+        byId.Remove(node.Id);
+        var (before, rest) = Split(root, node.Score, node.Id);
+        var (_, after) = Split(rest, node.Score, node.Id + 1);
         root = Merge(before, after);
     }
 
@@ -74,7 +74,7 @@ public sealed class RankIndex
         var place = 0;
         var node = root;
         while (node is not null)
-            if (Before(node.score, node.id, score, id))
+            if (Before(node.Score, node.Id, score, id))
             {
                 place += Size(node.Left) + 1;
                 node = node.Right;
@@ -98,7 +98,7 @@ public sealed class RankIndex
                 node = node.Left;
             }
             node = path.Pop();
-            top.Add(new Account(node.id, node.Nickname, node.score));
+            top.Add(new Account(node.Id, node.Nickname, node.Score));
             node = node.Right;
         }
         return top;
@@ -107,16 +107,16 @@ public sealed class RankIndex
     static bool Before(int score, long id, int otherScore, long otherId) =>
         score > otherScore || (score == otherScore && id < otherId);
 
-    static int Size(Node? node) => node?.size ?? 0;
+    static int Size(Node? node) => node?.Size ?? 0;
 
-    static void Resize(Node node) => node.size = 1 + Size(node.Left) + Size(node.Right);
+    static void Resize(Node node) => node.Size = 1 + Size(node.Left) + Size(node.Right);
 
     /// <summary>The nodes that rank before (score, id), and the rest.</summary>
     static (Node?, Node?) Split(Node? node, int score, long id)
     {
         if (node is null)
             return (null, null);
-        if (Before(node.score, node.id, score, id))
+        if (Before(node.Score, node.Id, score, id))
         {
             var (before, after) = Split(node.Right, score, id);
             node.Right = before;

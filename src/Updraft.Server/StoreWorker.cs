@@ -22,7 +22,7 @@ public sealed class StoreWorker : IDisposable
 
     sealed class Lane(long key)
     {
-        public readonly long key = key;
+        public readonly long Key = key;
         public readonly Queue<Action> Jobs = new();
     }
 
@@ -150,11 +150,11 @@ public sealed class StoreWorker : IDisposable
                 if (lane.Jobs.Count > 0)
                     turns.Enqueue(lane);
                 else
-                    lanes.Remove(lane.key);
+                    lanes.Remove(lane.Key);
                 turnsSinceBatch++;
                 // What this account asks may depend on its own newest score: that goes first.
-                if (lane.key > 0 && scores.Remove(lane.key, out var own))
-                    WriteScores([(lane.key, own)]);
+                if (lane.Key > 0 && scores.Remove(lane.Key, out var own))
+                    WriteScores([(lane.Key, own)]);
                 job();
             }
             else
