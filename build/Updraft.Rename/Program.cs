@@ -53,6 +53,23 @@ var keep = keepFile == null
     : File.ReadAllLines(keepFile).Select(l => l.Trim()).Where(l => l.Length > 0).ToHashSet();
 var contentKeys = ContentKeys(root);
 
+// Code written against the old names (on another branch, merged since) calls members that have been renamed
+// here: such a reference no longer binds, so it is mended first, to the renamed member it must mean.
+var mapFile = Path.Combine(root, "build", "Updraft.Rename", "renamed.tsv");
+var renamedBefore = File.Exists(mapFile)
+    ? File.ReadAllLines(mapFile).Select(l => l.Split('\t')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1])
+    : new Dictionary<string, string>();
+foreach (var (id, name) in chosen) renamedBefore[id.Split('.').Last()] = name;
+var mended = 0;
+for (var pass = 0; pass < 4; pass++)
+{
+    var (next, count) = await Mend(solution, renamedBefore);
+    if (count == 0) break;
+    solution = next;
+    mended += count;
+}
+if (mended > 0) Console.WriteLine($"mended {mended} references to renamed names in {clock.Elapsed.TotalSeconds:F1} s");
+
 var targets = new List<Target>();
 var excuses = new Dictionary<string, SortedSet<string>>();
 var reported = new List<string>();
@@ -171,10 +188,88 @@ if (!dryRun && !workspace.TryApplyChanges(solution))
     Console.Error.WriteLine("could not write the renamed files");
     return 1;
 }
+if (!dryRun && chosen.Count > 0)
+{
+    foreach (var (id, name) in chosen) renamedBefore[id.Split('.').Last()] = name;
+    File.WriteAllLines(mapFile, renamedBefore.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}\t{p.Value}"));
+}
 foreach (var (project, n) in renamed.OrderBy(p => p.Key)) Console.WriteLine($"{project}: {n} renamed");
 foreach (var r in reported) Console.WriteLine(r);
-Console.WriteLine($"done in {clock.Elapsed.TotalSeconds:F1} s: {renamed.Values.Sum()} renamed, {excuses.Values.Sum(v => v.Count)} excused, {reported.Count} left for a person");
+Console.WriteLine($"done in {clock.Elapsed.TotalSeconds:F1} s: {mended} mended, {renamed.Values.Sum()} renamed, {excuses.Values.Sum(v => v.Count)} excused, {reported.Count} left for a person");
 return 0;
+
+// Replaces each name that no longer binds (a missing member, name, parameter or type) by its renamed form, where
+// exactly that form exists where the reference looks: the old name in the style, or a name chosen by --rename.
+static async Task<(Solution, int)> Mend(Solution solution, Dictionary<string, string> chosenNames)
+{
+    string[] unbound = ["CS0103", "CS1061", "CS0117", "CS1739", "CS0246", "CS0426", "CS0234"];
+    var count = 0;
+    var next = solution;
+    foreach (var project in solution.Projects)
+    {
+        if (project.Language != LanguageNames.CSharp) continue;
+        var compilation = (await project.GetCompilationAsync())!;
+        var byTree = compilation.GetDiagnostics()
+            .Where(d => unbound.Contains(d.Id) && d.Location.IsInSource)
+            .GroupBy(d => d.Location.SourceTree!);
+        foreach (var group in byTree)
+        {
+            var document = solution.GetDocument(group.Key);
+            if (document == null) continue;
+            var model = compilation.GetSemanticModel(group.Key);
+            var tree = await group.Key.GetRootAsync();
+            var edits = new Dictionary<int, (Microsoft.CodeAnalysis.Text.TextSpan Span, string Name)>();
+            foreach (var d in group)
+            {
+                var token = tree.FindToken(d.Location.SourceSpan.Start);
+                if (!token.IsKind(Microsoft.CodeAnalysis.CSharp.SyntaxKind.IdentifierToken) || edits.ContainsKey(token.SpanStart)) continue;
+                var old = token.ValueText;
+                var candidates = new List<string>();
+                if (chosenNames.TryGetValue(old, out var picked)) candidates.Add(picked);
+                candidates.Add(NameRules.Fix(old, Casing.Pascal));
+                candidates.Add(NameRules.Fix(old, Casing.Camel));
+                var found = candidates.Distinct().Where(c => c != old).FirstOrDefault(c => Exists(model, token, c));
+                if (found != null) edits[token.SpanStart] = (token.Span, found);
+            }
+            if (edits.Count == 0) continue;
+            var text = await document.GetTextAsync();
+            text = text.WithChanges(edits.Values.Select(e => new Microsoft.CodeAnalysis.Text.TextChange(e.Span, e.Name)));
+            next = next.WithDocumentText(document.Id, text);
+            count += edits.Count;
+        }
+    }
+    return (next, count);
+
+    static bool Exists(SemanticModel model, SyntaxToken token, string name)
+    {
+        var node = token.Parent;
+        if (node?.Parent is MemberAccessExpressionSyntax access && access.Name == node)
+        {
+            var receiver = model.GetTypeInfo(access.Expression).Type ?? model.GetSymbolInfo(access.Expression).Symbol as ITypeSymbol;
+            return receiver != null && HasMember(receiver, name);
+        }
+        if (node?.Parent is NameColonSyntax { Parent: ArgumentSyntax { Parent: BaseArgumentListSyntax { Parent: { } call } } })
+        {
+            var info = model.GetSymbolInfo(call);
+            return info.CandidateSymbols.Append(info.Symbol).OfType<IMethodSymbol>().Any(m => m.Parameters.Any(p => p.Name == name));
+        }
+        if (node?.Parent is AssignmentExpressionSyntax { Parent: InitializerExpressionSyntax { Parent: { } creation } })
+        {
+            return model.GetTypeInfo(creation).Type is { } created && HasMember(created, name);
+        }
+        if (node?.Parent is MemberBindingExpressionSyntax) return model.Compilation.GetSymbolsWithName(name, SymbolFilter.Member).Any();
+        return model.LookupSymbols(token.SpanStart, name: name).Any() || model.LookupNamespacesAndTypes(token.SpanStart, name: name).Any();
+    }
+
+    static bool HasMember(ITypeSymbol type, string name)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            if (t.GetMembers(name).Any()) return true;
+        }
+        return type.AllInterfaces.Any(i => i.GetMembers(name).Any());
+    }
+}
 
 static string Suppression(string id, string scope, string docId) =>
     $"[assembly: SuppressMessage(\"Style\", \"{id}\", Justification = \"Content, saved files or the server use this name.\", Scope = \"{scope}\", Target = \"~{docId}\")]";
