@@ -11,18 +11,21 @@ using Updraft.Naming;
 // solution-wide with its references, named arguments and doc references. Names excused in a project's
 // GlobalSuppressions.cs are left alone; names that content files bind are reported, not renamed.
 //
-//   dotnet run --project build/Updraft.Rename -- [--dry-run] [--keep NAMES_FILE] [SOLUTION]
+//   dotnet run --project build/Updraft.Rename -- [--dry-run] [--excuse-bound] [--rename DOC_ID=NAME]...
+//                                              [--keep NAMES_FILE] [--keep-names A,B] [SOLUTION]
 //
 // --excuse-bound: names that content binds or files store by name are excused instead of reported.
 // --rename DOC_ID=NAME: the name to give one misnamed member where the style's own choice would clash, for example
 // --rename F:Updraft.Engine.Ui.Slider.value_=current.
 // --keep: a file of names (one a line) that content, saved files or the server use; a misnamed type or member
-// with one of these names is excused in its project's GlobalSuppressions.cs instead of renamed.
+// with one of these names is excused in its project's GlobalSuppressions.cs instead of renamed. --keep-names a,b:
+// the same for names given on the command line.
 
 var dryRun = false;
 var chosen = new Dictionary<string, string>();
 var excuseBound = false;
 string? keepFile = null;
+var keepNames = new List<string>();
 var solutionPath = "Updraft.sln";
 for (var i = 0; i < args.Length; i++)
 {
@@ -30,13 +33,14 @@ for (var i = 0; i < args.Length; i++)
     {
         case "--dry-run": dryRun = true; break;
         case "--keep": keepFile = args[++i]; break;
+        case "--keep-names": keepNames.AddRange(args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)); break;
         case "--excuse-bound": excuseBound = true; break;
         case "--rename":
             var pair = args[++i].Split('=', 2);
             chosen[pair[0].TrimStart('~')] = pair[1];
             break;
         case "-h" or "--help":
-            Console.WriteLine("usage: Updraft.Rename [--dry-run] [--excuse-bound] [--rename DOC_ID=NAME]... [--keep NAMES_FILE] [SOLUTION]");
+            Console.WriteLine("usage: Updraft.Rename [--dry-run] [--excuse-bound] [--rename DOC_ID=NAME]... [--keep NAMES_FILE] [--keep-names A,B] [SOLUTION]");
             return 0;
         default: solutionPath = args[i]; break;
     }
@@ -51,6 +55,7 @@ Console.WriteLine($"loaded {solution.Projects.Count()} projects in {clock.Elapse
 var keep = keepFile == null
     ? new HashSet<string>()
     : File.ReadAllLines(keepFile).Select(l => l.Trim()).Where(l => l.Length > 0).ToHashSet();
+keep.UnionWith(keepNames);
 var contentKeys = ContentKeys(root);
 
 // Code written against the old names (on another branch, merged since) calls members that have been renamed
