@@ -30,13 +30,20 @@ public sealed class GameState
 
     internal readonly ScoresController.Progress Scores = new();
     internal readonly TreesManager.Trees Trees = new();
-    internal readonly PlayerGlobalState.Carried Carried = new();
     internal readonly PurchasesManager.Owned Purchases = new();
     internal readonly SaveCoinsNumberSystem.Total Coins = new();
     internal readonly Client.Connection Connection = new();
     internal readonly ThreadManager.Queue Queue = new();
     internal readonly GameManager_MP.Session Session = new();
     readonly Dictionary<Type, Behaviour> single = new();
+
+    public GameState()
+    {
+        PlayerGlobalState = new PlayerGlobalState();
+    }
+
+    /// <summary>What this game carries from the skill trees to its levels: the current plane and its bonus.</summary>
+    public PlayerGlobalState PlayerGlobalState { get; }
 
     /// <summary>The game this state belongs to; none while a test sets it up before its game exists.</summary>
     public GameHost? Host { get; private set; }

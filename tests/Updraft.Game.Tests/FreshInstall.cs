@@ -16,10 +16,13 @@ public sealed class FreshInstall : IDisposable
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "updraft-game-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
         DataDirectory.Root = Path;
-        GameState.Drive(new GameState());
+        GameState.Drive(Game);
     }
 
     public string Path { get; }
+
+    /// <summary>The state the test's game takes on: what the test sets up and looks at goes through it.</summary>
+    public GameState Game { get; } = new();
 
     public string File(string name) => Path + (name.StartsWith('/') ? name : "/" + name);
 
@@ -29,7 +32,7 @@ public sealed class FreshInstall : IDisposable
         // What a run wrote is on disk before the next one reads, as it is across a real restart.
         SavedState.Flush();
         ScoresController.Reset();
-        PlayerGlobalState.Reset();
+        Game.PlayerGlobalState.Reset();
         TreesManager.Reset();
         SaveCoinsNumberSystem.Reset();
         PurchasesManager.Reset();

@@ -17,7 +17,7 @@ public sealed class PlayerCharacteristicsManager : CharacteristicsManager
     {
         try
         {
-            characteristics.Add(PlayerGlobalState.GetCurrentBonus());
+            characteristics.Add(this.Game.PlayerGlobalState.GetCurrentBonus());
         }
         catch (SavedStateException e)
         {
@@ -31,11 +31,11 @@ public sealed class PlayerCharacteristicsManager : CharacteristicsManager
     /// The current bonus for the plane's weapons, or none when "bonus.dat" cannot be read (the plane's
     /// creation has said so in the log already).
     /// </summary>
-    public static PlayerCharacteristics CurrentBonus()
+    public static PlayerCharacteristics CurrentBonus(GameState game)
     {
         try
         {
-            return PlayerGlobalState.GetCurrentBonus();
+            return game.PlayerGlobalState.GetCurrentBonus();
         }
         catch (SavedStateException)
         {

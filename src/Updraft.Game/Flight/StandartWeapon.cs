@@ -11,7 +11,7 @@ public class StandartWeapon : Weapon
     protected override void Awake()
     {
         // The skill tree shortens the reload; a reduction of 0.5 s or more lets it fire every frame.
-        reload_time -= PlayerCharacteristicsManager.CurrentBonus().reload_time;
+        reload_time -= PlayerCharacteristicsManager.CurrentBonus(this.Game).reload_time;
         timer = 0;
         ready = true;
     }
@@ -50,7 +50,7 @@ public class StandartWeapon : Weapon
         if (script != null) script.owner_tag = Tag;
         if (Tag != "player") return;
         // Before the bullet's first frame, so its flight time already includes the bonus.
-        var bonus = PlayerCharacteristicsManager.CurrentBonus();
+        var bonus = PlayerCharacteristicsManager.CurrentBonus(this.Game);
         var characteristics = spawned.GetComponent<BulletCharacteristics>();
         characteristics?.AddDamage(bonus.damage);
         characteristics?.AddLifetime(bonus.bullet_lifetime);

@@ -5,53 +5,45 @@ namespace Updraft.Game.Progression;
 
 /// <summary>
 /// Carries the skill-tree result into the levels: the current plane's name (not saved, back to
-/// "SimplePlane" at every start) and its bonus, which survives restarts in "bonus.dat".
+/// "SimplePlane" at every start) and its bonus, which survives restarts in "bonus.dat". One game holds one
+/// (<see cref="GameState.PlayerGlobalState"/>).
 /// </summary>
-public static class PlayerGlobalState
+public sealed class PlayerGlobalState
 {
     public const string filename = "bonus.dat";
     const string StartPlane = "SimplePlane";
 
-    /// <summary>What one game carries from the trees to its levels.</summary>
-    internal sealed class Carried
-    {
-        public string current_plane = StartPlane;
-        public PlayerCharacteristics? bonus_;
-    }
-
-    static Carried Kept => GameState.Current.Carried;
-
-    static string current_plane { get => Kept.current_plane; set => Kept.current_plane = value; }
-    static PlayerCharacteristics? bonus_ { get => Kept.bonus_; set => Kept.bonus_ = value; }
+    string current_plane = StartPlane;
+    PlayerCharacteristics? bonus_;
 
     /// <summary>Holds <paramref name="bonus"/> itself, not a copy, and saves it.</summary>
-    public static void ChangePlane(string newPlane, PlayerCharacteristics bonus)
+    public void ChangePlane(string newPlane, PlayerCharacteristics bonus)
     {
         current_plane = newPlane;
         bonus_ = bonus;
         Save();
     }
 
-    public static string GetCurrentPlane() => current_plane;
+    public string GetCurrentPlane() => current_plane;
 
     /// <summary>The stored record itself, loaded on first use; callers only read it.</summary>
-    public static PlayerCharacteristics GetCurrentBonus()
+    public PlayerCharacteristics GetCurrentBonus()
     {
         if (bonus_ is null)
             Load();
         return bonus_ ?? new PlayerCharacteristics();
     }
 
-    public static void ShowCurrentBonus() => GetCurrentBonus().Print();
+    public void ShowCurrentBonus() => GetCurrentBonus().Print();
 
     /// <summary>The state at a start of the application: "SimplePlane" and no bonus in memory.</summary>
-    public static void Reset()
+    public void Reset()
     {
         current_plane = StartPlane;
         bonus_ = null;
     }
 
-    static void Save()
+    void Save()
     {
         var copy = new PlayerCharacteristics();
         if (bonus_ is not null)
@@ -65,7 +57,7 @@ public static class PlayerGlobalState
     /// trees give it back when their menu is next left. A file that cannot be read gives a zero bonus
     /// for now, not kept, so the next reader tries again.
     /// </summary>
-    static void Load()
+    void Load()
     {
         PlayerCharacteristics loaded;
         try

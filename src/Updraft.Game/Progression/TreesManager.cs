@@ -63,7 +63,7 @@ public sealed class TreesManager : Behaviour
         {
             if (tree.Name != current_plane) continue;
             var update = tree.GetComponent<UpdateTree>();
-            if (update != null) SaveFailures.Contain(() => PlayerGlobalState.ChangePlane(current_plane, update.GetCharacteristicsBonus()));
+            if (update != null) SaveFailures.Contain(() => this.Game.PlayerGlobalState.ChangePlane(current_plane, update.GetCharacteristicsBonus()));
         }
     }
 

@@ -50,7 +50,7 @@ public sealed class FlightWorld : IDisposable
     public FlightWorld(PlaneSetup? setup = null, Action<Scene, FlightWorld>? extra = null)
     {
         Setup = setup ?? new PlaneSetup();
-        if (Setup.Bonus != null) PlayerGlobalState.ChangePlane("SimplePlane", Setup.Bonus);
+        if (Setup.Bonus != null) sandbox.Game.PlayerGlobalState.ChangePlane("SimplePlane", Setup.Bonus);
         if (Setup.BonusFile != null)
         {
             Directory.CreateDirectory(DataDirectory.Root);

@@ -17,7 +17,7 @@ public sealed class PlayerGlobalStateTests : IDisposable
     [Fact]
     public void GetCurrentBonus_FreshInstall_WritesAndReturnsZeros()
     {
-        var bonus = PlayerGlobalState.GetCurrentBonus();
+        var bonus = install.Game.PlayerGlobalState.GetCurrentBonus();
 
         Records.AssertSame(new PlayerCharacteristics(), bonus);
         Records.AssertSame(new PlayerCharacteristics(), SavedBonus());
@@ -26,15 +26,15 @@ public sealed class PlayerGlobalStateTests : IDisposable
     [Fact]
     public void ChangePlane_ThenRestart_KeepsTheBonusButNotThePlane()
     {
-        PlayerGlobalState.ChangePlane("SimplePlane", new PlayerCharacteristics { damage = 10, reload_time = 0.1f });
-        PlayerGlobalState.ChangePlane("OtherPlane", PlayerGlobalState.GetCurrentBonus());
-        Assert.Equal("OtherPlane", PlayerGlobalState.GetCurrentPlane());
+        install.Game.PlayerGlobalState.ChangePlane("SimplePlane", new PlayerCharacteristics { damage = 10, reload_time = 0.1f });
+        install.Game.PlayerGlobalState.ChangePlane("OtherPlane", install.Game.PlayerGlobalState.GetCurrentBonus());
+        Assert.Equal("OtherPlane", install.Game.PlayerGlobalState.GetCurrentPlane());
 
-        PlayerGlobalState.Reset();
+        install.Game.PlayerGlobalState.Reset();
 
-        Assert.Equal("SimplePlane", PlayerGlobalState.GetCurrentPlane());
-        Assert.Equal(10, PlayerGlobalState.GetCurrentBonus().damage);
-        Assert.Equal(0.1f, PlayerGlobalState.GetCurrentBonus().reload_time);
+        Assert.Equal("SimplePlane", install.Game.PlayerGlobalState.GetCurrentPlane());
+        Assert.Equal(10, install.Game.PlayerGlobalState.GetCurrentBonus().damage);
+        Assert.Equal(0.1f, install.Game.PlayerGlobalState.GetCurrentBonus().reload_time);
     }
 
     [Fact]
@@ -42,10 +42,10 @@ public sealed class PlayerGlobalStateTests : IDisposable
     {
         var bonus = new PlayerCharacteristics { bullet_count = 1 };
 
-        PlayerGlobalState.ChangePlane("SimplePlane", bonus);
+        install.Game.PlayerGlobalState.ChangePlane("SimplePlane", bonus);
         bonus.bullet_count = 2;
 
-        Assert.Same(bonus, PlayerGlobalState.GetCurrentBonus());
+        Assert.Same(bonus, install.Game.PlayerGlobalState.GetCurrentBonus());
         Assert.Equal(1, SavedBonus().bullet_count);
     }
 
@@ -57,7 +57,7 @@ public sealed class PlayerGlobalStateTests : IDisposable
         SavedState.Flush();
         var before = File.ReadAllBytes(path);
 
-        Records.AssertSame(new PlayerCharacteristics(), PlayerGlobalState.GetCurrentBonus());
+        Records.AssertSame(new PlayerCharacteristics(), install.Game.PlayerGlobalState.GetCurrentBonus());
         SavedState.Flush();
 
         Assert.Equal(before, File.ReadAllBytes(path + ".damaged"));
@@ -74,7 +74,7 @@ public sealed class PlayerGlobalStateTests : IDisposable
         File.WriteAllBytes(path, damaged);
         using var log = Engine.Log.Capture();
 
-        Records.AssertSame(new PlayerCharacteristics(), PlayerGlobalState.GetCurrentBonus());
+        Records.AssertSame(new PlayerCharacteristics(), install.Game.PlayerGlobalState.GetCurrentBonus());
 
         Assert.Equal(damaged, File.ReadAllBytes(path + ".damaged"));
         Assert.Single(log.Lines, l => l.Contains(PlayerGlobalState.filename, StringComparison.Ordinal) && l.Contains(".damaged", StringComparison.Ordinal));
@@ -83,23 +83,23 @@ public sealed class PlayerGlobalStateTests : IDisposable
     [Fact]
     public void GetCurrentBonus_FileDeletedAfterLoading_KeepsTheBonusUntilTheNextSaveRewritesIt()
     {
-        PlayerGlobalState.ChangePlane("SimplePlane", new PlayerCharacteristics { vertical_speed = 2 });
+        install.Game.PlayerGlobalState.ChangePlane("SimplePlane", new PlayerCharacteristics { vertical_speed = 2 });
         // The file is deleted from under the game, so the save must be on disk before that happens.
         SavedState.Flush();
-        PlayerGlobalState.Reset();
-        var loaded = PlayerGlobalState.GetCurrentBonus();
+        install.Game.PlayerGlobalState.Reset();
+        var loaded = install.Game.PlayerGlobalState.GetCurrentBonus();
         File.Delete(install.File(PlayerGlobalState.filename));
 
-        Assert.Same(loaded, PlayerGlobalState.GetCurrentBonus());
+        Assert.Same(loaded, install.Game.PlayerGlobalState.GetCurrentBonus());
         Assert.False(File.Exists(install.File(PlayerGlobalState.filename)));
-        PlayerGlobalState.ChangePlane("SimplePlane", loaded);
+        install.Game.PlayerGlobalState.ChangePlane("SimplePlane", loaded);
         Assert.Equal(2, SavedBonus().vertical_speed);
     }
 
     [Fact]
     public void ShowCurrentBonus_LogsEachLabelThenItsValue()
     {
-        PlayerGlobalState.ChangePlane("SimplePlane", new PlayerCharacteristics
+        install.Game.PlayerGlobalState.ChangePlane("SimplePlane", new PlayerCharacteristics
         {
             max_health = 50,
             horizontal_speed = 1.5f,
@@ -111,7 +111,7 @@ public sealed class PlayerGlobalStateTests : IDisposable
         });
         using var log = Log.Capture();
 
-        PlayerGlobalState.ShowCurrentBonus();
+        install.Game.PlayerGlobalState.ShowCurrentBonus();
 
         Assert.Equal(
         [

@@ -17,40 +17,40 @@ public sealed class StoreDamageTests : IDisposable
     public void Dispose() => fresh.Dispose();
 
     /// <summary>Each store: a record of its own to find damaged, a use of the store, and what the use left once the game starts again.</summary>
-    static readonly Dictionary<string, (object Record, Action Use, Action Check)> stores = new()
+    static readonly Dictionary<string, (object Record, Action<GameState> Use, Action<GameState> Check)> stores = new()
     {
-        [SaveCoinsNumberSystem.FileName] = (new CoinsNumber(40), () => SaveCoinsNumberSystem.AddCoins(3),
-            () => Assert.Equal(3, SaveCoinsNumberSystem.GetCoinsNumber())),
-        [SaveBoostSystem.FileName] = (new BoostsInfo(), () =>
+        [SaveCoinsNumberSystem.FileName] = (new CoinsNumber(40), g => SaveCoinsNumberSystem.AddCoins(3),
+            g => Assert.Equal(3, SaveCoinsNumberSystem.GetCoinsNumber())),
+        [SaveBoostSystem.FileName] = (new BoostsInfo(), g =>
         {
             var counts = SaveBoostSystem.LoadBoostsInfo()!.buy_numbers;
             counts[0] = 2;
             SaveBoostSystem.SaveBoostsInfo(counts);
         },
-            () => Assert.Equal(2, SaveBoostSystem.GetBuyNumber(0))),
-        [SingleUseBoostsSaveSystem.FileName] = (new SingleUseBoostsInfo(), () => SingleUseBoostsSaveSystem.AddNumber(0, 2),
-            () => Assert.Equal(2, SingleUseBoostsSaveSystem.GetNumber(0))),
-        [QuestSaveSystem.FileName] = (new QuestProgress(), () => QuestSaveSystem.SetActiveQuest(4, true),
-            () => Assert.True(QuestSaveSystem.IsActive(QuestSaveSystem.LoadQuestProgress(), 4))),
-        [PlayerProfileSystem.filename] = (new PlayerProfile(), () => PlayerProfileSystem.SetNewName("ace"),
-            () => Assert.Equal("ace", PlayerProfileSystem.GetName())),
-        [ScoresController.filename] = (new ScoreData(), () => ScoresController.updateLevelScore("Level_1", 50, true),
-            () => Assert.Equal(50, ScoresController.getScore("Level_1"))),
-        [PurchasesManager.filename] = (new PurchaseData(), () => PurchasesManager.BuyItem(5),
-            () => Assert.True(Bought(5))),
-        [Client.filename] = (new ClientData("old-token"), () =>
+            g => Assert.Equal(2, SaveBoostSystem.GetBuyNumber(0))),
+        [SingleUseBoostsSaveSystem.FileName] = (new SingleUseBoostsInfo(), g => SingleUseBoostsSaveSystem.AddNumber(0, 2),
+            g => Assert.Equal(2, SingleUseBoostsSaveSystem.GetNumber(0))),
+        [QuestSaveSystem.FileName] = (new QuestProgress(), g => QuestSaveSystem.SetActiveQuest(4, true),
+            g => Assert.True(QuestSaveSystem.IsActive(QuestSaveSystem.LoadQuestProgress(), 4))),
+        [PlayerProfileSystem.filename] = (new PlayerProfile(), g => PlayerProfileSystem.SetNewName("ace"),
+            g => Assert.Equal("ace", PlayerProfileSystem.GetName())),
+        [ScoresController.filename] = (new ScoreData(), g => ScoresController.updateLevelScore("Level_1", 50, true),
+            g => Assert.Equal(50, ScoresController.getScore("Level_1"))),
+        [PurchasesManager.filename] = (new PurchaseData(), g => PurchasesManager.BuyItem(5),
+            g => Assert.True(Bought(5))),
+        [Client.filename] = (new ClientData("old-token"), g =>
         {
             Assert.True(Client.Load());
             Client.token = "new-token";
             Client.Save();
-        }, () =>
+        }, g =>
         {
             Assert.True(Client.Load());
             Assert.Equal("new-token", Client.token);
         }
         ),
-        [PlayerGlobalState.filename] = (new PlayerCharacteristics { damage = 3 }, () => PlayerGlobalState.ChangePlane("Swift", new PlayerCharacteristics { damage = 2 }),
-            () => Assert.Equal(2, PlayerGlobalState.GetCurrentBonus().damage)),
+        [PlayerGlobalState.filename] = (new PlayerCharacteristics { damage = 3 }, g => g.PlayerGlobalState.ChangePlane("Swift", new PlayerCharacteristics { damage = 2 }),
+            g => Assert.Equal(2, g.PlayerGlobalState.GetCurrentBonus().damage)),
     };
 
     public static TheoryData<string> StoreFiles => new(stores.Keys);
@@ -75,12 +75,12 @@ public sealed class StoreDamageTests : IDisposable
         fresh.Restart();
         using var log = Engine.Log.Capture();
 
-        use();
+        use(fresh.Game);
         fresh.Restart();
 
         Assert.Equal(bytes, File.ReadAllBytes(path + ".damaged"));
         Assert.Contains(log.Lines, l => l.Contains(path, StringComparison.Ordinal) && l.Contains(".damaged", StringComparison.Ordinal));
-        check();
+        check(fresh.Game);
         Assert.False(SaveProblems.Any(fresh.Path));
     }
 
@@ -93,11 +93,11 @@ public sealed class StoreDamageTests : IDisposable
         var path = fresh.File(name);
         File.WriteAllBytes(path, "\0\u0001scribbled"u8.ToArray());
 
-        use();
+        use(fresh.Game);
         fresh.Restart();
 
         Assert.Equal("\0\u0001scribbled"u8.ToArray(), File.ReadAllBytes(path + ".damaged"));
-        check();
+        check(fresh.Game);
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public sealed class StoreFileTests : IDisposable
         }
         var purchases = LoadA("purchases.dat", () => new PurchaseData());
         var client = LoadA("client.dat", () => new ClientData());
-        var bonus = PlayerGlobalState.GetCurrentBonus();
+        var bonus = install.Game.PlayerGlobalState.GetCurrentBonus();
         SavedState.Flush();
 
         foreach (var name in new[] { "LevelsData.dat", "TreesData.dat", "purchases.dat", "client.dat", "bonus.dat" })

@@ -271,7 +271,7 @@ public sealed class SkillTreeTests : IDisposable
         Assert.Equal(CHECKED, trees.trees_states[0].cells_state_["Reload"]);
 
         fresh.Restart();
-        Assert.Equal(5, PlayerGlobalState.GetCurrentBonus().damage);
+        Assert.Equal(5, fresh.Game.PlayerGlobalState.GetCurrentBonus().damage);
         using var again = Open();
         Assert.Equal(CHECKED, CellAt(again, "Reload").GetCurrentState());
         Assert.Equal(ENABLED, CellAt(again, "Side").GetCurrentState());
