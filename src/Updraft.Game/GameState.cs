@@ -29,7 +29,6 @@ public sealed class GameState
     static readonly AsyncLocal<GameState?> stray = new();
 
     internal readonly ScoresController.Progress Scores = new();
-    internal readonly TreesManager.Trees Trees = new();
     internal readonly PurchasesManager.Owned Purchases = new();
     internal readonly SaveCoinsNumberSystem.Total Coins = new();
     internal readonly Client.Connection Connection = new();
@@ -40,7 +39,11 @@ public sealed class GameState
     public GameState()
     {
         PlayerGlobalState = new PlayerGlobalState();
+        TreesManager = new TreesManager.Trees();
     }
+
+    /// <summary>This game's skill trees, kept between openings of their menu.</summary>
+    public TreesManager.Trees TreesManager { get; }
 
     /// <summary>What this game carries from the skill trees to its levels: the current plane and its bonus.</summary>
     public PlayerGlobalState PlayerGlobalState { get; }

@@ -33,7 +33,7 @@ public sealed class FreshInstall : IDisposable
         SavedState.Flush();
         ScoresController.Reset();
         Game.PlayerGlobalState.Reset();
-        TreesManager.Reset();
+        Game.TreesManager.Reset();
         SaveCoinsNumberSystem.Reset();
         PurchasesManager.Reset();
         SaveProblems.Reset(Path);

@@ -41,10 +41,10 @@ public sealed class AcceptWindow : Behaviour
     /// </summary>
     int AvailableFor(Cell cell)
     {
-        var tree = cell.GetTree() ?? trees?.Find(TreesManager.current_plane)?.GetComponent<UpdateTree>();
+        var tree = cell.GetTree() ?? trees?.Find(this.Game.TreesManager.current_plane)?.GetComponent<UpdateTree>();
         if (tree == null)
         {
-            Log.Write($"the purchase dialog found no tree \"{TreesManager.current_plane}\"");
+            Log.Write($"the purchase dialog found no tree \"{this.Game.TreesManager.current_plane}\"");
             return 0;
         }
         return tree.GetTreeState().available_stars;

@@ -23,10 +23,10 @@ public sealed class AvailableStarsText : Behaviour
     }
 
     /// <summary>The current plane's tree when it is on screen, else the first tree that is, else the current one.</summary>
-    public static UpdateTree? ShownTree(SceneObject? trees)
+    UpdateTree? ShownTree(SceneObject? trees)
     {
         if (trees == null) return null;
-        var current = trees.Find(TreesManager.current_plane)?.GetComponent<UpdateTree>();
+        var current = trees.Find(this.Game.TreesManager.current_plane)?.GetComponent<UpdateTree>();
         if (current != null && current.GameObject.ActiveInHierarchy) return current;
         foreach (var child in trees.Children)
         {

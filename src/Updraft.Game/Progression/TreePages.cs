@@ -23,7 +23,7 @@ public sealed class TreePages : Behaviour
     protected override void Start()
     {
         var pages = Pages();
-        var current = pages.FindIndex(p => p.Name == TreesManager.current_plane);
+        var current = pages.FindIndex(p => p.Name == this.Game.TreesManager.current_plane);
         Show(current >= 0 ? current : 0);
     }
 
@@ -45,7 +45,7 @@ public sealed class TreePages : Behaviour
         if (title != null) title.text = name;
         if (page != null) page.text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", shown + 1, pages.Count);
         if (note != null)
-            note.text = name == TreesManager.current_plane ? CurrentNote : string.Format(CultureInfo.InvariantCulture, OtherNote, TreesManager.current_plane);
+            note.text = name == this.Game.TreesManager.current_plane ? CurrentNote : string.Format(CultureInfo.InvariantCulture, OtherNote, this.Game.TreesManager.current_plane);
     }
 
     public string ShownTreeName => shown >= 0 && Pages() is { Count: > 0 } pages ? pages[shown].Name : "";

@@ -19,35 +19,19 @@ public sealed class TreesManager : Behaviour
 
     public List<SceneObject> trees = new();
 
-    /// <summary>One game's trees, kept between openings of the menu.</summary>
-    internal sealed class Trees
-    {
-        public string current_plane = StartPlane;
-        public List<TreeState> trees_states = new();
-        public bool loaded;
-        /// <summary>The file is there but could not be read in this run: saves must not replace it.</summary>
-        public bool WaitingForFile;
-    }
-
-    static Trees Kept => GameState.Current.Trees;
-
-    public static string current_plane { get => Kept.current_plane; set => Kept.current_plane = value; }
-    public static List<TreeState> trees_states { get => Kept.trees_states; set => Kept.trees_states = value; }
-    public static bool loaded { get => Kept.loaded; set => Kept.loaded = value; }
-    static bool WaitingForFile { get => Kept.WaitingForFile; set => Kept.WaitingForFile = value; }
-
     protected override void Awake()
     {
-        if (!loaded)
+        var kept = this.Game.TreesManager;
+        if (!kept.loaded)
         {
-            current_plane = StartPlane;
-            trees_states = GetTreesStates();
-            loaded = TryLoad();
+            kept.current_plane = StartPlane;
+            kept.trees_states = GetTreesStates();
+            kept.loaded = kept.TryLoad();
         }
         foreach (var tree in trees)
         {
             var update = tree.GetComponent<UpdateTree>();
-            var state = trees_states.FirstOrDefault(s => s != null && s.plane_name_ == tree.Name);
+            var state = kept.trees_states.FirstOrDefault(s => s != null && s.plane_name_ == tree.Name);
             if (update != null && state != null) update.SetTreeState(state);
         }
     }
@@ -57,13 +41,14 @@ public sealed class TreesManager : Behaviour
 
     public void OnTreesMenuQuit()
     {
-        trees_states = GetTreesStates();
-        SaveFailures.Contain(Save);
+        var kept = this.Game.TreesManager;
+        kept.trees_states = GetTreesStates();
+        SaveFailures.Contain(kept.Save);
         foreach (var tree in trees)
         {
-            if (tree.Name != current_plane) continue;
+            if (tree.Name != kept.current_plane) continue;
             var update = tree.GetComponent<UpdateTree>();
-            if (update != null) SaveFailures.Contain(() => this.Game.PlayerGlobalState.ChangePlane(current_plane, update.GetCharacteristicsBonus()));
+            if (update != null) SaveFailures.Contain(() => this.Game.PlayerGlobalState.ChangePlane(kept.current_plane, update.GetCharacteristicsBonus()));
         }
     }
 
@@ -83,64 +68,74 @@ public sealed class TreesManager : Behaviour
         return states;
     }
 
-    /// <summary>Writes the trees, unless the file could not be read in this run.</summary>
-    public static void Save()
+    /// <summary>One game's trees, kept between openings of the menu.</summary>
+    public sealed class Trees
     {
-        if (WaitingForFile)
-        {
-            Log.Write($"The skill trees were not saved: \"{SavedState.PathA(filename)}\" could not be read in this run, so it is left as it is");
-            return;
-        }
-        Write();
-    }
+        public string current_plane = StartPlane;
+        public List<TreeState> trees_states = new();
+        public bool loaded;
+        /// <summary>The file is there but could not be read in this run: saves must not replace it.</summary>
+        bool waitingForFile;
 
-    static void Write() => SavedState.SaveA(filename, new TreesData(current_plane, trees_states));
-
-    /// <summary>Reads the file (writing it first from memory when missing) and takes its plane and trees as a whole.</summary>
-    public static void Load()
-    {
-        var saved = SavedState.LoadA<TreesData>(filename, Write);
-        current_plane = saved.current_plane ?? StartPlane;
-        trees_states = saved.trees_states?.Where(s => s != null).ToList() ?? new List<TreeState>();
-    }
-
-    /// <summary>Loads, and answers whether the trees in memory are now the ones to keep for the run.</summary>
-    static bool TryLoad()
-    {
-        try
+        /// <summary>Writes the trees, unless the file could not be read in this run.</summary>
+        public void Save()
         {
-            Load();
-        }
-        catch (SavedStateUnreadableException e)
-        {
-            WaitingForFile = true;
-            SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
-                $"The skill trees could not be read: {e.Message}; the menu shows fresh trees and saves nothing over the file");
-            return false;
-        }
-        catch (SavedStateException e)
-        {
-            if (!DamagedFile.TrySetAside(e.FilePath, out var copy, out var problem))
+            if (waitingForFile)
             {
-                WaitingForFile = true;
+                Log.Write($"The skill trees were not saved: \"{SavedState.PathA(filename)}\" could not be read in this run, so it is left as it is");
+                return;
+            }
+            Write();
+        }
+
+        void Write() => SavedState.SaveA(filename, new TreesData(current_plane, trees_states));
+
+        /// <summary>Reads the file (writing it first from memory when missing) and takes its plane and trees as a whole.</summary>
+        public void Load()
+        {
+            var saved = SavedState.LoadA<TreesData>(filename, Write);
+            current_plane = saved.current_plane ?? StartPlane;
+            trees_states = saved.trees_states?.Where(s => s != null).ToList() ?? new List<TreeState>();
+        }
+
+        /// <summary>Loads, and answers whether the trees in memory are now the ones to keep for the run.</summary>
+        internal bool TryLoad()
+        {
+            try
+            {
+                Load();
+            }
+            catch (SavedStateUnreadableException e)
+            {
+                waitingForFile = true;
                 SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
-                    $"The skill trees could not be read: {e.Message}; no copy of it could be kept ({problem}), so it is left as it is and not saved over");
+                    $"The skill trees could not be read: {e.Message}; the menu shows fresh trees and saves nothing over the file");
                 return false;
             }
-            Log.Write($"The skill trees could not be read: {e.Message}; they start afresh"
-                + (copy != null ? $", the unreadable file is kept as \"{copy}\"" : ""));
+            catch (SavedStateException e)
+            {
+                if (!DamagedFile.TrySetAside(e.FilePath, out var copy, out var problem))
+                {
+                    waitingForFile = true;
+                    SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
+                        $"The skill trees could not be read: {e.Message}; no copy of it could be kept ({problem}), so it is left as it is and not saved over");
+                    return false;
+                }
+                Log.Write($"The skill trees could not be read: {e.Message}; they start afresh"
+                    + (copy != null ? $", the unreadable file is kept as \"{copy}\"" : ""));
+            }
+            waitingForFile = false;
+            SaveProblems.Clear(SavedState.PathA(filename), SaveProblems.Kind.Reading);
+            return true;
         }
-        WaitingForFile = false;
-        SaveProblems.Clear(SavedState.PathA(filename), SaveProblems.Kind.Reading);
-        return true;
-    }
 
-    /// <summary>As at a start of the application: nothing loaded, the start plane, no trees.</summary>
-    public static void Reset()
-    {
-        current_plane = StartPlane;
-        trees_states = new List<TreeState>();
-        loaded = false;
-        WaitingForFile = false;
+        /// <summary>As at a start of the application: nothing loaded, the start plane, no trees.</summary>
+        public void Reset()
+        {
+            current_plane = StartPlane;
+            trees_states = new List<TreeState>();
+            loaded = false;
+            waitingForFile = false;
+        }
     }
 }
