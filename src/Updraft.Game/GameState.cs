@@ -29,7 +29,6 @@ public sealed class GameState
     static readonly AsyncLocal<GameState?> stray = new();
 
     internal readonly ScoresController.Progress Scores = new();
-    internal readonly PurchasesManager.Owned Purchases = new();
     internal readonly SaveCoinsNumberSystem.Total Coins = new();
     internal readonly Client.Connection Connection = new();
     internal readonly ThreadManager.Queue Queue = new();
@@ -40,7 +39,11 @@ public sealed class GameState
     {
         PlayerGlobalState = new PlayerGlobalState();
         TreesManager = new TreesManager.Trees();
+        PurchasesManager = new PurchasesManager();
     }
+
+    /// <summary>This game's planes: which are owned, which one is equipped.</summary>
+    public PurchasesManager PurchasesManager { get; }
 
     /// <summary>This game's skill trees, kept between openings of their menu.</summary>
     public TreesManager.Trees TreesManager { get; }

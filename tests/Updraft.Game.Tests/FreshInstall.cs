@@ -35,7 +35,7 @@ public sealed class FreshInstall : IDisposable
         Game.PlayerGlobalState.Reset();
         Game.TreesManager.Reset();
         SaveCoinsNumberSystem.Reset();
-        PurchasesManager.Reset();
+        Game.PurchasesManager.Reset();
         SaveProblems.Reset(Path);
         Client.Reset();
         ThreadManager.Reset();

@@ -29,7 +29,7 @@ public sealed class LevelWindow : IDisposable
         Host = new GameHost();
         UpdraftGame.Install(Host, Config);
         SaveCoinsNumberSystem.Reset();
-        PurchasesManager.Reset();
+        GameState.Of(Host).PurchasesManager.Reset();
         var sounds = SoundLibrary.FromContent(Config.ContentDirectory);
         Window = GameWindow.Open(Host, new WindowOptions { VSync = false, FixedFrameTime = 1f / 60 },
             SpriteLibrary.FromContent(Config.ContentDirectory), sounds.All());
@@ -122,7 +122,6 @@ public sealed class LevelWindow : IDisposable
         Host.Dispose();
         SavedState.Flush();
         SaveCoinsNumberSystem.Reset();
-        PurchasesManager.Reset();
         DataDirectory.Reset();
         try { data.Delete(recursive: true); }
         catch (IOException) { }

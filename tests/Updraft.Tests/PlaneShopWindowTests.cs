@@ -22,7 +22,6 @@ public sealed class PlaneShopWindowTests(ITestOutputHelper output) : IDisposable
     {
         SavedState.Flush();
         SaveCoinsNumberSystem.Reset();
-        PurchasesManager.Reset();
         DataDirectory.Reset();
         data.Delete(recursive: true);
     }
@@ -34,7 +33,7 @@ public sealed class PlaneShopWindowTests(ITestOutputHelper output) : IDisposable
         var config = new GameConfig { DataDirectory = data.FullName };
         UpdraftGame.Install(host, config);
         SaveCoinsNumberSystem.Reset();
-        PurchasesManager.Reset();
+        GameState.Of(host).PurchasesManager.Reset();
         var sounds = SoundLibrary.FromContent(config.ContentDirectory);
         using var window = GameWindow.Open(host, new WindowOptions { VSync = false, FixedFrameTime = 1f / 60 },
             SpriteLibrary.FromContent(config.ContentDirectory), sounds.All());

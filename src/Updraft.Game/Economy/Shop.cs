@@ -47,14 +47,14 @@ public sealed class Shop : Behaviour
         if (imageContainer != null) startPosition = targetPosition = imageContainer.Transform.LocalPosition;
         var names = itemsInfo?.itemName ?? [];
         planes_ = new Plane[names.Length];
-        PurchasesManager.Load();
+        this.Game.PurchasesManager.Load();
         for (var i = 0; i < names.Length; i++)
-            planes_[i] = new Plane { name = names[i], bought = PurchasesManager.IsBought(i) };
+            planes_[i] = new Plane { name = names[i], bought = this.Game.PurchasesManager.IsBought(i) };
         if (planes_.Length > 0) planes_[0].bought = true;
         foreach (var buy in itemsInfo?.buyButtons ?? [])
             if (buy != null && Label(buy) is { } label) priceLabels[buy] = label.text;
         // The shop opens on the plane the player flies, already in place.
-        var current = PurchasesManager.GetCurrentItem();
+        var current = this.Game.PurchasesManager.GetCurrentItem();
         if (current > 0 && current < planes_.Length && IsOwned(current)) chosenPlaneNumber = current;
         SetNewChosenPlane(chosenPlaneNumber);
         if (planeImage != null && waitingImage1 != null) planeImage.sprite = waitingImage1.sprite;
@@ -72,7 +72,7 @@ public sealed class Shop : Behaviour
     /// <summary>The plane's own button says whether it is for sale or owned; the equip button whether it is the one flown.</summary>
     void ShowOwnership(int number)
     {
-        var equipped = PurchasesManager.GetCurrentItem() == number;
+        var equipped = this.Game.PurchasesManager.GetCurrentItem() == number;
         if (ChooseButton != null)
         {
             ChooseButton.interactable = IsOwned(number) && !equipped;
@@ -148,7 +148,7 @@ public sealed class Shop : Behaviour
         if (buy != null && !IsOwned(number))
         {
             var coins = SaveCoinsNumberSystem.GetCoinsNumber();
-            buy.interactable = PurchasesManager.CanRecord && (coins >= Price(number) || IsTester() && coins > 0);
+            buy.interactable = this.Game.PurchasesManager.CanRecord && (coins >= Price(number) || IsTester() && coins > 0);
         }
         ShowOwnership(number);
     }
@@ -158,14 +158,14 @@ public sealed class Shop : Behaviour
         var number = chosenPlaneNumber;
         // Only a plane not yet owned is sold; the buy button's state is what says the player can pay.
         if (number >= planes_.Length || IsOwned(number)) return;
-        PurchasesManager.Load();
-        if (!PurchasesManager.CanRecord) return;
+        this.Game.PurchasesManager.Load();
+        if (!this.Game.PurchasesManager.CanRecord) return;
         // Paid and owned as one change, and only when the coins are there.
         using (SavedState.Together())
         {
             if (!SaveCoinsNumberSystem.TrySpend(IsTester() ? 1 : Price(number))) return;
             planes_[number].bought = true;
-            PurchasesManager.BuyItem(number);
+            this.Game.PurchasesManager.BuyItem(number);
         }
         ShowOwnership(number);
     }
@@ -173,7 +173,7 @@ public sealed class Shop : Behaviour
     public void EquipChosenPlane()
     {
         if (chosenPlaneNumber >= planes_.Length || !IsOwned(chosenPlaneNumber)) return;
-        PurchasesManager.SetCurrentItem(chosenPlaneNumber);
+        this.Game.PurchasesManager.SetCurrentItem(chosenPlaneNumber);
         ShowOwnership(chosenPlaneNumber);
     }
 

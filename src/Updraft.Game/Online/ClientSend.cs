@@ -60,7 +60,7 @@ public static class ClientSend
     public static void Play()
     {
         using var packet = new Packet((int)ClientPackets.play);
-        packet.Write(PurchasesManager.GetCurrentItem());
+        packet.Write(GameState.Current.PurchasesManager.GetCurrentItem());
         SendTCPData(packet);
     }
 

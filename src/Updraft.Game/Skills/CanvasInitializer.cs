@@ -13,7 +13,7 @@ public sealed class CanvasInitializer : Behaviour
 
     protected override void Start()
     {
-        var i = PurchasesManager.GetCurrentItem();
+        var i = this.Game.PurchasesManager.GetCurrentItem();
         // A plane the table does not cover carries no skill, and its button is hidden anyway.
         if (specialSkillImage != null && i >= 0 && i < specialSkillSprites.Length)
             specialSkillImage.sprite = specialSkillSprites[i];

@@ -25,7 +25,7 @@ public sealed class PlayerInitializer : Behaviour
 
     protected override void Awake()
     {
-        var i = PurchasesManager.GetCurrentItem();
+        var i = this.Game.PurchasesManager.GetCurrentItem();
         if (i >= 0 && i < sprites.Length && GetComponent<SpriteRenderer>() is { } renderer)
             renderer.sprite = sprites[i];
         if (i >= 0 && i < controllers.Length && GetComponent<Animator>() is { } animator)

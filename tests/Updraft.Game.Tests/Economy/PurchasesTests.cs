@@ -21,7 +21,7 @@ public sealed class PurchasesTests : IDisposable
     [Fact]
     public void GetCurrentItem_FirstStart_WritesTheStartRecordAndAnswersZero()
     {
-        Assert.Equal(0, PurchasesManager.GetCurrentItem());
+        Assert.Equal(0, fresh.Game.PurchasesManager.GetCurrentItem());
 
         var saved = OnDisk();
         Assert.Equal(0, saved.current);
@@ -32,14 +32,14 @@ public sealed class PurchasesTests : IDisposable
     [Fact]
     public void BuyAndEquip_AcrossARestart_AreReadBackFromTheFile()
     {
-        PurchasesManager.BuyItem(5);
-        PurchasesManager.SetCurrentItem(5);
+        fresh.Game.PurchasesManager.BuyItem(5);
+        fresh.Game.PurchasesManager.SetCurrentItem(5);
         fresh.Restart();
 
-        Assert.False(PurchasesManager.IsBought(5));
-        Assert.Equal(5, PurchasesManager.GetCurrentItem());
-        Assert.True(PurchasesManager.IsBought(5));
-        Assert.False(PurchasesManager.IsBought(6));
+        Assert.False(fresh.Game.PurchasesManager.IsBought(5));
+        Assert.Equal(5, fresh.Game.PurchasesManager.GetCurrentItem());
+        Assert.True(fresh.Game.PurchasesManager.IsBought(5));
+        Assert.False(fresh.Game.PurchasesManager.IsBought(6));
         Assert.Equal(5, OnDisk().current);
     }
 
@@ -53,13 +53,13 @@ public sealed class PurchasesTests : IDisposable
     [MemberData(nameof(Unusable))]
     public void GetCurrentItem_FileDamagedOrAnotherRecord_KeepsItAsideAndGoesOnWithTheRun(byte[] content)
     {
-        PurchasesManager.BuyItem(5);
-        PurchasesManager.SetCurrentItem(5);
+        fresh.Game.PurchasesManager.BuyItem(5);
+        fresh.Game.PurchasesManager.SetCurrentItem(5);
         SavedState.Flush();
         File.WriteAllBytes(fresh.File(PurchasesManager.filename), content);
 
-        Assert.Equal(5, PurchasesManager.GetCurrentItem());
-        Assert.Equal(5, PurchasesManager.GetCurrentItem());
+        Assert.Equal(5, fresh.Game.PurchasesManager.GetCurrentItem());
+        Assert.Equal(5, fresh.Game.PurchasesManager.GetCurrentItem());
 
         var copy = Assert.Single(Directory.GetFiles(fresh.Path, "*.damaged*"));
         Assert.Equal(content, File.ReadAllBytes(copy));
@@ -70,26 +70,26 @@ public sealed class PurchasesTests : IDisposable
     [Fact]
     public void BuyAndEquip_FileLocked_LeaveItAloneAndJoinItOnceItCanBeRead()
     {
-        PurchasesManager.BuyItem(5);
+        fresh.Game.PurchasesManager.BuyItem(5);
         fresh.Restart();
         var path = fresh.File(PurchasesManager.filename);
         var before = File.ReadAllBytes(path);
 
         using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
-            PurchasesManager.BuyItem(6);
-            PurchasesManager.SetCurrentItem(6);
-            Assert.Equal(6, PurchasesManager.GetCurrentItem());
+            fresh.Game.PurchasesManager.BuyItem(6);
+            fresh.Game.PurchasesManager.SetCurrentItem(6);
+            Assert.Equal(6, fresh.Game.PurchasesManager.GetCurrentItem());
             SavedState.Flush();
         }
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Empty(Directory.GetFiles(fresh.Path, "*.damaged*"));
 
-        Assert.Equal(6, PurchasesManager.GetCurrentItem());
+        Assert.Equal(6, fresh.Game.PurchasesManager.GetCurrentItem());
         fresh.Restart();
-        Assert.Equal(6, PurchasesManager.GetCurrentItem());
-        Assert.True(PurchasesManager.IsBought(5));
-        Assert.True(PurchasesManager.IsBought(6));
+        Assert.Equal(6, fresh.Game.PurchasesManager.GetCurrentItem());
+        Assert.True(fresh.Game.PurchasesManager.IsBought(5));
+        Assert.True(fresh.Game.PurchasesManager.IsBought(6));
     }
 
     [Theory]
@@ -98,7 +98,7 @@ public sealed class PurchasesTests : IDisposable
     [InlineData(6, "plane_titan")]
     public void LevelPlane_EquippedPlane_FliesItsSpriteAndBankFrames(int plane, string sprite)
     {
-        PurchasesManager.SetCurrentItem(plane);
+        fresh.Game.PurchasesManager.SetCurrentItem(plane);
         using var h = new SceneHarness();
         UpdraftGame.Install(h.Host, new GameConfig());
         h.Load("Level_1");

@@ -89,7 +89,7 @@ public sealed class ShopTests : IDisposable
             Assert.True(h.LogContains("buy new item"));
 
             h.Click("ChooseButton");
-            Assert.Equal(5, PurchasesManager.GetCurrentItem());
+            Assert.Equal(5, fresh.Game.PurchasesManager.GetCurrentItem());
             Assert.Equal(("Equipped", false), Says(Choose(h)));
         }
         fresh.Restart();
@@ -100,7 +100,7 @@ public sealed class ShopTests : IDisposable
             Assert.Equal("plane_phantom", h.Find("Shop/Carousel/ImageContainer/PlaneImage").GetComponent<Image>()!.sprite);
             Assert.Equal(("Owned", false), Says(Buy(h, 5)));
             Assert.Equal(("Equipped", false), Says(Choose(h)));
-            Assert.Equal(5, PurchasesManager.GetCurrentItem());
+            Assert.Equal(5, fresh.Game.PurchasesManager.GetCurrentItem());
         }
     }
 
@@ -108,7 +108,7 @@ public sealed class ShopTests : IDisposable
     public void BuyPlaneFive_PurchasesFileHeldByAnotherProcess_SellsNothingAndChargesNothing()
     {
         SaveCoinsNumberSystem.SaveCoinsNumber(500);
-        PurchasesManager.Save();
+        fresh.Game.PurchasesManager.Save();
         fresh.Restart();
         // A plane bought now could only wait in memory, and a crash would lose it, paid for.
         using var held = new FileStream(fresh.File(PurchasesManager.filename), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
@@ -119,7 +119,7 @@ public sealed class ShopTests : IDisposable
         ShopOf(h).BuyChosenPlane();
 
         Assert.Equal(500, SaveCoinsNumberSystem.GetCoinsNumber());
-        Assert.False(PurchasesManager.IsBought(5));
+        Assert.False(fresh.Game.PurchasesManager.IsBought(5));
     }
 
     [Theory]
@@ -139,7 +139,7 @@ public sealed class ShopTests : IDisposable
         h.Click("BuyButton_5");
 
         Assert.Equal(sold ? 0 : 1, SaveCoinsNumberSystem.GetCoinsNumber());
-        Assert.Equal(sold, PurchasesManager.IsBought(5));
+        Assert.Equal(sold, fresh.Game.PurchasesManager.IsBought(5));
         Assert.Equal(sold, Choose(h).interactable);
     }
 

@@ -37,6 +37,8 @@ public static class ShoppingChild
     static int BuyThroughStores(string directory)
     {
         DataDirectory.Root = directory;
+        // The child is its own game, with nothing but its stores.
+        var game = new GameState();
         for (var round = 0; ; round++)
         {
             // One purchase is on disk before the kills may come, so a busy machine cannot kill every child before it buys.
@@ -62,13 +64,13 @@ public static class ShoppingChild
             }
             if (round % 7 == 3)
             {
-                PurchasesManager.Load();
-                var plane = PurchasesManager.IsBought(5) ? 6 : 5;
-                if (!PurchasesManager.IsBought(plane))
+                game.PurchasesManager.Load();
+                var plane = game.PurchasesManager.IsBought(5) ? 6 : 5;
+                if (!game.PurchasesManager.IsBought(plane))
                 {
                     using (SavedState.Together())
                     {
-                        if (SaveCoinsNumberSystem.TrySpend(PlanePrice)) PurchasesManager.BuyItem(plane);
+                        if (SaveCoinsNumberSystem.TrySpend(PlanePrice)) game.PurchasesManager.BuyItem(plane);
                     }
                 }
             }

@@ -36,8 +36,8 @@ public sealed class StoreDamageTests : IDisposable
             g => Assert.Equal("ace", PlayerProfileSystem.GetName())),
         [ScoresController.filename] = (new ScoreData(), g => ScoresController.updateLevelScore("Level_1", 50, true),
             g => Assert.Equal(50, ScoresController.getScore("Level_1"))),
-        [PurchasesManager.filename] = (new PurchaseData(), g => PurchasesManager.BuyItem(5),
-            g => Assert.True(Bought(5))),
+        [PurchasesManager.filename] = (new PurchaseData(), g => g.PurchasesManager.BuyItem(5),
+            g => Assert.True(Bought(g, 5))),
         [Client.filename] = (new ClientData("old-token"), g =>
         {
             Assert.True(Client.Load());
@@ -55,10 +55,10 @@ public sealed class StoreDamageTests : IDisposable
 
     public static TheoryData<string> StoreFiles => new(stores.Keys);
 
-    static bool Bought(int plane)
+    static bool Bought(GameState game, int plane)
     {
-        PurchasesManager.Load();
-        return PurchasesManager.IsBought(plane);
+        game.PurchasesManager.Load();
+        return game.PurchasesManager.IsBought(plane);
     }
 
     [Theory]

@@ -20,7 +20,7 @@ public sealed class LoadoutTests : IDisposable
 
     void Level(int plane)
     {
-        PurchasesManager.SetCurrentItem(plane);
+        fresh.Game.PurchasesManager.SetCurrentItem(plane);
         UpdraftGame.Install(h.Host, new GameConfig());
         h.Load("Level_1");
         h.Step(2);

@@ -19,7 +19,7 @@ public sealed class SkillsInLevelTests
     {
         using var fresh = new FreshInstall();
         using var h = new SceneHarness();
-        PurchasesManager.SetCurrentItem(plane);
+        fresh.Game.PurchasesManager.SetCurrentItem(plane);
         UpdraftGame.Install(h.Host, new GameConfig { Autoplay = true });
         h.Load("Level_1");
         var skill = h.Scene.FindWithTag("player")!.GetComponent<SpecialSkill>()!;

@@ -120,7 +120,7 @@ public sealed class ProfileTests : IDisposable
     public void TitleScreen_StoredPictureAndPlane_ShowsThemOrTheFirstWhenOutOfRange(int picture, int plane)
     {
         PlayerProfileSystem.SetNewPicture(picture);
-        PurchasesManager.SetCurrentItem(plane);
+        fresh.Game.PurchasesManager.SetCurrentItem(plane);
         using var h = Open("MainMenu");
 
         var pictures = h.Scene.FindObjectOfType<PicturesInformation>()!.pictures;
