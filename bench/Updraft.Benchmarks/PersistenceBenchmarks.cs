@@ -9,6 +9,7 @@ using Updraft.Engine.Hosting;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Physics;
 using Updraft.Engine.Scenes;
+using Updraft.Game;
 using Updraft.Game.Economy;
 
 namespace Updraft.Benchmarks;
@@ -131,9 +132,9 @@ public class CoinPickUpBenchmarks
     {
         folder = Path.Combine(Path.GetTempPath(), "updraft-bench-" + Guid.NewGuid().ToString("N"));
         DataDirectory.Root = folder;
-        SaveCoinsNumberSystem.SaveCoinsNumber(0);
-        SavedState.Flush();
         harness = new SceneHarness(frameTime: 0.02f);
+        using (harness.Host.Run()) GameState.Of(harness.Host).SaveCoinsNumberSystem.SaveCoinsNumber(0);
+        SavedState.Flush();
         harness.Build(scene =>
         {
             scene.CreateObject("CoinsCounter", tag: "CoinsCounter").AddComponent<CoinsCounter>();

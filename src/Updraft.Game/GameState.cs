@@ -29,7 +29,6 @@ public sealed class GameState
     static readonly AsyncLocal<GameState?> stray = new();
 
     internal readonly ScoresController.Progress Scores = new();
-    internal readonly SaveCoinsNumberSystem.Total Coins = new();
     internal readonly Client.Connection Connection = new();
     internal readonly ThreadManager.Queue Queue = new();
     internal readonly GameManager_MP.Session Session = new();
@@ -40,7 +39,11 @@ public sealed class GameState
         PlayerGlobalState = new PlayerGlobalState();
         TreesManager = new TreesManager.Trees();
         PurchasesManager = new PurchasesManager();
+        SaveCoinsNumberSystem = new SaveCoinsNumberSystem();
     }
+
+    /// <summary>This game's coin total.</summary>
+    public SaveCoinsNumberSystem SaveCoinsNumberSystem { get; }
 
     /// <summary>This game's planes: which are owned, which one is equipped.</summary>
     public PurchasesManager PurchasesManager { get; }

@@ -269,7 +269,7 @@ static class App
                 window.Run(options.Frames, options.Screenshot, () =>
                 {
                     startup.FirstFrameDone();
-                    CrashOnPurpose();
+                    CrashOnPurpose(host);
                 });
             }
             catch (Exception e)
@@ -365,7 +365,7 @@ static class App
             if (i == 0)
             {
                 stats.Startup?.FirstFrameDone();
-                CrashOnPurpose();
+                CrashOnPurpose(host);
             }
             if (!Client.isConnected)
             {
@@ -385,11 +385,11 @@ static class App
     /// A crash on purpose after the first frame, for the test of what a crash leaves behind: UPDRAFT_TEST_CRASH
     /// "main" throws on the main thread, "pool" on a pool thread. A save is handed over just before.
     /// </summary>
-    static void CrashOnPurpose()
+    static void CrashOnPurpose(GameHost host)
     {
         var where = Environment.GetEnvironmentVariable("UPDRAFT_TEST_CRASH");
         if (string.IsNullOrEmpty(where)) return;
-        Updraft.Game.Economy.SaveCoinsNumberSystem.SaveCoinsNumber(CrashReport.TestCoins);
+        GameState.Of(host).SaveCoinsNumberSystem.SaveCoinsNumber(CrashReport.TestCoins);
         switch (where)
         {
             case "main":

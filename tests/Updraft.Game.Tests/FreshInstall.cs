@@ -34,7 +34,7 @@ public sealed class FreshInstall : IDisposable
         ScoresController.Reset();
         Game.PlayerGlobalState.Reset();
         Game.TreesManager.Reset();
-        SaveCoinsNumberSystem.Reset();
+        Game.SaveCoinsNumberSystem.Reset();
         Game.PurchasesManager.Reset();
         SaveProblems.Reset(Path);
         Client.Reset();

@@ -22,19 +22,20 @@ public sealed class TwoGamesTests
             Directory.CreateDirectory(Folder);
             Harness = new SceneHarness();
             UpdraftGame.Install(Harness.Host, new GameConfig { Autoplay = true, DataDirectory = Folder }, Analytics);
-            using (Harness.Host.Run()) SaveCoinsNumberSystem.SaveCoinsNumber(coins);
+            using (Harness.Host.Run()) Game.SaveCoinsNumberSystem.SaveCoinsNumber(coins);
             Harness.Load("Level_1");
         }
 
         public string Folder { get; } = Path.Combine(Path.GetTempPath(), "updraft-two-games-" + Guid.NewGuid().ToString("N"));
         public SceneHarness Harness { get; }
+        public GameState Game => GameState.Of(Harness.Host);
         public RecordingAnalytics Analytics { get; } = new();
         public Engine.Scenes.SceneObject Plane => Harness.Scene.FindWithTag("player")!;
 
-        /// <summary>Reads a store of this game, as its own behaviours would.</summary>
-        public T Read<T>(Func<T> read)
+        /// <summary>Reads a store of this game, as its own behaviours would: in its own folder.</summary>
+        public T Read<T>(Func<GameState, T> read)
         {
-            using (Harness.Host.Run()) return read();
+            using (Harness.Host.Run()) return read(Game);
         }
 
         public void Dispose()
@@ -62,15 +63,15 @@ public sealed class TwoGamesTests
             loser.Harness.Step();
         }
 
-        Assert.True(finisher.Read(() => ScoresController.checkComplete("Level_1")));
-        Assert.False(loser.Read(() => ScoresController.checkComplete("Level_1")));
+        Assert.True(finisher.Read(g => ScoresController.checkComplete("Level_1")));
+        Assert.False(loser.Read(g => ScoresController.checkComplete("Level_1")));
         Assert.Equal(0, finisher.Analytics.Count("player_died"));
         Assert.Equal(1, loser.Analytics.Count("player_died"));
-        Assert.True(finisher.Read(() => ScoresController.getScore("Level_1")) > loser.Read(() => ScoresController.getScore("Level_1")));
+        Assert.True(finisher.Read(g => ScoresController.getScore("Level_1")) > loser.Read(g => ScoresController.getScore("Level_1")));
 
         // The loser's coins are its own five; the finisher's are its hundred and whatever it earned, in its own file.
-        Assert.Equal(5, loser.Read(() => SaveCoinsNumberSystem.LoadCoinsNumber()!.coinsNumber));
-        Assert.True(finisher.Read(() => SaveCoinsNumberSystem.LoadCoinsNumber()!.coinsNumber) >= 100);
+        Assert.Equal(5, loser.Read(g => g.SaveCoinsNumberSystem.LoadCoinsNumber()!.coinsNumber));
+        Assert.True(finisher.Read(g => g.SaveCoinsNumberSystem.LoadCoinsNumber()!.coinsNumber) >= 100);
         SavedState.Flush();
         Assert.Equal(5, SavedState.Read<CoinsNumber>(loser.Folder + SaveCoinsNumberSystem.FileName).Record!.coinsNumber);
         Assert.True(File.Exists(finisher.Folder + "/" + ScoresController.filename));
@@ -79,7 +80,7 @@ public sealed class TwoGamesTests
         // Each level's one-of-a-kind behaviours are their game's; neither game took the other's for a second one.
         Assert.DoesNotContain("instance already exists, destroying object", finisher.Harness.Log);
         Assert.DoesNotContain("instance already exists, destroying object", loser.Harness.Log);
-        Assert.NotSame(finisher.Read(() => AdsController.instance), loser.Read(() => AdsController.instance));
-        Assert.NotNull(loser.Read(() => AdsController.instance));
+        Assert.NotSame(finisher.Read(g => AdsController.instance), loser.Read(g => AdsController.instance));
+        Assert.NotNull(loser.Read(g => AdsController.instance));
     }
 }

@@ -28,7 +28,7 @@ public sealed class LevelWindow : IDisposable
         Directory.CreateDirectory(Config.DataDirectory!);
         Host = new GameHost();
         UpdraftGame.Install(Host, Config);
-        SaveCoinsNumberSystem.Reset();
+        GameState.Of(Host).SaveCoinsNumberSystem.Reset();
         GameState.Of(Host).PurchasesManager.Reset();
         var sounds = SoundLibrary.FromContent(Config.ContentDirectory);
         Window = GameWindow.Open(Host, new WindowOptions { VSync = false, FixedFrameTime = 1f / 60 },
@@ -121,7 +121,6 @@ public sealed class LevelWindow : IDisposable
         Window.Dispose();
         Host.Dispose();
         SavedState.Flush();
-        SaveCoinsNumberSystem.Reset();
         DataDirectory.Reset();
         try { data.Delete(recursive: true); }
         catch (IOException) { }

@@ -21,7 +21,6 @@ public sealed class PlaneShopWindowTests(ITestOutputHelper output) : IDisposable
     public void Dispose()
     {
         SavedState.Flush();
-        SaveCoinsNumberSystem.Reset();
         DataDirectory.Reset();
         data.Delete(recursive: true);
     }
@@ -32,7 +31,7 @@ public sealed class PlaneShopWindowTests(ITestOutputHelper output) : IDisposable
         using var host = new GameHost();
         var config = new GameConfig { DataDirectory = data.FullName };
         UpdraftGame.Install(host, config);
-        SaveCoinsNumberSystem.Reset();
+        GameState.Of(host).SaveCoinsNumberSystem.Reset();
         GameState.Of(host).PurchasesManager.Reset();
         var sounds = SoundLibrary.FromContent(config.ContentDirectory);
         using var window = GameWindow.Open(host, new WindowOptions { VSync = false, FixedFrameTime = 1f / 60 },
@@ -57,7 +56,7 @@ public sealed class PlaneShopWindowTests(ITestOutputHelper output) : IDisposable
         var trigger = host.ActiveScene.FindWithTag("PlayerTrigger")!;
         for (var i = 0; i < 500; i++) host.ActiveScene.Instantiate(coin, trigger.Transform.Position);
         Frames(3);
-        Assert.Equal(500, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(500, GameState.Of(host).SaveCoinsNumberSystem.GetCoinsNumber());
 
         host.Scenes.LoadNow("MainMenu");
         Frames(2);
@@ -75,7 +74,7 @@ public sealed class PlaneShopWindowTests(ITestOutputHelper output) : IDisposable
         var shopShot = Path.Combine(data.FullName, "shop.png");
         window.Frame(shopShot);
         output.WriteLine($"shop: {shopShot}");
-        Assert.Equal(0, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(0, GameState.Of(host).SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal("0", host.ActiveScene.Find("CoinsTotal")!.GetComponent<Text>()!.text);
 
         Click("BackButton");

@@ -81,7 +81,7 @@ public sealed class BoostsShop : Behaviour
             // Paid and upgraded as one change, and only when the coins are there.
             using var change = SavedState.Together();
             var paid = false;
-            SaveFailures.Contain(() => paid = SaveCoinsNumberSystem.TrySpend(cost));
+            SaveFailures.Contain(() => paid = this.Game.SaveCoinsNumberSystem.TrySpend(cost));
             if (paid)
             {
                 numbers[current_item_number] += 1;
@@ -114,7 +114,7 @@ public sealed class BoostsShop : Behaviour
     {
         if (SaveBoostSystem.LoadBoostsInfo() == null || UpgradedToMaximum()) return false;
         var cost = ShopPrices.IsTester(Host) ? 1 : GetCurrentCost();
-        return SaveCoinsNumberSystem.GetCoinsNumber() >= cost;
+        return this.Game.SaveCoinsNumberSystem.GetCoinsNumber() >= cost;
     }
 
     string WithUnit(float value) =>

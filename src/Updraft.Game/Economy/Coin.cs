@@ -16,7 +16,7 @@ public sealed class Coin : Behaviour
     {
         // Two plane triggers in one step must not take the same coin twice.
         if (GameObject.IsDestroying || !other.CompareTag("PlayerTrigger")) return;
-        SaveFailures.Contain(() => SaveCoinsNumberSystem.AddCoins(1));
+        SaveFailures.Contain(() => this.Game.SaveCoinsNumberSystem.AddCoins(1));
         if (Alive(coins_counter)) coins_counter!.GetComponent<CoinsCounter>()?.IncrementCoinsNumber();
         Destroy(GameObject);
         if (coinCollectSound != null) Instantiate(coinCollectSound, Transform.Position);

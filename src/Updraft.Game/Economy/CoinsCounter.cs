@@ -18,7 +18,7 @@ public sealed class CoinsCounter : Behaviour
 
     public void SaveCoins()
     {
-        SaveFailures.Contain(() => SaveCoinsNumberSystem.AddCoins(CoinsNumber_));
+        SaveFailures.Contain(() => this.Game.SaveCoinsNumberSystem.AddCoins(CoinsNumber_));
         CoinsNumber_ = 0;
     }
 }

@@ -147,7 +147,7 @@ public sealed class Shop : Behaviour
         BuyButton?.SetActive(true);
         if (buy != null && !IsOwned(number))
         {
-            var coins = SaveCoinsNumberSystem.GetCoinsNumber();
+            var coins = this.Game.SaveCoinsNumberSystem.GetCoinsNumber();
             buy.interactable = this.Game.PurchasesManager.CanRecord && (coins >= Price(number) || IsTester() && coins > 0);
         }
         ShowOwnership(number);
@@ -163,7 +163,7 @@ public sealed class Shop : Behaviour
         // Paid and owned as one change, and only when the coins are there.
         using (SavedState.Together())
         {
-            if (!SaveCoinsNumberSystem.TrySpend(IsTester() ? 1 : Price(number))) return;
+            if (!this.Game.SaveCoinsNumberSystem.TrySpend(IsTester() ? 1 : Price(number))) return;
             planes_[number].bought = true;
             this.Game.PurchasesManager.BuyItem(number);
         }

@@ -10,6 +10,6 @@ public sealed class ShowCoinsNumber : Behaviour
     protected override void Start()
     {
         var label = GetComponent<Text>();
-        if (label != null) label.text = SaveCoinsNumberSystem.GetCoinsNumber().ToString(CultureInfo.InvariantCulture);
+        if (label != null) label.text = this.Game.SaveCoinsNumberSystem.GetCoinsNumber().ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -25,7 +25,7 @@ public sealed class SingleUseBoostsShop : Behaviour
         var price = Cost(boostNumber);
         if (buyButton != null)
             buyButton.interactable = price != null && SingleUseBoostsSaveSystem.LoadSingleUseBoostsInfo() != null
-                && SaveCoinsNumberSystem.GetCoinsNumber() >= price;
+                && this.Game.SaveCoinsNumberSystem.GetCoinsNumber() >= price;
         if (left_boost_number != null)
             left_boost_number.text = "You have " + SingleUseBoostsSaveSystem.GetNumber(boostNumber).ToString(CultureInfo.InvariantCulture);
     }
@@ -38,7 +38,7 @@ public sealed class SingleUseBoostsShop : Behaviour
             // Paid and stocked as one change, and only when the coins are there.
             using var change = SavedState.Together();
             var paid = false;
-            SaveFailures.Contain(() => paid = SaveCoinsNumberSystem.TrySpend(price));
+            SaveFailures.Contain(() => paid = this.Game.SaveCoinsNumberSystem.TrySpend(price));
             if (paid) SaveFailures.Contain(() => SingleUseBoostsSaveSystem.AddNumber(boostNumber, 1));
         }
         SetBoost(boostNumber);

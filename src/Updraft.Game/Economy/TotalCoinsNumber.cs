@@ -20,7 +20,7 @@ public sealed class TotalCoinsNumber : Behaviour
 
     public void UpdateText()
     {
-        if (text != null) text.text = SaveCoinsNumberSystem.GetCoinsNumber().ToString(CultureInfo.InvariantCulture);
-        if (tmpro != null) tmpro.text = SaveCoinsNumberSystem.GetCoinsNumber().ToString(CultureInfo.InvariantCulture);
+        if (text != null) text.text = this.Game.SaveCoinsNumberSystem.GetCoinsNumber().ToString(CultureInfo.InvariantCulture);
+        if (tmpro != null) tmpro.text = this.Game.SaveCoinsNumberSystem.GetCoinsNumber().ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -27,6 +27,6 @@ public class Quest : Behaviour
         using var change = SavedState.Together();
         SaveFailures.Contain(() => QuestSaveSystem.SetActiveQuest(questId, false));
         SaveFailures.Contain(() => QuestSaveSystem.SetQuestProgress(questId, 0));
-        SaveFailures.Contain(() => SaveCoinsNumberSystem.AddCoins(reward));
+        SaveFailures.Contain(() => this.Game.SaveCoinsNumberSystem.AddCoins(reward));
     }
 }

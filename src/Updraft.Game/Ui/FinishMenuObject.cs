@@ -53,7 +53,7 @@ public sealed class FinishMenuObject : Behaviour
     {
         var counter = FindWithTag("CoinsCounter")?.GetComponent<CoinsCounter>();
         if (counter == null) return;
-        SaveFailures.Contain(() => SaveCoinsNumberSystem.AddCoins(counter.CoinsNumber_));
+        SaveFailures.Contain(() => this.Game.SaveCoinsNumberSystem.AddCoins(counter.CoinsNumber_));
         counter.CoinsNumber_ = 0;
     }
 }

@@ -62,7 +62,7 @@ public sealed class BoostsShopTests : IDisposable
     [InlineData(25, true)]
     public void UpgradeButton_InteractableExactlyWhenTheCoinsCoverThePrice(int coins, bool interactable)
     {
-        SaveCoinsNumberSystem.SaveCoinsNumber(coins);
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(coins);
         Open();
         Assert.Equal(interactable, UpgradeButton.interactable);
     }
@@ -70,11 +70,11 @@ public sealed class BoostsShopTests : IDisposable
     [Fact]
     public void Upgrade_With25Coins_LeavesNoCoinsOneUpgradeAndThePrice50()
     {
-        SaveCoinsNumberSystem.SaveCoinsNumber(25);
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(25);
         Open();
         h.Click(Part + "/UpgradeButton");
 
-        Assert.Equal(0, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(0, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal(1, SaveBoostSystem.GetBuyNumber(0));
         Assert.Equal("50", Label(Part + "/Price/Amount"));
         Assert.Equal("30.0HP", Label(Part + "/UpgradeInformation/Before"));
@@ -87,12 +87,12 @@ public sealed class BoostsShopTests : IDisposable
     public void Upgrade_TheFifth_HidesTheValuesAndTheButtonAndShowsFullyUpgraded()
     {
         SetCounts(3, 4);
-        SaveCoinsNumberSystem.SaveCoinsNumber(600);
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(600);
         Open();
         h.Click("Canvas/Items/Boost_3");
         h.Click(Part + "/UpgradeButton");
 
-        Assert.Equal(100, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(100, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.False(Shown(Part + "/UpgradeInformation"));
         Assert.False(Shown(Part + "/UpgradeButton"));
         Assert.True(Shown(Part + "/FullyUpgraded"));
@@ -104,13 +104,13 @@ public sealed class BoostsShopTests : IDisposable
     {
         PlayerProfileSystem.SetNewName(GameConfig.DefaultTesterNickname);
         SetCounts(1, 3);
-        SaveCoinsNumberSystem.SaveCoinsNumber(1);
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(1);
         Open();
         h.Click("Canvas/Items/Boost_1");
         Assert.True(UpgradeButton.interactable);
         h.Click(Part + "/UpgradeButton");
 
-        Assert.Equal(0, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(0, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal(4, SaveBoostSystem.GetBuyNumber(1));
     }
 
@@ -154,7 +154,7 @@ public sealed class BoostsShopTests : IDisposable
     [Fact]
     public void BuyBunker_With25Coins_LeavesNoCoinsAStockOfOneAndTheButtonOff()
     {
-        SaveCoinsNumberSystem.SaveCoinsNumber(25);
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(25);
         Open();
         h.Click("Canvas/Items/Bunker");
         var buy = h.Find(SinglePart + "/BuyButton").GetComponent<Button>()!;
@@ -163,7 +163,7 @@ public sealed class BoostsShopTests : IDisposable
 
         h.Click(SinglePart + "/BuyButton");
 
-        Assert.Equal(0, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(0, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal(1, SingleUseBoostsSaveSystem.GetNumber(0));
         Assert.False(buy.interactable);
         Assert.Equal("You have 1", Label(SinglePart + "/Stock"));
@@ -173,26 +173,26 @@ public sealed class BoostsShopTests : IDisposable
     public void Upgrade_BoostsFileHoldingAnotherRecord_StartsFromNoUpgradesAndSellsTheFirst()
     {
         Updraft.Engine.Persistence.SavedState.SaveB(SaveBoostSystem.FileName, new CoinsNumber(1));
-        SaveCoinsNumberSystem.SaveCoinsNumber(500);
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(500);
         Open();
 
         Assert.True(UpgradeButton.interactable);
         h.Find(Part).GetComponent<BoostsShop>()!.Upgrade();
-        Assert.Equal(475, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(475, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal(1, SaveBoostSystem.GetBuyNumber(0));
     }
 
     [Fact]
     public void Upgrade_CoinsGoneSinceTheButtonWasLit_ChargesNothingAndUpgradesNothing()
     {
-        SaveCoinsNumberSystem.SaveCoinsNumber(25);
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(25);
         Open();
         Assert.True(UpgradeButton.interactable);
-        SaveCoinsNumberSystem.SaveCoinsNumber(24);
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(24);
 
         h.Find(Part).GetComponent<BoostsShop>()!.Upgrade();
 
-        Assert.Equal(24, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(24, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal(0, SaveBoostSystem.GetBuyNumber(0));
     }
 }

@@ -39,7 +39,7 @@ public sealed class CoinsTests : IDisposable
     [Fact]
     public void GetCoinsNumber_FirstStart_IsZeroAndWritesTheFile()
     {
-        Assert.Equal(0, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(0, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         var path = fresh.File(SaveCoinsNumberSystem.FileName);
         Assert.Equal(0, SavedState.Read<CoinsNumber>(path).Record!.coinsNumber);
     }
@@ -47,21 +47,21 @@ public sealed class CoinsTests : IDisposable
     [Fact]
     public void Coins_ThreeCollected_CountAtOnceAndSaveCoinsPaysTheTallyOnce()
     {
-        SaveCoinsNumberSystem.SaveCoinsNumber(10);
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(10);
         using var h = new SceneHarness();
         CoinsCounter counter = null!;
         h.Build(s => counter = CoinLine(s, "PlayerTrigger", 3));
         h.StepSeconds(1.2f);
 
-        Assert.Equal(13, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(13, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal(3, counter.GetCoinsNumber());
         Assert.DoesNotContain(h.Scene.Objects, o => o.Name == "Coin");
 
         counter.SaveCoins();
-        Assert.Equal(16, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(16, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal(0, counter.GetCoinsNumber());
         counter.SaveCoins();
-        Assert.Equal(16, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(16, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public sealed class CoinsTests : IDisposable
         CoinsCounter counter = null!;
         h.Build(s => counter = CoinLine(s, "bullet", 2));
         h.StepSeconds(1);
-        Assert.Equal(0, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(0, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal(0, counter.GetCoinsNumber());
         Assert.Equal(2, h.Scene.Objects.Count(o => o.Name == "Coin"));
     }
@@ -83,10 +83,10 @@ public sealed class CoinsTests : IDisposable
     [InlineData(2_000_000_000, 2_000_000_000, int.MaxValue)]
     public void AddCoins_PastTheEndsOfTheRange_StopsThereInsteadOfWrappingRound(int total, int added, int expected)
     {
-        SaveCoinsNumberSystem.SaveCoinsNumber(total);
-        SaveCoinsNumberSystem.AddCoins(added);
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(total);
+        fresh.Game.SaveCoinsNumberSystem.AddCoins(added);
         fresh.Restart();
-        Assert.Equal(expected, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(expected, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
     }
 
     [Theory]
@@ -96,17 +96,17 @@ public sealed class CoinsTests : IDisposable
     [InlineData(int.MaxValue, int.MaxValue, true, 0)]
     public void TrySpend_OnlyWhenTheTotalCoversThePrice_NeverBelowZero(int total, int price, bool paid, int left)
     {
-        SaveCoinsNumberSystem.SaveCoinsNumber(total);
-        Assert.Equal(paid, SaveCoinsNumberSystem.TrySpend(price));
-        Assert.Equal(left, SaveCoinsNumberSystem.GetCoinsNumber());
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(total);
+        Assert.Equal(paid, fresh.Game.SaveCoinsNumberSystem.TrySpend(price));
+        Assert.Equal(left, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
     }
 
     [Fact]
     public void AddCoins_Negative_LowersTheTotalEvenBelowZero()
     {
-        SaveCoinsNumberSystem.AddCoins(50);
-        SaveCoinsNumberSystem.AddCoins(-80);
-        Assert.Equal(-30, SaveCoinsNumberSystem.GetCoinsNumber());
+        fresh.Game.SaveCoinsNumberSystem.AddCoins(50);
+        fresh.Game.SaveCoinsNumberSystem.AddCoins(-80);
+        Assert.Equal(-30, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
     }
 
     [Fact]
@@ -117,10 +117,10 @@ public sealed class CoinsTests : IDisposable
         SavedState.Flush();
         var before = File.ReadAllBytes(path);
 
-        SaveCoinsNumberSystem.AddCoins(5);
+        fresh.Game.SaveCoinsNumberSystem.AddCoins(5);
 
         // Read as "nothing", every coin from then on would be dropped.
-        Assert.Equal(5, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(5, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal(before, File.ReadAllBytes(path + ".damaged"));
     }
 
@@ -131,9 +131,9 @@ public sealed class CoinsTests : IDisposable
         File.WriteAllText(path, "not a saved record");
         using var log = Engine.Log.Capture();
 
-        SaveCoinsNumberSystem.AddCoins(4);
+        fresh.Game.SaveCoinsNumberSystem.AddCoins(4);
 
-        Assert.Equal(4, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(4, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal("not a saved record", File.ReadAllText(path + ".damaged"));
         Assert.Contains(log.Lines, l => l.StartsWith("Coins could not be read", StringComparison.Ordinal));
     }
@@ -147,19 +147,19 @@ public sealed class CoinsTests : IDisposable
         Directory.CreateDirectory(path + ".damaged");
         using var log = Engine.Log.Capture();
 
-        SaveCoinsNumberSystem.AddCoins(2);
-        SaveCoinsNumberSystem.AddCoins(2);
+        fresh.Game.SaveCoinsNumberSystem.AddCoins(2);
+        fresh.Game.SaveCoinsNumberSystem.AddCoins(2);
         SavedState.Flush();
 
         Assert.Equal("not a saved record", File.ReadAllText(path));
-        Assert.Equal(4, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(4, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Single(log.Lines, l => l.Contains("no copy of it could be kept", StringComparison.Ordinal));
     }
 
     [Fact]
     public void CoinLabels_TotalRefreshesTwiceASecond_ShowOnceDoesNot()
     {
-        SaveCoinsNumberSystem.SaveCoinsNumber(7);
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(7);
         using var h = new SceneHarness();
         Text total = null!, once = null!;
         h.Build(s =>
@@ -175,7 +175,7 @@ public sealed class CoinsTests : IDisposable
         Assert.Equal("7", total.text);
         Assert.Equal("7", once.text);
 
-        SaveCoinsNumberSystem.AddCoins(5);
+        fresh.Game.SaveCoinsNumberSystem.AddCoins(5);
         h.StepSeconds(0.6f);
         Assert.Equal("12", total.text);
         Assert.Equal("7", once.text);

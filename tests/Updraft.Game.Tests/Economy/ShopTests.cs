@@ -62,7 +62,7 @@ public sealed class ShopTests : IDisposable
     [InlineData(500, true)]
     public void PlaneFive_CoinsAgainstItsPrice_EnableItsBuyButton(int coins, bool canBuy)
     {
-        SaveCoinsNumberSystem.SaveCoinsNumber(coins);
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(coins);
         using var h = Open();
         Switch(h, "SwitchLeftButton", 2);
 
@@ -75,13 +75,13 @@ public sealed class ShopTests : IDisposable
     [Fact]
     public void BuyPlaneFive_With500Coins_SpendsThemAndLetsItBeEquippedAcrossARestart()
     {
-        SaveCoinsNumberSystem.SaveCoinsNumber(500);
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(500);
         using (var h = Open())
         {
             Switch(h, "SwitchLeftButton", 2);
             h.Click("BuyButton_5");
 
-            Assert.Equal(0, SaveCoinsNumberSystem.GetCoinsNumber());
+            Assert.Equal(0, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
             // The plane's button stays in view and says it is the player's now.
             Assert.True(Buy(h, 5).GameObject.ActiveSelf);
             Assert.Equal(("Owned", false), Says(Buy(h, 5)));
@@ -107,7 +107,7 @@ public sealed class ShopTests : IDisposable
     [Fact]
     public void BuyPlaneFive_PurchasesFileHeldByAnotherProcess_SellsNothingAndChargesNothing()
     {
-        SaveCoinsNumberSystem.SaveCoinsNumber(500);
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(500);
         fresh.Game.PurchasesManager.Save();
         fresh.Restart();
         // A plane bought now could only wait in memory, and a crash would lose it, paid for.
@@ -118,7 +118,7 @@ public sealed class ShopTests : IDisposable
         Assert.False(Buy(h, 5).interactable);
         ShopOf(h).BuyChosenPlane();
 
-        Assert.Equal(500, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(500, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.False(fresh.Game.PurchasesManager.IsBought(5));
     }
 
@@ -129,7 +129,7 @@ public sealed class ShopTests : IDisposable
     [InlineData(null, "townbelf517", false)]
     public void BuyPlaneFive_OneCoin_IsSoldForOneOnlyToTheTesterNickname(string? tester, string nickname, bool sold)
     {
-        SaveCoinsNumberSystem.SaveCoinsNumber(1);
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(1);
         PlayerProfileSystem.SetNewName(nickname);
         var config = tester == null ? new GameConfig() : new GameConfig { TesterNickname = tester };
         using var h = Open(config);
@@ -138,7 +138,7 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(sold, Buy(h, 5).interactable);
         h.Click("BuyButton_5");
 
-        Assert.Equal(sold ? 0 : 1, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(sold ? 0 : 1, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal(sold, fresh.Game.PurchasesManager.IsBought(5));
         Assert.Equal(sold, Choose(h).interactable);
     }

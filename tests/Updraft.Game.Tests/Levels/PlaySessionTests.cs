@@ -42,7 +42,7 @@ public sealed class PlaySessionTests : IDisposable
             h.Click("Canvas/Buttons/Level_1");
             h.Step();
             Assert.Equal("Level_1", h.Scene.Name);
-            var coinsBefore = SaveCoinsNumberSystem.GetCoinsNumber();
+            var coinsBefore = fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber();
             // The pilot steers for the middle of the corridor, not for coins: lay three in its way.
             var plane = h.Scene.FindWithTag("player")!;
             var coins = h.Scene.Objects.Where(o => o.Name == "Coin").Take(3).ToArray();
@@ -53,7 +53,7 @@ public sealed class PlaySessionTests : IDisposable
             Assert.True(h.StepUntil(() => ScoresController.checkComplete("Level_1"), 60 * 60));
             var runCoins = h.Scene.FindWithTag("CoinsCounter")!.GetComponent<CoinsCounter>()!.GetCoinsNumber();
             Assert.True(runCoins >= 3);
-            Assert.Equal(coinsBefore + runCoins, SaveCoinsNumberSystem.GetCoinsNumber());
+            Assert.Equal(coinsBefore + runCoins, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
             Assert.Equal(runCoins.ToString(), h.Find("FinishMenu/Box/CoinsNumber").GetComponent<Text>()!.text);
             best = ScoresController.getScore("Level_1");
             Assert.True(best > 0);
@@ -108,7 +108,7 @@ public sealed class PlaySessionTests : IDisposable
             Assert.True(Interactable(h, "Level_2"));
             Assert.False(Interactable(h, "Level_3"));
             Assert.Equal($"Score: {best}", h.Find("Canvas/Buttons/Level_1/ScoreText").GetComponent<Text>()!.text);
-            Assert.Equal(SaveCoinsNumberSystem.GetCoinsNumber().ToString(), h.Find("Canvas/CoinsTotal").GetComponent<Text>()!.text);
+            Assert.Equal(fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber().ToString(), h.Find("Canvas/CoinsTotal").GetComponent<Text>()!.text);
             Assert.Equal($"{ScoresController.GetStarsCount()}/150", h.Find("Canvas/StarsTotal").GetComponent<Text>()!.text);
         }
     }

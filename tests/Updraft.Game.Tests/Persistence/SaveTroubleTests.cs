@@ -92,7 +92,7 @@ public sealed class SaveTroubleTests : IDisposable
     {
         var coins = fresh.File(SaveCoinsNumberSystem.FileName);
         var levels = fresh.File(ScoresController.filename);
-        SaveCoinsNumberSystem.SaveCoinsNumber(500);
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(500);
         ScoresController.updateLevelScore("Level_1", 300, true);
         fresh.Restart();
         var coinsBefore = File.ReadAllBytes(coins);
@@ -102,12 +102,12 @@ public sealed class SaveTroubleTests : IDisposable
         using (Lock(coins))
         using (Lock(levels))
         {
-            for (var i = 0; i < 3; i++) SaveCoinsNumberSystem.AddCoins(1);
+            for (var i = 0; i < 3; i++) fresh.Game.SaveCoinsNumberSystem.AddCoins(1);
             ScoresController.updateLevelScore("Level_2", 80, true);
             SavedState.Flush();
 
             // Nothing could be read: the run plays on with the defaults and what it gained.
-            Assert.Equal(3, SaveCoinsNumberSystem.GetCoinsNumber());
+            Assert.Equal(3, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
             Assert.Equal(0, ScoresController.getScore("Level_1"));
             Assert.True(ScoresController.checkComplete("Level_2"));
             Assert.Single(log.Lines, l => l.StartsWith("Coins could not be read", StringComparison.Ordinal));
@@ -118,10 +118,10 @@ public sealed class SaveTroubleTests : IDisposable
         Assert.Empty(Directory.GetFiles(fresh.Path, "*.damaged*"));
 
         // The lock is gone: the next access reads each file and adds the run to what it holds.
-        Assert.Equal(503, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(503, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         ScoresController.Save();
         fresh.Restart();
-        Assert.Equal(503, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(503, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal(300, ScoresController.getScore("Level_1"));
         Assert.True(ScoresController.checkComplete("Level_1"));
         Assert.Equal(80, ScoresController.getScore("Level_2"));

@@ -46,7 +46,7 @@ public static class ShoppingChild
             // The same steps, in the same order, as the three shops take.
             using (SavedState.Together())
             {
-                if (SaveCoinsNumberSystem.TrySpend(BunkerPrice)) SingleUseBoostsSaveSystem.AddNumber(0, 1);
+                if (game.SaveCoinsNumberSystem.TrySpend(BunkerPrice)) SingleUseBoostsSaveSystem.AddNumber(0, 1);
             }
             var boost = round % 5;
             var record = SaveBoostSystem.LoadBoostsInfo()!;
@@ -55,7 +55,7 @@ public static class ShoppingChild
             {
                 using (SavedState.Together())
                 {
-                    if (SaveCoinsNumberSystem.TrySpend(upgradeCosts[n]))
+                    if (game.SaveCoinsNumberSystem.TrySpend(upgradeCosts[n]))
                     {
                         record.buy_numbers[boost] = n + 1;
                         SaveBoostSystem.SaveBoostsInfo(record.buy_numbers);
@@ -70,12 +70,12 @@ public static class ShoppingChild
                 {
                     using (SavedState.Together())
                     {
-                        if (SaveCoinsNumberSystem.TrySpend(PlanePrice)) game.PurchasesManager.BuyItem(plane);
+                        if (game.SaveCoinsNumberSystem.TrySpend(PlanePrice)) game.PurchasesManager.BuyItem(plane);
                     }
                 }
             }
             // A coin picked up between purchases, as in a level: a save of one file that must not run ahead.
-            if (round % 3 == 0) SaveCoinsNumberSystem.AddCoins(0);
+            if (round % 3 == 0) game.SaveCoinsNumberSystem.AddCoins(0);
         }
     }
 

@@ -19,8 +19,8 @@ public sealed class StoreDamageTests : IDisposable
     /// <summary>Each store: a record of its own to find damaged, a use of the store, and what the use left once the game starts again.</summary>
     static readonly Dictionary<string, (object Record, Action<GameState> Use, Action<GameState> Check)> stores = new()
     {
-        [SaveCoinsNumberSystem.FileName] = (new CoinsNumber(40), g => SaveCoinsNumberSystem.AddCoins(3),
-            g => Assert.Equal(3, SaveCoinsNumberSystem.GetCoinsNumber())),
+        [SaveCoinsNumberSystem.FileName] = (new CoinsNumber(40), g => g.SaveCoinsNumberSystem.AddCoins(3),
+            g => Assert.Equal(3, g.SaveCoinsNumberSystem.GetCoinsNumber())),
         [SaveBoostSystem.FileName] = (new BoostsInfo(), g =>
         {
             var counts = SaveBoostSystem.LoadBoostsInfo()!.buy_numbers;
@@ -143,24 +143,24 @@ public sealed class StoreDamageTests : IDisposable
     public void DataFolder_RemovedMidRunAndPutBack_IsNotMadeAgain_IsLoggedOnce_AndTheRunIsMergedIn()
     {
         var away = fresh.Path + "-away";
-        SaveCoinsNumberSystem.SaveCoinsNumber(100);
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(100);
         ScoresController.updateLevelScore("Level_1", 10, true);
         SingleUseBoostsSaveSystem.AddNumber(0, 1);
         SavedState.Flush();
         fresh.Restart();
-        Assert.Equal(100, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(100, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         ScoresController.Load();
         using var log = Engine.Log.Capture();
 
         Directory.Move(fresh.Path, away);
         try
         {
-            for (var i = 0; i < 5; i++) SaveCoinsNumberSystem.AddCoins(1);
+            for (var i = 0; i < 5; i++) fresh.Game.SaveCoinsNumberSystem.AddCoins(1);
             ScoresController.updateLevelScore("Level_2", 30, true);
             SavedState.Flush();
 
             Assert.False(Directory.Exists(fresh.Path), "the folder was made again");
-            Assert.Equal(105, SaveCoinsNumberSystem.GetCoinsNumber());
+            Assert.Equal(105, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
             Assert.True(SaveProblems.Any(fresh.Path));
             Assert.Single(log.Lines, l => l.Contains(fresh.Path, StringComparison.Ordinal));
             Assert.Contains("is gone", log.Lines.Single());
@@ -171,12 +171,12 @@ public sealed class StoreDamageTests : IDisposable
         }
 
         // Back: the next save finds the files and joins the run to them.
-        SaveCoinsNumberSystem.AddCoins(1);
+        fresh.Game.SaveCoinsNumberSystem.AddCoins(1);
         ScoresController.Save();
         SavedState.Flush();
         Assert.False(SaveProblems.Any(fresh.Path));
         fresh.Restart();
-        Assert.Equal(106, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(106, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal(10, ScoresController.getScore("Level_1"));
         Assert.Equal(30, ScoresController.getScore("Level_2"));
         Assert.Equal(1, SingleUseBoostsSaveSystem.GetNumber(0));
@@ -190,8 +190,8 @@ public sealed class StoreDamageTests : IDisposable
 
         SpecialFiles.WithoutHanging(() =>
         {
-            SaveCoinsNumberSystem.AddCoins(2);
-            return SaveCoinsNumberSystem.GetCoinsNumber();
+            fresh.Game.SaveCoinsNumberSystem.AddCoins(2);
+            return fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber();
         });
         SavedState.Flush();
 

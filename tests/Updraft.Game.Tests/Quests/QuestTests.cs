@@ -155,7 +155,7 @@ public sealed class QuestTests : IDisposable
         h.Click("Canvas/Slot_1/CollectButton");
         manager.ChangeQuest(1);
 
-        Assert.Equal(quest.reward, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(quest.reward, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal(0, QuestSaveSystem.GetQuestProgress(old));
         var now = manager.displayQuestObjects[1].GetCurrentQuestId();
         Assert.NotEqual(old, now);
@@ -201,10 +201,10 @@ public sealed class QuestTests : IDisposable
         var only = manager.displayQuestObjects[0].GetCurrentQuestId();
         QuestSaveSystem.SetQuestProgress(only, 1);
         manager.ChangeQuest(0);
-        Assert.Equal(10, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(10, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.NotEqual(only, manager.displayQuestObjects[0].GetCurrentQuestId());
         manager.ChangeQuest(0);
-        Assert.Equal(10, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(10, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
     }
 
     [Fact]

@@ -164,7 +164,7 @@ public sealed class AdvertTests : IDisposable
         foreach (var coin in h.Scene.FindObjectsOfType<Coin>()) h.Scene.Destroy(coin.GameObject);
         h.Step();
         h.Scene.FindWithTag("CoinsCounter")!.GetComponent<CoinsCounter>()!.CoinsNumber_ = 7;
-        var saved = SaveCoinsNumberSystem.GetCoinsNumber();
+        var saved = fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber();
         Plane(h).GetComponent<PlayerController>()!.RunFinishCode();
         h.Step();
         Assert.True(h.Find("FinishMenu/Box/DoubleCoinsButton").GetComponent<Button>()!.interactable);
@@ -177,7 +177,7 @@ public sealed class AdvertTests : IDisposable
         Assert.NotNull(h.Scene.Find(LocalRewardedAdverts.CardName));
         h.StepSeconds(5.1f);
 
-        Assert.Equal(saved + 7, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(saved + 7, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal("14", h.Find("FinishMenu/Box/CoinsNumber").GetComponent<Text>()!.text);
         Assert.Equal("Coins doubled", h.Find("FinishMenu/Box/Title").GetComponent<Text>()!.text);
         Assert.False(h.Scene.FindIncludingInactive("DoubleCoinsButton")!.ActiveSelf);
@@ -189,6 +189,6 @@ public sealed class AdvertTests : IDisposable
         h.StepSeconds(0.5f);
         h.Tap("FinishNextMenu/Box/NextLevelButton");
         Assert.Equal("Level_2", h.Scene.Name);
-        Assert.Equal(saved + 7, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(saved + 7, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
     }
 }

@@ -73,7 +73,7 @@ public sealed class RunEndTests : IDisposable
     [Fact]
     public void GetDoulbeCoins_SevenCoinRun_AddsSevenOnce()
     {
-        SaveCoinsNumberSystem.SaveCoinsNumber(7);
+        fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(7);
         using var h = new SceneHarness();
         h.Build(s => s.CreateObject("CoinsCounter", tag: "CoinsCounter").AddComponent<CoinsCounter>().CoinsNumber_ = 7);
         var menu = h.Scene.Instantiate(CoinsScreen(NextMenu()), Vector3.Zero).GetComponent<FinishMenuObject>()!;
@@ -81,7 +81,7 @@ public sealed class RunEndTests : IDisposable
         menu.GetDoulbeCoins();
         menu.GetDoulbeCoins();
 
-        Assert.Equal(14, SaveCoinsNumberSystem.GetCoinsNumber());
+        Assert.Equal(14, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
     }
 
     [Fact]
