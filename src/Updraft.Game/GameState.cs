@@ -28,7 +28,6 @@ public sealed class GameState
     // which no game takes on: it would be nobody's choice.
     static readonly AsyncLocal<GameState?> stray = new();
 
-    internal readonly ScoresController.Progress Scores = new();
     internal readonly Client.Connection Connection = new();
     internal readonly ThreadManager.Queue Queue = new();
     internal readonly GameManager_MP.Session Session = new();
@@ -36,6 +35,7 @@ public sealed class GameState
 
     public GameState()
     {
+        ScoresController = new ScoresController.Progress();
         PlayerGlobalState = new PlayerGlobalState();
         TreesManager = new TreesManager.Trees();
         PurchasesManager = new PurchasesManager();
@@ -50,6 +50,9 @@ public sealed class GameState
 
     /// <summary>This game's skill trees, kept between openings of their menu.</summary>
     public TreesManager.Trees TreesManager { get; }
+
+    /// <summary>This game's level table: best scores, completion and stars.</summary>
+    public ScoresController.Progress ScoresController { get; }
 
     /// <summary>What this game carries from the skill trees to its levels: the current plane and its bonus.</summary>
     public PlayerGlobalState PlayerGlobalState { get; }

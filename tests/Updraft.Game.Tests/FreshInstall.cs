@@ -31,7 +31,7 @@ public sealed class FreshInstall : IDisposable
     {
         // What a run wrote is on disk before the next one reads, as it is across a real restart.
         SavedState.Flush();
-        ScoresController.Reset();
+        Game.ScoresController.Reset();
         Game.PlayerGlobalState.Reset();
         Game.TreesManager.Reset();
         Game.SaveCoinsNumberSystem.Reset();

@@ -63,11 +63,11 @@ public sealed class TwoGamesTests
             loser.Harness.Step();
         }
 
-        Assert.True(finisher.Read(g => ScoresController.checkComplete("Level_1")));
-        Assert.False(loser.Read(g => ScoresController.checkComplete("Level_1")));
+        Assert.True(finisher.Read(g => g.ScoresController.checkComplete("Level_1")));
+        Assert.False(loser.Read(g => g.ScoresController.checkComplete("Level_1")));
         Assert.Equal(0, finisher.Analytics.Count("player_died"));
         Assert.Equal(1, loser.Analytics.Count("player_died"));
-        Assert.True(finisher.Read(g => ScoresController.getScore("Level_1")) > loser.Read(g => ScoresController.getScore("Level_1")));
+        Assert.True(finisher.Read(g => g.ScoresController.getScore("Level_1")) > loser.Read(g => g.ScoresController.getScore("Level_1")));
 
         // The loser's coins are its own five; the finisher's are its hundred and whatever it earned, in its own file.
         Assert.Equal(5, loser.Read(g => g.SaveCoinsNumberSystem.LoadCoinsNumber()!.coinsNumber));

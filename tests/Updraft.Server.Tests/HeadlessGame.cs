@@ -79,6 +79,9 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>The host and scene, for tests that look inside this copy of the game.</summary>
     public SceneHarness Harness => harness;
 
+    /// <summary>This game's stores and connection.</summary>
+    public GameState State => GameState.Of(harness.Host);
+
     /// <summary>Runs frames, letting real time pass between them, until the condition holds; false after the timeout.</summary>
     public bool RunUntil(Func<bool> condition)
     {

@@ -89,7 +89,7 @@ public sealed class SessionPlayTests : IDisposable
     public void Welcome_WithOrWithoutAStoredToken_RegistersOrAuthenticatesWithTheTotalAndNickname(string token, byte[] expected)
     {
         Updraft.Game.Ui.PlayerProfileSystem.SetNewName("user");
-        ScoresController.updateLevelScore("Level_1", 120, true);
+        game.State.ScoresController.updateLevelScore("Level_1", 120, true);
         Client.token = token;
         Client.Save();
 
@@ -606,10 +606,10 @@ public sealed class SessionPlayTests : IDisposable
     [Fact]
     public void LevelScore_SavedWhileLoggedIn_SendsTheNewTotal()
     {
-        ScoresController.updateLevelScore("Level_1", 100, true);
+        game.State.ScoresController.updateLevelScore("Level_1", 100, true);
         Open("ConnectMenu");
 
-        ScoresController.updateLevelScore("Level_2", 250, true);
+        game.State.ScoresController.updateLevelScore("Level_2", 250, true);
 
         Assert.True(game.RunUntil(() => server.Count(ClientPackets.updateScore) == 1));
         Assert.Equal(350, server.Bodies(ClientPackets.updateScore).Single().ReadInt());

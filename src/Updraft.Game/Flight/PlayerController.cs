@@ -195,9 +195,9 @@ public sealed class PlayerController : Behaviour
         if (camera != null) Destroy(camera.GetComponent<AttachToObject>());
         GameObject.AddComponent<MoveForward>().speed = vertical_speed;
         // The plane climbs out and the finish menu comes whatever the disk does with the scores.
-        SaveFailures.Contain(() => ScoresController.updateLevelScore(Scene.Name, (int)score, true));
+        SaveFailures.Contain(() => this.Game.ScoresController.updateLevelScore(Scene.Name, (int)score, true));
         var stars = Find("StarsController")?.GetComponent<StarsController>();
-        if (stars != null) SaveFailures.Contain(() => ScoresController.updateStars(Scene.Name, stars.getStarsInfo(), true));
+        if (stars != null) SaveFailures.Contain(() => this.Game.ScoresController.updateStars(Scene.Name, stars.getStarsInfo(), true));
         Destroy(this);
         if (finish_menu != null) Instantiate(finish_menu, Transform.Position);
     }
@@ -208,7 +208,7 @@ public sealed class PlayerController : Behaviour
         // death menu has taken it, or the revival would come back below what the menu showed.
         current_state = State.DEATH;
         DisablePauseButton();
-        SaveFailures.Contain(() => ScoresController.updateLevelScore(Scene.Name, (int)score, false));
+        SaveFailures.Contain(() => this.Game.ScoresController.updateLevelScore(Scene.Name, (int)score, false));
         if (endgame_menu != null) instance_endgame_menu = Instantiate(endgame_menu, Transform.Position);
         var ads = Find("CanvasWithJoystick")?.Find("AdsController")?.GetComponent<AdsController>();
         if (ads == null)

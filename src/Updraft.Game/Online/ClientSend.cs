@@ -40,7 +40,7 @@ public static class ClientSend
     {
         Log.Write("Registration");
         using var packet = new Packet((int)ClientPackets.registration);
-        packet.Write(ScoresController.GetFullScore());
+        packet.Write(GameState.Current.ScoresController.GetFullScore());
         packet.Write(PlayerProfileSystem.GetName());
         SendTCPData(packet);
     }
@@ -51,7 +51,7 @@ public static class ClientSend
         Log.Write("Authentification");
         using var packet = new Packet((int)ClientPackets.authentification);
         packet.Write(Client.token);
-        packet.Write(ScoresController.GetFullScore());
+        packet.Write(GameState.Current.ScoresController.GetFullScore());
         packet.Write(PlayerProfileSystem.GetName());
         SendTCPData(packet);
     }
@@ -67,7 +67,7 @@ public static class ClientSend
     public static void UpdateScore()
     {
         using var packet = new Packet((int)ClientPackets.updateScore);
-        packet.Write(ScoresController.GetFullScore());
+        packet.Write(GameState.Current.ScoresController.GetFullScore());
         SendTCPData(packet);
     }
 

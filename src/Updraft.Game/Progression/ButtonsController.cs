@@ -16,19 +16,19 @@ public sealed class ButtonsController : Behaviour
 
     protected override void Start()
     {
-        var count = Math.Min(buttons.Count, ScoresController.getLevelCount());
+        var count = Math.Min(buttons.Count, this.Game.ScoresController.getLevelCount());
         for (var i = 0; i < count; i++)
         {
             var button = buttons[i];
             if (button == null) continue;
             var o = button.GameObject;
             if (o.Transform.ChildCount > 1 && o.Transform.GetChild(1).GameObject.GetComponent<Text>() is { } label)
-                label.text = "Score: " + ScoresController.getScore(i).ToString(CultureInfo.InvariantCulture);
+                label.text = "Score: " + this.Game.ScoresController.getScore(i).ToString(CultureInfo.InvariantCulture);
 
-            if (!ScoresController.checkComplete(i) && i + 1 < buttons.Count && buttons[i + 1] != null)
+            if (!this.Game.ScoresController.checkComplete(i) && i + 1 < buttons.Count && buttons[i + 1] != null)
                 buttons[i + 1].interactable = false;
 
-            var flags = ScoresController.getStarsInfo(i);
+            var flags = this.Game.ScoresController.getStarsInfo(i);
             for (var k = 0; k < flags.Length; k++)
             {
                 var image = o.Find("Star_" + (k + 1).ToString(CultureInfo.InvariantCulture))?.GetComponent<Image>();

@@ -12,14 +12,14 @@ public sealed class NextLevelButton : Behaviour
     protected override void Start()
     {
         myButton ??= GetComponent<Button>();
-        if (ScoresController.GetNextLevelName(Scene.Name) == ScoresController.NoLevel)
+        if (this.Game.ScoresController.GetNextLevelName(Scene.Name) == ScoresController.NoLevel)
         {
             Destroy(GameObject);
             return;
         }
         myButton?.onClick.AddListener(() =>
         {
-            var next = ScoresController.GetNextLevelName(Scene.Name);
+            var next = this.Game.ScoresController.GetNextLevelName(Scene.Name);
             if (next != ScoresController.NoLevel) Navigation.Load(this, next);
         });
     }

@@ -23,30 +23,9 @@ public sealed class ScoresController : Behaviour
     /// <summary>What <see cref="GetNextLevelName"/> answers when there is no next level.</summary>
     public const string NoLevel = "null";
 
-    /// <summary>One game's table.</summary>
-    internal sealed class Progress
-    {
-        public bool loaded;
-        /// <summary>The file is there but could not be read (or kept aside) yet: saves must not replace it.</summary>
-        public bool WaitingForFile;
-        public string[] levels = Catalogue();
-        public int[] scores = new int[levelCount];
-        public bool[] complete = new bool[levelCount];
-        public bool[,] stars_took = new bool[levelCount, starsCount];
-    }
+    protected override void Awake() => this.Game.ScoresController.Load();
 
-    static Progress Table => GameState.Current.Scores;
-
-    public static bool loaded { get => Table.loaded; set => Table.loaded = value; }
-    static bool WaitingForFile { get => Table.WaitingForFile; set => Table.WaitingForFile = value; }
-    public static string[] levels { get => Table.levels; set => Table.levels = value; }
-    public static int[] scores { get => Table.scores; set => Table.scores = value; }
-    public static bool[] complete { get => Table.complete; set => Table.complete = value; }
-    public static bool[,] stars_took { get => Table.stars_took; set => Table.stars_took = value; }
-
-    protected override void Awake() => Load();
-
-    protected override void OnApplicationQuit() => SaveFailures.Contain(Save);
+    protected override void OnApplicationQuit() => SaveFailures.Contain(this.Game.ScoresController.Save);
 
     static string[] Catalogue()
     {
@@ -56,211 +35,223 @@ public sealed class ScoresController : Behaviour
         return names;
     }
 
-    /// <summary>The store as at a start of the application: nothing loaded, the start-up table.</summary>
-    public static void Reset()
+    /// <summary>One game's table: what the behaviour and every screen of that game read and update.</summary>
+    public sealed class Progress
     {
-        loaded = false;
-        WaitingForFile = false;
-        levels = Catalogue();
-        scores = new int[levelCount];
-        complete = new bool[levelCount];
-        stars_took = new bool[levelCount, starsCount];
-    }
+        public bool loaded;
+        /// <summary>The file is there but could not be read (or kept aside) yet: saves must not replace it.</summary>
+        bool waitingForFile;
+        public string[] levels = Catalogue();
+        public int[] scores = new int[levelCount];
+        public bool[] complete = new bool[levelCount];
+        public bool[,] stars_took = new bool[levelCount, starsCount];
 
-    /// <summary>
-    /// Writes the table, unless the file could not be read in this run: then the file is read again
-    /// first, and nothing is written over it until that succeeds, so a file that is only locked or
-    /// out of reach never loses the player's progress. The run's updates wait in memory meanwhile.
-    /// </summary>
-    public static void Save()
-    {
-        if (WaitingForFile)
+        /// <summary>The store as at a start of the application: nothing loaded, the start-up table.</summary>
+        public void Reset()
         {
-            ReadFile(late: true);
-            if (WaitingForFile) return;
+            loaded = false;
+            waitingForFile = false;
+            levels = Catalogue();
+            scores = new int[levelCount];
+            complete = new bool[levelCount];
+            stars_took = new bool[levelCount, starsCount];
         }
-        WriteTable();
-    }
 
-    static void WriteTable() => SavedState.SaveA(filename, new ScoreData(levels, scores, complete, stars_took));
-
-    /// <summary>Reads the file once per run and merges it by level name into the table.</summary>
-    public static void Load()
-    {
-        if (loaded) return;
-        loaded = true;
-        ReadFile(late: false);
-    }
-
-    /// <param name="late">The table already holds this run's updates, which the file's values must not undo.</param>
-    static void ReadFile(bool late)
-    {
-        ScoreData saved;
-        try
+        /// <summary>
+        /// Writes the table, unless the file could not be read in this run: then the file is read again
+        /// first, and nothing is written over it until that succeeds, so a file that is only locked or
+        /// out of reach never loses the player's progress. The run's updates wait in memory meanwhile.
+        /// </summary>
+        public void Save()
         {
-            // A missing file takes the table as it is; that loses nothing, so it need not wait.
-            saved = SavedState.LoadA<ScoreData>(filename, WriteTable);
-        }
-        catch (SavedStateUnreadableException e)
-        {
-            WaitingForFile = true;
-            SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
-                $"Progress could not be read: {e.Message}; this run's progress is kept in memory and saved once the file can be read");
-            return;
-        }
-        catch (SavedStateException e)
-        {
-            // Damaged, or another record: the table starts afresh and the next save replaces the
-            // file, so the old one is first kept beside it for the player (or us) to recover by hand.
-            if (!DamagedFile.TrySetAside(e.FilePath, out var copy, out var problem))
+            if (waitingForFile)
             {
-                WaitingForFile = true;
+                ReadFile(late: true);
+                if (waitingForFile) return;
+            }
+            WriteTable();
+        }
+
+        void WriteTable() => SavedState.SaveA(filename, new ScoreData(levels, scores, complete, stars_took));
+
+        /// <summary>Reads the file once per run and merges it by level name into the table.</summary>
+        public void Load()
+        {
+            if (loaded) return;
+            loaded = true;
+            ReadFile(late: false);
+        }
+
+        /// <param name="late">The table already holds this run's updates, which the file's values must not undo.</param>
+        void ReadFile(bool late)
+        {
+            ScoreData saved;
+            try
+            {
+                // A missing file takes the table as it is; that loses nothing, so it need not wait.
+                saved = SavedState.LoadA<ScoreData>(filename, WriteTable);
+            }
+            catch (SavedStateUnreadableException e)
+            {
+                waitingForFile = true;
                 SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
-                    $"Progress could not be read: {e.Message}; no copy of it could be kept ({problem}), so it is left as it is and not saved over");
+                    $"Progress could not be read: {e.Message}; this run's progress is kept in memory and saved once the file can be read");
                 return;
             }
-            WaitingForFile = false;
-            SaveProblems.Clear(e.FilePath, SaveProblems.Kind.Reading);
-            Log.Write($"Progress could not be read: {e.Message}; starting from an empty level table"
-                + (copy != null ? $", the unreadable file is kept as \"{copy}\"" : ""));
-            return;
-        }
-        WaitingForFile = false;
-        SaveProblems.Clear(SavedState.PathA(filename), SaveProblems.Kind.Reading);
-        Merge(saved, late);
-    }
-
-    static void Merge(ScoreData saved, bool keepBetter)
-    {
-        var names = saved.levels ?? Array.Empty<string>();
-        var rows = saved.stars_took?.GetLength(0) ?? 0;
-        var columns = Math.Min(saved.stars_took?.GetLength(1) ?? 0, starsCount);
-        for (var i = 0; i < names.Length; i++)
-        {
-            for (var j = 0; j < levelCount; j++)
+            catch (SavedStateException e)
             {
-                if (levels[j] != names[i]) continue;
-                // A file shorter in one array than in its names keeps the start-up values there.
-                if (saved.scores != null && i < saved.scores.Length)
-                    scores[j] = keepBetter ? Math.Max(scores[j], saved.scores[i]) : saved.scores[i];
-                if (saved.complete != null && i < saved.complete.Length)
-                    complete[j] = saved.complete[i] || (keepBetter && complete[j]);
-                if (i < rows)
-                    for (var k = 0; k < columns; k++)
-                        stars_took[j, k] = saved.stars_took![i, k] || (keepBetter && stars_took[j, k]);
+                // Damaged, or another record: the table starts afresh and the next save replaces the
+                // file, so the old one is first kept beside it for the player (or us) to recover by hand.
+                if (!DamagedFile.TrySetAside(e.FilePath, out var copy, out var problem))
+                {
+                    waitingForFile = true;
+                    SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
+                        $"Progress could not be read: {e.Message}; no copy of it could be kept ({problem}), so it is left as it is and not saved over");
+                    return;
+                }
+                waitingForFile = false;
+                SaveProblems.Clear(e.FilePath, SaveProblems.Kind.Reading);
+                Log.Write($"Progress could not be read: {e.Message}; starting from an empty level table"
+                    + (copy != null ? $", the unreadable file is kept as \"{copy}\"" : ""));
+                return;
+            }
+            waitingForFile = false;
+            SaveProblems.Clear(SavedState.PathA(filename), SaveProblems.Kind.Reading);
+            Merge(saved, late);
+        }
+
+        void Merge(ScoreData saved, bool keepBetter)
+        {
+            var names = saved.levels ?? Array.Empty<string>();
+            var rows = saved.stars_took?.GetLength(0) ?? 0;
+            var columns = Math.Min(saved.stars_took?.GetLength(1) ?? 0, starsCount);
+            for (var i = 0; i < names.Length; i++)
+            {
+                for (var j = 0; j < levelCount; j++)
+                {
+                    if (levels[j] != names[i]) continue;
+                    // A file shorter in one array than in its names keeps the start-up values there.
+                    if (saved.scores != null && i < saved.scores.Length)
+                        scores[j] = keepBetter ? Math.Max(scores[j], saved.scores[i]) : saved.scores[i];
+                    if (saved.complete != null && i < saved.complete.Length)
+                        complete[j] = saved.complete[i] || (keepBetter && complete[j]);
+                    if (i < rows)
+                        for (var k = 0; k < columns; k++)
+                            stars_took[j, k] = saved.stars_took![i, k] || (keepBetter && stars_took[j, k]);
+                }
             }
         }
-    }
 
-    static int IndexOf(string levelName) => Array.IndexOf(levels, levelName);
+        int IndexOf(string levelName) => Array.IndexOf(levels, levelName);
 
-    public static int GetFullScore()
-    {
-        Load();
-        var sum = 0L;
-        foreach (var s in scores) sum += s;
-        return (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
-    }
+        public int GetFullScore()
+        {
+            Load();
+            var sum = 0L;
+            foreach (var s in scores) sum += s;
+            return (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        }
 
-    public static int GetStarsCount()
-    {
-        Load();
-        var count = 0;
-        foreach (var took in stars_took)
-            if (took) count++;
-        return count;
-    }
+        public int GetStarsCount()
+        {
+            Load();
+            var count = 0;
+            foreach (var took in stars_took)
+                if (took) count++;
+            return count;
+        }
 
-    public static void updateLevelScore(string levelName, int newScore, bool levelFinished)
-    {
-        Load();
-        var index = IndexOf(levelName);
-        if (index >= 0) updateLevelScore(index, newScore, levelFinished);
-    }
+        public void updateLevelScore(string levelName, int newScore, bool levelFinished)
+        {
+            Load();
+            var index = IndexOf(levelName);
+            if (index >= 0) updateLevelScore(index, newScore, levelFinished);
+        }
 
-    public static void updateLevelScore(int levelIndex, int newScore, bool levelFinished)
-    {
-        Load();
-        // The best score counts even when the run ended in death; once completed, always completed.
-        scores[levelIndex] = Math.Max(scores[levelIndex], newScore);
-        complete[levelIndex] = complete[levelIndex] || levelFinished;
-        Save();
-        HandScoreToServer();
-    }
+        public void updateLevelScore(int levelIndex, int newScore, bool levelFinished)
+        {
+            Load();
+            // The best score counts even when the run ended in death; once completed, always completed.
+            scores[levelIndex] = Math.Max(scores[levelIndex], newScore);
+            complete[levelIndex] = complete[levelIndex] || levelFinished;
+            Save();
+            HandScoreToServer();
+        }
 
-    // Logged in, the new total goes to the server at once. A connection that was open in this run and has
-    // dropped is started again, and its log-in carries the total; a run that never went online stays offline
-    // (the next log-in carries the total all the same), and no server is ever started for this.
-    static void HandScoreToServer()
-    {
-        if (Client.authentificated) ClientSend.UpdateScore();
-        else if (!Client.isConnected && Client.tcp != null) Client.ConnectToServer();
-    }
+        // Logged in, the new total goes to the server at once. A connection that was open in this run and has
+        // dropped is started again, and its log-in carries the total; a run that never went online stays offline
+        // (the next log-in carries the total all the same), and no server is ever started for this.
+        void HandScoreToServer()
+        {
+            if (Client.authentificated) ClientSend.UpdateScore();
+            else if (!Client.isConnected && Client.tcp != null) Client.ConnectToServer();
+        }
 
-    public static void updateStars(string levelName, bool[] took, bool levelFinished)
-    {
-        Load();
-        var index = IndexOf(levelName);
-        if (index >= 0) updateStars(index, took, levelFinished);
-    }
+        public void updateStars(string levelName, bool[] took, bool levelFinished)
+        {
+            Load();
+            var index = IndexOf(levelName);
+            if (index >= 0) updateStars(index, took, levelFinished);
+        }
 
-    public static void updateStars(int levelIndex, bool[] took, bool levelFinished)
-    {
-        Load();
-        // Stars count only when the level was finished, and a star once taken stays taken.
-        if (levelFinished)
-            for (var k = 0; k < starsCount && k < took.Length; k++)
-                stars_took[levelIndex, k] = stars_took[levelIndex, k] || took[k];
-        Save();
-    }
+        public void updateStars(int levelIndex, bool[] took, bool levelFinished)
+        {
+            Load();
+            // Stars count only when the level was finished, and a star once taken stays taken.
+            if (levelFinished)
+                for (var k = 0; k < starsCount && k < took.Length; k++)
+                    stars_took[levelIndex, k] = stars_took[levelIndex, k] || took[k];
+            Save();
+        }
 
-    public static int getScore(int levelIndex)
-    {
-        Load();
-        return scores[levelIndex];
-    }
+        public int getScore(int levelIndex)
+        {
+            Load();
+            return scores[levelIndex];
+        }
 
-    public static int getScore(string levelName)
-    {
-        Load();
-        var index = IndexOf(levelName);
-        return index >= 0 ? scores[index] : -1;
-    }
+        public int getScore(string levelName)
+        {
+            Load();
+            var index = IndexOf(levelName);
+            return index >= 0 ? scores[index] : -1;
+        }
 
-    public static bool[] getStarsInfo(int levelIndex)
-    {
-        Load();
-        if (levels[levelIndex] == EndlessLevel) return Array.Empty<bool>();
-        var flags = new bool[starsCount];
-        for (var k = 0; k < starsCount; k++) flags[k] = stars_took[levelIndex, k];
-        return flags;
-    }
+        public bool[] getStarsInfo(int levelIndex)
+        {
+            Load();
+            if (levels[levelIndex] == EndlessLevel) return Array.Empty<bool>();
+            var flags = new bool[starsCount];
+            for (var k = 0; k < starsCount; k++) flags[k] = stars_took[levelIndex, k];
+            return flags;
+        }
 
-    public static bool[] getStarsInfo(string levelName)
-    {
-        Load();
-        var index = IndexOf(levelName);
-        return index >= 0 ? getStarsInfo(index) : Array.Empty<bool>();
-    }
+        public bool[] getStarsInfo(string levelName)
+        {
+            Load();
+            var index = IndexOf(levelName);
+            return index >= 0 ? getStarsInfo(index) : Array.Empty<bool>();
+        }
 
-    public static bool checkComplete(int levelIndex)
-    {
-        Load();
-        return complete[levelIndex];
-    }
+        public bool checkComplete(int levelIndex)
+        {
+            Load();
+            return complete[levelIndex];
+        }
 
-    public static bool checkComplete(string levelName)
-    {
-        Load();
-        var index = IndexOf(levelName);
-        return index >= 0 && complete[index];
-    }
+        public bool checkComplete(string levelName)
+        {
+            Load();
+            var index = IndexOf(levelName);
+            return index >= 0 && complete[index];
+        }
 
-    public static int getLevelCount() => levelCount;
+        public int getLevelCount() => levelCount;
 
-    public static string GetNextLevelName(string levelname)
-    {
-        var index = IndexOf(levelname);
-        return index >= 0 && index + 1 < levelCount ? levels[index + 1] : NoLevel;
+        public string GetNextLevelName(string levelname)
+        {
+            var index = IndexOf(levelname);
+            return index >= 0 && index + 1 < levelCount ? levels[index + 1] : NoLevel;
+        }
     }
 }

@@ -27,7 +27,7 @@ public sealed class StarSlots : Behaviour
             GameObject.SetActive(false);
             return;
         }
-        earlier = ScoresController.getStarsInfo(Scene.Name);
+        earlier = this.Game.ScoresController.getStarsInfo(Scene.Name);
         Show();
     }
 

@@ -18,7 +18,7 @@ public sealed class StarsController : Behaviour
     {
         tr = Transform;
         if (FindWithTag("player") == null) return;
-        var saved = ScoresController.getStarsInfo(Scene.Name);
+        var saved = this.Game.ScoresController.getStarsInfo(Scene.Name);
         for (var i = 0; i < saved.Length && i < tr.ChildCount; i++)
         {
             if (!saved[i]) continue;

@@ -12,7 +12,7 @@ public sealed class StarsDrawer : Behaviour
 
     protected override void Start()
     {
-        var flags = ScoresController.getStarsInfo(Scene.Name);
+        var flags = this.Game.ScoresController.getStarsInfo(Scene.Name);
         for (var i = 0; i < flags.Length && i < stars_.Count; i++)
             if (stars_[i] != null) stars_[i].sprite = flags[i] ? good_star : bad_star;
     }

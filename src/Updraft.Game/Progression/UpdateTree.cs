@@ -59,7 +59,7 @@ public sealed class UpdateTree : Behaviour
 
     public void SaveCurrentState()
     {
-        var state = new TreeState { plane_name_ = Name, available_stars = ScoresController.GetStarsCount() };
+        var state = new TreeState { plane_name_ = Name, available_stars = this.Game.ScoresController.GetStarsCount() };
         foreach (var cell in Cells())
         {
             // Two cells of one name would share one entry; the first keeps it, as a lookup by name finds the first.

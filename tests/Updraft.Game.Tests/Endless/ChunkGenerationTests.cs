@@ -251,7 +251,7 @@ public sealed class ChunkGenerationTests
         w.Harness.Step(5);
 
         Assert.True(w.Plane.IsDestroyed);
-        Assert.InRange(ScoresController.getScore(ScoresController.EndlessLevel), 40, 50);
-        Assert.Empty(ScoresController.getStarsInfo(ScoresController.EndlessLevel));
+        Assert.InRange(w.Game.ScoresController.getScore(ScoresController.EndlessLevel), 40, 50);
+        Assert.Empty(w.Game.ScoresController.getStarsInfo(ScoresController.EndlessLevel));
     }
 }

@@ -13,6 +13,9 @@ public sealed class EndlessFlight : IDisposable
 {
     readonly FreshInstall fresh = new();
 
+    /// <summary>The stores of the flight's game.</summary>
+    public GameState Game => fresh.Game;
+
     public EndlessFlight(int seed = 1, bool ghost = true)
     {
         Harness = new SceneHarness(seed);

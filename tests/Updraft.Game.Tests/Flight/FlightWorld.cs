@@ -47,6 +47,9 @@ public sealed class FlightWorld : IDisposable
     public const string LevelName = "Level_1";
     readonly FreshInstall sandbox = new();
 
+    /// <summary>The stores of the world's game.</summary>
+    public GameState Game => sandbox.Game;
+
     public FlightWorld(PlaneSetup? setup = null, Action<Scene, FlightWorld>? extra = null)
     {
         Setup = setup ?? new PlaneSetup();

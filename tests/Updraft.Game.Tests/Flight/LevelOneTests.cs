@@ -26,10 +26,10 @@ public sealed class LevelOneTests
         harness.Step(3600);
 
         Assert.DoesNotContain(harness.Log, line => line.Contains("Exception", StringComparison.Ordinal));
-        var finished = ScoresController.checkComplete("Level_1");
+        var finished = sandbox.Game.ScoresController.checkComplete("Level_1");
         var died = analytics.Count("player_died") == 1;
         Assert.True(finished ^ died, $"finished: {finished}, died: {died}");
-        Assert.True(ScoresController.getScore("Level_1") > 0);
+        Assert.True(sandbox.Game.ScoresController.getScore("Level_1") > 0);
     }
 
     // A newcomer who flies straight up the middle with fire held meets nothing in the first quarter of a
@@ -50,7 +50,7 @@ public sealed class LevelOneTests
         Assert.True(harness.StepUntil(() => card.panel!.ActiveSelf, 120), "the card never showed");
         Assert.True(harness.StepUntil(() => !card.panel!.ActiveSelf && card.Waiting.Count == 0, 1200), "the card never went");
         var bullets = 0;
-        for (var frame = 0; frame < 15 * 60 && !ScoresController.checkComplete("Level_1"); frame++)
+        for (var frame = 0; frame < 15 * 60 && !sandbox.Game.ScoresController.checkComplete("Level_1"); frame++)
         {
             harness.Step();
             bullets = Math.Max(bullets, harness.Scene.FindObjectsWithTag("bullet").Length);

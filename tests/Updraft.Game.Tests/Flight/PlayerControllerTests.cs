@@ -81,8 +81,8 @@ public sealed class PlayerControllerTests
         Assert.Equal("Score: 29", label.text);
 
         w.Health.GetDamage(1000);
-        Assert.Equal(29, ScoresController.getScore(FlightWorld.LevelName));
-        Assert.False(ScoresController.checkComplete(FlightWorld.LevelName));
+        Assert.Equal(29, w.Game.ScoresController.getScore(FlightWorld.LevelName));
+        Assert.False(w.Game.ScoresController.checkComplete(FlightWorld.LevelName));
     }
 
     [Theory]
@@ -181,8 +181,8 @@ public sealed class PlayerControllerTests
         });
         var plane = w.Plane!;
         Assert.True(w.Harness.StepUntil(() => plane.GetComponent<PlayerController>() == null, 120));
-        Assert.True(ScoresController.checkComplete(FlightWorld.LevelName));
-        Assert.True(ScoresController.getScore(FlightWorld.LevelName) >= 4);
+        Assert.True(w.Game.ScoresController.checkComplete(FlightWorld.LevelName));
+        Assert.True(w.Game.ScoresController.getScore(FlightWorld.LevelName) >= 4);
         Assert.Equal(1, w.CountNamed("FinishMenu"));
         Assert.Null(w.Scene.Find("Finish"));
         Assert.Null(w.Scene.Find("Main Camera")!.GetComponent<AttachToObject>());

@@ -21,7 +21,7 @@ public sealed class LevelCatalogueTests : IDisposable
         UpdraftGame.Install(h.Host, new GameConfig { Autoplay = true });
         var lengths = new List<float>();
         var enemies = new List<int>();
-        foreach (var level in ScoresController.levels)
+        foreach (var level in fresh.Game.ScoresController.levels)
         {
             h.Load(level);
             Assert.NotNull(h.Scene.Find("Main Camera"));
@@ -77,7 +77,7 @@ public sealed class LevelCatalogueTests : IDisposable
         var lastHeld = new Dictionary<string, int>();
         var heldBefore = 0;
         var number = 0;
-        var recipes = ScoresController.levels.Where(l => l != ScoresController.EndlessLevel)
+        var recipes = fresh.Game.ScoresController.levels.Where(l => l != ScoresController.EndlessLevel)
             .Select(level => LevelRecipe.Parse(File.ReadAllText(Path.Combine(dir, level + ".json")), level)).ToList();
         LevelMix.Compose(table, recipes);
         foreach (var recipe in recipes)

@@ -60,7 +60,7 @@ public sealed class LevelDisplayTests : IDisposable
     [Fact]
     public void StarSlots_StarKeptFromAnEarlierRun_ShowsFaintlyLit()
     {
-        ScoresController.updateStars("Level_3", new[] { false, false, true }, true);
+        fresh.Game.ScoresController.updateStars("Level_3", new[] { false, false, true }, true);
         using var h = Level("Level_3");
         var kept = h.Find("Canvas/StarSlots/Star_3").GetComponent<Image>()!;
         Assert.Equal("hud_star_full", kept.sprite);

@@ -50,12 +50,12 @@ public sealed class PlaySessionTests : IDisposable
                 coins[i].Transform.Position = plane.Transform.Position + new System.Numerics.Vector3(0, 3 + i, 0);
 
             // The built-in pilot flies Level_1 to its finish.
-            Assert.True(h.StepUntil(() => ScoresController.checkComplete("Level_1"), 60 * 60));
+            Assert.True(h.StepUntil(() => fresh.Game.ScoresController.checkComplete("Level_1"), 60 * 60));
             var runCoins = h.Scene.FindWithTag("CoinsCounter")!.GetComponent<CoinsCounter>()!.GetCoinsNumber();
             Assert.True(runCoins >= 3);
             Assert.Equal(coinsBefore + runCoins, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
             Assert.Equal(runCoins.ToString(), h.Find("FinishMenu/Box/CoinsNumber").GetComponent<Text>()!.text);
-            best = ScoresController.getScore("Level_1");
+            best = fresh.Game.ScoresController.getScore("Level_1");
             Assert.True(best > 0);
 
             Assert.True(h.StepUntil(() => h.Scene.Find("FinishNextMenu") != null, 5 * 60));
@@ -73,9 +73,9 @@ public sealed class PlaySessionTests : IDisposable
             Assert.True(h.Find("EndgameMenu/Box/Offer").ActiveSelf);
             Assert.True(h.Find("EndgameMenu/Box/RevivalButton").GetComponent<Button>()!.interactable);
             Assert.False(h.Scene.Find("Canvas/PauseButton") != null);
-            var diedWith = ScoresController.getScore("Level_2");
+            var diedWith = fresh.Game.ScoresController.getScore("Level_2");
             Assert.True(diedWith > 0);
-            Assert.False(ScoresController.checkComplete("Level_2"));
+            Assert.False(fresh.Game.ScoresController.checkComplete("Level_2"));
 
             // A tap as the menu appears is taken for one aimed at the level; a moment later it counts.
             h.Tap("EndgameMenu/Box/RestartButton");
@@ -109,7 +109,7 @@ public sealed class PlaySessionTests : IDisposable
             Assert.False(Interactable(h, "Level_3"));
             Assert.Equal($"Score: {best}", h.Find("Canvas/Buttons/Level_1/ScoreText").GetComponent<Text>()!.text);
             Assert.Equal(fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber().ToString(), h.Find("Canvas/CoinsTotal").GetComponent<Text>()!.text);
-            Assert.Equal($"{ScoresController.GetStarsCount()}/150", h.Find("Canvas/StarsTotal").GetComponent<Text>()!.text);
+            Assert.Equal($"{fresh.Game.ScoresController.GetStarsCount()}/150", h.Find("Canvas/StarsTotal").GetComponent<Text>()!.text);
         }
     }
 

@@ -69,8 +69,8 @@ public sealed class SaveTroubleTests : IDisposable
         // The disk takes writes again: what the run held in memory reaches it.
         SavedState.Flush();
         fresh.Restart();
-        Assert.True(ScoresController.getScore("Level_1") > 0);
-        Assert.Equal(finish, ScoresController.checkComplete("Level_1"));
+        Assert.True(fresh.Game.ScoresController.getScore("Level_1") > 0);
+        Assert.Equal(finish, fresh.Game.ScoresController.checkComplete("Level_1"));
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class SaveTroubleTests : IDisposable
         var coins = fresh.File(SaveCoinsNumberSystem.FileName);
         var levels = fresh.File(ScoresController.filename);
         fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(500);
-        ScoresController.updateLevelScore("Level_1", 300, true);
+        fresh.Game.ScoresController.updateLevelScore("Level_1", 300, true);
         fresh.Restart();
         var coinsBefore = File.ReadAllBytes(coins);
         var levelsBefore = File.ReadAllBytes(levels);
@@ -103,13 +103,13 @@ public sealed class SaveTroubleTests : IDisposable
         using (Lock(levels))
         {
             for (var i = 0; i < 3; i++) fresh.Game.SaveCoinsNumberSystem.AddCoins(1);
-            ScoresController.updateLevelScore("Level_2", 80, true);
+            fresh.Game.ScoresController.updateLevelScore("Level_2", 80, true);
             SavedState.Flush();
 
             // Nothing could be read: the run plays on with the defaults and what it gained.
             Assert.Equal(3, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
-            Assert.Equal(0, ScoresController.getScore("Level_1"));
-            Assert.True(ScoresController.checkComplete("Level_2"));
+            Assert.Equal(0, fresh.Game.ScoresController.getScore("Level_1"));
+            Assert.True(fresh.Game.ScoresController.checkComplete("Level_2"));
             Assert.Single(log.Lines, l => l.StartsWith("Coins could not be read", StringComparison.Ordinal));
             Assert.Single(log.Lines, l => l.StartsWith("Progress could not be read", StringComparison.Ordinal));
         }
@@ -119,12 +119,12 @@ public sealed class SaveTroubleTests : IDisposable
 
         // The lock is gone: the next access reads each file and adds the run to what it holds.
         Assert.Equal(503, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
-        ScoresController.Save();
+        fresh.Game.ScoresController.Save();
         fresh.Restart();
         Assert.Equal(503, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
-        Assert.Equal(300, ScoresController.getScore("Level_1"));
-        Assert.True(ScoresController.checkComplete("Level_1"));
-        Assert.Equal(80, ScoresController.getScore("Level_2"));
-        Assert.True(ScoresController.checkComplete("Level_2"));
+        Assert.Equal(300, fresh.Game.ScoresController.getScore("Level_1"));
+        Assert.True(fresh.Game.ScoresController.checkComplete("Level_1"));
+        Assert.Equal(80, fresh.Game.ScoresController.getScore("Level_2"));
+        Assert.True(fresh.Game.ScoresController.checkComplete("Level_2"));
     }
 }

@@ -34,8 +34,8 @@ public sealed class StoreDamageTests : IDisposable
             g => Assert.True(QuestSaveSystem.IsActive(QuestSaveSystem.LoadQuestProgress(), 4))),
         [PlayerProfileSystem.filename] = (new PlayerProfile(), g => PlayerProfileSystem.SetNewName("ace"),
             g => Assert.Equal("ace", PlayerProfileSystem.GetName())),
-        [ScoresController.filename] = (new ScoreData(), g => ScoresController.updateLevelScore("Level_1", 50, true),
-            g => Assert.Equal(50, ScoresController.getScore("Level_1"))),
+        [ScoresController.filename] = (new ScoreData(), g => g.ScoresController.updateLevelScore("Level_1", 50, true),
+            g => Assert.Equal(50, g.ScoresController.getScore("Level_1"))),
         [PurchasesManager.filename] = (new PurchaseData(), g => g.PurchasesManager.BuyItem(5),
             g => Assert.True(Bought(g, 5))),
         [Client.filename] = (new ClientData("old-token"), g =>
@@ -144,19 +144,19 @@ public sealed class StoreDamageTests : IDisposable
     {
         var away = fresh.Path + "-away";
         fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(100);
-        ScoresController.updateLevelScore("Level_1", 10, true);
+        fresh.Game.ScoresController.updateLevelScore("Level_1", 10, true);
         SingleUseBoostsSaveSystem.AddNumber(0, 1);
         SavedState.Flush();
         fresh.Restart();
         Assert.Equal(100, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
-        ScoresController.Load();
+        fresh.Game.ScoresController.Load();
         using var log = Engine.Log.Capture();
 
         Directory.Move(fresh.Path, away);
         try
         {
             for (var i = 0; i < 5; i++) fresh.Game.SaveCoinsNumberSystem.AddCoins(1);
-            ScoresController.updateLevelScore("Level_2", 30, true);
+            fresh.Game.ScoresController.updateLevelScore("Level_2", 30, true);
             SavedState.Flush();
 
             Assert.False(Directory.Exists(fresh.Path), "the folder was made again");
@@ -172,13 +172,13 @@ public sealed class StoreDamageTests : IDisposable
 
         // Back: the next save finds the files and joins the run to them.
         fresh.Game.SaveCoinsNumberSystem.AddCoins(1);
-        ScoresController.Save();
+        fresh.Game.ScoresController.Save();
         SavedState.Flush();
         Assert.False(SaveProblems.Any(fresh.Path));
         fresh.Restart();
         Assert.Equal(106, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
-        Assert.Equal(10, ScoresController.getScore("Level_1"));
-        Assert.Equal(30, ScoresController.getScore("Level_2"));
+        Assert.Equal(10, fresh.Game.ScoresController.getScore("Level_1"));
+        Assert.Equal(30, fresh.Game.ScoresController.getScore("Level_2"));
         Assert.Equal(1, SingleUseBoostsSaveSystem.GetNumber(0));
     }
 

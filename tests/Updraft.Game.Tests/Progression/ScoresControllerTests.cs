@@ -14,32 +14,32 @@ public sealed class ScoresControllerTests : IDisposable
     [Fact]
     public void UpdateLevelScore_DeathFinishDeath_KeepsBestAndNeverClearsCompletion()
     {
-        ScoresController.updateLevelScore("Level_3", 800, false);
-        ScoresController.updateLevelScore("Level_3", 500, false);
-        Assert.Equal(800, ScoresController.getScore("Level_3"));
-        Assert.False(ScoresController.checkComplete("Level_3"));
+        fresh.Game.ScoresController.updateLevelScore("Level_3", 800, false);
+        fresh.Game.ScoresController.updateLevelScore("Level_3", 500, false);
+        Assert.Equal(800, fresh.Game.ScoresController.getScore("Level_3"));
+        Assert.False(fresh.Game.ScoresController.checkComplete("Level_3"));
 
-        ScoresController.updateLevelScore("Level_3", 900, true);
-        ScoresController.updateLevelScore("Level_3", 100, false);
+        fresh.Game.ScoresController.updateLevelScore("Level_3", 900, true);
+        fresh.Game.ScoresController.updateLevelScore("Level_3", 100, false);
 
         fresh.Restart();
-        Assert.Equal(900, ScoresController.getScore("Level_3"));
-        Assert.True(ScoresController.checkComplete("Level_3"));
-        Assert.Equal(900, ScoresController.GetFullScore());
+        Assert.Equal(900, fresh.Game.ScoresController.getScore("Level_3"));
+        Assert.True(fresh.Game.ScoresController.checkComplete("Level_3"));
+        Assert.Equal(900, fresh.Game.ScoresController.GetFullScore());
     }
 
     [Fact]
     public void UpdateStars_OnlyFinishedRunsCount_AndStarsMergeByOr()
     {
-        ScoresController.updateStars("Level_2", new[] { true, false, true }, false);
-        Assert.Equal(new[] { false, false, false }, ScoresController.getStarsInfo("Level_2"));
+        fresh.Game.ScoresController.updateStars("Level_2", new[] { true, false, true }, false);
+        Assert.Equal(new[] { false, false, false }, fresh.Game.ScoresController.getStarsInfo("Level_2"));
 
-        ScoresController.updateStars("Level_2", new[] { true, false, true }, true);
-        ScoresController.updateStars("Level_2", new[] { false, true, false }, true);
+        fresh.Game.ScoresController.updateStars("Level_2", new[] { true, false, true }, true);
+        fresh.Game.ScoresController.updateStars("Level_2", new[] { false, true, false }, true);
 
         fresh.Restart();
-        Assert.Equal(new[] { true, true, true }, ScoresController.getStarsInfo("Level_2"));
-        Assert.Equal(3, ScoresController.GetStarsCount());
+        Assert.Equal(new[] { true, true, true }, fresh.Game.ScoresController.getStarsInfo("Level_2"));
+        Assert.Equal(3, fresh.Game.ScoresController.GetStarsCount());
     }
 
     [Fact]
@@ -54,30 +54,30 @@ public sealed class ScoresControllerTests : IDisposable
             new[] { true, true, false },
             stars));
 
-        Assert.Equal(70, ScoresController.getScore("Level_7"));
-        Assert.True(ScoresController.checkComplete("Level_7"));
-        Assert.Equal(new[] { false, false, true }, ScoresController.getStarsInfo("Level_7"));
-        Assert.Equal(5000, ScoresController.getScore("Endless Mode"));
-        Assert.True(ScoresController.stars_took[50, 0]);
+        Assert.Equal(70, fresh.Game.ScoresController.getScore("Level_7"));
+        Assert.True(fresh.Game.ScoresController.checkComplete("Level_7"));
+        Assert.Equal(new[] { false, false, true }, fresh.Game.ScoresController.getStarsInfo("Level_7"));
+        Assert.Equal(5000, fresh.Game.ScoresController.getScore("Endless Mode"));
+        Assert.True(fresh.Game.ScoresController.stars_took[50, 0]);
         // Levels the file does not know keep their start-up values; names it has that we do not are dropped.
-        Assert.Equal(0, ScoresController.getScore("Level_1"));
-        Assert.Equal(-1, ScoresController.getScore("Retired level"));
-        Assert.Equal(5070, ScoresController.GetFullScore());
+        Assert.Equal(0, fresh.Game.ScoresController.getScore("Level_1"));
+        Assert.Equal(-1, fresh.Game.ScoresController.getScore("Retired level"));
+        Assert.Equal(5070, fresh.Game.ScoresController.GetFullScore());
     }
 
     [Fact]
     public void UpdateLevelScore_BeforeAnyLoad_KeepsTheOtherLevelsOfTheFile()
     {
-        ScoresController.updateLevelScore("Level_1", 300, true);
+        fresh.Game.ScoresController.updateLevelScore("Level_1", 300, true);
         fresh.Restart();
 
         // No scene loaded the store in this run: the update itself must read the file first.
-        ScoresController.updateLevelScore(1, 50, false);
+        fresh.Game.ScoresController.updateLevelScore(1, 50, false);
 
         fresh.Restart();
-        Assert.Equal(300, ScoresController.getScore("Level_1"));
-        Assert.True(ScoresController.checkComplete(0));
-        Assert.Equal(50, ScoresController.getScore("Level_2"));
+        Assert.Equal(300, fresh.Game.ScoresController.getScore("Level_1"));
+        Assert.True(fresh.Game.ScoresController.checkComplete(0));
+        Assert.Equal(50, fresh.Game.ScoresController.getScore("Level_2"));
     }
 
     [Fact]
@@ -87,13 +87,13 @@ public sealed class ScoresControllerTests : IDisposable
         File.WriteAllBytes(fresh.File(ScoresController.filename), bytes);
         using var log = Engine.Log.Capture();
 
-        Assert.Equal(0, ScoresController.GetFullScore());
-        ScoresController.updateLevelScore("Level_1", 10, false);
+        Assert.Equal(0, fresh.Game.ScoresController.GetFullScore());
+        fresh.Game.ScoresController.updateLevelScore("Level_1", 10, false);
 
         Assert.Contains(log.Lines, l => l.StartsWith("Progress could not be read", StringComparison.Ordinal) && l.Contains("LevelsData.dat.damaged"));
         Assert.Equal(bytes, File.ReadAllBytes(fresh.File(ScoresController.filename + ".damaged")));
         fresh.Restart();
-        Assert.Equal(10, ScoresController.getScore("Level_1"));
+        Assert.Equal(10, fresh.Game.ScoresController.getScore("Level_1"));
     }
 
     [Fact]
@@ -102,8 +102,8 @@ public sealed class ScoresControllerTests : IDisposable
         SavedState.SaveA(ScoresController.filename, new Updraft.Game.Economy.CoinsNumber(5));
         using var log = Engine.Log.Capture();
 
-        Assert.Equal(0, ScoresController.GetStarsCount());
-        Assert.True(ScoresController.loaded);
+        Assert.Equal(0, fresh.Game.ScoresController.GetStarsCount());
+        Assert.True(fresh.Game.ScoresController.loaded);
         Assert.Contains(log.Lines, l => l.Contains("not a ScoreData", StringComparison.Ordinal));
     }
 
@@ -115,26 +115,26 @@ public sealed class ScoresControllerTests : IDisposable
     [InlineData("Level_51", "null")]
     [InlineData("LevelSelect", "null")]
     public void GetNextLevelName_AlongTheCatalogue(string level, string next) =>
-        Assert.Equal(next, ScoresController.GetNextLevelName(level));
+        Assert.Equal(next, fresh.Game.ScoresController.GetNextLevelName(level));
 
     [Fact]
     public void Queries_NamesOutsideTheCatalogue_AnswerNothing()
     {
-        ScoresController.updateLevelScore("Level_0", 100, true);
-        ScoresController.updateStars("Level_0", new[] { true, true, true }, true);
+        fresh.Game.ScoresController.updateLevelScore("Level_0", 100, true);
+        fresh.Game.ScoresController.updateStars("Level_0", new[] { true, true, true }, true);
 
-        Assert.Equal(-1, ScoresController.getScore("Level_0"));
-        Assert.False(ScoresController.checkComplete("Level_0"));
-        Assert.Empty(ScoresController.getStarsInfo("Level_0"));
-        Assert.Empty(ScoresController.getStarsInfo("Endless Mode"));
-        Assert.Equal(0, ScoresController.GetFullScore() + ScoresController.GetStarsCount());
+        Assert.Equal(-1, fresh.Game.ScoresController.getScore("Level_0"));
+        Assert.False(fresh.Game.ScoresController.checkComplete("Level_0"));
+        Assert.Empty(fresh.Game.ScoresController.getStarsInfo("Level_0"));
+        Assert.Empty(fresh.Game.ScoresController.getStarsInfo("Endless Mode"));
+        Assert.Equal(0, fresh.Game.ScoresController.GetFullScore() + fresh.Game.ScoresController.GetStarsCount());
     }
 
     [Fact]
     public void ShowStarsNumber_FortyStars_ReadsFortyOutOfTheHundredAndFiftyOfTheFiftyLevels()
     {
-        for (var i = 0; i < 13; i++) ScoresController.updateStars(i, new[] { true, true, true }, true);
-        ScoresController.updateStars(13, new[] { true, false, false }, true);
+        for (var i = 0; i < 13; i++) fresh.Game.ScoresController.updateStars(i, new[] { true, true, true }, true);
+        fresh.Game.ScoresController.updateStars(13, new[] { true, false, false }, true);
         using var h = new SceneHarness();
         Text label = null!;
         h.Build(s =>

@@ -130,7 +130,7 @@ public sealed class SkillTreeMenuTests : IDisposable
     [Fact]
     public void Session_BuyADamageCellLeaveAndFly_BulletsDealTheirDamagePlusTheBonusAndTheTreeSurvivesARestart()
     {
-        ScoresController.updateStars(0, [true, true, true], true);
+        fresh.Game.ScoresController.updateStars(0, [true, true, true], true);
         const string Cell = "Rounds1";
         int bonusDamage;
         using (var h = Game())

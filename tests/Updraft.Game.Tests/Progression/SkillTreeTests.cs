@@ -79,12 +79,12 @@ public sealed class SkillTreeTests : IDisposable
     }
 
     /// <summary>All three stars of the first levels, then single ones, until <paramref name="count"/> are taken.</summary>
-    static void Stars(int count)
+    void Stars(int count)
     {
         for (var level = 0; count > 0; level++)
         {
             var take = Math.Min(3, count);
-            ScoresController.updateStars(level, [take > 0, take > 1, take > 2], true);
+            fresh.Game.ScoresController.updateStars(level, [take > 0, take > 1, take > 2], true);
             count -= take;
         }
     }

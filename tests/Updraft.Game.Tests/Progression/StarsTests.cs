@@ -67,7 +67,7 @@ public sealed class StarsTests : IDisposable
     [Fact]
     public void StarsController_StarSavedInAnEarlierRun_CannotBeSeenOrTakenAgain()
     {
-        ScoresController.updateStars("Level_4", new[] { true, false, false }, true);
+        fresh.Game.ScoresController.updateStars("Level_4", new[] { true, false, false }, true);
         using var h = new SceneHarness();
         StarsController stars = null!;
         h.Build(s => stars = BuildLevel(s), "Level_4");
@@ -78,8 +78,8 @@ public sealed class StarsTests : IDisposable
         Assert.False(first.GetComponent<Collider2D>()!.Enabled);
         // Not taken in this run, and still saved: the merge by "or" keeps it.
         Assert.Equal(new[] { false, false, true }, stars.getStarsInfo());
-        ScoresController.updateStars("Level_4", stars.getStarsInfo(), true);
-        Assert.Equal(new[] { true, false, true }, ScoresController.getStarsInfo("Level_4"));
+        fresh.Game.ScoresController.updateStars("Level_4", stars.getStarsInfo(), true);
+        Assert.Equal(new[] { true, false, true }, fresh.Game.ScoresController.getStarsInfo("Level_4"));
     }
 
     static List<Button> LevelButtons(Scene s, int count)
@@ -99,10 +99,10 @@ public sealed class StarsTests : IDisposable
     [Fact]
     public void ButtonsController_ShowsScoresStarsAndLocksLevelsAfterTheFirstIncomplete()
     {
-        ScoresController.updateLevelScore("Level_1", 1200, true);
-        ScoresController.updateStars("Level_1", new[] { false, true, false }, true);
-        ScoresController.updateLevelScore("Level_2", 300, false);
-        ScoresController.updateLevelScore("Endless Mode", 4000, false);
+        fresh.Game.ScoresController.updateLevelScore("Level_1", 1200, true);
+        fresh.Game.ScoresController.updateStars("Level_1", new[] { false, true, false }, true);
+        fresh.Game.ScoresController.updateLevelScore("Level_2", 300, false);
+        fresh.Game.ScoresController.updateLevelScore("Endless Mode", 4000, false);
         using var h = new SceneHarness();
         List<Button> buttons = null!;
         h.Build(s =>
@@ -127,7 +127,7 @@ public sealed class StarsTests : IDisposable
     [Fact]
     public void StarsDrawer_FinishMenu_ShowsTheMergedStarsOfTheLevel()
     {
-        ScoresController.updateStars("Level_9", new[] { true, false, true }, true);
+        fresh.Game.ScoresController.updateStars("Level_9", new[] { true, false, true }, true);
         using var h = new SceneHarness();
         var images = new List<Image>();
         h.Build(s =>
