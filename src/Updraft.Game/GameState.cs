@@ -28,19 +28,28 @@ public sealed class GameState
     // which no game takes on: it would be nobody's choice.
     static readonly AsyncLocal<GameState?> stray = new();
 
-    internal readonly Client.Connection Connection = new();
-    internal readonly ThreadManager.Queue Queue = new();
-    internal readonly GameManager_MP.Session Session = new();
     readonly Dictionary<Type, Behaviour> single = new();
 
     public GameState()
     {
-        ScoresController = new ScoresController.Progress();
+        ScoresController = new ScoresController.Progress(this);
         PlayerGlobalState = new PlayerGlobalState();
         TreesManager = new TreesManager.Trees();
         PurchasesManager = new PurchasesManager();
         SaveCoinsNumberSystem = new SaveCoinsNumberSystem();
+        Client = new Client.Connection(this);
+        ThreadManager = new ThreadManager.Queue(this);
+        GameManager_MP = new GameManager_MP.Session(this);
     }
+
+    /// <summary>This game's online session.</summary>
+    public GameManager_MP.Session GameManager_MP { get; }
+
+    /// <summary>This game's connection to the game server.</summary>
+    public Client.Connection Client { get; }
+
+    /// <summary>The queue that carries this game's socket completions to its main thread.</summary>
+    public ThreadManager.Queue ThreadManager { get; }
 
     /// <summary>This game's coin total.</summary>
     public SaveCoinsNumberSystem SaveCoinsNumberSystem { get; }

@@ -50,7 +50,7 @@ public static class UpdraftGame
         host.DataRoot = config.DataDirectory != null
             ? System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(config.DataDirectory))
             : host.DataRoot ?? DataDirectory.Root;
-        var connection = GameState.Of(host).Connection;
+        var connection = GameState.Of(host).Client;
         connection.ip = config.ServerAddress;
         connection.port = config.ServerPort;
         connection.LocalServer = host.Services.Get<ILocalServer>();

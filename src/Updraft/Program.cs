@@ -367,7 +367,7 @@ static class App
                 stats.Startup?.FirstFrameDone();
                 CrashOnPurpose(host);
             }
-            if (!Client.isConnected)
+            if (!GameState.Of(host).Client.isConnected)
             {
                 due = clock.Elapsed;
                 continue;

@@ -37,14 +37,14 @@ public sealed class FreshInstall : IDisposable
         Game.SaveCoinsNumberSystem.Reset();
         Game.PurchasesManager.Reset();
         SaveProblems.Reset(Path);
-        Client.Reset();
-        ThreadManager.Reset();
+        Game.Client.Reset();
+        Game.ThreadManager.Reset();
     }
 
     public void Dispose()
     {
         // The game's state goes with the test; only what reaches beyond it is closed: sockets and pending saves.
-        Client.Reset();
+        Game.Client.Reset();
         SavedState.Flush();
         SaveProblems.Reset(Path);
         DataDirectory.Reset();

@@ -66,26 +66,26 @@ public sealed class ClientConnectionTests
         await using (TestServer server = TestServer.Start(directory: temporary.Path))
         {
             game.Connect(server.Port);
-            Assert.True(game.RunUntil(() => Client.authentificated));
-            token = Client.token;
-            await server.WaitForLogAsync($"client {Client.myId}: registered account 1 as \"pilot\"");
-            await server.WaitForLogAsync($"client {Client.myId}: UDP address bound");
-            Assert.True(game.RunUntil(() => Client.onlineOnServer == 1));
-            Client.Disconnect();
+            Assert.True(game.RunUntil(() => game.State.Client.authentificated));
+            token = game.State.Client.token;
+            await server.WaitForLogAsync($"client {game.State.Client.myId}: registered account 1 as \"pilot\"");
+            await server.WaitForLogAsync($"client {game.State.Client.myId}: UDP address bound");
+            Assert.True(game.RunUntil(() => game.State.Client.onlineOnServer == 1));
+            game.State.Client.Disconnect();
         }
 
         Assert.Equal(64, token.Length);
         Assert.Equal(token, SavedToken().token);
 
         // The next start of the game: nothing in memory, the token only in "client.dat".
-        Client.Reset();
+        game.State.Client.Reset();
         game.TotalScore = 300;
         await using TestServer restarted = TestServer.Start(directory: temporary.Path);
         game.Connect(restarted.Port);
 
-        Assert.True(game.RunUntil(() => Client.authentificated));
-        await restarted.WaitForLogAsync($"client {Client.myId}: authenticated as account 1 \"pilot\"");
-        Assert.Equal(token, Client.token);
+        Assert.True(game.RunUntil(() => game.State.Client.authentificated));
+        await restarted.WaitForLogAsync($"client {game.State.Client.myId}: authenticated as account 1 \"pilot\"");
+        Assert.Equal(token, game.State.Client.token);
         Assert.DoesNotContain(game.Messages, m => m.Id == ServerPackets.registrationComplite);
         Assert.Contains("Initialized packets", game.Log);
         Assert.Contains("Instance try to connect to server with ip: 127.0.0.1", game.Log);
@@ -95,16 +95,16 @@ public sealed class ClientConnectionTests
     public async Task ConnectToServer_TokenTheServerNoLongerKnows_IsGivenANewAccountAndToken()
     {
         using var game = new OnlineGame("lost");
-        Client.token = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
-        Client.Save();
+        game.State.Client.token = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
+        game.State.Client.Save();
         await using TestServer server = TestServer.Start();
 
         game.Connect(server.Port);
 
-        Assert.True(game.RunUntil(() => Client.authentificated));
-        Assert.NotEqual("0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef", Client.token);
-        Assert.Equal(Client.token, SavedToken().token);
-        await server.WaitForLogAsync($"client {Client.myId}: unknown token; registered account 1 as \"lost\"");
+        Assert.True(game.RunUntil(() => game.State.Client.authentificated));
+        Assert.NotEqual("0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef", game.State.Client.token);
+        Assert.Equal(game.State.Client.token, SavedToken().token);
+        await server.WaitForLogAsync($"client {game.State.Client.myId}: unknown token; registered account 1 as \"lost\"");
     }
 
     [Fact]
@@ -118,10 +118,10 @@ public sealed class ClientConnectionTests
 
         game.Connect(closedPort);
 
-        Assert.True(game.RunUntil(() => !Client.IsConnected()));
+        Assert.True(game.RunUntil(() => !game.State.Client.IsConnected()));
         Assert.True(game.RunUntil(() => game.LogContains("Not connected")));
         Assert.Contains(game.Log, line => line.StartsWith("Exception: ", StringComparison.Ordinal));
-        Assert.False(Client.authentificated);
+        Assert.False(game.State.Client.authentificated);
         Assert.DoesNotContain("Disconnected from server.", game.Log);
     }
 
@@ -137,7 +137,7 @@ public sealed class ClientConnectionTests
         Assert.Equal(new byte[] { 7, 0, 0, 0 }, buffer[..first.ReceivedBytes]);
         Assert.Equal(((IPEndPoint)accepted.RemoteEndPoint!).Port, ((IPEndPoint)first.RemoteEndPoint).Port);
 
-        OnlineGame.SendUdp(ClientPackets.playerPosition, p =>
+        game.SendUdp(ClientPackets.playerPosition, p =>
         {
             p.Write(new System.Numerics.Vector3(1, 2, 3));
             p.Write(4f);
@@ -157,7 +157,7 @@ public sealed class ClientConnectionTests
         holder.Bind(new IPEndPoint(IPAddress.Any, 0));
         int held = ((IPEndPoint)holder.LocalEndPoint!).Port;
 
-        var udp = new Client.UDP(new IPEndPoint(IPAddress.Loopback, bare.Port));
+        var udp = new Client.UDP(game.State.Client, new IPEndPoint(IPAddress.Loopback, bare.Port));
         udp.Connect(held);
 
         byte[] buffer = new byte[64];
@@ -181,11 +181,11 @@ public sealed class ClientConnectionTests
         EndPoint gameUdp = hello.RemoteEndPoint;
 
         await bare.Udp.SendToAsync(Frame(ServerPackets.online, p => p.Write(5)), gameUdp);
-        Assert.True(game.RunUntil(() => Client.onlineOnServer == 5));
-        Assert.True(Client.IsConnected());
+        Assert.True(game.RunUntil(() => game.State.Client.onlineOnServer == 5));
+        Assert.True(game.State.Client.IsConnected());
 
         await bare.Udp.SendToAsync(new byte[] { 1, 2, 3 }, gameUdp);
-        Assert.True(game.RunUntil(() => !Client.IsConnected() && game.LogContains("Disconnected from server.")));
+        Assert.True(game.RunUntil(() => !game.State.Client.IsConnected() && game.LogContains("Disconnected from server.")));
     }
 
     [Theory]
@@ -202,12 +202,12 @@ public sealed class ClientConnectionTests
         {
             game.Connect(bare.Port);
             Socket accepted = await bare.Listener.AcceptSocketAsync();
-            Assert.True(game.RunUntil(() => Client.tcp!.receivedData is not null));
+            Assert.True(game.RunUntil(() => game.State.Client.tcp!.receivedData is not null));
             if (reset)
                 accepted.LingerState = new LingerOption(true, 0);
             accepted.Close();
 
-            Assert.True(game.RunUntil(() => !Client.IsConnected() && game.LogContains("Disconnected from server.")));
+            Assert.True(game.RunUntil(() => !game.State.Client.IsConnected() && game.LogContains("Disconnected from server.")));
         }
         finally
         {
@@ -217,7 +217,7 @@ public sealed class ClientConnectionTests
         if (reset)
         {
             Assert.StartsWith("error receiving TCP data: ", output.ToString());
-            Assert.Null(Client.tcp!.socket);
+            Assert.Null(game.State.Client.tcp!.socket);
         }
         else
             Assert.Equal("", output.ToString());
@@ -229,16 +229,16 @@ public sealed class ClientConnectionTests
         await using TestServer server = TestServer.Start();
         using var game = new OnlineGame();
         game.Connect(server.Port);
-        Assert.True(game.RunUntil(() => Client.authentificated));
-        int firstId = Client.myId;
+        Assert.True(game.RunUntil(() => game.State.Client.authentificated));
+        int firstId = game.State.Client.myId;
 
-        Client.Disconnect();
+        game.State.Client.Disconnect();
         game.Connect(server.Port);
 
-        Assert.True(game.RunUntil(() => Client.authentificated && Client.myId != firstId));
+        Assert.True(game.RunUntil(() => game.State.Client.authentificated && game.State.Client.myId != firstId));
         await server.WaitForLogAsync($"client {firstId}: disconnected");
         game.RunFor(TimeSpan.FromMilliseconds(200));
-        Assert.True(Client.IsConnected());
+        Assert.True(game.State.Client.IsConnected());
         Assert.Single(game.Log, "Disconnected from server.");
     }
 
@@ -248,8 +248,8 @@ public sealed class ClientConnectionTests
         await using TestServer server = TestServer.Start();
         var game = new OnlineGame();
         game.Connect(server.Port);
-        Assert.True(game.RunUntil(() => Client.authentificated));
-        int id = Client.myId;
+        Assert.True(game.RunUntil(() => game.State.Client.authentificated));
+        int id = game.State.Client.myId;
 
         game.Dispose();
 

@@ -47,11 +47,11 @@ public sealed class HeadlessGame : IDisposable
 
     public bool LogContains(string fragment) => harness.LogContains(fragment);
 
-    public bool Authenticated => In(() => Client.authentificated);
+    public bool Authenticated => In(() => State.Client.authentificated);
 
-    public bool Connected => In(() => Client.isConnected);
+    public bool Connected => In(() => State.Client.isConnected);
 
-    public int MyId => In(() => Client.myId);
+    public int MyId => In(() => State.Client.myId);
 
     public void Load(string scene) => harness.Load(scene);
 
@@ -111,7 +111,7 @@ public sealed class HeadlessGame : IDisposable
         In(() =>
         {
             harness.Dispose();
-            Client.Reset();
+            State.Client.Reset();
         });
         SavedState.Flush();
     }

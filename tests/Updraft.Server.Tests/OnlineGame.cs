@@ -1,6 +1,7 @@
 using System.Net;
 using Updraft.Engine.Hosting;
 using Updraft.Engine.Persistence;
+using Updraft.Game;
 using Updraft.Game.Online;
 using Updraft.Protocol;
 
@@ -24,6 +25,9 @@ public sealed class OnlineGame : IDisposable
 
     readonly SceneHarness harness;
 
+    /// <summary>The stores and connection of this test's game.</summary>
+    public GameState State => GameState.Of(harness.Host);
+
     public OnlineGame(string nickname = "pilot", int totalScore = 0)
     {
         Nickname = nickname;
@@ -31,8 +35,8 @@ public sealed class OnlineGame : IDisposable
         // The harness's game is the one this test drives: what follows is set up in it.
         harness = new SceneHarness();
         DataDirectory.Root = DataPath;
-        Client.ip = "127.0.0.1";
-        Client.HandlerTable = Table;
+        State.Client.ip = "127.0.0.1";
+        State.Client.HandlerTable = _ => Table();
         harness.Build(scene =>
         {
             var network = scene.CreateObject("Network");
@@ -56,8 +60,8 @@ public sealed class OnlineGame : IDisposable
 
     public void Connect(int port)
     {
-        Client.port = port;
-        Client.ConnectToServer();
+        State.Client.port = port;
+        State.Client.ConnectToServer();
     }
 
     /// <summary>Runs frames, letting real time pass between them, until the condition holds; false after <see cref="Timeout"/>.</summary>
@@ -95,20 +99,20 @@ public sealed class OnlineGame : IDisposable
         return Messages.Where(m => m.Id == id).Select(m => new Packet(m.Body));
     }
 
-    public static void SendTcp(ClientPackets id, Action<Packet>? write = null)
+    public void SendTcp(ClientPackets id, Action<Packet>? write = null)
     {
         using var packet = new Packet((int)id);
         write?.Invoke(packet);
         packet.WriteLength();
-        Client.tcp!.SendData(packet);
+        State.Client.tcp!.SendData(packet);
     }
 
-    public static void SendUdp(ClientPackets id, Action<Packet> write)
+    public void SendUdp(ClientPackets id, Action<Packet> write)
     {
         using var packet = new Packet((int)id);
         write(packet);
         packet.WriteLength();
-        Client.udp!.SendData(packet);
+        State.Client.udp!.SendData(packet);
     }
 
     Dictionary<int, Client.PacketHandler> Table()
@@ -120,8 +124,8 @@ public sealed class OnlineGame : IDisposable
         {
             Note(ServerPackets.welcome, packet);
             packet.ReadString();
-            Client.myId = packet.ReadInt();
-            if (Client.token.Length == 0)
+            State.Client.myId = packet.ReadInt();
+            if (State.Client.token.Length == 0)
             {
                 SendTcp(ClientPackets.registration, p =>
                 {
@@ -133,21 +137,21 @@ public sealed class OnlineGame : IDisposable
             {
                 SendTcp(ClientPackets.authentification, p =>
                 {
-                    p.Write(Client.token);
+                    p.Write(State.Client.token);
                     p.Write(TotalScore);
                     p.Write(Nickname);
                 });
             }
-            Client.udp!.Connect(((IPEndPoint)Client.tcp!.socket!.Client.LocalEndPoint!).Port);
+            State.Client.udp!.Connect(((IPEndPoint)State.Client.tcp!.socket!.Client.LocalEndPoint!).Port);
         };
         table[(int)ServerPackets.registrationComplite] = packet =>
         {
-            Client.token = packet.ReadString();
-            Client.authentificated = true;
-            Client.Save();
+            State.Client.token = packet.ReadString();
+            State.Client.authentificated = true;
+            State.Client.Save();
         };
-        table[(int)ServerPackets.authentificationComplite] = _ => Client.authentificated = true;
-        table[(int)ServerPackets.online] = packet => Client.onlineOnServer = packet.ReadInt();
+        table[(int)ServerPackets.authentificationComplite] = _ => State.Client.authentificated = true;
+        table[(int)ServerPackets.online] = packet => State.Client.onlineOnServer = packet.ReadInt();
         table[(int)ServerPackets.udpTest] = packet =>
         {
             Note(ServerPackets.udpTest, packet);
@@ -164,9 +168,7 @@ public sealed class OnlineGame : IDisposable
     public void Dispose()
     {
         harness.Dispose();
-        Client.Reset();
-        Client.HandlerTable = ClientHandle.Table;
-        ThreadManager.Reset();
+        State.Client.Reset();
         DataDirectory.Reset();
         TestServer.DeleteDirectory(DataPath);
     }

@@ -46,7 +46,7 @@ public sealed class SessionPlayTests : IDisposable
         server.Welcome(MyId, game.RunUntil);
         if (!logIn) return;
         server.Send(ServerPackets.authentificationComplite);
-        Assert.True(game.RunUntil(() => Client.authentificated));
+        Assert.True(game.RunUntil(() => game.State.Client.authentificated));
     }
 
     /// <summary>From the lobby into "Level_1_MP" with the local plane at <paramref name="at"/>; the countdown is still up unless <paramref name="go"/>.</summary>
@@ -77,8 +77,8 @@ public sealed class SessionPlayTests : IDisposable
     PlayerManager_MP SpawnOther(Vector3 at)
     {
         Spawn(OtherId, at, plane: 3);
-        Assert.True(game.RunUntil(() => GameManager_MP.players.ContainsKey(OtherId) && GameManager_MP.players[OtherId].HasStarted));
-        return GameManager_MP.players[OtherId];
+        Assert.True(game.RunUntil(() => game.State.GameManager_MP.players.ContainsKey(OtherId) && game.State.GameManager_MP.players[OtherId].HasStarted));
+        return game.State.GameManager_MP.players[OtherId];
     }
 
     SceneObject Local => H.Scene.FindWithTag("player") ?? throw new InvalidOperationException("no local plane");
@@ -90,8 +90,8 @@ public sealed class SessionPlayTests : IDisposable
     {
         Updraft.Game.Ui.PlayerProfileSystem.SetNewName("user");
         game.State.ScoresController.updateLevelScore("Level_1", 120, true);
-        Client.token = token;
-        Client.Save();
+        game.State.Client.token = token;
+        game.State.Client.Save();
 
         Open("ConnectMenu", logIn: false);
 
@@ -114,9 +114,9 @@ public sealed class SessionPlayTests : IDisposable
         Assert.True(game.RunUntil(() => game.Text("Canvas/StartMenu/OnlineCount") == "Online: 3"));
         Assert.True(H.Find("Canvas/StartMenu/PlayButton").GetComponent<Button>()!.interactable);
         Assert.False(game.IsActive("Canvas/StartMenu/ServerUnavailable"));
-        Client.token = "";
-        Client.Load();
-        Assert.Equal("new-token", Client.token);
+        game.State.Client.token = "";
+        game.State.Client.Load();
+        Assert.Equal("new-token", game.State.Client.token);
 
         H.Click("Canvas/StartMenu/PlayButton");
         Assert.True(game.RunUntil(() => server.Count(ClientPackets.play) == 1));
@@ -173,7 +173,7 @@ public sealed class SessionPlayTests : IDisposable
         // A second spawn for a known id replaces the plane.
         var first = other.GameObject;
         Spawn(OtherId, new Vector3(-2, 1, 0));
-        Assert.True(game.RunUntil(() => first.IsDestroyed && GameManager_MP.players[OtherId].GameObject != first));
+        Assert.True(game.RunUntil(() => first.IsDestroyed && game.State.GameManager_MP.players[OtherId].GameObject != first));
         Assert.Equal(-2, Assert.Single(H.Scene.FindObjectsWithTag("TargetToChase")).Transform.Position.X);
     }
 
@@ -260,7 +260,7 @@ public sealed class SessionPlayTests : IDisposable
         Assert.True(game.RunUntil(() => game.LogContains("Player 99 took damage but we didn't know about him")));
         Assert.True(game.RunUntil(() => game.Log.Count(l => l == "GameManager doesn't know about player 99") == 2));
         Assert.Contains("Player 99 died but we didn't know about him", game.Log);
-        Assert.Equal([MyId], GameManager_MP.players.Keys);
+        Assert.Equal([MyId], game.State.GameManager_MP.players.Keys);
         Assert.Equal(100, Local.GetComponent<HP_MP>()!.hp);
     }
 
@@ -415,7 +415,7 @@ public sealed class SessionPlayTests : IDisposable
         var from = track.Last(t => t.Time <= diedAt - 2).Y;
         var to = track.Last(t => t.Time <= diedAt - 1).Y;
         Assert.InRange(respawn.Y, from - 0.01f, to + 0.01f);
-        Assert.False(GameManager_MP.players.ContainsKey(MyId));
+        Assert.False(game.State.GameManager_MP.players.ContainsKey(MyId));
 
         // The server's answer brings the plane back there.
         Spawn(MyId, respawn);
@@ -540,7 +540,7 @@ public sealed class SessionPlayTests : IDisposable
 
         H.Step();
         H.Click("SessionEndMenu/Canvas/BackButton");
-        Assert.True(game.RunUntil(() => game.Scene == "ConnectMenu" && !Client.isConnected && game.LogContains("Not connected")));
+        Assert.True(game.RunUntil(() => game.Scene == "ConnectMenu" && !game.State.Client.isConnected && game.LogContains("Not connected")));
         H.Step();
         Assert.Equal(ServerNotice.UnavailableText, game.Text("Canvas/StartMenu/ServerUnavailable/Notice"));
         Assert.True(game.IsActive("Canvas/StartMenu/ServerUnavailable/RetryButton"));

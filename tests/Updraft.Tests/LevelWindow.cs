@@ -120,6 +120,7 @@ public sealed class LevelWindow : IDisposable
     {
         Window.Dispose();
         Host.Dispose();
+        GameState.Of(Host).Client.Reset();
         SavedState.Flush();
         DataDirectory.Reset();
         try { data.Delete(recursive: true); }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Updraft.Engine;
 using Updraft.Engine.Hosting;
 using Updraft.Engine.Persistence;
 using Updraft.Game;
@@ -20,11 +21,12 @@ public sealed class LocalServerTests : IDisposable
 {
     readonly DirectoryInfo data = Directory.CreateTempSubdirectory("updraft-own-server");
     readonly ExecutableRun second = new();
+    // Their connections are closed when the test ends, whatever state it left them in.
+    readonly List<GameHost> games = new();
 
     public void Dispose()
     {
-        Client.Reset();
-        ThreadManager.Reset();
+        foreach (var game in games) GameState.Of(game).Client.Reset();
         DataDirectory.Reset();
         second.Dispose();
         data.Delete(recursive: true);
@@ -50,12 +52,13 @@ public sealed class LocalServerTests : IDisposable
         var port = LoopbackPorts.Free();
         using var server = new LocalGameServer(Path.Combine(data.FullName, LocalGameServer.FolderName));
         using var h = new SceneHarness();
+        games.Add(h.Host);
         h.Host.Services.Set<ILocalServer>(server);
         UpdraftGame.Install(h.Host, new GameConfig { DataDirectory = data.FullName, ServerAddress = address, ServerPort = port });
 
         h.Load("ConnectMenu");
 
-        Assert.True(RunUntil(h, () => Client.authentificated), string.Join("\n", h.Log));
+        Assert.True(RunUntil(h, () => GameState.Of(h.Host).Client.authentificated), string.Join("\n", h.Log));
         Assert.Contains($"No game server answers on {address}:{port}: starting one in this game", h.Log);
         if (address != "127.0.0.1")
         {
@@ -72,7 +75,7 @@ public sealed class LocalServerTests : IDisposable
         var log = File.ReadAllText(second.LogPath);
         Assert.Contains("Message from the server: Welcome to the server!", log);
         Assert.DoesNotContain("starting one in this game", log);
-        Assert.True(RunUntil(h, () => Client.onlineOnServer == 2 || h.LogContains("registered account 2")));
+        Assert.True(RunUntil(h, () => GameState.Of(h.Host).Client.onlineOnServer == 2 || h.LogContains("registered account 2")));
         Assert.Contains(h.Log, l => l.StartsWith("server: ", StringComparison.Ordinal) && l.Contains("registered account 2", StringComparison.Ordinal));
     }
 
@@ -103,9 +106,11 @@ public sealed class OnlineArtTests
     {
         var art = Updraft.Engine.Rendering.Art.SpriteLibrary.FromContent(UpdraftGame.DefaultContentDirectory);
         var data = Directory.CreateTempSubdirectory("updraft-online-art");
+        GameHost? made = null;
         try
         {
             using var h = new SceneHarness();
+            made = h.Host;
             // Nothing listens on port 1: the screens stay on their notices.
             UpdraftGame.Install(h.Host, new GameConfig { DataDirectory = data.FullName, ServerPort = 1 });
             var used = new HashSet<string>();
@@ -132,7 +137,7 @@ public sealed class OnlineArtTests
         }
         finally
         {
-            Client.Reset();
+            if (made != null) GameState.Of(made).Client.Reset();
             DataDirectory.Reset();
             data.Delete(recursive: true);
         }

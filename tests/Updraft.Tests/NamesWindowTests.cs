@@ -16,13 +16,7 @@ public sealed class NamesWindowTests(ITestOutputHelper output) : IDisposable
     // Sixteen of the widest letter: the longest name the profile keeps, at its widest.
     const string LongName = "WWWWWWWWWWWWWWWW";
 
-    public void Dispose()
-    {
-        GameManager_MP.SessionOver = false;
-        Client.Reset();
-        ThreadManager.Reset();
-        DataDirectory.Reset();
-    }
+    public void Dispose() => DataDirectory.Reset();
 
     static bool Light(int r, int g, int b) => r > 215 && g > 200 && (b > 200 || g > 190 && b < 120);
 
@@ -81,16 +75,16 @@ public sealed class NamesWindowTests(ITestOutputHelper output) : IDisposable
         using var w = new LevelWindow(new GameConfig { ServerPort = 1 });
         w.Host.Scenes.LoadNow("Level_1_MP");
         // No server in this test: the race is over for the game as far as its end screen is concerned.
-        GameManager_MP.SessionOver = true;
+        GameState.Of(w.Host).GameManager_MP.SessionOver = true;
         w.Frames(2);
         var camera = Camera.Main(w.Host.ActiveScene)!;
         var at = camera.Transform.Position with { Z = 0 };
-        GameManager_MP.instance!.SpawnPlayer(7, LongName, 0, at, Quaternion.Identity);
+        GameState.Of(w.Host).GameManager_MP.instance!.SpawnPlayer(7, LongName, 0, at, Quaternion.Identity);
         w.Frames(3);
         var shot = w.Screenshot("race");
         output.WriteLine(Path.Combine(w.Folder, "race.png"));
 
-        var plane = GameManager_MP.players[7].GameObject;
+        var plane = GameState.Of(w.Host).GameManager_MP.players[7].GameObject;
         var tag = plane.GetComponentInChildren<UserNameText_MP>()!.GameObject;
         var size = tag.GetComponent<RectTransform>()!.sizeDelta;
         var centre = tag.Transform.Position;

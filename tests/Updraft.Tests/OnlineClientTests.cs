@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Updraft.Engine;
 using Updraft.Engine.Hosting;
 using Updraft.Engine.Input;
 using Updraft.Engine.Persistence;
@@ -20,11 +21,12 @@ public sealed class OnlineClientTests : IDisposable
     readonly ConcurrentQueue<string> serverLog = new();
     readonly HttpClient http = new();
     int metricsPort;
+    // Their connections are closed when the test ends, whatever state it left them in.
+    readonly List<GameHost> games = new();
 
     public void Dispose()
     {
-        Client.Reset();
-        ThreadManager.Reset();
+        foreach (var game in games) GameState.Of(game).Client.Reset();
         DataDirectory.Reset();
         http.Dispose();
         data.Delete(recursive: true);
@@ -74,6 +76,7 @@ public sealed class OnlineClientTests : IDisposable
     {
         var h = new SceneHarness();
         UpdraftGame.Install(h.Host, new GameConfig { DataDirectory = data.FullName, ServerPort = port });
+        games.Add(h.Host);
         return h;
     }
 
@@ -118,7 +121,7 @@ public sealed class OnlineClientTests : IDisposable
         await using var server = started;
         using var h = Game(port);
         h.Load("ConnectMenu");
-        Assert.True(RunUntil(h, () => Client.authentificated), string.Join("\n", h.Log));
+        Assert.True(RunUntil(h, () => GameState.Of(h.Host).Client.authentificated), string.Join("\n", h.Log));
         UIManager_MP.instance!.Play();
 
         // The first number of the countdown is on screen: the server has all it needs from this game until the start.
@@ -152,7 +155,7 @@ public sealed class OnlineClientTests : IDisposable
         Thread.Sleep(150);
         Assert.Equal(dead, Heard());
 
-        Assert.True(RunUntil(h, () => GameManager_MP.SessionOver), string.Join("\n", serverLog));
+        Assert.True(RunUntil(h, () => GameState.Of(h.Host).GameManager_MP.SessionOver), string.Join("\n", serverLog));
         h.Step(3);
         Thread.Sleep(200);
         var verdict = Heard();
@@ -167,7 +170,7 @@ public sealed class OnlineClientTests : IDisposable
         await using var server = started;
         using var h = Game(port);
         h.Load("ConnectMenu");
-        Assert.True(RunUntil(h, () => Client.authentificated), string.Join("\n", h.Log));
+        Assert.True(RunUntil(h, () => GameState.Of(h.Host).Client.authentificated), string.Join("\n", h.Log));
         UIManager_MP.instance!.Play();
 
         Assert.True(RunUntil(h, () => h.LogContains("Level_99_MP, which this game does not have")), string.Join("\n", h.Log));
@@ -181,7 +184,7 @@ public sealed class OnlineClientTests : IDisposable
         // The server lets the closed connection go, and the game, logged in again, can press Play anew.
         Assert.True(RunUntil(h, () => serverLog.Any(l => l.Contains("disconnected", StringComparison.Ordinal) || l.Contains("left", StringComparison.Ordinal))),
             string.Join("\n", serverLog));
-        Assert.True(RunUntil(h, () => Client.authentificated && server.OnlineCount == 1), string.Join("\n", serverLog));
+        Assert.True(RunUntil(h, () => GameState.Of(h.Host).Client.authentificated && server.OnlineCount == 1), string.Join("\n", serverLog));
         h.Step();
         Assert.True(h.Find("Canvas/StartMenu/PlayButton").GetComponent<Button>()!.interactable);
     }

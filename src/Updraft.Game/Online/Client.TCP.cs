@@ -11,7 +11,7 @@ public sealed partial class Client
     /// [length: int][message id: int, fields]. Reads of one socket complete one after another, so the
     /// accumulating packet needs no lock.
     /// </summary>
-    public sealed class TCP
+    public sealed class TCP(Connection connection)
     {
         /// <summary>What <see cref="HandleData"/> asks of the accumulating packet once a read is cut into frames.</summary>
         public enum Outcome
@@ -30,8 +30,8 @@ public sealed partial class Client
         public byte[]? receiveBuffer;
         /// <summary>A failed connect to this machine starts the local server instead of giving up (once).</summary>
         public bool MayStartLocalServer;
-        // The completions run on worker threads; this side works for the game that made it.
-        readonly GameState game = GameState.Current;
+        // The completions run on worker threads; this side works for the game whose connection made it.
+        readonly GameState game = connection.Game;
 
         public void Connect()
         {
@@ -41,15 +41,15 @@ public sealed partial class Client
                 SendBufferSize = kBufferSize,
             };
             receiveBuffer = new byte[kBufferSize];
-            Log.Write("Instance try to connect to server with ip: " + ip);
+            Log.Write("Instance try to connect to server with ip: " + connection.ip);
             try
             {
-                socket.BeginConnect(ip, port, ConnectCallback, socket);
+                socket.BeginConnect(connection.ip, connection.port, ConnectCallback, socket);
             }
             catch (Exception e) when (e is SocketException or ArgumentException or ObjectDisposedException)
             {
-                Repeats.Write(string.Format("Exception: {0}", Describe(e)));
-                isConnected = false;
+                connection.Repeats.Write(string.Format("Exception: {0}", Describe(e)));
+                connection.isConnected = false;
                 Log.Write("Not connected");
             }
         }
@@ -65,20 +65,20 @@ public sealed partial class Client
             catch (Exception e)
             {
                 // Refused is the usual answer when no server runs yet; the reason is enough, the stack says nothing.
-                Repeats.Write(string.Format("Exception: {0}", Describe(e)));
+                connection.Repeats.Write(string.Format("Exception: {0}", Describe(e)));
             }
             // A connection that was given up and replaced while it was connecting must not touch its successor.
-            if (Client.tcp != this)
+            if (connection.tcp != this)
                 return;
             if (!client.Connected)
             {
-                if (MayStartLocalServer && isConnected)
+                if (MayStartLocalServer && connection.isConnected)
                 {
                     MayStartLocalServer = false;
-                    StartLocalServerThenConnect(this);
+                    connection.StartLocalServerThenConnect(this);
                     return;
                 }
-                isConnected = false;
+                connection.isConnected = false;
                 Log.Write("Not connected");
                 return;
             }
@@ -100,7 +100,7 @@ public sealed partial class Client
             }
             catch (Exception e)
             {
-                Repeats.Write(string.Format("Error while sending TCP data to server: {0}", Describe(e)));
+                connection.Repeats.Write(string.Format("Error while sending TCP data to server: {0}", Describe(e)));
             }
         }
 
@@ -113,7 +113,7 @@ public sealed partial class Client
             }
             catch (Exception e)
             {
-                Repeats.Write(string.Format("Error while sending TCP data to server: {0}", Describe(e)));
+                connection.Repeats.Write(string.Format("Error while sending TCP data to server: {0}", Describe(e)));
             }
         }
 
@@ -127,7 +127,7 @@ public sealed partial class Client
                 if (byteLength <= 0)
                 {
                     if (IsCurrent())
-                        Client.Disconnect();
+                        connection.Disconnect();
                     return;
                 }
                 var data = new byte[byteLength];
@@ -145,7 +145,7 @@ public sealed partial class Client
             }
         }
 
-        bool IsCurrent() => Client.tcp == this && isConnected;
+        bool IsCurrent() => connection.tcp == this && connection.isConnected;
 
         /// <summary>Cuts the new bytes into frames, queues each, and applies the framing outcome to the packet.</summary>
         public void Receive(byte[] data)
@@ -182,7 +182,7 @@ public sealed partial class Client
             }
             while (packetLength > 0 && packetLength <= packet.UnreadLength())
             {
-                QueueMessage(packet.ReadBytes(packetLength));
+                connection.QueueMessage(packet.ReadBytes(packetLength));
                 packetLength = 0;
                 if (packet.UnreadLength() >= 4)
                 {
@@ -201,8 +201,8 @@ public sealed partial class Client
         /// <summary>Closes the whole connection, then lets go of this side's socket and buffers.</summary>
         public void Disconnect()
         {
-            if (Client.tcp == this)
-                Client.Disconnect();
+            if (connection.tcp == this)
+                connection.Disconnect();
             socket?.Close();
             socket = null;
             stream = null;

@@ -16,11 +16,14 @@ public sealed partial class Client
     {
         public UdpClient? socket;
         public IPEndPoint? endPoint;
-        // The completions run on worker threads; this side works for the game that made it.
-        readonly GameState game = GameState.Current;
+        // The completions run on worker threads; this side works for the game whose connection made it.
+        readonly Connection connection;
+        readonly GameState game;
 
-        public UDP(IPEndPoint remote)
+        public UDP(Connection connection, IPEndPoint remote)
         {
+            this.connection = connection;
+            game = connection.Game;
             endPoint = remote;
         }
 
@@ -54,7 +57,7 @@ public sealed partial class Client
         {
             try
             {
-                packet.InsertInt(myId);
+                packet.InsertInt(connection.myId);
                 if (socket != null)
                 {
                     var s = socket;
@@ -63,7 +66,7 @@ public sealed partial class Client
             }
             catch (Exception e)
             {
-                Repeats.Write(string.Format("Error while sending UDP data to server: {0}", Describe(e)));
+                connection.Repeats.Write(string.Format("Error while sending UDP data to server: {0}", Describe(e)));
             }
         }
 
@@ -76,7 +79,7 @@ public sealed partial class Client
             }
             catch (Exception e)
             {
-                Repeats.Write(string.Format("Error while sending UDP data to server: {0}", Describe(e)));
+                connection.Repeats.Write(string.Format("Error while sending UDP data to server: {0}", Describe(e)));
             }
         }
 
@@ -93,7 +96,7 @@ public sealed partial class Client
                 if (data.Length < 4)
                 {
                     if (IsCurrent())
-                        Client.Disconnect();
+                        connection.Disconnect();
                     return;
                 }
                 HandleData(data);
@@ -105,7 +108,7 @@ public sealed partial class Client
             }
         }
 
-        bool IsCurrent() => Client.udp == this && isConnected;
+        bool IsCurrent() => connection.udp == this && connection.isConnected;
 
         /// <summary>Queues the message of one datagram; bytes behind its length are ignored, a length beyond them fails.</summary>
         public void HandleData(byte[] data)
@@ -113,14 +116,14 @@ public sealed partial class Client
             using var running = game.Run();
             using var packet = new Packet(data);
             var packetLength = packet.ReadInt();
-            QueueMessage(packet.ReadBytes(packetLength));
+            connection.QueueMessage(packet.ReadBytes(packetLength));
         }
 
         /// <summary>Closes the whole connection, then lets go of this side's socket and address.</summary>
         public void Disconnect()
         {
-            if (Client.udp == this)
-                Client.Disconnect();
+            if (connection.udp == this)
+                connection.Disconnect();
             socket?.Close();
             socket = null;
             endPoint = null;

@@ -15,13 +15,13 @@ public sealed class Enemy_MP : Behaviour
     {
         GetComponent<HP_MP>()?.TakeDamage(damage);
         // A bullet still flying when the race ended for this game is not news for the others.
-        if (GameManager_MP.RaceOn) ClientSend.EnemyTakeDamage(id, damage);
+        if (this.Game.GameManager_MP.RaceOn) ClientSend.EnemyTakeDamage(this.Game, id, damage);
     }
 
     /// <summary>The enemy rammed the local plane and is gone.</summary>
     public void Die()
     {
         Destroy(GameObject);
-        if (GameManager_MP.RaceOn) ClientSend.EnemyDead(id);
+        if (this.Game.GameManager_MP.RaceOn) ClientSend.EnemyDead(this.Game, id);
     }
 }

@@ -23,30 +23,6 @@ public sealed class GameManager_MP : Behaviour
     public const string LobbyScene = "ConnectMenu";
     const float RespawnDelay = 0.5f;
 
-    public static GameManager_MP? instance { get => SingleInstance.Of<GameManager_MP>(); set => SingleInstance.Set(value); }
-    /// <summary>One game's online session.</summary>
-    internal sealed class Session
-    {
-        public Dictionary<int, PlayerManager_MP> players = new();
-        public bool finished;
-        public bool SessionOver;
-    }
-
-    static Session Kept => GameState.Current.Session;
-
-    /// <summary>The session's planes by player id, the local one included while it flies.</summary>
-    public static Dictionary<int, PlayerManager_MP> players { get => Kept.players; set => Kept.players = value; }
-    /// <summary>True once the local plane has reached the finish.</summary>
-    public static bool finished { get => Kept.finished; set => Kept.finished = value; }
-    /// <summary>True once the session is over for this player: a verdict, a lost connection, or leaving.</summary>
-    public static bool SessionOver { get => Kept.SessionOver; set => Kept.SessionOver = value; }
-
-    /// <summary>The race is on for this game: the countdown is over and no finish or verdict has ended it.</summary>
-    public static bool RaceOn => GameUIManager_MP.Started && !finished && !SessionOver;
-
-    /// <summary>The local plane is racing: the race is on and the plane flies (not between a death and its respawn).</summary>
-    public static bool Racing => RaceOn && players.ContainsKey(Client.myId);
-
     public Template? localPlayerPrefab;
     public Template? playerPrefab;
     public Template? endGameMenu;
@@ -66,7 +42,7 @@ public sealed class GameManager_MP : Behaviour
     protected override void Update()
     {
         // Only a session scene has an end screen to show; the lobby has its own notice.
-        if (endGameMenu == null || SessionOver || Client.isConnected) return;
+        if (endGameMenu == null || this.Game.GameManager_MP.SessionOver || this.Game.Client.isConnected) return;
         Log.Write("Connection lost");
         ShowEnd("ConnectionLost");
     }
@@ -81,15 +57,15 @@ public sealed class GameManager_MP : Behaviour
             // connection closes instead, which takes this player out of the queue, and opens again for the next Play.
             Log.Write($"The server offered {level}, which this game does not have: leaving the queue");
             UIManager_MP.instance?.OfferCameToNothing($"This game has no race {level}: update it to fly there");
-            Client.Disconnect();
-            Client.ConnectToServer(startLocalServer: true);
+            this.Game.Client.Disconnect();
+            this.Game.Client.ConnectToServer(startLocalServer: true);
             return;
         }
-        players = new Dictionary<int, PlayerManager_MP>();
+        this.Game.GameManager_MP.players = new Dictionary<int, PlayerManager_MP>();
         LoadScene(level);
-        finished = false;
-        SessionOver = false;
-        ClientSend.SessionPrepared();
+        this.Game.GameManager_MP.finished = false;
+        this.Game.GameManager_MP.SessionOver = false;
+        ClientSend.SessionPrepared(this.Game);
     }
 
     /// <summary>Creates a plane the server announced; one for an id already known replaces the old one.</summary>
@@ -97,7 +73,7 @@ public sealed class GameManager_MP : Behaviour
     {
         SceneObject plane;
         SpriteRenderer? picture;
-        if (id == Client.myId)
+        if (id == this.Game.Client.myId)
         {
             plane = Instantiate(localPlayerPrefab ?? throw new InvalidOperationException("no template for the local plane"), position, rotation);
             localPlayer = plane;
@@ -115,57 +91,13 @@ public sealed class GameManager_MP : Behaviour
         var manager = plane.GetComponent<PlayerManager_MP>() ?? throw new InvalidOperationException($"the plane template '{plane.Name}' has no PlayerManager_MP");
         manager.id = id;
         manager.username = username;
-        if (players.TryGetValue(id, out var old) && Alive(old)) Destroy(old.GameObject);
-        players[id] = manager;
+        if (this.Game.GameManager_MP.players.TryGetValue(id, out var old) && Alive(old)) Destroy(old.GameObject);
+        this.Game.GameManager_MP.players[id] = manager;
     }
 
-    /// <summary>The local plane died: unless it has finished, report it and ask for a respawn where it was a moment ago.</summary>
-    public static void Die()
+    internal void ShowEnd(string outcome)
     {
-        if (finished || SessionOver) return;
-        players.Remove(Client.myId);
-        var self = instance;
-        var respawnPosition = Alive(self?.localPlayer)
-            ? self!.localPlayer!.GetComponent<PlayerManager_MP>()?.oldPosition ?? self.localPlayer.Transform.Position
-            : Vector3.Zero;
-        ClientSend.Die();
-        if (Alive(self)) self!.StartCoroutine(DelayedRespawn(RespawnDelay, respawnPosition));
-    }
-
-    public static IEnumerator DelayedRespawn(float delay, Vector3 respawnPosition)
-    {
-        yield return Wait.ForSeconds(delay);
-        if (!SessionOver) ClientSend.Respawn(respawnPosition);
-    }
-
-    public static void Finish()
-    {
-        Log.Write("Finish");
-        finished = true;
-        ClientSend.Finish();
-    }
-
-    public static void Win()
-    {
-        if (Alive(instance)) instance!.ShowEnd("Win");
-    }
-
-    public static void Lose()
-    {
-        if (Alive(instance)) instance!.ShowEnd("Lose");
-    }
-
-    /// <summary>Leaves the session (or the wait for one): the connection closes and the lobby opens, which connects anew.</summary>
-    public static void LeaveSession()
-    {
-        SessionOver = true;
-        Client.Disconnect();
-        if (Alive(instance)) instance!.LoadScene(LobbyScene);
-    }
-
-    void ShowEnd(string outcome)
-    {
-        SessionOver = true;
+        this.Game.GameManager_MP.SessionOver = true;
         // One verdict a session: a connection that drops behind the result changes nothing on screen.
         if (Alive(endScreen)) return;
         if (endGameMenu == null)
@@ -177,5 +109,69 @@ public sealed class GameManager_MP : Behaviour
         var shown = menu.Find("Canvas/" + outcome);
         if (shown == null) Log.Write($"the end screen has no \"Canvas/{outcome}\"");
         shown?.SetActive(true);
+    }
+
+    /// <summary>One game's online session (<see cref="GameState.GameManager_MP"/>): its planes, its flags, its one manager.</summary>
+    public sealed class Session(GameState game)
+    {
+        /// <summary>The session's planes by player id, the local one included while it flies.</summary>
+        public Dictionary<int, PlayerManager_MP> players = new();
+        /// <summary>True once the local plane has reached the finish.</summary>
+        public bool finished;
+        /// <summary>True once the session is over for this player: a verdict, a lost connection, or leaving.</summary>
+        public bool SessionOver;
+
+        /// <summary>The game's one manager, in the lobby or the session scene; null between them.</summary>
+        public GameManager_MP? instance => game.Single<GameManager_MP>();
+
+        /// <summary>The race is on for this game: the countdown is over and no finish or verdict has ended it.</summary>
+        public bool RaceOn => GameUIManager_MP.Started && !finished && !SessionOver;
+
+        /// <summary>The local plane is racing: the race is on and the plane flies (not between a death and its respawn).</summary>
+        public bool Racing => RaceOn && players.ContainsKey(game.Client.myId);
+
+        /// <summary>The local plane died: unless it has finished, report it and ask for a respawn where it was a moment ago.</summary>
+        public void Die()
+        {
+            if (finished || SessionOver) return;
+            players.Remove(game.Client.myId);
+            var self = instance;
+            var respawnPosition = Alive(self?.localPlayer)
+                ? self!.localPlayer!.GetComponent<PlayerManager_MP>()?.oldPosition ?? self.localPlayer.Transform.Position
+                : Vector3.Zero;
+            ClientSend.Die(game);
+            if (Alive(self)) self!.StartCoroutine(DelayedRespawn(RespawnDelay, respawnPosition));
+        }
+
+        public IEnumerator DelayedRespawn(float delay, Vector3 respawnPosition)
+        {
+            yield return Wait.ForSeconds(delay);
+            if (!SessionOver) ClientSend.Respawn(game, respawnPosition);
+        }
+
+        public void Finish()
+        {
+            Log.Write("Finish");
+            finished = true;
+            ClientSend.Finish(game);
+        }
+
+        public void Win()
+        {
+            if (Alive(instance)) instance!.ShowEnd("Win");
+        }
+
+        public void Lose()
+        {
+            if (Alive(instance)) instance!.ShowEnd("Lose");
+        }
+
+        /// <summary>Leaves the session (or the wait for one): the connection closes and the lobby opens, which connects anew.</summary>
+        public void LeaveSession()
+        {
+            SessionOver = true;
+            game.Client.Disconnect();
+            if (Alive(instance)) instance!.LoadScene(LobbyScene);
+        }
     }
 }

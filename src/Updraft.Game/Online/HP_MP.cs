@@ -6,7 +6,7 @@ namespace Updraft.Game.Online;
 
 /// <summary>
 /// Health of a session's planes and enemies, with its bar: full green at full health, red at none. The local plane
-/// reports the damage it takes; at 0 it dies (reported by <see cref="GameManager_MP.Die"/>) and is removed.
+/// reports the damage it takes; at 0 it dies (reported by <see cref="this.Game.GameManager_MP.Die"/>) and is removed.
 /// </summary>
 public sealed class HP_MP : Behaviour
 {
@@ -26,10 +26,10 @@ public sealed class HP_MP : Behaviour
         var local = CompareTag(Bullet_MP.LocalPlaneTag);
         if (hp <= 0)
         {
-            if (local) GameManager_MP.Die();
+            if (local) this.Game.GameManager_MP.Die();
             Destroy(GameObject);
         }
-        else if (local && GameManager_MP.Racing) ClientSend.PlayerTakeDamage(damage);
+        else if (local && this.Game.GameManager_MP.Racing) ClientSend.PlayerTakeDamage(this.Game, damage);
         UpdateHealthBar();
         if (explosion != null) Instantiate(explosion, Transform.Position);
     }

@@ -32,19 +32,19 @@ public sealed class Leaderboard : Behaviour
 
     protected override void Start()
     {
-        if (!Client.isConnected) Client.ConnectToServer(startLocalServer: true);
+        if (!this.Game.Client.isConnected) this.Game.Client.ConnectToServer(startLocalServer: true);
     }
 
     /// <summary>The notice's retry: a new attempt when the last one has failed.</summary>
     public void Retry()
     {
-        if (!Client.isConnected) Client.ConnectToServer(startLocalServer: true);
+        if (!this.Game.Client.isConnected) this.Game.Client.ConnectToServer(startLocalServer: true);
     }
 
     protected override void Update()
     {
-        if (dataRequested || !Client.authentificated) return;
-        ClientSend.LeaderboardTop(TopPlaces);
+        if (dataRequested || !this.Game.Client.authentificated) return;
+        ClientSend.LeaderboardTop(this.Game, TopPlaces);
         dataRequested = true;
     }
 

@@ -11,6 +11,6 @@ public sealed class LeaveSessionButton_MP : Behaviour
     protected override void Start()
     {
         myButton = GetComponent<Button>();
-        myButton?.onClick.AddListener(GameManager_MP.LeaveSession);
+        myButton?.onClick.AddListener(this.Game.GameManager_MP.LeaveSession);
     }
 }

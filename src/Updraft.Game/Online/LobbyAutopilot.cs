@@ -17,7 +17,7 @@ public sealed class LobbyAutopilot : Behaviour
 
     protected override void Update()
     {
-        if (pressed || !Client.authentificated || !Alive(UIManager_MP.instance)) return;
+        if (pressed || !this.Game.Client.authentificated || !Alive(UIManager_MP.instance)) return;
         pressed = true;
         UIManager_MP.instance!.Play();
     }

@@ -13,6 +13,6 @@ public sealed class OnlineText : Behaviour
 
     protected override void Update()
     {
-        if (text != null) text.text = string.Format(CultureInfo.InvariantCulture, "Online: {0}", Client.onlineOnServer);
+        if (text != null) text.text = string.Format(CultureInfo.InvariantCulture, "Online: {0}", this.Game.Client.onlineOnServer);
     }
 }

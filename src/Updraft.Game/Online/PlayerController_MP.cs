@@ -54,20 +54,20 @@ public sealed class PlayerController_MP : Behaviour
     protected override void FixedUpdate()
     {
         // The server hears only a plane that races: not in the countdown, not once it finished or the verdict came.
-        if (!GameManager_MP.RaceOn)
+        if (!this.Game.GameManager_MP.RaceOn)
         {
             climbSpeed = sideSpeed = 0;
             return;
         }
         UpdateSpeed();
         Move(GetXRate());
-        if (GameManager_MP.Racing) SendPositionToServer();
+        if (this.Game.GameManager_MP.Racing) SendPositionToServer();
     }
 
     public void Shoot()
     {
-        if (shotAvailableTimer != 0 || !GameManager_MP.Racing) return;
-        ClientSend.Shoot();
+        if (shotAvailableTimer != 0 || !this.Game.GameManager_MP.Racing) return;
+        ClientSend.Shoot(this.Game);
         GetComponent<PlayerManager_MP>()?.Shoot();
         shotAvailableTimer = shotCoolDown;
     }
@@ -108,18 +108,18 @@ public sealed class PlayerController_MP : Behaviour
 
     public void FindTargetsToChase() => targets_to_chase = FindObjectsWithTag("TargetToChase");
 
-    public void SendPositionToServer() => ClientSend.PlayerPosition(Transform.Position, GetVerticalSpeed(), GetHorizontalSpeed());
+    public void SendPositionToServer() => ClientSend.PlayerPosition(this.Game, Transform.Position, GetVerticalSpeed(), GetHorizontalSpeed());
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
         if (!collision.GameObject.CompareTag("ground") || IsDestroying || GameObject.IsDestroying) return;
         if (explosion != null) Instantiate(explosion, Transform.Position);
-        GameManager_MP.Die();
+        this.Game.GameManager_MP.Die();
         Destroy(GameObject);
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.CompareTag("Finish") && !GameManager_MP.finished && !GameManager_MP.SessionOver) GameManager_MP.Finish();
+        if (other.CompareTag("Finish") && !this.Game.GameManager_MP.finished && !this.Game.GameManager_MP.SessionOver) this.Game.GameManager_MP.Finish();
     }
 }

@@ -19,8 +19,8 @@ public sealed class ServerNotice : Behaviour
 
     protected override void Update()
     {
-        var trying = Client.isConnected;
-        if (label != null) label.text = Client.authentificated ? loggedInText : trying ? ConnectingText : UnavailableText;
+        var trying = this.Game.Client.isConnected;
+        if (label != null) label.text = this.Game.Client.authentificated ? loggedInText : trying ? ConnectingText : UnavailableText;
         retryButton?.SetActive(!trying);
     }
 }

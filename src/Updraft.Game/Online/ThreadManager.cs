@@ -10,74 +10,70 @@ namespace Updraft.Game.Online;
 /// </summary>
 public sealed class ThreadManager : Behaviour
 {
-    /// <summary>One game's queue: its socket completions hand work to its own main thread.</summary>
-    internal sealed class Queue
+    /// <summary>One game's queue (<see cref="GameState.ThreadManager"/>): its socket completions hand work to its own main thread.</summary>
+    public sealed class Queue(GameState game)
     {
-        public readonly List<Action> executeOnMainThread = new();
-        public readonly List<Action> executeCopiedOnMainThread = new();
+        readonly List<Action> executeOnMainThread = new();
+        readonly List<Action> executeCopiedOnMainThread = new();
         // Read without the lock: a message queued just after the read waits one more frame.
-        public volatile bool actionToExecuteOnMainThread;
-    }
+        volatile bool actionToExecuteOnMainThread;
 
-    protected override void Update() => UpdateMain();
-
-    /// <summary>Queues an action for the main thread of the game whose code runs here; safe from any thread.</summary>
-    public static void ExecuteOnMainThread(Action? action)
-    {
-        if (action == null)
+        /// <summary>Queues an action for this game's main thread; safe from any thread.</summary>
+        public void ExecuteOnMainThread(Action? action)
         {
-            Log.Write("No action to execute on main thread!");
-            return;
-        }
-        var queue = GameState.Current.Queue;
-        lock (queue.executeOnMainThread)
-        {
-            queue.executeOnMainThread.Add(action);
-            queue.actionToExecuteOnMainThread = true;
-        }
-    }
-
-    /// <summary>
-    /// Main thread only: runs everything queued so far. A failing action (a message its handler cannot read, an id
-    /// with no handler) is logged and the rest of the batch still runs: one bad message must not swallow the ones
-    /// queued behind it.
-    /// </summary>
-    public static void UpdateMain()
-    {
-        var queue = GameState.Current.Queue;
-        if (!queue.actionToExecuteOnMainThread)
-            return;
-        var executeCopiedOnMainThread = queue.executeCopiedOnMainThread;
-        executeCopiedOnMainThread.Clear();
-        lock (queue.executeOnMainThread)
-        {
-            executeCopiedOnMainThread.AddRange(queue.executeOnMainThread);
-            queue.executeOnMainThread.Clear();
-            queue.actionToExecuteOnMainThread = false;
-        }
-        foreach (var action in executeCopiedOnMainThread)
-        {
-            try
+            if (action == null)
             {
-                action();
+                Log.Write("No action to execute on main thread!");
+                return;
             }
-            catch (Exception e)
+            lock (executeOnMainThread)
             {
-                // A server that keeps sending what cannot be handled would otherwise fill the log with it.
-                Client.Repeats.Write($"A message from the server could not be handled: {Client.Describe(e)}");
+                executeOnMainThread.Add(action);
+                actionToExecuteOnMainThread = true;
             }
         }
+
+        /// <summary>
+        /// Main thread only: runs everything queued so far. A failing action (a message its handler cannot read, an id
+        /// with no handler) is logged and the rest of the batch still runs: one bad message must not swallow the ones
+        /// queued behind it.
+        /// </summary>
+        public void UpdateMain()
+        {
+            if (!actionToExecuteOnMainThread)
+                return;
+            executeCopiedOnMainThread.Clear();
+            lock (executeOnMainThread)
+            {
+                executeCopiedOnMainThread.AddRange(executeOnMainThread);
+                executeOnMainThread.Clear();
+                actionToExecuteOnMainThread = false;
+            }
+            foreach (var action in executeCopiedOnMainThread)
+            {
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    // A server that keeps sending what cannot be handled would otherwise fill the log with it.
+                    game.Client.Repeats.Write($"A message from the server could not be handled: {Client.Describe(e)}");
+                }
+            }
+        }
+
+        /// <summary>Forgets everything queued (tests).</summary>
+        public void Reset()
+        {
+            lock (executeOnMainThread)
+            {
+                executeOnMainThread.Clear();
+                actionToExecuteOnMainThread = false;
+            }
+            executeCopiedOnMainThread.Clear();
+        }
     }
 
-    /// <summary>Forgets everything queued (tests).</summary>
-    public static void Reset()
-    {
-        var queue = GameState.Current.Queue;
-        lock (queue.executeOnMainThread)
-        {
-            queue.executeOnMainThread.Clear();
-            queue.actionToExecuteOnMainThread = false;
-        }
-        queue.executeCopiedOnMainThread.Clear();
-    }
+    protected override void Update() => this.Game.ThreadManager.UpdateMain();
 }

@@ -10,13 +10,13 @@ public sealed class TryConnectToServer : Behaviour
 {
     protected override void Start()
     {
-        if (!Client.isConnected) Client.ConnectToServer(startLocalServer: true);
-        if (Client.authentificated) ClientSend.GetOnline();
+        if (!this.Game.Client.isConnected) this.Game.Client.ConnectToServer(startLocalServer: true);
+        if (this.Game.Client.authentificated) ClientSend.GetOnline(this.Game);
     }
 
     /// <summary>The notice's retry: a new attempt when the last one has failed.</summary>
     public void Retry()
     {
-        if (!Client.isConnected) Client.ConnectToServer(startLocalServer: true);
+        if (!this.Game.Client.isConnected) this.Game.Client.ConnectToServer(startLocalServer: true);
     }
 }

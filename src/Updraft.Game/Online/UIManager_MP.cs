@@ -32,10 +32,10 @@ public sealed class UIManager_MP : Behaviour
 
     protected override void Update()
     {
-        var online = Client.authentificated;
+        var online = this.Game.Client.authentificated;
         if (playButton != null) playButton.interactable = online;
         serverUnavailableText?.SetActive(!online);
-        if (!Client.isConnected && WaitMenu != null && WaitMenu.ActiveSelf)
+        if (!this.Game.Client.isConnected && WaitMenu != null && WaitMenu.ActiveSelf)
         {
             WaitMenu.SetActive(false);
             startMenu?.SetActive(true);
@@ -44,10 +44,10 @@ public sealed class UIManager_MP : Behaviour
 
     public void Play()
     {
-        if (!Client.authentificated) return;
+        if (!this.Game.Client.authentificated) return;
         startMenu?.SetActive(false);
         if (sessionNotice != null) sessionNotice.text = "";
-        ClientSend.Play();
+        ClientSend.Play(this.Game);
         WaitMenu?.SetActive(true);
     }
 

@@ -36,7 +36,7 @@ public sealed class ScoresController : Behaviour
     }
 
     /// <summary>One game's table: what the behaviour and every screen of that game read and update.</summary>
-    public sealed class Progress
+    public sealed class Progress(GameState game)
     {
         public bool loaded;
         /// <summary>The file is there but could not be read (or kept aside) yet: saves must not replace it.</summary>
@@ -183,8 +183,8 @@ public sealed class ScoresController : Behaviour
         // (the next log-in carries the total all the same), and no server is ever started for this.
         void HandScoreToServer()
         {
-            if (Client.authentificated) ClientSend.UpdateScore();
-            else if (!Client.isConnected && Client.tcp != null) Client.ConnectToServer();
+            if (game.Client.authentificated) ClientSend.UpdateScore(game);
+            else if (!game.Client.isConnected && game.Client.tcp != null) game.Client.ConnectToServer();
         }
 
         public void updateStars(string levelName, bool[] took, bool levelFinished)

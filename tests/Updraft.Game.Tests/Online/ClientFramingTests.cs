@@ -6,31 +6,26 @@ using Updraft.Protocol;
 namespace Updraft.Game.Tests.Online;
 
 /// <summary>
-/// How the TCP side cuts reads into frames and hands them to the main thread. The connection's handler table and
-/// the main-thread queue are process-wide, hence the shared one-at-a-time collection.
+/// How the TCP side cuts reads into frames and hands them to the main thread of the game whose connection it is.
 /// </summary>
 public sealed class ClientFramingTests : IDisposable
 {
     readonly List<(int Id, int Value)> handled = new();
-    readonly Client.TCP tcp = new() { receivedData = new Packet() };
+    readonly GameState game = new();
+    readonly Client.TCP tcp;
 
     public ClientFramingTests()
     {
-        Client.Reset();
-        ThreadManager.Reset();
+        tcp = new Client.TCP(game.Client) { receivedData = new Packet() };
         // Each test message carries one int; the handler notes which message brought which value.
-        Client.packetHandlers = new Dictionary<int, Client.PacketHandler>
+        game.Client.packetHandlers = new Dictionary<int, Client.PacketHandler>
         {
             [1] = p => handled.Add((1, p.ReadInt())),
             [2] = p => handled.Add((2, p.ReadInt())),
         };
     }
 
-    public void Dispose()
-    {
-        Client.Reset();
-        ThreadManager.Reset();
-    }
+    public void Dispose() => game.Client.Reset();
 
     static byte[] Frame(int id, int value) => Frame(id, value, length: 8);
 
@@ -45,7 +40,7 @@ public sealed class ClientFramingTests : IDisposable
 
     List<(int, int)> RunQueue()
     {
-        ThreadManager.UpdateMain();
+        game.ThreadManager.UpdateMain();
         return handled;
     }
 
@@ -125,7 +120,7 @@ public sealed class ClientFramingTests : IDisposable
     [Fact]
     public void UdpHandleData_LengthFieldWithTrailingBytes_QueuesOnlyTheMessage()
     {
-        var udp = new Client.UDP(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 1));
+        var udp = new Client.UDP(game.Client, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 1));
 
         udp.HandleData([.. Frame(2, 20), 0xEE, 0xEE]);
 
@@ -140,7 +135,7 @@ public sealed class ClientFramingTests : IDisposable
         byte[] bodiless = Frame(2, 0, length: 4)[..8];
 
         tcp.Receive([.. Frame(1, 10), .. Frame(99, 0), .. bodiless, .. Frame(2, 20)]);
-        ThreadManager.UpdateMain();
+        game.ThreadManager.UpdateMain();
 
         Assert.Equal([(1, 10), (2, 20)], handled);
         var failures = log.Lines.Where(l => l.StartsWith("A message from the server could not be handled: ", StringComparison.Ordinal)).ToList();
@@ -152,17 +147,9 @@ public sealed class ClientFramingTests : IDisposable
 
 public sealed class ThreadManagerTests : IDisposable
 {
-    public ThreadManagerTests()
-    {
-        Client.Reset();
-        ThreadManager.Reset();
-    }
+    readonly GameState game = new();
 
-    public void Dispose()
-    {
-        Client.Reset();
-        ThreadManager.Reset();
-    }
+    public void Dispose() => game.Client.Reset();
 
     [Fact]
     public void UpdateMain_ActionsQueuedFromWorkerThreads_RunOnTheCallingThreadInQueueOrder()
@@ -173,13 +160,13 @@ public sealed class ThreadManagerTests : IDisposable
             for (var i = 0; i < 100; i++)
             {
                 var value = w * 1000 + i;
-                ThreadManager.ExecuteOnMainThread(() => ran.Add((value, Environment.CurrentManagedThreadId)));
+                game.ThreadManager.ExecuteOnMainThread(() => ran.Add((value, Environment.CurrentManagedThreadId)));
             }
         })).ToList();
         workers.ForEach(t => t.Start());
         workers.ForEach(t => t.Join());
 
-        ThreadManager.UpdateMain();
+        game.ThreadManager.UpdateMain();
 
         Assert.Equal(400, ran.Count);
         Assert.All(ran, r => Assert.Equal(Environment.CurrentManagedThreadId, r.Thread));
@@ -195,8 +182,8 @@ public sealed class ThreadManagerTests : IDisposable
     {
         using var log = Log.Capture();
 
-        ThreadManager.ExecuteOnMainThread(null);
-        ThreadManager.UpdateMain();
+        game.ThreadManager.ExecuteOnMainThread(null);
+        game.ThreadManager.UpdateMain();
 
         Assert.Equal(["No action to execute on main thread!"], log.Lines);
     }
@@ -205,14 +192,14 @@ public sealed class ThreadManagerTests : IDisposable
     public void Disconnect_CalledTwice_LogsOnce()
     {
         using var log = Log.Capture();
-        Client.isConnected = true;
-        Client.authentificated = true;
+        game.Client.isConnected = true;
+        game.Client.authentificated = true;
 
-        Client.Disconnect();
-        Client.Disconnect();
+        game.Client.Disconnect();
+        game.Client.Disconnect();
 
         Assert.Equal(["Disconnected from server."], log.Lines);
-        Assert.False(Client.IsConnected());
-        Assert.False(Client.authentificated);
+        Assert.False(game.Client.IsConnected());
+        Assert.False(game.Client.authentificated);
     }
 }

@@ -49,7 +49,7 @@ public sealed class SessionLevelTests : IDisposable
         Assert.All(rocks, r => Assert.Equal("BulletEater", r.Find("BulletEater")!.Tag));
         Assert.All(rocks, r => Assert.Null(r.GetComponent<Enemy_MP>()));
         Assert.NotNull(second.Scene.Find("MainCanvas/Floating Joystick"));
-        Assert.NotNull(GameManager_MP.instance!.localPlayerPrefab);
+        Assert.NotNull(GameState.Of(second.Host).GameManager_MP.instance!.localPlayerPrefab);
     }
 
     [Fact]
@@ -117,12 +117,16 @@ public sealed class SessionLevelTests : IDisposable
         Assert.Single(h.Log, "instance already exists, destroying object");
         Assert.True(second.IsDestroyed);
         Assert.False(first.IsDestroyed);
-        Assert.Same(first, type.GetProperty("instance")!.GetValue(null));
+        Assert.Same(first, Instance(h, type));
         // The scene loaded anew: the instance that left with the old one counts as none.
         var old = first;
         h.Load("Test");
-        var next = (Behaviour)type.GetProperty("instance")!.GetValue(null)!;
+        var next = (Behaviour)Instance(h, type)!;
         Assert.NotSame(old, next);
         Assert.Equal("First", next.Name);
     }
+
+    static object? Instance(SceneHarness h, Type type) => type == typeof(GameManager_MP)
+        ? GameState.Of(h.Host).GameManager_MP.instance
+        : type.GetProperty("instance")!.GetValue(null);
 }

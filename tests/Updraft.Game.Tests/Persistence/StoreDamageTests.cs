@@ -40,13 +40,13 @@ public sealed class StoreDamageTests : IDisposable
             g => Assert.True(Bought(g, 5))),
         [Client.filename] = (new ClientData("old-token"), g =>
         {
-            Assert.True(Client.Load());
-            Client.token = "new-token";
-            Client.Save();
+            Assert.True(g.Client.Load());
+            g.Client.token = "new-token";
+            g.Client.Save();
         }, g =>
         {
-            Assert.True(Client.Load());
-            Assert.Equal("new-token", Client.token);
+            Assert.True(g.Client.Load());
+            Assert.Equal("new-token", g.Client.token);
         }
         ),
         [PlayerGlobalState.filename] = (new PlayerCharacteristics { damage = 3 }, g => g.PlayerGlobalState.ChangePlane("Swift", new PlayerCharacteristics { damage = 2 }),
@@ -117,24 +117,24 @@ public sealed class StoreDamageTests : IDisposable
     public void Token_Damaged_ConnectingTriesTheServerAndRegistersAfresh()
     {
         File.WriteAllText(fresh.File(Client.filename), "not a token");
-        var handlers = Client.HandlerTable;
-        Client.HandlerTable = () => new();
+        var handlers = fresh.Game.Client.HandlerTable;
+        fresh.Game.Client.HandlerTable = _ => new();
         // A server that takes the connection: a refused one could end the attempt before it is looked at.
         var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         server.Start();
-        Client.port = ((System.Net.IPEndPoint)server.LocalEndpoint).Port;
+        fresh.Game.Client.port = ((System.Net.IPEndPoint)server.LocalEndpoint).Port;
         try
         {
             // The attempt is under way: the lobby's "unavailable" will be the server's answer, not the file's.
-            Client.ConnectToServer();
-            Assert.True(Client.isConnected);
-            Assert.Equal("", Client.token);
+            fresh.Game.Client.ConnectToServer();
+            Assert.True(fresh.Game.Client.isConnected);
+            Assert.Equal("", fresh.Game.Client.token);
             Assert.True(File.Exists(fresh.File(Client.filename) + ".damaged"));
         }
         finally
         {
-            Client.Reset();
-            Client.HandlerTable = handlers;
+            fresh.Game.Client.Reset();
+            fresh.Game.Client.HandlerTable = handlers;
             server.Stop();
         }
     }
