@@ -114,8 +114,8 @@ public sealed class GameState
         }
     }
 
-    /// <summary>The one <typeparamref name="T"/> of this game, or null.</summary>
-    internal T? Single<T>() where T : Behaviour => single.TryGetValue(typeof(T), out var b) ? (T)b : null;
+    /// <summary>The one <typeparamref name="T"/> of this game (its <c>instance</c>), or null.</summary>
+    public T? Instance<T>() where T : Behaviour => single.TryGetValue(typeof(T), out var b) ? (T)b : null;
 
     internal void SetSingle<T>(T? value) where T : Behaviour
     {

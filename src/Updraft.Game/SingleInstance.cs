@@ -9,16 +9,11 @@ namespace Updraft.Game;
 /// </summary>
 static class SingleInstance
 {
-    /// <summary>The game's one <typeparamref name="T"/>, or null: what the behaviour's static <c>instance</c> answers.</summary>
-    public static T? Of<T>() where T : Behaviour => GameState.Current.Single<T>();
-
-    public static void Set<T>(T? value) where T : Behaviour => GameState.Current.SetSingle(value);
-
     /// <summary>True when <paramref name="self"/> is now its game's instance; false when another was there first.</summary>
     public static bool Claim<T>(T self) where T : Behaviour
     {
         var game = GameState.Of(self.Host);
-        var instance = game.Single<T>();
+        var instance = game.Instance<T>();
         if (Component.Alive(instance) && instance != self)
         {
             Log.Write("instance already exists, destroying object");
@@ -33,6 +28,6 @@ static class SingleInstance
     public static void Release<T>(T self) where T : Behaviour
     {
         var game = GameState.Of(self.Host);
-        if (game.Single<T>() == self) game.SetSingle<T>(null);
+        if (game.Instance<T>() == self) game.SetSingle<T>(null);
     }
 }

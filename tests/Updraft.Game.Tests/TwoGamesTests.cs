@@ -80,7 +80,7 @@ public sealed class TwoGamesTests
         // Each level's one-of-a-kind behaviours are their game's; neither game took the other's for a second one.
         Assert.DoesNotContain("instance already exists, destroying object", finisher.Harness.Log);
         Assert.DoesNotContain("instance already exists, destroying object", loser.Harness.Log);
-        Assert.NotSame(finisher.Read(g => AdsController.instance), loser.Read(g => AdsController.instance));
-        Assert.NotNull(loser.Read(g => AdsController.instance));
+        Assert.NotSame(finisher.Game.Instance<AdsController>(), loser.Game.Instance<AdsController>());
+        Assert.NotNull(loser.Game.Instance<AdsController>());
     }
 }

@@ -59,7 +59,7 @@ public sealed class SessionPlayTests : IDisposable
         Assert.True(game.RunUntil(() => H.Scene.FindWithTag("player") != null));
         if (!go) return;
         server.Send(ServerPackets.getReady, p => p.Write(0));
-        Assert.True(game.RunUntil(() => GameUIManager_MP.Started));
+        Assert.True(game.RunUntil(() => GameUIManager_MP.Started(game.State)));
     }
 
     void Spawn(int id, Vector3 at, int plane = 0)
@@ -463,7 +463,7 @@ public sealed class SessionPlayTests : IDisposable
     public void Enemies_KilledByBulletsReportEachHitAndRammingReportsTheDeath()
     {
         Race(Vector3.Zero);
-        var enemies = Synchronizer.instance!.enemies;
+        var enemies = game.State.Instance<Synchronizer>()!.enemies;
         Assert.Equal(Enumerable.Range(0, enemies.Length), enemies.Select(e => e.id));
         var target = enemies[0];
         var controller = Local.GetComponent<PlayerController_MP>()!;
@@ -495,7 +495,7 @@ public sealed class SessionPlayTests : IDisposable
     public void EnemyMessages_FromTheServer_DamageOrRemoveTheSameEnemyAndABadIndexFailsOnlyItself()
     {
         Race(Vector3.Zero, go: false);
-        var enemies = Synchronizer.instance!.enemies;
+        var enemies = game.State.Instance<Synchronizer>()!.enemies;
 
         server.Send(ServerPackets.enemyTakeDamage, p =>
         {

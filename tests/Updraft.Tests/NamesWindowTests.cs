@@ -51,14 +51,14 @@ public sealed class NamesWindowTests(ITestOutputHelper output) : IDisposable
         w.Host.Scenes.LoadNow("Leaderboard");
         w.Frames(2);
         // One-digit scores keep the score column clear of the strip after the names.
-        for (var i = 0; i < Leaderboard.TopPlaces; i++) Leaderboard.SetUser(i, LongName, 9 - i);
-        Leaderboard.SetPlayer(41, LongName, 12);
-        Leaderboard.ReadyToShow();
+        for (var i = 0; i < Leaderboard.TopPlaces; i++) Leaderboard.SetUser(GameState.Of(w.Host), i, LongName, 9 - i);
+        Leaderboard.SetPlayer(GameState.Of(w.Host), 41, LongName, 12);
+        Leaderboard.ReadyToShow(GameState.Of(w.Host));
         w.Frames(3);
         var shot = w.Screenshot("leaderboard");
         output.WriteLine(Path.Combine(w.Folder, "leaderboard.png"));
 
-        var rows = Leaderboard.instance!.top.Append(Leaderboard.instance.player!).ToList();
+        var rows = GameState.Of(w.Host).Instance<Leaderboard>()!.top.Append(GameState.Of(w.Host).Instance<Leaderboard>()!.player!).ToList();
         foreach (var row in rows)
         {
             var (x, y, width, height) = OnScreen(w, row.userText!.GameObject);

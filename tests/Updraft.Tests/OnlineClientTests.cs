@@ -122,27 +122,27 @@ public sealed class OnlineClientTests : IDisposable
         using var h = Game(port);
         h.Load("ConnectMenu");
         Assert.True(RunUntil(h, () => GameState.Of(h.Host).Client.authentificated), string.Join("\n", h.Log));
-        UIManager_MP.instance!.Play();
+        GameState.Of(h.Host).Instance<UIManager_MP>()!.Play();
 
         // The first number of the countdown is on screen: the server has all it needs from this game until the start.
-        Assert.True(RunUntil(h, () => h.Scene.Name == "Level_1_MP" && GameUIManager_MP.instance?.timeToStart?.GetComponent<Text>()?.text is { Length: > 0 }),
+        Assert.True(RunUntil(h, () => h.Scene.Name == "Level_1_MP" && GameState.Of(h.Host).Instance<GameUIManager_MP>()?.timeToStart?.GetComponent<Text>()?.text is { Length: > 0 }),
             string.Join("\n", serverLog));
-        Assert.False(GameUIManager_MP.Started);
+        Assert.False(GameUIManager_MP.Started(GameState.Of(h.Host)));
         var countdown = Heard();
         RunTryingToFly(h, 1.2);
-        Assert.False(GameUIManager_MP.Started, "the countdown outlasted the look at it");
+        Assert.False(GameUIManager_MP.Started(GameState.Of(h.Host)), "the countdown outlasted the look at it");
         Assert.Equal(countdown, Heard());
         // Held still, the plane's speeds are none, whatever the keys ask for.
-        Assert.Equal((0f, 0f), (PlayerController_MP.instance!.GetVerticalSpeed(), PlayerController_MP.instance.GetHorizontalSpeed()));
+        Assert.Equal((0f, 0f), (GameState.Of(h.Host).Instance<PlayerController_MP>()!.GetVerticalSpeed(), GameState.Of(h.Host).Instance<PlayerController_MP>()!.GetHorizontalSpeed()));
 
-        Assert.True(RunUntil(h, () => GameUIManager_MP.Started));
+        Assert.True(RunUntil(h, () => GameUIManager_MP.Started(GameState.Of(h.Host))));
         RunTryingToFly(h, 1);
         var racing = Heard();
         Assert.True(racing.Datagrams > countdown.Datagrams + 10, $"{racing.Datagrams - countdown.Datagrams} positions in a second of racing");
         Assert.True(racing.Messages > countdown.Messages, "no shot in a second of racing");
 
         // Shot down: nothing but the death itself until the respawn half a second later.
-        PlayerController_MP.instance!.GetComponent<HP_MP>()!.TakeDamage(1000);
+        GameState.Of(h.Host).Instance<PlayerController_MP>()!.GetComponent<HP_MP>()!.TakeDamage(1000);
         h.Step();
         Thread.Sleep(150);
         var dead = Heard();
@@ -171,15 +171,15 @@ public sealed class OnlineClientTests : IDisposable
         using var h = Game(port);
         h.Load("ConnectMenu");
         Assert.True(RunUntil(h, () => GameState.Of(h.Host).Client.authentificated), string.Join("\n", h.Log));
-        UIManager_MP.instance!.Play();
+        GameState.Of(h.Host).Instance<UIManager_MP>()!.Play();
 
         Assert.True(RunUntil(h, () => h.LogContains("Level_99_MP, which this game does not have")), string.Join("\n", h.Log));
         Assert.Equal("ConnectMenu", h.Scene.Name);
         var notice = h.Find("Canvas/StartMenu/SessionNotice").GetComponent<Text>()!.text;
         Assert.Contains("Level_99_MP", notice);
         Assert.DoesNotContain('\n', notice);
-        Assert.False(UIManager_MP.instance!.WaitMenu!.ActiveSelf);
-        Assert.True(UIManager_MP.instance.startMenu!.ActiveSelf);
+        Assert.False(GameState.Of(h.Host).Instance<UIManager_MP>()!.WaitMenu!.ActiveSelf);
+        Assert.True(GameState.Of(h.Host).Instance<UIManager_MP>()!.startMenu!.ActiveSelf);
 
         // The server lets the closed connection go, and the game, logged in again, can press Play anew.
         Assert.True(RunUntil(h, () => serverLog.Any(l => l.Contains("disconnected", StringComparison.Ordinal) || l.Contains("left", StringComparison.Ordinal))),

@@ -9,7 +9,6 @@ namespace Updraft.Game.Economy;
 /// </summary>
 public sealed class PlaneSprites : Behaviour
 {
-    public static PlaneSprites? instance { get => SingleInstance.Of<PlaneSprites>(); set => SingleInstance.Set(value); }
 
     public string[] sprites = [];
 
@@ -24,6 +23,6 @@ public sealed class PlaneSprites : Behaviour
     }
 
     /// <summary>The picture of plane <paramref name="number"/>; null when no scene holds the table or the table has no such plane.</summary>
-    public static string? GetSprite(int number) =>
-        instance != null && number >= 0 && number < instance.sprites.Length ? instance.sprites[number] : null;
+    public static string? GetSprite(GameState game, int number) =>
+        game.Instance<PlaneSprites>() is { } instance && number >= 0 && number < instance.sprites.Length ? instance.sprites[number] : null;
 }

@@ -71,11 +71,11 @@ public static class ClientHandle
             var name = packet.ReadString();
             score = packet.ReadInt();
             if (i >= count) break;
-            Leaderboard.SetUser(i, name, score);
+            Leaderboard.SetUser(game, i, name, score);
         }
         var place = packet.ReadInt();
-        Leaderboard.SetPlayer(place, PlayerProfileSystem.GetName(), score);
-        Leaderboard.ReadyToShow();
+        Leaderboard.SetPlayer(game, place, PlayerProfileSystem.GetName(), score);
+        Leaderboard.ReadyToShow(game);
     }
 
     public static void SpawnPlayer(GameState game, Packet packet)
@@ -164,7 +164,7 @@ public static class ClientHandle
         game.GameManager_MP.players[id].Shoot();
     }
 
-    public static void GetReady(GameState game, Packet packet) => GameUIManager_MP.UpdateTimeToStart(packet.ReadInt());
+    public static void GetReady(GameState game, Packet packet) => GameUIManager_MP.UpdateTimeToStart(game, packet.ReadInt());
 
     public static void PlayerTakeDamage(GameState game, Packet packet)
     {
@@ -182,7 +182,7 @@ public static class ClientHandle
     {
         var index = packet.ReadInt();
         var damage = packet.ReadInt();
-        var synchronizer = Synchronizer.instance;
+        var synchronizer = game.Instance<Synchronizer>();
         if (!Component.Alive(synchronizer)) return;
         var enemy = synchronizer!.enemies[index];
         if (Component.Alive(enemy)) enemy.GetComponent<HP_MP>()?.TakeDamage(damage);
@@ -191,7 +191,7 @@ public static class ClientHandle
     public static void EnemyDead(GameState game, Packet packet)
     {
         var index = packet.ReadInt();
-        var synchronizer = Synchronizer.instance;
+        var synchronizer = game.Instance<Synchronizer>();
         if (!Component.Alive(synchronizer)) return;
         var enemy = synchronizer!.enemies[index];
         if (Component.Alive(enemy)) enemy.Destroy(enemy.GameObject);

@@ -56,7 +56,7 @@ public sealed class GameManager_MP : Behaviour
             // A newer server's race. Waiting would keep the player on the panel until the server gives up; the
             // connection closes instead, which takes this player out of the queue, and opens again for the next Play.
             Log.Write($"The server offered {level}, which this game does not have: leaving the queue");
-            UIManager_MP.instance?.OfferCameToNothing($"This game has no race {level}: update it to fly there");
+            this.Game.Instance<UIManager_MP>()?.OfferCameToNothing($"This game has no race {level}: update it to fly there");
             this.Game.Client.Disconnect();
             this.Game.Client.ConnectToServer(startLocalServer: true);
             return;
@@ -85,8 +85,8 @@ public sealed class GameManager_MP : Behaviour
             picture = plane.GetComponent<SpriteRenderer>();
         }
         // A plane number this game does not know (another player's newer game) keeps the template's picture.
-        if (picture != null && PlaneSprites.instance is { } sprites && planeId >= 0 && planeId < sprites.sprites.Length)
-            picture.sprite = PlaneSprites.GetSprite(planeId);
+        if (picture != null && this.Game.Instance<PlaneSprites>() is { } sprites && planeId >= 0 && planeId < sprites.sprites.Length)
+            picture.sprite = PlaneSprites.GetSprite(this.Game, planeId);
 
         var manager = plane.GetComponent<PlayerManager_MP>() ?? throw new InvalidOperationException($"the plane template '{plane.Name}' has no PlayerManager_MP");
         manager.id = id;
@@ -122,10 +122,10 @@ public sealed class GameManager_MP : Behaviour
         public bool SessionOver;
 
         /// <summary>The game's one manager, in the lobby or the session scene; null between them.</summary>
-        public GameManager_MP? instance => game.Single<GameManager_MP>();
+        public GameManager_MP? instance => game.Instance<GameManager_MP>();
 
         /// <summary>The race is on for this game: the countdown is over and no finish or verdict has ended it.</summary>
-        public bool RaceOn => GameUIManager_MP.Started && !finished && !SessionOver;
+        public bool RaceOn => GameUIManager_MP.Started(game) && !finished && !SessionOver;
 
         /// <summary>The local plane is racing: the race is on and the plane flies (not between a death and its respawn).</summary>
         public bool Racing => RaceOn && players.ContainsKey(game.Client.myId);

@@ -8,7 +8,6 @@ namespace Updraft.Game.Online;
 /// <summary>The session's countdown: the server's values are shown until it sends 0, which hides the label for good.</summary>
 public sealed class GameUIManager_MP : Behaviour
 {
-    public static GameUIManager_MP? instance { get => SingleInstance.Of<GameUIManager_MP>(); set => SingleInstance.Set(value); }
 
     public SceneObject? timeToStart;
 
@@ -23,10 +22,12 @@ public sealed class GameUIManager_MP : Behaviour
     }
 
     /// <summary>True once the race is on: the countdown was hidden, or this scene has none.</summary>
-    public static bool Started => !Alive(instance) || instance!.timeToStart == null || !instance.timeToStart.ActiveSelf;
+    public static bool Started(GameState game) =>
+        game.Instance<GameUIManager_MP>() is not { } instance || !Alive(instance) || instance.timeToStart == null || !instance.timeToStart.ActiveSelf;
 
-    public static void UpdateTimeToStart(int toStart)
+    public static void UpdateTimeToStart(GameState game, int toStart)
     {
+        var instance = game.Instance<GameUIManager_MP>();
         if (!Alive(instance) || instance!.timeToStart == null) return;
         var label = instance.timeToStart;
         if (toStart == 0)

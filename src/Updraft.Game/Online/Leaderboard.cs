@@ -12,7 +12,6 @@ public sealed class Leaderboard : Behaviour
 {
     public const int TopPlaces = 10;
 
-    public static Leaderboard? instance { get => SingleInstance.Of<Leaderboard>(); set => SingleInstance.Set(value); }
 
     public SceneObject? content;
     public SceneObject? loading;
@@ -49,18 +48,21 @@ public sealed class Leaderboard : Behaviour
     }
 
     /// <summary>Place <paramref name="place"/> of the top; a place beyond the rows fails.</summary>
-    public static void SetUser(int place, string username, int score)
+    public static void SetUser(GameState game, int place, string username, int score)
     {
+        var instance = game.Instance<Leaderboard>();
         if (Alive(instance)) instance!.top[place].SetUser(place, username, score);
     }
 
-    public static void SetPlayer(int place, string username, int score)
+    public static void SetPlayer(GameState game, int place, string username, int score)
     {
+        var instance = game.Instance<Leaderboard>();
         if (Alive(instance)) instance!.player?.SetUser(place, username, score);
     }
 
-    public static void ReadyToShow()
+    public static void ReadyToShow(GameState game)
     {
+        var instance = game.Instance<Leaderboard>();
         if (!Alive(instance)) return;
         instance!.loading?.SetActive(false);
         instance.content?.SetActive(true);

@@ -17,8 +17,8 @@ public sealed class LobbyAutopilot : Behaviour
 
     protected override void Update()
     {
-        if (pressed || !this.Game.Client.authentificated || !Alive(UIManager_MP.instance)) return;
+        if (pressed || !this.Game.Client.authentificated || !Alive(this.Game.Instance<UIManager_MP>())) return;
         pressed = true;
-        UIManager_MP.instance!.Play();
+        this.Game.Instance<UIManager_MP>()!.Play();
     }
 }

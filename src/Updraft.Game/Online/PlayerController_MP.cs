@@ -18,7 +18,6 @@ public sealed class PlayerController_MP : Behaviour
     const float TargetsPeriod = 0.5f;
     const float NoTarget = -1000000;
 
-    public static PlayerController_MP? instance { get => SingleInstance.Of<PlayerController_MP>(); set => SingleInstance.Set(value); }
 
     public float horizontal_speed = 6;
     public float vertical_speed = 4;

@@ -9,7 +9,6 @@ namespace Updraft.Game.Online;
 /// </summary>
 public sealed class Synchronizer : Behaviour
 {
-    public static Synchronizer? instance { get => SingleInstance.Of<Synchronizer>(); set => SingleInstance.Set(value); }
 
     public Enemy_MP[] enemies = [];
     public SceneObject? enemiesObject;

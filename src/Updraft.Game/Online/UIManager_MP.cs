@@ -11,7 +11,6 @@ namespace Updraft.Game.Online;
 /// </summary>
 public sealed class UIManager_MP : Behaviour
 {
-    public static UIManager_MP? instance { get => SingleInstance.Of<UIManager_MP>(); set => SingleInstance.Set(value); }
 
     public SceneObject? startMenu;
     public SceneObject? WaitMenu;

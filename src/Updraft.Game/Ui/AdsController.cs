@@ -15,7 +15,6 @@ namespace Updraft.Game.Ui;
 /// </summary>
 public sealed class AdsController : Behaviour
 {
-    public static AdsController? instance { get => SingleInstance.Of<AdsController>(); set => SingleInstance.Set(value); }
 
     public Template? player_template;
     public Vector2 player_position;
@@ -84,8 +83,9 @@ public sealed class AdsController : Behaviour
         if (IsReady(myPlacementId) && first_reborn_) myButton.interactable = true;
     }
 
-    public static void SetDoubleCoinsButton(Button button)
+    public static void SetDoubleCoinsButton(GameState game, Button button)
     {
+        var instance = game.Instance<AdsController>();
         if (!Alive(instance)) return;
         instance!.doubleCoinsButton = button;
         if (instance.IsReady(doubleCoinsPlacementId)) button.interactable = true;
@@ -98,8 +98,9 @@ public sealed class AdsController : Behaviour
         else Log.Write("Advertisment not ready");
     }
 
-    public static void ShowDoubleCoinsRewardedVideo()
+    public static void ShowDoubleCoinsRewardedVideo(GameState game)
     {
+        var instance = game.Instance<AdsController>();
         if (Alive(instance) && instance!.IsReady(doubleCoinsPlacementId)) instance.service!.Show(doubleCoinsPlacementId);
         else Log.Write("doubleCoinsRewardedViedo is not ready");
     }

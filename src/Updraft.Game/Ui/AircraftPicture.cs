@@ -10,7 +10,7 @@ public sealed class AircraftPicture : Behaviour
 {
     protected override void Start()
     {
-        if (PlaneSprites.GetSprite(this.Game.PurchasesManager.GetCurrentItem()) is not { } picture) return;
+        if (PlaneSprites.GetSprite(this.Game, this.Game.PurchasesManager.GetCurrentItem()) is not { } picture) return;
         if (GetComponent<SpriteRenderer>() is { } renderer) renderer.sprite = picture;
         if (GetComponent<Image>() is { } image) image.sprite = picture;
     }

@@ -13,7 +13,7 @@ public sealed class DoubleCoinsButton : Behaviour
         myButton = GetComponent<Button>();
         if (myButton == null) return;
         myButton.interactable = false;
-        AdsController.SetDoubleCoinsButton(myButton);
-        myButton.onClick.AddListener(AdsController.ShowDoubleCoinsRewardedVideo);
+        AdsController.SetDoubleCoinsButton(this.Game, myButton);
+        myButton.onClick.AddListener(() => AdsController.ShowDoubleCoinsRewardedVideo(this.Game));
     }
 }

@@ -126,12 +126,12 @@ public sealed class PurchasesTests : IDisposable
 
         Assert.True(h.LogContains("instance already exists, destroying object"));
         Assert.True(second.IsDestroyed);
-        Assert.Equal("a1", PlaneSprites.GetSprite(1));
-        Assert.Null(PlaneSprites.GetSprite(2));
+        Assert.Equal("a1", PlaneSprites.GetSprite(GameState.Of(h.Host), 1));
+        Assert.Null(PlaneSprites.GetSprite(GameState.Of(h.Host), 2));
 
         h.Build(_ => { }, "Empty");
-        Assert.Null(PlaneSprites.instance);
-        Assert.Null(PlaneSprites.GetSprite(0));
+        Assert.Null(GameState.Of(h.Host).Instance<PlaneSprites>());
+        Assert.Null(PlaneSprites.GetSprite(GameState.Of(h.Host), 0));
     }
 
     [Fact]

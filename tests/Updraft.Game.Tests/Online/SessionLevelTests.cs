@@ -20,8 +20,8 @@ public sealed class SessionLevelTests : IDisposable
         return h;
     }
 
-    static (string Name, Vector3 At)[] Table() =>
-        Synchronizer.instance!.enemies.Select(e => (e.Name, e.Transform.Position)).ToArray();
+    static (string Name, Vector3 At)[] Table(SceneHarness h) =>
+        GameState.Of(h.Host).Instance<Synchronizer>()!.enemies.Select(e => (e.Name, e.Transform.Position)).ToArray();
 
     [Theory]
     [InlineData("Level_1_MP")]
@@ -33,14 +33,13 @@ public sealed class SessionLevelTests : IDisposable
         using (var first = Game(seed: 1))
         {
             first.Load(level);
-            table = Table();
+            table = Table(first);
         }
-        // One game at a time: the race's single instances are the process's.
         using var second = Game(seed: 2);
         second.Load(level);
 
-        Assert.Equal(table, Table());
-        Assert.Equal(Enumerable.Range(0, table.Length), Synchronizer.instance!.enemies.Select(e => e.id));
+        Assert.Equal(table, Table(second));
+        Assert.Equal(Enumerable.Range(0, table.Length), GameState.Of(second.Host).Instance<Synchronizer>()!.enemies.Select(e => e.id));
         Assert.Contains(table, e => e.Name == "EnemyMP");
         Assert.Contains(table, e => e.Name == "HelicopterMP");
         Assert.Equal("Finish", second.Find("Finish").Tag);
@@ -126,7 +125,6 @@ public sealed class SessionLevelTests : IDisposable
         Assert.Equal("First", next.Name);
     }
 
-    static object? Instance(SceneHarness h, Type type) => type == typeof(GameManager_MP)
-        ? GameState.Of(h.Host).GameManager_MP.instance
-        : type.GetProperty("instance")!.GetValue(null);
+    static object? Instance(SceneHarness h, Type type) =>
+        typeof(GameState).GetMethod(nameof(GameState.Instance))!.MakeGenericMethod(type).Invoke(GameState.Of(h.Host), null);
 }
