@@ -13,21 +13,13 @@ namespace Updraft.Game;
 /// curve tool's flights on threads of their own) never see each other's coins.
 /// <para>
 /// The stores keep the names players' files and the server rely on (<c>ScoresController.scores</c>,
-/// <c>Client.authentificated</c>); those names reach the state of the game whose code is running:
-/// the one stepping on this thread, else the one a socket completion works for (<see cref="Run"/>), else the one
-/// the calling flow drives (<see cref="GameHost.Drive"/>, or <see cref="Drive"/> before any game exists).
+/// <c>Client.authentificated</c>) as members of this state: a behaviour reaches them through its host
+/// (<c>this.Game.ScoresController</c>), a socket completion through the connection it works for, a test or a
+/// tool through the game it made. Nothing here is reached through a process-wide name.
 /// </para>
 /// </summary>
 public sealed class GameState
 {
-    // A socket completion works for the game that opened the socket, whatever its thread ran before.
-    [ThreadStatic] static GameState? running;
-    // The state a test or a tool sets up before any game exists; the first game made on that flow takes it on.
-    static readonly AsyncLocal<GameState?> driven = new();
-    // Store code called where no game runs and none was set up (a tool's look at a file) gets a state of its own,
-    // which no game takes on: it would be nobody's choice.
-    static readonly AsyncLocal<GameState?> stray = new();
-
     readonly Dictionary<Type, Behaviour> single = new();
 
     public GameState()
@@ -69,50 +61,35 @@ public sealed class GameState
     /// <summary>The game this state belongs to; none while a test sets it up before its game exists.</summary>
     public GameHost? Host { get; private set; }
 
-    /// <summary>The state of the game whose code is running here (see the class summary); made on first need.</summary>
-    public static GameState Current
-    {
-        get
-        {
-            if (running != null) return running;
-            if (GameHost.Current is { } host) return Of(host);
-            return driven.Value ?? (stray.Value ??= new GameState());
-        }
-    }
-
-    /// <summary>
-    /// The state of <paramref name="host"/>, made the first time it is asked for: taken over from the calling flow's
-    /// (<see cref="Drive"/>) when there is one, so what a test set up before its game existed is that game's.
-    /// </summary>
+    /// <summary>The state of <paramref name="host"/>, made the first time it is asked for.</summary>
     public static GameState Of(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         if (host.Services.Get<GameState>() is { } known) return known;
-        var state = driven.Value ?? new GameState();
-        state.Host = host;
+        var state = new GameState { Host = host };
         host.Services.Set(state);
         return state;
     }
 
-    /// <summary>Makes <paramref name="state"/> the calling flow's, for what it does before and between its game's frames.</summary>
-    public static void Drive(GameState? state) => driven.Value = state;
-
-    /// <summary>Runs this game's code on this thread (a socket completion) until disposed, its log lines included; nests.</summary>
-    public RunScope Run()
+    /// <summary>
+    /// Gives <paramref name="host"/> a state set up before its game existed (a test's installation, a tool's fixture).
+    /// A host that already holds another state keeps it: two states in one game would split its stores.
+    /// </summary>
+    public static void Attach(GameHost host, GameState state)
     {
-        var before = running;
-        running = this;
-        return new RunScope(before, Host?.Run());
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(state);
+        if (host.Services.Get<GameState>() is { } known && known != state)
+            throw new InvalidOperationException("this game already holds its own state");
+        state.Host = host;
+        host.Services.Set(state);
     }
 
-    public readonly struct RunScope(GameState? before, GameHost.RunScope? host) : IDisposable
-    {
-        public void Dispose()
-        {
-            host?.Dispose();
-            running = before;
-        }
-    }
+    /// <summary>
+    /// Runs this game's code on this thread (a socket completion) until disposed: its log lines and saved files are
+    /// its game's. Nests; a state no game holds yet runs as the calling thread does.
+    /// </summary>
+    public GameHost.RunScope? Run() => Host?.Run();
 
     /// <summary>The one <typeparamref name="T"/> of this game (its <c>instance</c>), or null.</summary>
     public T? Instance<T>() where T : Behaviour => single.TryGetValue(typeof(T), out var b) ? (T)b : null;

@@ -1,3 +1,4 @@
+using Updraft.Engine.Hosting;
 using Updraft.Engine.Persistence;
 using Updraft.Game.Economy;
 using Updraft.Game.Online;
@@ -7,7 +8,7 @@ namespace Updraft.Game.Tests;
 
 /// <summary>
 /// A fresh installation for one test: an empty temporary data directory and a game's stores as at a
-/// start of the application, which the test's game takes on. Removed, and everything reset, afterwards.
+/// start of the application, which the harnesses it makes (<see cref="Harness"/>) hold. Removed, and everything reset, afterwards.
 /// </summary>
 public sealed class FreshInstall : IDisposable
 {
@@ -16,13 +17,20 @@ public sealed class FreshInstall : IDisposable
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "updraft-game-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
         DataDirectory.Root = Path;
-        GameState.Drive(Game);
     }
 
     public string Path { get; }
 
     /// <summary>The state the test's game takes on: what the test sets up and looks at goes through it.</summary>
     public GameState Game { get; } = new();
+
+    /// <summary>A harness whose game holds this installation's stores; every one made here shares them, as scenes of one run do.</summary>
+    public SceneHarness Harness(int seed = 1, float frameTime = 1f / 60f)
+    {
+        var harness = new SceneHarness(seed, frameTime);
+        GameState.Attach(harness.Host, Game);
+        return harness;
+    }
 
     public string File(string name) => Path + (name.StartsWith('/') ? name : "/" + name);
 

@@ -42,7 +42,7 @@ public sealed class ContentCheckTests : IDisposable
     [Fact]
     public void Check_ShippedContent_FindsNothing()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         var report = Check(h);
 
         Assert.Empty(report.Problems);
@@ -57,7 +57,7 @@ public sealed class ContentCheckTests : IDisposable
         Write("levels/Level_2.json", """{ "name": "Level_2", "seed": 7, "length": 210, "enemies": [ { "template": "Enemy", "count": 2 }, { "template": "Turett", "count": 2, "placement": "bank" } ] }""");
         Write("scenes/Broken.json", """{ "name": "Broken", "objects": [ { "template": "@MenuButtonLook", "children": [ { "name": "Lable", "active": false } ] } ] }""");
         Write("levels/Level_9.json", """{ "name": "Level_9", "seed": 9, "length": 1e9 }""");
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
 
         var lines = Check(h).Problems.Select(p => p.ToString()).ToList();
 
@@ -73,7 +73,7 @@ public sealed class ContentCheckTests : IDisposable
     public void LevelThatWillNotBuild_OpenedFromTheLevelList_BringsThePlayerBackWithACard()
     {
         Write("levels/Level_1.json", """{ "name": "Level_1", "seed": 1, "length": 200, "enemies": [ { "template": "Enemmy", "count": 3 } ] }""");
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig { ContentDirectory = content });
         h.Load("LevelSelect");
         h.Step(2);

@@ -9,7 +9,7 @@ public sealed class ContentFilesTests
     public void EveryTemplateAndScene_Loads()
     {
         using var install = new FreshInstall();
-        using var h = new SceneHarness();
+        using var h = install.Harness();
         var loader = UpdraftGame.Install(h.Host, new GameConfig());
         foreach (var name in loader.TemplateFiles.Keys) h.Host.Templates.Get(name);
         foreach (var name in loader.SceneFiles.Keys)

@@ -121,7 +121,7 @@ public sealed class BoostsShopTests : IDisposable
     public void UpdateFill_LightsTheUpgradesBoughtCappedByThePips(int pips, int bought, int lit)
     {
         SetCounts(2, bought);
-        using var bars = new SceneHarness();
+        using var bars = fresh.Harness();
         ItemBar bar = null!;
         bars.Build(s =>
         {

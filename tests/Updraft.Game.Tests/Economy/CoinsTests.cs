@@ -48,7 +48,7 @@ public sealed class CoinsTests : IDisposable
     public void Coins_ThreeCollected_CountAtOnceAndSaveCoinsPaysTheTallyOnce()
     {
         fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(10);
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         CoinsCounter counter = null!;
         h.Build(s => counter = CoinLine(s, "PlayerTrigger", 3));
         h.StepSeconds(1.2f);
@@ -67,7 +67,7 @@ public sealed class CoinsTests : IDisposable
     [Fact]
     public void Coin_OtherTrigger_PassesThroughWithoutCollecting()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         CoinsCounter counter = null!;
         h.Build(s => counter = CoinLine(s, "bullet", 2));
         h.StepSeconds(1);
@@ -160,7 +160,7 @@ public sealed class CoinsTests : IDisposable
     public void CoinLabels_TotalRefreshesTwiceASecond_ShowOnceDoesNot()
     {
         fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(7);
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         Text total = null!, once = null!;
         h.Build(s =>
         {

@@ -99,7 +99,7 @@ public sealed class PurchasesTests : IDisposable
     public void LevelPlane_EquippedPlane_FliesItsSpriteAndBankFrames(int plane, string sprite)
     {
         fresh.Game.PurchasesManager.SetCurrentItem(plane);
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig());
         h.Load("Level_1");
         h.Step();
@@ -113,7 +113,7 @@ public sealed class PurchasesTests : IDisposable
     [Fact]
     public void PlaneSprites_SecondInScene_RemovesItselfAndTheFirstLeavesWithItsScene()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         PlaneSprites first = null!, second = null!;
         h.Build(s =>
         {
@@ -137,7 +137,7 @@ public sealed class PurchasesTests : IDisposable
     [Fact]
     public void Content_EnemiesAndRivals_NeverWearAPlayerPlane()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         var loader = UpdraftGame.Install(h.Host, new GameConfig());
         var look = h.Host.Templates.Get("PlayerPlane").Prefab.GetComponent<PlayerInitializer>()!;
         var players = look.sprites.Concat(look.controllers.SelectMany(c => c)).ToHashSet();

@@ -12,9 +12,9 @@ public sealed class ShopTests : IDisposable
 
     public void Dispose() => fresh.Dispose();
 
-    static SceneHarness Open(GameConfig? config = null)
+    SceneHarness Open(GameConfig? config = null)
     {
-        var h = new SceneHarness();
+        var h = fresh.Harness();
         UpdraftGame.Install(h.Host, config ?? new GameConfig());
         h.Load("PlaneShop");
         // The shop opens with a slide onto plane 0, which rests the switch buttons like any other.

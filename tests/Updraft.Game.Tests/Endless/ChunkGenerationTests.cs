@@ -42,7 +42,7 @@ public sealed class ChunkGenerationTests
     public void EverySection_JoinsWhateverComesNext_AndLeavesAWayThrough()
     {
         using var fresh = new FreshInstall();
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig());
         var sections = h.Host.Templates.Get("ChunkTriggers").Prefab.Find("Generate")!.GetComponent<GenerationTrigger>()!.chunks;
 

@@ -18,7 +18,7 @@ public sealed class EndlessFlight : IDisposable
 
     public EndlessFlight(int seed = 1, bool ghost = true)
     {
-        Harness = new SceneHarness(seed);
+        Harness = fresh.Harness(seed);
         UpdraftGame.Install(Harness.Host, new GameConfig());
         Harness.Load("Endless Mode");
         Plane = Harness.Scene.FindWithTag("player") ?? throw new InvalidOperationException("the endless level has no plane");

@@ -17,7 +17,7 @@ public sealed class SectionBoundsTests
     public void Section_ValueBeyondItsLimit_RefusedAtLoadNamingFileAndField(string component, string field)
     {
         using var fresh = new FreshInstall();
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         var loader = UpdraftGame.Install(h.Host, new GameConfig());
         var json = $$"""{ "name": "Chunk_Broken", "children": [ { "name": "Banks", "components": [ {{component}} ] } ] }""";
 

@@ -60,7 +60,7 @@ public sealed class FlightWorld : IDisposable
             File.WriteAllBytes(SavedState.PathA(PlayerGlobalState.filename), Setup.BonusFile);
         }
 
-        Harness = new SceneHarness();
+        Harness = sandbox.Harness();
         Harness.Host.Services.Set<IAnalytics>(Analytics);
         Bullet = BulletTemplate("PlayerBullet", speed: 20, damage: 40, lifetime: 1);
         PlaneTemplate = MakePlane(Setup);

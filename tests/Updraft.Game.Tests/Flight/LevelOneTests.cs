@@ -12,7 +12,7 @@ public sealed class LevelOneTests
     public void Level1_FlownByTheAutopilotForAMinute_EndsAtTheFinishOrInDeathWithoutErrors()
     {
         using var sandbox = new FreshInstall();
-        using var harness = new SceneHarness();
+        using var harness = sandbox.Harness();
         var analytics = new RecordingAnalytics();
         UpdraftGame.Install(harness.Host, new GameConfig { Autoplay = true }, analytics);
         harness.Load("Level_1");
@@ -38,7 +38,7 @@ public sealed class LevelOneTests
     public void Level1_FlownStraightWithFireHeld_NothingReachesThePlaneFor15sAfterTheCard()
     {
         using var sandbox = new FreshInstall();
-        using var harness = new SceneHarness();
+        using var harness = sandbox.Harness();
         UpdraftGame.Install(harness.Host, new GameConfig { HoldToFire = true });
         harness.Load("Level_1");
         var plane = harness.Scene.FindWithTag("player")!;

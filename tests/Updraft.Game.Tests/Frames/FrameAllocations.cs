@@ -43,7 +43,7 @@ public sealed class FrameAllocations
     {
         var result = new FrameAllocations(scene, frames) { Over = over };
         using var fresh = new FreshInstall();
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig { Autoplay = true });
         h.Load(scene);
         h.Step();

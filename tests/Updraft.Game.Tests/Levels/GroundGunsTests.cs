@@ -15,7 +15,7 @@ public sealed class GroundGunsTests : IDisposable
     [Fact]
     public void GunNest_FlownByThePilot_TurretsMortarsAndGunsFireAtThePlaneAndTheRadarShowsThem()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig { Autoplay = true }, new RecordingAnalytics());
         // Level_10 is the catalogue's gun nest, where the mortars first come.
         h.Load("Level_10");

@@ -24,7 +24,7 @@ public sealed class HazardLevelsTests : IDisposable
     [Fact]
     public void HighestFiveLevels_FlownByThePilot_EveryHazardAppearsAndTheLogStaysClean()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig { Autoplay = true }, new RecordingAnalytics());
         var seen = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
         var counts = kinds.ToDictionary(k => k, _ => 0);

@@ -17,7 +17,7 @@ public sealed class LevelCatalogueTests : IDisposable
     [Fact]
     public void EveryLevel_BuildsAndFlies_LongerThanTheLast_EnemiesRisingTenByTen()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig { Autoplay = true });
         var lengths = new List<float>();
         var enemies = new List<int>();
@@ -67,7 +67,7 @@ public sealed class LevelCatalogueTests : IDisposable
     [Fact]
     public void Catalogue_EveryKindOfThing_FirstMetAloneThenKeptInTheMix()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         var loader = UpdraftGame.Install(h.Host, new GameConfig());
         var table = h.Host.Services.Get<LevelTypes>()!;
         var kinds = table.Types.Select(t => t.Template).ToHashSet();
@@ -153,7 +153,7 @@ public sealed class LevelCatalogueTests : IDisposable
     [Fact]
     public void Build_RecipeNamingAMissingEnemy_FailsNamingTheTemplate()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         var loader = UpdraftGame.Install(h.Host, new GameConfig());
         var recipe = LevelRecipe.Parse("""{ "name": "Level_1", "length": 200, "enemies": [ { "template": "@NoSuchPlane", "count": 2 } ] }""", "test.json");
         h.Host.Scenes.Register("Broken", s => LevelBuilder.Build(s, recipe, loader, """{ "objects": [] }""", "frame.json"));
@@ -165,7 +165,7 @@ public sealed class LevelCatalogueTests : IDisposable
     [Fact]
     public void Course_SameRecipe_SameLevelEveryTime()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig());
         string Layout()
         {

@@ -13,9 +13,9 @@ public sealed class LevelDisplayTests : IDisposable
 
     public void Dispose() => fresh.Dispose();
 
-    static SceneHarness Level(string name)
+    SceneHarness Level(string name)
     {
-        var h = new SceneHarness();
+        var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig());
         h.Load(name);
         h.Step();

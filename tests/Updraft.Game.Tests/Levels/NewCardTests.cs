@@ -18,7 +18,7 @@ public sealed class NewCardTests : IDisposable
 
     SceneHarness Level(string name)
     {
-        var h = new SceneHarness();
+        var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig { SettingsDirectory = settings });
         h.Load(name);
         return h;

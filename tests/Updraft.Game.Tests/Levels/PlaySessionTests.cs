@@ -15,9 +15,9 @@ public sealed class PlaySessionTests : IDisposable
 
     public void Dispose() => fresh.Dispose();
 
-    static SceneHarness Start(bool autoplay = false)
+    SceneHarness Start(bool autoplay = false)
     {
-        var h = new SceneHarness();
+        var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig { Autoplay = autoplay }, new RecordingAnalytics());
         h.Load(UpdraftGame.FirstScene);
         h.Step();

@@ -12,9 +12,9 @@ public sealed class SessionLevelTests : IDisposable
 
     public void Dispose() => fresh.Dispose();
 
-    static SceneHarness Game(int seed)
+    SceneHarness Game(int seed)
     {
-        var h = new SceneHarness(seed);
+        var h = fresh.Harness(seed);
         // Port 1: nothing answers, and these scenes do not connect anyway.
         UpdraftGame.Install(h.Host, new GameConfig { ServerPort = 1 });
         return h;
@@ -104,7 +104,7 @@ public sealed class SessionLevelTests : IDisposable
     [InlineData(typeof(Leaderboard))]
     public void SingleInstance_SecondInTheScene_RemovesItselfWithTheLogLine(Type type)
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         Behaviour first = null!, second = null!;
         h.Build(scene =>
         {

@@ -17,9 +17,9 @@ public sealed class SaveTroubleTests : IDisposable
 
     public void Dispose() => fresh.Dispose();
 
-    static SceneHarness Level1()
+    SceneHarness Level1()
     {
-        var h = new SceneHarness();
+        var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig(), new RecordingAnalytics());
         h.Load("Level_1");
         h.Step();

@@ -32,7 +32,7 @@ public sealed class StoreFileTests : IDisposable
     {
         var scores = LoadA("LevelsData.dat", () => new ScoreData());
         // The trees are first written from the skill-tree menu's own trees, when it first opens.
-        using (var h = new SceneHarness())
+        using (var h = install.Harness())
         {
             UpdraftGame.Install(h.Host, new GameConfig());
             h.Load("TreesMenu");

@@ -135,7 +135,7 @@ public sealed class ScoresControllerTests : IDisposable
     {
         for (var i = 0; i < 13; i++) fresh.Game.ScoresController.updateStars(i, new[] { true, true, true }, true);
         fresh.Game.ScoresController.updateStars(13, new[] { true, false, false }, true);
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         Text label = null!;
         h.Build(s =>
         {

@@ -20,9 +20,9 @@ public sealed class SkillTreeMenuTests : IDisposable
 
     public void Dispose() => fresh.Dispose();
 
-    static SceneHarness Game()
+    SceneHarness Game()
     {
-        var h = new SceneHarness();
+        var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig(), new RecordingAnalytics());
         h.Load(UpdraftGame.FirstScene);
         h.Step();

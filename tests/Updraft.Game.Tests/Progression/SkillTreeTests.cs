@@ -65,9 +65,9 @@ public sealed class SkillTreeTests : IDisposable
     const string Window = "Canvas/UpdateTreeUI/AcceptWindow";
     const string Cells = "Canvas/Trees/SimplePlane/Cells/";
 
-    static SceneHarness Open(SceneHarness? reuse = null)
+    SceneHarness Open(SceneHarness? reuse = null)
     {
-        var h = reuse ?? new SceneHarness();
+        var h = reuse ?? fresh.Harness();
         if (!h.Host.Scenes.Contains("TreesFixture"))
         {
             var loader = new ContentLoader(h.Host, typeof(UpdraftGame).Assembly);
@@ -369,7 +369,7 @@ public sealed class SkillTreeTests : IDisposable
         var path = fresh.File("TreesData.dat");
         var before = File.ReadAllBytes(path);
 
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
             Open(h);

@@ -44,7 +44,7 @@ public sealed class StarsTests : IDisposable
     [Fact]
     public void Star_PlayerTriggerPasses_TakesAndHidesOnlyThoseOnItsWay()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         StarsController stars = null!;
         h.Build(s => stars = BuildLevel(s), "Level_4");
         h.StepSeconds(2.5f);
@@ -57,7 +57,7 @@ public sealed class StarsTests : IDisposable
     [Fact]
     public void Star_OtherTriggers_PassThrough()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         StarsController stars = null!;
         h.Build(s => stars = BuildLevel(s, triggerTag: "bullet"), "Level_4");
         h.StepSeconds(2.5f);
@@ -68,7 +68,7 @@ public sealed class StarsTests : IDisposable
     public void StarsController_StarSavedInAnEarlierRun_CannotBeSeenOrTakenAgain()
     {
         fresh.Game.ScoresController.updateStars("Level_4", new[] { true, false, false }, true);
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         StarsController stars = null!;
         h.Build(s => stars = BuildLevel(s), "Level_4");
         h.StepSeconds(2.5f);
@@ -103,7 +103,7 @@ public sealed class StarsTests : IDisposable
         fresh.Game.ScoresController.updateStars("Level_1", new[] { false, true, false }, true);
         fresh.Game.ScoresController.updateLevelScore("Level_2", 300, false);
         fresh.Game.ScoresController.updateLevelScore("Endless Mode", 4000, false);
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         List<Button> buttons = null!;
         h.Build(s =>
         {
@@ -128,7 +128,7 @@ public sealed class StarsTests : IDisposable
     public void StarsDrawer_FinishMenu_ShowsTheMergedStarsOfTheLevel()
     {
         fresh.Game.ScoresController.updateStars("Level_9", new[] { true, false, true }, true);
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         var images = new List<Image>();
         h.Build(s =>
         {
@@ -148,7 +148,7 @@ public sealed class StarsTests : IDisposable
     [InlineData("Level_1_MP", "Mission 1_MP")]
     public void MissionText_ShowsWhatFollowsTheFirstUnderscore(string scene, string expected)
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         Text text = null!;
         h.Build(s =>
         {
@@ -166,7 +166,7 @@ public sealed class StarsTests : IDisposable
     [InlineData("Endless Mode", null)]
     public void NextLevelButton_LoadsTheNextLevelOrIsRemoved(string scene, string? next)
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         foreach (var name in new[] { "Level_8", "Endless Mode" }) h.Host.Scenes.Register(name, _ => { });
         h.Build(s =>
         {

@@ -25,7 +25,7 @@ public sealed partial class KindQuestTests
     public void EveryEnemyKind_EachPartThePlayerCanShootDown_CountsForTheKillAndDamageQuests()
     {
         using var fresh = new FreshInstall();
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         var loader = UpdraftGame.Install(h.Host, new GameConfig());
         var table = h.Host.Services.Get<LevelTypes>()!;
         h.Build(_ => { });

@@ -15,9 +15,9 @@ public sealed class QuestTests : IDisposable
 
     public void Dispose() => fresh.Dispose();
 
-    static SceneHarness Menu(int seed = 1)
+    SceneHarness Menu(int seed = 1)
     {
-        var h = new SceneHarness(seed);
+        var h = fresh.Harness(seed);
         UpdraftGame.Install(h.Host, new GameConfig());
         h.Load("QuestMenu");
         h.Step();
@@ -54,7 +54,7 @@ public sealed class QuestTests : IDisposable
     {
         QuestSaveSystem.SetActiveQuest(7, true);
         QuestSaveSystem.SetQuestProgress(7, progress);
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         DisplayQuestObject slot = null!;
         NumberQuest quest = null!;
         h.Build(s =>
@@ -79,7 +79,7 @@ public sealed class QuestTests : IDisposable
     [Fact]
     public void Content_EveryQuestIdATemplateAdvances_IsAQuestOfTheMenu()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         var loader = UpdraftGame.Install(h.Host, new GameConfig());
         h.Load("QuestMenu");
         h.Step();
@@ -103,7 +103,7 @@ public sealed class QuestTests : IDisposable
     {
         QuestSaveSystem.SetActiveQuest(0, true);
         QuestSaveSystem.SetActiveQuest(5, true);
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig());
         SceneObject shipped = null!, odd = null!;
         h.Build(s =>
@@ -131,7 +131,7 @@ public sealed class QuestTests : IDisposable
         var longAgo = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         File.SetLastWriteTimeUtc(path, longAgo);
 
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         QuestTarget target = null!;
         h.Build(s => (target = s.CreateObject("Target").AddComponent<QuestTarget>()).questIds = [3]);
         target.UpdateQuestProgress();
@@ -168,7 +168,7 @@ public sealed class QuestTests : IDisposable
     [Fact]
     public void Menu_NoEligibleQuestLeft_LeavesTheSlotEmptyAndSaysSo()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         QuestManager manager = null!;
         h.Build(s =>
         {

@@ -18,7 +18,7 @@ public sealed class SkillsInLevelTests
     public void Autoplay_EachPlaneInLevel1_FiresItsSkillWhenReady(int plane, Type effect)
     {
         using var fresh = new FreshInstall();
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         fresh.Game.PurchasesManager.SetCurrentItem(plane);
         UpdraftGame.Install(h.Host, new GameConfig { Autoplay = true });
         h.Load("Level_1");
@@ -48,7 +48,7 @@ public sealed class SkillsInLevelTests
     public void PracticeRange_Buttons_FireTheSkillsNoPlaneCarries()
     {
         using var fresh = new FreshInstall();
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig());
         h.Load("Skills_Test");
         h.Step(2);

@@ -19,9 +19,9 @@ public sealed class AdvertTests : IDisposable
     public void Dispose() => fresh.Dispose();
 
     /// <summary>Level_1 as the game opens it, with the desktop's adverts, stepped until they are ready.</summary>
-    static (SceneHarness h, LocalRewardedAdverts adverts) Level()
+    (SceneHarness h, LocalRewardedAdverts adverts) Level()
     {
-        var h = new SceneHarness();
+        var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig(), new RecordingAnalytics());
         var adverts = (LocalRewardedAdverts)h.Host.Services.Get<IRewardedAdverts>()!;
         h.Load("Level_1");
@@ -134,7 +134,7 @@ public sealed class AdvertTests : IDisposable
     [Fact]
     public void DoubleCoinsButton_NoAdsControllerInTheScene_IsNeverRegisteredAndStaysOff()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         var adverts = new LocalRewardedAdverts(h.Host, AdsController.Placements, readyDelay: 0.1f);
         h.Host.Services.Set<IRewardedAdverts>(adverts);
         adverts.Initialize("id", true);

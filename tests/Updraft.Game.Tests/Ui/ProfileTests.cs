@@ -16,9 +16,9 @@ public sealed class ProfileTests : IDisposable
 
     public void Dispose() => fresh.Dispose();
 
-    static SceneHarness Open(string scene)
+    SceneHarness Open(string scene)
     {
-        var h = new SceneHarness();
+        var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig());
         h.Load(scene);
         h.Step();
@@ -67,7 +67,7 @@ public sealed class ProfileTests : IDisposable
     public void NicknameText_WithBothLabels_ShowsTheNicknameInBoth()
     {
         PlayerProfileSystem.SetNewName("Ace");
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         NicknameText label = null!;
         Text shadow = null!;
         h.Build(s =>

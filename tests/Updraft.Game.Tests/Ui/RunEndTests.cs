@@ -37,7 +37,7 @@ public sealed class RunEndTests : IDisposable
     [InlineData(true)]
     public void FinishMenuObject_NoCoinsInTheRun_ShowsTheNextMenuInTheSameFrame(bool withCounter)
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         var next = NextMenu();
         h.Build(s =>
         {
@@ -52,7 +52,7 @@ public sealed class RunEndTests : IDisposable
     [Fact]
     public void FinishMenuObject_WithCoins_ShowsThemThenTheNextMenuAfterItsTime()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         h.Build(s => s.CreateObject("CoinsCounter", tag: "CoinsCounter").AddComponent<CoinsCounter>().CoinsNumber_ = 7);
         var screen = h.Scene.Instantiate(CoinsScreen(NextMenu()), Vector3.Zero);
         Assert.Equal("7", screen.Find("CoinsNumber")!.GetComponent<Text>()!.text);
@@ -74,7 +74,7 @@ public sealed class RunEndTests : IDisposable
     public void GetDoulbeCoins_SevenCoinRun_AddsSevenOnce()
     {
         fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(7);
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         h.Build(s => s.CreateObject("CoinsCounter", tag: "CoinsCounter").AddComponent<CoinsCounter>().CoinsNumber_ = 7);
         var menu = h.Scene.Instantiate(CoinsScreen(NextMenu()), Vector3.Zero).GetComponent<FinishMenuObject>()!;
 
@@ -87,7 +87,7 @@ public sealed class RunEndTests : IDisposable
     [Fact]
     public void MoveForward_AfterTheFinish_RisesUntilMoreThanThirtyUnitsUpThenStops()
     {
-        using var h = new SceneHarness(frameTime: 0.1f);
+        using var h = fresh.Harness(frameTime: 0.1f);
         SceneObject plane = null!;
         h.Build(s =>
         {
@@ -105,7 +105,7 @@ public sealed class RunEndTests : IDisposable
     [Fact]
     public void TimeManager_StopTime_FreezesFrameTimeMovementUntilContinueTime()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         SceneObject plane = null!;
         TimeManager time = null!;
         h.Build(s =>
@@ -143,7 +143,7 @@ public sealed class RunEndTests : IDisposable
     [Fact]
     public void PauseMenu_EscapeOrFocusLost_PausesAndOnlyThePlayerResumes()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         PauseMenu pause = null!;
         h.Build(s => pause = Hud(s));
         h.Step();
@@ -169,7 +169,7 @@ public sealed class RunEndTests : IDisposable
     [Fact]
     public void PauseMenu_PauseButtonGoneAfterDeath_EscapeDoesNotPause()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         PauseMenu pause = null!;
         h.Build(s => pause = Hud(s));
         h.Step();
@@ -182,7 +182,7 @@ public sealed class RunEndTests : IDisposable
     [Fact]
     public void EndGameMenu_AdvertObjects_ShownExactlyWhileTheAdvertButtonIsInteractive()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         Button advert = null!;
         SceneObject offer = null!;
         h.Build(s =>
@@ -208,7 +208,7 @@ public sealed class RunEndTests : IDisposable
     [Fact]
     public void KillScoreText_LifetimeOne_FadesOutAndIsRemovedAfterAboutASecond()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         Text text = null!;
         h.Build(s =>
         {
@@ -237,7 +237,7 @@ public sealed class RunEndTests : IDisposable
     [Fact]
     public void MissionCompletingInfo_PlaneGoes_ReportsTimeAndLevel()
     {
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         var analytics = new RecordingAnalytics();
         h.Host.Services.Set<Updraft.Engine.Services.IAnalytics>(analytics);
         SceneObject plane = null!;

@@ -285,7 +285,7 @@ public sealed class BotDuelTests
     public void MainMenu_Button_OpensItsScene(string button, string scene)
     {
         using var fresh = new FreshInstall();
-        using var h = new SceneHarness();
+        using var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig());
         h.Load("MainMenu");
         h.Step();

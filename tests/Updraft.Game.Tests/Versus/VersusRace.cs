@@ -14,7 +14,7 @@ public sealed class VersusRace : IDisposable
 
     public VersusRace(int seed = 1, bool autoplay = false)
     {
-        Harness = new SceneHarness(seed);
+        Harness = fresh.Harness(seed);
         UpdraftGame.Install(Harness.Host, new GameConfig { PathSearches = PathServiceMode.Synchronous, Autoplay = autoplay });
         Harness.Load("Versus");
         Manager = Scene.FindObjectOfType<MultiplayerManager>()!;
