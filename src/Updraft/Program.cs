@@ -150,6 +150,7 @@ static class App
             HoldToFire = settings.HoldToFire,
             GentleEffects = settings.GentleEffects,
             TouchControls = SettingValues.TouchControlsMode(settings.TouchControls),
+            Language = settings.Language,
             Autoplay = options.Autoplay,
         };
         // A data directory that cannot be one is the player's to mend: say so before any window opens.
@@ -414,6 +415,7 @@ static class App
             Controls = Changed(host.Input.Bindings.ToText(), run.Controls, file.Controls),
             HoldToFire = Changed(preferences.HoldToFire, run.HoldToFire, file.HoldToFire),
             GentleEffects = Changed(preferences.GentleEffects, run.GentleEffects, file.GentleEffects),
+            Language = Changed(preferences.Language, run.Language, file.Language),
         };
     }
 

@@ -1,3 +1,4 @@
+using Updraft.Engine.Content;
 using System.Numerics;
 using Updraft.Engine.Rendering;
 using Updraft.Engine.Scenes;
@@ -100,7 +101,7 @@ public sealed class Image : Graphic
 /// </summary>
 public sealed class Text : Graphic
 {
-    public string text = "";
+    [ShownText] public string text = "";
     public float fontSize = 28;
     public TextAlignment alignment = TextAlignment.Center;
     public int maxVisibleCharacters = -1;
@@ -206,7 +207,7 @@ public sealed class InputField : Selectable
 {
     string text_ = "";
     public int characterLimit;
-    public string placeholder = "";
+    [ShownText] public string placeholder = "";
     public UiEvent<string> onValueChanged = new();
     public UiEvent<string> onEndEdit = new();
 

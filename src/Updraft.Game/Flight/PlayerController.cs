@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Updraft.Engine;
 using Updraft.Engine.Input;
@@ -106,7 +105,7 @@ public sealed class PlayerController : Behaviour
         var y = player_transform.Position.Y;
         score += score_per_unit * (y - previous_y);
         previous_y = y;
-        if (score_text != null) score_text.text = "Score: " + ((int)score).ToString(CultureInfo.InvariantCulture);
+        if (score_text != null) score_text.text = Host.Texts.Format("hud.score", (int)score);
     }
 
     void CheckMoving()

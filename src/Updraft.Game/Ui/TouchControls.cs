@@ -1,4 +1,3 @@
-using System.Globalization;
 using Updraft.Engine.Input;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
@@ -82,8 +81,8 @@ public sealed class TouchControls : Behaviour
             shown_seconds = seconds;
             shown_has_skill = skill != null;
             skillText.text = skill == null ? "" : seconds > 0
-                ? $"{skill_keys}  skill in {seconds.ToString(CultureInfo.InvariantCulture)}s"
-                : $"{skill_keys}  skill ready";
+                ? Host.Texts.Format("hud.skill_in", skill_keys, seconds)
+                : Host.Texts.Format("hud.skill_ready", skill_keys);
         }
     }
 
@@ -94,7 +93,7 @@ public sealed class TouchControls : Behaviour
         if (bunkerText != null && stock != shown_stock)
         {
             shown_stock = stock;
-            bunkerText.text = stock > 0 ? $"{bunker_keys}  bunker ×{stock.ToString(CultureInfo.InvariantCulture)}" : "";
+            bunkerText.text = stock > 0 ? Host.Texts.Format("hud.bunker_stock", bunker_keys, stock) : "";
         }
     }
 
