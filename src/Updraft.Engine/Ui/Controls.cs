@@ -1,5 +1,5 @@
-using Updraft.Engine.Content;
 using System.Numerics;
+using Updraft.Engine.Content;
 using Updraft.Engine.Rendering;
 using Updraft.Engine.Scenes;
 

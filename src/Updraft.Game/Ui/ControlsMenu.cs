@@ -1,5 +1,5 @@
-using Updraft.Engine.Content;
 using System.Numerics;
+using Updraft.Engine.Content;
 using Updraft.Engine.Input;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
