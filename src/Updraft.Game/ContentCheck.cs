@@ -1,5 +1,7 @@
 using Updraft.Engine;
 using Updraft.Engine.Content;
+using Updraft.Engine.Ui;
+using Updraft.Game.Ui;
 
 namespace Updraft.Game;
 
@@ -41,7 +43,7 @@ public static class ContentCheck
     /// relative to <paramref name="content_directory"/>. Scenes are built, not played: their objects wake,
     /// nothing starts, so no connection is opened and no saved file written beyond what waking reads.
     /// </summary>
-    public static Report Run(GameHost host, ContentLoader loader, string content_directory)
+    public static Report Run(GameHost host, ContentLoader loader, string content_directory, ITextMeasure? measure = null)
     {
         var problems = new List<Problem>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -93,8 +95,16 @@ public static class ContentCheck
             foreach (var line in log.Lines.Where(l => l.StartsWith("Exception in ", StringComparison.Ordinal)))
                 Add(new Problem($"scene {name}", "waking", line["Exception in ".Length..]));
         }
+        foreach (var p in LanguageCheck.Tables(host.Texts, content_directory)) Add(p);
+        // The scenes were built in English above: every shown text met there that no key has.
+        foreach (var text in host.Texts.Unkeyed.Order(StringComparer.Ordinal))
+            Add(new Problem(Relative(Languages.TableFile(content_directory, Texts.English), content_directory), Quoted(text), "no key has this text, so it shows in English in every language"));
+        if (measure != null)
+            foreach (var p in LanguageCheck.Fit(host, loader, content_directory, measure)) Add(p);
         return new Report(templates, scenes, problems);
     }
+
+    internal static string Quoted(string text) => "\"" + text.Replace("\n", "\\n", StringComparison.Ordinal) + "\"";
 
     /// <summary>A content file's name as the player edits it: under the content folder when it is there.</summary>
     public static string Relative(string file, string content_directory)

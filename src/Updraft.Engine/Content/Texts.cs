@@ -99,6 +99,15 @@ public sealed class Texts
         return text;
     }
 
+    /// <summary>The key whose text, in the language shown or in English, is <paramref name="shown"/>; null when none is.</summary>
+    public string? KeyOf(string shown)
+    {
+        foreach (var table in (TextTable[])[current, english])
+            foreach (var (key, entry) in table.Texts)
+                if (entry.All.Contains(shown)) return key;
+        return null;
+    }
+
     /// <summary>Content texts with letters in them that no key has: met as components woke, for the content check.</summary>
     public IReadOnlyCollection<string> Unkeyed
     {
