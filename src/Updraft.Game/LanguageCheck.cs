@@ -189,7 +189,7 @@ static class LanguageCheck
         {
             if (manager.displayQuestObjects.FirstOrDefault()?.questDescription is not { } box) continue;
             foreach (var quest in manager.quests)
-                if (quest != null) yield return (box, host.Texts.Format("quests.line", quest.description, quest.HowManyLeftMessage()));
+                if (quest != null) yield return (box, host.Texts.Format("{0}. {1}", quest.description, quest.HowManyLeftMessage()));
         }
     }
 }

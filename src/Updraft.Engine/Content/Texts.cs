@@ -47,7 +47,10 @@ public sealed class Texts
         {
             english = table;
             var index = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var (key, entry) in table.Texts) index.TryAdd(entry.Other, key);
+            // Every form of a key leads to it: code may write the English it means in either ("{1} gun", "{1} guns").
+            foreach (var (key, entry) in table.Texts)
+                foreach (var form in entry.All)
+                    index.TryAdd(form, key);
             key_of_english = index;
         }
         if (current.Code == table.Code) current = table;
@@ -72,15 +75,21 @@ public sealed class Texts
     /// <summary>The text of <paramref name="key"/> in the language shown, in English when it has none, the key itself when no table has it.</summary>
     public string this[string key] => Find(key)?.Other ?? key;
 
-    /// <summary>The text of <paramref name="key"/> with the values put in at {0}, {1}…, numbers written the language's way.</summary>
-    public string Format(string key, params object?[] values) => Fill(this[key], values);
+    /// <summary>
+    /// An English text of the tables (as the code writes it, "Score: {0}") in the language shown, with the values
+    /// put in at {0}, {1}…, numbers written the language's way. A text no key has is filled in as it is.
+    /// </summary>
+    public string Format(string english, params object?[] values) => Fill(Shown(english), values);
 
-    /// <summary>The form of <paramref name="key"/> for <paramref name="count"/> (its {0}), and any further values at {1}….</summary>
-    public string Count(string key, long count, params object?[] more)
+    /// <summary>
+    /// The language's form of an English text for <paramref name="count"/>, the count put in at {0} and any
+    /// further values at {1}…; the English text itself where no key has it.
+    /// </summary>
+    public string Count(string english, long count, params object?[] more)
     {
-        var entry = Find(key);
-        if (entry == null) return key;
-        var form = entry.Form(PluralCategory(Language, count));
+        var form = key_of_english.TryGetValue(english, out var key) && Find(key) is { } entry
+            ? entry.Form(PluralCategory(Language, count))
+            : Shown(english);
         return Fill(form, [count, .. more]);
     }
 

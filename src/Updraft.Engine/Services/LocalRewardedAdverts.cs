@@ -117,7 +117,7 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
     void ShowCountdown(float now)
     {
         if (countdown != null)
-            countdown.text = host.Texts.Format("adverts.reward_in", Math.Ceiling(AdvertSeconds - (now - shown_at)));
+            countdown.text = host.Texts.Format("Reward in {0} s", Math.Ceiling(AdvertSeconds - (now - shown_at)));
     }
 
     void End(ShowResult result)

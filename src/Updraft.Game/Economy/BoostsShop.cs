@@ -122,8 +122,8 @@ public sealed class BoostsShop : Behaviour
     // The units are the shop's own short words; a language writes them its way, a space before them or not.
     string Unit(string unit) => unit switch
     {
-        "HP" => Host.Texts["boosts.unit_health"],
-        "s" => Host.Texts["boosts.unit_seconds"],
+        "HP" => Host.Texts.Shown("HP"),
+        "s" => Host.Texts.Shown("s"),
         _ => unit,
     };
 

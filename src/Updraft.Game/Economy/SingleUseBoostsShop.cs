@@ -26,7 +26,7 @@ public sealed class SingleUseBoostsShop : Behaviour
             buyButton.interactable = price != null && SingleUseBoostsSaveSystem.LoadSingleUseBoostsInfo() != null
                 && SaveCoinsNumberSystem.GetCoinsNumber() >= price;
         if (left_boost_number != null)
-            left_boost_number.text = Host.Texts.Format("boosts.you_have", SingleUseBoostsSaveSystem.GetNumber(boost_number));
+            left_boost_number.text = Host.Texts.Format("You have {0}", SingleUseBoostsSaveSystem.GetNumber(boost_number));
     }
 
     public void BuyBoost(int boost_number)

@@ -105,7 +105,7 @@ public sealed class PlayerController : Behaviour
         var y = player_transform.Position.Y;
         score += score_per_unit * (y - previous_y);
         previous_y = y;
-        if (score_text != null) score_text.text = Host.Texts.Format("hud.score", (int)score);
+        if (score_text != null) score_text.text = Host.Texts.Format("Score: {0}", (int)score);
     }
 
     void CheckMoving()

@@ -12,6 +12,6 @@ public sealed class OnlineText : Behaviour
 
     protected override void Update()
     {
-        if (text != null) text.text = Host.Texts.Format("lobby.online_count", Client.onlineOnServer);
+        if (text != null) text.text = Host.Texts.Format("Online: {0}", Client.onlineOnServer);
     }
 }

@@ -30,7 +30,7 @@ public sealed class AcceptWindow : Behaviour
         if (button != null) button.interactable = affordable;
         var hint = Label("Hint");
         if (hint != null)
-            hint.text = affordable ? "" : Host.Texts.Count("trees.not_enough_stars", cell.cost - available);
+            hint.text = affordable ? "" : Host.Texts.Count("Not enough stars: {0} more ★ needed", cell.cost - available);
     }
 
     /// <summary>

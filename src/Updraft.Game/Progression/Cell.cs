@@ -124,7 +124,7 @@ public sealed partial class Cell : Behaviour
         accept_window_.TryAcceptCaller(this);
     }
 
-    public static string CostText(int cost, Engine.Content.Texts texts) => texts.Format("trees.cost", cost);
+    public static string CostText(int cost, Engine.Content.Texts texts) => texts.Format("{0} ★", cost);
 
     void Tint(Color color)
     {

@@ -65,22 +65,23 @@ public sealed class CellCaption : Behaviour
     public static string BonusLine(Cell c, Texts texts)
     {
         var parts = new List<string>();
-        void Add(float value, string key)
+        // Each line is written with the count at {0} and the signed amount at {1}.
+        void Add(float value, string line)
         {
             if (value == 0) return;
             var sign = value > 0 ? "+" : "\u2212";
             var amount = sign + texts.Number(Math.Round(Math.Abs(value), 2));
             // The count picks the word's form; the signed amount is what the line shows.
-            parts.Add(texts.Count(key, (long)Math.Ceiling(Math.Abs(value)), amount));
+            parts.Add(texts.Count(line, (long)Math.Ceiling(Math.Abs(value)), amount));
         }
-        Add(c.max_health_bonus, "trees.bonus_health");
-        Add(c.horizontal_speed_bonus, "trees.bonus_steering");
-        Add(c.vertical_speed_bonus, "trees.bonus_climb");
-        Add(c.damage_bonus, "trees.bonus_damage");
-        Add(c.bullet_count_bonus, "trees.bonus_guns");
+        Add(c.max_health_bonus, "{1} health");
+        Add(c.horizontal_speed_bonus, "{1} steering");
+        Add(c.vertical_speed_bonus, "{1} climb");
+        Add(c.damage_bonus, "{1} damage");
+        Add(c.bullet_count_bonus, c.bullet_count_bonus == 1 ? "{1} gun" : "{1} guns");
         // A reload bonus takes time off the reload, so it reads as a minus.
-        Add(-c.reload_time_bonus, "trees.bonus_reload");
-        Add(c.bullet_lifetime_bonus, "trees.bonus_range");
+        Add(-c.reload_time_bonus, "{1} s reload");
+        Add(c.bullet_lifetime_bonus, "{1} s range");
         return string.Join("\n", parts);
     }
 }

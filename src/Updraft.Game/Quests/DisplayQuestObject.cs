@@ -24,7 +24,7 @@ public sealed class DisplayQuestObject : Behaviour
     public void UpdateQuestDisplay()
     {
         if (quest == null) return;
-        if (questDescription != null) questDescription.text = Host.Texts.Format("quests.line", quest.description, quest.HowManyLeftMessage());
+        if (questDescription != null) questDescription.text = Host.Texts.Format("{0}. {1}", quest.description, quest.HowManyLeftMessage());
         if (reward != null) reward.text = Host.Texts.Number(quest.reward);
         if (slider != null)
         {

@@ -66,7 +66,7 @@ public sealed class SpecialSkillButton : Behaviour
         if (coolDownText == null) return;
         if (seconds == shown) return;
         shown = seconds;
-        coolDownText.text = seconds < 0 ? "" : Host.Texts.Format("hud.seconds", seconds);
+        coolDownText.text = seconds < 0 ? "" : Host.Texts.Format("{0}s", seconds);
     }
 
     void Show(bool visible)

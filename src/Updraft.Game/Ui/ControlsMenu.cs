@@ -88,7 +88,7 @@ public sealed class ControlsMenu : Behaviour
     void Refresh()
     {
         foreach (var (binding, label) in shown)
-            label.text = binding.Action == waiting ? Host.Texts.Format("controls.press", Host.Texts.Shown(binding.Label)) : Describe(binding, Host.Texts);
+            label.text = binding.Action == waiting ? Host.Texts.Format("{0}: press a key or button", Host.Texts.Shown(binding.Label)) : Describe(binding, Host.Texts);
         // The way out goes under the rows: on the row itself the prompt would not fit its button.
         if (hint != null) hint.text = waiting == null ? idleHint : Host.Texts.Shown(WaitingHint);
     }

@@ -57,7 +57,7 @@ public sealed class NewCard : Behaviour
         showing = true;
         shown_for = 0;
         Host.Services.Get<IntroducedTypes>()?.MarkSeen(type.Template);
-        if (title != null) title.text = Host.Texts.Format("common.new", Host.Texts.Shown(type.Name));
+        if (title != null) title.text = Host.Texts.Format("New: {0}", Host.Texts.Shown(type.Name));
         if (text != null) text.text = Host.Texts.Shown(type.Text);
         panel?.SetActive(true);
     }

@@ -81,8 +81,8 @@ public sealed class TouchControls : Behaviour
             shown_seconds = seconds;
             shown_has_skill = skill != null;
             skillText.text = skill == null ? "" : seconds > 0
-                ? Host.Texts.Format("hud.skill_in", skill_keys, seconds)
-                : Host.Texts.Format("hud.skill_ready", skill_keys);
+                ? Host.Texts.Format("{0}  skill in {1}s", skill_keys, seconds)
+                : Host.Texts.Format("{0}  skill ready", skill_keys);
         }
     }
 
@@ -93,7 +93,7 @@ public sealed class TouchControls : Behaviour
         if (bunkerText != null && stock != shown_stock)
         {
             shown_stock = stock;
-            bunkerText.text = stock > 0 ? Host.Texts.Format("hud.bunker_stock", bunker_keys, stock) : "";
+            bunkerText.text = stock > 0 ? Host.Texts.Format("{0}  bunker ×{1}", bunker_keys, stock) : "";
         }
     }
 

@@ -43,9 +43,9 @@ public sealed class VersusFinish : Behaviour
     }
 
     public static string Result(int place, int competitors, Texts texts) => place == 1
-        ? texts["versus.won_race"]
+        ? texts.Shown("You won the race!")
         // English says "2nd"; the other languages write the place their own way round the bare number.
-        : texts.Format("versus.came", texts.Language == Texts.English ? Ordinal(place) : texts.Number(place), competitors);
+        : texts.Format("You came {0} of {1}", texts.Language == Texts.English ? Ordinal(place) : texts.Number(place), competitors);
 
     static string Ordinal(int n) => (n % 100 is >= 11 and <= 13 ? n + "th" : (n % 10) switch
     {

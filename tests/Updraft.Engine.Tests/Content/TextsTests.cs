@@ -67,7 +67,7 @@ public class TextsTests
         var texts = WithTables(English, Russian);
         texts.Use(language);
 
-        Assert.Equal(expected, texts.Count("trees.guns", count, "+" + count));
+        Assert.Equal(expected, texts.Count(count == 1 ? "{1} gun" : "{1} guns", count, "+" + count));
     }
 
     [Theory]
@@ -85,11 +85,12 @@ public class TextsTests
     public void Format_PutsNumbersInAtTheirPlaces()
     {
         var texts = WithTables(English, Russian);
-        Assert.Equal("Score: 15000", texts.Format("hud.score", 15000));
+        Assert.Equal("Score: 15000", texts.Format("Score: {0}", 15000));
         texts.Use("ru");
-        Assert.Equal("Очки: 15\u00a0000", texts.Format("hud.score", 15000));
-        // A key no table has shows as itself rather than as nothing.
-        Assert.Equal("no.such.key", texts.Format("no.such.key", 1));
+        Assert.Equal("Очки: 15\u00a0000", texts.Format("Score: {0}", 15000));
+        // A text no table has (a game without its tables, a line added since) is filled in in English.
+        Assert.Equal("Lives: 3", texts.Format("Lives: {0}", 3));
+        Assert.Equal("3 left.", new Texts().Count("{0} left.", 3));
     }
 
     [Theory]
