@@ -76,7 +76,7 @@ static class LanguageCheck
                 foreach (var name in host.Scenes.Names.Order(StringComparer.Ordinal).ToList())
                 {
                     if (!Build(host, name)) continue;
-                    foreach (var root in host.ActiveScene.Roots.ToList()) Labels(root, (o, t) => Check($"scene {name}", o, t, t.text));
+                    foreach (var root in host.ActiveScene.Roots.ToList()) Labels(root, (o, t) => Check($"scene {name}", o, t, Shown(host, o, t)));
                     foreach (var (box, text) in Filled(host)) Check($"scene {name}", box.GameObject, box, text);
                 }
 
@@ -97,7 +97,7 @@ static class LanguageCheck
                         // Reported with the templates.
                         continue;
                     }
-                    Labels(copy, (o, t) => Check($"template {name}", o, t, t.text));
+                    Labels(copy, (o, t) => Check($"template {name}", o, t, Shown(host, o, t)));
                 }
             }
         }
@@ -107,6 +107,9 @@ static class LanguageCheck
         }
         return problems;
     }
+
+    // A label under a hidden panel wakes, and takes its language, only when the panel first shows.
+    static string Shown(GameHost host, SceneObject o, Text label) => o.ActiveInHierarchy ? label.text : host.Texts.Shown(label.text);
 
     static bool ReadsAsLabelled(string file)
     {
