@@ -96,11 +96,12 @@ public static class ContentCheck
                 Add(new Problem($"scene {name}", "waking", line["Exception in ".Length..]));
         }
         foreach (var p in LanguageCheck.Tables(host.Texts, content_directory)) Add(p);
-        // The scenes were built in English above: every shown text met there that no key has.
-        foreach (var text in host.Texts.Unkeyed.Order(StringComparer.Ordinal))
+        var fit = measure != null ? LanguageCheck.Fit(host, loader, content_directory, measure) : [];
+        // Every shown text the scenes and the templates woke with that no key has (a translation met again is not one).
+        var in_tables = host.Texts.Tables.SelectMany(t => t.Texts.Values).SelectMany(e => e.All).ToHashSet(StringComparer.Ordinal);
+        foreach (var text in host.Texts.Unkeyed.Where(t => !in_tables.Contains(t)).Order(StringComparer.Ordinal))
             Add(new Problem(Relative(Languages.TableFile(content_directory, Texts.English), content_directory), Quoted(text), "no key has this text, so it shows in English in every language"));
-        if (measure != null)
-            foreach (var p in LanguageCheck.Fit(host, loader, content_directory, measure)) Add(p);
+        foreach (var p in fit) Add(p);
         return new Report(templates, scenes, problems);
     }
 
