@@ -9,17 +9,17 @@ namespace Updraft.Engine.Raylib;
 public sealed class FontMetrics : ITextMeasure
 {
     readonly Dictionary<int, float> advances;
-    readonly float missing_advance;
-    readonly float spacing_per_size;
+    readonly float missingAdvance;
+    readonly float spacingPerSize;
 
-    FontMetrics(Dictionary<int, float> advances, bool built_in, string source)
+    FontMetrics(Dictionary<int, float> advances, bool builtIn, string source)
     {
         this.advances = advances;
         Source = source;
         var missing = advances.ContainsKey(UiFont.Missing) ? UiFont.Missing : '?';
-        missing_advance = advances.GetValueOrDefault(missing, UiFont.BaseSize / 2f);
+        missingAdvance = advances.GetValueOrDefault(missing, UiFont.BaseSize / 2f);
         // The same air the window puts between the built-in font's letters.
-        spacing_per_size = built_in ? 0.1f : 0;
+        spacingPerSize = builtIn ? 0.1f : 0;
     }
 
     /// <summary>The font file the widths come from, or "built-in".</summary>
@@ -33,10 +33,10 @@ public sealed class FontMetrics : ITextMeasure
         var count = 0;
         foreach (var rune in line.EnumerateRunes())
         {
-            total += advances.TryGetValue(rune.Value, out var a) ? a : missing_advance;
+            total += advances.TryGetValue(rune.Value, out var a) ? a : missingAdvance;
             count++;
         }
-        return total * size / UiFont.BaseSize + Math.Max(0, count - 1) * spacing_per_size * size;
+        return total * size / UiFont.BaseSize + Math.Max(0, count - 1) * spacingPerSize * size;
     }
 
     /// <summary>The system's font (as <see cref="UiFont.FindSystemFont"/> finds it), or the library's built-in one without a window.</summary>

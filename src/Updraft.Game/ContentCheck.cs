@@ -40,10 +40,10 @@ public static class ContentCheck
 
     /// <summary>
     /// Checks the game installed in <paramref name="host"/> by <paramref name="loader"/>. File names are given
-    /// relative to <paramref name="content_directory"/>. Scenes are built, not played: their objects wake,
+    /// relative to <paramref name="contentDirectory"/>. Scenes are built, not played: their objects wake,
     /// nothing starts, so no connection is opened and no saved file written beyond what waking reads.
     /// </summary>
-    public static Report Run(GameHost host, ContentLoader loader, string content_directory, ITextMeasure? measure = null)
+    public static Report Run(GameHost host, ContentLoader loader, string contentDirectory, ITextMeasure? measure = null)
     {
         var problems = new List<Problem>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -51,7 +51,7 @@ public static class ContentCheck
         {
             if (seen.Add(p.ToString())) problems.Add(p);
         }
-        void AddException(ContentException e) => Add(new Problem(Relative(e.File, content_directory), e.Where, e.Problem));
+        void AddException(ContentException e) => Add(new Problem(Relative(e.File, contentDirectory), e.Where, e.Problem));
 
         foreach (var e in loader.Problems) AddException(e);
         foreach (var e in host.Services.Get<ContentProblems>()?.Found ?? []) AddException(e);
@@ -95,12 +95,12 @@ public static class ContentCheck
             foreach (var line in log.Lines.Where(l => l.StartsWith("Exception in ", StringComparison.Ordinal)))
                 Add(new Problem($"scene {name}", "waking", line["Exception in ".Length..]));
         }
-        foreach (var p in LanguageCheck.Tables(host.Texts, content_directory)) Add(p);
-        var fit = measure != null ? LanguageCheck.Fit(host, loader, content_directory, measure) : [];
+        foreach (var p in LanguageCheck.Tables(host.Texts, contentDirectory)) Add(p);
+        var fit = measure != null ? LanguageCheck.Fit(host, loader, contentDirectory, measure) : [];
         // Every shown text the scenes and the templates woke with that no key has (a translation met again is not one).
-        var in_tables = host.Texts.Tables.SelectMany(t => t.Texts.Values).SelectMany(e => e.All).ToHashSet(StringComparer.Ordinal);
-        foreach (var text in host.Texts.Unkeyed.Where(t => !in_tables.Contains(t)).Order(StringComparer.Ordinal))
-            Add(new Problem(Relative(Languages.TableFile(content_directory, Texts.English), content_directory), Quoted(text), "no key has this text, so it shows in English in every language"));
+        var inTables = host.Texts.Tables.SelectMany(t => t.Texts.Values).SelectMany(e => e.All).ToHashSet(StringComparer.Ordinal);
+        foreach (var text in host.Texts.Unkeyed.Where(t => !inTables.Contains(t)).Order(StringComparer.Ordinal))
+            Add(new Problem(Relative(Languages.TableFile(contentDirectory, Texts.English), contentDirectory), Quoted(text), "no key has this text, so it shows in English in every language"));
         foreach (var p in fit) Add(p);
         return new Report(templates, scenes, problems);
     }
@@ -108,10 +108,10 @@ public static class ContentCheck
     internal static string Quoted(string text) => "\"" + text.Replace("\n", "\\n", StringComparison.Ordinal) + "\"";
 
     /// <summary>A content file's name as the player edits it: under the content folder when it is there.</summary>
-    public static string Relative(string file, string content_directory)
+    public static string Relative(string file, string contentDirectory)
     {
         if (string.IsNullOrEmpty(file) || !Path.IsPathRooted(file)) return file;
-        var relative = Path.GetRelativePath(content_directory, file);
+        var relative = Path.GetRelativePath(contentDirectory, file);
         return relative.StartsWith("..", StringComparison.Ordinal) ? file : relative;
     }
 }

@@ -15,10 +15,10 @@ namespace Updraft.Game;
 /// </summary>
 static class LanguageCheck
 {
-    static string TableName(string content_directory, string code) =>
-        ContentCheck.Relative(Languages.TableFile(content_directory, code), content_directory);
+    static string TableName(string contentDirectory, string code) =>
+        ContentCheck.Relative(Languages.TableFile(contentDirectory, code), contentDirectory);
 
-    public static IEnumerable<Problem> Tables(Texts texts, string content_directory)
+    public static IEnumerable<Problem> Tables(Texts texts, string contentDirectory)
     {
         var english = texts.EnglishTable;
         foreach (var code in Languages.Codes.Where(c => c != Texts.English))
@@ -26,7 +26,7 @@ static class LanguageCheck
             // A table that could not be read at all was reported as it was read.
             var table = texts.Tables.FirstOrDefault(t => t.Code == code);
             if (table == null) continue;
-            var file = TableName(content_directory, code);
+            var file = TableName(contentDirectory, code);
             foreach (var (key, entry) in english.Texts)
             {
                 if (!table.Texts.TryGetValue(key, out var translated))
@@ -50,11 +50,11 @@ static class LanguageCheck
     /// Builds every scene, and every template with a label, in each language, and measures each label's text
     /// with <paramref name="measure"/> against its rectangle; also the texts code puts into a scene's labels.
     /// </summary>
-    public static List<Problem> Fit(GameHost host, ContentLoader loader, string content_directory, ITextMeasure measure)
+    public static List<Problem> Fit(GameHost host, ContentLoader loader, string contentDirectory, ITextMeasure measure)
     {
         var problems = new List<Problem>();
         var was = host.Texts.Language;
-        var labelled_templates = loader.TemplateFiles
+        var labelledTemplates = loader.TemplateFiles
             .Where(t => ReadsAsLabelled(t.Value))
             .Select(t => t.Key).Order(StringComparer.Ordinal).ToList();
         try
@@ -62,7 +62,7 @@ static class LanguageCheck
             foreach (var code in Languages.Codes.Where(host.Texts.Has))
             {
                 host.Texts.Use(code);
-                var file = TableName(content_directory, code);
+                var file = TableName(contentDirectory, code);
                 void Check(string where, SceneObject box, Text label, string text)
                 {
                     var canvas = UiSystem.CanvasOf(box);
@@ -84,7 +84,7 @@ static class LanguageCheck
                 if (!Build(host, UpdraftGame.FirstScene)) continue;
                 var holder = host.ActiveScene.CreateObject("LabelCheck");
                 holder.AddComponent<Canvas>();
-                foreach (var name in labelled_templates)
+                foreach (var name in labelledTemplates)
                 {
                     using var log = Log.Capture();
                     SceneObject copy;

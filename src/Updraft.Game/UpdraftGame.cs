@@ -65,9 +65,9 @@ public static class UpdraftGame
             : throw new ArgumentException($"controls: {problem}", nameof(config));
         NavigationService.Install(host, Navigation with { Mode = config.PathSearches });
 
-        var content_problems = new ContentProblems();
-        host.Services.Set(content_problems);
-        Ui.Languages.Load(host.Texts, config.ContentDirectory, content_problems);
+        var contentProblems = new ContentProblems();
+        host.Services.Set(contentProblems);
+        Ui.Languages.Load(host.Texts, config.ContentDirectory, contentProblems);
         host.Texts.Use(Ui.Languages.Resolve(config.Language, Environment.GetEnvironmentVariable));
         // Every text of a screen is put into the language as the screen is built: a new language is the
         // same screen built again.
@@ -93,11 +93,11 @@ public static class UpdraftGame
         return loader;
     }
 
-    static void TellSceneFailed(GameHost host, string content_directory, string name, Exception e)
+    static void TellSceneFailed(GameHost host, string contentDirectory, string name, Exception e)
     {
         if (!host.Templates.Contains(Ui.SceneFailedCard.TemplateName)) return;
         var (file, problem) = e is ContentException c
-            ? (ContentCheck.Relative(c.File, content_directory), $"{c.Where}: {c.Problem}")
+            ? (ContentCheck.Relative(c.File, contentDirectory), $"{c.Where}: {c.Problem}")
             : ("", $"{e.GetType().Name}: {e.Message}");
         try
         {

@@ -41,9 +41,9 @@ public sealed class LanguageWindowTests(ITestOutputHelper output) : IDisposable
     [WindowTheory]
     [InlineData("de", "deu", "Spielen", "Zurück", "Aufträge")]
     [InlineData("ru", "rus", "Играть", "Назад", "Задания")]
-    public void MainMenuShopAndQuests_InTheLanguage_ReadBackWhereTheirLabelsAre(string language, string ocr_language, string play, string back, string quests)
+    public void MainMenuShopAndQuests_InTheLanguage_ReadBackWhereTheirLabelsAre(string language, string ocrLanguage, string play, string back, string quests)
     {
-        if (!HasOcr(ocr_language)) Assert.Fail($"tesseract with its {ocr_language} data is needed (apt-get install tesseract-ocr tesseract-ocr-{ocr_language})");
+        if (!HasOcr(ocrLanguage)) Assert.Fail($"tesseract with its {ocrLanguage} data is needed (apt-get install tesseract-ocr tesseract-ocr-{ocrLanguage})");
         using var host = new GameHost();
         var config = new GameConfig { DataDirectory = data.FullName, Language = language };
         UpdraftGame.Install(host, config);
@@ -78,7 +78,7 @@ public sealed class LanguageWindowTests(ITestOutputHelper output) : IDisposable
                 Assert.True(lacking.Count == 0, $"\"{text}\" has letters the font draws as a box: {string.Join(" ", lacking)}");
             }
 
-            var words = Read(shot, ocr_language);
+            var words = Read(shot, ocrLanguage);
             output.WriteLine($"  read: {string.Join(" ", words.Select(w => w.Text))}");
             // Each label is looked for by its longest word; white labels only, which is what the picture keeps.
             var checkable = labels.Where(l => l.white && Longest(l.text).Length >= 4).ToList();
@@ -106,8 +106,8 @@ public sealed class LanguageWindowTests(ITestOutputHelper output) : IDisposable
         {
             if (!o.ActiveInHierarchy || o.GetComponent<Text>() is not { IsActiveAndEnabled: true } text) continue;
             var shown = text.VisibleText;
-            if (string.IsNullOrWhiteSpace(shown) || text.color.a < 0.9f) continue;
-            var white = Math.Min(text.color.r, Math.Min(text.color.g, text.color.b)) >= 0.75f;
+            if (string.IsNullOrWhiteSpace(shown) || text.color.A < 0.9f) continue;
+            var white = Math.Min(text.color.R, Math.Min(text.color.G, text.color.B)) >= 0.75f;
             labels.Add((o, shown, white));
         }
         return labels;
@@ -154,8 +154,8 @@ public sealed class LanguageWindowTests(ITestOutputHelper output) : IDisposable
         var canvas = UiSystem.CanvasOf(box)!;
         var rect = host.Ui.RectOf(box);
         var scale = host.Ui.ScaleOf(canvas);
-        var top_left = window.PlayArea.ToWindow(new Vector2(rect.X, rect.Y + rect.Height) * scale);
-        return (top_left.X, top_left.Y, rect.Width * scale, rect.Height * scale);
+        var topLeft = window.PlayArea.ToWindow(new Vector2(rect.X, rect.Y + rect.Height) * scale);
+        return (topLeft.X, topLeft.Y, rect.Width * scale, rect.Height * scale);
     }
 
     static bool HasOcr(string language)

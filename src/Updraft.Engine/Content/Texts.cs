@@ -17,7 +17,7 @@ public sealed class Texts
     public const string English = "en";
 
     readonly Dictionary<string, TextTable> tables = new(StringComparer.Ordinal);
-    Dictionary<string, string> key_of_english = new(StringComparer.Ordinal);
+    Dictionary<string, string> keyOfEnglish = new(StringComparer.Ordinal);
     TextTable english = Empty(English, "English");
     TextTable current;
     readonly HashSet<string> unkeyed = new(StringComparer.Ordinal);
@@ -51,7 +51,7 @@ public sealed class Texts
             foreach (var (key, entry) in table.Texts)
                 foreach (var form in entry.All)
                     index.TryAdd(form, key);
-            key_of_english = index;
+            keyOfEnglish = index;
         }
         if (current.Code == table.Code) current = table;
     }
@@ -87,7 +87,7 @@ public sealed class Texts
     /// </summary>
     public string Count(string english, long count, params object?[] more)
     {
-        var form = key_of_english.TryGetValue(english, out var key) && Find(key) is { } entry
+        var form = keyOfEnglish.TryGetValue(english, out var key) && Find(key) is { } entry
             ? entry.Form(PluralCategory(Language, count))
             : Shown(english);
         return Fill(form, [count, .. more]);
@@ -100,7 +100,7 @@ public sealed class Texts
     public string Shown(string text)
     {
         if (string.IsNullOrEmpty(text)) return text;
-        if (key_of_english.TryGetValue(text, out var key)) return this[key];
+        if (keyOfEnglish.TryGetValue(text, out var key)) return this[key];
         if (text.Any(char.IsLetter))
         {
             lock (unkeyed) unkeyed.Add(text);
@@ -170,14 +170,14 @@ public sealed class Texts
     string Fill(string text, object?[] values)
     {
         if (values.Length == 0 || text.IndexOf('{') < 0) return text;
-        var out_text = new StringBuilder(text.Length + 16);
+        var outText = new StringBuilder(text.Length + 16);
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
             var close = c == '{' ? text.IndexOf('}', i + 1) : -1;
             if (close > i + 1 && int.TryParse(text.AsSpan(i + 1, close - i - 1), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n < values.Length)
             {
-                out_text.Append(values[n] switch
+                outText.Append(values[n] switch
                 {
                     null => "",
                     int v => Number(v),
@@ -189,9 +189,9 @@ public sealed class Texts
                 i = close;
                 continue;
             }
-            out_text.Append(c);
+            outText.Append(c);
         }
-        return out_text.ToString();
+        return outText.ToString();
     }
 
     /// <summary>The places ({0}, {1}…) a text takes values at.</summary>
@@ -229,18 +229,18 @@ public sealed class Texts
 
     // ---- content ----
 
-    static readonly ConcurrentDictionary<Type, (FieldInfo[] fields, PropertyInfo[] properties)> shown_members = new();
+    static readonly ConcurrentDictionary<Type, (FieldInfo[] fields, PropertyInfo[] properties)> shownMembers = new();
 
     /// <summary>Swaps each shown text of <paramref name="component"/> (a field marked <see cref="ShownTextAttribute"/>) for this language's.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypes.KeptWhole)]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = OwnTypes.KeptWhole)]
     public void Localise(object component)
     {
-        var (fields, properties) = shown_members.GetOrAdd(component.GetType(), static type =>
+        var (fields, properties) = shownMembers.GetOrAdd(component.GetType(), static type =>
         {
-            const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
-            return (type.GetFields(flags).Where(f => f.IsDefined(typeof(ShownTextAttribute), true)).ToArray(),
-                type.GetProperties(flags).Where(p => p.IsDefined(typeof(ShownTextAttribute), true) && p.CanWrite).ToArray());
+            const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance;
+            return (type.GetFields(Flags).Where(f => f.IsDefined(typeof(ShownTextAttribute), true)).ToArray(),
+                type.GetProperties(Flags).Where(p => p.IsDefined(typeof(ShownTextAttribute), true) && p.CanWrite).ToArray());
         });
         if (fields.Length == 0 && properties.Length == 0) return;
         foreach (var f in fields) f.SetValue(component, LocaliseValue(f.GetValue(component)));

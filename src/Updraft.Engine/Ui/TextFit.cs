@@ -20,7 +20,7 @@ public static class TextFit
     public const float LineSpacing = 1.15f;
 
     /// <summary>Null when the text fits; otherwise what overflows, in words.</summary>
-    public static string? Problem(string text, float size, float width, float height, bool one_line, ITextMeasure measure)
+    public static string? Problem(string text, float size, float width, float height, bool oneLine, ITextMeasure measure)
     {
         ArgumentNullException.ThrowIfNull(measure);
         if (string.IsNullOrEmpty(text) || width <= 0) return null;
@@ -28,7 +28,7 @@ public static class TextFit
         if (lacking.Count > 0) return $"the font has no {string.Join(" ", lacking)}";
         // A little slack: a box drawn to its English text's exact width is not a fault.
         const float Slack = 1.02f;
-        if (one_line)
+        if (oneLine)
         {
             var w = measure.Width(text.Replace('\n', ' '), size);
             return w <= width * Slack ? null : $"one line {w:0} wide in a box {width:0} wide";

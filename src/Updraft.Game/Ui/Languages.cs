@@ -17,14 +17,14 @@ public static class Languages
     /// <summary>Every language shipped, in the order the settings offer them.</summary>
     public static readonly IReadOnlyList<string> Codes = [Texts.English, "de", "fr", "es", "pt", "ru"];
 
-    public static string TableFile(string content_directory, string code) => Path.Combine(content_directory, FolderName, code + ".json");
+    public static string TableFile(string contentDirectory, string code) => Path.Combine(contentDirectory, FolderName, code + ".json");
 
     /// <summary>Reads every shipped table into <paramref name="texts"/>; what cannot be read goes to <paramref name="problems"/>.</summary>
-    public static void Load(Texts texts, string content_directory, ContentProblems? problems)
+    public static void Load(Texts texts, string contentDirectory, ContentProblems? problems)
     {
         foreach (var code in Codes)
         {
-            var file = TableFile(content_directory, code);
+            var file = TableFile(contentDirectory, code);
             try
             {
                 var table = TextTable.Read(file);

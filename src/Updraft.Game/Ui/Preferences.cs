@@ -21,10 +21,10 @@ public sealed class Preferences
     /// <summary>The settings panel opens again on the menu built anew in the language just chosen there.</summary>
     public bool ReopenSettings { get; set; }
 
-    public static Preferences Of(Engine.GameHost host) => host.Services.Get<Preferences>() ?? Fallback;
+    public static Preferences Of(Engine.GameHost host) => host.Services.Get<Preferences>() ?? fallback;
 
     // A host without the game (a test of one behaviour) plays as the game always has.
-    static readonly Preferences Fallback = new();
+    static readonly Preferences fallback = new();
 }
 
 /// <summary>

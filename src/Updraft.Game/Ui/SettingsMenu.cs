@@ -23,7 +23,7 @@ public sealed class SettingsMenu : Behaviour
     public Toggle? holdToFireToggle;
     public Toggle? gentleEffectsToggle;
     /// <summary>The language button's label: the language shown, by its own name.</summary>
-    public Text? languageLabel;
+    public Text? LanguageLabel;
 
     protected override void Awake() => audioMixer ??= Host.Audio.Mixer;
 
@@ -36,7 +36,7 @@ public sealed class SettingsMenu : Behaviour
         var preferences = Preferences.Of(Host);
         holdToFireToggle?.SetIsOnWithoutNotify(preferences.HoldToFire);
         gentleEffectsToggle?.SetIsOnWithoutNotify(preferences.GentleEffects);
-        if (languageLabel != null) languageLabel.text = LanguageName(Host.Texts.Language);
+        if (LanguageLabel != null) LanguageLabel.text = LanguageName(Host.Texts.Language);
         var window = Host.Services.Get<IWindowMode>();
         if (fullscreenToggle != null)
         {

@@ -119,9 +119,9 @@ public class TextsTests
 
     sealed class Card
     {
-        [ShownText] public string title = "Play";
-        [ShownText] public string[] lines = ["Back", "Play", "7"];
-        public string scene = "Play";
+        [ShownText] public string Title = "Play";
+        [ShownText] public string[] Lines = ["Back", "Play", "7"];
+        public string Scene = "Play";
     }
 
     [Fact]
@@ -133,9 +133,9 @@ public class TextsTests
 
         texts.Localise(card);
 
-        Assert.Equal("Играть", card.title);
-        Assert.Equal(["Back", "Играть", "7"], card.lines);
+        Assert.Equal("Играть", card.Title);
+        Assert.Equal(["Back", "Играть", "7"], card.Lines);
         // A scene's name, a template's, a tag's: words the game looks things up by, never shown.
-        Assert.Equal("Play", card.scene);
+        Assert.Equal("Play", card.Scene);
     }
 }

@@ -19,9 +19,9 @@ public sealed class LanguageTests : IDisposable
     [InlineData("auto", null, null, "ja_JP.UTF-8", "en")]
     [InlineData("auto", null, null, null, "en")]
     [InlineData("es", "ru_RU.UTF-8", null, null, "es")]
-    public void Resolve_SettingAndLocale_GivesTheLanguageShown(string setting, string? lc_all, string? lc_messages, string? lang, string expected)
+    public void Resolve_SettingAndLocale_GivesTheLanguageShown(string setting, string? lcAll, string? lcMessages, string? lang, string expected)
     {
-        var environment = new Dictionary<string, string?> { ["LC_ALL"] = lc_all, ["LC_MESSAGES"] = lc_messages, ["LANG"] = lang };
+        var environment = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
         Assert.Equal(expected, Languages.Resolve(setting, n => environment.GetValueOrDefault(n)));
     }
 
