@@ -98,6 +98,13 @@ static class LanguageCheck
                         continue;
                     }
                     Labels(copy, (o, t) => Check($"template {name}", o, t, Shown(host, o, t)));
+                    // The card that brings in a new enemy or pick-up: every kind's name and words.
+                    foreach (var card in copy.GetComponentsInChildren<NewCard>(true))
+                        foreach (var type in host.Services.Get<Levels.LevelTypes>()?.Types ?? [])
+                        {
+                            if (card.title != null) Check($"template {name}", card.title.GameObject, card.title, host.Texts.Format("New: {0}", host.Texts.Shown(type.Name)));
+                            if (card.text != null) Check($"template {name}", card.text.GameObject, card.text, host.Texts.Shown(type.Text));
+                        }
                 }
             }
         }
