@@ -15,6 +15,8 @@ namespace Updraft.Game;
 /// </summary>
 static class LanguageCheck
 {
+    const string InfoPanelTemplate = "InfoPanel";
+
     static string TableName(string contentDirectory, string code) =>
         ContentCheck.Relative(Languages.TableFile(contentDirectory, code), contentDirectory);
 
@@ -57,6 +59,18 @@ static class LanguageCheck
         var labelledTemplates = loader.TemplateFiles
             .Where(t => ReadsAsLabelled(t.Value))
             .Select(t => t.Key).Order(StringComparer.Ordinal).ToList();
+        var informations = new SortedSet<string>(StringComparer.Ordinal) { new Enemies.EnemyInformation().information };
+        foreach (var name in loader.TemplateFiles.Keys)
+        {
+            try
+            {
+                foreach (var e in host.Templates.Get(name).Prefab.GetComponentsInChildren<Enemies.EnemyInformation>(true)) informations.Add(e.information);
+            }
+            catch (Exception e) when (e is ContentException or KeyNotFoundException or InvalidOperationException)
+            {
+                // Reported with the templates.
+            }
+        }
         try
         {
             foreach (var code in Languages.Codes.Where(host.Texts.Has))
@@ -98,6 +112,9 @@ static class LanguageCheck
                         continue;
                     }
                     Labels(copy, (o, t) => Check($"template {name}", o, t, Shown(host, o, t)));
+                    // What the scanner reads out above an enemy, for every enemy that has it.
+                    if (name == InfoPanelTemplate && copy.Find("Canvas/Panel/Text")?.GetComponent<Text>() is { } info)
+                        foreach (var text in informations) Check($"template {name}", info.GameObject, info, host.Texts.Shown(text));
                     // The card that brings in a new enemy or pick-up: every kind's name and words.
                     foreach (var card in copy.GetComponentsInChildren<NewCard>(true))
                         foreach (var type in host.Services.Get<Levels.LevelTypes>()?.Types ?? [])
