@@ -16,6 +16,7 @@ namespace Updraft.Game;
 static class LanguageCheck
 {
     const string InfoPanelTemplate = "InfoPanel";
+    const string ControlsRowTemplate = "ControlsRow";
 
     static string TableName(string contentDirectory, string code) =>
         ContentCheck.Relative(Languages.TableFile(contentDirectory, code), contentDirectory);
@@ -115,6 +116,13 @@ static class LanguageCheck
                     // What the scanner reads out above an enemy, for every enemy that has it.
                     if (name == InfoPanelTemplate && copy.Find("Canvas/Panel/Text")?.GetComponent<Text>() is { } info)
                         foreach (var text in informations) Check($"template {name}", info.GameObject, info, host.Texts.Shown(text));
+                    // A row of the controls panel, for every action: its keys, and the prompt while it waits for one.
+                    if (name == ControlsRowTemplate && copy.Find("Label")?.GetComponent<Text>() is { } row)
+                        foreach (var binding in host.Input.Bindings.Actions)
+                        {
+                            Check($"template {name}", row.GameObject, row, ControlsMenu.Describe(binding, host.Texts));
+                            Check($"template {name}", row.GameObject, row, host.Texts.Format("{0}: press a key or button", host.Texts.Shown(binding.Label)));
+                        }
                     // The card that brings in a new enemy or pick-up: every kind's name and words.
                     foreach (var card in copy.GetComponentsInChildren<NewCard>(true))
                         foreach (var type in host.Services.Get<Levels.LevelTypes>()?.Types ?? [])
@@ -170,6 +178,10 @@ static class LanguageCheck
         foreach (var child in o.Children) Labels(child, each);
     }
 
+    // Hidden panels too: the controls and the single-use boosts wait, hidden, for the player to open them.
+    static List<T> All<T>(Scene scene) where T : class =>
+        scene.Roots.SelectMany(r => r.GetComponentsInChildren<T>(true)).ToList();
+
     static string PathOf(SceneObject o) => o.Parent == null ? o.Name : PathOf(o.Parent) + "/" + o.Name;
 
     /// <summary>
@@ -179,7 +191,7 @@ static class LanguageCheck
     static IEnumerable<(Text box, string text)> Filled(GameHost host)
     {
         var scene = host.ActiveScene;
-        foreach (var shop in scene.FindObjectsOfType<Shop>())
+        foreach (var shop in All<Shop>(scene))
         {
             var info = shop.itemsInfo;
             if (info == null) continue;
@@ -188,7 +200,7 @@ static class LanguageCheck
             if (shop.bonusesText?.GetComponent<Text>() is { } bonuses)
                 foreach (var text in info.bonuses) yield return (bonuses, text);
         }
-        foreach (var shop in scene.FindObjectsOfType<BoostsShop>())
+        foreach (var shop in All<BoostsShop>(scene))
         {
             var info = shop.boosts_items_info;
             if (info == null) continue;
@@ -196,8 +208,8 @@ static class LanguageCheck
                 if (box != null)
                     foreach (var text in texts) yield return (box, text);
         }
-        var cells = scene.FindObjectsOfType<Progression.Cell>();
-        foreach (var window in scene.FindObjectsOfType<Progression.AcceptWindow>())
+        var cells = All<Progression.Cell>(scene);
+        foreach (var window in All<Progression.AcceptWindow>(scene))
         {
             if (window.GameObject.Find("Description")?.GetComponent<Text>() is { } description)
                 foreach (var cell in cells) yield return (description, cell.GetDescription());
@@ -212,7 +224,13 @@ static class LanguageCheck
                 yield return (cost, host.Texts.Shown(Progression.CellCaption.Bought));
             }
         }
-        foreach (var manager in scene.FindObjectsOfType<QuestManager>())
+        foreach (var controls in All<ControlsMenu>(scene))
+        {
+            if (controls.hint == null) continue;
+            yield return (controls.hint, host.Texts.Shown(controls.idleHint));
+            yield return (controls.hint, host.Texts.Shown(ControlsMenu.WaitingHint));
+        }
+        foreach (var manager in All<QuestManager>(scene))
         {
             if (manager.displayQuestObjects.FirstOrDefault()?.questDescription is not { } box) continue;
             foreach (var quest in manager.quests)
