@@ -56,6 +56,7 @@ static class LanguageCheck
     public static List<Problem> Fit(GameHost host, ContentLoader loader, string contentDirectory, ITextMeasure measure)
     {
         var problems = new List<Problem>();
+        var told = new HashSet<(string, string, string)>();
         var was = host.Texts.Language;
         var labelledTemplates = loader.TemplateFiles
             .Where(t => ReadsAsLabelled(t.Value))
@@ -84,7 +85,10 @@ static class LanguageCheck
                     if (canvas == null || canvas.renderMode == RenderMode.WorldSpace) return;
                     var rect = host.Ui.RectOf(box);
                     if (TextFit.Problem(text, label.fontSize, rect.Width, rect.Height, label.ellipsis, measure) is not { } why) return;
-                    var key = host.Texts.KeyOf(text);
+                    // A line made from a text with values in it is named by that text's key.
+                    var key = host.Texts.KeyOf(text) ?? Sources.Select(host.Texts.KeyOf).FirstOrDefault(k => k != null && Made(host.Texts, k, text));
+                    // The same label copied into fifty levels is one fault.
+                    if (!told.Add((file, key ?? text, PathOf(box)))) return;
                     problems.Add(new Problem(file, key ?? ContentCheck.Quoted(text), $"{ContentCheck.Quoted(text)} does not fit {where}/{PathOf(box)}: {why}"));
                 }
 
@@ -92,7 +96,7 @@ static class LanguageCheck
                 {
                     if (!Build(host, name)) continue;
                     foreach (var root in host.ActiveScene.Roots.ToList()) Labels(root, (o, t) => Check($"scene {name}", o, t, Shown(host, o, t)));
-                    foreach (var (box, text) in Filled(host)) Check($"scene {name}", box.GameObject, box, text);
+                    foreach (var (box, text) in Filled(host, host.ActiveScene.Roots.ToList())) Check($"scene {name}", box.GameObject, box, text);
                 }
 
                 // Cards and menus made during play (the finish menu, a new enemy's card) are templates.
@@ -113,6 +117,7 @@ static class LanguageCheck
                         continue;
                     }
                     Labels(copy, (o, t) => Check($"template {name}", o, t, Shown(host, o, t)));
+                    foreach (var (box, text) in Filled(host, [copy])) Check($"template {name}", box.GameObject, box, text);
                     // What the scanner reads out above an enemy, for every enemy that has it.
                     if (name == InfoPanelTemplate && copy.Find("Canvas/Panel/Text")?.GetComponent<Text>() is { } info)
                         foreach (var text in informations) Check($"template {name}", info.GameObject, info, host.Texts.Shown(text));
@@ -142,6 +147,23 @@ static class LanguageCheck
 
     // A label under a hidden panel wakes, and takes its language, only when the panel first shows.
     static string Shown(GameHost host, SceneObject o, Text label) => o.ActiveInHierarchy ? label.text : host.Texts.Shown(label.text);
+
+    /// <summary>The English texts with values that code fills labels from, which the check fills in too.</summary>
+    static readonly string[] Sources =
+    [
+        "Score: {0}", "{0}  skill in {1}s", "{0}  skill ready", "{0}  bunker ×{1}", "Not enough stars: {0} more ★ needed",
+        "Upgrades for this plane; the levels fly the {0} tree", "You came {0} of {1}", "{0} could not be opened", "New: {0}",
+        "{0}: press a key or button", "{0}. {1}",
+    ];
+
+    // Whether the line could have come from the key's text in this language: its words outside the values are all there.
+    static bool Made(Texts texts, string key, string line)
+    {
+        var pattern = texts.Shown(texts.EnglishTable.Texts[key].Other);
+        return pattern.Split(['{', '}'], StringSplitOptions.RemoveEmptyEntries)
+            .Where((part, i) => !int.TryParse(part, out _))
+            .All(part => line.Contains(part, StringComparison.Ordinal));
+    }
 
     static bool ReadsAsLabelled(string file)
     {
@@ -179,8 +201,8 @@ static class LanguageCheck
     }
 
     // Hidden panels too: the controls and the single-use boosts wait, hidden, for the player to open them.
-    static List<T> All<T>(Scene scene) where T : class =>
-        scene.Roots.SelectMany(r => r.GetComponentsInChildren<T>(true)).ToList();
+    static List<T> All<T>(IReadOnlyList<SceneObject> roots) where T : class =>
+        roots.SelectMany(r => r.GetComponentsInChildren<T>(true)).ToList();
 
     static string PathOf(SceneObject o) => o.Parent == null ? o.Name : PathOf(o.Parent) + "/" + o.Name;
 
@@ -188,10 +210,10 @@ static class LanguageCheck
     /// The texts code puts into a scene's labels from the content's lists: every plane's description, every
     /// boost's, every quest's line with the most it can have left.
     /// </summary>
-    static IEnumerable<(Text box, string text)> Filled(GameHost host)
+    static IEnumerable<(Text box, string text)> Filled(GameHost host, IReadOnlyList<SceneObject> roots)
     {
-        var scene = host.ActiveScene;
-        foreach (var shop in All<Shop>(scene))
+        var texts = host.Texts;
+        foreach (var shop in All<Shop>(roots))
         {
             var info = shop.itemsInfo;
             if (info == null) continue;
@@ -200,16 +222,16 @@ static class LanguageCheck
             if (shop.bonusesText?.GetComponent<Text>() is { } bonuses)
                 foreach (var text in info.bonuses) yield return (bonuses, text);
         }
-        foreach (var shop in All<BoostsShop>(scene))
+        foreach (var shop in All<BoostsShop>(roots))
         {
             var info = shop.boosts_items_info;
             if (info == null) continue;
-            foreach (var (box, texts) in new (Text?, string[])[] { (shop.item_name, info.boostName), (shop.item_description, info.boostDescription), (shop.upgradedParameter, info.upgradedParameter) })
+            foreach (var (box, list) in new (Text?, string[])[] { (shop.item_name, info.boostName), (shop.item_description, info.boostDescription), (shop.upgradedParameter, info.upgradedParameter) })
                 if (box != null)
-                    foreach (var text in texts) yield return (box, text);
+                    foreach (var text in list) yield return (box, text);
         }
-        var cells = All<Progression.Cell>(scene);
-        foreach (var window in All<Progression.AcceptWindow>(scene))
+        var cells = All<Progression.Cell>(roots);
+        foreach (var window in All<Progression.AcceptWindow>(roots))
         {
             if (window.GameObject.Find("Description")?.GetComponent<Text>() is { } description)
                 foreach (var cell in cells) yield return (description, cell.GetDescription());
@@ -224,17 +246,47 @@ static class LanguageCheck
                 yield return (cost, host.Texts.Shown(Progression.CellCaption.Bought));
             }
         }
-        foreach (var controls in All<ControlsMenu>(scene))
+        foreach (var controls in All<ControlsMenu>(roots))
         {
             if (controls.hint == null) continue;
             yield return (controls.hint, host.Texts.Shown(controls.idleHint));
             yield return (controls.hint, host.Texts.Shown(ControlsMenu.WaitingHint));
         }
-        foreach (var manager in All<QuestManager>(scene))
+        // Numbers as large as they come: a long run's score, a level's best, a late level's name.
+        const int Large = 99999;
+        foreach (var player in All<Flight.PlayerController>(roots))
+            if (player.score_text != null) yield return (player.score_text, texts.Format("Score: {0}", Large));
+        foreach (var hud in roots.SelectMany(r => r.GetComponentsInChildren<Text>(true)).Where(t => t.GameObject.Name == "ScoreText"))
+            yield return (hud, texts.Format("Score: {0}", Large));
+        foreach (var corner in All<TouchControls>(roots))
+        {
+            if (corner.skillText != null)
+            {
+                yield return (corner.skillText, texts.Format("{0}  skill in {1}s", "E / pad B", 15));
+                yield return (corner.skillText, texts.Format("{0}  skill ready", "E / pad B"));
+            }
+            if (corner.bunkerText != null) yield return (corner.bunkerText, texts.Format("{0}  bunker ×{1}", "B / pad Y", 99));
+        }
+        foreach (var window in All<Progression.AcceptWindow>(roots))
+            if (window.GameObject.Find("Hint")?.GetComponent<Text>() is { } hint)
+                foreach (var n in (int[])[1, 3, 12]) yield return (hint, texts.Count("Not enough stars: {0} more ★ needed", n));
+        foreach (var pages in All<Progression.TreePages>(roots))
+        {
+            if (pages.note == null) continue;
+            yield return (pages.note, texts.Shown(Progression.TreePages.CurrentNote));
+            foreach (var plane in PurchasesManager.PlaneNames)
+                yield return (pages.note, texts.Format("Upgrades for this plane; the levels fly the {0} tree", plane));
+        }
+        foreach (var finish in All<Versus.VersusFinish>(roots))
+            if (finish.result_text != null)
+                foreach (var place in (int[])[1, 2, 3, 4]) yield return (finish.result_text, Versus.VersusFinish.Result(place, 4, texts));
+        foreach (var card in All<SceneFailedCard>(roots))
+            if (card.title != null) yield return (card.title, texts.Format("{0} could not be opened", "Endless Mode"));
+        foreach (var manager in All<QuestManager>(roots))
         {
             if (manager.displayQuestObjects.FirstOrDefault()?.questDescription is not { } box) continue;
             foreach (var quest in manager.quests)
-                if (quest != null) yield return (box, host.Texts.Format("{0}. {1}", quest.description, quest.HowManyLeftMessage()));
+                if (quest != null) yield return (box, texts.Format("{0}. {1}", quest.description, quest.HowManyLeftMessage()));
         }
     }
 }
