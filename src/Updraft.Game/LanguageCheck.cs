@@ -86,7 +86,7 @@ static class LanguageCheck
                     var rect = host.Ui.RectOf(box);
                     if (TextFit.Problem(text, label.fontSize, rect.Width, rect.Height, label.ellipsis, measure) is not { } why) return;
                     // A line made from a text with values in it is named by that text's key.
-                    var key = host.Texts.KeyOf(text) ?? Sources.Select(host.Texts.KeyOf).FirstOrDefault(k => k != null && Made(host.Texts, k, text));
+                    var key = host.Texts.KeyOf(text) ?? sources.Select(host.Texts.KeyOf).FirstOrDefault(k => k != null && Made(host.Texts, k, text));
                     // The same label copied into fifty levels is one fault.
                     if (!told.Add((file, key ?? text, PathOf(box)))) return;
                     problems.Add(new Problem(file, key ?? ContentCheck.Quoted(text), $"{ContentCheck.Quoted(text)} does not fit {where}/{PathOf(box)}: {why}"));
@@ -149,7 +149,7 @@ static class LanguageCheck
     static string Shown(GameHost host, SceneObject o, Text label) => o.ActiveInHierarchy ? label.text : host.Texts.Shown(label.text);
 
     /// <summary>The English texts with values that code fills labels from, which the check fills in too.</summary>
-    static readonly string[] Sources =
+    static readonly string[] sources =
     [
         "Score: {0}", "{0}  skill in {1}s", "{0}  skill ready", "{0}  bunker ×{1}", "Not enough stars: {0} more ★ needed",
         "Upgrades for this plane; the levels fly the {0} tree", "You came {0} of {1}", "{0} could not be opened", "New: {0}",
