@@ -53,7 +53,7 @@ public sealed class DoubleCoinsReward : Behaviour
             var counter = FindWithTag("CoinsCounter")?.GetComponent<CoinsCounter>();
             var run = counter?.CoinsNumber_ ?? 0;
             menu!.GetDoulbeCoins();
-            if (run > 0 && menu.coins_number != null) menu.coins_number.text = Host.Texts.Number((2 * run));
+            if (run > 0 && menu.coins_number != null) menu.coins_number.text = Host.Texts.Number(2 * run);
             if (title != null) title.text = doubledTitle;
             // Once paid, the offer goes: a second advert would pay nothing.
             if (Alive(doubleButton)) doubleButton!.SetActive(false);
