@@ -55,6 +55,25 @@ public sealed class LanguageTests : IDisposable
     }
 
     [Fact]
+    public void MenuSpawnedInPlay_SpeaksTheLanguageShownWhenItIsMade()
+    {
+        using var h = new SceneHarness();
+        UpdraftGame.Install(h.Host, new GameConfig { Language = "fr" });
+        h.Load("MainMenu");
+        h.Step();
+
+        var first = h.Scene.Instantiate(h.Host.Templates.Get("EndgameMenu"), System.Numerics.Vector3.Zero);
+        h.Host.Texts.Use("es");
+        var second = h.Scene.Instantiate(h.Host.Templates.Get("EndgameMenu"), System.Numerics.Vector3.Zero);
+
+        Assert.Equal("Abattu", first.Find("Box/Title")!.GetComponent<Text>()!.text);
+        Assert.Equal("Réessayer", first.Find("Box/RestartButton/Label")!.GetComponent<Text>()!.text);
+        Assert.Equal("Derribado", second.Find("Box/Title")!.GetComponent<Text>()!.text);
+        // The template itself stays in English, for the next copy in whatever language is shown then.
+        Assert.Equal("Shot down", h.Host.Templates.Get("EndgameMenu").Prefab.Find("Box/Title")!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
     public void QuestMenu_InRussian_CountsWhatIsLeftAndTheCoinsTheRussianWay()
     {
         using var h = new SceneHarness();
