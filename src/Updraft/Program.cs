@@ -84,7 +84,9 @@ static class App
             var config = new GameConfig { DataDirectory = scratch.FullName, SettingsDirectory = null };
             using var host = new GameHost();
             var loader = UpdraftGame.Install(host, config);
-            var report = ContentCheck.Run(host, loader, config.ContentDirectory);
+            // The font library's own remarks (a glyph larger than the size asked for) go to the log, not among the problems.
+            NativeLog.Install(options.Verbose);
+            var report = ContentCheck.Run(host, loader, config.ContentDirectory, FontMetrics.Load());
             foreach (var problem in report.Problems) Console.Out.WriteLine(problem);
             Console.Out.WriteLine(report.Problems.Count == 0
                 ? $"content: {report.Templates} templates and {report.Scenes} scenes checked, no problems"
@@ -150,6 +152,7 @@ static class App
             HoldToFire = settings.HoldToFire,
             GentleEffects = settings.GentleEffects,
             TouchControls = SettingValues.TouchControlsMode(settings.TouchControls),
+            Language = settings.Language,
             Autoplay = options.Autoplay,
         };
         // A data directory that cannot be one is the player's to mend: say so before any window opens.
@@ -414,6 +417,7 @@ static class App
             Controls = Changed(host.Input.Bindings.ToText(), run.Controls, file.Controls),
             HoldToFire = Changed(preferences.HoldToFire, run.HoldToFire, file.HoldToFire),
             GentleEffects = Changed(preferences.GentleEffects, run.GentleEffects, file.GentleEffects),
+            Language = Changed(preferences.Language, run.Language, file.Language),
         };
     }
 

@@ -56,7 +56,7 @@ public sealed class GameManager_MP : Behaviour
             // A newer server's race. Waiting would keep the player on the panel until the server gives up; the
             // connection closes instead, which takes this player out of the queue, and opens again for the next Play.
             Log.Write($"The server offered {level}, which this game does not have: leaving the queue");
-            this.Game.Instance<UIManager_MP>()?.OfferCameToNothing($"This game has no race {level}: update it to fly there");
+            this.Game.Instance<UIManager_MP>()?.OfferCameToNothing(Host.Texts.Format("This game has no race {0}: update it to fly there", level));
             this.Game.Client.Disconnect();
             this.Game.Client.ConnectToServer(startLocalServer: true);
             return;
