@@ -64,8 +64,8 @@ public sealed class GameHost : IDisposable
     public static GameHost? Current => running ?? driven.Value;
 
     /// <summary>
-    /// Makes this the game the calling flow drives: what it calls between frames (a test's look at a store, a tool's
-    /// set-up) reaches this game's state. Answers the one driven before.
+    /// Makes this the game the calling flow drives: what it does between frames (a test's look at a saved file, the
+    /// executable's last saves at a signal) keeps to this game's folder and log capture. Answers the one driven before.
     /// </summary>
     public GameHost? Drive()
     {

@@ -8,7 +8,7 @@ using Updraft.Game.Online;
 
 namespace Updraft.Tests;
 
-/// <summary>The game's connection is process-wide: the tests that start servers inside the game run alone.</summary>
+/// <summary>The tests that start servers inside the game run alone: each waits in real time on the one it started.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class OwnServerCollection
 {

@@ -39,7 +39,7 @@ public sealed record PlaneSetup
 /// <summary>
 /// A level as the plane expects it, built in code: camera with its follower, the HUD canvas with
 /// "ScoreText", "PauseButton" and a fire button, "CanvasWithJoystick" with its joystick and
-/// "AdsController", and the plane with its trigger child. Static stores start fresh in a temporary
+/// "AdsController", and the plane with its trigger child. The game's stores start fresh in a temporary
 /// data directory.
 /// </summary>
 public sealed class FlightWorld : IDisposable
