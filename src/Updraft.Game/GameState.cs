@@ -3,6 +3,8 @@ using Updraft.Engine.Scenes;
 using Updraft.Game.Economy;
 using Updraft.Game.Online;
 using Updraft.Game.Progression;
+using Updraft.Game.Ui;
+using Updraft.Game.Quests;
 
 namespace Updraft.Game;
 
@@ -32,7 +34,23 @@ public sealed class GameState
         Client = new Client.Connection(this);
         ThreadManager = new ThreadManager.Queue(this);
         GameManager_MP = new GameManager_MP.Session(this);
+        PlayerProfileSystem = new PlayerProfileSystem();
+        QuestSaveSystem = new QuestSaveSystem();
+        SingleUseBoostsSaveSystem = new SingleUseBoostsSaveSystem();
+        SaveBoostSystem = new SaveBoostSystem();
     }
+
+    /// <summary>This game's boost upgrades.</summary>
+    public SaveBoostSystem SaveBoostSystem { get; }
+
+    /// <summary>This game's single-use boosts.</summary>
+    public SingleUseBoostsSaveSystem SingleUseBoostsSaveSystem { get; }
+
+    /// <summary>This game's quests.</summary>
+    public QuestSaveSystem QuestSaveSystem { get; }
+
+    /// <summary>This game's player profile.</summary>
+    public PlayerProfileSystem PlayerProfileSystem { get; }
 
     /// <summary>This game's online session.</summary>
     public GameManager_MP.Session GameManager_MP { get; }

@@ -24,7 +24,7 @@ public sealed class HeadlessGame : IDisposable
         using (harness.Host.Run())
         {
             Updraft.Engine.Persistence.DataDirectory.Root = dataDirectory;
-            PlayerProfileSystem.SetNewName(nickname);
+            State.PlayerProfileSystem.SetNewName(nickname);
             UpdraftGame.Install(harness.Host, new GameConfig { DataDirectory = dataDirectory, ServerPort = port, Autoplay = autoplay });
         }
     }

@@ -88,7 +88,7 @@ public sealed class SessionPlayTests : IDisposable
     [InlineData("tok", new byte[] { 23, 0, 0, 0, 3, 0, 0, 0, 3, 0, 0, 0, (byte)'t', (byte)'o', (byte)'k', 120, 0, 0, 0, 4, 0, 0, 0, (byte)'u', (byte)'s', (byte)'e', (byte)'r' })]
     public void Welcome_WithOrWithoutAStoredToken_RegistersOrAuthenticatesWithTheTotalAndNickname(string token, byte[] expected)
     {
-        Updraft.Game.Ui.PlayerProfileSystem.SetNewName("user");
+        game.State.PlayerProfileSystem.SetNewName("user");
         game.State.ScoresController.updateLevelScore("Level_1", 120, true);
         game.State.Client.token = token;
         game.State.Client.Save();

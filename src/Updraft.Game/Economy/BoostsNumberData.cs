@@ -34,5 +34,5 @@ public static class BoostsNumberData
         boosts_number_data[boost, Math.Clamp(buyNumber, 0, max_buy_number)];
 
     /// <summary>The entry for the upgrades bought so far, read from the saved counts.</summary>
-    public static float ForBought(int boost) => Get(boost, SaveBoostSystem.GetBuyNumber(boost));
+    public static float ForBought(GameState game, int boost) => Get(boost, game.SaveBoostSystem.GetBuyNumber(boost));
 }

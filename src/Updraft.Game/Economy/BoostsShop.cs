@@ -68,7 +68,7 @@ public sealed class BoostsShop : Behaviour
     public void Upgrade()
     {
         // Checked before charging: coins spent on an upgrade that could not be recorded would be lost.
-        var record = SaveBoostSystem.LoadBoostsInfo();
+        var record = this.Game.SaveBoostSystem.LoadBoostsInfo();
         if (record?.buy_numbers is not { } numbers || current_item_number >= numbers.Length)
         {
             SetChosenItem(current_item_number);
@@ -84,13 +84,13 @@ public sealed class BoostsShop : Behaviour
             if (paid)
             {
                 numbers[current_item_number] += 1;
-                SaveFailures.Contain(() => SaveBoostSystem.SaveBoostsInfo(numbers));
+                SaveFailures.Contain(() => this.Game.SaveBoostSystem.SaveBoostsInfo(numbers));
             }
         }
         SetChosenItem(current_item_number);
     }
 
-    public int GetCurrentBuyNumber() => SaveBoostSystem.GetBuyNumber(current_item_number);
+    public int GetCurrentBuyNumber() => this.Game.SaveBoostSystem.GetBuyNumber(current_item_number);
 
     public int GetCurrentCost()
     {
@@ -111,7 +111,7 @@ public sealed class BoostsShop : Behaviour
     /// <summary>Enough coins (1 for the tester), not yet at the maximum, and a record to write the upgrade into.</summary>
     public bool CanUpgrade()
     {
-        if (SaveBoostSystem.LoadBoostsInfo() == null || UpgradedToMaximum()) return false;
+        if (this.Game.SaveBoostSystem.LoadBoostsInfo() == null || UpgradedToMaximum()) return false;
         var cost = ShopPrices.IsTester(Host) ? 1 : GetCurrentCost();
         return this.Game.SaveCoinsNumberSystem.GetCoinsNumber() >= cost;
     }

@@ -10,7 +10,7 @@ public sealed class ItemBar : Behaviour
 
     public void UpdateFill()
     {
-        var lit = Math.Clamp(SaveBoostSystem.GetBuyNumber(item_number), 0, fill_image.Length);
+        var lit = Math.Clamp(this.Game.SaveBoostSystem.GetBuyNumber(item_number), 0, fill_image.Length);
         for (var i = 0; i < fill_image.Length; i++) fill_image[i]?.SetActive(i < lit);
     }
 }

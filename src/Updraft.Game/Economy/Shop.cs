@@ -121,7 +121,7 @@ public sealed class Shop : Behaviour
 
     int Price(int number) => number < coin_price.Length ? coin_price[number] : 0;
 
-    bool IsTester() => PlayerProfileSystem.GetName() == (UpdraftGame.ConfigOf(Host)?.TesterNickname ?? GameConfig.DefaultTesterNickname);
+    bool IsTester() => this.Game.PlayerProfileSystem.GetName() == (UpdraftGame.ConfigOf(Host)?.TesterNickname ?? GameConfig.DefaultTesterNickname);
 
     void SetNewChosenPlane(int number)
     {

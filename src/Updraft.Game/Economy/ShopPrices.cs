@@ -13,7 +13,7 @@ static class ShopPrices
         var nickname = UpdraftGame.ConfigOf(host)?.TesterNickname ?? GameConfig.DefaultTesterNickname;
         try
         {
-            return PlayerProfileSystem.GetName() == nickname;
+            return GameState.Of(host).PlayerProfileSystem.GetName() == nickname;
         }
         catch (SavedStateException)
         {

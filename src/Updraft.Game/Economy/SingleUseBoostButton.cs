@@ -25,13 +25,13 @@ public sealed class SingleUseBoostButton : Behaviour
     {
         player = FindWithTag("player");
         single_use_boost_button = GetComponent<Button>();
-        if (single_use_boost_button != null) single_use_boost_button.interactable = SingleUseBoostsSaveSystem.GetNumber(BoostId) > 0;
+        if (single_use_boost_button != null) single_use_boost_button.interactable = this.Game.SingleUseBoostsSaveSystem.GetNumber(BoostId) > 0;
         InvokeRepeating(nameof(UpdateLeftBoostNumber), 0, RefreshSeconds);
     }
 
     public void UpdateLeftBoostNumber()
     {
-        var left = SingleUseBoostsSaveSystem.GetNumber(BoostId);
+        var left = this.Game.SingleUseBoostsSaveSystem.GetNumber(BoostId);
         if (left_boost_number != null) left_boost_number.text = left.ToString(CultureInfo.InvariantCulture);
         if (single_use_boost_button != null) single_use_boost_button.interactable = left > 0 && Alive(player);
     }
@@ -45,9 +45,9 @@ public sealed class SingleUseBoostButton : Behaviour
 
     public void UseSingleUseBoost()
     {
-        if (sub == null || SingleUseBoostsSaveSystem.GetNumber(BoostId) <= 0) return;
+        if (sub == null || this.Game.SingleUseBoostsSaveSystem.GetNumber(BoostId) <= 0) return;
         sub.Use();
-        SaveFailures.Contain(() => SingleUseBoostsSaveSystem.AddNumber(BoostId, -1));
+        SaveFailures.Contain(() => this.Game.SingleUseBoostsSaveSystem.AddNumber(BoostId, -1));
         UpdateLeftBoostNumber();
     }
 }

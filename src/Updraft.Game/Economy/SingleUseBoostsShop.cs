@@ -23,22 +23,22 @@ public sealed class SingleUseBoostsShop : Behaviour
         single_use_boosts_shop_part?.SetActive(true);
         var price = Cost(boostNumber);
         if (buyButton != null)
-            buyButton.interactable = price != null && SingleUseBoostsSaveSystem.LoadSingleUseBoostsInfo() != null
+            buyButton.interactable = price != null && this.Game.SingleUseBoostsSaveSystem.LoadSingleUseBoostsInfo() != null
                 && this.Game.SaveCoinsNumberSystem.GetCoinsNumber() >= price;
         if (left_boost_number != null)
-            left_boost_number.text = Host.Texts.Format("You have {0}", SingleUseBoostsSaveSystem.GetNumber(boostNumber));
+            left_boost_number.text = Host.Texts.Format("You have {0}", this.Game.SingleUseBoostsSaveSystem.GetNumber(boostNumber));
     }
 
     public void BuyBoost(int boostNumber)
     {
         // A stock that cannot be recorded is not paid for.
-        if (Cost(boostNumber) is { } price && SingleUseBoostsSaveSystem.LoadSingleUseBoostsInfo() != null)
+        if (Cost(boostNumber) is { } price && this.Game.SingleUseBoostsSaveSystem.LoadSingleUseBoostsInfo() != null)
         {
             // Paid and stocked as one change, and only when the coins are there.
             using var change = SavedState.Together();
             var paid = false;
             SaveFailures.Contain(() => paid = this.Game.SaveCoinsNumberSystem.TrySpend(price));
-            if (paid) SaveFailures.Contain(() => SingleUseBoostsSaveSystem.AddNumber(boostNumber, 1));
+            if (paid) SaveFailures.Contain(() => this.Game.SingleUseBoostsSaveSystem.AddNumber(boostNumber, 1));
         }
         SetBoost(boostNumber);
     }

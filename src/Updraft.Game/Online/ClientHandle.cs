@@ -74,7 +74,7 @@ public static class ClientHandle
             Leaderboard.SetUser(game, i, name, score);
         }
         var place = packet.ReadInt();
-        Leaderboard.SetPlayer(game, place, PlayerProfileSystem.GetName(), score);
+        Leaderboard.SetPlayer(game, place, game.PlayerProfileSystem.GetName(), score);
         Leaderboard.ReadyToShow(game);
     }
 

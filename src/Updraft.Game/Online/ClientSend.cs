@@ -41,7 +41,7 @@ public static class ClientSend
         Log.Write("Registration");
         using var packet = new Packet((int)ClientPackets.registration);
         packet.Write(game.ScoresController.GetFullScore());
-        packet.Write(PlayerProfileSystem.GetName());
+        packet.Write(game.PlayerProfileSystem.GetName());
         SendTCPData(game, packet);
     }
 
@@ -52,7 +52,7 @@ public static class ClientSend
         using var packet = new Packet((int)ClientPackets.authentification);
         packet.Write(game.Client.token);
         packet.Write(game.ScoresController.GetFullScore());
-        packet.Write(PlayerProfileSystem.GetName());
+        packet.Write(game.PlayerProfileSystem.GetName());
         SendTCPData(game, packet);
     }
 

@@ -6,9 +6,9 @@ public sealed class NumberQuest : Quest
 {
     public int target = 1;
 
-    int Done() => Math.Min(target, QuestSaveSystem.GetQuestProgress(questId));
+    int Done() => Math.Min(target, this.Game.QuestSaveSystem.GetQuestProgress(questId));
 
-    public override bool IsComplete() => QuestSaveSystem.GetQuestProgress(questId) >= target;
+    public override bool IsComplete() => this.Game.QuestSaveSystem.GetQuestProgress(questId) >= target;
 
     public override string HowManyLeftMessage() => Host.Texts.Count("{0} left.", target - Done());
 

@@ -24,11 +24,11 @@ public class Quest : Behaviour
     public void CompleteQuest()
     {
         // A quest whose record cannot be read would stay active: paying it would pay it again next time.
-        if (!QuestSaveSystem.Holds(QuestSaveSystem.LoadQuestProgress(), questId)) return;
+        if (!QuestSaveSystem.Holds(this.Game.QuestSaveSystem.LoadQuestProgress(), questId)) return;
         // Paid and put back as one change: a crash between the two would pay it twice, or never.
         using var change = SavedState.Together();
-        SaveFailures.Contain(() => QuestSaveSystem.SetActiveQuest(questId, false));
-        SaveFailures.Contain(() => QuestSaveSystem.SetQuestProgress(questId, 0));
+        SaveFailures.Contain(() => this.Game.QuestSaveSystem.SetActiveQuest(questId, false));
+        SaveFailures.Contain(() => this.Game.QuestSaveSystem.SetQuestProgress(questId, 0));
         SaveFailures.Contain(() => this.Game.SaveCoinsNumberSystem.AddCoins(reward));
     }
 }

@@ -8,5 +8,5 @@ public class QuestAmount : Behaviour
     public int[] questIds = Array.Empty<int>();
 
     /// <summary>Only active quests count; the file is written back even when none of them is.</summary>
-    public virtual void UpdateQuestProgress(int delta) => QuestTarget.Advance(questIds, delta);
+    public virtual void UpdateQuestProgress(int delta) => QuestTarget.Advance(this.Game, questIds, delta);
 }

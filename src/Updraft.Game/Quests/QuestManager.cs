@@ -23,7 +23,7 @@ public sealed class QuestManager : Behaviour
 
     protected override void Start()
     {
-        if (QuestSaveSystem.LoadQuestProgress() == null)
+        if (this.Game.QuestSaveSystem.LoadQuestProgress() == null)
         {
             foreach (var slot in displayQuestObjects) slot.ShowEmpty(QuestsUnreadable);
             return;
@@ -35,7 +35,7 @@ public sealed class QuestManager : Behaviour
             if (id < 0) break;
             StartNewQuest(id);
         }
-        var record = QuestSaveSystem.LoadQuestProgress();
+        var record = this.Game.QuestSaveSystem.LoadQuestProgress();
         var next = 0;
         for (var id = 0; id < QuestProgress.Capacity && next < displayQuestObjects.Length; id++)
         {
@@ -45,11 +45,11 @@ public sealed class QuestManager : Behaviour
         for (; next < displayQuestObjects.Length; next++) displayQuestObjects[next].ShowEmpty(NoQuestLeft);
     }
 
-    public int GetActualQuestNumber() => QuestSaveSystem.LoadQuestProgress()?.isActive?.Count(a => a) ?? 0;
+    public int GetActualQuestNumber() => this.Game.QuestSaveSystem.LoadQuestProgress()?.isActive?.Count(a => a) ?? 0;
 
     public bool IsCorrectNewQuestId(int id)
     {
-        var record = QuestSaveSystem.LoadQuestProgress();
+        var record = this.Game.QuestSaveSystem.LoadQuestProgress();
         if (record == null) return true;
         if (QuestSaveSystem.IsActive(record, id)) return false;
         foreach (var pair in badQuestPairs)
@@ -67,7 +67,7 @@ public sealed class QuestManager : Behaviour
         return eligible.Length == 0 ? -1 : eligible[Random.Range(0, eligible.Length)];
     }
 
-    public void StartNewQuest(int id) => QuestSaveSystem.SetActiveQuest(id, true);
+    public void StartNewQuest(int id) => this.Game.QuestSaveSystem.SetActiveQuest(id, true);
 
     /// <summary>The slot's collect button: pays the finished quest and shows a different one in its place.</summary>
     public void ChangeQuest(int slot)

@@ -7,15 +7,15 @@ namespace Updraft.Game.Quests;
 /// Which quests are active and how far each has come, in "/questProgress.lol". Every operation reads
 /// and writes the file at once; nothing is kept in memory, so an operation cut short loses only itself.
 /// </summary>
-public static class QuestSaveSystem
+public sealed class QuestSaveSystem
 {
     public const string FileName = "/questProgress.lol";
 
-    public static QuestProgress? LoadQuestProgress() => RecordStore.Load(FileName, () => new QuestProgress(), "Quests");
+    public QuestProgress? LoadQuestProgress() => RecordStore.Load(FileName, () => new QuestProgress(), "Quests");
 
-    public static void SaveQuestProgress(QuestProgress record) => SavedState.SaveB(FileName, record);
+    public void SaveQuestProgress(QuestProgress record) => SavedState.SaveB(FileName, record);
 
-    public static void SetActiveQuest(int id, bool active)
+    public void SetActiveQuest(int id, bool active)
     {
         var record = LoadQuestProgress();
         if (!Holds(record, id)) return;
@@ -23,7 +23,7 @@ public static class QuestSaveSystem
         SaveQuestProgress(record);
     }
 
-    public static void SetQuestProgress(int id, int value)
+    public void SetQuestProgress(int id, int value)
     {
         var record = LoadQuestProgress();
         if (!Holds(record, id)) return;
@@ -31,7 +31,7 @@ public static class QuestSaveSystem
         SaveQuestProgress(record);
     }
 
-    public static int GetQuestProgress(int id)
+    public int GetQuestProgress(int id)
     {
         var record = LoadQuestProgress();
         return Holds(record, id) ? record!.progress[id] : 0;

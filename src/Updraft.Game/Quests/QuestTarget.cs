@@ -9,14 +9,14 @@ public class QuestTarget : Behaviour
     public int[] questIds = Array.Empty<int>();
 
     /// <summary>Only active quests count; the file is written back even when none of them is.</summary>
-    public virtual void UpdateQuestProgress() => Advance(questIds, 1);
+    public virtual void UpdateQuestProgress() => Advance(this.Game, questIds, 1);
 
-    internal static void Advance(int[] ids, int delta)
+    internal static void Advance(GameState game, int[] ids, int delta)
     {
-        var record = QuestSaveSystem.LoadQuestProgress();
+        var record = game.QuestSaveSystem.LoadQuestProgress();
         if (record == null) return;
         foreach (var id in ids)
             if (QuestSaveSystem.IsActive(record, id)) record.progress[id] += delta;
-        SaveFailures.Contain(() => QuestSaveSystem.SaveQuestProgress(record));
+        SaveFailures.Contain(() => game.QuestSaveSystem.SaveQuestProgress(record));
     }
 }

@@ -19,7 +19,7 @@ public sealed class BlasterWeapon : Collectable
 
     bool handedOn;
 
-    protected override void Start() => effectTime = BoostsNumberData.ForBought(BoostsNumberData.Blaster);
+    protected override void Start() => effectTime = BoostsNumberData.ForBought(this.Game, BoostsNumberData.Blaster);
 
     public override void Collect()
     {

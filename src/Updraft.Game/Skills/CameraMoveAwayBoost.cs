@@ -7,7 +7,7 @@ public sealed class CameraMoveAwayBoost : Collectable
 {
     public float effectTime;
 
-    protected override void Start() => effectTime = BoostsNumberData.ForBought(BoostsNumberData.SlowDown);
+    protected override void Start() => effectTime = BoostsNumberData.ForBought(this.Game, BoostsNumberData.SlowDown);
 
     public override void Collect()
     {

@@ -10,7 +10,7 @@ public sealed class DoubleScore : Collectable
     public float scoreMultiplier = 2;
     public PlayerController? pc;
 
-    protected override void Start() => effectTime = BoostsNumberData.ForBought(BoostsNumberData.DoubleScore);
+    protected override void Start() => effectTime = BoostsNumberData.ForBought(this.Game, BoostsNumberData.DoubleScore);
 
     public override void Collect()
     {

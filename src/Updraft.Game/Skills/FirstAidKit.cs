@@ -8,7 +8,7 @@ public sealed class FirstAidKit : Collectable
 {
     public float healthAmount;
 
-    protected override void Start() => healthAmount = BoostsNumberData.ForBought(BoostsNumberData.FirstAidKit);
+    protected override void Start() => healthAmount = BoostsNumberData.ForBought(this.Game, BoostsNumberData.FirstAidKit);
 
     public override void Collect()
     {

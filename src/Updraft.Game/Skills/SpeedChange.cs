@@ -13,7 +13,7 @@ public abstract class SpeedChange : Collectable
 
     protected abstract int Boost { get; }
 
-    protected override void Start() => effectTime = BoostsNumberData.ForBought(Boost);
+    protected override void Start() => effectTime = BoostsNumberData.ForBought(this.Game, Boost);
 
     public override void Collect()
     {

@@ -12,11 +12,11 @@ public sealed class EnterNicknameInput : Behaviour
     {
         input_field ??= GetComponent<InputField>();
         // The field opens on the nickname in use, so saving without typing keeps it.
-        if (input_field != null) input_field.text = PlayerProfileSystem.GetName();
+        if (input_field != null) input_field.text = this.Game.PlayerProfileSystem.GetName();
     }
 
     public void SaveNickname()
     {
-        if (input_field != null) PlayerProfileSystem.SetNewName(input_field.text);
+        if (input_field != null) this.Game.PlayerProfileSystem.SetNewName(input_field.text);
     }
 }

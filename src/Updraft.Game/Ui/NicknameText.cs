@@ -13,7 +13,7 @@ public sealed class NicknameText : Behaviour
     protected override void Start()
     {
         text ??= GetComponent<Text>();
-        var name = PlayerProfileSystem.ShownName(PlayerProfileSystem.GetName());
+        var name = PlayerProfileSystem.ShownName(this.Game.PlayerProfileSystem.GetName());
         // A nickname is one line on every screen, cut to its label when it is long.
         if (tmpro != null) (tmpro.text, tmpro.ellipsis) = (name, true);
         if (text != null) (text.text, text.ellipsis) = (name, true);

@@ -11,7 +11,7 @@ public sealed class PictureChooser : Behaviour
 
     protected override void Start()
     {
-        var stored = PlayerProfileSystem.GetPictureNumber();
+        var stored = this.Game.PlayerProfileSystem.GetPictureNumber();
         // A number from a damaged or older file that the grid does not hold opens on the first picture.
         SaveProfilePicture(stored >= 0 && stored < choose_images.Length ? stored : 0);
     }
@@ -26,7 +26,7 @@ public sealed class PictureChooser : Behaviour
         }
         var chosen = choose_images[pictureNumber];
         chosen.SetActive(true);
-        PlayerProfileSystem.SetNewPicture(pictureNumber);
+        this.Game.PlayerProfileSystem.SetNewPicture(pictureNumber);
         if (chosen.Parent != null) chosen.Parent.Transform.LocalScale = new Vector3(1 + scale_increase, 1 + scale_increase, 1);
     }
 }

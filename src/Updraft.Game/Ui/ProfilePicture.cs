@@ -11,7 +11,7 @@ public sealed class ProfilePicture : Behaviour
 
     protected override void Start()
     {
-        if (pictures_info?.Picture(PlayerProfileSystem.GetPictureNumber()) is not { } picture) return;
+        if (pictures_info?.Picture(this.Game.PlayerProfileSystem.GetPictureNumber()) is not { } picture) return;
         if (GetComponent<SpriteRenderer>() is { } renderer) renderer.sprite = picture;
         if (GetComponent<Image>() is { } image) image.sprite = picture;
     }

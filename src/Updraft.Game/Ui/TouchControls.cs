@@ -89,7 +89,7 @@ public sealed class TouchControls : Behaviour
     public void RefreshStock()
     {
         if (shown) return;
-        var stock = SingleUseBoostsSaveSystem.GetNumber(bunker_id);
+        var stock = this.Game.SingleUseBoostsSaveSystem.GetNumber(bunker_id);
         if (bunkerText != null && stock != shownStock)
         {
             shownStock = stock;

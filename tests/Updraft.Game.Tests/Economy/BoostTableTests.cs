@@ -12,7 +12,7 @@ public sealed class BoostTableTests : IDisposable
     [Fact]
     public void GetBuyNumber_FirstStart_IsZeroAndWritesAHundredZeros()
     {
-        Assert.Equal(0, SaveBoostSystem.GetBuyNumber(3));
+        Assert.Equal(0, fresh.Game.SaveBoostSystem.GetBuyNumber(3));
         SavedState.Flush();
         Assert.Equal(new int[100], SavedState.Read<BoostsInfo>(fresh.File(SaveBoostSystem.FileName)).Record!.buy_numbers);
     }
@@ -23,12 +23,12 @@ public sealed class BoostTableTests : IDisposable
         var counts = new int[100];
         counts[BoostsNumberData.FirstAidKit] = 5;
         counts[BoostsNumberData.Blaster] = 2;
-        SaveBoostSystem.SaveBoostsInfo(counts);
+        fresh.Game.SaveBoostSystem.SaveBoostsInfo(counts);
         fresh.Restart();
 
-        Assert.Equal(100, BoostsNumberData.ForBought(BoostsNumberData.FirstAidKit));
-        Assert.Equal(5, BoostsNumberData.ForBought(BoostsNumberData.Blaster));
-        Assert.Equal(4, BoostsNumberData.ForBought(BoostsNumberData.SpeedUp));
+        Assert.Equal(100, BoostsNumberData.ForBought(fresh.Game, BoostsNumberData.FirstAidKit));
+        Assert.Equal(5, BoostsNumberData.ForBought(fresh.Game, BoostsNumberData.Blaster));
+        Assert.Equal(4, BoostsNumberData.ForBought(fresh.Game, BoostsNumberData.SpeedUp));
     }
 
     [Theory]
@@ -46,7 +46,7 @@ public sealed class BoostTableTests : IDisposable
         SavedState.Flush();
         var before = File.ReadAllBytes(fresh.File(SaveBoostSystem.FileName));
 
-        Assert.Equal(0, SaveBoostSystem.GetBuyNumber(0));
+        Assert.Equal(0, fresh.Game.SaveBoostSystem.GetBuyNumber(0));
         SavedState.Flush();
         Assert.Equal(before, File.ReadAllBytes(fresh.File(SaveBoostSystem.FileName) + ".damaged"));
         Assert.Equal(new int[100], SavedState.Read<BoostsInfo>(fresh.File(SaveBoostSystem.FileName)).Record!.buy_numbers);
@@ -59,7 +59,7 @@ public sealed class BoostTableTests : IDisposable
         File.WriteAllText(path, "scribbled over");
         using var log = Engine.Log.Capture();
 
-        Assert.Equal(new int[100], SaveBoostSystem.LoadBoostsInfo()!.buy_numbers);
+        Assert.Equal(new int[100], fresh.Game.SaveBoostSystem.LoadBoostsInfo()!.buy_numbers);
         Assert.Equal("scribbled over", File.ReadAllText(path + ".damaged"));
         Assert.Contains(log.Lines, l => l.StartsWith("Boost upgrades could not be read", StringComparison.Ordinal));
     }

@@ -32,11 +32,11 @@ public sealed class BoostsShopTests : IDisposable
     bool Shown(string path) => h.Scene.Find(path)?.ActiveInHierarchy == true;
     Button UpgradeButton => h.Find(Part + "/UpgradeButton").GetComponent<Button>()!;
 
-    static void SetCounts(int boost, int bought)
+    void SetCounts(int boost, int bought)
     {
         var counts = new int[100];
         counts[boost] = bought;
-        SaveBoostSystem.SaveBoostsInfo(counts);
+        fresh.Game.SaveBoostSystem.SaveBoostsInfo(counts);
     }
 
     [Theory]
@@ -75,7 +75,7 @@ public sealed class BoostsShopTests : IDisposable
         h.Click(Part + "/UpgradeButton");
 
         Assert.Equal(0, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
-        Assert.Equal(1, SaveBoostSystem.GetBuyNumber(0));
+        Assert.Equal(1, fresh.Game.SaveBoostSystem.GetBuyNumber(0));
         Assert.Equal("50", Label(Part + "/Price/Amount"));
         Assert.Equal("30.0HP", Label(Part + "/UpgradeInformation/Before"));
         Assert.False(UpgradeButton.interactable);
@@ -102,7 +102,7 @@ public sealed class BoostsShopTests : IDisposable
     [Fact]
     public void Upgrade_AsTheTester_CostsOneCoin()
     {
-        PlayerProfileSystem.SetNewName(GameConfig.DefaultTesterNickname);
+        fresh.Game.PlayerProfileSystem.SetNewName(GameConfig.DefaultTesterNickname);
         SetCounts(1, 3);
         fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(1);
         Open();
@@ -111,7 +111,7 @@ public sealed class BoostsShopTests : IDisposable
         h.Click(Part + "/UpgradeButton");
 
         Assert.Equal(0, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
-        Assert.Equal(4, SaveBoostSystem.GetBuyNumber(1));
+        Assert.Equal(4, fresh.Game.SaveBoostSystem.GetBuyNumber(1));
     }
 
     [Theory]
@@ -164,7 +164,7 @@ public sealed class BoostsShopTests : IDisposable
         h.Click(SinglePart + "/BuyButton");
 
         Assert.Equal(0, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
-        Assert.Equal(1, SingleUseBoostsSaveSystem.GetNumber(0));
+        Assert.Equal(1, fresh.Game.SingleUseBoostsSaveSystem.GetNumber(0));
         Assert.False(buy.interactable);
         Assert.Equal("You have 1", Label(SinglePart + "/Stock"));
     }
@@ -179,7 +179,7 @@ public sealed class BoostsShopTests : IDisposable
         Assert.True(UpgradeButton.interactable);
         h.Find(Part).GetComponent<BoostsShop>()!.Upgrade();
         Assert.Equal(475, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
-        Assert.Equal(1, SaveBoostSystem.GetBuyNumber(0));
+        Assert.Equal(1, fresh.Game.SaveBoostSystem.GetBuyNumber(0));
     }
 
     [Fact]
@@ -193,6 +193,6 @@ public sealed class BoostsShopTests : IDisposable
         h.Find(Part).GetComponent<BoostsShop>()!.Upgrade();
 
         Assert.Equal(24, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
-        Assert.Equal(0, SaveBoostSystem.GetBuyNumber(0));
+        Assert.Equal(0, fresh.Game.SaveBoostSystem.GetBuyNumber(0));
     }
 }

@@ -26,7 +26,7 @@ public sealed class BunkerTests : IDisposable
 
     void Fly(int stock)
     {
-        SingleUseBoostsSaveSystem.AddNumber(0, stock);
+        fresh.Game.SingleUseBoostsSaveSystem.AddNumber(0, stock);
         h.Load("Level_1");
         h.Step();
     }
@@ -35,7 +35,7 @@ public sealed class BunkerTests : IDisposable
     public void Button_FirstStart_ShowsNoStockAndIsOff()
     {
         Fly(0);
-        Assert.Equal(0, SingleUseBoostsSaveSystem.GetNumber(0));
+        Assert.Equal(0, fresh.Game.SingleUseBoostsSaveSystem.GetNumber(0));
         Assert.Equal("0", Stock);
         Assert.False(LevelButton.interactable);
     }
@@ -53,7 +53,7 @@ public sealed class BunkerTests : IDisposable
         h.Click(ButtonPath);
         h.StepSeconds(0.5f);
 
-        Assert.Equal(0, SingleUseBoostsSaveSystem.GetNumber(0));
+        Assert.Equal(0, fresh.Game.SingleUseBoostsSaveSystem.GetNumber(0));
         Assert.Equal("0", Stock);
         Assert.False(LevelButton.interactable);
         Assert.Equal(150, health.max_health);
@@ -66,13 +66,13 @@ public sealed class BunkerTests : IDisposable
     {
         Fly(1);
         var health = h.Scene.FindWithTag("player")!.GetComponent<PlayerCharacteristicsManager>()!;
-        SingleUseBoostsSaveSystem.AddNumber(0, -5);
-        Assert.Equal(0, SingleUseBoostsSaveSystem.GetNumber(0));
+        fresh.Game.SingleUseBoostsSaveSystem.AddNumber(0, -5);
+        Assert.Equal(0, fresh.Game.SingleUseBoostsSaveSystem.GetNumber(0));
 
         h.Find(ButtonPath).GetComponent<SingleUseBoostButton>()!.UseSingleUseBoost();
 
         Assert.Equal(100, health.max_health);
-        Assert.Equal(0, SingleUseBoostsSaveSystem.GetNumber(0));
+        Assert.Equal(0, fresh.Game.SingleUseBoostsSaveSystem.GetNumber(0));
     }
 
     [Fact]
@@ -82,6 +82,6 @@ public sealed class BunkerTests : IDisposable
         h.Scene.FindWithTag("player")!.GetComponent<PlayerCharacteristicsManager>()!.GetDamage(1000);
         h.Step(2);
         Assert.False(LevelButton.interactable);
-        Assert.Equal(2, SingleUseBoostsSaveSystem.GetNumber(0));
+        Assert.Equal(2, fresh.Game.SingleUseBoostsSaveSystem.GetNumber(0));
     }
 }

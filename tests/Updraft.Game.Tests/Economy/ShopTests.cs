@@ -130,7 +130,7 @@ public sealed class ShopTests : IDisposable
     public void BuyPlaneFive_OneCoin_IsSoldForOneOnlyToTheTesterNickname(string? tester, string nickname, bool sold)
     {
         fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(1);
-        PlayerProfileSystem.SetNewName(nickname);
+        fresh.Game.PlayerProfileSystem.SetNewName(nickname);
         var config = tester == null ? new GameConfig() : new GameConfig { TesterNickname = tester };
         using var h = Open(config);
         Switch(h, "SwitchLeftButton", 2);

@@ -46,10 +46,10 @@ public static class ShoppingChild
             // The same steps, in the same order, as the three shops take.
             using (SavedState.Together())
             {
-                if (game.SaveCoinsNumberSystem.TrySpend(BunkerPrice)) SingleUseBoostsSaveSystem.AddNumber(0, 1);
+                if (game.SaveCoinsNumberSystem.TrySpend(BunkerPrice)) game.SingleUseBoostsSaveSystem.AddNumber(0, 1);
             }
             var boost = round % 5;
-            var record = SaveBoostSystem.LoadBoostsInfo()!;
+            var record = game.SaveBoostSystem.LoadBoostsInfo()!;
             var n = record.buy_numbers[boost];
             if (n < BoostsNumberData.max_buy_number)
             {
@@ -58,7 +58,7 @@ public static class ShoppingChild
                     if (game.SaveCoinsNumberSystem.TrySpend(upgradeCosts[n]))
                     {
                         record.buy_numbers[boost] = n + 1;
-                        SaveBoostSystem.SaveBoostsInfo(record.buy_numbers);
+                        game.SaveBoostSystem.SaveBoostsInfo(record.buy_numbers);
                     }
                 }
             }

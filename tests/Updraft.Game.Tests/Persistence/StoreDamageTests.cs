@@ -23,17 +23,17 @@ public sealed class StoreDamageTests : IDisposable
             g => Assert.Equal(3, g.SaveCoinsNumberSystem.GetCoinsNumber())),
         [SaveBoostSystem.FileName] = (new BoostsInfo(), g =>
         {
-            var counts = SaveBoostSystem.LoadBoostsInfo()!.buy_numbers;
+            var counts = g.SaveBoostSystem.LoadBoostsInfo()!.buy_numbers;
             counts[0] = 2;
-            SaveBoostSystem.SaveBoostsInfo(counts);
+            g.SaveBoostSystem.SaveBoostsInfo(counts);
         },
-            g => Assert.Equal(2, SaveBoostSystem.GetBuyNumber(0))),
-        [SingleUseBoostsSaveSystem.FileName] = (new SingleUseBoostsInfo(), g => SingleUseBoostsSaveSystem.AddNumber(0, 2),
-            g => Assert.Equal(2, SingleUseBoostsSaveSystem.GetNumber(0))),
-        [QuestSaveSystem.FileName] = (new QuestProgress(), g => QuestSaveSystem.SetActiveQuest(4, true),
-            g => Assert.True(QuestSaveSystem.IsActive(QuestSaveSystem.LoadQuestProgress(), 4))),
-        [PlayerProfileSystem.filename] = (new PlayerProfile(), g => PlayerProfileSystem.SetNewName("ace"),
-            g => Assert.Equal("ace", PlayerProfileSystem.GetName())),
+            g => Assert.Equal(2, g.SaveBoostSystem.GetBuyNumber(0))),
+        [SingleUseBoostsSaveSystem.FileName] = (new SingleUseBoostsInfo(), g => g.SingleUseBoostsSaveSystem.AddNumber(0, 2),
+            g => Assert.Equal(2, g.SingleUseBoostsSaveSystem.GetNumber(0))),
+        [QuestSaveSystem.FileName] = (new QuestProgress(), g => g.QuestSaveSystem.SetActiveQuest(4, true),
+            g => Assert.True(QuestSaveSystem.IsActive(g.QuestSaveSystem.LoadQuestProgress(), 4))),
+        [PlayerProfileSystem.filename] = (new PlayerProfile(), g => g.PlayerProfileSystem.SetNewName("ace"),
+            g => Assert.Equal("ace", g.PlayerProfileSystem.GetName())),
         [ScoresController.filename] = (new ScoreData(), g => g.ScoresController.updateLevelScore("Level_1", 50, true),
             g => Assert.Equal(50, g.ScoresController.getScore("Level_1"))),
         [PurchasesManager.filename] = (new PurchaseData(), g => g.PurchasesManager.BuyItem(5),
@@ -105,12 +105,12 @@ public sealed class StoreDamageTests : IDisposable
     {
         File.WriteAllText(fresh.File(PlayerProfileSystem.filename), "not a profile");
 
-        Assert.Equal(PlayerProfileSystem.DefaultName, PlayerProfileSystem.GetName());
-        PlayerProfileSystem.SetNewName("Maverick");
-        PlayerProfileSystem.SetNewPicture(2);
+        Assert.Equal(PlayerProfileSystem.DefaultName, fresh.Game.PlayerProfileSystem.GetName());
+        fresh.Game.PlayerProfileSystem.SetNewName("Maverick");
+        fresh.Game.PlayerProfileSystem.SetNewPicture(2);
 
-        Assert.Equal("Maverick", PlayerProfileSystem.GetName());
-        Assert.Equal(2, PlayerProfileSystem.GetPictureNumber());
+        Assert.Equal("Maverick", fresh.Game.PlayerProfileSystem.GetName());
+        Assert.Equal(2, fresh.Game.PlayerProfileSystem.GetPictureNumber());
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public sealed class StoreDamageTests : IDisposable
         var away = fresh.Path + "-away";
         fresh.Game.SaveCoinsNumberSystem.SaveCoinsNumber(100);
         fresh.Game.ScoresController.updateLevelScore("Level_1", 10, true);
-        SingleUseBoostsSaveSystem.AddNumber(0, 1);
+        fresh.Game.SingleUseBoostsSaveSystem.AddNumber(0, 1);
         SavedState.Flush();
         fresh.Restart();
         Assert.Equal(100, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
@@ -179,7 +179,7 @@ public sealed class StoreDamageTests : IDisposable
         Assert.Equal(106, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal(10, fresh.Game.ScoresController.getScore("Level_1"));
         Assert.Equal(30, fresh.Game.ScoresController.getScore("Level_2"));
-        Assert.Equal(1, SingleUseBoostsSaveSystem.GetNumber(0));
+        Assert.Equal(1, fresh.Game.SingleUseBoostsSaveSystem.GetNumber(0));
     }
 
     [Fact]

@@ -11,14 +11,14 @@ public sealed class FinishQuestTests
     {
         using var w = new FlightWorld();
         UpdraftGame.Install(w.Harness.Host, new GameConfig(), w.Analytics);
-        QuestSaveSystem.SetActiveQuest(18, true);
-        QuestSaveSystem.SetActiveQuest(20, true);
+        w.Game.QuestSaveSystem.SetActiveQuest(18, true);
+        w.Game.QuestSaveSystem.SetActiveQuest(20, true);
         w.Scene.Instantiate(w.Harness.Host.Templates.Get("FinishLine"), new Vector3(0, 3, 0));
 
         w.Harness.StepSeconds(1);
 
-        Assert.Equal(1, QuestSaveSystem.GetQuestProgress(18));
-        Assert.Equal(1, QuestSaveSystem.GetQuestProgress(20));
-        Assert.Equal(0, QuestSaveSystem.GetQuestProgress(19));
+        Assert.Equal(1, w.Game.QuestSaveSystem.GetQuestProgress(18));
+        Assert.Equal(1, w.Game.QuestSaveSystem.GetQuestProgress(20));
+        Assert.Equal(0, w.Game.QuestSaveSystem.GetQuestProgress(19));
     }
 }

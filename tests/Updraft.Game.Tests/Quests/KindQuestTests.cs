@@ -29,8 +29,8 @@ public sealed partial class KindQuestTests
         var loader = UpdraftGame.Install(h.Host, new GameConfig());
         var table = h.Host.Services.Get<LevelTypes>()!;
         h.Build(_ => { });
-        QuestSaveSystem.SetActiveQuest(DestroyEnemies, true);
-        QuestSaveSystem.SetActiveQuest(DealDamage, true);
+        fresh.Game.QuestSaveSystem.SetActiveQuest(DestroyEnemies, true);
+        fresh.Game.QuestSaveSystem.SetActiveQuest(DealDamage, true);
 
         var shotDown = new List<string>();
         foreach (var kind in table.Types.Where(k => k.Fights))
@@ -41,8 +41,8 @@ public sealed partial class KindQuestTests
                 .ToList();
             foreach (var template in destroyable)
             {
-                var kills = QuestSaveSystem.GetQuestProgress(DestroyEnemies);
-                var damage = QuestSaveSystem.GetQuestProgress(DealDamage);
+                var kills = fresh.Game.QuestSaveSystem.GetQuestProgress(DestroyEnemies);
+                var damage = fresh.Game.QuestSaveSystem.GetQuestProgress(DealDamage);
                 var enemy = h.Scene.Instantiate(template, new Vector3(0, 40, 0));
                 h.Step();
                 var health = enemy.GetComponent<EnemyCharacteristicsManager>()!;
@@ -50,8 +50,8 @@ public sealed partial class KindQuestTests
                 health.GetDamage(health.max_health);
                 h.Step();
 
-                Assert.True(kills + 1 == QuestSaveSystem.GetQuestProgress(DestroyEnemies), $"{kind.Template}: '{template.Name}' shot down is not counted as an enemy destroyed");
-                Assert.True(damage + max == QuestSaveSystem.GetQuestProgress(DealDamage), $"{kind.Template}: '{template.Name}' shot down does not count its {max} health as damage dealt");
+                Assert.True(kills + 1 == fresh.Game.QuestSaveSystem.GetQuestProgress(DestroyEnemies), $"{kind.Template}: '{template.Name}' shot down is not counted as an enemy destroyed");
+                Assert.True(damage + max == fresh.Game.QuestSaveSystem.GetQuestProgress(DealDamage), $"{kind.Template}: '{template.Name}' shot down does not count its {max} health as damage dealt");
                 shotDown.Add(template.Name);
             }
         }

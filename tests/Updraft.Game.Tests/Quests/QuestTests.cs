@@ -24,7 +24,7 @@ public sealed class QuestTests : IDisposable
         return h;
     }
 
-    static int[] Active() => Enumerable.Range(0, 100).Where(id => QuestSaveSystem.LoadQuestProgress()!.isActive[id]).ToArray();
+    int[] Active() => Enumerable.Range(0, 100).Where(id => fresh.Game.QuestSaveSystem.LoadQuestProgress()!.isActive[id]).ToArray();
 
     [Theory]
     [InlineData(1)]
@@ -52,8 +52,8 @@ public sealed class QuestTests : IDisposable
     [InlineData(5, 2, "3 left.", 0.4f, false)]
     public void NumberQuest_Shown_SaysWhatIsLeftFillsItsBarAndOffersCollectOnceDone(int target, int progress, string left, float rate, bool collect)
     {
-        QuestSaveSystem.SetActiveQuest(7, true);
-        QuestSaveSystem.SetQuestProgress(7, progress);
+        fresh.Game.QuestSaveSystem.SetActiveQuest(7, true);
+        fresh.Game.QuestSaveSystem.SetQuestProgress(7, progress);
         using var h = fresh.Harness();
         DisplayQuestObject slot = null!;
         NumberQuest quest = null!;
@@ -101,8 +101,8 @@ public sealed class QuestTests : IDisposable
     [Fact]
     public void Kill_EnemiesAndAnEnemyOf99Point9_AdvanceTheirActiveQuestsOnly()
     {
-        QuestSaveSystem.SetActiveQuest(0, true);
-        QuestSaveSystem.SetActiveQuest(5, true);
+        fresh.Game.QuestSaveSystem.SetActiveQuest(0, true);
+        fresh.Game.QuestSaveSystem.SetActiveQuest(5, true);
         using var h = fresh.Harness();
         UpdraftGame.Install(h.Host, new GameConfig());
         SceneObject shipped = null!, odd = null!;
@@ -116,16 +116,16 @@ public sealed class QuestTests : IDisposable
         shipped.GetComponent<EnemyCharacteristicsManager>()!.GetDamage(1000);
         odd.GetComponent<EnemyCharacteristicsManager>()!.GetDamage(1000);
 
-        Assert.Equal(2, QuestSaveSystem.GetQuestProgress(0));
-        Assert.Equal(80 + 99, QuestSaveSystem.GetQuestProgress(5));
-        Assert.Equal(0, QuestSaveSystem.GetQuestProgress(1));
-        Assert.Equal(0, QuestSaveSystem.GetQuestProgress(6));
+        Assert.Equal(2, fresh.Game.QuestSaveSystem.GetQuestProgress(0));
+        Assert.Equal(80 + 99, fresh.Game.QuestSaveSystem.GetQuestProgress(5));
+        Assert.Equal(0, fresh.Game.QuestSaveSystem.GetQuestProgress(1));
+        Assert.Equal(0, fresh.Game.QuestSaveSystem.GetQuestProgress(6));
     }
 
     [Fact]
     public void UpdateQuestProgress_QuestNotActive_LeavesProgressAloneButRewritesTheFile()
     {
-        QuestSaveSystem.SetQuestProgress(3, 0);
+        fresh.Game.QuestSaveSystem.SetQuestProgress(3, 0);
         SavedState.Flush();
         var path = fresh.File(QuestSaveSystem.FileName);
         var longAgo = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -137,7 +137,7 @@ public sealed class QuestTests : IDisposable
         target.UpdateQuestProgress();
         SavedState.Flush();
 
-        Assert.All(QuestSaveSystem.LoadQuestProgress()!.progress, p => Assert.Equal(0, p));
+        Assert.All(fresh.Game.QuestSaveSystem.LoadQuestProgress()!.progress, p => Assert.Equal(0, p));
         Assert.NotEqual(longAgo, File.GetLastWriteTimeUtc(path));
     }
 
@@ -148,7 +148,7 @@ public sealed class QuestTests : IDisposable
         var manager = h.Find("Canvas/QuestManager").GetComponent<QuestManager>()!;
         var old = manager.displayQuestObjects[1].GetCurrentQuestId();
         var quest = (NumberQuest)manager.quests[old];
-        QuestSaveSystem.SetQuestProgress(old, quest.target + 2);
+        fresh.Game.QuestSaveSystem.SetQuestProgress(old, quest.target + 2);
         manager.displayQuestObjects[1].UpdateQuestDisplay();
         Assert.True(h.Find("Canvas/Slot_1/CollectButton").ActiveSelf);
 
@@ -156,7 +156,7 @@ public sealed class QuestTests : IDisposable
         manager.ChangeQuest(1);
 
         Assert.Equal(quest.reward, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
-        Assert.Equal(0, QuestSaveSystem.GetQuestProgress(old));
+        Assert.Equal(0, fresh.Game.QuestSaveSystem.GetQuestProgress(old));
         var now = manager.displayQuestObjects[1].GetCurrentQuestId();
         Assert.NotEqual(old, now);
         Assert.Contains(now, Active());
@@ -199,7 +199,7 @@ public sealed class QuestTests : IDisposable
 
         // Collecting the only quest: the others may start now, but not the one just paid.
         var only = manager.displayQuestObjects[0].GetCurrentQuestId();
-        QuestSaveSystem.SetQuestProgress(only, 1);
+        fresh.Game.QuestSaveSystem.SetQuestProgress(only, 1);
         manager.ChangeQuest(0);
         Assert.Equal(10, fresh.Game.SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.NotEqual(only, manager.displayQuestObjects[0].GetCurrentQuestId());

@@ -21,7 +21,7 @@ public sealed class PickupTests : IDisposable
     SceneObject Place(string template, float y) =>
         w.Scene.Instantiate(w.Harness.Host.Templates.Get(template), new Vector3(0, y, 0));
 
-    static void AllBought(int bought) => SaveBoostSystem.SaveBoostsInfo(Enumerable.Repeat(bought, 100).ToArray());
+    void AllBought(int bought) => w.Game.SaveBoostSystem.SaveBoostsInfo(Enumerable.Repeat(bought, 100).ToArray());
 
     /// <summary>Steps until the plane's nose has passed <paramref name="y"/>.</summary>
     void FlyPast(float y) => Assert.True(w.Harness.StepUntil(() => w.Plane!.Transform.Position.Y > y + 0.5f, 600));
@@ -62,7 +62,7 @@ public sealed class PickupTests : IDisposable
         bought[BoostsNumberData.SlowDown] = 3;
         bought[BoostsNumberData.Blaster] = 5;
         bought[BoostsNumberData.DoubleScore] = 4;
-        SaveBoostSystem.SaveBoostsInfo(bought);
+        w.Game.SaveBoostSystem.SaveBoostsInfo(bought);
         var pickup = Place(template, 30);
         w.Harness.Step();
 
@@ -83,8 +83,8 @@ public sealed class PickupTests : IDisposable
     public void FirstAidKit_Collected_HealsLeavesItsEffectAdvancesItsQuestsAndGoes()
     {
         AllBought(1);
-        QuestSaveSystem.SetActiveQuest(8, true);
-        QuestSaveSystem.SetActiveQuest(16, true);
+        w.Game.QuestSaveSystem.SetActiveQuest(8, true);
+        w.Game.QuestSaveSystem.SetActiveQuest(16, true);
         w.Harness.Step();
         w.Health.GetDamage(50);
         Place("FirstAidKit", 2);
@@ -93,9 +93,9 @@ public sealed class PickupTests : IDisposable
         Assert.Equal(80, w.Health.health);
         Assert.Equal(0, w.CountNamed("FirstAidKit"));
         Assert.Contains(w.Scene.Objects, o => o.Name == "PickupCollectEffect" && o.GetComponent<SpriteRenderer>()!.sprite == "pickup_first_aid");
-        Assert.Equal(1, QuestSaveSystem.GetQuestProgress(8));
-        Assert.Equal(1, QuestSaveSystem.GetQuestProgress(16));
-        Assert.Equal(0, QuestSaveSystem.GetQuestProgress(9));
+        Assert.Equal(1, w.Game.QuestSaveSystem.GetQuestProgress(8));
+        Assert.Equal(1, w.Game.QuestSaveSystem.GetQuestProgress(16));
+        Assert.Equal(0, w.Game.QuestSaveSystem.GetQuestProgress(9));
     }
 
     [Fact]

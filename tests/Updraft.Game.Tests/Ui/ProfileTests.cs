@@ -30,7 +30,7 @@ public sealed class ProfileTests : IDisposable
     [Fact]
     public void GetName_FreshInstall_IsUserAndWritesTheDefaultProfile()
     {
-        Assert.Equal("user", PlayerProfileSystem.GetName());
+        Assert.Equal("user", fresh.Game.PlayerProfileSystem.GetName());
 
         SavedState.Flush();
         var saved = SavedState.Read<PlayerProfile>(fresh.File(PlayerProfileSystem.filename)).Record!;
@@ -56,7 +56,7 @@ public sealed class ProfileTests : IDisposable
             if (enter) h.Tap(Key.Enter);
             else h.Click("SaveButton");
             Assert.Equal(kept, Field(h).text);
-            Assert.Equal(kept, PlayerProfileSystem.GetName());
+            Assert.Equal(kept, fresh.Game.PlayerProfileSystem.GetName());
         }
         fresh.Restart();
         using (var h = Open("MainMenu"))
@@ -66,7 +66,7 @@ public sealed class ProfileTests : IDisposable
     [Fact]
     public void NicknameText_WithBothLabels_ShowsTheNicknameInBoth()
     {
-        PlayerProfileSystem.SetNewName("Ace");
+        fresh.Game.PlayerProfileSystem.SetNewName("Ace");
         using var h = fresh.Harness();
         NicknameText label = null!;
         Text shadow = null!;
@@ -92,7 +92,7 @@ public sealed class ProfileTests : IDisposable
             if (pass == 0) h.Click("Frame_2/Picture");
             var chooser = h.Scene.FindObjectOfType<PictureChooser>()!;
 
-            Assert.Equal(2, PlayerProfileSystem.GetPictureNumber());
+            Assert.Equal(2, fresh.Game.PlayerProfileSystem.GetPictureNumber());
             for (var i = 0; i < chooser.choose_images.Length; i++)
             {
                 Assert.Equal(i == 2, chooser.choose_images[i].ActiveSelf);
@@ -119,7 +119,7 @@ public sealed class ProfileTests : IDisposable
     [InlineData(42, 99)]
     public void TitleScreen_StoredPictureAndPlane_ShowsThemOrTheFirstWhenOutOfRange(int picture, int plane)
     {
-        PlayerProfileSystem.SetNewPicture(picture);
+        fresh.Game.PlayerProfileSystem.SetNewPicture(picture);
         fresh.Game.PurchasesManager.SetCurrentItem(plane);
         using var h = Open("MainMenu");
 
