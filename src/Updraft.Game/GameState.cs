@@ -3,8 +3,8 @@ using Updraft.Engine.Scenes;
 using Updraft.Game.Economy;
 using Updraft.Game.Online;
 using Updraft.Game.Progression;
-using Updraft.Game.Ui;
 using Updraft.Game.Quests;
+using Updraft.Game.Ui;
 
 namespace Updraft.Game;
 
