@@ -91,12 +91,30 @@ public sealed class GameHost : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Sees each frame before it runs, and the end of the game: a replay being recorded or played back; null for none.</summary>
+    public IFrameTap? Tap { get; set; }
+
+    /// <summary>
+    /// The clocks and the fixed steps' backlog as they stand between frames. A replay starts its game from the
+    /// recorded ones: game time is a float, and the same frame times added to another start round another way.
+    /// </summary>
+    public TimingState Timing
+    {
+        get => new(Clock.Time, Clock.UnscaledTime, Clock.FixedTime, Clock.FrameCount, Clock.TimeScale, Clock.FixedDeltaTime, accumulator);
+        set
+        {
+            Clock.Restore(value);
+            accumulator = value.Backlog;
+        }
+    }
+
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Runs one frame of <paramref name="delta"/> real seconds with the input already in <see cref="Input"/>.</summary>
     public void Step(float delta)
     {
         using var _ = Run();
+        if (Tap is { } tap) delta = tap.BeforeFrame(this, delta);
         if (float.IsNaN(delta) || delta < 0) delta = 0;
         Clock.BeginFrame(delta);
         Audio.Tick(Clock.UnscaledDeltaTime);
@@ -143,6 +161,7 @@ public sealed class GameHost : IDisposable
         using var _ = Run();
         try
         {
+            Tap?.GameEnds(this);
             Scenes.Active.CallApplicationQuit();
             Scenes.Active.Unload();
         }
@@ -154,4 +173,17 @@ public sealed class GameHost : IDisposable
     }
 
     public void Dispose() => Shutdown();
+}
+
+/// <summary>What watches a game frame by frame from outside it: a replay's recorder, or its player.</summary>
+public interface IFrameTap
+{
+    /// <summary>
+    /// Called as a frame begins, with its input in place: answers the frame time to run it with (the one given,
+    /// or a recorded one), and may change the input.
+    /// </summary>
+    float BeforeFrame(GameHost host, float delta);
+
+    /// <summary>The game is shutting down: no frame follows.</summary>
+    void GameEnds(GameHost host);
 }

@@ -15,6 +15,9 @@ public sealed class Preferences
     /// <summary>When the on-screen joystick and buttons show in a level.</summary>
     public TouchControlsMode TouchControls { get; set; }
 
+    /// <summary>The level's best run flies beside the player as a see-through plane.</summary>
+    public bool Ghost { get; set; }
+
     public static Preferences Of(Engine.GameHost host) => host.Services.Get<Preferences>() ?? Fallback;
 
     // A host without the game (a test of one behaviour) plays as the game always has.

@@ -1,0 +1,65 @@
+using Updraft.Engine;
+using Updraft.Engine.Persistence;
+using Updraft.Game.Replays;
+
+namespace Updraft.Game.Tests.Replays;
+
+/// <summary>
+/// A game of its own in a folder of its own that records its runs: the built-in pilot flies a level (or the
+/// endless level) until the plane finishes, dies or the time is up, then the game closes, which keeps the replay.
+/// </summary>
+sealed class RecordedFlight : IDisposable
+{
+    public string Folder { get; } = Directory.CreateTempSubdirectory("updraft-replay-tests-").FullName;
+
+    public GameHost Host { get; }
+
+    public RecordedFlight(bool ghost = false, bool autoplay = true)
+    {
+        Host = new GameHost();
+        UpdraftGame.Install(Host, new GameConfig
+        {
+            Autoplay = autoplay,
+            DataDirectory = Folder,
+            RecordReplays = true,
+            Ghost = ghost,
+        }, new Flight.RecordingAnalytics());
+    }
+
+    /// <summary>
+    /// Flies <paramref name="level"/> for at most <paramref name="seconds"/> of game time, with <paramref name="frame_time"/>
+    /// choosing each frame's time step (a fixed one, or one that varies as a window's does); stops two seconds
+    /// after the run ended. Answers the replay the game kept.
+    /// </summary>
+    public Replay Fly(string level, float seconds, Func<int, float>? frame_time = null)
+    {
+        Host.Scenes.LoadNow(level);
+        var watch = new RunWatch();
+        var frame = 0;
+        var ended_at = float.NaN;
+        var start = Host.Clock.Time;
+        while (Host.Clock.Time - start < seconds)
+        {
+            Host.Step(frame_time?.Invoke(frame) ?? 1f / 60f);
+            frame++;
+            watch.Observe(Host.ActiveScene, frame);
+            if (float.IsNaN(ended_at) && watch.Result(frame).Outcome != RunResult.Flying) ended_at = Host.Clock.Time;
+            if (Host.Clock.Time - ended_at > 2) break;
+        }
+        Host.Shutdown();
+        SavedState.Flush();
+        return ReplayLibrary.Read(Path.Combine(Folder, ReplayLibrary.FolderName, "last-0.replay"));
+    }
+
+    public void Dispose()
+    {
+        Host.Shutdown();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
