@@ -104,17 +104,25 @@ public sealed class ReplayLibrary
         return best;
     }
 
-    /// <summary>The slot of the last runs to write next: an empty one, else the one written longest ago.</summary>
+    /// <summary>The slot of the last runs to write next: an empty or unplayable one, else the one recorded longest ago.</summary>
     int OldestSlot()
     {
         var oldest = 0;
         var oldest_time = DateTime.MaxValue;
         for (var i = 0; i < LastRuns; i++)
         {
-            var path = LastPath(i);
-            if (!File.Exists(path)) return i;
-            var time = File.GetLastWriteTimeUtc(path);
-            if (time < oldest_time) (oldest, oldest_time) = (i, time);
+            DateTime recorded;
+            try
+            {
+                var path = LastPath(i);
+                if (!File.Exists(path)) return i;
+                recorded = ReplayFile.ReadHeader(RegularFile.ReadAllBytes(path, ReplayFile.MaxFileBytes)).RecordedAt;
+            }
+            catch (Exception e) when (e is ReplayRefusedException or IOException or UnauthorizedAccessException or SavedStateException)
+            {
+                return i;
+            }
+            if (recorded < oldest_time) (oldest, oldest_time) = (i, recorded);
         }
         return oldest;
     }

@@ -29,11 +29,12 @@ sealed class RecordedFlight : IDisposable
     /// <summary>
     /// Flies <paramref name="level"/> for at most <paramref name="seconds"/> of game time, with <paramref name="frame_time"/>
     /// choosing each frame's time step (a fixed one, or one that varies as a window's does); stops two seconds
-    /// after the run ended. Answers the replay the game kept.
+    /// after the run ended, then goes back to the menu, which keeps the replay. Answers the replay the game kept.
     /// </summary>
     public Replay Fly(string level, float seconds, Func<int, float>? frame_time = null)
     {
         Host.Scenes.LoadNow(level);
+        GhostSeen = Host.ActiveScene.Find(GhostFlight.ObjectName) != null;
         var watch = new RunWatch();
         var frame = 0;
         var ended_at = float.NaN;
@@ -46,10 +47,15 @@ sealed class RecordedFlight : IDisposable
             if (float.IsNaN(ended_at) && watch.Result(frame).Outcome != RunResult.Flying) ended_at = Host.Clock.Time;
             if (Host.Clock.Time - ended_at > 2) break;
         }
-        Host.Shutdown();
+        Host.Scenes.LoadNow(UpdraftGame.FirstScene);
         SavedState.Flush();
-        return ReplayLibrary.Read(Path.Combine(Folder, ReplayLibrary.FolderName, "last-0.replay"));
+        return ReplayLibrary.Read(Path.Combine(Folder, ReplayLibrary.FolderName, $"last-{flights++}.replay"));
     }
+
+    int flights;
+
+    /// <summary>Whether the last flight had a ghost beside it.</summary>
+    public bool GhostSeen { get; private set; }
 
     public void Dispose()
     {

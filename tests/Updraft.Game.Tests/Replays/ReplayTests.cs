@@ -20,4 +20,55 @@ public sealed class ReplayTests
         Assert.Equal(replay.Result, reproduced);
         Assert.Equal(replay.Frames, run.Frame);
     }
+
+    [Fact]
+    public void Replay_EndlessFlightOfSeveralMinutes_ReproducesItExactly()
+    {
+        using var flight = new RecordedFlight();
+        var replay = flight.Fly("Endless Mode", 240);
+
+        using var run = ReplayRun.Start(replay);
+        Assert.True(replay.Frames > 60 * 60, $"the flight lasted only {replay.Frames} frames");
+        Assert.Equal(replay.Result, run.RunToEnd());
+        Assert.True(run.Matches);
+    }
+
+    [Fact]
+    public void Replay_RecordedAtAVaryingFrameTime_ReproducesIt()
+    {
+        // A window's frames are never quite even: short ones, long ones, and now and then a stall.
+        static float Uneven(int frame) => frame % 97 == 0 ? 0.09f : 1f / 60f + (frame * 7919 % 13 - 6) * 0.0011f;
+        using var flight = new RecordedFlight();
+        var replay = flight.Fly("Level_12", 120, Uneven);
+
+        using var run = ReplayRun.Start(replay);
+        Assert.Equal(replay.Result, run.RunToEnd());
+    }
+
+    [Fact]
+    public void Replay_WithAnotherSeed_Differs()
+    {
+        // The check has teeth: the endless level built from other random numbers is another flight.
+        using var flight = new RecordedFlight();
+        var replay = flight.Fly("Endless Mode", 60);
+
+        using var run = ReplayRun.Start(replay with { Seed = replay.Seed + 1 });
+        run.RunToEnd();
+        Assert.False(run.Matches);
+        Assert.EndsWith(": differs", run.Verdict());
+    }
+
+    [Fact]
+    public void Replay_OfARunFlownBesideAGhost_ReproducesItWithoutOne()
+    {
+        using var flight = new RecordedFlight(ghost: true);
+        var first = flight.Fly("Level_3", 120);
+        Assert.False(flight.GhostSeen);
+        var second = flight.Fly("Level_3", 120);
+        Assert.True(flight.GhostSeen);
+
+        using var run = ReplayRun.Start(second);
+        Assert.Equal(second.Result, run.RunToEnd());
+        Assert.NotEqual(first.Seed, second.Seed);
+    }
 }
