@@ -14,6 +14,7 @@ using Updraft.Engine.Rendering.Art;
 using Updraft.Engine.Services;
 using Updraft.Game;
 using Updraft.Game.Online;
+using Updraft.Game.Replays;
 using Updraft.Game.Ui;
 
 return App.Run(args);
@@ -46,6 +47,7 @@ static class App
         }
 
         if (options.CheckContent) return CheckContent(options);
+        if (options.Replay != null && options.Headless) return ReplayHeadless(options);
 
         var crash = new CrashReport(Path.GetDirectoryName(Log.DefaultPath())!);
         crash.Install();
@@ -107,6 +109,42 @@ static class App
         }
     }
 
+    /// <summary>
+    /// Plays a replay without a window and says in one line whether it came out as recorded: 0 when it did, 1 when
+    /// not, 2 when the file is refused (another build's, damaged, not a replay). The player's own folder is not touched.
+    /// </summary>
+    static int ReplayHeadless(Options options)
+    {
+        if (options.Verbose) Log.AddSink(Console.Error);
+        Replay replay;
+        try
+        {
+            replay = ReplayFile.ReadFile(options.Replay!);
+        }
+        catch (ReplayRefusedException e)
+        {
+            Console.Out.WriteLine($"replay {options.Replay} refused: {e.Message}");
+            return 2;
+        }
+        var sounds = SoundLibrary.FromContent(UpdraftGame.DefaultContentDirectory, GeneratedCache.Default());
+        ReplayRun run;
+        try
+        {
+            run = ReplayRun.Start(replay, host => sounds.RegisterClipLengths(host.Audio));
+        }
+        catch (ReplayRefusedException e)
+        {
+            Console.Out.WriteLine($"replay {options.Replay} refused: {e.Message}");
+            return 2;
+        }
+        using (run)
+        {
+            run.RunToEnd();
+            Console.Out.WriteLine(run.Verdict());
+            return run.Matches ? 0 : 1;
+        }
+    }
+
     /// <summary>This game's log file: the shared name, or a numbered one beside it while another game holds that.</summary>
     static LogFile? OpenLog(bool verbose)
     {
@@ -149,6 +187,8 @@ static class App
             Controls = settings.Controls,
             HoldToFire = settings.HoldToFire,
             GentleEffects = settings.GentleEffects,
+            Ghost = settings.Ghost,
+            RecordReplays = true,
             TouchControls = SettingValues.TouchControlsMode(settings.TouchControls),
             Autoplay = options.Autoplay,
         };
@@ -167,6 +207,21 @@ static class App
             return 2;
         }
         if (data_lock == null) Log.Write($"{lock_problem}; going on without the lock");
+
+        // A replay that cannot be played is said so before any window opens.
+        Replay? replay = null;
+        if (options.Replay != null)
+        {
+            try
+            {
+                replay = ReplayFile.ReadFile(options.Replay);
+            }
+            catch (ReplayRefusedException e)
+            {
+                Console.Error.WriteLine($"updraft: replay {options.Replay} refused: {e.Message}");
+                return 2;
+            }
+        }
 
         if (options.Stats != null && StatsProblem(options.Stats) is { } stats_problem)
         {
@@ -257,6 +312,10 @@ static class App
             window.Renderer.Ui.JoystickKnobSprite = "hud_joystick_knob";
             host.Input.ScreenSize = window.PlayArea.Size;
             host.Services.Set<IWindowMode>(new WindowMode(window));
+            void Prepare(GameHost other) => sounds_made.GetAwaiter().GetResult().RegisterClipLengths(other.Audio);
+            var replays = new WindowReplays(window, Prepare);
+            host.Services.Set<IReplayViewer>(replays);
+            if (replay != null) replays.Watch(replay);
             var main_thread = Environment.CurrentManagedThreadId;
             crash.Show = text =>
             {
@@ -414,6 +473,7 @@ static class App
             Controls = Changed(host.Input.Bindings.ToText(), run.Controls, file.Controls),
             HoldToFire = Changed(preferences.HoldToFire, run.HoldToFire, file.HoldToFire),
             GentleEffects = Changed(preferences.GentleEffects, run.GentleEffects, file.GentleEffects),
+            Ghost = Changed(preferences.Ghost, run.Ghost, file.Ghost),
         };
     }
 

@@ -35,12 +35,15 @@ public sealed class ReplayRun : IFrameTap, IDisposable
     public int Frame => frames;
 
     /// <summary>Every recorded frame has run, or the run left its level.</summary>
-    public bool Done => left_level || frames >= Replay.Frames || tape.AtEnd;
+    public bool Done => left_level || frames >= Replay.Frames || tape.AtEnd || Broken != null;
+
+    /// <summary>Why the frames could not be read on, when they could not: the run stops there.</summary>
+    public string? Broken { get; private set; }
 
     /// <summary>How the run stands now (after the last frame: how it came out).</summary>
     public RunResult Reproduced => watch.Result(frames);
 
-    public bool Matches => Done && Reproduced == Replay.Result;
+    public bool Matches => Done && Broken == null && Reproduced == Replay.Result;
 
     /// <summary>
     /// Sets the replay's game up and loads its level. <paramref name="prepare"/> readies the new host as the
@@ -104,7 +107,15 @@ public sealed class ReplayRun : IFrameTap, IDisposable
     public void Step()
     {
         if (Done) return;
-        Host.Step(0);
+        try
+        {
+            Host.Step(0);
+        }
+        catch (InvalidDataException e)
+        {
+            Broken = e.Message;
+            return;
+        }
         if (Done && !left_level) watch.Observe(Host.ActiveScene, frames);
     }
 
@@ -116,8 +127,9 @@ public sealed class ReplayRun : IFrameTap, IDisposable
     }
 
     /// <summary>The one line a headless replay ends with.</summary>
-    public string Verdict() =>
-        $"replay of {Replay.Level}: recorded {Replay.Result}; reproduced {Reproduced}: {(Matches ? "match" : "differs")}";
+    public string Verdict() => Broken != null
+        ? $"replay of {Replay.Level}: recorded {Replay.Result}; its frames are damaged after frame {frames} ({Broken}): differs"
+        : $"replay of {Replay.Level}: recorded {Replay.Result}; reproduced {Reproduced}: {(Matches ? "match" : "differs")}";
 
     float IFrameTap.BeforeFrame(GameHost host, float delta)
     {

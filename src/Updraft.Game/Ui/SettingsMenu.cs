@@ -7,7 +7,7 @@ namespace Updraft.Game.Ui;
 /// <summary>
 /// The settings panel: the volume slider sets the mixer's "volume" (the master) as it is, the music and
 /// effects sliders their own volumes under it, the fullscreen toggle switches the window when the game runs
-/// in one, and the two play toggles set "Hold to fire" and the gentler effects. Every control opens showing
+/// in one, the play toggles set "Hold to fire", the gentler effects and the ghost of the best run. Every control opens showing
 /// the current state.
 /// </summary>
 public sealed class SettingsMenu : Behaviour
@@ -21,6 +21,7 @@ public sealed class SettingsMenu : Behaviour
     public Toggle? fullscreenToggle;
     public Toggle? holdToFireToggle;
     public Toggle? gentleEffectsToggle;
+    public Toggle? ghostToggle;
 
     protected override void Awake() => audioMixer ??= Host.Audio.Mixer;
 
@@ -33,6 +34,7 @@ public sealed class SettingsMenu : Behaviour
         var preferences = Preferences.Of(Host);
         holdToFireToggle?.SetIsOnWithoutNotify(preferences.HoldToFire);
         gentleEffectsToggle?.SetIsOnWithoutNotify(preferences.GentleEffects);
+        ghostToggle?.SetIsOnWithoutNotify(preferences.Ghost);
         var window = Host.Services.Get<IWindowMode>();
         if (fullscreenToggle != null)
         {
@@ -51,6 +53,8 @@ public sealed class SettingsMenu : Behaviour
     public void SetHoldToFire(bool on) => Preferences.Of(Host).HoldToFire = on;
 
     public void SetGentleEffects(bool on) => Preferences.Of(Host).GentleEffects = on;
+
+    public void SetGhost(bool on) => Preferences.Of(Host).Ghost = on;
 
     public void SetFullscreen(bool fullscreen)
     {

@@ -1,0 +1,88 @@
+using Updraft.Engine;
+using Updraft.Engine.Input;
+using Updraft.Engine.Raylib;
+using Updraft.Game.Replays;
+
+namespace Updraft;
+
+/// <summary>
+/// A replay watched in the window, in a game of its own: Space (or P) pauses, 1, 2 and 4 set the speed, Escape goes
+/// back to the menu; at its end the run's result shows for a moment, then the menu is back.
+/// </summary>
+sealed class ReplayViewer(Func<ReplayRun> start) : IGuestGame
+{
+    /// <summary>How long the end of a replay stays on screen before the menu comes back, in real seconds.</summary>
+    public const float EndSeconds = 4;
+
+    ReplayRun? run;
+    int speed = 1;
+    bool paused;
+    bool over;
+    float ended_for;
+
+    public GameHost? Host => run?.Host;
+
+    public bool Over => over;
+
+    public ReplayRun? Run => run;
+
+    public string? Caption => run == null ? null
+        : run.Done ? $"End of the replay: {run.Reproduced.Outcome}, score {run.Reproduced.Score} · Esc: menu"
+        : paused ? "Replay paused · Space: go on · Esc: menu"
+        : $"Replay of {run.Replay.Level} {speed}× · Space: pause · 1 2 4: speed · Esc: menu";
+
+    public void Frame(InputState devices, float delta)
+    {
+        if (over) return;
+        if (run == null)
+        {
+            try
+            {
+                run = start();
+            }
+            catch (Exception e) when (e is ReplayRefusedException or IOException or Engine.Content.ContentException)
+            {
+                Log.Write($"the replay cannot be shown: {e.Message}");
+                over = true;
+                return;
+            }
+        }
+        foreach (var key in devices.DeviceKeysDown)
+        {
+            switch (key)
+            {
+                case Key.Space or Key.P:
+                    paused = !paused;
+                    break;
+                case Key.D1:
+                    speed = 1;
+                    break;
+                case Key.D2:
+                    speed = 2;
+                    break;
+                case Key.D4:
+                    speed = 4;
+                    break;
+                case Key.Escape or Key.Backspace:
+                    over = true;
+                    return;
+            }
+        }
+        if (!paused)
+            for (var i = 0; i < speed && !run.Done; i++) run.Step();
+        if (run.Done)
+        {
+            if (ended_for == 0) Log.Write(run.Verdict());
+            ended_for += Math.Max(delta, 1e-3f);
+            if (ended_for >= EndSeconds) over = true;
+        }
+    }
+
+    public void Dispose() => run?.Dispose();
+}
+
+/// <summary>The window's way of showing a replay the game asks for ("Watch best run").</summary>
+sealed class WindowReplays(GameWindow window, Action<GameHost> prepare) : IReplayViewer
+{
+    public void Watch(Replay replay) => window.Guest ??= new ReplayViewer(() => ReplayRun.Start(replay, prepare));
+}
