@@ -9,7 +9,7 @@ namespace Updraft;
 /// A replay watched in the window, in a game of its own: Space (or P) pauses, 1, 2 and 4 set the speed, Escape goes
 /// back to the menu; at its end the run's result shows for a moment, then the menu is back.
 /// </summary>
-sealed class ReplayViewer(Func<ReplayRun> start) : IGuestGame
+public sealed class ReplayViewer(Func<ReplayRun> start) : IGuestGame
 {
     /// <summary>How long the end of a replay stays on screen before the menu comes back, in real seconds.</summary>
     public const float EndSeconds = 4;
@@ -82,7 +82,7 @@ sealed class ReplayViewer(Func<ReplayRun> start) : IGuestGame
 }
 
 /// <summary>The window's way of showing a replay the game asks for ("Watch best run").</summary>
-sealed class WindowReplays(GameWindow window, Action<GameHost> prepare) : IReplayViewer
+public sealed class WindowReplays(GameWindow window, Action<GameHost> prepare) : IReplayViewer
 {
     public void Watch(Replay replay) => window.Guest ??= new ReplayViewer(() => ReplayRun.Start(replay, prepare));
 }

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using Updraft.Engine.Replays;
+using Updraft.Game;
+using Updraft.Game.Flight;
+using Updraft.Game.Replays;
+
+namespace Updraft.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class ReplayWindowTests
+{
+    [WindowFact]
+    public void Replay_OfAFlightInTheWindowAtItsOwnFrameTimes_ComesOutTheSameHeadless()
+    {
+        using var run = new ExecutableRun();
+        var data = Path.Combine(run.Home, "data", "updraft");
+        // No --frames: the window takes the real time between its frames, as in play.
+        using var game = run.Start("--scene", "Level_5", "--autoplay");
+        var kept = Path.Combine(data, ReplayLibrary.FolderName, "last-0.replay");
+        Thread.Sleep(TimeSpan.FromSeconds(8));
+        Process.Start("kill", ["-TERM", game.Id.ToString()])!.WaitForExit();
+        Assert.True(game.WaitForExit(20000), "the game did not close");
+        Assert.True(File.Exists(kept), "closing the game kept no replay of its run");
+
+        var replay = ReplayFile.ReadFile(kept);
+        var tape = new InputTapeReader(replay.Tape);
+        var steps = new HashSet<float>();
+        while (!tape.AtEnd) steps.Add(tape.Next().Delta);
+        Assert.True(steps.Count > 3, $"the window's frames all took the same time ({string.Join(", ", steps)})");
+
+        var (exit, stdout, stderr) = run.Run("--headless", "--replay", kept);
+        var line = stdout.TrimEnd().Split('\n')[^1];
+        Assert.True(exit == 0, $"{line} {stderr}");
+        Assert.EndsWith(": match", line);
+        Assert.Contains($"recorded {replay.Result}", line);
+    }
+
+    [Theory]
+    [InlineData("damaged", "damaged")]
+    [InlineData("foreign", "another build")]
+    [InlineData("missing", "cannot be read")]
+    public void Replay_ThatCannotBePlayed_IsRefusedInOneLine(string kind, string reason)
+    {
+        using var run = new ExecutableRun();
+        var file = Path.Combine(run.Home, "run.replay");
+        var bytes = ReplayFile.Write(new Replay { Level = "Level_1", Build = kind == "foreign" ? "0.1.0+feedfacecafe" : ReplayFile.ThisBuild });
+        if (kind == "damaged") bytes[^3] ^= 0x41;
+        if (kind != "missing") File.WriteAllBytes(file, bytes);
+
+        var (exit, stdout, _) = run.Run("--headless", "--replay", file);
+        Assert.Equal(2, exit);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("refused", lines[0]);
+        Assert.Contains(reason, lines[0]);
+    }
+}
