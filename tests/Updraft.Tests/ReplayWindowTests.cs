@@ -54,4 +54,53 @@ public sealed class ReplayWindowTests
         Assert.Contains("refused", lines[0]);
         Assert.Contains(reason, lines[0]);
     }
+
+    [WindowFact]
+    public void BestRun_InTheWindow_IsWatchedFromTheLevelListToItsEndAndFliesAsAGhost()
+    {
+        using var w = new LevelWindow(new GameConfig { Autoplay = true, RecordReplays = true });
+        w.Host.Services.Set<IReplayViewer>(new WindowReplays(w.Window, _ => { }));
+        w.Host.Scenes.LoadNow("Level_1");
+        w.Frames(1400);
+        w.Host.Scenes.LoadNow("LevelSelect");
+        w.Frames(3);
+
+        var watch = w.Host.ActiveScene.Find("Canvas/WatchBestRun")?.GetComponent<WatchBestRun>();
+        Assert.NotNull(watch);
+        if (w.CanPress)
+        {
+            w.Click(270, 91);
+            Assert.True(watch.Watching, "the button did not offer the best runs");
+            w.Click(51, 154);
+        }
+        else
+        {
+            watch.Toggle();
+            w.Host.ActiveScene.Find("Canvas/Buttons/Level_1")!.GetComponent<Game.Ui.ChangeSceneButton>()!.ChangeScene();
+            w.Frames(1);
+        }
+        var viewer = Assert.IsType<ReplayViewer>(w.Window.Guest);
+        w.Frames(200);
+        Assert.Equal("Level_1", viewer.Host!.ActiveScene.Name);
+        Assert.Contains("Replay of Level_1", viewer.Caption);
+        for (var i = 0; i < 4000 && w.Window.Guest != null; i++) w.Frames(1);
+        Assert.Null(w.Window.Guest);
+        Assert.True(viewer.Run!.Matches, viewer.Run.Verdict());
+        // Back where the player was, the list for playing again.
+        Assert.Equal("LevelSelect", w.Host.ActiveScene.Name);
+        Assert.False(watch.Watching);
+
+        Game.Ui.Preferences.Of(w.Host).Ghost = true;
+        w.Host.Scenes.LoadNow("Level_1");
+        var plane = w.Host.ActiveScene.FindWithTag("player")!;
+        plane.GetComponent<Autopilot>()!.Enabled = false;
+        var ghost = w.Host.ActiveScene.Find(GhostFlight.ObjectName);
+        Assert.NotNull(ghost);
+        var start = ghost.Transform.Position;
+        w.Frames(240);
+        Assert.NotEqual(start, ghost.Transform.Position);
+        Assert.Null(ghost.GetComponent<Engine.Physics.Collider2D>());
+        Assert.True(ghost.GetComponent<Engine.Rendering.SpriteRenderer>()!.color.a < 0.5f);
+        Assert.Equal(PlayerController.State.ALIVE, plane.GetComponent<PlayerController>()!.current_state);
+    }
 }
