@@ -1,0 +1,3 @@
+namespace Updraft.Engine.Ui;
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }

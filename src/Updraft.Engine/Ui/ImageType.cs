@@ -1,0 +1,3 @@
+namespace Updraft.Engine.Ui;
+
+public enum ImageType { Simple, Filled }
