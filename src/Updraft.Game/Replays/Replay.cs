@@ -25,6 +25,8 @@ public sealed record ReplaySettings
     public Ui.TouchControlsMode TouchControls { get; init; }
     public float AdvertSeconds { get; init; } = GameConfig.DefaultAdvertSeconds;
     public Engine.Navigation.PathServiceMode PathSearches { get; init; } = Engine.Navigation.PathServiceMode.Lockstep;
+    /// <summary>Where the desktop's adverts stood: ready, or when they would be.</summary>
+    public Engine.Services.AdvertsStanding Adverts { get; init; } = Engine.Services.AdvertsStanding.Fresh;
 }
 
 /// <summary>
@@ -100,6 +102,17 @@ public static class ReplayFile
             w.Write((int)s.TouchControls);
             w.Write(s.AdvertSeconds);
             w.Write((int)s.PathSearches);
+            w.Write(s.Adverts.GameId != null);
+            w.Write(s.Adverts.GameId ?? "");
+            w.Write(s.Adverts.TestMode);
+            w.Write(s.Adverts.Ready.Count);
+            foreach (var p in s.Adverts.Ready) w.Write(p);
+            w.Write(s.Adverts.Due.Count);
+            foreach (var (p, at) in s.Adverts.Due)
+            {
+                w.Write(p);
+                w.Write(at);
+            }
             w.Write(r.Files.Count);
             foreach (var (name, bytes) in r.Files)
             {
@@ -218,6 +231,14 @@ public static class ReplayFile
             AdvertSeconds = u.ReadSingle(),
             PathSearches = (Engine.Navigation.PathServiceMode)u.ReadInt32(),
         };
+        var initialised = u.ReadBoolean();
+        var game_id = u.ReadString();
+        var test_mode = u.ReadBoolean();
+        var ready = new List<string>();
+        for (int i = 0, n = Count(u); i < n; i++) ready.Add(u.ReadString());
+        var due = new List<(string, float)>();
+        for (int i = 0, n = Count(u); i < n; i++) due.Add((u.ReadString(), u.ReadSingle()));
+        settings = settings with { Adverts = new Engine.Services.AdvertsStanding(initialised ? game_id : null, test_mode, ready, due) };
         var files = new List<(string, byte[])>();
         for (int i = 0, n = Count(u); i < n; i++)
         {

@@ -3,6 +3,7 @@ using Updraft.Engine;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Replays;
 using Updraft.Engine.Scenes;
+using Updraft.Engine.Services;
 using Updraft.Game.Economy;
 using Updraft.Game.Levels;
 using Updraft.Game.Progression;
@@ -88,6 +89,7 @@ public sealed class RunRecorder : IFrameTap
                     TouchControls = preferences.TouchControls,
                     AdvertSeconds = config.AdvertSeconds,
                     PathSearches = config.PathSearches,
+                    Adverts = (host.Services.Get<IRewardedAdverts>() as LocalRewardedAdverts)?.Standing ?? AdvertsStanding.Fresh,
                 },
             },
         };

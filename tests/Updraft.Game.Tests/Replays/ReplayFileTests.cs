@@ -17,6 +17,7 @@ public sealed class ReplayFileTests
         Tape = [7, 8, 9, 10],
         Track = new GhostTrack { Sprite = "plane_1", Points = [new(0, 0), new(0.25f, 1.5f), new(-3.1f, 4)] },
         Result = new RunResult(321, 7, 2, RunResult.Finished, 3),
+        Settings = new ReplaySettings { HoldToFire = true, Adverts = new("updraft-desktop", true, ["rewardedVideo"], [("doubleCoinsRewardedVideo", 14.5f)]) },
     };
 
     [Fact]
@@ -33,6 +34,10 @@ public sealed class ReplayFileTests
         Assert.Equal(Sample.Files.Select(f => (f.Name, Convert.ToHexString(f.Bytes))), back.Files.Select(f => (f.Name, Convert.ToHexString(f.Bytes))));
         Assert.Equal(Sample.Track.Points, back.Track.Points);
         Assert.Equal("plane_1", back.Track.Sprite);
+        Assert.True(back.Settings.HoldToFire);
+        Assert.Equal(Sample.Settings.Adverts.Ready, back.Settings.Adverts.Ready);
+        Assert.Equal(Sample.Settings.Adverts.Due, back.Settings.Adverts.Due);
+        Assert.Equal("updraft-desktop", back.Settings.Adverts.GameId);
     }
 
     public static TheoryData<string, string> Damage => new()

@@ -71,4 +71,18 @@ public sealed class ReplayTests
         Assert.Equal(second.Result, run.RunToEnd());
         Assert.NotEqual(first.Seed, second.Seed);
     }
+
+    [Fact]
+    public void Replay_OfALaterRun_StartsWithTheAdvertsWhereTheRunFoundThem()
+    {
+        // The first level readies the adverts; a revival early in the second depends on them being ready.
+        using var flight = new RecordedFlight();
+        flight.Fly("Level_1", 120);
+        var second = flight.Fly("Level_2", 120);
+
+        using var run = ReplayRun.Start(second);
+        var adverts = Assert.IsType<Engine.Services.LocalRewardedAdverts>(run.Host.Services.Get<Engine.Services.IRewardedAdverts>());
+        Assert.True(adverts.IsReady(Game.Ui.AdsController.Placements[0]));
+        Assert.Equal(second.Result, run.RunToEnd());
+    }
 }
