@@ -119,7 +119,7 @@ public sealed class InputTapeWriter
 public sealed class InputTapeReader(ReadOnlyMemory<byte> bytes)
 {
     int at;
-    float delta;
+    float delta = float.NaN;
     InputSnapshot last;
 
     public bool AtEnd => at >= bytes.Length;
