@@ -31,6 +31,7 @@ public sealed class GameHost : IDisposable
         Clock = new GameClock();
         Scheduler = new Scheduler(Clock);
         Random = new GameRandom(seed);
+        Effects = new GameRandom(seed is int s ? s ^ EffectsSeedMask : null);
         Scenes = new SceneManager(this);
         Ui = new UiSystem(this);
     }
@@ -38,6 +39,22 @@ public sealed class GameHost : IDisposable
     public GameClock Clock { get; }
     public Scheduler Scheduler { get; }
     public GameRandom Random { get; }
+
+    /// <summary>
+    /// The random numbers of what only sounds or shows (which of a death's sounds plays): a stream of their own, so
+    /// a choice of sound never shifts what the game's own numbers build or decide.
+    /// </summary>
+    public GameRandom Effects { get; }
+
+    /// <summary>How the effects' stream is seeded from the game's seed: another stream, but one the seed fixes.</summary>
+    public const int EffectsSeedMask = 0x2f6b3a91;
+
+    /// <summary>Seeds both random streams from <paramref name="seed"/>: what a replay starts its run with.</summary>
+    public void Seed(int seed)
+    {
+        Random.Seed(seed);
+        Effects.Seed(seed ^ EffectsSeedMask);
+    }
     public InputState Input { get; } = new();
     public SceneManager Scenes { get; }
     public TemplateLibrary Templates { get; } = new();

@@ -32,8 +32,8 @@ public sealed class EnemySpotted : Behaviour
         if (MathF.Abs(own.Y - plane.Y - range) < delta_y && MathF.Abs(own.X - plane.X) < delta_x)
         {
             noticed = true;
-            // The game's own numbers, drawn only when heard: a replay picks the same call-out.
-            Instantiate(sounds[Random.Range(0, sounds.Count)], own);
+            // The effects' numbers, drawn only when heard: a replay picks the same call-out, and the game's own stream is untouched.
+            Instantiate(sounds[Host.Effects.Range(0, sounds.Count)], own);
         }
     }
 }

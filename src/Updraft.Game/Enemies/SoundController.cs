@@ -14,8 +14,8 @@ public sealed class SoundController : Behaviour
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (!other.CompareTag("PlayerTrigger")) return;
-        // The game's own numbers, so a replay plays the same sound and makes the same sound object.
-        var i = Random.Range(0, Choices);
+        // The effects' numbers: a replay plays the same sound, and the game's own stream is untouched.
+        var i = Host.Effects.Range(0, Choices);
         if (i < sounds.Count) Instantiate(sounds[i], Vector3.Zero);
     }
 }

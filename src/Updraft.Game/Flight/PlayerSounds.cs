@@ -12,7 +12,7 @@ public sealed class PlayerSounds : Behaviour
     {
         // A plane without death sounds simply dies quietly.
         if (sounds.Count == 0) return;
-        // The game's own numbers, so a replay picks the same sound.
-        Instantiate(sounds[Random.Range(0, sounds.Count)], Vector3.Zero);
+        // The effects' numbers: a replay picks the same sound, and the game's own stream is untouched.
+        Instantiate(sounds[Host.Effects.Range(0, sounds.Count)], Vector3.Zero);
     }
 }

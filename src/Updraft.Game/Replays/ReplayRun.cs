@@ -86,7 +86,7 @@ public sealed class ReplayRun : IFrameTap, IDisposable
             if (!host.Scenes.Contains(replay.Level)) throw new ReplayRefusedException($"this build has no level \"{replay.Level}\"");
             host.Timing = replay.Timing;
             if (host.Services.Get<IRewardedAdverts>() is LocalRewardedAdverts adverts) adverts.Standing = s.Adverts;
-            host.Random.Seed(replay.Seed);
+            host.Seed(replay.Seed);
             host.Tap = run;
             host.Scenes.Loading += run.OnLoading;
             host.Scenes.LoadNow(replay.Level);

@@ -71,7 +71,7 @@ public sealed class RunRecorder : IFrameTap
         if (!IsSinglePlayerLevel(scene)) return;
         // A fresh seed for every run, drawn outside the game: the replay carries it.
         var seed = System.Random.Shared.Next();
-        host.Random.Seed(seed);
+        host.Seed(seed);
         var preferences = Preferences.Of(host);
         run = new Run
         {
