@@ -49,8 +49,10 @@ public sealed class RunWatch
         if (controller == null) Position = null;
         else if (controller.IsDestroyed)
         {
-            // The plane's controller goes when it crosses the finish; a plane that died and was then cleared away stays dead.
-            if (outcome == RunResult.Flying) next = RunResult.Finished;
+            // The plane's controller goes when it crosses the finish, and with its plane when that is cleared away
+            // after a death: the state it was left in tells the two apart.
+            if (controller.current_state == PlayerController.State.DEATH) next = RunResult.Died;
+            else if (outcome == RunResult.Flying) next = RunResult.Finished;
             Position = controller.GameObject.IsDestroyed ? null : Flat(controller.Transform.Position);
         }
         else

@@ -85,4 +85,19 @@ public sealed class ReplayTests
         Assert.True(adverts.IsReady(Game.Ui.AdsController.Placements[0]));
         Assert.Equal(second.Result, run.RunToEnd());
     }
+
+    [Theory]
+    [InlineData("Level_10")]
+    [InlineData("Level_30")]
+    [InlineData("Endless Mode")]
+    public void Replay_OfAPlaneNobodyFlies_EndsInADeathAndReproducesIt(string level)
+    {
+        // Nobody at the controls: the plane climbs straight on until something brings it down.
+        using var flight = new RecordedFlight(autoplay: false);
+        var replay = flight.Fly(level, 300);
+
+        Assert.Equal(RunResult.Died, replay.Result.Outcome);
+        using var run = ReplayRun.Start(replay);
+        Assert.Equal(replay.Result, run.RunToEnd());
+    }
 }
