@@ -10,7 +10,7 @@ using Updraft.Game.Replays;
 // play, the time to pack it as the run ends, and the time to play it back.
 //   dotnet run -c Release --project bench/Updraft.ReplayBench [-- --minutes M]   (M: the endless flight's length, default 5)
 var minutes = args.Length == 2 && args[0] == "--minutes" ? float.Parse(args[1], CultureInfo.InvariantCulture) : 5f;
-string[] levels = ["Level_1", "Level_12", "Level_30", "Level_45", "Endless Mode"];
+string[] levels = ["Level_1", "Level_12", "Level_30", "Level_45", "Endless Mode", "Level_12 by hand"];
 
 Console.WriteLine($"load {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} cores, commit {ReplayFile.ThisBuild}");
 Console.WriteLine();
@@ -22,6 +22,7 @@ foreach (var level in levels)
     try
     {
         var row = Fly(level, folder, level == "Endless Mode" ? minutes * 60 : 300);
+        if (level.EndsWith(" by hand", StringComparison.Ordinal)) row = row.Replace("| Level_12 |", "| Level_12, a hand on the on-screen stick and fire |");
         Console.WriteLine(row);
     }
     finally
@@ -30,18 +31,30 @@ foreach (var level in levels)
     }
 }
 
-static string Fly(string level, string folder, float seconds)
+static string Fly(string name, string folder, float seconds)
 {
+    // "by hand": no pilot; the pointer drags about the lower screen every frame (where the on-screen stick is) and
+    // fire is tapped a few times a second, as a player's input is at its busiest.
+    var by_hand = name.EndsWith(" by hand", StringComparison.Ordinal);
+    var level = by_hand ? name[..^" by hand".Length] : name;
     using var host = new GameHost();
-    UpdraftGame.Install(host, new GameConfig { Autoplay = true, DataDirectory = folder, RecordReplays = true }, new NoAnalytics());
+    UpdraftGame.Install(host, new GameConfig { Autoplay = !by_hand, DataDirectory = folder, RecordReplays = true }, new NoAnalytics());
     var timed = new TimedTap(host.Tap!);
     host.Tap = timed;
     host.Scenes.LoadNow(level);
     var watch = new RunWatch();
     var frame = 0;
     var start = host.Clock.Time;
-    while (host.Clock.Time - start < seconds)
+    while (host.Clock.Time - start < (by_hand ? 60 : seconds))
     {
+        if (by_hand)
+        {
+            var t = host.Clock.Time - start;
+            var at = new System.Numerics.Vector2(270 + 18 * MathF.Sin(t * 3.1f), 200 + 12 * MathF.Sin(t * 1.3f));
+            if (frame == 0) host.Input.PointerDown(at);
+            else host.Input.PointerMove(at);
+            host.Input.SetKey(Updraft.Engine.Input.Key.Space, frame % 20 < 3);
+        }
         host.Step(1f / 60f);
         watch.Observe(host.ActiveScene, ++frame);
         if (watch.Result(frame).Outcome != RunResult.Flying) break;
