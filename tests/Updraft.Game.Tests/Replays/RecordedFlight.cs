@@ -28,10 +28,11 @@ sealed class RecordedFlight : IDisposable
 
     /// <summary>
     /// Flies <paramref name="level"/> for at most <paramref name="seconds"/> of game time, with <paramref name="frame_time"/>
-    /// choosing each frame's time step (a fixed one, or one that varies as a window's does); stops two seconds
+    /// choosing each frame's time step (a fixed one, or one that varies as a window's does) and <paramref name="hand"/>
+    /// setting each frame's input as a player's devices would; stops two seconds
     /// after the run ended, then goes back to the menu, which keeps the replay. Answers the replay the game kept.
     /// </summary>
-    public Replay Fly(string level, float seconds, Func<int, float>? frame_time = null)
+    public Replay Fly(string level, float seconds, Func<int, float>? frame_time = null, Action<Engine.Input.InputState, int>? hand = null)
     {
         Host.Scenes.LoadNow(level);
         GhostSeen = Host.ActiveScene.Find(GhostFlight.ObjectName) != null;
@@ -41,6 +42,7 @@ sealed class RecordedFlight : IDisposable
         var start = Host.Clock.Time;
         while (Host.Clock.Time - start < seconds)
         {
+            hand?.Invoke(Host.Input, frame);
             Host.Step(frame_time?.Invoke(frame) ?? 1f / 60f);
             frame++;
             watch.Observe(Host.ActiveScene, frame);

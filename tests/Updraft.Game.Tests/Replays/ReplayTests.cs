@@ -100,4 +100,24 @@ public sealed class ReplayTests
         using var run = ReplayRun.Start(replay);
         Assert.Equal(replay.Result, run.RunToEnd());
     }
+
+    [Fact]
+    public void Replay_OfAHandOnTheOnScreenStickAndFire_ReproducesWhatTheStickMadeOfIt()
+    {
+        // The pointer drags the on-screen stick a little every frame, fire is tapped and a steering key held now and then.
+        static void Hand(Engine.Input.InputState input, int frame)
+        {
+            var at = new System.Numerics.Vector2(270 + 18 * MathF.Sin(frame * 0.05f), 200 + 12 * MathF.Sin(frame * 0.02f));
+            if (frame == 0) input.PointerDown(at);
+            else input.PointerMove(at);
+            input.SetKey(Engine.Input.Key.Space, frame % 20 < 3);
+            input.SetKey(Engine.Input.Key.D, frame % 300 is > 100 and < 130);
+        }
+        using var flight = new RecordedFlight(autoplay: false);
+        var replay = flight.Fly("Level_12", 120, hand: Hand);
+
+        using var run = ReplayRun.Start(replay);
+        Assert.True(replay.Tape.Length > 5 * replay.Frames, "the hand's input was not recorded frame by frame");
+        Assert.Equal(replay.Result, run.RunToEnd());
+    }
 }
