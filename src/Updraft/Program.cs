@@ -47,7 +47,7 @@ static class App
         }
 
         if (options.CheckContent) return CheckContent(options);
-        if (options.Replay != null && options.Headless) return ReplayHeadless(options);
+        if (options.Replay != null && options.Headless) return HeadlessReplay.Run(options);
 
         var crash = new CrashReport(Path.GetDirectoryName(Log.DefaultPath())!);
         crash.Install();
@@ -106,42 +106,6 @@ static class App
                 scratch.Delete(recursive: true);
             }
             catch (IOException) { }
-        }
-    }
-
-    /// <summary>
-    /// Plays a replay without a window and says in one line whether it came out as recorded: 0 when it did, 1 when
-    /// not, 2 when the file is refused (another build's, damaged, not a replay). The player's own folder is not touched.
-    /// </summary>
-    static int ReplayHeadless(Options options)
-    {
-        if (options.Verbose) Log.AddSink(Console.Error);
-        Replay replay;
-        try
-        {
-            replay = ReplayFile.ReadFile(options.Replay!);
-        }
-        catch (ReplayRefusedException e)
-        {
-            Console.Out.WriteLine($"replay {options.Replay} refused: {e.Message}");
-            return 2;
-        }
-        var sounds = SoundLibrary.FromContent(UpdraftGame.DefaultContentDirectory, GeneratedCache.Default());
-        ReplayRun run;
-        try
-        {
-            run = ReplayRun.Start(replay, host => sounds.RegisterClipLengths(host.Audio));
-        }
-        catch (ReplayRefusedException e)
-        {
-            Console.Out.WriteLine($"replay {options.Replay} refused: {e.Message}");
-            return 2;
-        }
-        using (run)
-        {
-            run.RunToEnd();
-            Console.Out.WriteLine(run.Verdict());
-            return run.Matches ? 0 : 1;
         }
     }
 

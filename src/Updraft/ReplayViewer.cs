@@ -1,4 +1,6 @@
 using Updraft.Engine;
+using Updraft.Engine.Audio.Synth;
+using Updraft.Engine.Content;
 using Updraft.Engine.Input;
 using Updraft.Engine.Raylib;
 using Updraft.Game.Replays;
@@ -85,4 +87,44 @@ public sealed class ReplayViewer(Func<ReplayRun> start) : IGuestGame
 public sealed class WindowReplays(GameWindow window, Action<GameHost> prepare) : IReplayViewer
 {
     public void Watch(Replay replay) => window.Guest ??= new ReplayViewer(() => ReplayRun.Start(replay, prepare));
+}
+
+/// <summary>The executable's --headless --replay.</summary>
+static class HeadlessReplay
+{
+    /// <summary>
+    /// Plays a replay without a window and says in one line whether it came out as recorded: 0 when it did, 1 when
+    /// not, 2 when the file is refused (another build's, damaged, not a replay). The player's own folder is not touched.
+    /// </summary>
+    public static int Run(Options options)
+    {
+        if (options.Verbose) Log.AddSink(Console.Error);
+        Replay replay;
+        try
+        {
+            replay = ReplayFile.ReadFile(options.Replay!);
+        }
+        catch (ReplayRefusedException e)
+        {
+            Console.Out.WriteLine($"replay {options.Replay} refused: {e.Message}");
+            return 2;
+        }
+        var sounds = SoundLibrary.FromContent(Game.UpdraftGame.DefaultContentDirectory, GeneratedCache.Default());
+        ReplayRun run;
+        try
+        {
+            run = ReplayRun.Start(replay, host => sounds.RegisterClipLengths(host.Audio));
+        }
+        catch (ReplayRefusedException e)
+        {
+            Console.Out.WriteLine($"replay {options.Replay} refused: {e.Message}");
+            return 2;
+        }
+        using (run)
+        {
+            run.RunToEnd();
+            Console.Out.WriteLine(run.Verdict());
+            return run.Matches ? 0 : 1;
+        }
+    }
 }
