@@ -8,7 +8,7 @@ using Updraft.Game.Replays;
 namespace Updraft;
 
 /// <summary>
-/// A replay watched in the window, in a game of its own: Space (or P) pauses, 1, 2 and 4 set the speed, Escape goes
+/// A replay watched in the window, in a game of its own: Space, P or a click pauses, 1, 2 and 4 set the speed, Escape goes
 /// back to the menu; at its end the run's result shows for a moment, then the menu is back.
 /// </summary>
 public sealed class ReplayViewer(Func<ReplayRun> start) : IGuestGame
@@ -30,7 +30,7 @@ public sealed class ReplayViewer(Func<ReplayRun> start) : IGuestGame
 
     public string? Caption => run == null ? null
         : run.Done ? $"End of the replay: {run.Reproduced.Outcome}, score {run.Reproduced.Score} · Esc: menu"
-        : paused ? "Replay paused · Space: go on · Esc: menu"
+        : paused ? "Replay paused · Space or click: go on · Esc: menu"
         : $"Replay of {run.Replay.Level} {speed}× · Space: pause · 1 2 4: speed · Esc: menu";
 
     public void Frame(InputState devices, float delta)
@@ -49,6 +49,8 @@ public sealed class ReplayViewer(Func<ReplayRun> start) : IGuestGame
                 return;
             }
         }
+        // A click pauses and goes on too, for a player with only a mouse.
+        if (devices.PointerWentDown) paused = !paused;
         foreach (var key in devices.DeviceKeysDown)
         {
             switch (key)
