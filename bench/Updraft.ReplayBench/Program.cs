@@ -35,19 +35,19 @@ static string Fly(string name, string folder, float seconds)
 {
     // "by hand": no pilot; the pointer drags about the lower screen every frame (where the on-screen stick is) and
     // fire is tapped a few times a second, as a player's input is at its busiest.
-    var by_hand = name.EndsWith(" by hand", StringComparison.Ordinal);
-    var level = by_hand ? name[..^" by hand".Length] : name;
+    var byHand = name.EndsWith(" by hand", StringComparison.Ordinal);
+    var level = byHand ? name[..^" by hand".Length] : name;
     using var host = new GameHost();
-    UpdraftGame.Install(host, new GameConfig { Autoplay = !by_hand, DataDirectory = folder, RecordReplays = true }, new NoAnalytics());
+    UpdraftGame.Install(host, new GameConfig { Autoplay = !byHand, DataDirectory = folder, RecordReplays = true }, new NoAnalytics());
     var timed = new TimedTap(host.Tap!);
     host.Tap = timed;
     host.Scenes.LoadNow(level);
     var watch = new RunWatch();
     var frame = 0;
     var start = host.Clock.Time;
-    while (host.Clock.Time - start < (by_hand ? 60 : seconds))
+    while (host.Clock.Time - start < (byHand ? 60 : seconds))
     {
-        if (by_hand)
+        if (byHand)
         {
             var t = host.Clock.Time - start;
             var at = new System.Numerics.Vector2(270 + 18 * MathF.Sin(t * 3.1f), 200 + 12 * MathF.Sin(t * 1.3f));

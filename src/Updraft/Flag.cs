@@ -39,20 +39,20 @@ public abstract class Flag
     internal bool IsGiven(Parsed result) => result.GetResult(Option) is { Implicit: false };
 
     /// <summary>"--name VALUE" or "--name=VALUE"; the value obeys <paramref name="rule"/>, and the last one given wins.</summary>
-    public static Flag<TTarget> Value<T, TTarget>(string name, string value_name, string help, SettingRule<T> rule, Func<TTarget, T, TTarget> set)
+    public static Flag<TTarget> Value<T, TTarget>(string name, string valueName, string help, SettingRule<T> rule, Func<TTarget, T, TTarget> set)
     {
         // The value travels wrapped: the library takes the word after a yes-or-no option only when it reads as
         // "true" or "false", and "--hold-to-fire on" must reach the rule, which says what the word means.
         var option = new Option<Word<T>>(name)
         {
             Description = help,
-            HelpName = value_name,
+            HelpName = valueName,
             // One value each time it is given, and given again it is taken again: the last one wins.
             Arity = new ArgumentArity(1, 100_000),
             AllowMultipleArgumentsPerToken = false,
             CustomParser = result => new Word<T>(Read(name, rule, result)),
         };
-        return new Flag<TTarget>(option, $"{name} {value_name}", r =>
+        return new Flag<TTarget>(option, $"{name} {valueName}", r =>
         {
             var value = r.GetValue(option)!.Value;
             return target => set(target, value);

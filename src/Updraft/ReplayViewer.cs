@@ -20,7 +20,7 @@ public sealed class ReplayViewer(Func<ReplayRun> start) : IGuestGame
     int speed = 1;
     bool paused;
     bool over;
-    float ended_for;
+    float endedFor;
 
     public GameHost? Host => run?.Host;
 
@@ -76,9 +76,9 @@ public sealed class ReplayViewer(Func<ReplayRun> start) : IGuestGame
             for (var i = 0; i < speed && !run.Done; i++) run.Step();
         if (run.Done)
         {
-            if (ended_for == 0) Log.Write(run.Verdict());
-            ended_for += Math.Max(delta, 1e-3f);
-            if (ended_for >= EndSeconds) over = true;
+            if (endedFor == 0) Log.Write(run.Verdict());
+            endedFor += Math.Max(delta, 1e-3f);
+            if (endedFor >= EndSeconds) over = true;
         }
     }
 

@@ -100,7 +100,7 @@ public sealed class ReplayWindowTests
         w.Frames(240);
         Assert.NotEqual(start, ghost.Transform.Position);
         Assert.Null(ghost.GetComponent<Engine.Physics.Collider2D>());
-        Assert.True(ghost.GetComponent<Engine.Rendering.SpriteRenderer>()!.color.a < 0.5f);
+        Assert.True(ghost.GetComponent<Engine.Rendering.SpriteRenderer>()!.color.A < 0.5f);
         Assert.Equal(PlayerController.State.ALIVE, plane.GetComponent<PlayerController>()!.current_state);
     }
 }

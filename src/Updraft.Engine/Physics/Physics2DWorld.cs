@@ -34,9 +34,9 @@ public sealed class Physics2DWorld : IDisposable
     readonly List<AetherFixture> candidates = new();
     readonly QueryReportFixtureDelegateCache query;
     readonly nkast.Aether.Physics2D.Collision.IBroadPhase broadphase;
-    readonly nkast.Aether.Physics2D.Collision.BroadphaseDelegate pair_reports;
-    int next_id = 1;
-    int detect_round;
+    readonly nkast.Aether.Physics2D.Collision.BroadphaseDelegate pairReports;
+    int nextId = 1;
+    int detectRound;
 
     internal Physics2DWorld(Scene scene)
     {
@@ -46,18 +46,18 @@ public sealed class Physics2DWorld : IDisposable
         broadphase = world.ContactManager.BroadPhase;
         // Beside the library's own handler, which makes the contacts its solver needs.
         world.ContactManager.OnBroadphaseCollision += OnPair;
-        pair_reports = world.ContactManager.OnBroadphaseCollision;
+        pairReports = world.ContactManager.OnBroadphaseCollision;
     }
 
-    void OnPair(int proxy_a, int proxy_b)
+    void OnPair(int proxyA, int proxyB)
     {
-        var fa = broadphase.GetProxy(proxy_a).Fixture;
-        var fb = broadphase.GetProxy(proxy_b).Fixture;
+        var fa = broadphase.GetProxy(proxyA).Fixture;
+        var fb = broadphase.GetProxy(proxyB).Fixture;
         if (fa?.Tag is not Collider2D a || fb?.Tag is not Collider2D b || a == b || a.GameObject == b.GameObject) return;
-        if (a.body == null || b.body == null) return;
+        if (a.Body == null || b.Body == null) return;
         if (!near.Add(Pair.Of(a, b))) return;
-        a.near.Add(b);
-        b.near.Add(a);
+        a.Near.Add(b);
+        b.Near.Add(a);
     }
 
     /// <summary>World gravity in units/s²; each body scales it by its <c>gravityScale</c> (0 by default).</summary>
@@ -102,41 +102,41 @@ public sealed class Physics2DWorld : IDisposable
 
     internal void Attach(Collider2D c)
     {
-        if (c.body != null) return;
-        c.id = next_id++;
+        if (c.Body != null) return;
+        c.id = nextId++;
         var rb = c.GetComponent<Rigidbody2D>();
         var (pos, rot) = Pose(c.Transform);
-        if (rb != null && rb.body != null)
+        if (rb != null && rb.Body != null)
         {
-            c.body = rb.body;
-            c.owns_body = false;
+            c.Body = rb.Body;
+            c.OwnsBody = false;
         }
         else
         {
-            c.body = world.CreateBody(pos, rot, AetherBodyType.Static);
-            c.body.Tag = c;
-            c.owns_body = true;
+            c.Body = world.CreateBody(pos, rot, AetherBodyType.Static);
+            c.Body.Tag = c;
+            c.OwnsBody = true;
         }
         BuildFixtures(c);
-        c.last_position = new Vector2(pos.X, pos.Y);
-        c.last_rotation = rot;
-        c.moved = true;
+        c.LastPosition = new Vector2(pos.X, pos.Y);
+        c.LastRotation = rot;
+        c.Moved = true;
         colliders.Add(c);
-        if (rb != null && rb.body != null) ApplyMass(rb);
+        if (rb != null && rb.Body != null) ApplyMass(rb);
         ReserveForPairs();
     }
 
-    int pair_room;
+    int pairRoom;
 
     // A level's banks touch their neighbours: the first step finds thousands of pairs. Room for them is made as
     // the colliders arrive (while the level is built), not by growing the sets in the middle of that step.
     void ReserveForPairs()
     {
-        if (colliders.Count * 2 <= pair_room) return;
-        pair_room = Math.Max(64, colliders.Count * 4);
-        touching.EnsureCapacity(pair_room);
-        near.EnsureCapacity(pair_room * 2);
-        events.EnsureCapacity(pair_room);
+        if (colliders.Count * 2 <= pairRoom) return;
+        pairRoom = Math.Max(64, colliders.Count * 4);
+        touching.EnsureCapacity(pairRoom);
+        near.EnsureCapacity(pairRoom * 2);
+        events.EnsureCapacity(pairRoom);
     }
 
     void BuildFixtures(Collider2D c)
@@ -147,98 +147,98 @@ public sealed class Physics2DWorld : IDisposable
         }
         finally
         {
-            c.extent = SmallestExtent(c);
+            c.Extent = SmallestExtent(c);
         }
     }
 
     void BuildShapesOf(Collider2D c)
     {
         var s = c.Transform.LossyScale;
-        c.shape_scale = s;
+        c.ShapeScale = s;
         foreach (var shape in c.BuildShapes(new Vector2(s.X, s.Y)))
         {
-            var f = c.body!.CreateFixture(shape);
+            var f = c.Body!.CreateFixture(shape);
             f.IsSensor = c.IsTrigger;
             f.Tag = c;
-            c.fixtures.Add(f);
+            c.Fixtures.Add(f);
         }
-        c.dirty_shape = false;
+        c.DirtyShape = false;
     }
 
     // The library's broad phase keeps what a freed slot last held until the slot is used again: cut the
     // way back from a removed fixture or body to the collider, or a removed object could never be collected.
     void RemoveFixtures(Collider2D c)
     {
-        foreach (var f in c.fixtures)
+        foreach (var f in c.Fixtures)
         {
-            if (c.body != null && f.Body == c.body) c.body.Remove(f);
+            if (c.Body != null && f.Body == c.Body) c.Body.Remove(f);
             f.Tag = null;
         }
-        c.fixtures.Clear();
+        c.Fixtures.Clear();
     }
 
     internal void Detach(Collider2D c)
     {
-        if (c.body == null) return;
+        if (c.Body == null) return;
         RemoveFixtures(c);
-        if (c.owns_body)
+        if (c.OwnsBody)
         {
-            world.Remove(c.body);
-            c.body.Tag = null;
+            world.Remove(c.Body);
+            c.Body.Tag = null;
         }
-        c.body = null;
+        c.Body = null;
         colliders.Remove(c);
-        for (int i = 0; i < c.near.Count; i++)
+        for (int i = 0; i < c.Near.Count; i++)
         {
-            var other = c.near[i];
+            var other = c.Near[i];
             var pair = Pair.Of(c, other);
             near.Remove(pair);
             touching.Remove(pair);
-            other.near.Remove(c);
+            other.Near.Remove(c);
         }
-        c.near.Clear();
+        c.Near.Clear();
     }
 
     internal void AttachBody(Rigidbody2D rb)
     {
-        if (rb.body != null) return;
+        if (rb.Body != null) return;
         var (pos, rot) = Pose(rb.Transform);
-        rb.body = world.CreateBody(pos, rot, rb.BodyType);
-        rb.body.Tag = rb;
-        rb.body.IgnoreGravity = true;
-        rb.body.FixedRotation = rb.freezeRotation;
-        rb.body.LinearDamping = rb.drag;
-        rb.body.AngularDamping = rb.angularDrag;
-        rb.body.SleepingAllowed = false;
-        rb.body.LinearVelocity = ToAether(rb.Velocity);
-        rb.written_position = rb.Transform.Position;
-        rb.written_rotation = rb.Transform.Rotation;
+        rb.Body = world.CreateBody(pos, rot, rb.BodyType);
+        rb.Body.Tag = rb;
+        rb.Body.IgnoreGravity = true;
+        rb.Body.FixedRotation = rb.freezeRotation;
+        rb.Body.LinearDamping = rb.drag;
+        rb.Body.AngularDamping = rb.angularDrag;
+        rb.Body.SleepingAllowed = false;
+        rb.Body.LinearVelocity = ToAether(rb.Velocity);
+        rb.WrittenPosition = rb.Transform.Position;
+        rb.WrittenRotation = rb.Transform.Rotation;
         bodies.Add(rb);
         // Colliders already on the object move onto the new body.
         foreach (var c in rb.GetComponents<Collider2D>())
-            if (c.body != null) { Detach(c); Attach(c); }
+            if (c.Body != null) { Detach(c); Attach(c); }
         ApplyMass(rb);
     }
 
     internal void DetachBody(Rigidbody2D rb)
     {
-        if (rb.body == null) return;
-        var on_body = new List<Collider2D>();
+        if (rb.Body == null) return;
+        var onBody = new List<Collider2D>();
         foreach (var c in colliders)
-            if (c.body == rb.body) on_body.Add(c);
-        foreach (var c in on_body) Detach(c);
-        world.Remove(rb.body);
-        rb.body.Tag = null;
-        rb.body = null;
+            if (c.Body == rb.Body) onBody.Add(c);
+        foreach (var c in onBody) Detach(c);
+        world.Remove(rb.Body);
+        rb.Body.Tag = null;
+        rb.Body = null;
         bodies.Remove(rb);
-        foreach (var c in on_body)
+        foreach (var c in onBody)
             if (c.IsActiveAndEnabled) Attach(c);
     }
 
     static void ApplyMass(Rigidbody2D rb)
     {
-        if (rb.body == null || rb.body.BodyType != AetherBodyType.Dynamic) return;
-        if (rb.body.FixtureList.Count > 0) rb.body.Mass = Math.Max(rb.mass, 1e-4f);
+        if (rb.Body == null || rb.Body.BodyType != AetherBodyType.Dynamic) return;
+        if (rb.Body.FixtureList.Count > 0) rb.Body.Mass = Math.Max(rb.mass, 1e-4f);
     }
 
     // ---------- the step ----------
@@ -251,7 +251,7 @@ public sealed class Physics2DWorld : IDisposable
         SyncIn();
         // What moved by hand is handed to the library's pair search at once, as moving a body one by one would,
         // but in one pass, so its solver meets the new contacts in this step.
-        broadphase.UpdatePairs(pair_reports);
+        broadphase.UpdatePairs(pairReports);
         world.Step(dt);
         SyncOut();
         Detect();
@@ -263,11 +263,11 @@ public sealed class Physics2DWorld : IDisposable
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var b = rb.body!;
+            var b = rb.Body!;
             var t = rb.Transform;
             var p = t.Position;
             var r = t.Rotation;
-            if (p != rb.written_position || r != rb.written_rotation)
+            if (p != rb.WrittenPosition || r != rb.WrittenRotation)
             {
                 var at = new AetherVector2(p.X, p.Y);
                 b.SetTransformIgnoreContacts(ref at, r * MathF.PI / 180f);
@@ -286,15 +286,15 @@ public sealed class Physics2DWorld : IDisposable
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.dirty_shape || c.Transform.LossyScale != c.shape_scale) Refit(c);
-            if (!c.owns_body) continue;
+            if (c.DirtyShape || c.Transform.LossyScale != c.ShapeScale) Refit(c);
+            if (!c.OwnsBody) continue;
             var (pos, rot) = Pose(c.Transform);
-            var body = c.body!;
+            var body = c.Body!;
             if (body.Position != pos || body.Rotation != rot)
             {
                 SweepIntoBroadphase(c, pos, rot);
                 body.SetTransformIgnoreContacts(ref pos, rot);
-                c.moved = true;
+                c.Moved = true;
             }
         }
     }
@@ -305,17 +305,17 @@ public sealed class Physics2DWorld : IDisposable
     // then finds its bounds inside them and the tree is changed at most once.
     void SweepIntoBroadphase(Collider2D c, AetherVector2 to, float rotation)
     {
-        c.body!.GetTransform(out var from);
+        c.Body!.GetTransform(out var from);
         var sweep = ToNumerics(to - from.p);
         if (sweep.LengthSquared() > TeleportDistance * TeleportDistance) return;
         var now = new AetherTransform(to, rotation);
-        foreach (var f in c.fixtures)
+        foreach (var f in c.Fixtures)
         {
             for (int k = 0; k < f.ProxyCount; k++)
             {
                 f.Shape.ComputeAABB(out var box, ref now, k);
-                f.Shape.ComputeAABB(out var then_box, ref from, k);
-                box.Combine(ref then_box);
+                f.Shape.ComputeAABB(out var thenBox, ref from, k);
+                box.Combine(ref thenBox);
                 broadphase.MoveProxy(f.Proxies[k].ProxyId, ref box, ToAether(sweep));
             }
         }
@@ -324,32 +324,32 @@ public sealed class Physics2DWorld : IDisposable
     /// <summary>Fits a collider's fixtures to its shape and scale: in place where the pieces stay the same, rebuilt where they do not.</summary>
     internal void Refit(Collider2D c)
     {
-        if (c.body == null) return;
+        if (c.Body == null) return;
         // Inside the library's step the fixtures cannot change: the next step takes it.
         if (world.IsLocked)
         {
-            c.dirty_shape = true;
+            c.DirtyShape = true;
             return;
         }
         var s = c.Transform.LossyScale;
         if (c.Resize(new Vector2(s.X, s.Y)))
         {
-            c.shape_scale = s;
-            c.dirty_shape = false;
+            c.ShapeScale = s;
+            c.DirtyShape = false;
             // Moving the body where it is has the broadphase take the new bounds.
-            var b = c.body;
+            var b = c.Body;
             b.GetTransform(out var xf);
             var at = xf.p;
             b.SetTransformIgnoreContacts(ref at, b.Rotation);
-            c.extent = SmallestExtent(c);
+            c.Extent = SmallestExtent(c);
         }
         else
         {
             RemoveFixtures(c);
             BuildFixtures(c);
         }
-        c.moved = true;
-        if (!c.owns_body && c.GetComponent<Rigidbody2D>() is { } rb) ApplyMass(rb);
+        c.Moved = true;
+        if (!c.OwnsBody && c.GetComponent<Rigidbody2D>() is { } rb) ApplyMass(rb);
     }
 
     void SyncOut()
@@ -357,39 +357,39 @@ public sealed class Physics2DWorld : IDisposable
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var b = rb.body!;
+            var b = rb.Body!;
             var t = rb.Transform;
             var p = b.Position;
             var deg = b.Rotation * 180f / MathF.PI;
             var now = new Vector3(p.X, p.Y, t.Position.Z);
             if (now != t.Position) t.Position = now;
             if (!rb.freezeRotation && deg != t.Rotation) t.Rotation = deg;
-            rb.written_position = t.Position;
-            rb.written_rotation = t.Rotation;
+            rb.WrittenPosition = t.Position;
+            rb.WrittenRotation = t.Rotation;
         }
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.owns_body) continue;
-            var b = c.body!;
-            if (b.Position.X != c.last_position.X || b.Position.Y != c.last_position.Y || b.Rotation != c.last_rotation)
-                c.moved = true;
+            if (c.OwnsBody) continue;
+            var b = c.Body!;
+            if (b.Position.X != c.LastPosition.X || b.Position.Y != c.LastPosition.Y || b.Rotation != c.LastRotation)
+                c.Moved = true;
         }
     }
 
     void Detect()
     {
         // Where a fast mover went this step, in the broadphase too, so its pairs along the path are reported.
-        var moved_any = false;
+        var movedAny = false;
         for (int i = 0; i < colliders.Count; i++)
         {
             var a = colliders[i];
-            if (!a.moved) continue;
-            moved_any = true;
-            var body = a.body!;
+            if (!a.Moved) continue;
+            movedAny = true;
+            var body = a.Body!;
             body.GetTransform(out var xf);
-            var prev = new AetherTransform(ToAether(a.last_position), a.last_rotation);
-            var sweep = new Vector2(xf.p.X, xf.p.Y) - a.last_position;
+            var prev = new AetherTransform(ToAether(a.LastPosition), a.LastRotation);
+            var sweep = new Vector2(xf.p.X, xf.p.Y) - a.LastPosition;
             // Nothing flies this far in one step: the object was put somewhere else, and only where it
             // now is counts, not everything between.
             if (sweep.LengthSquared() > TeleportDistance * TeleportDistance)
@@ -397,78 +397,78 @@ public sealed class Physics2DWorld : IDisposable
                 prev = xf;
                 sweep = Vector2.Zero;
             }
-            a.now = xf;
-            a.then = prev;
-            a.travel = Travel.Of(a, sweep);
+            a.Now = xf;
+            a.Then = prev;
+            a.Travel = Travel.Of(a, sweep);
             // The library swept its own bodies' bounds; what this class moves by hand was swept before the step.
-            if (!a.travel.Swept || a.owns_body) continue;
+            if (!a.Travel.Swept || a.OwnsBody) continue;
             var displacement = ToAether(sweep);
-            foreach (var f in a.fixtures)
+            foreach (var f in a.Fixtures)
             {
                 for (int k = 0; k < f.ProxyCount; k++)
                 {
                     f.Shape.ComputeAABB(out var box, ref xf, k);
-                    f.Shape.ComputeAABB(out var then_box, ref prev, k);
-                    box.Combine(ref then_box);
+                    f.Shape.ComputeAABB(out var thenBox, ref prev, k);
+                    box.Combine(ref thenBox);
                     broadphase.MoveProxy(f.Proxies[k].ProxyId, ref box, displacement);
                 }
             }
         }
         events.Clear();
-        if (moved_any)
+        if (movedAny)
         {
-            broadphase.UpdatePairs(pair_reports);
-            var round = ++detect_round;
+            broadphase.UpdatePairs(pairReports);
+            var round = ++detectRound;
             for (int i = 0; i < colliders.Count; i++)
             {
                 var a = colliders[i];
-                if (!a.moved) continue;
-                a.detect_round = round;
-                for (int k = a.near.Count - 1; k >= 0; k--)
+                if (!a.Moved) continue;
+                a.DetectRound = round;
+                for (int k = a.Near.Count - 1; k >= 0; k--)
                 {
-                    var b = a.near[k];
+                    var b = a.Near[k];
                     // Both moved: the pair was settled from the side met first.
-                    if (b.moved && b.detect_round == round) continue;
+                    if (b.Moved && b.DetectRound == round) continue;
                     var pair = Pair.Of(a, b);
                     if (!BoundsOverlap(a, b))
                     {
                         // Apart in the broadphase: the library reports them again should they come near.
                         near.Remove(pair);
-                        a.near.RemoveAt(k);
-                        b.near.Remove(a);
+                        a.Near.RemoveAt(k);
+                        b.Near.Remove(a);
                         if (touching.Remove(pair)) events.Add((pair, false));
                         continue;
                     }
-                    var now = Overlaps(a, b) || (b.moved && Overlaps(b, a));
+                    var now = Overlaps(a, b) || (b.Moved && Overlaps(b, a));
                     if (now == touching.Contains(pair)) continue;
                     if (now) touching.Add(pair); else touching.Remove(pair);
                     events.Add((pair, now));
                 }
             }
             // One order whatever the sets hold: first what began, then what ended, by the colliders' numbers.
-            if (events.Count > 1) events.Sort(EventOrder);
+            if (events.Count > 1) events.Sort(eventOrder);
         }
 
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            c.moved = false;
-            var p = c.body!.Position;
-            c.last_position = new Vector2(p.X, p.Y);
-            c.last_rotation = c.body.Rotation;
+            c.Moved = false;
+            var p = c.Body!.Position;
+            c.LastPosition = new Vector2(p.X, p.Y);
+            c.LastRotation = c.Body.Rotation;
         }
     }
 
-    static readonly Comparison<(Pair pair, bool enter)> EventOrder = (x, y) =>
+    static readonly Comparison<(Pair pair, bool enter)> eventOrder = (x, y) =>
         x.enter != y.enter ? (x.enter ? -1 : 1)
         : x.pair.A.id != y.pair.A.id ? x.pair.A.id.CompareTo(y.pair.A.id)
         : x.pair.B.id.CompareTo(y.pair.B.id);
 
     bool BoundsOverlap(Collider2D a, Collider2D b)
     {
-        foreach (var fa in a.fixtures)
+        foreach (var fa in a.Fixtures)
             for (int i = 0; i < fa.ProxyCount; i++)
-                foreach (var fb in b.fixtures)
+                foreach (var fb in b.Fixtures)
                     for (int j = 0; j < fb.ProxyCount; j++)
                         if (broadphase.TestOverlap(fa.Proxies[i].ProxyId, fb.Proxies[j].ProxyId)) return true;
         return false;
@@ -477,15 +477,15 @@ public sealed class Physics2DWorld : IDisposable
     /// <summary>How far a collider moved in the step against its smallest extent: a fast mover is tested along its path.</summary>
     internal readonly record struct Travel(float Distance, float Size)
     {
-        public static Travel Of(Collider2D c, Vector2 sweep) => new(sweep.Length(), c.extent);
+        public static Travel Of(Collider2D c, Vector2 sweep) => new(sweep.Length(), c.Extent);
 
         public bool Swept => !(Distance <= Size * 0.5f || Size <= 0);
     }
 
     static bool Overlaps(Collider2D a, Collider2D b)
     {
-        var (xf, prev, path) = (a.now, a.then, a.travel);
-        b.body!.GetTransform(out var xb);
+        var (xf, prev, path) = (a.Now, a.Then, a.Travel);
+        b.Body!.GetTransform(out var xb);
         if (TestAt(a, b, ref xf, ref xb)) return true;
         // A fast mover is tested along its path too, so a bullet cannot step over a thin target.
         if (!path.Swept) return false;
@@ -503,8 +503,8 @@ public sealed class Physics2DWorld : IDisposable
 
     static bool TestAt(Collider2D a, Collider2D b, ref AetherTransform xa, ref AetherTransform xb)
     {
-        foreach (var fa in a.fixtures)
-            foreach (var fb in b.fixtures)
+        foreach (var fa in a.Fixtures)
+            foreach (var fb in b.Fixtures)
                 if (ShapesOverlap(fa.Shape, ref xa, fb.Shape, ref xb)) return true;
         return false;
     }
@@ -601,8 +601,8 @@ public sealed class Physics2DWorld : IDisposable
 
     static bool CircleOverlapsPolygon(CircleShape circle, ref AetherTransform xc, PolygonShape polygon, ref AetherTransform xp)
     {
-        var world_centre = AetherTransform.Multiply(circle.Position, ref xc);
-        var c = AetherTransform.Divide(world_centre, ref xp);
+        var worldCentre = AetherTransform.Multiply(circle.Position, ref xc);
+        var c = AetherTransform.Divide(worldCentre, ref xp);
         var vertices = polygon.Vertices;
         var normals = polygon.Normals;
         var radius = circle.Radius;
@@ -633,7 +633,7 @@ public sealed class Physics2DWorld : IDisposable
     {
         float best = float.MaxValue;
         var id = AetherTransform.Identity;
-        foreach (var f in c.fixtures)
+        foreach (var f in c.Fixtures)
         {
             f.Shape.ComputeAABB(out var box, ref id, 0);
             best = Math.Min(best, Math.Min(box.Width, box.Height));
@@ -668,7 +668,7 @@ public sealed class Physics2DWorld : IDisposable
 
     static bool Gone(Collider2D c) => c.IsDestroying || c.IsDestroyed || c.GameObject.IsDestroying || c.GameObject.IsDestroyed;
 
-    static Vector2 Velocity(Collider2D c) => c.body is { } b ? ToNumerics(b.LinearVelocity) : Vector2.Zero;
+    static Vector2 Velocity(Collider2D c) => c.Body is { } b ? ToNumerics(b.LinearVelocity) : Vector2.Zero;
 
     static Vector2 Centre(Collider2D c)
     {
@@ -678,20 +678,20 @@ public sealed class Physics2DWorld : IDisposable
 
     static void SendTrigger(Collider2D own, Collider2D other, bool enter)
     {
-        var comps = own.GameObject.components;
+        var comps = own.GameObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && b.IsActiveAndEnabled) b.CallTrigger(other, enter);
     }
 
     // Banks touch banks and nothing listens: the contact's record is made only for a behaviour that hears it.
-    static void SendCollision(Collider2D own, Collider2D other, Vector2 relative_velocity, Vector2 point, bool enter)
+    static void SendCollision(Collider2D own, Collider2D other, Vector2 relativeVelocity, Vector2 point, bool enter)
     {
         Collision2D? collision = null;
-        var comps = own.GameObject.components;
+        var comps = own.GameObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || !b.HearsCollisions) continue;
-            collision ??= new Collision2D(other, own, relative_velocity, point);
+            collision ??= new Collision2D(other, own, relativeVelocity, point);
             b.CallCollision(collision, enter);
         }
     }

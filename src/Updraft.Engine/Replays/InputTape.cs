@@ -13,7 +13,7 @@ public sealed class InputTapeWriter
 {
     byte[] buffer = new byte[4096];
     int length;
-    float last_delta = float.NaN;
+    float lastDelta = float.NaN;
     InputSnapshot last;
 
     public int Frames { get; private set; }
@@ -27,7 +27,7 @@ public sealed class InputTapeWriter
     {
         Ensure(128 + 4 * (s.TypedText?.Length ?? 0));
         var mask = 0;
-        if (BitConverter.SingleToInt32Bits(delta) != BitConverter.SingleToInt32Bits(last_delta)) mask |= TapeFields.Delta;
+        if (BitConverter.SingleToInt32Bits(delta) != BitConverter.SingleToInt32Bits(lastDelta)) mask |= TapeFields.Delta;
         if (s.Held != last.Held) mask |= TapeFields.Held;
         if (s.Down != default) mask |= TapeFields.Down;
         if (s.Up != default) mask |= TapeFields.Up;
@@ -75,7 +75,7 @@ public sealed class InputTapeWriter
             Varint((ulong)(uint)s.PadDown);
             Varint((ulong)(uint)s.PadBefore);
         }
-        last_delta = delta;
+        lastDelta = delta;
         last = s;
         Frames++;
     }

@@ -11,17 +11,17 @@ namespace Updraft.Engine.Scenes;
 public sealed class Scene
 {
     readonly List<SceneObject> objects = new();
-    readonly Dictionary<string, List<SceneObject>> by_tag = new();
-    readonly List<Behaviour> pending_start = new();
+    readonly Dictionary<string, List<SceneObject>> byTag = new();
+    readonly List<Behaviour> pendingStart = new();
     readonly List<Behaviour> updaters = new();
-    readonly List<Behaviour> fixed_updaters = new();
-    readonly List<Behaviour> late_updaters = new();
-    readonly List<object> pending_destroy = new();
-    readonly List<(object target, float due)> timed_destroy = new();
+    readonly List<Behaviour> fixedUpdaters = new();
+    readonly List<Behaviour> lateUpdaters = new();
+    readonly List<object> pendingDestroy = new();
+    readonly List<(object target, float due)> timedDestroy = new();
     readonly Dictionary<Type, object> registries = new();
     long sequence;
     int loading;
-    bool any_destroyed;
+    bool anyDestroyed;
     Physics2DWorld? physics;
 
     public Scene(string name, GameHost host)
@@ -52,7 +52,7 @@ public sealed class Scene
     {
         var o = new SceneObject(name);
         if (tag != null) o.Tag = tag;
-        if (parent != null) o.Transform.SetParent(parent, keep_world: false);
+        if (parent != null) o.Transform.SetParent(parent, keepWorld: false);
         Add(o);
         return o;
     }
@@ -82,7 +82,7 @@ public sealed class Scene
     public SceneObject Instantiate(Template template, Transform parent)
     {
         var copy = ObjectCloner.Clone(template.Prefab);
-        copy.Transform.SetParent(parent, keep_world: false);
+        copy.Transform.SetParent(parent, keepWorld: false);
         return Add(copy);
     }
 
@@ -90,7 +90,7 @@ public sealed class Scene
     public SceneObject Instantiate(SceneObject original, Vector3 position, float rotation = 0, Transform? parent = null)
     {
         var copy = ObjectCloner.Clone(original);
-        if (parent != null) copy.Transform.SetParent(parent, keep_world: false);
+        if (parent != null) copy.Transform.SetParent(parent, keepWorld: false);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
         return Add(copy);
@@ -122,44 +122,44 @@ public sealed class Scene
     {
         foreach (var o in root.SelfAndDescendants())
         {
-            o.active_in_hierarchy = o.ComputeActiveInHierarchy();
-            if (!o.active_in_hierarchy) continue;
-            for (int i = 0; i < o.components.Count; i++)
-                if (o.components[i] is Behaviour b) Wake(b);
+            o.CachedActiveInHierarchy = o.ComputeActiveInHierarchy();
+            if (!o.CachedActiveInHierarchy) continue;
+            for (int i = 0; i < o.ComponentList.Count; i++)
+                if (o.ComponentList[i] is Behaviour b) Wake(b);
         }
     }
 
     internal void OnComponentAdded(Component c)
     {
         if (loading > 0 || c is not Behaviour b) return;
-        if (b.GameObject.active_in_hierarchy) Wake(b);
+        if (b.GameObject.CachedActiveInHierarchy) Wake(b);
     }
 
     void Wake(Behaviour b)
     {
         if (b.IsDestroyed || b.IsDestroying) return;
-        if (!b.awoken)
+        if (!b.Awoken)
         {
-            b.awoken = true;
+            b.Awoken = true;
             b.Call(Behaviour.Callback.Awake);
-            if ((b.FrameNeeds & ~Behaviour.Needs.Pointer) != Behaviour.Needs.None) pending_start.Add(b);
-            else b.started = true;
+            if ((b.FrameNeeds & ~Behaviour.Needs.Pointer) != Behaviour.Needs.None) pendingStart.Add(b);
+            else b.Started = true;
         }
         RefreshEnabled(b);
     }
 
     internal void RefreshEnabled(Behaviour b)
     {
-        var want = b.EnabledFlag && b.GameObject.active_in_hierarchy && !b.IsDestroyed && !b.GameObject.IsDestroyed;
-        if (want && !b.enable_called)
+        var want = b.EnabledFlag && b.GameObject.CachedActiveInHierarchy && !b.IsDestroyed && !b.GameObject.IsDestroyed;
+        if (want && !b.EnableCalled)
         {
-            b.enable_called = true;
+            b.EnableCalled = true;
             b.Activated();
             b.Call(Behaviour.Callback.OnEnable);
         }
-        else if (!want && b.enable_called)
+        else if (!want && b.EnableCalled)
         {
-            b.enable_called = false;
+            b.EnableCalled = false;
             b.Call(Behaviour.Callback.OnDisable);
             b.Deactivated();
         }
@@ -171,13 +171,13 @@ public sealed class Scene
         foreach (var o in root.SelfAndDescendants())
         {
             var now = o.ComputeActiveInHierarchy() && !o.IsDestroyed;
-            if (now == o.active_in_hierarchy) continue;
-            o.active_in_hierarchy = now;
-            for (int i = 0; i < o.components.Count; i++)
+            if (now == o.CachedActiveInHierarchy) continue;
+            o.CachedActiveInHierarchy = now;
+            for (int i = 0; i < o.ComponentList.Count; i++)
             {
-                if (o.components[i] is not Behaviour b) continue;
+                if (o.ComponentList[i] is not Behaviour b) continue;
                 if (now) Wake(b);
-                else if (b.awoken) RefreshEnabled(b);
+                else if (b.Awoken) RefreshEnabled(b);
             }
         }
     }
@@ -209,7 +209,7 @@ public sealed class Scene
 
     public SceneObject? FindWithTag(string tag)
     {
-        if (!by_tag.TryGetValue(tag, out var list)) return null;
+        if (!byTag.TryGetValue(tag, out var list)) return null;
         foreach (var o in list)
             if (o.ActiveInHierarchy) return o;
         return null;
@@ -218,7 +218,7 @@ public sealed class Scene
     /// <summary>Every active object with the tag, in creation order.</summary>
     public SceneObject[] FindObjectsWithTag(string tag)
     {
-        if (!by_tag.TryGetValue(tag, out var list)) return Array.Empty<SceneObject>();
+        if (!byTag.TryGetValue(tag, out var list)) return Array.Empty<SceneObject>();
         var result = new List<SceneObject>(list.Count);
         foreach (var o in list)
             if (o.ActiveInHierarchy) result.Add(o);
@@ -228,20 +228,20 @@ public sealed class Scene
     /// <summary>Allocation-free walk over the active objects with a tag, for per-frame searches.</summary>
     public void ForEachWithTag(string tag, Action<SceneObject> visit)
     {
-        if (!by_tag.TryGetValue(tag, out var list)) return;
+        if (!byTag.TryGetValue(tag, out var list)) return;
         for (int i = 0; i < list.Count; i++)
             if (list[i].ActiveInHierarchy) visit(list[i]);
     }
 
     public IReadOnlyList<SceneObject> TaggedIncludingInactive(string tag) =>
-        by_tag.TryGetValue(tag, out var list) ? list : Array.Empty<SceneObject>();
+        byTag.TryGetValue(tag, out var list) ? list : Array.Empty<SceneObject>();
 
     public T? FindObjectOfType<T>() where T : class
     {
         foreach (var o in objects)
         {
             if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.components)
+            foreach (var c in o.ComponentList)
                 if (c is T t && !c.IsDestroyed && (c is not Behaviour b || b.Enabled)) return t;
         }
         return null;
@@ -253,7 +253,7 @@ public sealed class Scene
         foreach (var o in objects)
         {
             if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.components)
+            foreach (var c in o.ComponentList)
                 if (c is T t && !c.IsDestroyed) list.Add(t);
         }
         return list.ToArray();
@@ -261,14 +261,14 @@ public sealed class Scene
 
     void IndexTag(SceneObject o)
     {
-        if (!by_tag.TryGetValue(o.Tag, out var list)) by_tag[o.Tag] = list = new List<SceneObject>();
+        if (!byTag.TryGetValue(o.Tag, out var list)) byTag[o.Tag] = list = new List<SceneObject>();
         list.Add(o);
     }
 
     internal void Retag(SceneObject o, string old)
     {
-        if (by_tag.TryGetValue(old, out var previous)) previous.Remove(o);
-        if (!by_tag.TryGetValue(o.Tag, out var list)) by_tag[o.Tag] = list = new List<SceneObject>();
+        if (byTag.TryGetValue(old, out var previous)) previous.Remove(o);
+        if (!byTag.TryGetValue(o.Tag, out var list)) byTag[o.Tag] = list = new List<SceneObject>();
         int i = list.Count;
         while (i > 0 && list[i - 1].Sequence > o.Sequence) i--;
         list.Insert(i, o);
@@ -293,10 +293,10 @@ public sealed class Scene
     public void Destroy(SceneObject? target, float delay = 0, Behaviour? by = null)
     {
         if (target == null || target.IsDestroyed) return;
-        if (delay > 0) { timed_destroy.Add((target, Host.Clock.Time + delay)); return; }
+        if (delay > 0) { timedDestroy.Add((target, Host.Clock.Time + delay)); return; }
         if (target.IsDestroying) return;
         MarkDestroying(target);
-        pending_destroy.Add(target);
+        pendingDestroy.Add(target);
     }
 
     static void MarkDestroying(SceneObject o)
@@ -309,36 +309,36 @@ public sealed class Scene
     public void Destroy(Component? target, float delay = 0, Behaviour? by = null)
     {
         if (target == null || target.IsDestroyed) return;
-        if (delay > 0) { timed_destroy.Add((target, Host.Clock.Time + delay)); return; }
+        if (delay > 0) { timedDestroy.Add((target, Host.Clock.Time + delay)); return; }
         if (target.IsDestroying) return;
         target.IsDestroying = true;
-        pending_destroy.Add(target);
+        pendingDestroy.Add(target);
     }
 
     internal void ProcessDestroyed()
     {
-        if (timed_destroy.Count > 0)
+        if (timedDestroy.Count > 0)
         {
             var now = Host.Clock.Time;
-            for (int i = 0; i < timed_destroy.Count; i++)
+            for (int i = 0; i < timedDestroy.Count; i++)
             {
-                var (target, due) = timed_destroy[i];
+                var (target, due) = timedDestroy[i];
                 if (due > now) continue;
                 if (target is SceneObject o) Destroy(o); else Destroy((Component)target);
-                timed_destroy.RemoveAt(i--);
+                timedDestroy.RemoveAt(i--);
             }
         }
-        if (pending_destroy.Count == 0) return;
-        for (int i = 0; i < pending_destroy.Count; i++)
+        if (pendingDestroy.Count == 0) return;
+        for (int i = 0; i < pendingDestroy.Count; i++)
         {
-            switch (pending_destroy[i])
+            switch (pendingDestroy[i])
             {
                 case SceneObject o: DestroyNow(o); break;
                 case Component c: DestroyNow(c); break;
             }
         }
-        pending_destroy.Clear();
-        any_destroyed = true;
+        pendingDestroy.Clear();
+        anyDestroyed = true;
     }
 
     void DestroyNow(SceneObject root)
@@ -346,15 +346,15 @@ public sealed class Scene
         if (root.IsDestroyed) return;
         // Lists kept for reuse rather than fresh copies: objects die every frame (bullets, explosions), and
         // a callback below may tear down another object before this one is done.
-        var all = Rent(object_lists);
-        var components = Rent(component_lists);
+        var all = Rent(objectLists);
+        var components = Rent(componentLists);
         try
         {
             root.CollectSelfAndDescendants(all);
             foreach (var o in all)
             {
                 components.Clear();
-                components.AddRange(o.components);
+                components.AddRange(o.ComponentList);
                 foreach (var c in components)
                 {
                     if (c is Behaviour b) Teardown(b);
@@ -365,19 +365,19 @@ public sealed class Scene
             foreach (var o in all)
             {
                 o.IsDestroyed = true;
-                o.active_in_hierarchy = false;
-                if (by_tag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+                o.CachedActiveInHierarchy = false;
+                if (byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
             }
         }
         finally
         {
-            Return(object_lists, all);
-            Return(component_lists, components);
+            Return(objectLists, all);
+            Return(componentLists, components);
         }
     }
 
-    readonly Stack<List<SceneObject>> object_lists = new();
-    readonly Stack<List<Component>> component_lists = new();
+    readonly Stack<List<SceneObject>> objectLists = new();
+    readonly Stack<List<Component>> componentLists = new();
 
     static List<T> Rent<T>(Stack<List<T>> pool) => pool.TryPop(out var list) ? list : new List<T>();
 
@@ -397,13 +397,13 @@ public sealed class Scene
 
     void Teardown(Behaviour b)
     {
-        if (b.enable_called)
+        if (b.EnableCalled)
         {
-            b.enable_called = false;
+            b.EnableCalled = false;
             b.Call(Behaviour.Callback.OnDisable);
             b.Deactivated();
         }
-        if (b.awoken) b.Call(Behaviour.Callback.OnDestroy);
+        if (b.Awoken) b.Call(Behaviour.Callback.OnDestroy);
         Host.Scheduler.Forget(b);
     }
 
@@ -411,54 +411,54 @@ public sealed class Scene
 
     internal void RunStarts()
     {
-        if (pending_start.Count == 0) return;
-        var count = pending_start.Count;
+        if (pendingStart.Count == 0) return;
+        var count = pendingStart.Count;
         int kept = 0;
         for (int i = 0; i < count; i++)
         {
-            var b = pending_start[i];
+            var b = pendingStart[i];
             if (b.IsDestroyed || b.IsDestroying) continue;
-            if (!b.IsActiveAndEnabled) { pending_start[kept++] = b; continue; }
-            b.started = true;
+            if (!b.IsActiveAndEnabled) { pendingStart[kept++] = b; continue; }
+            b.Started = true;
             var needs = b.FrameNeeds;
             if ((needs & Behaviour.Needs.Update) != 0) updaters.Add(b);
-            if ((needs & Behaviour.Needs.FixedUpdate) != 0) fixed_updaters.Add(b);
-            if ((needs & Behaviour.Needs.LateUpdate) != 0) late_updaters.Add(b);
+            if ((needs & Behaviour.Needs.FixedUpdate) != 0) fixedUpdaters.Add(b);
+            if ((needs & Behaviour.Needs.LateUpdate) != 0) lateUpdaters.Add(b);
             b.Call(Behaviour.Callback.Start);
         }
         // Behaviours woken during these Starts were appended after count: keep them for next frame.
-        for (int i = count; i < pending_start.Count; i++) pending_start[kept++] = pending_start[i];
-        pending_start.RemoveRange(kept, pending_start.Count - kept);
+        for (int i = count; i < pendingStart.Count; i++) pendingStart[kept++] = pendingStart[i];
+        pendingStart.RemoveRange(kept, pendingStart.Count - kept);
     }
 
-    internal void RunFixedUpdate() => Run(fixed_updaters, Behaviour.Callback.FixedUpdate);
+    internal void RunFixedUpdate() => Run(fixedUpdaters, Behaviour.Callback.FixedUpdate);
     internal void RunUpdate() => Run(updaters, Behaviour.Callback.Update);
-    internal void RunLateUpdate() => Run(late_updaters, Behaviour.Callback.LateUpdate);
+    internal void RunLateUpdate() => Run(lateUpdaters, Behaviour.Callback.LateUpdate);
 
     static void Run(List<Behaviour> list, Behaviour.Callback cb)
     {
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (b.IsActiveAndEnabled && b.started) b.Call(cb);
+            if (b.IsActiveAndEnabled && b.Started) b.Call(cb);
         }
     }
 
     internal void Compact()
     {
-        if (!any_destroyed) return;
-        any_destroyed = false;
+        if (!anyDestroyed) return;
+        anyDestroyed = false;
         objects.RemoveAll(static o => o.IsDestroyed);
         updaters.RemoveAll(static b => b.IsDestroyed);
-        fixed_updaters.RemoveAll(static b => b.IsDestroyed);
-        late_updaters.RemoveAll(static b => b.IsDestroyed);
+        fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
+        lateUpdaters.RemoveAll(static b => b.IsDestroyed);
     }
 
     internal void CallApplicationQuit()
     {
         foreach (var o in objects.ToArray())
-            foreach (var c in o.components.ToArray())
-                if (c is Behaviour b && b.awoken && !b.IsDestroyed) b.Call(Behaviour.Callback.OnApplicationQuit);
+            foreach (var c in o.ComponentList.ToArray())
+                if (c is Behaviour b && b.Awoken && !b.IsDestroyed) b.Call(Behaviour.Callback.OnApplicationQuit);
     }
 
     /// <summary>Tears the scene down: every object is disabled and destroyed with its callbacks.</summary>
@@ -467,13 +467,13 @@ public sealed class Scene
         if (IsUnloaded) return;
         IsUnloading = true;
         foreach (var o in objects.Where(o => o.Parent == null).ToArray()) DestroyNow(o);
-        pending_destroy.Clear();
-        timed_destroy.Clear();
+        pendingDestroy.Clear();
+        timedDestroy.Clear();
         objects.Clear();
         updaters.Clear();
-        fixed_updaters.Clear();
-        late_updaters.Clear();
-        pending_start.Clear();
+        fixedUpdaters.Clear();
+        lateUpdaters.Clear();
+        pendingStart.Clear();
         physics?.Dispose();
         IsUnloading = false;
         IsUnloaded = true;

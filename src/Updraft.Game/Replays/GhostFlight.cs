@@ -36,21 +36,21 @@ public static class GhostFlight
         sprite.size = look?.size ?? default;
         sprite.sortingOrder = (look?.sortingOrder ?? 0) - 1;
         sprite.color = new Color(1, 1, 1, Alpha);
-        ghost.AddComponent<Ghost>().track = best.Track;
+        ghost.AddComponent<Ghost>().Track = best.Track;
     }
 }
 
 /// <summary>Moves its object along a recorded path by game time since the level's first frame; gone at the path's end.</summary>
 public sealed class Ghost : Behaviour
 {
-    public GhostTrack track = new();
+    public GhostTrack Track { get; set; } = new();
     float start = float.NaN;
 
     protected override void Update()
     {
         if (float.IsNaN(start)) start = Time.Time - Time.DeltaTime;
-        var points = track.Points;
-        var at = (Time.Time - start) / track.Interval;
+        var points = Track.Points;
+        var at = (Time.Time - start) / Track.Interval;
         var i = (int)MathF.Floor(at);
         if (i >= points.Count - 1)
         {

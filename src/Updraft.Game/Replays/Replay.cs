@@ -70,7 +70,7 @@ public sealed class ReplayRefusedException(string reason) : Exception(reason);
 /// </summary>
 public static class ReplayFile
 {
-    static readonly byte[] Magic = "UPDRAFT\u001aREPLAY"u8.ToArray();
+    static readonly byte[] magic = "UPDRAFT\u001aREPLAY"u8.ToArray();
     const byte FormatVersion = 1;
     /// <summary>Far beyond a long endless run (a few hundred kilobytes an hour).</summary>
     public const int MaxFileBytes = 16 << 20;
@@ -150,7 +150,7 @@ public static class ReplayFile
             w.Write(packed.GetBuffer(), 0, (int)packed.Length);
         }
         var file = new MemoryStream();
-        file.Write(Magic);
+        file.Write(magic);
         file.WriteByte(FormatVersion);
         var length = (int)body.Length;
         Span<byte> head = stackalloc byte[8];
@@ -184,11 +184,11 @@ public static class ReplayFile
 
     static Replay Read(ReadOnlySpan<byte> bytes, bool unpack)
     {
-        if (bytes.Length < Magic.Length + 9 || !bytes[..Magic.Length].SequenceEqual(Magic))
+        if (bytes.Length < magic.Length + 9 || !bytes[..magic.Length].SequenceEqual(magic))
             throw new ReplayRefusedException("it is not a replay");
-        if (bytes[Magic.Length] != FormatVersion)
-            throw new ReplayRefusedException($"it is a replay of another kind (format {bytes[Magic.Length]}, this build reads {FormatVersion})");
-        var at = Magic.Length + 1;
+        if (bytes[magic.Length] != FormatVersion)
+            throw new ReplayRefusedException($"it is a replay of another kind (format {bytes[magic.Length]}, this build reads {FormatVersion})");
+        var at = magic.Length + 1;
         var length = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes[at..]);
         var crc = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bytes[(at + 4)..]);
         var body = bytes[(at + 8)..];
@@ -214,11 +214,11 @@ public static class ReplayFile
         if (build != ThisBuild)
             throw new ReplayRefusedException($"it was recorded by another build ({build}; this is {ThisBuild}), where the same input flies another flight");
         var replay = new Replay { Build = build, Level = level, RecordedAt = at, Result = result };
-        var packed_length = r.ReadInt32();
-        if (packed_length < 0 || packed_length > body.Length - r.BaseStream.Position) throw new InvalidDataException("the run is cut short");
+        var packedLength = r.ReadInt32();
+        if (packedLength < 0 || packedLength > body.Length - r.BaseStream.Position) throw new InvalidDataException("the run is cut short");
         if (!unpack) return replay;
 
-        var unpacked = Unpack(body.AsMemory((int)r.BaseStream.Position, packed_length));
+        var unpacked = Unpack(body.AsMemory((int)r.BaseStream.Position, packedLength));
         using var u = new BinaryReader(new MemoryStream(unpacked), Encoding.UTF8);
         var seed = u.ReadInt32();
         var timing = new TimingState(u.ReadSingle(), u.ReadSingle(), u.ReadSingle(), u.ReadInt64(), u.ReadSingle(), u.ReadSingle(), u.ReadDouble());
@@ -232,13 +232,13 @@ public static class ReplayFile
             PathSearches = (Engine.Navigation.PathServiceMode)u.ReadInt32(),
         };
         var initialised = u.ReadBoolean();
-        var game_id = u.ReadString();
-        var test_mode = u.ReadBoolean();
+        var gameId = u.ReadString();
+        var testMode = u.ReadBoolean();
         var ready = new List<string>();
         for (int i = 0, n = Count(u); i < n; i++) ready.Add(u.ReadString());
         var due = new List<(string, float)>();
         for (int i = 0, n = Count(u); i < n; i++) due.Add((u.ReadString(), u.ReadSingle()));
-        settings = settings with { Adverts = new Engine.Services.AdvertsStanding(initialised ? game_id : null, test_mode, ready, due) };
+        settings = settings with { Adverts = new Engine.Services.AdvertsStanding(initialised ? gameId : null, testMode, ready, due) };
         var files = new List<(string, byte[])>();
         for (int i = 0, n = Count(u); i < n; i++)
         {
@@ -315,7 +315,7 @@ public static class ReplayFile
 /// <summary>The common CRC-32 (as zip and PNG use it), for telling a damaged replay from a whole one.</summary>
 static class Crc32
 {
-    static readonly uint[] Table = Make();
+    static readonly uint[] table = Make();
 
     static uint[] Make()
     {
@@ -332,7 +332,7 @@ static class Crc32
     public static uint Of(ReadOnlySpan<byte> data)
     {
         var c = 0xFFFFFFFFu;
-        foreach (var b in data) c = Table[(c ^ b) & 0xff] ^ (c >> 8);
+        foreach (var b in data) c = table[(c ^ b) & 0xff] ^ (c >> 8);
         return c ^ 0xFFFFFFFFu;
     }
 }

@@ -17,9 +17,9 @@ public sealed class ReplayLibrary
     readonly string folder;
     // What the best replay of each level scored, read from the files the first time it is asked.
     Dictionary<string, int>? best;
-    int next_last = -1;
+    int nextLast = -1;
 
-    ReplayLibrary(string data_root) => folder = Path.Combine(data_root, FolderName);
+    ReplayLibrary(string dataRoot) => folder = Path.Combine(dataRoot, FolderName);
 
     public string Folder => folder;
 
@@ -41,9 +41,9 @@ public sealed class ReplayLibrary
     {
         var bytes = ReplayFile.Write(replay);
         var writer = SaveWriter.For(folder);
-        if (next_last < 0) next_last = OldestSlot();
-        writer.Save(LastPath(next_last), bytes);
-        next_last = (next_last + 1) % LastRuns;
+        if (nextLast < 0) nextLast = OldestSlot();
+        writer.Save(LastPath(nextLast), bytes);
+        nextLast = (nextLast + 1) % LastRuns;
         var scores = BestScores();
         if (!scores.TryGetValue(replay.Level, out var score) || replay.Result.Score > score)
         {
@@ -108,7 +108,7 @@ public sealed class ReplayLibrary
     int OldestSlot()
     {
         var oldest = 0;
-        var oldest_time = DateTime.MaxValue;
+        var oldestTime = DateTime.MaxValue;
         for (var i = 0; i < LastRuns; i++)
         {
             DateTime recorded;
@@ -122,7 +122,7 @@ public sealed class ReplayLibrary
             {
                 return i;
             }
-            if (recorded < oldest_time) (oldest, oldest_time) = (i, recorded);
+            if (recorded < oldestTime) (oldest, oldestTime) = (i, recorded);
         }
         return oldest;
     }

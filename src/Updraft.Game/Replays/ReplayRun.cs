@@ -16,8 +16,8 @@ public sealed class ReplayRun : IFrameTap, IDisposable
     readonly string folder;
     readonly InputTapeReader tape;
     readonly RunWatch watch = new();
-    bool level_loaded;
-    bool left_level;
+    bool levelLoaded;
+    bool leftLevel;
     int frames;
 
     ReplayRun(Replay replay, GameHost host, string folder)
@@ -35,7 +35,7 @@ public sealed class ReplayRun : IFrameTap, IDisposable
     public int Frame => frames;
 
     /// <summary>Every recorded frame has run, or the run left its level.</summary>
-    public bool Done => left_level || frames >= Replay.Frames || tape.AtEnd || Broken != null;
+    public bool Done => leftLevel || frames >= Replay.Frames || tape.AtEnd || Broken != null;
 
     /// <summary>Why the frames could not be read on, when they could not: the run stops there.</summary>
     public string? Broken { get; private set; }
@@ -47,9 +47,9 @@ public sealed class ReplayRun : IFrameTap, IDisposable
 
     /// <summary>
     /// Sets the replay's game up and loads its level. <paramref name="prepare"/> readies the new host as the
-    /// recording game's was readied (the sounds' lengths); <paramref name="content_directory"/> is the game's content.
+    /// recording game's was readied (the sounds' lengths); <paramref name="contentDirectory"/> is the game's content.
     /// </summary>
-    public static ReplayRun Start(Replay replay, Action<GameHost>? prepare = null, string? content_directory = null)
+    public static ReplayRun Start(Replay replay, Action<GameHost>? prepare = null, string? contentDirectory = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "updraft-replay-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(folder, "data");
@@ -72,7 +72,7 @@ public sealed class ReplayRun : IFrameTap, IDisposable
             var s = replay.Settings;
             var config = new GameConfig
             {
-                ContentDirectory = content_directory ?? UpdraftGame.DefaultContentDirectory,
+                ContentDirectory = contentDirectory ?? UpdraftGame.DefaultContentDirectory,
                 DataDirectory = data,
                 SettingsDirectory = settings,
                 Autoplay = s.Autoplay,
@@ -90,7 +90,7 @@ public sealed class ReplayRun : IFrameTap, IDisposable
             host.Tap = run;
             host.Scenes.Loading += run.OnLoading;
             host.Scenes.LoadNow(replay.Level);
-            run.level_loaded = true;
+            run.levelLoaded = true;
         }
         catch
         {
@@ -117,7 +117,7 @@ public sealed class ReplayRun : IFrameTap, IDisposable
             Broken = e.Message;
             return;
         }
-        if (Done && !left_level) watch.Observe(Host.ActiveScene, frames);
+        if (Done && !leftLevel) watch.Observe(Host.ActiveScene, frames);
     }
 
     /// <summary>Runs the rest of the replay.</summary>
@@ -146,9 +146,9 @@ public sealed class ReplayRun : IFrameTap, IDisposable
     void OnLoading(string scene)
     {
         // The recorded run ended where the player left its level; so does this one, seen before the level goes.
-        if (!level_loaded || left_level) return;
+        if (!levelLoaded || leftLevel) return;
         watch.Observe(Host.ActiveScene, frames);
-        left_level = true;
+        leftLevel = true;
     }
 
     public void Dispose()

@@ -25,11 +25,11 @@ public sealed class RunRecorder : IFrameTap
     public static readonly string[] StartFiles =
     [
         ScoresController.filename, TreesManager.filename, PlayerGlobalState.filename, PurchasesManager.filename,
-        SaveCoinsNumberSystem.fileName[1..], SaveBoostSystem.fileName[1..], SingleUseBoostsSaveSystem.fileName[1..],
-        QuestSaveSystem.fileName[1..], PlayerProfileSystem.filename[1..],
+        SaveCoinsNumberSystem.FileName[1..], SaveBoostSystem.FileName[1..], SingleUseBoostsSaveSystem.FileName[1..],
+        QuestSaveSystem.FileName[1..], PlayerProfileSystem.filename[1..],
     ];
 
-    static readonly HashSet<string> Levels = new(new ScoreData().levels, StringComparer.Ordinal);
+    static readonly HashSet<string> levels = new(new ScoreData().levels, StringComparer.Ordinal);
 
     readonly GameHost host;
     readonly GameConfig config;
@@ -53,7 +53,7 @@ public sealed class RunRecorder : IFrameTap
     /// <summary>The level being recorded now, or null.</summary>
     public string? Recording => run?.Start.Level;
 
-    public static bool IsSinglePlayerLevel(string scene) => Levels.Contains(scene);
+    public static bool IsSinglePlayerLevel(string scene) => levels.Contains(scene);
 
     public static RunRecorder Install(GameHost host, GameConfig config)
     {

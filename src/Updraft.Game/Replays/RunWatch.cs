@@ -21,7 +21,7 @@ public sealed class RunWatch
     StarsController? stars;
     int score, coins, taken;
     string outcome = RunResult.Flying;
-    int outcome_frame;
+    int outcomeFrame;
 
     /// <summary>The plane's picture when it was first seen, for a ghost.</summary>
     public string? Sprite { get; private set; }
@@ -29,7 +29,7 @@ public sealed class RunWatch
     /// <summary>The plane's position when last seen; null once it is gone.</summary>
     public Vector2? Position { get; private set; }
 
-    public RunResult Result(int frames) => new(score, coins, taken, outcome, outcome == RunResult.Flying ? frames : outcome_frame);
+    public RunResult Result(int frames) => new(score, coins, taken, outcome, outcome == RunResult.Flying ? frames : outcomeFrame);
 
     /// <summary>Looks at the scene after <paramref name="frame"/> frames of the run.</summary>
     public void Observe(Scene now, int frame)
@@ -64,7 +64,7 @@ public sealed class RunWatch
         if (next != outcome)
         {
             outcome = next;
-            outcome_frame = frame;
+            outcomeFrame = frame;
         }
     }
 

@@ -20,7 +20,7 @@ public sealed class WatchBestRun : Behaviour
     public const string WatchLabel = "Watch best run";
     public const string PlayLabel = "Back to playing";
 
-    public Text? label;
+    Text? label;
     readonly List<(Button button, bool interactable)> before = new();
 
     public bool Watching { get; private set; }
@@ -34,7 +34,7 @@ public sealed class WatchBestRun : Behaviour
             GameObject.SetActive(false);
             return;
         }
-        label ??= GameObject.Find("Label")?.GetComponent<Text>();
+        label = GameObject.Find("Label")?.GetComponent<Text>();
         GetComponent<Button>()?.onClick.AddListener(Toggle);
     }
 

@@ -18,10 +18,10 @@ public sealed class Preferences
     /// <summary>The level's best run flies beside the player as a see-through plane.</summary>
     public bool Ghost { get; set; }
 
-    public static Preferences Of(Engine.GameHost host) => host.Services.Get<Preferences>() ?? Fallback;
+    public static Preferences Of(Engine.GameHost host) => host.Services.Get<Preferences>() ?? fallback;
 
     // A host without the game (a test of one behaviour) plays as the game always has.
-    static readonly Preferences Fallback = new();
+    static readonly Preferences fallback = new();
 }
 
 /// <summary>

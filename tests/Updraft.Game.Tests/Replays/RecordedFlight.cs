@@ -27,27 +27,27 @@ sealed class RecordedFlight : IDisposable
     }
 
     /// <summary>
-    /// Flies <paramref name="level"/> for at most <paramref name="seconds"/> of game time, with <paramref name="frame_time"/>
+    /// Flies <paramref name="level"/> for at most <paramref name="seconds"/> of game time, with <paramref name="frameTime"/>
     /// choosing each frame's time step (a fixed one, or one that varies as a window's does) and <paramref name="hand"/>
     /// setting each frame's input as a player's devices would; stops two seconds
     /// after the run ended, then goes back to the menu, which keeps the replay. Answers the replay the game kept.
     /// </summary>
-    public Replay Fly(string level, float seconds, Func<int, float>? frame_time = null, Action<Engine.Input.InputState, int>? hand = null)
+    public Replay Fly(string level, float seconds, Func<int, float>? frameTime = null, Action<Engine.Input.InputState, int>? hand = null)
     {
         Host.Scenes.LoadNow(level);
         GhostSeen = Host.ActiveScene.Find(GhostFlight.ObjectName) != null;
         var watch = new RunWatch();
         var frame = 0;
-        var ended_at = float.NaN;
+        var endedAt = float.NaN;
         var start = Host.Clock.Time;
         while (Host.Clock.Time - start < seconds)
         {
             hand?.Invoke(Host.Input, frame);
-            Host.Step(frame_time?.Invoke(frame) ?? 1f / 60f);
+            Host.Step(frameTime?.Invoke(frame) ?? 1f / 60f);
             frame++;
             watch.Observe(Host.ActiveScene, frame);
-            if (float.IsNaN(ended_at) && watch.Result(frame).Outcome != RunResult.Flying) ended_at = Host.Clock.Time;
-            if (Host.Clock.Time - ended_at > 2) break;
+            if (float.IsNaN(endedAt) && watch.Result(frame).Outcome != RunResult.Flying) endedAt = Host.Clock.Time;
+            if (Host.Clock.Time - endedAt > 2) break;
         }
         Host.Scenes.LoadNow(UpdraftGame.FirstScene);
         SavedState.Flush();

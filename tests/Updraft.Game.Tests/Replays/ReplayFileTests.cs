@@ -6,7 +6,7 @@ namespace Updraft.Game.Tests.Replays;
 
 public sealed class ReplayFileTests
 {
-    static readonly Replay Sample = new()
+    static readonly Replay sample = new()
     {
         Level = "Level_4",
         Seed = 1234,
@@ -23,20 +23,20 @@ public sealed class ReplayFileTests
     [Fact]
     public void Read_WhatWasWritten_GivesTheSameRun()
     {
-        var back = ReplayFile.Read(ReplayFile.Write(Sample));
+        var back = ReplayFile.Read(ReplayFile.Write(sample));
 
-        Assert.Equal(Sample.Level, back.Level);
-        Assert.Equal(Sample.Seed, back.Seed);
-        Assert.Equal(Sample.Timing, back.Timing);
-        Assert.Equal(Sample.Result, back.Result);
-        Assert.Equal(Sample.Tape, back.Tape);
-        Assert.Equal(Sample.Introduced, back.Introduced);
-        Assert.Equal(Sample.Files.Select(f => (f.Name, Convert.ToHexString(f.Bytes))), back.Files.Select(f => (f.Name, Convert.ToHexString(f.Bytes))));
-        Assert.Equal(Sample.Track.Points, back.Track.Points);
+        Assert.Equal(sample.Level, back.Level);
+        Assert.Equal(sample.Seed, back.Seed);
+        Assert.Equal(sample.Timing, back.Timing);
+        Assert.Equal(sample.Result, back.Result);
+        Assert.Equal(sample.Tape, back.Tape);
+        Assert.Equal(sample.Introduced, back.Introduced);
+        Assert.Equal(sample.Files.Select(f => (f.Name, Convert.ToHexString(f.Bytes))), back.Files.Select(f => (f.Name, Convert.ToHexString(f.Bytes))));
+        Assert.Equal(sample.Track.Points, back.Track.Points);
         Assert.Equal("plane_1", back.Track.Sprite);
         Assert.True(back.Settings.HoldToFire);
-        Assert.Equal(Sample.Settings.Adverts.Ready, back.Settings.Adverts.Ready);
-        Assert.Equal(Sample.Settings.Adverts.Due, back.Settings.Adverts.Due);
+        Assert.Equal(sample.Settings.Adverts.Ready, back.Settings.Adverts.Ready);
+        Assert.Equal(sample.Settings.Adverts.Due, back.Settings.Adverts.Due);
         Assert.Equal("updraft-desktop", back.Settings.Adverts.GameId);
     }
 
@@ -54,7 +54,7 @@ public sealed class ReplayFileTests
     [MemberData(nameof(Damage))]
     public void Read_ADamagedFile_IsRefusedWithTheReason(string damage, string reason)
     {
-        var bytes = ReplayFile.Write(Sample);
+        var bytes = ReplayFile.Write(sample);
         byte[] damaged = damage switch
         {
             "empty" => [],
@@ -73,7 +73,7 @@ public sealed class ReplayFileTests
     [Fact]
     public void Read_EveryByteFlippedInTurn_IsRefusedNeverThrowsAnythingElse()
     {
-        var bytes = ReplayFile.Write(Sample);
+        var bytes = ReplayFile.Write(sample);
         for (var i = 0; i < bytes.Length; i++)
             Assert.Throws<ReplayRefusedException>(() => ReplayFile.Read(Flip(bytes, i)));
     }
@@ -81,7 +81,7 @@ public sealed class ReplayFileTests
     [Fact]
     public void Read_ARunOfAnotherBuild_IsRefusedNamingBothBuilds()
     {
-        var bytes = ReplayFile.Write(Sample with { Build = "0.9.0+0123456789ab" });
+        var bytes = ReplayFile.Write(sample with { Build = "0.9.0+0123456789ab" });
 
         var refused = Assert.Throws<ReplayRefusedException>(() => ReplayFile.Read(bytes));
         Assert.Contains("0.9.0+0123456789ab", refused.Message);
@@ -99,7 +99,7 @@ public sealed class ReplayFileTests
             var library = ReplayLibrary.Of(host);
             int[] scores = [50, 80, 20, 90, 10, 60, 70, 30, 40, 85, 15, 25];
             for (var i = 0; i < scores.Length; i++)
-                library.Keep(Sample with { Level = i % 2 == 0 ? "Level_4" : "Endless Mode", Seed = i, RecordedAt = new DateTime(2027, 1, 1, 10, i, 0, DateTimeKind.Utc), Result = Sample.Result with { Score = scores[i] } });
+                library.Keep(sample with { Level = i % 2 == 0 ? "Level_4" : "Endless Mode", Seed = i, RecordedAt = new DateTime(2027, 1, 1, 10, i, 0, DateTimeKind.Utc), Result = sample.Result with { Score = scores[i] } });
             SavedState.Flush();
 
             var kept = Directory.GetFiles(Path.Combine(folder, ReplayLibrary.FolderName), "last-*.replay").Select(p => ReplayLibrary.Read(p).Seed).Order();
@@ -113,7 +113,7 @@ public sealed class ReplayFileTests
             later.DataRoot = folder;
             var again = ReplayLibrary.Of(later);
             Assert.True(again.HasBest("Level_4"));
-            again.Keep(Sample with { Level = "Level_4", Seed = 99, RecordedAt = new DateTime(2027, 1, 1, 11, 0, 0, DateTimeKind.Utc), Result = Sample.Result with { Score = 65 } });
+            again.Keep(sample with { Level = "Level_4", Seed = 99, RecordedAt = new DateTime(2027, 1, 1, 11, 0, 0, DateTimeKind.Utc), Result = sample.Result with { Score = 65 } });
             SavedState.Flush();
             Assert.Equal(70, ReplayLibrary.Read(again.BestPath("Level_4")).Result.Score);
             Assert.DoesNotContain(2, Directory.GetFiles(Path.Combine(folder, ReplayLibrary.FolderName), "last-*.replay").Select(p => ReplayLibrary.Read(p).Seed));
