@@ -118,6 +118,9 @@ public sealed class InputTapeWriter
 /// <summary>Reads a tape written by <see cref="InputTapeWriter"/>; bytes that are not a tape are an <see cref="InvalidDataException"/>.</summary>
 public sealed class InputTapeReader(ReadOnlyMemory<byte> bytes)
 {
+    /// <summary>The longest time step a recorded frame may have.</summary>
+    public const float MaxFrameTime = 1;
+
     int at;
     float delta = float.NaN;
     InputSnapshot last;
@@ -169,6 +172,8 @@ public sealed class InputTapeReader(ReadOnlyMemory<byte> bytes)
         if ((mask & TapeFields.PadEdges) != 0) s = s with { PadDown = (int)(uint)Varint(span), PadBefore = (int)(uint)Varint(span) };
         last = s;
         if (!float.IsFinite(delta)) throw new InvalidDataException("a frame without a time step");
+        // No window hands a frame more than a fraction of a second; a step beyond any is not from a run.
+        if (delta < 0 || delta > MaxFrameTime) throw new InvalidDataException($"a frame of {delta} s");
         return (delta, s);
     }
 

@@ -80,6 +80,8 @@ public sealed class InputTapeTests
     [InlineData(new byte[] { 0x01, 0x00 })]
     [InlineData(new byte[] { 0xff, 0xff, 0x03 })]
     [InlineData(new byte[] { 0x00 })]
+    [InlineData(new byte[] { 0x01, 0x00, 0x00, 0x80, 0xbf })]
+    [InlineData(new byte[] { 0x01, 0x00, 0x00, 0x80, 0x7f })]
     public void Tape_BytesThatAreNoFrame_AreInvalidData(byte[] bytes)
     {
         var reader = new InputTapeReader(bytes);
