@@ -217,12 +217,24 @@ public sealed class PathService : IDisposable
     void TakeDueAnswers()
     {
         pumps++;
-        if (due.Count == 0 || due.Peek().DuePump > pumps) return;
-        lock (gate)
+        while (due.Count > 0 && due.Peek().DuePump <= pumps)
         {
-            while (due.Count > 0 && due.Peek().DuePump <= pumps)
+            var request = due.Peek();
+            var searchHere = false;
+            lock (gate)
             {
-                var request = due.Peek();
+                if (disposed) return;
+                // The worker has not started on it (a busy pool): the same search on the same grid is run here,
+                // rather than waiting for a thread to come free.
+                if (!request.Answered && queued.Count > 0 && ReferenceEquals(queued.Peek(), request))
+                {
+                    queued.Dequeue();
+                    searchHere = true;
+                }
+            }
+            if (searchHere) Answer(request, mainThreadSearch);
+            lock (gate)
+            {
                 while (!request.Answered && !disposed) Monitor.Wait(gate);
                 if (disposed) return;
                 due.Dequeue();
