@@ -42,7 +42,7 @@ public sealed class ReplayViewer(Func<ReplayRun> start) : IGuestGame
             {
                 run = start();
             }
-            catch (Exception e) when (e is ReplayRefusedException or IOException or Engine.Content.ContentException)
+            catch (Exception e) when (e is ReplayRefusedException or IOException or UnauthorizedAccessException or ContentException)
             {
                 Log.Write($"the replay cannot be shown: {e.Message}");
                 over = true;
@@ -121,6 +121,12 @@ static class HeadlessReplay
         {
             Console.Out.WriteLine($"replay {options.Replay} refused: {e.Message}");
             return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentException)
+        {
+            // No folder to play it in, or content that will not load: this machine's trouble, not the file's.
+            Console.Out.WriteLine($"replay {options.Replay} cannot be played here: {e.Message}");
+            return 1;
         }
         using (run)
         {
