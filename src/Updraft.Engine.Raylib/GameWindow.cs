@@ -339,10 +339,14 @@ public sealed unsafe class GameWindow : IDisposable
             guest.Frame(host.Input, delta);
             // The window's own game does not run, but the keys pressed for the guest are not left for it to find.
             host.Input.NextFrame();
+            if (guest.Host is { } sounding) ForwardSounds(sounding);
             if (guest.Over)
             {
                 Guest = null;
                 guest.Dispose();
+                // What the guest left looping stops with it.
+                foreach (var voice in guestLoops) host.Audio.Forward(new Audio.AudioRequest(voice, "", 0, false, true));
+                guestLoops.Clear();
             }
             else if (guest.Host is { } other)
             {
@@ -363,6 +367,22 @@ public sealed unsafe class GameWindow : IDisposable
         RL.EndDrawing();
         Stats.EndFrame();
         Frames++;
+    }
+
+    // The guest's voices are numbered apart from the window's own game's, which stand still meanwhile.
+    const int GuestVoices = 1 << 30;
+    readonly HashSet<int> guestLoops = new();
+
+    /// <summary>The guest's sounds, heard through this window's sound.</summary>
+    void ForwardSounds(GameHost guest)
+    {
+        while (guest.Audio.TryDequeue(out var request))
+        {
+            var voice = request.Voice | GuestVoices;
+            if (request.Stop) guestLoops.Remove(voice);
+            else if (request.Loop) guestLoops.Add(voice);
+            host.Audio.Forward(request with { Voice = voice });
+        }
     }
 
     void DrawCaption(string caption, PlayArea area)

@@ -276,7 +276,12 @@ static class App
             window.Renderer.Ui.JoystickKnobSprite = "hud_joystick_knob";
             host.Input.ScreenSize = window.PlayArea.Size;
             host.Services.Set<IWindowMode>(new WindowMode(window));
-            void Prepare(GameHost other) => soundsMade.GetAwaiter().GetResult().RegisterClipLengths(other.Audio);
+            void Prepare(GameHost other)
+            {
+                soundsMade.GetAwaiter().GetResult().RegisterClipLengths(other.Audio);
+                // Heard through this window's sound, when it has any.
+                other.Audio.HasBackend = host.Audio.HasBackend;
+            }
             var replays = new WindowReplays(window, Prepare);
             host.Services.Set<IReplayViewer>(replays);
             if (replay != null) replays.Watch(replay);
