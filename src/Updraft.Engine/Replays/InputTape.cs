@@ -48,7 +48,13 @@ public sealed class InputTapeWriter
         if ((mask & TapeFields.DeviceHeld) != 0) Keys(s.DeviceHeld);
         if ((mask & TapeFields.DeviceDown) != 0) Keys(s.DeviceDown);
         if ((mask & TapeFields.PointerFlags) != 0) buffer[length++] = TapeFields.Flags(s);
-        if ((mask & TapeFields.PointerPosition) != 0) Vector(s.PointerPosition);
+        if ((mask & TapeFields.PointerPosition) != 0)
+        {
+            // A moving pointer's coordinates share their sign, exponent and first digits with the frame before's:
+            // the bits that differ make a short number.
+            Varint(TapeFields.Bits(s.PointerPosition.X) ^ TapeFields.Bits(last.PointerPosition.X));
+            Varint(TapeFields.Bits(s.PointerPosition.Y) ^ TapeFields.Bits(last.PointerPosition.Y));
+        }
         if ((mask & TapeFields.ScreenSize) != 0) Vector(s.ScreenSize);
         if ((mask & TapeFields.Typed) != 0)
         {
@@ -145,7 +151,12 @@ public sealed class InputTapeReader(ReadOnlyMemory<byte> bytes)
             s = s with { PointerHeld = (f & 1) != 0, PointerWentDown = (f & 2) != 0, PointerWentUp = (f & 4) != 0, FocusLost = (f & 8) != 0 };
         }
         else s = s with { PointerWentDown = false, PointerWentUp = false, FocusLost = false };
-        if ((mask & TapeFields.PointerPosition) != 0) s = s with { PointerPosition = Vector(span) };
+        if ((mask & TapeFields.PointerPosition) != 0)
+        {
+            var x = TapeFields.Float(Varint(span) ^ TapeFields.Bits(last.PointerPosition.X));
+            var y = TapeFields.Float(Varint(span) ^ TapeFields.Bits(last.PointerPosition.Y));
+            s = s with { PointerPosition = new Vector2(x, y) };
+        }
         if ((mask & TapeFields.ScreenSize) != 0) s = s with { ScreenSize = Vector(span) };
         if ((mask & TapeFields.Typed) != 0)
         {
@@ -212,6 +223,10 @@ static class TapeFields
 {
     public const int Delta = 1, Held = 2, Down = 4, Up = 8, DeviceHeld = 16, DeviceDown = 32, PointerFlags = 64,
         PointerPosition = 128, ScreenSize = 256, Typed = 512, Pad = 1024, PadEdges = 2048, All = 4095;
+
+    public static ulong Bits(float f) => (uint)BitConverter.SingleToInt32Bits(f);
+
+    public static float Float(ulong bits) => BitConverter.Int32BitsToSingle((int)(uint)bits);
 
     public static byte Flags(in InputSnapshot s) =>
         (byte)((s.PointerHeld ? 1 : 0) | (s.PointerWentDown ? 2 : 0) | (s.PointerWentUp ? 4 : 0) | (s.FocusLost ? 8 : 0));
