@@ -50,6 +50,9 @@ public sealed class RunRecorder : IFrameTap
         this.config = config;
     }
 
+    /// <summary>Where each run's seed comes from: anywhere but the game's own numbers. A test fixes it to fly one flight again.</summary>
+    public Func<int> NextSeed { get; set; } = () => System.Random.Shared.Next();
+
     /// <summary>The level being recorded now, or null.</summary>
     public string? Recording => run?.Start.Level;
 
@@ -70,7 +73,7 @@ public sealed class RunRecorder : IFrameTap
         End();
         if (!IsSinglePlayerLevel(scene)) return;
         // A fresh seed for every run, drawn outside the game: the replay carries it.
-        var seed = System.Random.Shared.Next();
+        var seed = NextSeed();
         host.Seed(seed);
         var preferences = Preferences.Of(host);
         run = new Run

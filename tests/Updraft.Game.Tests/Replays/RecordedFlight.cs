@@ -14,7 +14,7 @@ sealed class RecordedFlight : IDisposable
 
     public GameHost Host { get; }
 
-    public RecordedFlight(bool ghost = false, bool autoplay = true)
+    public RecordedFlight(bool ghost = false, bool autoplay = true, int? seed = null)
     {
         Host = new GameHost();
         UpdraftGame.Install(Host, new GameConfig
@@ -24,6 +24,9 @@ sealed class RecordedFlight : IDisposable
             RecordReplays = true,
             Ghost = ghost,
         }, new Flight.RecordingAnalytics());
+        // Seeds of the test's choosing, one after another, so a failing flight can be flown again.
+        var next = seed ?? 1000;
+        Host.Services.Get<RunRecorder>()!.NextSeed = () => next++;
     }
 
     /// <summary>

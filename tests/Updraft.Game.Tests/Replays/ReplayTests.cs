@@ -24,11 +24,13 @@ public sealed class ReplayTests
     [Fact]
     public void Replay_EndlessFlightOfSeveralMinutes_ReproducesItExactly()
     {
-        using var flight = new RecordedFlight();
-        var replay = flight.Fly("Endless Mode", 240);
+        // A seed whose pilot lasts nearly five minutes before the climb brings it down.
+        using var flight = new RecordedFlight(seed: 3);
+        var replay = flight.Fly("Endless Mode", 330);
 
         using var run = ReplayRun.Start(replay);
-        Assert.True(replay.Frames > 60 * 60, $"the flight lasted only {replay.Frames} frames");
+        Assert.True(replay.Frames > 4 * 60 * 60, $"the flight lasted only {replay.Frames} frames");
+        Assert.Equal(RunResult.Died, replay.Result.Outcome);
         Assert.Equal(replay.Result, run.RunToEnd());
         Assert.True(run.Matches);
     }
