@@ -28,8 +28,15 @@ public sealed class ReplayViewer(Func<ReplayRun> start) : IGuestGame
 
     public ReplayRun? Run => run;
 
+    /// <summary>How long the plane is watched climbing out after the finish before the replay ends, in frames.</summary>
+    public const int AfterFinishFrames = 150;
+
+    // A finished run ends for the watcher once the plane has climbed out: the finish menu's clicks are the
+    // player's business, not part of the flight.
+    bool Ended => run is { } r && (r.Done || (r.Reproduced.Outcome == RunResult.Finished && r.Frame - r.Reproduced.Frame >= AfterFinishFrames));
+
     public string? Caption => run == null ? null
-        : run.Done ? $"End of the replay: {run.Reproduced.Outcome}, score {run.Reproduced.Score} · Esc: menu"
+        : Ended ? $"End of the replay: {run.Reproduced.Outcome}, score {run.Reproduced.Score} · Esc: menu"
         : paused ? "Replay paused · Space or click: go on · Esc: menu"
         : $"Replay of {run.Replay.Level} {speed}× · Space: pause · 1 2 4: speed · Esc: menu";
 
@@ -73,10 +80,10 @@ public sealed class ReplayViewer(Func<ReplayRun> start) : IGuestGame
             }
         }
         if (!paused)
-            for (var i = 0; i < speed && !run.Done; i++) run.Step();
-        if (run.Done)
+            for (var i = 0; i < speed && !Ended; i++) run.Step();
+        if (Ended)
         {
-            if (endedFor == 0) Log.Write(run.Verdict());
+            if (endedFor == 0) Log.Write($"replay of {run.Replay.Level} watched to its end: {run.Reproduced} (recorded: {run.Replay.Result})");
             endedFor += Math.Max(delta, 1e-3f);
             if (endedFor >= EndSeconds) over = true;
         }

@@ -85,7 +85,9 @@ public sealed class ReplayWindowTests
         Assert.Contains("Replay of Level_1", viewer.Caption);
         for (var i = 0; i < 4000 && w.Window.Guest != null; i++) w.Frames(1);
         Assert.Null(w.Window.Guest);
-        Assert.True(viewer.Run!.Matches, viewer.Run.Verdict());
+        // Watched until the plane has climbed out past the finish: the flight as it was flown.
+        Assert.Equal(viewer.Run!.Replay.Result, viewer.Run.Reproduced);
+        Assert.Equal(RunResult.Finished, viewer.Run.Reproduced.Outcome);
         // Back where the player was, the list for playing again.
         Assert.Equal("LevelSelect", w.Host.ActiveScene.Name);
         Assert.False(watch.Watching);
