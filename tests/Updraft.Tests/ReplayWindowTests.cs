@@ -17,7 +17,11 @@ public sealed class ReplayWindowTests
         // No --frames: the window takes the real time between its frames, as in play.
         using var game = run.Start("--scene", "Level_5", "--autoplay");
         var kept = Path.Combine(data, ReplayLibrary.FolderName, "last-0.replay");
-        Thread.Sleep(TimeSpan.FromSeconds(8));
+        // A busy machine takes its time to open the window: the flight is given its seconds once the level is there.
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        while (DateTime.UtcNow < until && !(File.Exists(run.LogPath) && ReadShared(run.LogPath).Contains("updraft starting: scene Level_5")))
+            Thread.Sleep(100);
+        Thread.Sleep(TimeSpan.FromSeconds(5));
         Process.Start("kill", ["-TERM", game.Id.ToString()])!.WaitForExit();
         Assert.True(game.WaitForExit(20000), "the game did not close");
         Assert.True(File.Exists(kept), "closing the game kept no replay of its run");
@@ -104,5 +108,11 @@ public sealed class ReplayWindowTests
         Assert.Null(ghost.GetComponent<Engine.Physics.Collider2D>());
         Assert.True(ghost.GetComponent<Engine.Rendering.SpriteRenderer>()!.color.A < 0.5f);
         Assert.Equal(PlayerController.State.ALIVE, plane.GetComponent<PlayerController>()!.current_state);
+    }
+
+    static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
     }
 }
