@@ -110,6 +110,43 @@ public sealed class ReplayWindowTests
         Assert.Equal(PlayerController.State.ALIVE, plane.GetComponent<PlayerController>()!.current_state);
     }
 
+    [Fact]
+    public void Replay_PlayedByTheSameCodeWithALevelEditedByHand_IsRefusedAsAnotherBuild()
+    {
+        using var run = new ExecutableRun();
+        var (flown, _, flightError) = run.Run("--headless", "--frames", "300", "--scene", "Level_1", "--autoplay");
+        Assert.True(flown == 0, flightError);
+        var kept = Path.Combine(run.Home, "data", "updraft", ReplayLibrary.FolderName, "last-0.replay");
+        Assert.Equal(0, run.Run("--headless", "--replay", kept).exit);
+
+        var app = Directory.CreateTempSubdirectory("updraft-app").FullName;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory))
+                File.Copy(file, Path.Combine(app, Path.GetFileName(file)));
+            var runtimes = Path.Combine(AppContext.BaseDirectory, "runtimes");
+            if (Directory.Exists(runtimes)) Directory.CreateSymbolicLink(Path.Combine(app, "runtimes"), runtimes);
+            var from = Path.Combine(AppContext.BaseDirectory, "Content");
+            foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(app, "Content", Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+            // One space more in the level: the same code, but not the same game.
+            File.AppendAllText(Path.Combine(app, "Content", "levels", "Level_1.json"), " ");
+            using var edited = new ExecutableRun(app);
+
+            var (exit, stdout, _) = edited.Run("--headless", "--replay", kept);
+            Assert.Equal(2, exit);
+            Assert.Contains("another build", stdout);
+        }
+        finally
+        {
+            Directory.Delete(app, recursive: true);
+        }
+    }
+
     static string ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);

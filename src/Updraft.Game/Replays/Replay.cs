@@ -76,9 +76,29 @@ public static class ReplayFile
     public const int MaxFileBytes = 16 << 20;
     const int MaxUnpackedBytes = 64 << 20;
 
-    /// <summary>This build, as the game's assembly names it: version and commit.</summary>
-    public static string ThisBuild { get; } =
-        typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+    /// <summary>
+    /// This build: version and commit as the game's assembly names them, and a checksum of the content beside it,
+    /// since a level file edited by hand flies another flight from the same input just as other code would.
+    /// Worked out the first time a replay is written or read.
+    /// </summary>
+    public static string ThisBuild => build.Value;
+
+    static readonly Lazy<string> build = new(() =>
+        (typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0")
+        + " content " + ContentChecksum(UpdraftGame.DefaultContentDirectory));
+
+    /// <summary>Every content file's path and bytes under one CRC-32, in a fixed order; "none" without a content folder.</summary>
+    static string ContentChecksum(string folder)
+    {
+        if (!Directory.Exists(folder)) return "none";
+        var crc = new Crc32.Running();
+        foreach (var path in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            crc.Add(Encoding.UTF8.GetBytes(Path.GetRelativePath(folder, path).Replace('\\', '/')));
+            crc.Add(File.ReadAllBytes(path));
+        }
+        return crc.Value.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     public static byte[] Write(Replay r)
     {
@@ -331,8 +351,23 @@ static class Crc32
 
     public static uint Of(ReadOnlySpan<byte> data)
     {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in data) c = table[(c ^ b) & 0xff] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
+        var running = new Running();
+        running.Add(data);
+        return running.Value;
+    }
+
+    /// <summary>A checksum taken over several pieces in turn.</summary>
+    public struct Running
+    {
+        uint c;
+        bool started;
+
+        public void Add(ReadOnlySpan<byte> data)
+        {
+            if (!started) (c, started) = (0xFFFFFFFFu, true);
+            foreach (var b in data) c = table[(c ^ b) & 0xff] ^ (c >> 8);
+        }
+
+        public readonly uint Value => (started ? c : 0xFFFFFFFFu) ^ 0xFFFFFFFFu;
     }
 }
