@@ -17,6 +17,11 @@ public sealed class Preferences
 
     /// <summary>The level's best run flies beside the player as a see-through plane.</summary>
     public bool Ghost { get; set; }
+    /// <summary>The language setting as the player left it: a language's code, or "auto" for the system's.</summary>
+    public string Language { get; set; } = Engine.Content.Texts.English;
+
+    /// <summary>The settings panel opens again on the menu built anew in the language just chosen there.</summary>
+    public bool ReopenSettings { get; set; }
 
     public static Preferences Of(Engine.GameHost host) => host.Services.Get<Preferences>() ?? fallback;
 

@@ -7,8 +7,9 @@ namespace Updraft.Game.Ui;
 /// <summary>
 /// The settings panel: the volume slider sets the mixer's "volume" (the master) as it is, the music and
 /// effects sliders their own volumes under it, the fullscreen toggle switches the window when the game runs
-/// in one, the play toggles set "Hold to fire", the gentler effects and the ghost of the best run. Every control opens showing
-/// the current state.
+/// in one, the play toggles set "Hold to fire", the gentler effects and the ghost of the best run, and the language button steps
+/// through the languages, each named in itself so a player lost in a foreign one finds their own. Every
+/// control opens showing the current state.
 /// </summary>
 public sealed class SettingsMenu : Behaviour
 {
@@ -22,6 +23,8 @@ public sealed class SettingsMenu : Behaviour
     public Toggle? holdToFireToggle;
     public Toggle? gentleEffectsToggle;
     public Toggle? ghostToggle;
+    /// <summary>The language button's label: the language shown, by its own name.</summary>
+    public Text? LanguageLabel;
 
     protected override void Awake() => audioMixer ??= Host.Audio.Mixer;
 
@@ -35,6 +38,7 @@ public sealed class SettingsMenu : Behaviour
         holdToFireToggle?.SetIsOnWithoutNotify(preferences.HoldToFire);
         gentleEffectsToggle?.SetIsOnWithoutNotify(preferences.GentleEffects);
         ghostToggle?.SetIsOnWithoutNotify(preferences.Ghost);
+        if (LanguageLabel != null) LanguageLabel.text = LanguageName(Host.Texts.Language);
         var window = Host.Services.Get<IWindowMode>();
         if (fullscreenToggle != null)
         {
@@ -55,6 +59,18 @@ public sealed class SettingsMenu : Behaviour
     public void SetGentleEffects(bool on) => Preferences.Of(Host).GentleEffects = on;
 
     public void SetGhost(bool on) => Preferences.Of(Host).Ghost = on;
+    /// <summary>The next language after the one shown, at once: the menu is built again in it, this panel open.</summary>
+    public void NextLanguage()
+    {
+        var codes = Languages.Codes.Where(Host.Texts.Has).ToList();
+        var next = codes[(codes.IndexOf(Host.Texts.Language) + 1) % codes.Count];
+        var preferences = Preferences.Of(Host);
+        preferences.Language = next;
+        preferences.ReopenSettings = true;
+        Host.Texts.Use(next);
+    }
+
+    string LanguageName(string code) => Host.Texts.Tables.FirstOrDefault(t => t.Code == code)?.Name ?? code;
 
     public void SetFullscreen(bool fullscreen)
     {
