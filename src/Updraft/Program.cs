@@ -14,6 +14,7 @@ using Updraft.Engine.Rendering.Art;
 using Updraft.Engine.Services;
 using Updraft.Game;
 using Updraft.Game.Online;
+using Updraft.Game.Replays;
 using Updraft.Game.Ui;
 
 return App.Run(args);
@@ -46,6 +47,7 @@ static class App
         }
 
         if (options.CheckContent) return CheckContent(options);
+        if (options.Replay != null && options.Headless) return HeadlessReplay.Run(options);
 
         var crash = new CrashReport(Path.GetDirectoryName(Log.DefaultPath())!);
         crash.Install();
@@ -151,6 +153,8 @@ static class App
             Controls = settings.Controls,
             HoldToFire = settings.HoldToFire,
             GentleEffects = settings.GentleEffects,
+            Ghost = settings.Ghost,
+            RecordReplays = true,
             TouchControls = SettingValues.TouchControlsMode(settings.TouchControls),
             Language = settings.Language,
             Autoplay = options.Autoplay,
@@ -170,6 +174,21 @@ static class App
             return 2;
         }
         if (dataLock == null) Log.Write($"{lockProblem}; going on without the lock");
+
+        // A replay that cannot be played is said so before any window opens.
+        Replay? replay = null;
+        if (options.Replay != null)
+        {
+            try
+            {
+                replay = ReplayFile.ReadFile(options.Replay);
+            }
+            catch (ReplayRefusedException e)
+            {
+                Console.Error.WriteLine($"updraft: replay {options.Replay} refused: {e.Message}");
+                return 2;
+            }
+        }
 
         if (options.Stats != null && StatsProblem(options.Stats) is { } statsProblem)
         {
@@ -260,6 +279,15 @@ static class App
             window.Renderer.Ui.JoystickKnobSprite = "hud_joystick_knob";
             host.Input.ScreenSize = window.PlayArea.Size;
             host.Services.Set<IWindowMode>(new WindowMode(window));
+            void Prepare(GameHost other)
+            {
+                soundsMade.GetAwaiter().GetResult().RegisterClipLengths(other.Audio);
+                // Heard through this window's sound, when it has any.
+                other.Audio.HasBackend = host.Audio.HasBackend;
+            }
+            var replays = new WindowReplays(window, Prepare);
+            host.Services.Set<IReplayViewer>(replays);
+            if (replay != null) replays.Watch(replay);
             var mainThread = Environment.CurrentManagedThreadId;
             crash.Show = text =>
             {
@@ -417,6 +445,7 @@ static class App
             Controls = Changed(host.Input.Bindings.ToText(), run.Controls, file.Controls),
             HoldToFire = Changed(preferences.HoldToFire, run.HoldToFire, file.HoldToFire),
             GentleEffects = Changed(preferences.GentleEffects, run.GentleEffects, file.GentleEffects),
+            Ghost = Changed(preferences.Ghost, run.Ghost, file.Ghost),
             Language = Changed(preferences.Language, run.Language, file.Language),
         };
     }
