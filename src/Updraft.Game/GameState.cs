@@ -1,4 +1,5 @@
 using Updraft.Engine;
+using Updraft.Engine.Persistence;
 using Updraft.Engine.Scenes;
 using Updraft.Game.Economy;
 using Updraft.Game.Online;
@@ -27,17 +28,17 @@ public sealed class GameState
     public GameState()
     {
         ScoresController = new ScoresController.Progress(this);
-        PlayerGlobalState = new PlayerGlobalState();
-        TreesManager = new TreesManager.Trees();
-        PurchasesManager = new PurchasesManager();
-        SaveCoinsNumberSystem = new SaveCoinsNumberSystem();
+        PlayerGlobalState = new PlayerGlobalState(this);
+        TreesManager = new TreesManager.Trees(this);
+        PurchasesManager = new PurchasesManager(this);
+        SaveCoinsNumberSystem = new SaveCoinsNumberSystem(this);
         Client = new Client.Connection(this);
         ThreadManager = new ThreadManager.Queue(this);
         GameManager_MP = new GameManager_MP.Session(this);
-        PlayerProfileSystem = new PlayerProfileSystem();
-        QuestSaveSystem = new QuestSaveSystem();
-        SingleUseBoostsSaveSystem = new SingleUseBoostsSaveSystem();
-        SaveBoostSystem = new SaveBoostSystem();
+        PlayerProfileSystem = new PlayerProfileSystem(this);
+        QuestSaveSystem = new QuestSaveSystem(this);
+        SingleUseBoostsSaveSystem = new SingleUseBoostsSaveSystem(this);
+        SaveBoostSystem = new SaveBoostSystem(this);
     }
 
     /// <summary>This game's boost upgrades.</summary>
@@ -75,6 +76,12 @@ public sealed class GameState
 
     /// <summary>What this game carries from the skill trees to its levels: the current plane and its bonus.</summary>
     public PlayerGlobalState PlayerGlobalState { get; }
+
+    /// <summary>
+    /// Where this game's saved state lives: its host's folder, else (a game never given one, a test's installation
+    /// before its game exists) the folder chosen before it ran.
+    /// </summary>
+    public string Folder => Host?.DataRoot ?? DataDirectory.Root;
 
     /// <summary>The game this state belongs to; none while a test sets it up before its game exists.</summary>
     public GameHost? Host { get; private set; }

@@ -43,28 +43,41 @@ public static class SavedState
     /// <summary>How many saves and reads the stores have asked for so far on this thread, for the frame statistics.</summary>
     public static long FileOperations => fileOperations;
 
+    /// <summary>The path of a kind A file in the data directory of the code that runs here.</summary>
+    public static string PathA(string fileName) => PathA(DataDirectory.Root, fileName);
+
     /// <summary>The path of a kind A file: the directory, "/", the bare name.</summary>
-    public static string PathA(string fileName)
+    public static string PathA(string folder, string fileName)
     {
         if (string.IsNullOrEmpty(fileName) || fileName.StartsWith('/'))
             throw new ArgumentException($"a kind A file name is bare, \"{fileName}\" is not", nameof(fileName));
-        return DataDirectory.Root + "/" + fileName;
+        return folder + "/" + fileName;
     }
 
+    /// <summary>The path of a kind B file in the data directory of the code that runs here.</summary>
+    public static string PathB(string fileName) => PathB(DataDirectory.Root, fileName);
+
     /// <summary>The path of a kind B file: the directory followed by the name, which begins with "/".</summary>
-    public static string PathB(string fileName)
+    public static string PathB(string folder, string fileName)
     {
         if (string.IsNullOrEmpty(fileName) || !fileName.StartsWith('/') || fileName.Length == 1)
             throw new ArgumentException($"a kind B file name begins with \"/\", \"{fileName}\" does not", nameof(fileName));
-        return DataDirectory.Root + fileName;
+        return folder + fileName;
     }
 
-    public static void SaveA<T>(string fileName, T record) where T : class => Hand(PathA(fileName), record);
+    public static void SaveA<T>(string fileName, T record) where T : class => SaveA(DataDirectory.Root, fileName, record);
+
+    public static void SaveA<T>(string folder, string fileName, T record) where T : class => Hand(PathA(folder, fileName), record);
 
     /// <param name="save">The store's own save, run when the file is missing.</param>
-    public static T LoadA<T>(string fileName, Action save) where T : class
+    public static T LoadA<T>(string fileName, Action save) where T : class => LoadA<T>(DataDirectory.Root, fileName, save);
+
+    /// <param name="folder">The game's data directory.</param>
+    /// <param name="fileName">The bare file name.</param>
+    /// <param name="save">The store's own save, run when the file is missing.</param>
+    public static T LoadA<T>(string folder, string fileName, Action save) where T : class
     {
-        var path = PathA(fileName);
+        var path = PathA(folder, fileName);
         if (!TryRead<T>(path, out var result))
         {
             save();
@@ -75,28 +88,38 @@ public static class SavedState
         return result.Record;
     }
 
-    public static void SaveB<T>(string fileName, T record) where T : class => Hand(PathB(fileName), record);
+    public static void SaveB<T>(string fileName, T record) where T : class => SaveB(DataDirectory.Root, fileName, record);
+
+    public static void SaveB<T>(string folder, string fileName, T record) where T : class => Hand(PathB(folder, fileName), record);
 
     /// <param name="createDefault">Builds the record written when the file is missing.</param>
-    public static T? LoadB<T>(string fileName, Func<T> createDefault) where T : class
+    public static T? LoadB<T>(string fileName, Func<T> createDefault) where T : class => LoadB(DataDirectory.Root, fileName, createDefault);
+
+    /// <param name="folder">The game's data directory.</param>
+    /// <param name="fileName">The file name, beginning with "/".</param>
+    /// <param name="createDefault">Builds the record written when the file is missing.</param>
+    public static T? LoadB<T>(string folder, string fileName, Func<T> createDefault) where T : class
     {
-        var path = PathB(fileName);
+        var path = PathB(folder, fileName);
         if (TryRead<T>(path, out var result))
             return result.Record;
-        SaveB(fileName, createDefault());
+        SaveB(folder, fileName, createDefault());
         return TryRead(path, out result) ? result.Record : null;
     }
 
     /// <summary>
-    /// As <see cref="LoadB{T}"/>, but a file holding a record of another class is damage, not
+    /// As <see cref="LoadB{T}(string, string, Func{T})"/>, but a file holding a record of another class is damage, not
     /// "nothing": <see cref="SavedStateTypeException"/>, so the store can set it aside and start afresh.
     /// </summary>
-    public static T LoadBOrThrow<T>(string fileName, Func<T> createDefault) where T : class
+    public static T LoadBOrThrow<T>(string fileName, Func<T> createDefault) where T : class => LoadBOrThrow(DataDirectory.Root, fileName, createDefault);
+
+    /// <summary>As <see cref="LoadBOrThrow{T}(string, Func{T})"/>, in <paramref name="folder"/>.</summary>
+    public static T LoadBOrThrow<T>(string folder, string fileName, Func<T> createDefault) where T : class
     {
-        var path = PathB(fileName);
+        var path = PathB(folder, fileName);
         if (!TryRead<T>(path, out var result))
         {
-            SaveB(fileName, createDefault());
+            SaveB(folder, fileName, createDefault());
             if (!TryRead(path, out result))
                 throw new SavedStateUnreadableException(path, new FileNotFoundException("it was written but is not there", path));
         }
@@ -107,7 +130,10 @@ public static class SavedState
     /// Until disposed, the saves of the data directory are one change that reaches the disk whole or
     /// not at all: a purchase's coins and what they bought.
     /// </summary>
-    public static IDisposable Together() => SaveWriter.For(DataDirectory.Root).Together();
+    public static IDisposable Together() => Together(DataDirectory.Root);
+
+    /// <summary>As <see cref="Together()"/>, for the saves of <paramref name="folder"/>.</summary>
+    public static IDisposable Together(string folder) => SaveWriter.For(folder).Together();
 
     /// <summary>Waits until every save handed over so far is on disk (or has failed and been logged).</summary>
     public static void Flush() => SaveWriter.FlushAll();

@@ -78,7 +78,7 @@ public sealed class BoostsShop : Behaviour
         if (numbers[current_item_number] < BoostsNumberData.max_buy_number)
         {
             // Paid and upgraded as one change, and only when the coins are there.
-            using var change = SavedState.Together();
+            using var change = SavedState.Together(this.Game.Folder);
             var paid = false;
             SaveFailures.Contain(() => paid = this.Game.SaveCoinsNumberSystem.TrySpend(cost));
             if (paid)

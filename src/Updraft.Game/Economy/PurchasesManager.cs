@@ -16,7 +16,7 @@ namespace Updraft.Game.Economy;
 /// written over: changes wait in memory until it can be read again.
 /// </para>
 /// </summary>
-public sealed class PurchasesManager
+public sealed class PurchasesManager(GameState game)
 {
     public const string filename = "purchases.dat";
     public const int Capacity = PurchaseData.Capacity;
@@ -57,7 +57,7 @@ public sealed class PurchasesManager
 
     void WriteFile()
     {
-        SavedState.SaveA(filename, new PurchaseData(currentItem, (bool[])bought.Clone()));
+        SavedState.SaveA(game.Folder, filename, new PurchaseData(currentItem, (bool[])bought.Clone()));
         unsaved = false;
         unsavedCurrent = false;
     }
@@ -69,7 +69,7 @@ public sealed class PurchasesManager
         PurchaseData saved;
         try
         {
-            saved = SavedState.LoadA<PurchaseData>(filename, WriteFile);
+            saved = SavedState.LoadA<PurchaseData>(game.Folder, filename, WriteFile);
         }
         catch (SavedStateUnreadableException e)
         {
@@ -95,7 +95,7 @@ public sealed class PurchasesManager
             return;
         }
         readOnce = true;
-        SaveProblems.Clear(SavedState.PathA(filename), SaveProblems.Kind.Reading);
+        SaveProblems.Clear(SavedState.PathA(game.Folder, filename), SaveProblems.Kind.Reading);
         // A shorter array leaves the entries it lacks as they were.
         var entries = saved.bought ?? [];
         if (!unsaved)

@@ -7,14 +7,14 @@ namespace Updraft.Game.Economy;
 /// The upgrades bought per boost, kept in "/boostSystem2.fun" and read from the file on every query,
 /// so an upgrade bought in the shop is what the next level's pick-ups read.
 /// </summary>
-public sealed class SaveBoostSystem
+public sealed class SaveBoostSystem(GameState game)
 {
     public const string FileName = "/boostSystem2.fun";
 
-    public void SaveBoostsInfo(int[] newBuyNumbers) => SavedState.SaveB(FileName, new BoostsInfo(newBuyNumbers));
+    public void SaveBoostsInfo(int[] newBuyNumbers) => SavedState.SaveB(game.Folder, FileName, new BoostsInfo(newBuyNumbers));
 
     /// <summary>The saved record; null when the file holds another record or cannot be read.</summary>
-    public BoostsInfo? LoadBoostsInfo() => RecordStore.Load(FileName, () => new BoostsInfo(), "Boost upgrades");
+    public BoostsInfo? LoadBoostsInfo() => RecordStore.Load(game.Folder, FileName, () => new BoostsInfo(), "Boost upgrades");
 
     /// <summary>Upgrades bought for the boost; 0 when no record can be loaded.</summary>
     public int GetBuyNumber(int boostNumber)

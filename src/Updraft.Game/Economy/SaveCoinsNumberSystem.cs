@@ -13,7 +13,7 @@ namespace Updraft.Game.Economy;
 /// adds wait in memory until a later access can read the file and adds them to what it holds.
 /// </para>
 /// </summary>
-public sealed class SaveCoinsNumberSystem
+public sealed class SaveCoinsNumberSystem(GameState game)
 {
     public const string FileName = "/coinsNumber2.fun";
 
@@ -23,7 +23,7 @@ public sealed class SaveCoinsNumberSystem
 
     public void SaveCoinsNumber(int coinsNumber)
     {
-        SavedState.SaveB(FileName, new CoinsNumber(coinsNumber));
+        SavedState.SaveB(game.Folder, FileName, new CoinsNumber(coinsNumber));
         lastKnown = coinsNumber;
     }
 
@@ -36,7 +36,7 @@ public sealed class SaveCoinsNumberSystem
         CoinsNumber? record;
         try
         {
-            record = SavedState.LoadBOrThrow(FileName, () => new CoinsNumber(0));
+            record = SavedState.LoadBOrThrow(game.Folder, FileName, () => new CoinsNumber(0));
         }
         catch (SavedStateUnreadableException e)
         {
@@ -60,7 +60,7 @@ public sealed class SaveCoinsNumberSystem
             SaveCoinsNumber(0);
             record = new CoinsNumber(0);
         }
-        SaveProblems.Clear(SavedState.PathB(FileName), SaveProblems.Kind.Reading);
+        SaveProblems.Clear(SavedState.PathB(game.Folder, FileName), SaveProblems.Kind.Reading);
         if (record == null) return null;
         fromFile = true;
         if (unsaved != 0)

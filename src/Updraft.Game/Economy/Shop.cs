@@ -161,7 +161,7 @@ public sealed class Shop : Behaviour
         this.Game.PurchasesManager.Load();
         if (!this.Game.PurchasesManager.CanRecord) return;
         // Paid and owned as one change, and only when the coins are there.
-        using (SavedState.Together())
+        using (SavedState.Together(this.Game.Folder))
         {
             if (!this.Game.SaveCoinsNumberSystem.TrySpend(IsTester() ? 1 : Price(number))) return;
             planes_[number].bought = true;

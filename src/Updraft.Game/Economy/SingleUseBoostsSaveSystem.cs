@@ -4,15 +4,15 @@ using Updraft.Game.Progression;
 namespace Updraft.Game.Economy;
 
 /// <summary>The stock of each single-use boost, kept in "/singleUseBoosts.kek" and read on every query.</summary>
-public sealed class SingleUseBoostsSaveSystem
+public sealed class SingleUseBoostsSaveSystem(GameState game)
 {
     public const string FileName = "/singleUseBoosts.kek";
 
-    public void SaveSingleUseBoostsInfo(SingleUseBoostsInfo subi) => SavedState.SaveB(FileName, subi);
+    public void SaveSingleUseBoostsInfo(SingleUseBoostsInfo subi) => SavedState.SaveB(game.Folder, FileName, subi);
 
     /// <summary>The saved record; null when the file holds another record or cannot be read.</summary>
     public SingleUseBoostsInfo? LoadSingleUseBoostsInfo() =>
-        RecordStore.Load(FileName, () => new SingleUseBoostsInfo(), "Single-use boosts");
+        RecordStore.Load(game.Folder, FileName, () => new SingleUseBoostsInfo(), "Single-use boosts");
 
     /// <summary>The stock of the boost; 0 when no record can be loaded.</summary>
     public int GetNumber(int boostNumber)

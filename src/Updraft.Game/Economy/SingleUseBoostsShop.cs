@@ -35,7 +35,7 @@ public sealed class SingleUseBoostsShop : Behaviour
         if (Cost(boostNumber) is { } price && this.Game.SingleUseBoostsSaveSystem.LoadSingleUseBoostsInfo() != null)
         {
             // Paid and stocked as one change, and only when the coins are there.
-            using var change = SavedState.Together();
+            using var change = SavedState.Together(this.Game.Folder);
             var paid = false;
             SaveFailures.Contain(() => paid = this.Game.SaveCoinsNumberSystem.TrySpend(price));
             if (paid) SaveFailures.Contain(() => this.Game.SingleUseBoostsSaveSystem.AddNumber(boostNumber, 1));

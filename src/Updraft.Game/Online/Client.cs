@@ -165,10 +165,10 @@ public sealed partial class Client : Behaviour
         /// </summary>
         public void Save()
         {
-            if (RecordStore.MayReplace<ClientData>(SavedState.PathA(filename), TokenWords)) WriteToken();
+            if (RecordStore.MayReplace<ClientData>(SavedState.PathA(game.Folder, filename), TokenWords)) WriteToken();
         }
 
-        void WriteToken() => SavedState.SaveA(filename, new ClientData(token));
+        void WriteToken() => SavedState.SaveA(game.Folder, filename, new ClientData(token));
 
         const string TokenWords = "The server token";
 
@@ -180,10 +180,10 @@ public sealed partial class Client : Behaviour
         /// </summary>
         public bool Load()
         {
-            var path = SavedState.PathA(filename);
+            var path = SavedState.PathA(game.Folder, filename);
             try
             {
-                var record = SavedState.LoadA<ClientData>(filename, WriteToken);
+                var record = SavedState.LoadA<ClientData>(game.Folder, filename, WriteToken);
                 token = record.token ?? "";
                 SaveProblems.Clear(path, SaveProblems.Kind.Reading);
                 return true;

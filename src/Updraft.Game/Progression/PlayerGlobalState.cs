@@ -8,7 +8,7 @@ namespace Updraft.Game.Progression;
 /// "SimplePlane" at every start) and its bonus, which survives restarts in "bonus.dat". One game holds one
 /// (<see cref="GameState.PlayerGlobalState"/>).
 /// </summary>
-public sealed class PlayerGlobalState
+public sealed class PlayerGlobalState(GameState game)
 {
     public const string filename = "bonus.dat";
     const string StartPlane = "SimplePlane";
@@ -48,8 +48,8 @@ public sealed class PlayerGlobalState
         var copy = new PlayerCharacteristics();
         if (bonus_ is not null)
             copy.Add(bonus_);
-        if (RecordStore.MayReplace<PlayerCharacteristics>(SavedState.PathA(filename), "The skill-tree bonus"))
-            SavedState.SaveA(filename, copy);
+        if (RecordStore.MayReplace<PlayerCharacteristics>(SavedState.PathA(game.Folder, filename), "The skill-tree bonus"))
+            SavedState.SaveA(game.Folder, filename, copy);
     }
 
     /// <summary>
@@ -62,7 +62,7 @@ public sealed class PlayerGlobalState
         PlayerCharacteristics loaded;
         try
         {
-            loaded = SavedState.LoadA<PlayerCharacteristics>(filename, Save);
+            loaded = SavedState.LoadA<PlayerCharacteristics>(game.Folder, filename, Save);
         }
         catch (SavedStateUnreadableException e)
         {
@@ -77,7 +77,7 @@ public sealed class PlayerGlobalState
             Save();
             return;
         }
-        SaveProblems.Clear(SavedState.PathA(filename), SaveProblems.Kind.Reading);
+        SaveProblems.Clear(SavedState.PathA(game.Folder, filename), SaveProblems.Kind.Reading);
         var fresh = new PlayerCharacteristics();
         fresh.Add(loaded);
         bonus_ = fresh;

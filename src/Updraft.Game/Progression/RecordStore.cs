@@ -17,12 +17,15 @@ namespace Updraft.Game.Progression;
 public static class RecordStore
 {
     /// <param name="what">How the log names the file's contents ("Boost upgrades").</param>
-    public static T? Load<T>(string fileName, Func<T> createDefault, string what) where T : class
+    /// <param name="folder">The game's data directory.</param>
+    /// <param name="fileName">The file's name, beginning with "/".</param>
+    /// <param name="createDefault">Builds the record a missing or damaged file starts from.</param>
+    public static T? Load<T>(string folder, string fileName, Func<T> createDefault, string what) where T : class
     {
         T? record;
         try
         {
-            record = SavedState.LoadBOrThrow(fileName, createDefault);
+            record = SavedState.LoadBOrThrow(folder, fileName, createDefault);
         }
         catch (SavedStateUnreadableException e)
         {
@@ -41,10 +44,10 @@ public static class RecordStore
             Log.Write($"{what} could not be read: {e.Message}; starting again from the defaults"
                 + (copy != null ? $", the damaged file is kept as \"{copy}\"" : ""));
             record = createDefault();
-            SavedState.SaveB(fileName, record);
+            SavedState.SaveB(folder, fileName, record);
             record = createDefault();
         }
-        SaveProblems.Clear(SavedState.PathB(fileName), SaveProblems.Kind.Reading);
+        SaveProblems.Clear(SavedState.PathB(folder, fileName), SaveProblems.Kind.Reading);
         return record;
     }
 

@@ -72,7 +72,7 @@ public sealed class ScoresController : Behaviour
             WriteTable();
         }
 
-        void WriteTable() => SavedState.SaveA(filename, new ScoreData(levels, scores, complete, stars_took));
+        void WriteTable() => SavedState.SaveA(game.Folder, filename, new ScoreData(levels, scores, complete, stars_took));
 
         /// <summary>Reads the file once per run and merges it by level name into the table.</summary>
         public void Load()
@@ -89,7 +89,7 @@ public sealed class ScoresController : Behaviour
             try
             {
                 // A missing file takes the table as it is; that loses nothing, so it need not wait.
-                saved = SavedState.LoadA<ScoreData>(filename, WriteTable);
+                saved = SavedState.LoadA<ScoreData>(game.Folder, filename, WriteTable);
             }
             catch (SavedStateUnreadableException e)
             {
@@ -116,7 +116,7 @@ public sealed class ScoresController : Behaviour
                 return;
             }
             waitingForFile = false;
-            SaveProblems.Clear(SavedState.PathA(filename), SaveProblems.Kind.Reading);
+            SaveProblems.Clear(SavedState.PathA(game.Folder, filename), SaveProblems.Kind.Reading);
             Merge(saved, late);
         }
 

@@ -69,7 +69,7 @@ public sealed class TreesManager : Behaviour
     }
 
     /// <summary>One game's trees, kept between openings of the menu.</summary>
-    public sealed class Trees
+    public sealed class Trees(GameState game)
     {
         public string current_plane = StartPlane;
         public List<TreeState> trees_states = new();
@@ -82,18 +82,18 @@ public sealed class TreesManager : Behaviour
         {
             if (waitingForFile)
             {
-                Log.Write($"The skill trees were not saved: \"{SavedState.PathA(filename)}\" could not be read in this run, so it is left as it is");
+                Log.Write($"The skill trees were not saved: \"{SavedState.PathA(game.Folder, filename)}\" could not be read in this run, so it is left as it is");
                 return;
             }
             Write();
         }
 
-        void Write() => SavedState.SaveA(filename, new TreesData(current_plane, trees_states));
+        void Write() => SavedState.SaveA(game.Folder, filename, new TreesData(current_plane, trees_states));
 
         /// <summary>Reads the file (writing it first from memory when missing) and takes its plane and trees as a whole.</summary>
         public void Load()
         {
-            var saved = SavedState.LoadA<TreesData>(filename, Write);
+            var saved = SavedState.LoadA<TreesData>(game.Folder, filename, Write);
             current_plane = saved.current_plane ?? StartPlane;
             trees_states = saved.trees_states?.Where(s => s != null).ToList() ?? new List<TreeState>();
         }
@@ -125,7 +125,7 @@ public sealed class TreesManager : Behaviour
                     + (copy != null ? $", the unreadable file is kept as \"{copy}\"" : ""));
             }
             waitingForFile = false;
-            SaveProblems.Clear(SavedState.PathA(filename), SaveProblems.Kind.Reading);
+            SaveProblems.Clear(SavedState.PathA(game.Folder, filename), SaveProblems.Kind.Reading);
             return true;
         }
 

@@ -26,7 +26,7 @@ public class Quest : Behaviour
         // A quest whose record cannot be read would stay active: paying it would pay it again next time.
         if (!QuestSaveSystem.Holds(this.Game.QuestSaveSystem.LoadQuestProgress(), questId)) return;
         // Paid and put back as one change: a crash between the two would pay it twice, or never.
-        using var change = SavedState.Together();
+        using var change = SavedState.Together(this.Game.Folder);
         SaveFailures.Contain(() => this.Game.QuestSaveSystem.SetActiveQuest(questId, false));
         SaveFailures.Contain(() => this.Game.QuestSaveSystem.SetQuestProgress(questId, 0));
         SaveFailures.Contain(() => this.Game.SaveCoinsNumberSystem.AddCoins(reward));

@@ -7,13 +7,13 @@ namespace Updraft.Game.Quests;
 /// Which quests are active and how far each has come, in "/questProgress.lol". Every operation reads
 /// and writes the file at once; nothing is kept in memory, so an operation cut short loses only itself.
 /// </summary>
-public sealed class QuestSaveSystem
+public sealed class QuestSaveSystem(GameState game)
 {
     public const string FileName = "/questProgress.lol";
 
-    public QuestProgress? LoadQuestProgress() => RecordStore.Load(FileName, () => new QuestProgress(), "Quests");
+    public QuestProgress? LoadQuestProgress() => RecordStore.Load(game.Folder, FileName, () => new QuestProgress(), "Quests");
 
-    public void SaveQuestProgress(QuestProgress record) => SavedState.SaveB(FileName, record);
+    public void SaveQuestProgress(QuestProgress record) => SavedState.SaveB(game.Folder, FileName, record);
 
     public void SetActiveQuest(int id, bool active)
     {

@@ -7,18 +7,18 @@ namespace Updraft.Game.Ui;
 /// The player's nickname and picture, kept in "/playerProfile4.fun". Nothing is cached: every call reads
 /// the file, so a nickname typed on the profile screen is what every other screen reads next.
 /// </summary>
-public sealed class PlayerProfileSystem
+public sealed class PlayerProfileSystem(GameState game)
 {
     public const string filename = "/playerProfile4.fun";
     public const string DefaultName = "user";
 
-    public void SavePlayerProfile(PlayerProfile pp) => SavedState.SaveB(filename, pp);
+    public void SavePlayerProfile(PlayerProfile pp) => SavedState.SaveB(game.Folder, filename, pp);
 
     /// <summary>
     /// The saved profile; a fresh installation writes the default one, and a damaged one is kept aside
     /// and started afresh. Null only while the file cannot be read (it is then never written over).
     /// </summary>
-    public PlayerProfile? LoadPlayerProfile() => RecordStore.Load(filename, () => new PlayerProfile(), "The profile");
+    public PlayerProfile? LoadPlayerProfile() => RecordStore.Load(game.Folder, filename, () => new PlayerProfile(), "The profile");
 
     public void SetNewName(string newName)
     {
