@@ -22,7 +22,7 @@ public sealed class TwoGamesTests
             Directory.CreateDirectory(Folder);
             Harness = new SceneHarness();
             UpdraftGame.Install(Harness.Host, new GameConfig { Autoplay = true, DataDirectory = Folder }, Analytics);
-            using (Harness.Host.Run()) Game.SaveCoinsNumberSystem.SaveCoinsNumber(coins);
+            Game.SaveCoinsNumberSystem.SaveCoinsNumber(coins);
             Harness.Load("Level_1");
         }
 
@@ -32,11 +32,8 @@ public sealed class TwoGamesTests
         public RecordingAnalytics Analytics { get; } = new();
         public Engine.Scenes.SceneObject Plane => Harness.Scene.FindWithTag("player")!;
 
-        /// <summary>Reads a store of this game, as its own behaviours would: in its own folder.</summary>
-        public T Read<T>(Func<GameState, T> read)
-        {
-            using (Harness.Host.Run()) return read(Game);
-        }
+        /// <summary>Reads a store of this game between frames, through the game alone: no game runs on the thread.</summary>
+        public T Read<T>(Func<GameState, T> read) => read(Game);
 
         public void Dispose()
         {
