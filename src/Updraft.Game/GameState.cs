@@ -111,8 +111,8 @@ public sealed class GameState
     }
 
     /// <summary>
-    /// Runs this game's code on this thread (a socket completion) until disposed: its log lines and saved files are
-    /// its game's. Nests; a state no game holds yet runs as the calling thread does.
+    /// Runs this game's code on this thread (a socket completion) until disposed, so its log lines reach its game's
+    /// capture. Nests; a state no game holds yet runs as the calling thread does.
     /// </summary>
     public GameHost.RunScope? Run() => Host?.Run();
 
