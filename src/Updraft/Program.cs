@@ -381,6 +381,7 @@ static class App
         // (countdowns, timeouts, rate limits), so then each frame takes its own length.
         var clock = Stopwatch.StartNew();
         var due = TimeSpan.Zero;
+        var connection = GameState.Of(host).Client;
         for (int i = 0; i < frames && !host.QuitRequested; i++)
         {
             // Another thread crashed: its report is written, and the run ends as a failure.
@@ -398,7 +399,7 @@ static class App
                 stats.Startup?.FirstFrameDone();
                 CrashOnPurpose(host);
             }
-            if (!GameState.Of(host).Client.isConnected)
+            if (!connection.isConnected)
             {
                 due = clock.Elapsed;
                 continue;
