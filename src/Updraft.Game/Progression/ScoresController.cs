@@ -9,7 +9,7 @@ namespace Updraft.Game.Progression;
 /// <summary>
 /// Single-player progress: the catalogue of 51 levels and, for each, its best score, whether it was
 /// ever completed and which of its three stars were ever taken, kept in "LevelsData.dat". The store
-/// belongs to the running game (<see cref="GameState"/>) and lives for its whole run; a
+/// belongs to its game (<see cref="GameState.ScoresController"/>) and lives for its whole run; a
 /// <see cref="ScoresController"/> placed in a scene loads it on creation and saves it when the application quits.
 /// <para>Every operation loads first (at most once per run), so no path can save the start-up table
 /// over a player's file before that file was read.</para>
