@@ -28,7 +28,7 @@ public abstract class Collider2D : Behaviour
     [NoClone] internal readonly List<Collider2D> near = new(4);
     [NoClone] internal int detect_round;
     [NoClone] internal nkast.Aether.Physics2D.Common.Transform now, then;
-    [NoClone] internal Physics2DWorld.Travel travel;
+    [NoClone] internal Travel travel;
     // The smallest side of the shapes' bounds: a move of more than half of it in one step is swept.
     [NoClone] internal float extent;
 
