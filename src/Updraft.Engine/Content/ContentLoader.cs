@@ -246,6 +246,7 @@ public sealed class ContentLoader
                     if (p.Value.ValueKind != JsonValueKind.Array) throw binder.Error(at, "expected a list of components");
                     var i = 0;
                     foreach (var c in p.Value.EnumerateArray()) AddComponent(obj, c, binder, $"{at}[{i++}]");
+                    CheckOrder(obj, binder, at);
                     break;
                 case "children":
                     if (p.Value.ValueKind != JsonValueKind.Array) throw binder.Error(at, "expected a list of objects");
@@ -275,6 +276,15 @@ public sealed class ContentLoader
         binder.BindFields(component, json, $"{where} {name}", "type");
         if (component is IBoundedContent bounded && bounded.FieldOutOfBounds() is var (field, problem))
             throw binder.Error($"{where} {name}.{field}", problem);
+    }
+
+    // An order that cannot be kept is a mistake in the file that put those behaviours together, found here
+    // rather than as a frame that quietly runs them some other way.
+    static void CheckOrder(SceneObject obj, ValueBinder binder, string where)
+    {
+        var types = obj.Components.OfType<Behaviour>().Select(b => b.GetType()).Distinct().ToList();
+        if (UpdateOrder.Contradiction(types) is { } loop)
+            throw binder.Error(where, $"its behaviours cannot all run before each other: {loop}");
     }
 
     void AddChild(SceneObject parent, JsonElement json, ValueBinder binder, string where)

@@ -11,9 +11,10 @@ namespace Updraft.Game.Flight;
 /// <summary>
 /// A built-in pilot for demos and smoke runs (<see cref="GameConfig.Autoplay"/>): it flies the plane
 /// it sits on by writing the keys a player would press, steering for the middle of the free gap between
-/// the banks ahead and tapping fire whenever it can. It sits before the plane's controller so its keys
+/// the banks ahead and tapping fire whenever it can. It runs before the plane's controller so its keys
 /// count in the same frame.
 /// </summary>
+[RunsBefore(typeof(PlayerController), typeof(PlayerController_MP), typeof(Versus.MultiplayerPlayerController))]
 public sealed class Autopilot : Behaviour
 {
     // How far ahead the banks are read, nearer rows weighing more.
