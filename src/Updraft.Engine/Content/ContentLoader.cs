@@ -20,6 +20,9 @@ namespace Updraft.Engine.Content;
 /// Button and control calls (<c>"onClick": [ { "target", "component", "method", "argument" } ]</c>) are
 /// resolved once every object of the file exists, and a template whose components hold a value spawning
 /// could not copy is refused; both fail naming the file and the path, like a wrong field.</para>
+/// <para>The order of an object's components is not the order its behaviours run in where one declares it
+/// runs before another (<see cref="RunsBeforeAttribute"/>); an object whose behaviours each ask to come
+/// first fails at load, naming the file and the object.</para>
 /// </summary>
 public sealed class ContentLoader
 {
