@@ -25,7 +25,7 @@ public class AutopilotBenchmarks
     GameHost host = null!;
     string data = null!;
     Action pilot = null!;
-    long allocated, calls, worst_allocated, allocating_calls, last_allocating_call;
+    long allocated, calls, worstAllocated, allocatingCalls, lastAllocatingCall;
 
     sealed class Columns : ManualConfig
     {
@@ -55,7 +55,7 @@ public class AutopilotBenchmarks
     public void Cleanup()
     {
         if (calls > 0)
-            Console.WriteLine($"// pilot: {allocated} bytes allocated over {calls} calls ({(double)allocated / calls:0.0} per call, worst call {worst_allocated}); {allocating_calls} calls allocated anything, the last of them call {last_allocating_call}");
+            Console.WriteLine($"// pilot: {allocated} bytes allocated over {calls} calls ({(double)allocated / calls:0.0} per call, worst call {worstAllocated}); {allocatingCalls} calls allocated anything, the last of them call {lastAllocatingCall}");
         host.Dispose();
         DataDirectory.Reset();
         Directory.Delete(data, recursive: true);
@@ -84,12 +84,12 @@ public class AutopilotBenchmarks
         pilot();
         var made = GC.GetAllocatedBytesForCurrentThread() - before;
         allocated += made;
-        worst_allocated = Math.Max(worst_allocated, made);
+        worstAllocated = Math.Max(worstAllocated, made);
         calls++;
         if (made > 0)
         {
-            allocating_calls++;
-            last_allocating_call = calls;
+            allocatingCalls++;
+            lastAllocatingCall = calls;
         }
     }
 }

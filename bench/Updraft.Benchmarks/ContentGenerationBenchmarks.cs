@@ -17,7 +17,7 @@ public class ContentGenerationBenchmarks
     string content = null!;
     SpriteDescription plane = null!;
     SoundDescription explosion = null!;
-    string cache_folder = null!;
+    string cacheFolder = null!;
     GeneratedCache cache = null!;
 
     [GlobalSetup]
@@ -28,14 +28,14 @@ public class ContentGenerationBenchmarks
         plane = SpriteDescriptionReader.Parse(File.ReadAllText(planes), "planes.json").Single(d => d.Name == "player_plane");
         string sound = Path.Combine(content, SoundLibrary.ContentFolder, "explosion.json");
         explosion = SoundDescriptionReader.Parse(File.ReadAllText(sound), "explosion.json")[0];
-        cache_folder = Directory.CreateTempSubdirectory("updraft-bench-cache-").FullName;
-        cache = new GeneratedCache(cache_folder);
+        cacheFolder = Directory.CreateTempSubdirectory("updraft-bench-cache-").FullName;
+        cache = new GeneratedCache(cacheFolder);
         SpriteLibrary.FromContent(content, cache);
         SoundLibrary.FromContent(content, cache);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(cache_folder, recursive: true);
+    public void Cleanup() => Directory.Delete(cacheFolder, recursive: true);
 
     [Benchmark]
     public int AllSpritesFromTheCache() => SpriteLibrary.FromContent(content, cache).Names.Count;

@@ -38,8 +38,8 @@ public class FrameBenchmarks
     Body[] bodies = null!;
     float t;
     World pipeline = null!;
-    Body[] pipeline_bodies = null!;
-    float pipeline_t;
+    Body[] pipelineBodies = null!;
+    float pipelineT;
     int begun, ended;
 
     sealed class Idle : Behaviour
@@ -120,8 +120,8 @@ public class FrameBenchmarks
             return true;
         };
         pipeline.ContactManager.EndContact = c => ended++;
-        pipeline_bodies = new Body[Movers + Bullets];
-        for (var i = 0; i < pipeline_bodies.Length; i++)
+        pipelineBodies = new Body[Movers + Bullets];
+        for (var i = 0; i < pipelineBodies.Length; i++)
         {
             var bullet = i >= Movers;
             var b = pipeline.CreateBody(bullet
@@ -133,7 +133,7 @@ public class FrameBenchmarks
             var f = b.CreateFixture(new CircleShape(bullet ? 0.1f : 0.5f, 1));
             f.IsSensor = bullet;
             if (bullet) b.LinearVelocity = new AetherVector2(0, 30);
-            pipeline_bodies[i] = b;
+            pipelineBodies[i] = b;
         }
         for (var i = 0; i < 10; i++) AetherPipelineStep();
     }
@@ -166,21 +166,21 @@ public class FrameBenchmarks
     [Benchmark(Description = "bare physics world, Aether's own contact pipeline (kinematic movers, sensor bullets)")]
     public void AetherPipelineStep()
     {
-        const float dt = 0.02f;
-        pipeline_t += dt;
+        const float Dt = 0.02f;
+        pipelineT += Dt;
         for (var i = 0; i < Movers; i++)
         {
-            var b = pipeline_bodies[i];
-            b.LinearVelocity = new AetherVector2((MathF.Sin(pipeline_t + i) * 8 - b.Position.X) / dt, 0);
+            var b = pipelineBodies[i];
+            b.LinearVelocity = new AetherVector2((MathF.Sin(pipelineT + i) * 8 - b.Position.X) / Dt, 0);
         }
-        for (var i = Movers; i < pipeline_bodies.Length; i++)
+        for (var i = Movers; i < pipelineBodies.Length; i++)
         {
-            var b = pipeline_bodies[i];
+            var b = pipelineBodies[i];
             var p = b.Position;
             if (p.Y <= HalfHeight) continue;
             var wrapped = new AetherVector2(p.X, p.Y - 2 * HalfHeight);
             b.SetTransformIgnoreContacts(ref wrapped, 0);
         }
-        pipeline.Step(dt);
+        pipeline.Step(Dt);
     }
 }

@@ -193,7 +193,7 @@ public class PathFrameBenchmarks
 
     sealed class Replanner : Behaviour
     {
-        public static long startTicks;
+        public static long StartTicks;
         public bool plan;
         public float firstDelay;
         public Transform finish = null!;
@@ -211,7 +211,7 @@ public class PathFrameBenchmarks
             if (!plan || !seeker.IsDone) return;
             long t0 = Stopwatch.GetTimestamp();
             seeker.StartPath(Transform.Position, finish.Position, OnPathComplete);
-            startTicks += Stopwatch.GetTimestamp() - t0;
+            StartTicks += Stopwatch.GetTimestamp() - t0;
         }
 
         void OnPathComplete(Path p)
@@ -268,14 +268,14 @@ public class PathFrameBenchmarks
         long t0 = Stopwatch.GetTimestamp();
         navigation.DeliverCompletions();
         long pump = Stopwatch.GetTimestamp() - t0;
-        Replanner.startTicks = 0;
+        Replanner.StartTicks = 0;
         host.Step(FrameTime);
         long ticks = Stopwatch.GetTimestamp() - t0;
         frames++;
         if (recorded < frameTicks.Length)
         {
             frameTicks[recorded] = ticks;
-            pathTicks[recorded++] = pump + Replanner.startTicks;
+            pathTicks[recorded++] = pump + Replanner.StartTicks;
         }
     }
 

@@ -108,8 +108,8 @@ public class CoinPickUpBenchmarks
         protected override void OnTriggerEnter2D(Collider2D other)
         {
             if (GameObject.IsDestroying || !other.CompareTag("PlayerTrigger")) return;
-            var total = SavedState.LoadB(SaveCoinsNumberSystem.fileName, () => new CoinsNumber(0))!;
-            SavedState.Write(SavedState.PathB(SaveCoinsNumberSystem.fileName), new CoinsNumber(total.coinsNumber + 1));
+            var total = SavedState.LoadB(SaveCoinsNumberSystem.FileName, () => new CoinsNumber(0))!;
+            SavedState.Write(SavedState.PathB(SaveCoinsNumberSystem.FileName), new CoinsNumber(total.coinsNumber + 1));
             FindWithTag("CoinsCounter")?.GetComponent<CoinsCounter>()?.IncrementCoinsNumber();
             Destroy(GameObject);
         }
@@ -133,7 +133,7 @@ public class CoinPickUpBenchmarks
         DataDirectory.Root = folder;
         SaveCoinsNumberSystem.SaveCoinsNumber(0);
         SavedState.Flush();
-        harness = new SceneHarness(frame_time: 0.02f);
+        harness = new SceneHarness(frameTime: 0.02f);
         harness.Build(scene =>
         {
             scene.CreateObject("CoinsCounter", tag: "CoinsCounter").AddComponent<CoinsCounter>();
@@ -163,28 +163,28 @@ public class CoinPickUpBenchmarks
         Directory.Delete(folder, recursive: true);
     }
 
-    void PlaceCoin<T>(bool on_the_plane) where T : Behaviour, new()
+    void PlaceCoin<T>(bool onThePlane) where T : Behaviour, new()
     {
         // Between rows the writer has time to catch up, as it has between rows in a level.
         if (picked++ % Row == 0) SavedState.Flush();
         var coin = harness.Scene.CreateObject("Coin");
-        coin.Transform.Position = trigger.Transform.Position + (on_the_plane ? Vector3.Zero : new Vector3(0, 50, 0));
+        coin.Transform.Position = trigger.Transform.Position + (onThePlane ? Vector3.Zero : new Vector3(0, 50, 0));
         coin.AddComponent<CircleCollider2D>().IsTrigger = true;
         coin.AddComponent<T>();
-        if (!on_the_plane) harness.Scene.Destroy(coin);
+        if (!onThePlane) harness.Scene.Destroy(coin);
     }
 
     [IterationSetup(Target = nameof(FrameWithoutPickUp))]
-    public void PlaceFarCoin() => PlaceCoin<Coin>(on_the_plane: false);
+    public void PlaceFarCoin() => PlaceCoin<Coin>(onThePlane: false);
 
     [IterationSetup(Target = nameof(PickUpWithoutSave))]
-    public void PlaceUnsavedCoin() => PlaceCoin<UnsavedCoin>(on_the_plane: true);
+    public void PlaceUnsavedCoin() => PlaceCoin<UnsavedCoin>(onThePlane: true);
 
     [IterationSetup(Target = nameof(PickUpSynchronousSave))]
-    public void PlaceSynchronousCoin() => PlaceCoin<SynchronousCoin>(on_the_plane: true);
+    public void PlaceSynchronousCoin() => PlaceCoin<SynchronousCoin>(onThePlane: true);
 
     [IterationSetup(Target = nameof(PickUpBackgroundWriter))]
-    public void PlaceCoin() => PlaceCoin<Coin>(on_the_plane: true);
+    public void PlaceCoin() => PlaceCoin<Coin>(onThePlane: true);
 
     [Benchmark(Description = "frame, coin not touched")]
     public void FrameWithoutPickUp() => harness.Step();

@@ -15,17 +15,17 @@ public class PurchaseBenchmarks
     string folder = null!;
     string coins = null!;
     string boosts = null!;
-    byte[] coin_bytes = null!;
-    byte[] boost_bytes = null!;
+    byte[] coinBytes = null!;
+    byte[] boostBytes = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         folder = Directory.CreateTempSubdirectory("updraft-bench-purchase").FullName;
-        coins = folder + SaveCoinsNumberSystem.fileName;
-        boosts = folder + SaveBoostSystem.fileName;
-        coin_bytes = NrbfWriter.Write(new CoinsNumber(975));
-        boost_bytes = NrbfWriter.Write(new BoostsInfo());
+        coins = folder + SaveCoinsNumberSystem.FileName;
+        boosts = folder + SaveBoostSystem.FileName;
+        coinBytes = NrbfWriter.Write(new CoinsNumber(975));
+        boostBytes = NrbfWriter.Write(new BoostsInfo());
     }
 
     [GlobalCleanup]
@@ -34,12 +34,12 @@ public class PurchaseBenchmarks
     [Benchmark(Baseline = true, Description = "two files, each replaced atomically (could be split by a crash)")]
     public void TwoAtomicFiles()
     {
-        AtomicFile.Replace(coins, coin_bytes);
-        AtomicFile.Replace(boosts, boost_bytes);
+        AtomicFile.Replace(coins, coinBytes);
+        AtomicFile.Replace(boosts, boostBytes);
     }
 
     [Benchmark(Description = "the two files as one change (journal)")]
-    public void OneChange() => ChangeJournal.ReplaceTogether(folder, [(coins, coin_bytes), (boosts, boost_bytes)]);
+    public void OneChange() => ChangeJournal.ReplaceTogether(folder, [(coins, coinBytes), (boosts, boostBytes)]);
 }
 
 /// <summary>
@@ -56,7 +56,7 @@ public class SavedFileReadBenchmarks
     public void Setup()
     {
         folder = Directory.CreateTempSubdirectory("updraft-bench-read").FullName;
-        path = folder + SaveBoostSystem.fileName;
+        path = folder + SaveBoostSystem.FileName;
         File.WriteAllBytes(path, NrbfWriter.Write(new BoostsInfo()));
     }
 

@@ -50,7 +50,7 @@ public class SpawnBenchmarks
         var made = new SceneObject(from.Name);
         foreach (var c in from.Components) made.AddComponent(c.GetType());
         foreach (var child in from.Transform.Children)
-            Bare(child.GameObject).Transform.SetParent(made.Transform, keep_world: false);
+            Bare(child.GameObject).Transform.SetParent(made.Transform, keepWorld: false);
         return made;
     }
 }

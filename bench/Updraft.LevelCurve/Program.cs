@@ -17,7 +17,7 @@ var levels = Enumerable.Range(1, 50).ToList();
 var seeds = 12;
 var jobs = Environment.ProcessorCount;
 string? write = null;
-bool fly_levels = true, fly_endless = true;
+bool flyLevels = true, flyEndless = true;
 try
 {
     for (var i = 0; i < args.Length; i++)
@@ -29,8 +29,8 @@ try
             case "--seeds": seeds = Positive(Next(), "--seeds"); break;
             case "--jobs": jobs = Positive(Next(), "--jobs"); break;
             case "--write": write = Next(); break;
-            case "--no-endless": fly_endless = false; break;
-            case "--endless-only": fly_levels = false; break;
+            case "--no-endless": flyEndless = false; break;
+            case "--endless-only": flyLevels = false; break;
             default: throw new FormatException($"unknown argument '{args[i]}'");
         }
     }
@@ -41,10 +41,10 @@ catch (FormatException e)
     return 2;
 }
 
-var jobs_list = (fly_levels ? levels : []).SelectMany(l => Enumerable.Range(1, seeds).Select(s => (level: "Level_" + l, seed: s))).ToList();
+var jobsList = (flyLevels ? levels : []).SelectMany(l => Enumerable.Range(1, seeds).Select(s => (level: "Level_" + l, seed: s))).ToList();
 // The long endless flights first, so they do not finish last on one core.
-if (fly_endless) jobs_list.InsertRange(0, Enumerable.Range(1, seeds).Select(s => (level: LevelRun.EndlessLevel, seed: s)));
-var work = new ConcurrentQueue<(string level, int seed)>(jobs_list);
+if (flyEndless) jobsList.InsertRange(0, Enumerable.Range(1, seeds).Select(s => (level: LevelRun.EndlessLevel, seed: s)));
+var work = new ConcurrentQueue<(string level, int seed)>(jobsList);
 var total = work.Count;
 var clock = Stopwatch.StartNew();
 var results = new List<RunResult>();
@@ -67,15 +67,15 @@ foreach (var pilot in pilots) pilot.Start();
 foreach (var pilot in pilots) pilot.Join();
 
 var table = Curve.Table(results, levels.Select(l => "Level_" + l).ToList(), seeds);
-var endless_table = Curve.EndlessTable(results.Where(r => r.Level == LevelRun.EndlessLevel).ToList(), seeds);
-if (fly_levels) Console.WriteLine(table);
-if (fly_endless) Console.WriteLine(endless_table);
+var endlessTable = Curve.EndlessTable(results.Where(r => r.Level == LevelRun.EndlessLevel).ToList(), seeds);
+if (flyLevels) Console.WriteLine(table);
+if (flyEndless) Console.WriteLine(endlessTable);
 var faults = results.Where(r => r.Exceptions > 0 || r.End == "error").ToList();
 foreach (var f in faults) Console.Error.WriteLine($"{f.Level} seed {f.Seed}: {f.Exceptions} exceptions, {f.Cause}");
 if (write != null)
 {
-    if (fly_levels) Curve.WriteInto(write, table, seeds, clock.Elapsed);
-    if (fly_endless) Curve.WriteEndlessInto(write, endless_table, seeds, clock.Elapsed);
+    if (flyLevels) Curve.WriteInto(write, table, seeds, clock.Elapsed);
+    if (flyEndless) Curve.WriteEndlessInto(write, endlessTable, seeds, clock.Elapsed);
     Console.Error.WriteLine($"table written into {write}");
 }
 return faults.Count == 0 ? 0 : 1;

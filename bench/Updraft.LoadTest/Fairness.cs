@@ -16,12 +16,12 @@ namespace Updraft.LoadTest;
 public static class Fairness
 {
     const int Rounds = 5;
-    static readonly TimeSpan Window = TimeSpan.FromSeconds(2);
+    static readonly TimeSpan window = TimeSpan.FromSeconds(2);
     // Time for a flood to reach its pace before a window opens, and for its backlog to drain after.
-    static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(300);
+    static readonly TimeSpan settle = TimeSpan.FromMilliseconds(300);
     // The player's requests come every 10 ms, spread over several logged-in connections so each stays well under
     // the server's message rate (60 a second): a player over it would be slowed by the server on purpose.
-    static readonly long Period = Stopwatch.Frequency / 100;
+    static readonly long period = Stopwatch.Frequency / 100;
     const int Readers = 8;
 
     sealed class Sample
@@ -117,7 +117,7 @@ public static class Fairness
 
         (Sample quiet, Sample flooded) = await AlternateAsync("seat flood", readers, newcomer, SeatFlood);
 
-        string bounds = $"{takeOvers:N0} log-ins of the one account ({takeOvers / (Rounds * (Window + Settle).TotalSeconds):N0} a second while flooding), "
+        string bounds = $"{takeOvers:N0} log-ins of the one account ({takeOvers / (Rounds * (window + settle).TotalSeconds):N0} a second while flooding), "
             + $"{failed:N0} closed before their reply; {server.Refused("seat_taken_over"):N0} older connections closed for it, {server.Refused("seats_full")} log-ins refused for want of a seat, "
             + $"{readers.Count(r => r.Closed)} of the player's connections closed";
         foreach (TestClient client in readers)
@@ -146,15 +146,15 @@ public static class Fairness
         var flooded = new Sample();
         for (int round = -1; round < Rounds; round++)
         {
-            Console.Error.WriteLine(round < 0 ? $"{name}: warm-up" : $"{name}: round {round + 1} of {Rounds}, quiet then flooded, {Window.TotalSeconds:0} s each");
+            Console.Error.WriteLine(round < 0 ? $"{name}: warm-up" : $"{name}: round {round + 1} of {Rounds}, quiet then flooded, {window.TotalSeconds:0} s each");
             await MeasureAsync(readers, newcomer, round < 0 ? null : quiet);
             using var stop = new CancellationTokenSource();
             Task flood = attack(stop.Token);
-            await Task.Delay(Settle);
+            await Task.Delay(settle);
             await MeasureAsync(readers, newcomer, round < 0 ? null : flooded);
             stop.Cancel();
             await flood;
-            await Task.Delay(Settle);
+            await Task.Delay(settle);
         }
         return (quiet, flooded);
     }
@@ -163,10 +163,10 @@ public static class Fairness
     static async Task MeasureAsync(List<TestClient> readers, Bystander newcomer, Sample? into)
     {
         long start = Stopwatch.GetTimestamp();
-        long end = start + (long)(Window.TotalSeconds * Stopwatch.Frequency);
-        for (int cycle = 0; start + cycle * Period < end; cycle++)
+        long end = start + (long)(window.TotalSeconds * Stopwatch.Frequency);
+        for (int cycle = 0; start + cycle * period < end; cycle++)
         {
-            TimeSpan wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), start + cycle * Period);
+            TimeSpan wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), start + cycle * period);
             if (wait > TimeSpan.Zero)
             {
                 await Task.Delay(wait);
@@ -187,7 +187,7 @@ public static class Fairness
         string cpuName = File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? "unknown";
         Console.WriteLine($"Machine: {cpuName}, {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, .NET {Environment.Version}; {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
         Console.WriteLine($"Load average (1, 5, 15 min): {loadBefore} at the start, {loadAfter} at the end");
-        Console.WriteLine($"Per attack: {Rounds} quiet and {Rounds} flooded windows of {Window.TotalSeconds:0} s in turn, after one warm-up round; every 10 ms the player "
+        Console.WriteLine($"Per attack: {Rounds} quiet and {Rounds} flooded windows of {window.TotalSeconds:0} s in turn, after one warm-up round; every 10 ms the player "
             + $"asks for the top 10 four times back to back on one of {Readers} logged-in connections, then logs in on a new one");
         Console.WriteLine();
         Console.WriteLine("| attack | request | p50 quiet | p50 flooded | p50 ratio | p99 quiet | p99 flooded | p99 ratio | samples (each) |");

@@ -20,7 +20,7 @@ public sealed class Player : IAsyncDisposable
     long wrong;
 
     /// <summary>Microseconds since the driver started, the clock that the send times travel in.</summary>
-    static readonly long Epoch = Stopwatch.GetTimestamp();
+    static readonly long epoch = Stopwatch.GetTimestamp();
 
     public Player(int index)
     {
@@ -197,7 +197,7 @@ public sealed class Player : IAsyncDisposable
     /// </summary>
     public void SendPosition(byte[] scratch)
     {
-        long micros = (Stopwatch.GetTimestamp() - Epoch) * 1_000_000 / Stopwatch.Frequency;
+        long micros = (Stopwatch.GetTimestamp() - epoch) * 1_000_000 / Stopwatch.Frequency;
         BinaryPrimitives.WriteInt32LittleEndian(scratch, WireId);
         BinaryPrimitives.WriteInt32LittleEndian(scratch.AsSpan(4), 24);
         BinaryPrimitives.WriteInt32LittleEndian(scratch.AsSpan(8), (int)ClientPackets.playerPosition);
@@ -241,7 +241,7 @@ public sealed class Player : IAsyncDisposable
                 {
                     long sentInSecond = (long)BinaryPrimitives.ReadSingleLittleEndian(buffer.AsSpan(28)) * 1000
                         + (long)BinaryPrimitives.ReadSingleLittleEndian(buffer.AsSpan(24));
-                    long nowMicros = (now - Epoch) * 1_000_000 / Stopwatch.Frequency;
+                    long nowMicros = (now - epoch) * 1_000_000 / Stopwatch.Frequency;
                     latency.Add(((nowMicros - sentInSecond) % 1_000_000 + 1_000_000) % 1_000_000);
                 }
             }

@@ -19,14 +19,14 @@ using RL = Raylib_cs.Raylib;
 
 var frames = 120;
 var plain = false;
-var plain_msaa = false;
+var plainMsaa = false;
 var antialiasing = Antialiasing.Auto;
 for (int a = 0; a < args.Length; a++)
 {
     switch (args[a])
     {
         case "--plain": plain = true; break;
-        case "--msaa": plain_msaa = true; break;
+        case "--msaa": plainMsaa = true; break;
         case "--antialiasing" when a + 1 < args.Length:
             antialiasing = Enum.Parse<Antialiasing>(args[++a], ignoreCase: true);
             break;
@@ -44,7 +44,7 @@ PlayArea area;
 if (plain)
 {
     var flags = Raylib_cs.ConfigFlags.ResizableWindow;
-    if (plain_msaa) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
+    if (plainMsaa) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
     RL.SetConfigFlags(flags);
     RL.InitWindow(540, 960, "plain");
     // The game's window shrinks to fit a small screen the same way.
@@ -53,7 +53,7 @@ if (plain)
     if (k < 1) RL.SetWindowSize((int)(540 * k), (int)(960 * k));
     RL.SetTargetFPS(0);
     area = PlayArea.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
-    Console.WriteLine($"plain window {area.Width}x{area.Height}, renderer {RendererChoice.Current() ?? "unknown"}, MSAA {(plain_msaa ? "4x" : "none")}, {frames} frames a measurement, sprite \"{SpriteName}\"");
+    Console.WriteLine($"plain window {area.Width}x{area.Height}, renderer {RendererChoice.Current() ?? "unknown"}, MSAA {(plainMsaa ? "4x" : "none")}, {frames} frames a measurement, sprite \"{SpriteName}\"");
 }
 else
 {
@@ -64,54 +64,54 @@ else
     Console.WriteLine($"game window {area.Width}x{area.Height}, renderer {window.RendererName ?? "unknown"}, MSAA {(window.Multisampled ? "4x" : "none")}, {frames} frames a measurement, sprite \"{SpriteName}\"");
 }
 
-var bare_textures = new SpriteTextures(library);
-bare_textures.TryGet(SpriteName, out var bare_sprite);
-var bare_texture = bare_sprite.Texture;
+var bareTextures = new SpriteTextures(library);
+bareTextures.TryGet(SpriteName, out var bareSprite);
+var bareTexture = bareSprite.Texture;
 // Both loops are measured at the same sprite counts, taking turns so that a busy moment of the machine
 // falls on both; the frame time at each count is the median over rounds, and the largest count within
 // the budget is read off the measured curve between the two counts that bracket it.
-long submit_ticks = 0;
-var ours_submit = new List<double>();
-var bare_submit = new List<double>();
+long submitTicks = 0;
+var oursSubmit = new List<double>();
+var bareSubmit = new List<double>();
 var counts = new List<int>();
-var ours_ms = new List<double>();
-var bare_ms = new List<double>();
+var oursMs = new List<double>();
+var bareMs = new List<double>();
 for (int n = 250; ; n *= 2)
 {
     var o = new List<double>();
     var b = new List<double>();
-    ours_submit.Clear();
-    bare_submit.Clear();
+    oursSubmit.Clear();
+    bareSubmit.Clear();
     for (int round = 0; round < 5; round++)
     {
         if (!plain) o.Add(OursFrameSeconds(n));
         b.Add(BareFrameSeconds(n));
     }
     counts.Add(n);
-    bare_ms.Add(Median(b) * 1000);
+    bareMs.Add(Median(b) * 1000);
     if (plain)
     {
-        Console.WriteLine($"{n,7} sprites: plain {bare_ms[^1],6:F2} ms a frame; CPU before the flush {Median(bare_submit) * 1000,5:F2} ms");
+        Console.WriteLine($"{n,7} sprites: plain {bareMs[^1],6:F2} ms a frame; CPU before the flush {Median(bareSubmit) * 1000,5:F2} ms");
         if (Median(b) > 2 * Budget) break;
         continue;
     }
-    ours_ms.Add(Median(o) * 1000);
-    Console.WriteLine($"{n,7} sprites: ours {ours_ms[^1],6:F2} ms, bare {bare_ms[^1],6:F2} ms a frame; " +
-        $"CPU before the flush: ours {Median(ours_submit) * 1000,5:F2} ms, bare {Median(bare_submit) * 1000,5:F2} ms");
+    oursMs.Add(Median(o) * 1000);
+    Console.WriteLine($"{n,7} sprites: ours {oursMs[^1],6:F2} ms, bare {bareMs[^1],6:F2} ms a frame; " +
+        $"CPU before the flush: ours {Median(oursSubmit) * 1000,5:F2} ms, bare {Median(bareSubmit) * 1000,5:F2} ms");
     if (Median(o) > 2 * Budget && Median(b) > 2 * Budget) break;
 }
-var bare = AtBudget(counts, bare_ms);
+var bare = AtBudget(counts, bareMs);
 Console.WriteLine();
 if (plain)
 {
     Console.WriteLine($"largest N at 60 fps: plain {bare:F0}");
-    bare_textures.Dispose();
+    bareTextures.Dispose();
     RL.CloseWindow();
     return 0;
 }
-var ours = AtBudget(counts, ours_ms);
+var ours = AtBudget(counts, oursMs);
 Console.WriteLine($"largest N at 60 fps: ours {ours:F0}, bare {bare:F0}, ours/bare {100 * ours / bare:F0} %");
-bare_textures.Dispose();
+bareTextures.Dispose();
 window!.Dispose();
 return 0;
 
@@ -125,14 +125,14 @@ static double Median(List<double> xs)
 // frame never gets cheaper with more sprites, so a dip from a quiet moment of the machine is evened out first.
 static double AtBudget(List<int> counts, List<double> measured)
 {
-    var budget_ms = Budget * 1000;
+    var budgetMs = Budget * 1000;
     var ms = measured.ToArray();
     for (int i = 1; i < ms.Length; i++) ms[i] = Math.Max(ms[i], ms[i - 1]);
-    if (ms[0] > budget_ms) return counts[0] * budget_ms / ms[0];
+    if (ms[0] > budgetMs) return counts[0] * budgetMs / ms[0];
     for (int i = 1; i < counts.Count; i++)
     {
-        if (ms[i] <= budget_ms) continue;
-        var t = (budget_ms - ms[i - 1]) / (ms[i] - ms[i - 1]);
+        if (ms[i] <= budgetMs) continue;
+        var t = (budgetMs - ms[i - 1]) / (ms[i] - ms[i - 1]);
         return counts[i - 1] + t * (counts[i] - counts[i - 1]);
     }
     return counts[^1];
@@ -163,10 +163,10 @@ double OursFrameSeconds(int n)
         host.Step(1f / 60);
         RL.BeginDrawing();
         window!.Renderer.Draw(host.ActiveScene, area);
-        submit_ticks += Stopwatch.GetTimestamp() - started;
+        submitTicks += Stopwatch.GetTimestamp() - started;
         RL.EndDrawing();
     }
-    var s = TimeFrames(Frame, ours_submit);
+    var s = TimeFrames(Frame, oursSubmit);
     if (window!.Renderer.DrawnLastFrame != n) throw new InvalidOperationException($"drew {window.Renderer.DrawnLastFrame} of {n} sprites");
     return s;
 }
@@ -176,7 +176,7 @@ double BareFrameSeconds(int n)
     var motion = new Motion(n, 7);
     var ppu = area.Height / 16f;
     var size = library.Get(SpriteName).WorldSize * ppu;
-    var source = new Raylib_cs.Rectangle(0, 0, bare_texture.Width, bare_texture.Height);
+    var source = new Raylib_cs.Rectangle(0, 0, bareTexture.Width, bareTexture.Height);
     var origin = size / 2;
     var white = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255);
     void Frame()
@@ -190,23 +190,23 @@ double BareFrameSeconds(int n)
         {
             var p = motion.Positions[i];
             var at = new Vector2(centre.X + p.X * ppu, centre.Y - p.Y * ppu);
-            RL.DrawTexturePro(bare_texture, source, new Raylib_cs.Rectangle(at.X, at.Y, size.X, size.Y), origin, 0, white);
+            RL.DrawTexturePro(bareTexture, source, new Raylib_cs.Rectangle(at.X, at.Y, size.X, size.Y), origin, 0, white);
         }
-        submit_ticks += Stopwatch.GetTimestamp() - started;
+        submitTicks += Stopwatch.GetTimestamp() - started;
         RL.EndDrawing();
     }
-    return TimeFrames(Frame, bare_submit);
+    return TimeFrames(Frame, bareSubmit);
 }
 
 // Ten warm-up frames, then the measured ones: answers seconds a frame and records the submit share.
 double TimeFrames(Action frame, List<double> submits)
 {
     for (int i = 0; i < 10; i++) frame();
-    submit_ticks = 0;
+    submitTicks = 0;
     var clock = Stopwatch.StartNew();
     for (int i = 0; i < frames; i++) frame();
     var seconds = clock.Elapsed.TotalSeconds / frames;
-    submits.Add(submit_ticks / (double)Stopwatch.Frequency / frames);
+    submits.Add(submitTicks / (double)Stopwatch.Frequency / frames);
     return seconds;
 }
 

@@ -63,7 +63,7 @@ var repo = FindRepository();
 native ??= Prepare(Path.Combine(repo, "artifacts", "startup", "native", "updraft"),
     "publish", "src/Updraft", "-c", "Release", "-r", "linux-x64", "-o", Path.Combine(repo, "artifacts", "startup", "native"));
 jit ??= Prepare(Path.Combine(repo, "src", "Updraft", "bin", "Release", "net10.0", "updraft.dll"), "build", "src/Updraft", "-c", "Release");
-var self_dll = typeof(Program).Assembly.Location;
+var selfDll = typeof(Program).Assembly.Location;
 
 var home = Directory.CreateTempSubdirectory("updraft-startup").FullName;
 try
@@ -75,14 +75,14 @@ try
     };
     if (baseline != null) variants.Add(("baseline JIT build", stats => Game("baseline", "dotnet", [baseline], stats)));
     // Last, so the ratios are read against it.
-    variants.Add(("bare Raylib-cs window", _ => Start("bare", "dotnet", [self_dll, "bare"])));
-    var load_before = Load();
+    variants.Add(("bare Raylib-cs window", _ => Start("bare", "dotnet", [selfDll, "bare"])));
+    var loadBefore = Load();
     // One untimed start of each fills the cache and the disk's.
     foreach (var (_, start) in variants) Measure(start);
     var times = variants.Select(_ => new List<double>()).ToArray();
     for (int run = 0; run < runs; run++)
         for (int v = 0; v < variants.Count; v++) times[v].Add(Measure(variants[v].start));
-    var load_after = Load();
+    var loadAfter = Load();
 
     var bare = Median(times[^1]);
     Console.WriteLine($"First frame of {scene} ({runs} starts each, taking turns; {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores)");
@@ -95,7 +95,7 @@ try
         Console.WriteLine($"| {variants[v].name} | {Median(t):0} | {t.Min():0} | {t.Max():0} | {Median(t) / bare:0.00} |");
     }
     Console.WriteLine();
-    Console.WriteLine($"Load average (1, 5, 15 min) before: {load_before}; after: {load_after}.");
+    Console.WriteLine($"Load average (1, 5, 15 min) before: {loadBefore}; after: {loadAfter}.");
     return 0;
 }
 finally
@@ -159,12 +159,12 @@ static string Load()
     }
 }
 
-string Prepare(string path, params string[] dotnet_args)
+string Prepare(string path, params string[] dotnetArgs)
 {
     if (File.Exists(path)) return path;
-    Console.Error.WriteLine($"Updraft.StartupBench: {path} is missing; dotnet {string.Join(' ', dotnet_args)}");
+    Console.Error.WriteLine($"Updraft.StartupBench: {path} is missing; dotnet {string.Join(' ', dotnetArgs)}");
     var start = new ProcessStartInfo("dotnet") { WorkingDirectory = repo };
-    foreach (var a in dotnet_args) start.ArgumentList.Add(a);
+    foreach (var a in dotnetArgs) start.ArgumentList.Add(a);
     using var p = Process.Start(start)!;
     p.WaitForExit();
     if (p.ExitCode != 0 || !File.Exists(path)) throw new InvalidOperationException($"could not make {path}");

@@ -14,12 +14,12 @@ public static class RendererChoice
 {
     const int GlRenderer = 0x1F01;
 
-    static readonly string[] Software = ["llvmpipe", "softpipe", "swrast", "software rasterizer"];
+    static readonly string[] software = ["llvmpipe", "softpipe", "swrast", "software rasterizer"];
 
     /// <summary>True for a renderer string of a rasteriser that runs on the processor.</summary>
     public static bool IsSoftware(string renderer)
     {
-        foreach (var name in Software)
+        foreach (var name in software)
             if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }

@@ -12,7 +12,7 @@ namespace Updraft.Engine.Raylib;
 /// </summary>
 public sealed class DeviceInput
 {
-    static readonly (Key key, KeyboardKey[] keys)[] Keys = Enum.GetValues<Key>().Select(k => (k, Device(k))).Where(x => x.Item2.Length > 0).ToArray();
+    static readonly (Key key, KeyboardKey[] keys)[] keys = Enum.GetValues<Key>().Select(k => (k, Device(k))).Where(x => x.Item2.Length > 0).ToArray();
 
     static KeyboardKey[] Device(Key key) => key switch
     {
@@ -21,7 +21,7 @@ public sealed class DeviceInput
         _ => Enum.TryParse<KeyboardKey>(key.ToString(), out var k) ? [k] : [],
     };
 
-    static readonly (PadButton button, GamepadButton device)[] PadButtons =
+    static readonly (PadButton button, GamepadButton device)[] padButtons =
     [
         (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
         (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
@@ -31,10 +31,10 @@ public sealed class DeviceInput
         (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
     ];
 
-    readonly List<Key> held_keys = new();
+    readonly List<Key> heldKeys = new();
 
-    bool had_focus = true;
-    bool pointer_down;
+    bool hadFocus = true;
+    bool pointerDown;
 
     /// <summary>The first pad the library recognises, read as it is this frame; none when no pad is plugged in.</summary>
     static GamepadState? ReadPad()
@@ -43,7 +43,7 @@ public sealed class DeviceInput
         {
             if (!RL.IsGamepadAvailable(pad)) continue;
             var buttons = new HashSet<PadButton>();
-            foreach (var (button, device) in PadButtons)
+            foreach (var (button, device) in padButtons)
                 if (RL.IsGamepadButtonDown(pad, device)) buttons.Add(button);
             return new GamepadState
             {
@@ -61,14 +61,14 @@ public sealed class DeviceInput
     public void Read(InputState input, PlayArea area)
     {
         input.ScreenSize = area.Size;
-        held_keys.Clear();
-        foreach (var (key, keys) in Keys)
+        heldKeys.Clear();
+        foreach (var (key, keys) in keys)
         {
             var down = false;
             foreach (var k in keys) down |= RL.IsKeyDown(k);
-            if (down) held_keys.Add(key);
+            if (down) heldKeys.Add(key);
         }
-        input.ApplyDevices(held_keys, ReadPad());
+        input.ApplyDevices(heldKeys, ReadPad());
         for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c is > 0 and <= 0x10ffff and not (>= 0xd800 and <= 0xdfff)) input.Type(char.ConvertFromUtf32(c));
 
@@ -85,23 +85,23 @@ public sealed class DeviceInput
             at = RL.GetMousePosition();
         }
         var play = area.FromWindow(at);
-        if (held && !pointer_down)
+        if (held && !pointerDown)
         {
             // A press on the bars beside the play area is not a press in the game.
             if (area.Contains(play))
             {
                 input.PointerDown(play);
-                pointer_down = true;
+                pointerDown = true;
             }
             else
             {
                 input.PointerMove(play);
             }
         }
-        else if (!held && pointer_down)
+        else if (!held && pointerDown)
         {
             input.PointerUp(play);
-            pointer_down = false;
+            pointerDown = false;
         }
         else
         {
@@ -109,7 +109,7 @@ public sealed class DeviceInput
         }
 
         var focus = RL.IsWindowFocused();
-        if (had_focus && !focus) input.FocusLost = true;
-        had_focus = focus;
+        if (hadFocus && !focus) input.FocusLost = true;
+        hadFocus = focus;
     }
 }

@@ -45,7 +45,7 @@ public sealed unsafe class GameWindow : IDisposable
     SoundPlayer? sound;
     SceneRenderer? renderer;
     StatsOverlay? overlay;
-    int windowed_width, windowed_height;
+    int windowedWidth, windowedHeight;
     bool open;
 
     GameWindow(GameHost host, WindowOptions options, FrameStats stats)
@@ -69,8 +69,8 @@ public sealed unsafe class GameWindow : IDisposable
     public int Frames { get; private set; }
 
     /// <summary>The OpenGL renderer the window draws with, as the driver names it; null when it could not be read.</summary>
-    public string? RendererName => renderer_name;
-    string? renderer_name;
+    public string? RendererName => rendererName;
+    string? rendererName;
 
     /// <summary>True when the window was opened with multisampled edges.</summary>
     public bool Multisampled { get; private set; }
@@ -130,9 +130,9 @@ public sealed unsafe class GameWindow : IDisposable
     {
         // Asking the system for its font starts a process, and rasterising it takes a while: both run while the window opens.
         var glyphs = Task.Run(() => UiFont.Rasterise(UiFont.FindSystemFont()));
-        if (ProbeDisplay(out var release_probe) is { } problem) throw new InvalidOperationException(problem);
+        if (ProbeDisplay(out var releaseProbe) is { } problem) throw new InvalidOperationException(problem);
         NativeLog.Install(options.Verbose);
-        var window = new GameWindow(host, options, stats ?? new FrameStats(host, keep_frames: false));
+        var window = new GameWindow(host, options, stats ?? new FrameStats(host, keepFrames: false));
         var startup = window.Stats.Startup;
         var step = Stopwatch.GetTimestamp();
         void Done(string phase)
@@ -147,8 +147,8 @@ public sealed unsafe class GameWindow : IDisposable
         try
         {
             InitWindow(options, msaa);
-            window.renderer_name = RendererChoice.Current();
-            var want = RendererChoice.WantsMsaa(options.Antialiasing, window.renderer_name);
+            window.rendererName = RendererChoice.Current();
+            var want = RendererChoice.WantsMsaa(options.Antialiasing, window.rendererName);
             if (want != msaa)
             {
                 RL.CloseWindow();
@@ -158,19 +158,19 @@ public sealed unsafe class GameWindow : IDisposable
         }
         finally
         {
-            release_probe();
+            releaseProbe();
         }
         NativeLog.WindowOpened();
         window.Multisampled = msaa;
-        Log.Write($"renderer {window.renderer_name ?? "unknown"} ({(window.renderer_name == null ? "not readable" : RendererChoice.IsSoftware(window.renderer_name) ? "software" : "hardware")}); anti-aliasing {options.Antialiasing.ToString().ToLowerInvariant()}: {(msaa ? "4x MSAA" : "none")}");
+        Log.Write($"renderer {window.rendererName ?? "unknown"} ({(window.rendererName == null ? "not readable" : RendererChoice.IsSoftware(window.rendererName) ? "software" : "hardware")}); anti-aliasing {options.Antialiasing.ToString().ToLowerInvariant()}: {(msaa ? "4x MSAA" : "none")}");
         window.open = true;
         // Escape belongs to the game (pause); only the window's close button ends it.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(180, 320);
         if (!options.VSync) RL.SetTargetFPS(0);
         window.FitToMonitor();
-        window.windowed_width = RL.GetScreenWidth();
-        window.windowed_height = RL.GetScreenHeight();
+        window.windowedWidth = RL.GetScreenWidth();
+        window.windowedHeight = RL.GetScreenHeight();
         if (options.Fullscreen) window.ToggleFullscreen();
         Done("window: open");
         var library = sprites();
@@ -216,15 +216,15 @@ public sealed unsafe class GameWindow : IDisposable
     {
         if (!RL.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
-            windowed_width = RL.GetScreenWidth();
-            windowed_height = RL.GetScreenHeight();
+            windowedWidth = RL.GetScreenWidth();
+            windowedHeight = RL.GetScreenHeight();
         }
         RL.ToggleBorderlessWindowed();
     }
 
     public bool IsFullscreen => open && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    public WindowState State => new(windowed_width, windowed_height, IsFullscreen);
+    public WindowState State => new(windowedWidth, windowedHeight, IsFullscreen);
 
     public bool CloseRequested => RL.WindowShouldClose() || host.QuitRequested;
 
@@ -232,8 +232,8 @@ public sealed unsafe class GameWindow : IDisposable
     /// Runs frames until the window is closed, the game asks to quit, or <paramref name="frames"/> have run.
     /// With <paramref name="screenshot"/> the last frame is saved there as a PNG of the whole window.
     /// </summary>
-    /// <param name="first_frame_done">Called once, when the first frame has been drawn.</param>
-    public void Run(int? frames = null, string? screenshot = null, Action? first_frame_done = null)
+    /// <param name="firstFrameDone">Called once, when the first frame has been drawn.</param>
+    public void Run(int? frames = null, string? screenshot = null, Action? firstFrameDone = null)
     {
         while (!CloseRequested)
         {
@@ -244,7 +244,7 @@ public sealed unsafe class GameWindow : IDisposable
             }
             var last = frames.HasValue && Frames + 1 >= frames.Value;
             Frame(last ? screenshot : null);
-            if (Frames == 1) first_frame_done?.Invoke();
+            if (Frames == 1) firstFrameDone?.Invoke();
             if (last) break;
         }
     }
@@ -268,12 +268,12 @@ public sealed unsafe class GameWindow : IDisposable
             var area = PlayArea;
             var size = Math.Max(14f, area.Height / 40f);
             RL.BeginDrawing();
-            RL.ClearBackground(LoadingBackground);
+            RL.ClearBackground(loadingBackground);
             var y = area.Y + area.Height / 3f;
             foreach (var line in lines.SelectMany(l => Wrap(l, size, area.Width * 0.9f)))
             {
                 var measured = font!.Measure(line, size);
-                font.Draw(line, new System.Numerics.Vector2(area.X + (area.Width - measured.X) / 2, y), size, LoadingInk);
+                font.Draw(line, new System.Numerics.Vector2(area.X + (area.Width - measured.X) / 2, y), size, loadingInk);
                 y += size * 1.4f;
             }
             RL.EndDrawing();
@@ -304,8 +304,8 @@ public sealed unsafe class GameWindow : IDisposable
         if (RL.IsKeyPressed(KeyboardKey.F3)) overlay!.Visible = !overlay.Visible;
         if (!IsFullscreen && !RL.IsWindowState(ConfigFlags.MaximizedWindow))
         {
-            windowed_width = RL.GetScreenWidth();
-            windowed_height = RL.GetScreenHeight();
+            windowedWidth = RL.GetScreenWidth();
+            windowedHeight = RL.GetScreenHeight();
         }
         var area = PlayArea;
         input.Read(host.Input, area);
@@ -328,11 +328,11 @@ public sealed unsafe class GameWindow : IDisposable
         if (!open || LoadingCardFor?.Invoke(scene) != true) return;
         var area = PlayArea;
         RL.BeginDrawing();
-        RL.ClearBackground(LoadingBackground);
-        const string text = "Loading…";
+        RL.ClearBackground(loadingBackground);
+        const string Text = "Loading…";
         var size = Math.Max(16f, area.Height / 22f);
-        var measured = font!.Measure(text, size);
-        font.Draw(text, new System.Numerics.Vector2(area.X + (area.Width - measured.X) / 2, area.Y + (area.Height - measured.Y) / 2), size, LoadingInk);
+        var measured = font!.Measure(Text, size);
+        font.Draw(Text, new System.Numerics.Vector2(area.X + (area.Width - measured.X) / 2, area.Y + (area.Height - measured.Y) / 2), size, loadingInk);
         RL.EndDrawing();
     }
 
@@ -364,8 +364,8 @@ public sealed unsafe class GameWindow : IDisposable
         ShowLoadingCard(scene.Name);
     }
 
-    static readonly Raylib_cs.Color LoadingBackground = new(22, 34, 58, 255);
-    static readonly Raylib_cs.Color LoadingInk = new(225, 232, 245, 255);
+    static readonly Raylib_cs.Color loadingBackground = new(22, 34, 58, 255);
+    static readonly Raylib_cs.Color loadingInk = new(225, 232, 245, 255);
 
     /// <summary>Saves what has been drawn so far this frame (the whole window) as a PNG.</summary>
     static unsafe void Capture(string path)

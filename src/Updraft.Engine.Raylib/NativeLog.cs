@@ -14,17 +14,17 @@ namespace Updraft.Engine.Raylib;
 public static class NativeLog
 {
     static bool installed;
-    static volatile bool verbose_lines;
+    static volatile bool verboseLines;
     static List<string>? held;
 
     /// <summary>The graphics driver and its OpenGL version, as the library reported them when the window opened.</summary>
     public static string? Renderer { get; private set; }
 
-    static string? gl_version;
+    static string? glVersion;
 
     public static unsafe void Install(bool verbose = false)
     {
-        verbose_lines = verbose;
+        verboseLines = verbose;
         // Until the window is open its information lines are heard, unlogged, for the driver's name (crash reports).
         Raylib_cs.Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.All : TraceLogLevel.Info);
         if (installed) return;
@@ -35,7 +35,7 @@ public static class NativeLog
     /// <summary>The window is open: from now on only warnings and errors, unless the run is verbose.</summary>
     public static void WindowOpened()
     {
-        if (!verbose_lines) Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!verboseLines) Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
     static void Note(string message)
@@ -45,10 +45,10 @@ public static class NativeLog
             var at = line.IndexOf(key, StringComparison.Ordinal);
             return at < 0 ? null : line[(at + key.Length)..].Trim();
         }
-        if (After(message, "> Renderer:") is { } renderer) Renderer = gl_version == null ? renderer : $"{renderer}, OpenGL {gl_version}";
-        else if (After(message, "> Version:") is { } version && Renderer != null && gl_version == null)
+        if (After(message, "> Renderer:") is { } renderer) Renderer = glVersion == null ? renderer : $"{renderer}, OpenGL {glVersion}";
+        else if (After(message, "> Version:") is { } version && Renderer != null && glVersion == null)
         {
-            gl_version = version;
+            glVersion = version;
             Renderer = $"{Renderer}, OpenGL {version}";
         }
     }
@@ -59,8 +59,8 @@ public static class NativeLog
         try
         {
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
-            if (Renderer == null || gl_version == null) Note(message);
-            if ((TraceLogLevel)level <= TraceLogLevel.Info && !verbose_lines) return;
+            if (Renderer == null || glVersion == null) Note(message);
+            if ((TraceLogLevel)level <= TraceLogLevel.Info && !verboseLines) return;
             var line = $"raylib {LevelName(level)}: {message}";
             // While stderr is redirected a verbose echo would be swallowed into the capture and logged twice.
             if (held != null) held.Add(line);
@@ -102,7 +102,7 @@ public static class NativeLog
         int saved = -1, file = -1;
         try
         {
-            file = open(path, O_WRONLY | O_CREAT | O_TRUNC, 0x180);
+            file = open(path, OWRONLY | OCREAT | OTRUNC, 0x180);
             if (file >= 0)
             {
                 Console.Error.Flush();
@@ -143,9 +143,9 @@ public static class NativeLog
         }
     }
 
-    const int O_WRONLY = 1;
-    const int O_CREAT = 0x40;
-    const int O_TRUNC = 0x200;
+    const int OWRONLY = 1;
+    const int OCREAT = 0x40;
+    const int OTRUNC = 0x200;
 
     [DllImport("libc", SetLastError = true)] static extern int open(string path, int flags, int mode);
     [DllImport("libc", SetLastError = true)] static extern int dup(int fd);

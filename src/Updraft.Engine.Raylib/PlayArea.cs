@@ -11,22 +11,22 @@ public readonly record struct PlayArea(int X, int Y, int Width, int Height)
     public const int AspectWidth = 9;
     public const int AspectHeight = 16;
 
-    public static PlayArea Fit(int window_width, int window_height)
+    public static PlayArea Fit(int windowWidth, int windowHeight)
     {
-        window_width = Math.Max(1, window_width);
-        window_height = Math.Max(1, window_height);
+        windowWidth = Math.Max(1, windowWidth);
+        windowHeight = Math.Max(1, windowHeight);
         int w, h;
-        if ((long)window_width * AspectHeight > (long)window_height * AspectWidth)
+        if ((long)windowWidth * AspectHeight > (long)windowHeight * AspectWidth)
         {
-            h = window_height;
+            h = windowHeight;
             w = Math.Max(1, (int)MathF.Round(h * AspectWidth / (float)AspectHeight));
         }
         else
         {
-            w = window_width;
+            w = windowWidth;
             h = Math.Max(1, (int)MathF.Round(w * AspectHeight / (float)AspectWidth));
         }
-        return new PlayArea((window_width - w) / 2, (window_height - h) / 2, w, h);
+        return new PlayArea((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
     }
 
     public Vector2 Size => new(Width, Height);

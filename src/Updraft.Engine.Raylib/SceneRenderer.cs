@@ -17,10 +17,10 @@ public sealed class SceneRenderer
     readonly SpriteTextures sprites;
     readonly UiRenderer ui;
     Item[] items = new Item[256];
-    int item_count;
-    string? last_name;
-    bool last_found;
-    SpriteTexture last_art;
+    int itemCount;
+    string? lastName;
+    bool lastFound;
+    SpriteTexture lastArt;
 
     public SceneRenderer(SpriteTextures sprites, UiFont font)
     {
@@ -37,7 +37,7 @@ public sealed class SceneRenderer
     public void Draw(Scene scene, PlayArea area)
     {
         DrawnLastFrame = 0;
-        last_name = null;
+        lastName = null;
         ui.BeginScene(scene);
         var camera = Camera.Main(scene);
         // Without bars the whole window is the play area: clearing it to the sky saves a full-window fill and
@@ -59,7 +59,7 @@ public sealed class SceneRenderer
 
     void DrawWorld(Scene scene, in View view)
     {
-        item_count = 0;
+        itemCount = 0;
         int low = int.MaxValue, high = int.MinValue;
         var renderers = scene.Active<SpriteRenderer>();
         for (int i = 0; i < renderers.Count; i++)
@@ -67,7 +67,7 @@ public sealed class SceneRenderer
             var order = renderers[i].sortingOrder;
             low = Math.Min(low, order);
             high = Math.Max(high, order);
-            Add(new Item(order, item_count, renderers[i], null));
+            Add(new Item(order, itemCount, renderers[i], null));
         }
         var emitters = scene.Active<ParticleEmitter>();
         for (int i = 0; i < emitters.Count; i++)
@@ -75,11 +75,11 @@ public sealed class SceneRenderer
             var order = emitters[i].sortingOrder;
             low = Math.Min(low, order);
             high = Math.Max(high, order);
-            Add(new Item(order, item_count, null, emitters[i]));
+            Add(new Item(order, itemCount, null, emitters[i]));
         }
         // With one sorting order everywhere, activation order is already the drawing order.
-        if (low != high) items.AsSpan(0, item_count).Sort(ByOrder);
-        for (int i = 0; i < item_count; i++)
+        if (low != high) items.AsSpan(0, itemCount).Sort(byOrder);
+        for (int i = 0; i < itemCount; i++)
         {
             ref var item = ref items[i];
             if (item.Sprite != null) DrawSprite(item.Sprite, view);
@@ -90,53 +90,53 @@ public sealed class SceneRenderer
 
     void Add(in Item item)
     {
-        if (item_count == items.Length) Array.Resize(ref items, items.Length * 2);
-        items[item_count++] = item;
+        if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[itemCount++] = item;
     }
 
     void DrawSprite(SpriteRenderer r, in View view)
     {
         var tr = r.Transform;
-        bool has_art;
+        bool hasArt;
         SpriteTexture art;
         // Crowds of one sprite are common (bullets, coins): skip the name lookup when it repeats.
-        if (ReferenceEquals(r.sprite, last_name) && r.sprite != null)
+        if (ReferenceEquals(r.sprite, lastName) && r.sprite != null)
         {
-            has_art = last_found;
-            art = last_art;
+            hasArt = lastFound;
+            art = lastArt;
         }
         else
         {
-            has_art = sprites.TryGet(r.sprite, out art);
-            (last_name, last_found, last_art) = (r.sprite, has_art, art);
+            hasArt = sprites.TryGet(r.sprite, out art);
+            (lastName, lastFound, lastArt) = (r.sprite, hasArt, art);
         }
         if (r.outline is { Length: >= 3 })
         {
-            DrawOutline(r, has_art, art, view);
+            DrawOutline(r, hasArt, art, view);
             return;
         }
         if (r.path is { Length: >= 2 })
         {
-            DrawPath(r, has_art, art, view);
+            DrawPath(r, hasArt, art, view);
             return;
         }
-        var size = r.size != Vector2.Zero ? r.size : has_art ? art.WorldSize : Vector2.One;
+        var size = r.size != Vector2.Zero ? r.size : hasArt ? art.WorldSize : Vector2.One;
         var scale = tr.LossyScale;
         float w = size.X * scale.X, h = size.Y * scale.Y;
         if (w == 0 || h == 0) return;
-        bool flip_x = r.flipX ^ (w < 0), flip_y = r.flipY ^ (h < 0);
+        bool flipX = r.flipX ^ (w < 0), flipY = r.flipY ^ (h < 0);
         w = MathF.Abs(w) * view.PixelsPerUnit;
         h = MathF.Abs(h) * view.PixelsPerUnit;
         var at = view.ToWindow(tr.Position);
         // A circle round the pivot that holds the whole sprite whatever its pivot and rotation.
         if (!view.MayShow(at, w + h)) return;
-        var pivot = has_art ? art.Pivot : new Vector2(0.5f, 0.5f);
-        var origin = new Vector2((flip_x ? 1 - pivot.X : pivot.X) * w, (flip_y ? pivot.Y : 1 - pivot.Y) * h);
+        var pivot = hasArt ? art.Pivot : new Vector2(0.5f, 0.5f);
+        var origin = new Vector2((flipX ? 1 - pivot.X : pivot.X) * w, (flipY ? pivot.Y : 1 - pivot.Y) * h);
         var dest = new Rectangle(at.X, at.Y, w, h);
         var rotation = view.ScreenRotation(tr.Rotation);
         var tint = ToRaylib(r.color);
         DrawnLastFrame++;
-        if (!has_art)
+        if (!hasArt)
         {
             RL.DrawRectanglePro(dest, origin, rotation, new RColor((byte)255, (byte)0, (byte)255, tint.A));
             return;
@@ -151,36 +151,36 @@ public sealed class SceneRenderer
             sw *= kx;
             sh *= ky;
         }
-        var source = new Rectangle(0, 0, flip_x ? -sw : sw, flip_y ? -sh : sh);
+        var source = new Rectangle(0, 0, flipX ? -sw : sw, flipY ? -sh : sh);
         RL.DrawTexturePro(texture, source, dest, origin, rotation, tint);
     }
 
     // Corners of the outline or path in world units and on the window, for the piece being drawn.
-    Vector2[] world_points = new Vector2[64];
-    Vector2[] window_points = new Vector2[64];
+    Vector2[] worldPoints = new Vector2[64];
+    Vector2[] windowPoints = new Vector2[64];
 
     /// <summary>Puts a piece's points into the world and onto the window; false when none of it can show.</summary>
     bool Place(SpriteRenderer r, Vector2[] local, in View view, float margin)
     {
-        if (world_points.Length < local.Length)
+        if (worldPoints.Length < local.Length)
         {
-            world_points = new Vector2[local.Length * 2];
-            window_points = new Vector2[local.Length * 2];
+            worldPoints = new Vector2[local.Length * 2];
+            windowPoints = new Vector2[local.Length * 2];
         }
         var tr = r.Transform;
-        float low_x = float.MaxValue, low_y = float.MaxValue, high_x = float.MinValue, high_y = float.MinValue;
+        float lowX = float.MaxValue, lowY = float.MaxValue, highX = float.MinValue, highY = float.MinValue;
         for (var i = 0; i < local.Length; i++)
         {
             var w = tr.TransformPoint(new Vector3(local[i], 0));
-            world_points[i] = new Vector2(w.X, w.Y);
-            var p = window_points[i] = view.ToWindow(w);
-            low_x = MathF.Min(low_x, p.X);
-            low_y = MathF.Min(low_y, p.Y);
-            high_x = MathF.Max(high_x, p.X);
-            high_y = MathF.Max(high_y, p.Y);
+            worldPoints[i] = new Vector2(w.X, w.Y);
+            var p = windowPoints[i] = view.ToWindow(w);
+            lowX = MathF.Min(lowX, p.X);
+            lowY = MathF.Min(lowY, p.Y);
+            highX = MathF.Max(highX, p.X);
+            highY = MathF.Max(highY, p.Y);
         }
-        var centre = new Vector2((low_x + high_x) / 2, (low_y + high_y) / 2);
-        return view.MayShow(centre, MathF.Max(high_x - low_x, high_y - low_y) / 2 + margin);
+        var centre = new Vector2((lowX + highX) / 2, (lowY + highY) / 2);
+        return view.MayShow(centre, MathF.Max(highX - lowX, highY - lowY) / 2 + margin);
     }
 
     static void Vertex(Vector2 window, float u, float v)
@@ -190,15 +190,15 @@ public sealed class SceneRenderer
     }
 
     /// <summary>The outline filled with the sprite repeated on the world's grid, in quads with a repeated corner as the radial fill draws.</summary>
-    void DrawOutline(SpriteRenderer r, bool has_art, SpriteTexture art, in View view)
+    void DrawOutline(SpriteRenderer r, bool hasArt, SpriteTexture art, in View view)
     {
         var outline = r.outline!;
         if (!Place(r, outline, view, 0)) return;
         var triangles = r.OutlineTriangles();
         if (triangles.Length == 0) return;
         var tint = ToRaylib(r.color);
-        var tile = has_art && art.WorldSize.X > 0 && art.WorldSize.Y > 0 ? art.WorldSize : Vector2.One;
-        if (has_art)
+        var tile = hasArt && art.WorldSize.X > 0 && art.WorldSize.Y > 0 ? art.WorldSize : Vector2.One;
+        if (hasArt)
         {
             sprites.MakeRepeating(art.Texture, true, true);
             Rlgl.SetTexture(art.Texture.Id);
@@ -221,15 +221,15 @@ public sealed class SceneRenderer
         Rlgl.End();
         Rlgl.SetTexture(0);
 
-        void Corner(int k) => Vertex(window_points[k], world_points[k].X / tile.X, -world_points[k].Y / tile.Y);
+        void Corner(int k) => Vertex(windowPoints[k], worldPoints[k].X / tile.X, -worldPoints[k].Y / tile.Y);
     }
 
     /// <summary>The sprite laid along the path as a ribbon: its width across the line, repeating along it.</summary>
-    void DrawPath(SpriteRenderer r, bool has_art, SpriteTexture art, in View view)
+    void DrawPath(SpriteRenderer r, bool hasArt, SpriteTexture art, in View view)
     {
         var path = r.path!;
-        var width = has_art && art.WorldSize.X > 0 ? art.WorldSize.X : 1;
-        var repeat = has_art && art.WorldSize.Y > 0 ? art.WorldSize.Y : 1;
+        var width = hasArt && art.WorldSize.X > 0 ? art.WorldSize.X : 1;
+        var repeat = hasArt && art.WorldSize.Y > 0 ? art.WorldSize.Y : 1;
         if (r.size != Vector2.Zero)
         {
             width = MathF.Abs(r.size.X);
@@ -237,7 +237,7 @@ public sealed class SceneRenderer
         }
         if (!Place(r, path, view, width * view.PixelsPerUnit)) return;
         var tint = ToRaylib(r.color);
-        if (has_art)
+        if (hasArt)
         {
             sprites.MakeRepeating(art.Texture, false, true);
             Rlgl.SetTexture(art.Texture.Id);
@@ -254,26 +254,26 @@ public sealed class SceneRenderer
         Rlgl.Begin(Raylib_cs.DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var along = r.pathStart;
-        Vector2 last_in = default, last_out = default;
+        Vector2 lastIn = default, lastOut = default;
         for (var i = 0; i < n; i++)
         {
             // The side at a corner is square to the mean of the two lines that meet there.
-            var before = i > 0 ? world_points[i] - world_points[i - 1] : world_points[1] - world_points[0];
-            var after = i + 1 < n ? world_points[i + 1] - world_points[i] : before;
+            var before = i > 0 ? worldPoints[i] - worldPoints[i - 1] : worldPoints[1] - worldPoints[0];
+            var after = i + 1 < n ? worldPoints[i + 1] - worldPoints[i] : before;
             var t = Normalised(Normalised(before) + Normalised(after));
             var side = new Vector2(-t.Y, t.X);
-            var p = world_points[i];
-            var win_in = view.ToWindow(new Vector3(p + side * inner, 0));
-            var win_out = view.ToWindow(new Vector3(p - side * outer, 0));
+            var p = worldPoints[i];
+            var winIn = view.ToWindow(new Vector3(p + side * inner, 0));
+            var winOut = view.ToWindow(new Vector3(p - side * outer, 0));
             if (i > 0)
             {
                 var v0 = -along / repeat;
                 along += before.Length();
                 var v1 = -along / repeat;
-                Vertex(last_in, 0, v0); Vertex(win_in, 0, v1); Vertex(win_out, 1, v1); Vertex(last_out, 1, v0);
-                Vertex(last_in, 0, v0); Vertex(last_out, 1, v0); Vertex(win_out, 1, v1); Vertex(win_in, 0, v1);
+                Vertex(lastIn, 0, v0); Vertex(winIn, 0, v1); Vertex(winOut, 1, v1); Vertex(lastOut, 1, v0);
+                Vertex(lastIn, 0, v0); Vertex(lastOut, 1, v0); Vertex(winOut, 1, v1); Vertex(winIn, 0, v1);
             }
-            (last_in, last_out) = (win_in, win_out);
+            (lastIn, lastOut) = (winIn, winOut);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -289,7 +289,7 @@ public sealed class SceneRenderer
     {
         var particles = emitter.Particles;
         if (particles.Count == 0) return;
-        var has_art = sprites.TryGet(emitter.sprite, out var art);
+        var hasArt = sprites.TryGet(emitter.sprite, out var art);
         for (int i = 0; i < particles.Count; i++)
         {
             var p = particles[i];
@@ -299,7 +299,7 @@ public sealed class SceneRenderer
             var d = p.size * view.PixelsPerUnit;
             if (d <= 0 || !view.MayShow(at, d)) continue;
             DrawnLastFrame++;
-            if (has_art)
+            if (hasArt)
             {
                 var tex = art.Texture;
                 RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(at.X, at.Y, d, d),
@@ -313,17 +313,17 @@ public sealed class SceneRenderer
     }
 
     public static RColor ToRaylib(Rendering.Color c) => new(
-        (byte)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f),
-        (byte)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f),
-        (byte)(Math.Clamp(c.b, 0, 1) * 255 + 0.5f),
-        (byte)(Math.Clamp(c.a, 0, 1) * 255 + 0.5f));
+        (byte)(Math.Clamp(c.R, 0, 1) * 255 + 0.5f),
+        (byte)(Math.Clamp(c.G, 0, 1) * 255 + 0.5f),
+        (byte)(Math.Clamp(c.B, 0, 1) * 255 + 0.5f),
+        (byte)(Math.Clamp(c.A, 0, 1) * 255 + 0.5f));
 
-    public static Rendering.Color Multiply(Rendering.Color x, Rendering.Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
+    public static Rendering.Color Multiply(Rendering.Color x, Rendering.Color y) => new(x.R * y.R, x.G * y.G, x.B * y.B, x.A * y.A);
 
     readonly record struct Item(int Order, int Index, SpriteRenderer? Sprite, ParticleEmitter? Emitter);
 
     // One delegate for good: sorting through an IComparer would make a new one on every call.
-    static readonly Comparison<Item> ByOrder = static (x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Index.CompareTo(y.Index);
+    static readonly Comparison<Item> byOrder = static (x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Index.CompareTo(y.Index);
 }
 
 /// <summary>The main camera's mapping from world units to window pixels for one frame.</summary>
@@ -356,7 +356,7 @@ public readonly struct View
     }
 
     /// <summary>World rotations turn anticlockwise; the library turns clockwise on a y-down screen.</summary>
-    public float ScreenRotation(float world_degrees) => -(world_degrees - CameraRotation);
+    public float ScreenRotation(float worldDegrees) => -(worldDegrees - CameraRotation);
 
     public bool MayShow(Vector2 window, float radius) =>
         window.X + radius >= area.X && window.X - radius <= area.X + area.Width &&

@@ -21,7 +21,7 @@ public sealed unsafe class SoundPlayer : IDisposable
     readonly Dictionary<string, Sound> clips = new(StringComparer.Ordinal);
     readonly Dictionary<int, (Sound alias, bool loop, float volume)> voices = new();
     readonly Dictionary<string, (Music stream, IntPtr data)> themes = new(StringComparer.Ordinal);
-    string? theme_playing;
+    string? themePlaying;
     readonly List<int> finished = new();
     Queue<int> age = new();
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
@@ -136,17 +136,17 @@ public sealed unsafe class SoundPlayer : IDisposable
     void PlayMusic()
     {
         var wanted = host.Audio.Music;
-        if (wanted != theme_playing)
+        if (wanted != themePlaying)
         {
-            if (theme_playing != null && themes.TryGetValue(theme_playing, out var old)) RL.StopMusicStream(old.stream);
-            theme_playing = wanted;
+            if (themePlaying != null && themes.TryGetValue(themePlaying, out var old)) RL.StopMusicStream(old.stream);
+            themePlaying = wanted;
             if (wanted != null)
             {
                 if (themes.TryGetValue(wanted, out var next)) RL.PlayMusicStream(next.stream);
                 else if (reported.Add(wanted)) Log.Write($"audio: no music named \"{wanted}\"");
             }
         }
-        if (theme_playing == null || !themes.TryGetValue(theme_playing, out var playing)) return;
+        if (themePlaying == null || !themes.TryGetValue(themePlaying, out var playing)) return;
         RL.SetMusicVolume(playing.stream, host.Audio.MusicLevel);
         RL.UpdateMusicStream(playing.stream);
     }

@@ -13,7 +13,7 @@ public readonly record struct SpriteTexture(Texture2D Texture, Vector2 WorldSize
 /// </summary>
 public sealed class SpriteTextures : IDisposable
 {
-    readonly Dictionary<string, SpriteTexture> by_name = new(StringComparer.Ordinal);
+    readonly Dictionary<string, SpriteTexture> byName = new(StringComparer.Ordinal);
     readonly List<Texture2D> owned = new();
     readonly Dictionary<uint, (bool x, bool y)> repeating = new();
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
@@ -31,11 +31,11 @@ public sealed class SpriteTextures : IDisposable
                 uploaded[art.Image] = texture;
                 owned.Add(texture);
             }
-            by_name[name] = new SpriteTexture(texture, art.WorldSize, art.Pivot);
+            byName[name] = new SpriteTexture(texture, art.WorldSize, art.Pivot);
         }
     }
 
-    public int Count => by_name.Count;
+    public int Count => byName.Count;
 
     /// <summary>Every uploaded texture once.</summary>
     public IReadOnlyList<Texture2D> All => owned;
@@ -43,7 +43,7 @@ public sealed class SpriteTextures : IDisposable
     /// <summary>Looks a sprite up; an unknown name is logged once so a typo in content shows in the log.</summary>
     public bool TryGet(string? name, out SpriteTexture sprite)
     {
-        if (name != null && by_name.TryGetValue(name, out sprite)) return true;
+        if (name != null && byName.TryGetValue(name, out sprite)) return true;
         sprite = default;
         if (!string.IsNullOrEmpty(name) && reported.Add(name)) Log.Write($"no sprite named \"{name}\"; drawing a placeholder");
         return false;
@@ -91,6 +91,6 @@ public sealed class SpriteTextures : IDisposable
     {
         foreach (var t in owned) Raylib_cs.Raylib.UnloadTexture(t);
         owned.Clear();
-        by_name.Clear();
+        byName.Clear();
     }
 }

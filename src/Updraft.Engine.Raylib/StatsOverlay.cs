@@ -13,9 +13,9 @@ namespace Updraft.Engine.Raylib;
 public sealed class StatsOverlay
 {
     const int Margin = 6, Padding = 6;
-    static readonly RColor Panel = new(0, 0, 0, 170);
-    static readonly RColor Ink = new(235, 240, 250, 255);
-    static readonly RColor Warn = new(255, 190, 90, 255);
+    static readonly RColor panel = new(0, 0, 0, 170);
+    static readonly RColor ink = new(235, 240, 250, 255);
+    static readonly RColor warning = new(255, 190, 90, 255);
 
     readonly UiFont font;
     LiveFigures shown;
@@ -39,12 +39,12 @@ public sealed class StatsOverlay
             width = 0;
             foreach (var line in lines) width = Math.Max(width, font.Measure(line, size).X);
         }
-        var line_height = size * 1.2f;
+        var lineHeight = size * 1.2f;
         var x = area.X + Margin;
         var y = area.Y + Margin;
-        RL.DrawRectangle(x, y, (int)(width + 2 * Padding), (int)(lines.Length * line_height + 2 * Padding), Panel);
+        RL.DrawRectangle(x, y, (int)(width + 2 * Padding), (int)(lines.Length * lineHeight + 2 * Padding), panel);
         for (int i = 0; i < lines.Length; i++)
-            font.Draw(lines[i], new Vector2(x + Padding, y + Padding + i * line_height), size, i == 1 && warn ? Warn : Ink);
+            font.Draw(lines[i], new Vector2(x + Padding, y + Padding + i * lineHeight), size, i == 1 && warn ? warning : ink);
     }
 
     static string[] Lines(in LiveFigures f)

@@ -178,8 +178,8 @@ public sealed class UiFont : IDisposable
 
     public Vector2 Measure(string text, float size) => Raylib_cs.Raylib.MeasureTextEx(Font, Shown(text), size, Spacing(size));
 
-    public void Draw(string text, Vector2 top_left, float size, Raylib_cs.Color color) =>
-        Raylib_cs.Raylib.DrawTextEx(Font, Shown(text), top_left, size, Spacing(size), color);
+    public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color) =>
+        Raylib_cs.Raylib.DrawTextEx(Font, Shown(text), topLeft, size, Spacing(size), color);
 
     /// <summary>
     /// The text as the font can draw it: each character it lacks (a letter of a script it does not cover, an

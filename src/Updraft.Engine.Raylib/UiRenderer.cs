@@ -17,12 +17,12 @@ namespace Updraft.Engine.Raylib;
 /// </summary>
 public sealed class UiRenderer
 {
-    static readonly EColor Track = new(0.15f, 0.18f, 0.25f, 0.85f);
-    static readonly EColor Fill = new(0.45f, 0.75f, 1f);
-    static readonly EColor Field = new(0.97f, 0.97f, 1f, 0.95f);
-    static readonly EColor Ink = new(0.1f, 0.12f, 0.18f);
-    static readonly EColor Placeholder = new(0.45f, 0.47f, 0.52f);
-    static readonly EColor Surface = new(0.92f, 0.94f, 0.98f);
+    static readonly EColor track = new(0.15f, 0.18f, 0.25f, 0.85f);
+    static readonly EColor fill = new(0.45f, 0.75f, 1f);
+    static readonly EColor field = new(0.97f, 0.97f, 1f, 0.95f);
+    static readonly EColor ink = new(0.1f, 0.12f, 0.18f);
+    static readonly EColor placeholder = new(0.45f, 0.47f, 0.52f);
+    static readonly EColor surface = new(0.92f, 0.94f, 0.98f);
 
     readonly SpriteTextures sprites;
     readonly UiFont font;
@@ -109,7 +109,7 @@ public sealed class UiRenderer
         }
     }
 
-    void DrawCanvas(Canvas canvas, in CanvasToWindow to_window, float pixels_per_unit)
+    void DrawCanvas(Canvas canvas, in CanvasToWindow toWindow, float pixelsPerUnit)
     {
         var ui = canvas.Host.Ui;
         var chosen = ui.FocusShown ? ui.Selected : null;
@@ -118,12 +118,12 @@ public sealed class UiRenderer
         foreach (var o in order)
         {
             if (CanvasGroup.Hides(o)) continue;
-            var rect = to_window.Map(ui.RectOf(o));
+            var rect = toWindow.Map(ui.RectOf(o));
             var selectable = o.GetComponent<Selectable>();
             var tint = selectable?.CurrentTint ?? EColor.White;
             var image = o.GetComponent<Image>();
             if (image is { IsActiveAndEnabled: true }) DrawImage(image, rect, tint);
-            else if (selectable is Button { IsActiveAndEnabled: true }) Panel(rect, Multiply(Surface, tint));
+            else if (selectable is Button { IsActiveAndEnabled: true }) Panel(rect, Multiply(surface, tint));
 
             switch (selectable)
             {
@@ -131,16 +131,16 @@ public sealed class UiRenderer
                 case Toggle { IsActiveAndEnabled: true } toggle: DrawToggle(toggle, rect, tint); break;
                 case InputField { IsActiveAndEnabled: true } field: DrawField(field, rect, tint, image == null); break;
             }
-            if (o.GetComponent<Text>() is { IsActiveAndEnabled: true } text) DrawText(text, rect, pixels_per_unit);
-            if (o.GetComponent<Joystick>() is { IsActiveAndEnabled: true } stick) DrawJoystick(stick, rect, to_window, pixels_per_unit);
-            if (chosen != null && chosen.GameObject == o) DrawFocus(rect, pixels_per_unit);
+            if (o.GetComponent<Text>() is { IsActiveAndEnabled: true } text) DrawText(text, rect, pixelsPerUnit);
+            if (o.GetComponent<Joystick>() is { IsActiveAndEnabled: true } stick) DrawJoystick(stick, rect, toWindow, pixelsPerUnit);
+            if (chosen != null && chosen.GameObject == o) DrawFocus(rect, pixelsPerUnit);
         }
     }
 
     /// <summary>The mark of the control the d-pad or the keys have chosen: a bright frame just outside it.</summary>
-    static void DrawFocus(Rectangle rect, float pixels_per_unit)
+    static void DrawFocus(Rectangle rect, float pixelsPerUnit)
     {
-        var width = MathF.Max(2, 4 * pixels_per_unit);
+        var width = MathF.Max(2, 4 * pixelsPerUnit);
         var outer = new Rectangle(rect.X - width * 1.5f, rect.Y - width * 1.5f, rect.Width + width * 3, rect.Height + width * 3);
         RL.DrawRectangleRoundedLinesEx(outer, 0.35f, 8, width, new RColor((byte)255, (byte)255, (byte)255, (byte)235));
     }
@@ -265,35 +265,35 @@ public sealed class UiRenderer
 
     static void DrawSlider(Slider slider, Rectangle rect, EColor tint)
     {
-        var track_h = MathF.Max(2, rect.Height * 0.3f);
-        var track = new Rectangle(rect.X, rect.Y + (rect.Height - track_h) / 2, rect.Width, track_h);
-        RL.DrawRectangleRounded(track, 1, 6, ToRaylib(Multiply(Track, tint)));
+        var trackH = MathF.Max(2, rect.Height * 0.3f);
+        var track = new Rectangle(rect.X, rect.Y + (rect.Height - trackH) / 2, rect.Width, trackH);
+        RL.DrawRectangleRounded(track, 1, 6, ToRaylib(Multiply(UiRenderer.track, tint)));
         var t = Math.Clamp(slider.NormalizedValue, 0, 1);
-        if (t > 0) RL.DrawRectangleRounded(new Rectangle(track.X, track.Y, track.Width * t, track.Height), 1, 6, ToRaylib(Multiply(Fill, tint)));
+        if (t > 0) RL.DrawRectangleRounded(new Rectangle(track.X, track.Y, track.Width * t, track.Height), 1, 6, ToRaylib(Multiply(fill, tint)));
         var handle = new Vector2(rect.X + rect.Width * t, rect.Y + rect.Height / 2);
         RL.DrawCircleV(handle, rect.Height * 0.45f, ToRaylib(Multiply(EColor.White, tint)));
-        RL.DrawCircleLinesV(handle, rect.Height * 0.45f, ToRaylib(Multiply(Track, tint)));
+        RL.DrawCircleLinesV(handle, rect.Height * 0.45f, ToRaylib(Multiply(UiRenderer.track, tint)));
     }
 
     static void DrawToggle(Toggle toggle, Rectangle rect, EColor tint)
     {
         var side = MathF.Min(rect.Width, rect.Height);
         var box = new Rectangle(rect.X, rect.Y + (rect.Height - side) / 2, side, side);
-        RL.DrawRectangleRounded(box, 0.25f, 6, ToRaylib(Multiply(Field, tint)));
-        RL.DrawRectangleRoundedLinesEx(box, 0.25f, 6, MathF.Max(1, side / 16), ToRaylib(Multiply(Track, tint)));
+        RL.DrawRectangleRounded(box, 0.25f, 6, ToRaylib(Multiply(field, tint)));
+        RL.DrawRectangleRoundedLinesEx(box, 0.25f, 6, MathF.Max(1, side / 16), ToRaylib(Multiply(track, tint)));
         if (!toggle.isOn) return;
-        var ink = ToRaylib(Multiply(Fill with { r = 0.2f, g = 0.55f, b = 0.95f }, tint));
+        var ink = ToRaylib(Multiply(fill with { R = 0.2f, G = 0.55f, B = 0.95f }, tint));
         var thick = MathF.Max(2, side / 8);
         RL.DrawLineEx(new Vector2(box.X + side * 0.22f, box.Y + side * 0.52f), new Vector2(box.X + side * 0.42f, box.Y + side * 0.74f), thick, ink);
         RL.DrawLineEx(new Vector2(box.X + side * 0.42f, box.Y + side * 0.74f), new Vector2(box.X + side * 0.8f, box.Y + side * 0.28f), thick, ink);
     }
 
-    void DrawField(InputField field, Rectangle rect, EColor tint, bool needs_box)
+    void DrawField(InputField field, Rectangle rect, EColor tint, bool needsBox)
     {
-        if (needs_box)
+        if (needsBox)
         {
-            RL.DrawRectangleRounded(rect, 0.25f, 6, ToRaylib(Multiply(Field, tint)));
-            RL.DrawRectangleRoundedLinesEx(rect, 0.25f, 6, field.IsFocused ? 2.5f : 1.5f, ToRaylib(Multiply(field.IsFocused ? Fill : Track, tint)));
+            RL.DrawRectangleRounded(rect, 0.25f, 6, ToRaylib(Multiply(UiRenderer.field, tint)));
+            RL.DrawRectangleRoundedLinesEx(rect, 0.25f, 6, field.IsFocused ? 2.5f : 1.5f, ToRaylib(Multiply(field.IsFocused ? fill : track, tint)));
         }
         var size = rect.Height * 0.5f;
         var pad = rect.Height * 0.25f;
@@ -303,30 +303,30 @@ public sealed class UiRenderer
         // Keep the end of a long entry in view, where the caret is.
         while (shown.Length > 0 && font.Measure(shown, size).X > width) shown = shown[1..];
         var top = rect.Y + (rect.Height - size) / 2;
-        if (shown.Length > 0) font.Draw(shown, new Vector2(rect.X + pad, top), size, ToRaylib(Multiply(empty ? Placeholder : Ink, tint)));
+        if (shown.Length > 0) font.Draw(shown, new Vector2(rect.X + pad, top), size, ToRaylib(Multiply(empty ? placeholder : ink, tint)));
         if (field.IsFocused && RL.GetTime() % 1.0 < 0.55)
         {
             var x = rect.X + pad + (empty ? 0 : font.Measure(shown, size).X) + 1;
-            RL.DrawLineEx(new Vector2(x, top), new Vector2(x, top + size), MathF.Max(1.5f, size / 14), ToRaylib(Multiply(Ink, tint)));
+            RL.DrawLineEx(new Vector2(x, top), new Vector2(x, top + size), MathF.Max(1.5f, size / 14), ToRaylib(Multiply(ink, tint)));
         }
     }
 
     // The rim is the text drawn eight times around its place: enough for the widths a label uses.
-    static readonly Vector2[] rim_directions =
+    static readonly Vector2[] rimDirections =
         [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7f, 0.7f), new(-0.7f, 0.7f), new(0.7f, -0.7f), new(-0.7f, -0.7f)];
 
-    void DrawText(Text text, Rectangle rect, float pixels_per_unit)
+    void DrawText(Text text, Rectangle rect, float pixelsPerUnit)
     {
         var content = text.VisibleText;
         if (content.Length == 0) return;
         var colour = ToRaylib(text.color);
         if (colour.A == 0) return;
-        var size = MathF.Max(1, text.fontSize * pixels_per_unit);
+        var size = MathF.Max(1, text.fontSize * pixelsPerUnit);
         var laid = Layout(text, content, size, rect.Width, text.ellipsis);
-        var line_height = size * 1.15f;
-        var rim = text.outlineWidth * pixels_per_unit;
-        var outline = ToRaylib(text.outlineColor.WithAlpha(text.outlineColor.a * text.color.a));
-        var y = rect.Y + (rect.Height - line_height * laid.Lines.Length) / 2 + (line_height - size) / 2;
+        var lineHeight = size * 1.15f;
+        var rim = text.outlineWidth * pixelsPerUnit;
+        var outline = ToRaylib(text.outlineColor.WithAlpha(text.outlineColor.A * text.color.A));
+        var y = rect.Y + (rect.Height - lineHeight * laid.Lines.Length) / 2 + (lineHeight - size) / 2;
         for (int i = 0; i < laid.Lines.Length; i++)
         {
             var line = laid.Lines[i];
@@ -339,9 +339,9 @@ public sealed class UiRenderer
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
             if (rim > 0 && outline.A > 0)
-                foreach (var d in rim_directions) font.Draw(line, at + d * rim, size, outline);
+                foreach (var d in rimDirections) font.Draw(line, at + d * rim, size, outline);
             font.Draw(line, at, size, colour);
-            y += line_height;
+            y += lineHeight;
         }
     }
 
@@ -357,20 +357,20 @@ public sealed class UiRenderer
         public float[] Widths = [];
     }
 
-    readonly Dictionary<Text, LaidOutText> laid_out = new(ReferenceEqualityComparer.Instance);
-    Scene? laid_out_scene;
+    readonly Dictionary<Text, LaidOutText> laidOut = new(ReferenceEqualityComparer.Instance);
+    Scene? laidOutScene;
 
     /// <summary>Forgets the labels of a scene that is no longer drawn.</summary>
     public void BeginScene(Scene scene)
     {
-        if (ReferenceEquals(scene, laid_out_scene)) return;
-        laid_out.Clear();
-        laid_out_scene = scene;
+        if (ReferenceEquals(scene, laidOutScene)) return;
+        laidOut.Clear();
+        laidOutScene = scene;
     }
 
     LaidOutText Layout(Text text, string content, float size, float width, bool ellipsis = false)
     {
-        if (!laid_out.TryGetValue(text, out var laid)) laid_out[text] = laid = new LaidOutText();
+        if (!laidOut.TryGetValue(text, out var laid)) laidOut[text] = laid = new LaidOutText();
         else if (ReferenceEquals(laid.Content, content) && laid.Size == size && laid.Width == width) return laid;
         laid.Content = content;
         laid.Size = size;
@@ -387,8 +387,8 @@ public sealed class UiRenderer
             return laid;
         }
         // A score or a count changes often and fits on its line: no need to break it up.
-        var one_width = content.Contains('\n') ? -1 : font.Measure(content, size).X;
-        if (one_width >= 0 && (width <= 0 || one_width <= width))
+        var oneWidth = content.Contains('\n') ? -1 : font.Measure(content, size).X;
+        if (oneWidth >= 0 && (width <= 0 || oneWidth <= width))
         {
             if (laid.Lines.Length != 1)
             {
@@ -396,7 +396,7 @@ public sealed class UiRenderer
                 laid.Widths = new float[1];
             }
             laid.Lines[0] = content;
-            laid.Widths[0] = one_width;
+            laid.Widths[0] = oneWidth;
             return laid;
         }
         Wrap(content, size, width);
@@ -460,14 +460,14 @@ public sealed class UiRenderer
         }
     }
 
-    void DrawJoystick(Joystick stick, Rectangle area, in CanvasToWindow to_window, float pixels_per_unit)
+    void DrawJoystick(Joystick stick, Rectangle area, in CanvasToWindow toWindow, float pixelsPerUnit)
     {
-        var radius = stick.handleRange * pixels_per_unit;
+        var radius = stick.handleRange * pixelsPerUnit;
         Vector2 centre;
         float alpha;
         if (stick.IsDragging)
         {
-            var o = to_window.Map(new UiRect(stick.Origin.X, stick.Origin.Y, 0, 0));
+            var o = toWindow.Map(new UiRect(stick.Origin.X, stick.Origin.Y, 0, 0));
             centre = new Vector2(o.X, o.Y);
             alpha = 0.9f;
         }
@@ -477,20 +477,20 @@ public sealed class UiRenderer
             centre = new Vector2(area.X + area.Width / 2, area.Y + area.Height / 2);
             alpha = 0.3f;
         }
-        var base_colour = ToRaylib(new EColor(1, 1, 1, alpha));
+        var baseColour = ToRaylib(new EColor(1, 1, 1, alpha));
         var knob = centre + new Vector2(stick.RawInput.X, -stick.RawInput.Y) * radius;
-        var knob_radius = radius * 0.45f;
+        var knobRadius = radius * 0.45f;
         if (JoystickBaseSprite != null && JoystickKnobSprite != null &&
             sprites.TryGet(JoystickBaseSprite, out var b) && sprites.TryGet(JoystickKnobSprite, out var k))
         {
-            Sprite(b, centre, radius * 1.25f, base_colour);
-            Sprite(k, knob, knob_radius * 1.1f, base_colour);
+            Sprite(b, centre, radius * 1.25f, baseColour);
+            Sprite(k, knob, knobRadius * 1.1f, baseColour);
         }
         else
         {
             RL.DrawCircleV(centre, radius, ToRaylib(new EColor(0, 0, 0, alpha * 0.35f)));
-            RL.DrawCircleLinesV(centre, radius, base_colour);
-            RL.DrawCircleV(knob, knob_radius, base_colour);
+            RL.DrawCircleLinesV(centre, radius, baseColour);
+            RL.DrawCircleV(knob, knobRadius, baseColour);
         }
     }
 

@@ -112,7 +112,7 @@ public sealed class CodeWarmUp
         {
             types = e.Types;
         }
-        var generic_uses = new HashSet<Type>();
+        var genericUses = new HashSet<Type>();
         foreach (var type in types)
         {
             if (type == null || type.IsInterface) continue;
@@ -122,9 +122,9 @@ public sealed class CodeWarmUp
             }
             // The collections the code keeps of its own value types (pairs, spans, keys) are generic code made for
             // those types alone, compiled at their first use unless they are compiled here.
-            foreach (var field in type.GetFields(All)) CollectGenericUses(field.FieldType, generic_uses);
+            foreach (var field in type.GetFields(All)) CollectGenericUses(field.FieldType, genericUses);
         }
-        foreach (var used in generic_uses)
+        foreach (var used in genericUses)
             foreach (var work in MethodsOf(used, used.GetGenericArguments().Select(a => a.TypeHandle).ToArray())) yield return work;
     }
 

@@ -17,7 +17,7 @@ namespace Updraft.Engine;
 public sealed class GameHost : IDisposable
 {
     double accumulator;
-    bool shut_down;
+    bool shutDown;
 
     // The game whose code this thread is running: set for the length of a frame, a scene load or the shutdown, so
     // two games stepped on one thread, or on threads of their own, each meet their own state.
@@ -138,8 +138,8 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs every OnApplicationQuit, tears the scene down, then waits for the saves to reach the disk.</summary>
     public void Shutdown()
     {
-        if (shut_down) return;
-        shut_down = true;
+        if (shutDown) return;
+        shutDown = true;
         using var _ = Run();
         try
         {

@@ -14,7 +14,7 @@ namespace Updraft.Engine;
 /// </summary>
 public static class Log
 {
-    static readonly object sink_lock = new();
+    static readonly object sinkLock = new();
     static readonly List<TextWriter> writers = new();
     static readonly List<LogFile> files = new();
     static readonly AsyncLocal<LogCapture?> capture = new();
@@ -23,7 +23,7 @@ public static class Log
     {
         // A game with a capture of its own keeps its lines from the other games its flow drives.
         (GameHost.Current?.Capture ?? capture.Value)?.Add(line);
-        lock (sink_lock)
+        lock (sinkLock)
         {
             if (writers.Count == 0 && files.Count == 0) return;
             var stamped = Stamp(DateTime.UtcNow, line);
@@ -59,22 +59,22 @@ public static class Log
 
     public static void AddSink(TextWriter writer)
     {
-        lock (sink_lock) writers.Add(writer);
+        lock (sinkLock) writers.Add(writer);
     }
 
     public static void RemoveSink(TextWriter writer)
     {
-        lock (sink_lock) writers.Remove(writer);
+        lock (sinkLock) writers.Remove(writer);
     }
 
     public static void AddSink(LogFile file)
     {
-        lock (sink_lock) files.Add(file);
+        lock (sinkLock) files.Add(file);
     }
 
     public static void RemoveSink(LogFile file)
     {
-        lock (sink_lock) files.Remove(file);
+        lock (sinkLock) files.Remove(file);
     }
 
     /// <summary>

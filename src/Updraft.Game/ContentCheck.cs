@@ -38,10 +38,10 @@ public static class ContentCheck
 
     /// <summary>
     /// Checks the game installed in <paramref name="host"/> by <paramref name="loader"/>. File names are given
-    /// relative to <paramref name="content_directory"/>. Scenes are built, not played: their objects wake,
+    /// relative to <paramref name="contentDirectory"/>. Scenes are built, not played: their objects wake,
     /// nothing starts, so no connection is opened and no saved file written beyond what waking reads.
     /// </summary>
-    public static Report Run(GameHost host, ContentLoader loader, string content_directory)
+    public static Report Run(GameHost host, ContentLoader loader, string contentDirectory)
     {
         var problems = new List<Problem>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -49,7 +49,7 @@ public static class ContentCheck
         {
             if (seen.Add(p.ToString())) problems.Add(p);
         }
-        void AddException(ContentException e) => Add(new Problem(Relative(e.File, content_directory), e.Where, e.Problem));
+        void AddException(ContentException e) => Add(new Problem(Relative(e.File, contentDirectory), e.Where, e.Problem));
 
         foreach (var e in loader.Problems) AddException(e);
         foreach (var e in host.Services.Get<ContentProblems>()?.Found ?? []) AddException(e);
@@ -97,10 +97,10 @@ public static class ContentCheck
     }
 
     /// <summary>A content file's name as the player edits it: under the content folder when it is there.</summary>
-    public static string Relative(string file, string content_directory)
+    public static string Relative(string file, string contentDirectory)
     {
         if (string.IsNullOrEmpty(file) || !Path.IsPathRooted(file)) return file;
-        var relative = Path.GetRelativePath(content_directory, file);
+        var relative = Path.GetRelativePath(contentDirectory, file);
         return relative.StartsWith("..", StringComparison.Ordinal) ? file : relative;
     }
 }

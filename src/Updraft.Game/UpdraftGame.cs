@@ -84,11 +84,11 @@ public static class UpdraftGame
         return loader;
     }
 
-    static void TellSceneFailed(GameHost host, string content_directory, string name, Exception e)
+    static void TellSceneFailed(GameHost host, string contentDirectory, string name, Exception e)
     {
         if (!host.Templates.Contains(Ui.SceneFailedCard.TemplateName)) return;
         var (file, problem) = e is ContentException c
-            ? (ContentCheck.Relative(c.File, content_directory), $"{c.Where}: {c.Problem}")
+            ? (ContentCheck.Relative(c.File, contentDirectory), $"{c.Where}: {c.Problem}")
             : ("", $"{e.GetType().Name}: {e.Message}");
         try
         {

@@ -23,17 +23,17 @@ public class Packet : IDisposable
     }
 
     /// <summary>An outgoing message: the id becomes the packet's first int.</summary>
-    public Packet(int _id)
+    public Packet(int id)
         : this()
     {
-        Write(_id);
+        Write(id);
     }
 
     /// <summary>A received frame or datagram, ready for reading.</summary>
-    public Packet(byte[] _data)
+    public Packet(byte[] data)
         : this()
     {
-        SetBytes(_data);
+        SetBytes(data);
     }
 
     /// <summary>The index of the next unread byte.</summary>
@@ -45,9 +45,9 @@ public class Packet : IDisposable
     /// Appends the data behind whatever the packet already holds and snapshots the whole buffer for reading.
     /// The read position stays where it was, so the front of a frame cut off by the stream is kept.
     /// </summary>
-    public void SetBytes(byte[] _data)
+    public void SetBytes(byte[] data)
     {
-        Write(_data);
+        Write(data);
         readableBuffer = buffer.ToArray();
     }
 
@@ -58,10 +58,10 @@ public class Packet : IDisposable
     }
 
     /// <summary>Inserts an int at the very front of the buffer.</summary>
-    public void InsertInt(int _value)
+    public void InsertInt(int value)
     {
         Span<byte> bytes = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(bytes, _value);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes, value);
         buffer.InsertRange(0, bytes.ToArray());
     }
 
@@ -86,9 +86,9 @@ public class Packet : IDisposable
     /// With true, empties the packet for reuse; with false, un-reads the int just read,
     /// which leaves the length field of an unfinished frame in place.
     /// </summary>
-    public void Reset(bool _shouldReset = true)
+    public void Reset(bool shouldReset = true)
     {
-        if (_shouldReset)
+        if (shouldReset)
         {
             buffer.Clear();
             readableBuffer = null;
@@ -104,48 +104,48 @@ public class Packet : IDisposable
 
     #region Writing
 
-    public void Write(byte _value)
+    public void Write(byte value)
     {
-        buffer.Add(_value);
+        buffer.Add(value);
     }
 
     /// <summary>Appends the bytes as they are, with no length in front.</summary>
-    public void Write(byte[] _value)
+    public void Write(byte[] value)
     {
-        buffer.AddRange(_value);
+        buffer.AddRange(value);
     }
 
-    public void Write(short _value)
+    public void Write(short value)
     {
         Span<byte> bytes = stackalloc byte[2];
-        BinaryPrimitives.WriteInt16LittleEndian(bytes, _value);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes, value);
         Append(bytes);
     }
 
-    public void Write(int _value)
+    public void Write(int value)
     {
         Span<byte> bytes = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(bytes, _value);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes, value);
         Append(bytes);
     }
 
-    public void Write(long _value)
+    public void Write(long value)
     {
         Span<byte> bytes = stackalloc byte[8];
-        BinaryPrimitives.WriteInt64LittleEndian(bytes, _value);
+        BinaryPrimitives.WriteInt64LittleEndian(bytes, value);
         Append(bytes);
     }
 
-    public void Write(float _value)
+    public void Write(float value)
     {
         Span<byte> bytes = stackalloc byte[4];
-        BinaryPrimitives.WriteSingleLittleEndian(bytes, _value);
+        BinaryPrimitives.WriteSingleLittleEndian(bytes, value);
         Append(bytes);
     }
 
-    public void Write(bool _value)
+    public void Write(bool value)
     {
-        buffer.Add(_value ? (byte)1 : (byte)0);
+        buffer.Add(value ? (byte)1 : (byte)0);
     }
 
     /// <summary>
@@ -153,28 +153,28 @@ public class Packet : IDisposable
     /// becomes a question mark on its own, so the byte count always equals the count in front, even for
     /// characters that take two units.
     /// </summary>
-    public void Write(string _value)
+    public void Write(string value)
     {
-        Write(_value.Length);
-        foreach (char unit in _value)
+        Write(value.Length);
+        foreach (char unit in value)
         {
             buffer.Add(unit < 0x80 ? (byte)unit : (byte)'?');
         }
     }
 
-    public void Write(Vector3 _value)
+    public void Write(Vector3 value)
     {
-        Write(_value.X);
-        Write(_value.Y);
-        Write(_value.Z);
+        Write(value.X);
+        Write(value.Y);
+        Write(value.Z);
     }
 
-    public void Write(Quaternion _value)
+    public void Write(Quaternion value)
     {
-        Write(_value.X);
-        Write(_value.Y);
-        Write(_value.Z);
-        Write(_value.W);
+        Write(value.X);
+        Write(value.Y);
+        Write(value.Z);
+        Write(value.W);
     }
 
     void Append(ReadOnlySpan<byte> bytes)
@@ -189,10 +189,10 @@ public class Packet : IDisposable
 
     #region Reading
 
-    public byte ReadByte(bool _moveReadPos = true)
+    public byte ReadByte(bool moveReadPos = true)
     {
         byte value = Readable("byte", 1)[0];
-        if (_moveReadPos)
+        if (moveReadPos)
         {
             readPos += 1;
         }
@@ -200,64 +200,64 @@ public class Packet : IDisposable
     }
 
     /// <summary>A new array with the next bytes of the buffer.</summary>
-    public byte[] ReadBytes(int _length, bool _moveReadPos = true)
+    public byte[] ReadBytes(int length, bool moveReadPos = true)
     {
         if (buffer.Count <= readPos)
         {
             throw new Exception("Could not read value of type 'byte[]'!");
         }
-        byte[] value = buffer.GetRange(readPos, _length).ToArray();
-        if (_moveReadPos)
+        byte[] value = buffer.GetRange(readPos, length).ToArray();
+        if (moveReadPos)
         {
-            readPos += _length;
+            readPos += length;
         }
         return value;
     }
 
-    public short ReadShort(bool _moveReadPos = true)
+    public short ReadShort(bool moveReadPos = true)
     {
         short value = BinaryPrimitives.ReadInt16LittleEndian(Readable("short", 2));
-        if (_moveReadPos)
+        if (moveReadPos)
         {
             readPos += 2;
         }
         return value;
     }
 
-    public int ReadInt(bool _moveReadPos = true)
+    public int ReadInt(bool moveReadPos = true)
     {
         int value = BinaryPrimitives.ReadInt32LittleEndian(Readable("int", 4));
-        if (_moveReadPos)
+        if (moveReadPos)
         {
             readPos += 4;
         }
         return value;
     }
 
-    public long ReadLong(bool _moveReadPos = true)
+    public long ReadLong(bool moveReadPos = true)
     {
         long value = BinaryPrimitives.ReadInt64LittleEndian(Readable("long", 8));
-        if (_moveReadPos)
+        if (moveReadPos)
         {
             readPos += 8;
         }
         return value;
     }
 
-    public float ReadFloat(bool _moveReadPos = true)
+    public float ReadFloat(bool moveReadPos = true)
     {
         float value = BinaryPrimitives.ReadSingleLittleEndian(Readable("float", 4));
-        if (_moveReadPos)
+        if (moveReadPos)
         {
             readPos += 4;
         }
         return value;
     }
 
-    public bool ReadBool(bool _moveReadPos = true)
+    public bool ReadBool(bool moveReadPos = true)
     {
         bool value = Readable("bool", 1)[0] != 0;
-        if (_moveReadPos)
+        if (moveReadPos)
         {
             readPos += 1;
         }
@@ -268,14 +268,14 @@ public class Packet : IDisposable
     /// Reads the character count (always advancing past it), then that many ASCII bytes;
     /// a byte above 0x7F reads as a question mark.
     /// </summary>
-    public string ReadString(bool _moveReadPos = true)
+    public string ReadString(bool moveReadPos = true)
     {
         try
         {
             int length = ReadInt();
             // The ASCII decoder turns every byte above 0x7F into a question mark.
             string value = Encoding.ASCII.GetString(Readable("string", 0).Slice(0, length));
-            if (_moveReadPos && value.Length > 0)
+            if (moveReadPos && value.Length > 0)
             {
                 readPos += length;
             }
@@ -287,15 +287,15 @@ public class Packet : IDisposable
         }
     }
 
-    public Vector3 ReadVector3(bool _moveReadPos = true)
+    public Vector3 ReadVector3(bool moveReadPos = true)
     {
-        return new Vector3(ReadFloat(_moveReadPos), ReadFloat(_moveReadPos), ReadFloat(_moveReadPos));
+        return new Vector3(ReadFloat(moveReadPos), ReadFloat(moveReadPos), ReadFloat(moveReadPos));
     }
 
-    public Quaternion ReadQuaternion(bool _moveReadPos = true)
+    public Quaternion ReadQuaternion(bool moveReadPos = true)
     {
         return new Quaternion(
-            ReadFloat(_moveReadPos), ReadFloat(_moveReadPos), ReadFloat(_moveReadPos), ReadFloat(_moveReadPos));
+            ReadFloat(moveReadPos), ReadFloat(moveReadPos), ReadFloat(moveReadPos), ReadFloat(moveReadPos));
     }
 
     /// <summary>
@@ -325,13 +325,13 @@ public class Packet : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    protected virtual void Dispose(bool _disposing)
+    protected virtual void Dispose(bool disposing)
     {
         if (disposed)
         {
             return;
         }
-        if (_disposing)
+        if (disposing)
         {
             buffer = null!;
             readableBuffer = null;

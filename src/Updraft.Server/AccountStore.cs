@@ -14,8 +14,8 @@ public sealed class AccountStore : IAccountStore
 
     readonly SqliteConnection connection;
     readonly RankIndex ranks = new();
-    long max_wal_bytes = 16L << 20;
-    int writes_since_wal_check;
+    long maxWalBytes = 16L << 20;
+    int writesSinceWalCheck;
 
     AccountStore(SqliteConnection connection)
     {
@@ -25,8 +25,8 @@ public sealed class AccountStore : IAccountStore
     public string Path { get; private init; } = "";
 
     /// <summary>Opens the database, creating it and its directory when missing. A file that is not ours is left untouched.</summary>
-    /// <param name="max_wal_bytes">The write-ahead log is written back and truncated as soon as it passes this size.</param>
-    public static AccountStore Open(string path, long max_wal_bytes = 16L << 20)
+    /// <param name="maxWalBytes">The write-ahead log is written back and truncated as soon as it passes this size.</param>
+    public static AccountStore Open(string path, long maxWalBytes = 16L << 20)
     {
         var full = System.IO.Path.GetFullPath(path);
         SqliteConnection? connection = null;
@@ -38,7 +38,7 @@ public sealed class AccountStore : IAccountStore
             var builder = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
             connection = new SqliteConnection(builder.ToString());
             connection.Open();
-            var store = new AccountStore(connection) { Path = full, max_wal_bytes = max_wal_bytes };
+            var store = new AccountStore(connection) { Path = full, maxWalBytes = maxWalBytes };
             store.Migrate();
             store.LoadRanks();
             return store;
@@ -87,7 +87,7 @@ public sealed class AccountStore : IAccountStore
             ranks.Set(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2));
     }
 
-    public (Account Account, string Token) Register(string nickname, int total_score)
+    public (Account Account, string Token) Register(string nickname, int totalScore)
     {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         using var command = connection.CreateCommand();
@@ -96,15 +96,15 @@ public sealed class AccountStore : IAccountStore
             VALUES ($nickname, $score, $digest, $now, $now);
             """;
         command.Parameters.AddWithValue("$nickname", nickname);
-        command.Parameters.AddWithValue("$score", total_score);
+        command.Parameters.AddWithValue("$score", totalScore);
         command.Parameters.AddWithValue("$digest", Digest(token));
         command.Parameters.AddWithValue("$now", Now());
         // Plain statements only: one that returns rows keeps SQLite from writing its log back by itself.
         command.ExecuteNonQuery();
         var id = Scalar<long>("SELECT last_insert_rowid();");
-        ranks.Set(id, nickname, total_score);
+        ranks.Set(id, nickname, totalScore);
         Wrote(1);
-        return (new Account(id, nickname, total_score), token);
+        return (new Account(id, nickname, totalScore), token);
     }
 
     public Account? FindByToken(string token)
@@ -123,7 +123,7 @@ public sealed class AccountStore : IAccountStore
         return new Account(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2));
     }
 
-    public Account Update(long id, string nickname, int? total_score)
+    public Account Update(long id, string nickname, int? totalScore)
     {
         using var command = connection.CreateCommand();
         command.CommandText = """
@@ -131,19 +131,19 @@ public sealed class AccountStore : IAccountStore
             WHERE id = $id;
             """;
         command.Parameters.AddWithValue("$nickname", nickname);
-        command.Parameters.AddWithValue("$score", total_score is { } score ? score : DBNull.Value);
+        command.Parameters.AddWithValue("$score", totalScore is { } score ? score : DBNull.Value);
         command.Parameters.AddWithValue("$now", Now());
         command.Parameters.AddWithValue("$id", id);
         if (command.ExecuteNonQuery() == 0)
             throw new InvalidDataException($"no account {id}");
         var before = ranks.Find(id)?.TotalScore ?? 0;
-        var stored = total_score is { } reported ? Math.Max(before, reported) : before;
+        var stored = totalScore is { } reported ? Math.Max(before, reported) : before;
         ranks.Set(id, nickname, stored);
         Wrote(1);
         return new Account(id, nickname, stored);
     }
 
-    public void UpdateScore(long id, int total_score) => UpdateScores([(id, total_score)]);
+    public void UpdateScore(long id, int totalScore) => UpdateScores([(id, totalScore)]);
 
     /// <summary>One transaction for the lot: a commit costs more than the rows.</summary>
     public void UpdateScores(IReadOnlyList<(long Account, int Total)> scores)
@@ -184,12 +184,12 @@ public sealed class AccountStore : IAccountStore
     /// </summary>
     void Wrote(int rows)
     {
-        writes_since_wal_check += rows;
-        if (writes_since_wal_check < 64)
+        writesSinceWalCheck += rows;
+        if (writesSinceWalCheck < 64)
             return;
-        writes_since_wal_check = 0;
+        writesSinceWalCheck = 0;
         var wal = new FileInfo(Path + "-wal");
-        if (wal.Exists && wal.Length > max_wal_bytes)
+        if (wal.Exists && wal.Length > maxWalBytes)
             Maintain();
     }
 

@@ -22,16 +22,16 @@ public sealed class Admission
     readonly Action<Connection> evict;
     readonly CancellationTokenSource stopping = new();
     readonly ClientIds ids = new();
-    readonly Lock count_gate = new();
-    readonly Dictionary<IPAddress, int> per_address = new();
-    readonly Dictionary<IPAddress, int> per_network = new();
-    readonly Dictionary<IPAddress, int> pending_per_network = new();
+    readonly Lock countGate = new();
+    readonly Dictionary<IPAddress, int> perAddress = new();
+    readonly Dictionary<IPAddress, int> perNetwork = new();
+    readonly Dictionary<IPAddress, int> pendingPerNetwork = new();
     // Connections not logged in yet, oldest first.
     readonly LinkedList<Connection> pending = new();
     // One descriptor held back: when the table is full, it is let go for a moment to accept and close what waits.
     SafeFileHandle? spare;
-    int open_count;
-    Task accept_loop = Task.CompletedTask;
+    int openCount;
+    Task acceptLoop = Task.CompletedTask;
 
     public Admission(ServerOptions options, ServerLog log, Refusals refusals, Socket listener, Func<TimeSpan> now,
         Action<Connection> admitted, Action<Connection> evict)
@@ -56,7 +56,7 @@ public sealed class Admission
         }
     }
 
-    public int Count => Volatile.Read(ref open_count);
+    public int Count => Volatile.Read(ref openCount);
 
     /// <summary>What every connection let in queues for sending counts against this.</summary>
     public SendBudget Budget { get; init; } = new(long.MaxValue);
@@ -71,7 +71,7 @@ public sealed class Admission
     {
         get
         {
-            lock (count_gate)
+            lock (countGate)
                 return pending.Count;
         }
     }
@@ -100,7 +100,7 @@ public sealed class Admission
         return null;
     }
 
-    public void Start() => accept_loop = AcceptLoopAsync();
+    public void Start() => acceptLoop = AcceptLoopAsync();
 
     public async Task StopAsync()
     {
@@ -108,7 +108,7 @@ public sealed class Admission
         listener.Dispose();
         try
         {
-            await accept_loop.ConfigureAwait(false);
+            await acceptLoop.ConfigureAwait(false);
         }
         catch (Exception error) when (error is SocketException or ObjectDisposedException or OperationCanceledException)
         {
@@ -199,24 +199,24 @@ public sealed class Admission
         }
         var network = Networks.Of(address);
         Connection? evicted = null;
-        lock (count_gate)
+        lock (countGate)
         {
-            if (open_count >= MaxConnections)
+            if (openCount >= MaxConnections)
             {
                 Reject(socket, "connection_limit", $"refused a connection from {address}: {MaxConnections} connections open");
                 return;
             }
-            if (Get(per_address, address) >= options.MaxConnectionsPerAddress)
+            if (Get(perAddress, address) >= options.MaxConnectionsPerAddress)
             {
                 Reject(socket, "address_limit", $"refused a connection from {address}: {options.MaxConnectionsPerAddress} connections open from there");
                 return;
             }
-            if (Get(per_network, network) >= options.MaxConnectionsPerNetwork)
+            if (Get(perNetwork, network) >= options.MaxConnectionsPerNetwork)
             {
                 Reject(socket, "network_limit", $"refused a connection from {address}: {options.MaxConnectionsPerNetwork} connections open from {network}/{Networks.PrefixLength(network)}");
                 return;
             }
-            if (Get(pending_per_network, network) >= options.MaxPendingPerNetwork)
+            if (Get(pendingPerNetwork, network) >= options.MaxPendingPerNetwork)
             {
                 Reject(socket, "pending_network_limit", $"refused a connection from {address}: {options.MaxPendingPerNetwork} connections logging in from {network}/{Networks.PrefixLength(network)}");
                 return;
@@ -226,10 +226,10 @@ public sealed class Admission
                 evicted = oldest.Value;
                 Unpend(evicted);
             }
-            Change(per_address, address, +1);
-            Change(per_network, network, +1);
-            Change(pending_per_network, network, +1);
-            open_count++;
+            Change(perAddress, address, +1);
+            Change(perNetwork, network, +1);
+            Change(pendingPerNetwork, network, +1);
+            openCount++;
         }
         if (evicted is not null)
         {
@@ -255,16 +255,16 @@ public sealed class Admission
         catch (SocketException)
         {
             socket.Dispose();
-            lock (count_gate)
+            lock (countGate)
             {
-                open_count--;
-                Change(per_address, address, -1);
-                Change(per_network, network, -1);
-                Change(pending_per_network, network, -1);
+                openCount--;
+                Change(perAddress, address, -1);
+                Change(perNetwork, network, -1);
+                Change(pendingPerNetwork, network, -1);
             }
             return;
         }
-        lock (count_gate)
+        lock (countGate)
             client.PendingNode = pending.AddLast(client);
         admitted(client);
     }
@@ -287,13 +287,13 @@ public sealed class Admission
             return;
         pending.Remove(node);
         client.PendingNode = null;
-        Change(pending_per_network, Networks.Of(client.RemoteIp), -1);
+        Change(pendingPerNetwork, Networks.Of(client.RemoteIp), -1);
     }
 
     /// <summary>The connection has logged in: it leaves the places of those logging in.</summary>
     public void Seated(Connection client)
     {
-        lock (count_gate)
+        lock (countGate)
             Unpend(client);
     }
 
@@ -313,12 +313,12 @@ public sealed class Admission
     /// <summary>A connection let in has ended: its places are free again.</summary>
     public void Release(Connection client)
     {
-        lock (count_gate)
+        lock (countGate)
         {
-            open_count--;
+            openCount--;
             Unpend(client);
-            Change(per_address, client.RemoteIp, -1);
-            Change(per_network, Networks.Of(client.RemoteIp), -1);
+            Change(perAddress, client.RemoteIp, -1);
+            Change(perNetwork, Networks.Of(client.RemoteIp), -1);
         }
     }
 }

@@ -4,12 +4,12 @@ namespace Updraft.Server;
 /// A token bucket on the game thread's clock: <see cref="PerSecond"/> come back each second, up to
 /// <see cref="Burst"/>. Used for what a plane can do at most so often (fire, hit, ram) and for new accounts.
 /// </summary>
-public sealed class Allowance(double per_second, double burst, TimeSpan now)
+public sealed class Allowance(double perSecond, double burst, TimeSpan now)
 {
     double tokens = burst;
     TimeSpan at = now;
 
-    public double PerSecond { get; } = per_second;
+    public double PerSecond { get; } = perSecond;
 
     public double Burst { get; } = burst;
 

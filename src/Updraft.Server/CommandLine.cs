@@ -176,16 +176,16 @@ public static class CommandLine
         readonly Option<T> option;
         readonly Func<ServerOptions, T, ServerOptions> apply;
 
-        public Flag(string name, string value_name, string description, Func<string, T> parse, Func<ServerOptions, T, ServerOptions> apply)
+        public Flag(string name, string valueName, string description, Func<string, T> parse, Func<ServerOptions, T, ServerOptions> apply)
         {
             Name = name;
-            ValueName = value_name;
+            ValueName = valueName;
             Description = description;
             this.apply = apply;
             option = new Option<T>(name)
             {
                 Description = description,
-                HelpName = value_name,
+                HelpName = valueName,
                 // A flag given twice takes its last value.
                 Arity = ArgumentArity.OneOrMore,
                 CustomParser = argument =>

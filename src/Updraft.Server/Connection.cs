@@ -21,47 +21,47 @@ public sealed class Connection
     readonly Socket socket;
     readonly ServerOptions options;
     readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-    long queued_bytes;
+    long queuedBytes;
     int closed;
 
     readonly ConcurrentQueue<byte[]> inbox = new();
-    readonly SemaphoreSlim inbox_room = new(0);
-    long inbox_bytes;
+    readonly SemaphoreSlim inboxRoom = new(0);
+    long inboxBytes;
     int scheduled;
 
     // The message rate: a token bucket filled at MessagesPerSecond up to MessageBurst.
     double tokens;
-    long tokens_at = Stopwatch.GetTimestamp();
-    long over_rate_since;
+    long tokensAt = Stopwatch.GetTimestamp();
+    long overRateSince;
 
-    SocketAddress? udp_address;
-    readonly Lock candidate_gate = new();
-    SocketAddress? udp_candidate;
-    long candidate_since;
+    SocketAddress? udpAddress;
+    readonly Lock candidateGate = new();
+    SocketAddress? udpCandidate;
+    long candidateSince;
     volatile Session? session;
     volatile bool alive;
-    long last_heard = Stopwatch.GetTimestamp();
-    long last_heard_tcp = Stopwatch.GetTimestamp();
+    long lastHeard = Stopwatch.GetTimestamp();
+    long lastHeardTcp = Stopwatch.GetTimestamp();
 
     // TCP frames in the current second and the one before, counted by the reading loop.
-    long frames_window_start = Stopwatch.GetTimestamp();
-    int frames_this_second;
-    volatile int frames_last_second;
+    long framesWindowStart = Stopwatch.GetTimestamp();
+    int framesThisSecond;
+    volatile int framesLastSecond;
 
-    readonly Lock rate_gate = new();
-    long rate_window_start;
-    int rate_count;
+    readonly Lock rateGate = new();
+    long rateWindowStart;
+    int rateCount;
 
     readonly SendBudget? budget;
 
-    public Connection(int id, Socket socket, TimeSpan accepted_at, ServerOptions options, SendBudget? budget = null)
+    public Connection(int id, Socket socket, TimeSpan acceptedAt, ServerOptions options, SendBudget? budget = null)
     {
         Id = id;
         this.budget = budget;
         this.socket = socket;
         this.options = options;
         tokens = options.MessageBurst;
-        AcceptedAt = accepted_at;
+        AcceptedAt = acceptedAt;
         var remote = (IPEndPoint)socket.RemoteEndPoint!;
         RemoteIp = remote.Address.IsIPv4MappedToIPv6 ? remote.Address.MapToIPv4() : remote.Address;
         RemotePort = remote.Port;
@@ -137,9 +137,9 @@ public sealed class Connection
     public int InboxCount => inbox.Count;
 
     /// <summary>Seconds since the last frame or datagram from this game.</summary>
-    public double SilentSeconds => (double)(Stopwatch.GetTimestamp() - Interlocked.Read(ref last_heard)) / Stopwatch.Frequency;
+    public double SilentSeconds => (double)(Stopwatch.GetTimestamp() - Interlocked.Read(ref lastHeard)) / Stopwatch.Frequency;
 
-    public void Heard() => Interlocked.Exchange(ref last_heard, Stopwatch.GetTimestamp());
+    public void Heard() => Interlocked.Exchange(ref lastHeard, Stopwatch.GetTimestamp());
 
     /// <summary>
     /// Frames a second above which a game counts as busy: a game in the lobby or a race sends a few on TCP (its
@@ -147,62 +147,62 @@ public sealed class Connection
     /// </summary>
     public const int QuietFramesPerSecond = 10;
 
-    public bool IsBusy => Math.Max(frames_this_second, frames_last_second) > QuietFramesPerSecond;
+    public bool IsBusy => Math.Max(framesThisSecond, framesLastSecond) > QuietFramesPerSecond;
 
     void CountFrame()
     {
         var now = Stopwatch.GetTimestamp();
-        if (now - frames_window_start >= Stopwatch.Frequency)
+        if (now - framesWindowStart >= Stopwatch.Frequency)
         {
-            frames_last_second = now - frames_window_start >= 2 * Stopwatch.Frequency ? 0 : frames_this_second;
-            frames_this_second = 0;
-            frames_window_start = now;
+            framesLastSecond = now - framesWindowStart >= 2 * Stopwatch.Frequency ? 0 : framesThisSecond;
+            framesThisSecond = 0;
+            framesWindowStart = now;
         }
-        frames_this_second++;
+        framesThisSecond++;
     }
 
     /// <summary>Seconds since the last frame on TCP: what keeps a seat outside a race, where a datagram costs an attacker nothing.</summary>
-    public double TcpSilentSeconds => (double)(Stopwatch.GetTimestamp() - Interlocked.Read(ref last_heard_tcp)) / Stopwatch.Frequency;
+    public double TcpSilentSeconds => (double)(Stopwatch.GetTimestamp() - Interlocked.Read(ref lastHeardTcp)) / Stopwatch.Frequency;
 
     /// <summary>The address the first accepted datagram came from; every later datagram must come from it.</summary>
-    public SocketAddress? UdpAddress => Volatile.Read(ref udp_address);
+    public SocketAddress? UdpAddress => Volatile.Read(ref udpAddress);
 
-    public bool TryBindUdp(SocketAddress address) => Interlocked.CompareExchange(ref udp_address, address, null) is null;
+    public bool TryBindUdp(SocketAddress address) => Interlocked.CompareExchange(ref udpAddress, address, null) is null;
 
     /// <summary>Notes an address from another port than the TCP connection's; false when another one was noted first.</summary>
     public bool OfferUdpCandidate(SocketAddress address, long now)
     {
-        lock (candidate_gate)
+        lock (candidateGate)
         {
-            if (udp_candidate is null)
+            if (udpCandidate is null)
             {
-                udp_candidate = address;
-                candidate_since = now;
+                udpCandidate = address;
+                candidateSince = now;
                 return true;
             }
-            return udp_candidate.Equals(address);
+            return udpCandidate.Equals(address);
         }
     }
 
     /// <summary>The noted address, once it has waited <paramref name="grace"/> for the owner's own.</summary>
     public SocketAddress? TakeUdpCandidate(long now, TimeSpan grace)
     {
-        lock (candidate_gate)
-            return udp_candidate is not null && now - candidate_since >= grace.TotalSeconds * Stopwatch.Frequency ? udp_candidate : null;
+        lock (candidateGate)
+            return udpCandidate is not null && now - candidateSince >= grace.TotalSeconds * Stopwatch.Frequency ? udpCandidate : null;
     }
 
     /// <summary>Counts a datagram against the per-second allowance; false when it is over.</summary>
     public bool TakeDatagramAllowance(long now)
     {
-        lock (rate_gate)
+        lock (rateGate)
         {
-            if (now - rate_window_start >= Stopwatch.Frequency)
+            if (now - rateWindowStart >= Stopwatch.Frequency)
             {
-                rate_window_start = now;
-                rate_count = 0;
+                rateWindowStart = now;
+                rateCount = 0;
             }
-            rate_count++;
-            return rate_count <= Limits.MaxDatagramsPerSecond;
+            rateCount++;
+            return rateCount <= Limits.MaxDatagramsPerSecond;
         }
     }
 
@@ -212,17 +212,17 @@ public sealed class Connection
         if (IsClosed)
             return true;
         budget?.Add(frame.Length);
-        var queued = Interlocked.Add(ref queued_bytes, frame.Length);
+        var queued = Interlocked.Add(ref queuedBytes, frame.Length);
         outbox.Writer.TryWrite(frame);
         return queued <= Limits.MaxQueuedSendBytes;
     }
 
     /// <summary>Bytes queued for this connection and not yet handed to its socket.</summary>
-    public long QueuedBytes => Interlocked.Read(ref queued_bytes);
+    public long QueuedBytes => Interlocked.Read(ref queuedBytes);
 
     void Sent(int bytes)
     {
-        Interlocked.Add(ref queued_bytes, -bytes);
+        Interlocked.Add(ref queuedBytes, -bytes);
         budget?.Add(-bytes);
     }
 
@@ -231,8 +231,8 @@ public sealed class Connection
     {
         if (!inbox.TryDequeue(out frame!))
             return false;
-        if (Interlocked.Add(ref inbox_bytes, -frame.Length) <= Limits.MaxInboxBytes && inbox_room.CurrentCount == 0)
-            inbox_room.Release();
+        if (Interlocked.Add(ref inboxBytes, -frame.Length) <= Limits.MaxInboxBytes && inboxRoom.CurrentCount == 0)
+            inboxRoom.Release();
         return true;
     }
 
@@ -279,15 +279,15 @@ public sealed class Connection
                         return over;
                     Heard();
                     CountFrame();
-                    Interlocked.Exchange(ref last_heard_tcp, Stopwatch.GetTimestamp());
-                    Interlocked.Add(ref inbox_bytes, frame.Length);
+                    Interlocked.Exchange(ref lastHeardTcp, Stopwatch.GetTimestamp());
+                    Interlocked.Add(ref inboxBytes, frame.Length);
                     inbox.Enqueue(frame);
                     if (TrySchedule())
                         ready();
                 }
                 frames.Clear();
-                while (Interlocked.Read(ref inbox_bytes) > Limits.MaxInboxBytes && !IsClosed)
-                    await inbox_room.WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+                while (Interlocked.Read(ref inboxBytes) > Limits.MaxInboxBytes && !IsClosed)
+                    await inboxRoom.WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
             }
         }
         catch (Exception error) when (error is SocketException or ObjectDisposedException)
@@ -302,18 +302,18 @@ public sealed class Connection
         while (true)
         {
             var now = Stopwatch.GetTimestamp();
-            tokens = Math.Min(options.MessageBurst, tokens + (double)(now - tokens_at) / Stopwatch.Frequency * options.MessagesPerSecond);
-            tokens_at = now;
+            tokens = Math.Min(options.MessageBurst, tokens + (double)(now - tokensAt) / Stopwatch.Frequency * options.MessagesPerSecond);
+            tokensAt = now;
             if (tokens >= 1)
             {
                 tokens -= 1;
                 if (tokens >= options.MessageBurst / 2)
-                    over_rate_since = 0;
+                    overRateSince = 0;
                 return null;
             }
-            if (over_rate_since == 0)
-                over_rate_since = now;
-            else if (now - over_rate_since > options.OverRateFor.TotalSeconds * Stopwatch.Frequency)
+            if (overRateSince == 0)
+                overRateSince = now;
+            else if (now - overRateSince > options.OverRateFor.TotalSeconds * Stopwatch.Frequency)
                 return $"closing: over {options.MessagesPerSecond} messages a second for {options.OverRateFor.TotalSeconds:0} s";
             await Task.Delay(TimeSpan.FromSeconds((1 - tokens) / options.MessagesPerSecond)).ConfigureAwait(false);
             if (IsClosed)
@@ -394,7 +394,7 @@ public sealed class Connection
         if (Interlocked.Exchange(ref closed, 1) != 0)
             return false;
         outbox.Writer.TryComplete();
-        inbox_room.Release();
+        inboxRoom.Release();
         try
         {
             socket.Shutdown(SocketShutdown.Both);

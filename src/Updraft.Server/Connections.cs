@@ -17,18 +17,18 @@ public sealed class Connections
     readonly Admission admission;
     readonly Refusals refusals;
     readonly Action<Action> post;
-    readonly Action<Action> post_urgent;
+    readonly Action<Action> postUrgent;
     readonly ConcurrentDictionary<int, Connection> clients = new();
     long messages;
 
     /// <param name="post">Queues work for the game thread.</param>
-    /// <param name="post_urgent">Queues work the game thread takes first: what quiet games asked.</param>
-    public Connections(ServerOptions options, ServerLog log, Refusals refusals, Socket listener, Action<Action> post, Action<Action> post_urgent, Func<TimeSpan> now)
+    /// <param name="postUrgent">Queues work the game thread takes first: what quiet games asked.</param>
+    public Connections(ServerOptions options, ServerLog log, Refusals refusals, Socket listener, Action<Action> post, Action<Action> postUrgent, Func<TimeSpan> now)
     {
         this.options = options;
         this.log = log;
         this.post = post;
-        this.post_urgent = post_urgent;
+        this.postUrgent = postUrgent;
         this.refusals = refusals;
         Budget = new SendBudget(options.SendBudgetBytes);
         admission = new Admission(options, log, refusals, listener, now, Admitted,
@@ -61,7 +61,7 @@ public sealed class Connections
 
     void Admitted(Connection client)
     {
-        post_urgent(() => OnConnected(client));
+        postUrgent(() => OnConnected(client));
         _ = ServeAsync(client);
     }
 
@@ -79,7 +79,7 @@ public sealed class Connections
         try
         {
             var writer = client.WriteFramesAsync();
-            var reason = await client.ReadFramesAsync(() => (client.IsBusy ? post : post_urgent)(() => Serve(client))).ConfigureAwait(false);
+            var reason = await client.ReadFramesAsync(() => (client.IsBusy ? post : postUrgent)(() => Serve(client))).ConfigureAwait(false);
             post(() => Drop(client, reason));
             await writer.ConfigureAwait(false);
         }

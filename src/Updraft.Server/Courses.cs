@@ -20,13 +20,13 @@ public sealed record Course(int Level, float Length, IReadOnlyList<int> EnemyHea
 /// </summary>
 public sealed record FlightRules
 {
-    static readonly float catch_up = 1 + 0.1f * MathF.PI / 2;
+    static readonly float catchUp = 1 + 0.1f * MathF.PI / 2;
 
     public static readonly FlightRules Game = new();
 
-    public float ClimbSpeed { get; init; } = 4 * catch_up + 2 * 2.5f;
+    public float ClimbSpeed { get; init; } = 4 * catchUp + 2 * 2.5f;
 
-    public float SideSpeed { get; init; } = 6 * catch_up * 2;
+    public float SideSpeed { get; init; } = 6 * catchUp * 2;
 
     public float Margin { get; init; } = 1.25f;
 
@@ -98,24 +98,24 @@ public static class CourseFiles
             var root = document.RootElement;
             if (!root.TryGetProperty("name", out var name) || !root.TryGetProperty("components", out var components))
                 continue;
-            var is_enemy = false;
+            var isEnemy = false;
             var health = 0;
             foreach (var component in components.EnumerateArray())
             {
                 var type = component.TryGetProperty("type", out var t) ? t.GetString() : null;
                 if (type == "Enemy_MP")
-                    is_enemy = true;
+                    isEnemy = true;
                 if (type == "HP_MP" && component.TryGetProperty("max_hp", out var hp))
                     health = hp.GetInt32();
             }
-            if (is_enemy)
+            if (isEnemy)
                 shared[name.GetString() ?? ""] = health;
         }
         return shared;
     }
 
     /// <summary>The course of one level file; the shared enemies are numbered in the order of their groups, as the game builds them.</summary>
-    public static Course Parse(int level, string json, IReadOnlyDictionary<string, int> shared_enemies)
+    public static Course Parse(int level, string json, IReadOnlyDictionary<string, int> sharedEnemies)
     {
         using var document = JsonDocument.Parse(json, options);
         var root = document.RootElement;
@@ -128,7 +128,7 @@ public static class CourseFiles
             {
                 var template = group.GetProperty("template").GetString()?.TrimStart('@') ?? "";
                 var count = group.TryGetProperty("count", out var c) ? c.GetInt32() : 1;
-                if (shared_enemies.TryGetValue(template, out var hp))
+                if (sharedEnemies.TryGetValue(template, out var hp))
                     health.AddRange(Enumerable.Repeat(hp, Math.Max(0, count)));
             }
         return new Course(level, length, health);

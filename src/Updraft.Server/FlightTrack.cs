@@ -11,13 +11,13 @@ namespace Updraft.Server;
 /// </summary>
 public sealed class FlightTrack
 {
-    static readonly long anchor_period = Stopwatch.Frequency;
+    static readonly long anchorPeriod = Stopwatch.Frequency;
 
     readonly Lock gate = new();
     Vector3 last;
-    long last_at;
+    long lastAt;
     Vector3 anchor;
-    long anchor_at;
+    long anchorAt;
     bool known;
 
     public void Reset(Vector3 position)
@@ -25,7 +25,7 @@ public sealed class FlightTrack
         lock (gate)
         {
             last = anchor = position;
-            last_at = anchor_at = Stopwatch.GetTimestamp();
+            lastAt = anchorAt = Stopwatch.GetTimestamp();
             known = true;
         }
     }
@@ -42,7 +42,7 @@ public sealed class FlightTrack
         get
         {
             lock (gate)
-                return known ? (last, Stopwatch.GetElapsedTime(last_at)) : null;
+                return known ? (last, Stopwatch.GetElapsedTime(lastAt)) : null;
         }
     }
 
@@ -54,14 +54,14 @@ public sealed class FlightTrack
         {
             if (!known)
                 return false;
-            if (!rules.CanMove(x - anchor.X, y - anchor.Y, Stopwatch.GetElapsedTime(anchor_at, now)))
+            if (!rules.CanMove(x - anchor.X, y - anchor.Y, Stopwatch.GetElapsedTime(anchorAt, now)))
                 return false;
             last = new Vector3(x, y, z);
-            last_at = now;
-            if (now - anchor_at >= anchor_period)
+            lastAt = now;
+            if (now - anchorAt >= anchorPeriod)
             {
                 anchor = last;
-                anchor_at = now;
+                anchorAt = now;
             }
             return true;
         }

@@ -9,9 +9,9 @@ namespace Updraft.Server;
 public sealed class FrameReader
 {
     readonly byte[] header = new byte[4];
-    int header_fill;
+    int headerFill;
     byte[]? frame;
-    int frame_fill;
+    int frameFill;
 
     /// <summary>The length field that broke the limits, once <see cref="Feed"/> has returned false.</summary>
     public int RejectedLength { get; private set; }
@@ -27,28 +27,28 @@ public sealed class FrameReader
         {
             if (frame is null)
             {
-                int take = Math.Min(4 - header_fill, data.Length);
-                data[..take].CopyTo(header.AsSpan(header_fill));
-                header_fill += take;
+                int take = Math.Min(4 - headerFill, data.Length);
+                data[..take].CopyTo(header.AsSpan(headerFill));
+                headerFill += take;
                 data = data[take..];
-                if (header_fill < 4)
+                if (headerFill < 4)
                     return true;
                 int length = BinaryPrimitives.ReadInt32LittleEndian(header);
-                header_fill = 0;
+                headerFill = 0;
                 if (length < Limits.MinFrameLength || length > Limits.MaxFrameLength)
                 {
                     RejectedLength = length;
                     return false;
                 }
                 frame = new byte[length];
-                frame_fill = 0;
+                frameFill = 0;
             }
 
-            int copy = Math.Min(frame.Length - frame_fill, data.Length);
-            data[..copy].CopyTo(frame.AsSpan(frame_fill));
-            frame_fill += copy;
+            int copy = Math.Min(frame.Length - frameFill, data.Length);
+            data[..copy].CopyTo(frame.AsSpan(frameFill));
+            frameFill += copy;
             data = data[copy..];
-            if (frame_fill == frame.Length)
+            if (frameFill == frame.Length)
             {
                 byte[] complete = frame;
                 frame = null;

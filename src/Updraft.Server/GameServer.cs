@@ -17,7 +17,7 @@ public sealed class GameServer : IAsyncDisposable
     readonly ServerOptions options;
     readonly ServerLog log;
     readonly IAccountStore store;
-    readonly StoreWorker store_worker;
+    readonly StoreWorker storeWorker;
     readonly Refusals refusals;
     readonly UdpEndpoint udp;
     readonly Stopwatch clock = Stopwatch.StartNew();
@@ -25,34 +25,34 @@ public sealed class GameServer : IAsyncDisposable
     // What quiet games asked, store answers and the timed steps: served before the busy games' frames, so a flood
     // from some connections does not queue everyone else behind it on the game thread.
     readonly BlockingCollection<Action> urgent = new();
-    readonly Thread game_thread;
+    readonly Thread gameThread;
     readonly Timer ticker;
     readonly Connections connections;
     readonly Lobby lobby;
     readonly Matchmaking matchmaking;
     readonly Races races;
     readonly MetricsPage? metrics;
-    int tick_queued;
-    int race_count;
+    int tickQueued;
+    int raceCount;
     int stopped;
-    long busy_ticks;
-    TimeSpan next_timeouts;
+    long busyTicks;
+    TimeSpan nextTimeouts;
 
-    GameServer(ServerOptions options, ServerLog log, IAccountStore store, Socket listener, Socket udp_socket, IReadOnlyDictionary<int, Course> courses)
+    GameServer(ServerOptions options, ServerLog log, IAccountStore store, Socket listener, Socket udpSocket, IReadOnlyDictionary<int, Course> courses)
     {
         this.options = options;
         this.log = log;
         this.store = store;
         refusals = new Refusals(log);
-        store_worker = new StoreWorker(store, log, PostUrgent, options.CheckpointInterval,
+        storeWorker = new StoreWorker(store, log, PostUrgent, options.CheckpointInterval,
             error => refusals.Count("store_failed", $"score updates could not be written: {error.Message}"));
         log.ChatterPerSecond = options.ConnectionLinesPerSecond;
         connections = new Connections(options, log, refusals, listener, Post, PostUrgent, () => clock.Elapsed);
-        udp = new UdpEndpoint(udp_socket, log, refusals, options.UdpBindGrace, options.Flight, connections.Find,
+        udp = new UdpEndpoint(udpSocket, log, refusals, options.UdpBindGrace, options.Flight, connections.Find,
             (client, reason) => Post(() => connections.Drop(client, reason)),
             (client, what) => Post(() => connections.OnUdpConfirmed(client, what)));
         connections.Udp = udp;
-        lobby = new Lobby(options, log, refusals, store_worker, connections, () => clock.Elapsed);
+        lobby = new Lobby(options, log, refusals, storeWorker, connections, () => clock.Elapsed);
         races = new Races(options, log, connections, courses);
         matchmaking = new Matchmaking(options, log, races);
         connections.Dropped = client =>
@@ -62,9 +62,9 @@ public sealed class GameServer : IAsyncDisposable
             lobby.LogOut(client);
         };
         connections.Received = OnFrame;
-        if (options.MetricsPort is { } metrics_port)
-            metrics = new MetricsPage(options.MetricsBindAddress, metrics_port, log, Measure);
-        game_thread = new Thread(RunGameThread) { IsBackground = true, Name = "game" };
+        if (options.MetricsPort is { } metricsPort)
+            metrics = new MetricsPage(options.MetricsBindAddress, metricsPort, log, Measure);
+        gameThread = new Thread(RunGameThread) { IsBackground = true, Name = "game" };
         ticker = new Timer(_ => QueueTick(), null, Timeout.Infinite, Timeout.Infinite);
         Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
     }
@@ -84,7 +84,7 @@ public sealed class GameServer : IAsyncDisposable
     public long QueuedSendBytes => connections.Budget.Queued;
 
     /// <summary>Score updates replaced by a newer one of the same account before they were written.</summary>
-    public long CoalescedScores => store_worker.Coalesced;
+    public long CoalescedScores => storeWorker.Coalesced;
 
     /// <summary>The metrics page's address, when it is on.</summary>
     public IPEndPoint? MetricsEndPoint => metrics?.EndPoint;
@@ -105,8 +105,8 @@ public sealed class GameServer : IAsyncDisposable
             : AccountStore.Open(options.DatabasePath, options.MaxWalBytes);
         try
         {
-            var (listener, udp_socket) = ServerSockets.Bind(options);
-            var server = new GameServer(options, log, store, listener, udp_socket, courses);
+            var (listener, udpSocket) = ServerSockets.Bind(options);
+            var server = new GameServer(options, log, store, listener, udpSocket, courses);
             server.Run();
             return server;
         }
@@ -119,7 +119,7 @@ public sealed class GameServer : IAsyncDisposable
 
     void Run()
     {
-        game_thread.Start();
+        gameThread.Start();
         udp.Start(Math.Max(1, options.UdpThreads));
         ticker.Change(options.TickInterval, options.TickInterval);
         connections.StartAccepting();
@@ -131,17 +131,17 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>
     /// The graceful stop: no more connections or log-ins, the races already running go on to their verdict for up
-    /// to <see cref="ServerOptions.DrainTimeout"/> (or until <paramref name="cut_short"/>), then everything stops
+    /// to <see cref="ServerOptions.DrainTimeout"/> (or until <paramref name="cutShort"/>), then everything stops
     /// with the store flushed.
     /// </summary>
-    public async Task DrainAsync(CancellationToken cut_short = default)
+    public async Task DrainAsync(CancellationToken cutShort = default)
     {
         var closing = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         Post(() =>
         {
             lobby.Closed = true;
             matchmaking.Closed = true;
-            Volatile.Write(ref race_count, races.Count);
+            Volatile.Write(ref raceCount, races.Count);
             closing.TrySetResult(races.Count);
         });
         await connections.StopAcceptingAsync().ConfigureAwait(false);
@@ -149,18 +149,18 @@ public sealed class GameServer : IAsyncDisposable
         var limit = options.DrainTimeout;
         log.Write($"stopping: no more log-ins; waiting up to {limit.TotalSeconds:0.#} s for {running} running race(s) to end");
         var until = clock.Elapsed + limit;
-        while (Volatile.Read(ref race_count) > 0 && clock.Elapsed < until && !cut_short.IsCancellationRequested)
+        while (Volatile.Read(ref raceCount) > 0 && clock.Elapsed < until && !cutShort.IsCancellationRequested)
         {
             try
             {
-                await Task.Delay(TimeSpan.FromMilliseconds(50), cut_short).ConfigureAwait(false);
+                await Task.Delay(TimeSpan.FromMilliseconds(50), cutShort).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
                 break;
             }
         }
-        var left = Volatile.Read(ref race_count);
+        var left = Volatile.Read(ref raceCount);
         if (left > 0)
             log.Write($"stopping: {left} race(s) still running after {Math.Min(limit.TotalSeconds, clock.Elapsed.TotalSeconds):0.#} s; ending them");
         else
@@ -178,10 +178,10 @@ public sealed class GameServer : IAsyncDisposable
             await metrics.DisposeAsync().ConfigureAwait(false);
         Post(connections.DropAll);
         // What the store still has to do finishes, and its answers reach the game thread before that stops.
-        store_worker.Dispose();
+        storeWorker.Dispose();
         urgent.CompleteAdding();
         work.CompleteAdding();
-        game_thread.Join();
+        gameThread.Join();
         udp.Dispose();
         store.Dispose();
         log.Write($"stopped; relayed {udp.Relayed} positions; collections gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}, GC pauses {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all");
@@ -215,27 +215,27 @@ public sealed class GameServer : IAsyncDisposable
 
     void QueueTick()
     {
-        if (Interlocked.Exchange(ref tick_queued, 1) == 0)
+        if (Interlocked.Exchange(ref tickQueued, 1) == 0)
             PostUrgent(() =>
             {
-                Volatile.Write(ref tick_queued, 0);
+                Volatile.Write(ref tickQueued, 0);
                 Tick();
             });
     }
 
     /// <summary>The next action for the game thread, urgent ones first; null once the server has stopped.</summary>
-    Action? NextAction(ref int urgent_in_a_row)
+    Action? NextAction(ref int urgentInARow)
     {
         // The busy games still get a turn after every few urgent actions.
-        if (urgent_in_a_row >= 8 && work.TryTake(out var busy))
+        if (urgentInARow >= 8 && work.TryTake(out var busy))
         {
-            urgent_in_a_row = 0;
+            urgentInARow = 0;
             return busy;
         }
         try
         {
             var from = BlockingCollection<Action>.TakeFromAny([urgent, work], out var action);
-            urgent_in_a_row = from == 0 ? urgent_in_a_row + 1 : 0;
+            urgentInARow = from == 0 ? urgentInARow + 1 : 0;
             return action;
         }
         catch (ArgumentException)
@@ -247,8 +247,8 @@ public sealed class GameServer : IAsyncDisposable
 
     void RunGameThread()
     {
-        var urgent_in_a_row = 0;
-        while (NextAction(ref urgent_in_a_row) is { } action)
+        var urgentInARow = 0;
+        while (NextAction(ref urgentInARow) is { } action)
         {
             var started = Stopwatch.GetTimestamp();
             try
@@ -259,7 +259,7 @@ public sealed class GameServer : IAsyncDisposable
             {
                 log.Write($"internal error: {error}");
             }
-            busy_ticks += Stopwatch.GetTimestamp() - started;
+            busyTicks += Stopwatch.GetTimestamp() - started;
         }
     }
 
@@ -268,12 +268,12 @@ public sealed class GameServer : IAsyncDisposable
         var now = clock.Elapsed;
         matchmaking.Tick(now);
         races.Tick(now);
-        Volatile.Write(ref race_count, races.Count);
+        Volatile.Write(ref raceCount, races.Count);
         lobby.Tick(now);
         // The checks that walk every connection run a few times a second, not at every tick.
-        if (now >= next_timeouts)
+        if (now >= nextTimeouts)
         {
-            next_timeouts = now + TimeSpan.FromMilliseconds(100);
+            nextTimeouts = now + TimeSpan.FromMilliseconds(100);
             connections.Tick(now);
             races.DropSilent();
             refusals.Flush();
@@ -284,20 +284,20 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>What the metrics page shows; read on the page's thread, so only counters and snapshots.</summary>
     Metrics Measure() => new(
         lobby.Online, connections.Count, races.Count, udp.Received, udp.Relayed, connections.Messages,
-        refusals.Totals(), connections.All.Sum(c => c.InboxCount), work.Count + urgent.Count, store_worker.Depth,
-        (double)Volatile.Read(ref busy_ticks) / Stopwatch.Frequency, clock.Elapsed.TotalSeconds,
-        connections.PendingCount, connections.Budget.Queued, store_worker.Coalesced);
+        refusals.Totals(), connections.All.Sum(c => c.InboxCount), work.Count + urgent.Count, storeWorker.Depth,
+        (double)Volatile.Read(ref busyTicks) / Stopwatch.Frequency, clock.Elapsed.TotalSeconds,
+        connections.PendingCount, connections.Budget.Queued, storeWorker.Coalesced);
 
     void OnFrame(Connection client, byte[] frame)
     {
         if (client.IsClosed)
             return;
         using var packet = new Packet(frame);
-        var message_id = (ClientPackets)packet.ReadInt();
-        var reader = new MessageReader(packet, message_id);
+        var messageId = (ClientPackets)packet.ReadInt();
+        var reader = new MessageReader(packet, messageId);
         try
         {
-            Dispatch(client, message_id, reader);
+            Dispatch(client, messageId, reader);
         }
         catch (TruncatedMessageException error)
         {
@@ -305,7 +305,7 @@ public sealed class GameServer : IAsyncDisposable
         }
         catch (RefusedMessageException error)
         {
-            refusals.Count($"{message_id}:{error.Reason}", $"client {client.Id}: refused {message_id}: {error.Message}");
+            refusals.Count($"{messageId}:{error.Reason}", $"client {client.Id}: refused {messageId}: {error.Message}");
         }
     }
 
@@ -321,9 +321,9 @@ public sealed class GameServer : IAsyncDisposable
                 lobby.OnAuthentification(client, reader.Text(Limits.MaxTextLength), reader.Int(), reader.Text(Limits.MaxTextLength));
                 break;
             case ClientPackets.play:
-                var plane_index = reader.Int();
+                var planeIndex = reader.Int();
                 Lobby.RequireAccount(client);
-                matchmaking.OnPlay(client, plane_index, now);
+                matchmaking.OnPlay(client, planeIndex, now);
                 break;
             case ClientPackets.updateScore:
                 lobby.OnUpdateScore(client, reader.Int());

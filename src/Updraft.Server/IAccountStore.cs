@@ -16,16 +16,16 @@ public interface IAccountStore : IDisposable
     string Path { get; }
 
     /// <summary>Creates an account and returns it with its token, which exists nowhere else once the caller has sent it.</summary>
-    (Account Account, string Token) Register(string nickname, int total_score);
+    (Account Account, string Token) Register(string nickname, int totalScore);
 
     /// <summary>The account whose token this is, or null. Unknown and malformed tokens alike find nothing.</summary>
     Account? FindByToken(string token);
 
     /// <summary>Takes the nickname, and the total score unless it is null, that the game reports at log-in; a total never falls.</summary>
-    Account Update(long id, string nickname, int? total_score);
+    Account Update(long id, string nickname, int? totalScore);
 
     /// <summary>Raises the account's total; a lower one leaves the best in place.</summary>
-    void UpdateScore(long id, int total_score);
+    void UpdateScore(long id, int totalScore);
 
     /// <summary>Several accounts' totals at once, as <see cref="UpdateScore"/> does each.</summary>
     void UpdateScores(IReadOnlyList<(long Account, int Total)> scores)

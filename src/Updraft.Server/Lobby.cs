@@ -16,27 +16,27 @@ public sealed class Lobby
     readonly StoreWorker store;
     readonly Connections connections;
     readonly Func<TimeSpan> now;
-    readonly HashSet<Connection> awaiting_online = new();
+    readonly HashSet<Connection> awaitingOnline = new();
     // New accounts per IP address: a token bucket each, dropped once full again.
     readonly Dictionary<IPAddress, (double Tokens, TimeSpan At)> registrations = new();
     // New accounts per network, and in all.
-    readonly Dictionary<IPAddress, Allowance> network_registrations = new();
-    readonly Allowance all_registrations;
+    readonly Dictionary<IPAddress, Allowance> networkRegistrations = new();
+    readonly Allowance allRegistrations;
     // One seat per account: the connection that holds it.
     readonly Dictionary<long, Connection> seats = new();
     // How much each account's total may still rise: a level's worth at most, refilled by what flying earns a second.
     // Kept per account, not per connection, so logging in again does not fill it up. Written on the game thread
     // only; a log-in's lookup on the store's thread reads it.
-    readonly ConcurrentDictionary<long, (double Points, TimeSpan At)> score_room = new();
+    readonly ConcurrentDictionary<long, (double Points, TimeSpan At)> scoreRoom = new();
     int authenticated;
     // Players of the other instances on a shared store, as their last heartbeat said.
-    int others_online;
+    int othersOnline;
     bool beating;
-    TimeSpan next_beat;
-    TimeSpan last_beat_heard;
-    int last_online_sent = -1;
-    TimeSpan? online_due_at;
-    TimeSpan next_prune;
+    TimeSpan nextBeat;
+    TimeSpan lastBeatHeard;
+    int lastOnlineSent = -1;
+    TimeSpan? onlineDueAt;
+    TimeSpan nextPrune;
 
     public Lobby(ServerOptions options, ServerLog log, Refusals refusals, StoreWorker store, Connections connections, Func<TimeSpan> now)
     {
@@ -46,24 +46,24 @@ public sealed class Lobby
         this.store = store;
         this.connections = connections;
         this.now = now;
-        all_registrations = new Allowance(options.NewAccountsPerMinute / 60.0, options.NewAccountsPerMinute, now());
+        allRegistrations = new Allowance(options.NewAccountsPerMinute / 60.0, options.NewAccountsPerMinute, now());
     }
 
     /// <summary>Set when the server is stopping: no more log-ins.</summary>
     public bool Closed { get; set; }
 
     /// <summary>Accounts logged in and still connected, here and on every other live instance; read from any thread.</summary>
-    public int Online => Volatile.Read(ref authenticated) + Volatile.Read(ref others_online);
+    public int Online => Volatile.Read(ref authenticated) + Volatile.Read(ref othersOnline);
 
     public static Account RequireAccount(Connection client) =>
         client.Account ?? throw new RefusedMessageException("not_logged_in", "not registered or authenticated");
 
     /// <summary>The total a game reports at log-in, or null when no level catalogue could yield it.</summary>
-    int? Believable(Connection client, int total_score)
+    int? Believable(Connection client, int totalScore)
     {
-        if (total_score >= 0 && total_score <= options.MaxTotalScore)
-            return total_score;
-        refusals.Count("login_score", $"client {client.Id}: refused a total score of {total_score} at log-in");
+        if (totalScore >= 0 && totalScore <= options.MaxTotalScore)
+            return totalScore;
+        refusals.Count("login_score", $"client {client.Id}: refused a total score of {totalScore} at log-in");
         return null;
     }
 
@@ -72,12 +72,12 @@ public sealed class Lobby
 
     /// <summary>How far the account's total may rise now, or null when this server has not seen it rise lately.</summary>
     double? ScoreRoom(long account, TimeSpan at) =>
-        score_room.TryGetValue(account, out var room)
+        scoreRoom.TryGetValue(account, out var room)
             ? Math.Min(options.MaxLevelScore, room.Points + (at - room.At).TotalSeconds * options.ScorePerSecond)
             : null;
 
     void SpendScoreRoom(long account, double room, double rise, TimeSpan at) =>
-        score_room[account] = (Math.Max(0, Math.Min(options.MaxLevelScore, room) - rise), at);
+        scoreRoom[account] = (Math.Max(0, Math.Min(options.MaxLevelScore, room) - rise), at);
 
     bool Stopping(Connection client)
     {
@@ -108,7 +108,7 @@ public sealed class Lobby
         return false;
     }
 
-    public void OnRegistration(Connection client, int total_score, string nickname)
+    public void OnRegistration(Connection client, int totalScore, string nickname)
     {
         if (client.Account is not null)
             throw new RefusedMessageException("logged_in", "already logged in");
@@ -116,7 +116,7 @@ public sealed class Lobby
             return;
         if (!TakeRegistration(client))
             return;
-        var score = Believable(client, total_score) ?? 0;
+        var score = Believable(client, totalScore) ?? 0;
         Ask(client, s => s.Register(nickname, score), created =>
         {
             log.Chatter("registered", $"client {client.Id}: registered account {created.Account.Id} as {ServerLog.Quote(nickname)}");
@@ -124,29 +124,29 @@ public sealed class Lobby
         }, shown: created => created.Account);
     }
 
-    public void OnAuthentification(Connection client, string token, int total_score, string nickname)
+    public void OnAuthentification(Connection client, string token, int totalScore, string nickname)
     {
         if (client.Account is not null)
             throw new RefusedMessageException("logged_in", "already logged in");
         if (Stopping(client) || !AcceptNickname(client, nickname))
             return;
-        var reported = Believable(client, total_score);
+        var reported = Believable(client, totalScore);
         var at = DateTime.UtcNow;
-        var asked_at = now();
+        var askedAt = now();
         Ask(client, s =>
             {
                 if (s.FindByToken(token) is not { } known)
                     return (Account: (Account?)null, Before: 0, Room: 0.0, Refused: false);
                 // What was flown since the last log-in is all a total can have gained meanwhile, unless this server
                 // has seen the account lately: then what is left of its room.
-                var room = ScoreRoom(known.Id, asked_at) ?? RoomAfter(at - s.SeenAt(known.Id));
+                var room = ScoreRoom(known.Id, askedAt) ?? RoomAfter(at - s.SeenAt(known.Id));
                 var refused = reported is { } claimed && claimed > known.TotalScore + room;
                 return (Account: s.Update(known.Id, nickname, refused ? null : reported), Before: known.TotalScore, Room: room, Refused: refused);
             },
             found =>
             {
                 if (found.Refused)
-                    refusals.Count("login_score_rise", $"client {client.Id}: kept the best total of account {found.Account!.Id}: {total_score} is more than the levels since could give");
+                    refusals.Count("login_score_rise", $"client {client.Id}: kept the best total of account {found.Account!.Id}: {totalScore} is more than the levels since could give");
                 if (found.Account is { } account)
                 {
                     SpendScoreRoom(account.Id, found.Room, account.TotalScore - found.Before, now());
@@ -180,16 +180,16 @@ public sealed class Lobby
             return false;
         }
         var network = Networks.Of(client.RemoteIp);
-        if (!network_registrations.TryGetValue(network, out var from_network))
-            network_registrations[network] = from_network = new Allowance(options.NewAccountsPerNetworkPerMinute / 60.0, options.NewAccountsPerNetworkPerMinute, at);
-        if (!from_network.Take(at))
+        if (!networkRegistrations.TryGetValue(network, out var fromNetwork))
+            networkRegistrations[network] = fromNetwork = new Allowance(options.NewAccountsPerNetworkPerMinute / 60.0, options.NewAccountsPerNetworkPerMinute, at);
+        if (!fromNetwork.Take(at))
         {
             registrations[client.RemoteIp] = (tokens, at);
             refusals.Count("registration_network_rate", $"client {client.Id}: refused a new account: {options.NewAccountsPerNetworkPerMinute} a minute already made from {network}/{Networks.PrefixLength(network)}");
             connections.Drop(client, "closing: too many new accounts from this network");
             return false;
         }
-        if (!all_registrations.Take(at))
+        if (!allRegistrations.Take(at))
         {
             registrations[client.RemoteIp] = (tokens, at);
             refusals.Count("registration_global_rate", $"client {client.Id}: refused a new account: {options.NewAccountsPerMinute} a minute already made in all");
@@ -255,14 +255,14 @@ public sealed class Lobby
         connections.Seated(client);
         Interlocked.Exchange(ref authenticated, seats.Count);
         connections.Send(client, confirmation);
-        awaiting_online.Add(client);
+        awaitingOnline.Add(client);
         ScheduleOnline();
     }
 
     /// <summary>A closed connection leaves the count.</summary>
     public void LogOut(Connection client)
     {
-        awaiting_online.Remove(client);
+        awaitingOnline.Remove(client);
         if (client.Account is null || !seats.TryGetValue(client.Account.Id, out var seated) || seated != client)
             return;
         seats.Remove(client.Account.Id);
@@ -270,24 +270,24 @@ public sealed class Lobby
         ScheduleOnline();
     }
 
-    public void OnUpdateScore(Connection client, int total_score)
+    public void OnUpdateScore(Connection client, int totalScore)
     {
         var account = RequireAccount(client);
-        if (total_score < 0 || total_score > options.MaxTotalScore)
-            throw new RefusedMessageException("score_out_of_range", $"a total score of {total_score}, where at most {options.MaxTotalScore} can be made");
-        if (total_score < account.TotalScore)
-            throw new RefusedMessageException("score_fell", $"a total score of {total_score} below the best, {account.TotalScore}, which the leaderboard keeps");
+        if (totalScore < 0 || totalScore > options.MaxTotalScore)
+            throw new RefusedMessageException("score_out_of_range", $"a total score of {totalScore}, where at most {options.MaxTotalScore} can be made");
+        if (totalScore < account.TotalScore)
+            throw new RefusedMessageException("score_fell", $"a total score of {totalScore} below the best, {account.TotalScore}, which the leaderboard keeps");
         var at = now();
         var room = ScoreRoom(account.Id, at) ?? RoomAfter(at - client.ScoredAt);
-        if (total_score > account.TotalScore + room)
-            throw new RefusedMessageException("score_rise", $"a total score of {total_score}, where the levels flown since the last could take it to {account.TotalScore + (long)room} at most");
-        if (total_score == account.TotalScore)
+        if (totalScore > account.TotalScore + room)
+            throw new RefusedMessageException("score_rise", $"a total score of {totalScore}, where the levels flown since the last could take it to {account.TotalScore + (long)room} at most");
+        if (totalScore == account.TotalScore)
             return;
-        SpendScoreRoom(account.Id, room, total_score - account.TotalScore, at);
-        client.Account = account with { TotalScore = total_score };
+        SpendScoreRoom(account.Id, room, totalScore - account.TotalScore, at);
+        client.Account = account with { TotalScore = totalScore };
         client.ScoredAt = at;
         // Needs no answer and waits behind nothing: only the account's newest total is written.
-        store.WriteScore(account.Id, total_score);
+        store.WriteScore(account.Id, totalScore);
     }
 
     public void OnLeaderboardTop(Connection client, int wanted)
@@ -306,74 +306,74 @@ public sealed class Lobby
 
     public void Tick(TimeSpan at)
     {
-        if (at >= next_beat && !beating)
+        if (at >= nextBeat && !beating)
             Beat(at);
-        if (online_due_at is { } due && at >= due)
+        if (onlineDueAt is { } due && at >= due)
         {
-            online_due_at = null;
+            onlineDueAt = null;
             BroadcastOnline();
         }
-        if (at >= next_prune)
+        if (at >= nextPrune)
         {
-            next_prune = at + TimeSpan.FromMinutes(1);
+            nextPrune = at + TimeSpan.FromMinutes(1);
             foreach (var (address, (tokens, since)) in registrations.ToList())
                 if (tokens + (at - since) / options.RegistrationInterval >= options.RegistrationBurst)
                     registrations.Remove(address);
-            foreach (var (network, allowance) in network_registrations.ToList())
+            foreach (var (network, allowance) in networkRegistrations.ToList())
                 if (allowance.IsFull(at))
-                    network_registrations.Remove(network);
-            foreach (var (account, _) in score_room)
+                    networkRegistrations.Remove(network);
+            foreach (var (account, _) in scoreRoom)
                 if (ScoreRoom(account, at) >= options.MaxLevelScore && !seats.ContainsKey(account))
-                    score_room.TryRemove(account, out _);
+                    scoreRoom.TryRemove(account, out _);
         }
     }
 
     /// <summary>Records this instance's count in the store and takes in the other instances' sum.</summary>
     void Beat(TimeSpan at)
     {
-        next_beat = at + options.HeartbeatInterval;
+        nextBeat = at + options.HeartbeatInterval;
         beating = true;
         var here = authenticated;
         store.Run(StoreWorker.ServerLane, s => s.OthersOnline(here, options.OnlineLive), others =>
         {
             beating = false;
-            last_beat_heard = now();
+            lastBeatHeard = now();
             SetOthers(others);
         }, error =>
         {
             beating = false;
             refusals.Count("heartbeat_failed", $"the online count could not be shared: {error.Message}");
             // The others' count is only as good as its age.
-            if (now() - last_beat_heard > options.OnlineLive)
+            if (now() - lastBeatHeard > options.OnlineLive)
                 SetOthers(0);
         });
     }
 
     void SetOthers(int others)
     {
-        if (others == others_online)
+        if (others == othersOnline)
             return;
-        Volatile.Write(ref others_online, others);
+        Volatile.Write(ref othersOnline, others);
         ScheduleOnline();
     }
 
-    void ScheduleOnline() => online_due_at ??= now() + options.OnlineBroadcastDelay;
+    void ScheduleOnline() => onlineDueAt ??= now() + options.OnlineBroadcastDelay;
 
     /// <summary>Everyone hears a changed count; a player who just logged in hears it in any case.</summary>
     void BroadcastOnline()
     {
         var online = Online;
         var frame = ServerMessages.Online(online);
-        if (online != last_online_sent)
+        if (online != lastOnlineSent)
         {
-            last_online_sent = online;
+            lastOnlineSent = online;
             foreach (var client in connections.All)
                 if (client.Account is not null)
                     connections.Send(client, frame);
         }
         else
-            foreach (var client in awaiting_online)
+            foreach (var client in awaitingOnline)
                 connections.Send(client, frame);
-        awaiting_online.Clear();
+        awaitingOnline.Clear();
     }
 }

@@ -22,13 +22,13 @@ public sealed class Matchmaking
     /// <summary>Set when the server is stopping: no new races.</summary>
     public bool Closed { get; set; }
 
-    public void OnPlay(Connection client, int plane_index, TimeSpan now)
+    public void OnPlay(Connection client, int planeIndex, TimeSpan now)
     {
         if (Closed)
             throw new RefusedMessageException("stopping", "the server is stopping");
         if (client.Session is not null || client.WaitingSince is not null)
             throw new RefusedMessageException("playing", "already waiting or in a session");
-        client.PlaneIndex = plane_index;
+        client.PlaneIndex = planeIndex;
         client.WaitingSince = now;
         waiting.Add(client);
         log.Chatter("waiting", $"client {client.Id}: waiting for a session ({waiting.Count} waiting)");

@@ -15,9 +15,9 @@ public static class Names
     /// Five characters that stay with the account: its id times an odd number, modulo 2^25, which gives every one of
     /// the first 33 million accounts a tag of its own and makes neighbouring ids look unrelated.
     /// </summary>
-    public static string Tag(long account_id)
+    public static string Tag(long accountId)
     {
-        var mixed = (ulong)account_id * 0x9E3779B1UL & ((1UL << 25) - 1);
+        var mixed = (ulong)accountId * 0x9E3779B1UL & ((1UL << 25) - 1);
         Span<char> tag = stackalloc char[5];
         for (var i = 4; i >= 0; i--)
         {
@@ -27,11 +27,11 @@ public static class Names
         return new string(tag);
     }
 
-    public static string Display(long account_id, string nickname, bool shared)
+    public static string Display(long accountId, string nickname, bool shared)
     {
         if (string.IsNullOrWhiteSpace(nickname))
-            return $"{Blank} #{Tag(account_id)}";
-        return shared ? $"{nickname} #{Tag(account_id)}" : nickname;
+            return $"{Blank} #{Tag(accountId)}";
+        return shared ? $"{nickname} #{Tag(accountId)}" : nickname;
     }
 
     /// <summary>The account as the others are shown it, asked of the store that knows which names repeat.</summary>

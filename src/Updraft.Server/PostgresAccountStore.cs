@@ -21,7 +21,7 @@ public sealed class PostgresAccountStore : IAccountStore
     readonly NpgsqlDataSource source;
     readonly RankIndex ranks = new();
     readonly Guid instance = Guid.NewGuid();
-    long seen_change;
+    long seenChange;
 
     PostgresAccountStore(NpgsqlDataSource source, string path)
     {
@@ -98,12 +98,12 @@ public sealed class PostgresAccountStore : IAccountStore
         using var connection = source.OpenConnection();
         using var command = new NpgsqlCommand(
             "SELECT id, nickname, total_score, changed FROM accounts WHERE changed > @seen ORDER BY changed;", connection);
-        command.Parameters.AddWithValue("seen", seen_change);
+        command.Parameters.AddWithValue("seen", seenChange);
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
             ranks.Set(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2));
-            seen_change = reader.GetInt64(3);
+            seenChange = reader.GetInt64(3);
         }
     }
 
@@ -124,7 +124,7 @@ public sealed class PostgresAccountStore : IAccountStore
         return value;
     }
 
-    public (Account Account, string Token) Register(string nickname, int total_score)
+    public (Account Account, string Token) Register(string nickname, int totalScore)
     {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         var id = Write("""
@@ -133,11 +133,11 @@ public sealed class PostgresAccountStore : IAccountStore
             """, p =>
             {
                 p.AddWithValue("nickname", nickname);
-                p.AddWithValue("score", total_score);
+                p.AddWithValue("score", totalScore);
                 p.AddWithValue("digest", Digest(token));
             }, reader => reader.Read() ? reader.GetInt64(0) : throw new InvalidDataException("no id for the new account"));
-        ranks.Set(id, nickname, total_score);
-        return (new Account(id, nickname, total_score), token);
+        ranks.Set(id, nickname, totalScore);
+        return (new Account(id, nickname, totalScore), token);
     }
 
     public Account? FindByToken(string token)
@@ -155,7 +155,7 @@ public sealed class PostgresAccountStore : IAccountStore
         return new Account(reader.GetInt64(0), reader.GetString(1), reader.GetInt32(2));
     }
 
-    public Account Update(long id, string nickname, int? total_score)
+    public Account Update(long id, string nickname, int? totalScore)
     {
         var stored = Write("""
             UPDATE accounts SET nickname = @nickname, total_score = GREATEST(total_score, COALESCE(@score, total_score)), seen_at = now(),
@@ -164,21 +164,21 @@ public sealed class PostgresAccountStore : IAccountStore
             """, p =>
             {
                 p.AddWithValue("nickname", nickname);
-                p.Add(new NpgsqlParameter<int?>("score", total_score) { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Integer });
+                p.Add(new NpgsqlParameter<int?>("score", totalScore) { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Integer });
                 p.AddWithValue("id", id);
             }, reader => reader.Read() ? reader.GetInt32(0) : throw new InvalidDataException($"no account {id}"));
         ranks.Set(id, nickname, stored);
         return new Account(id, nickname, stored);
     }
 
-    public void UpdateScore(long id, int total_score)
+    public void UpdateScore(long id, int totalScore)
     {
         var nickname = Write("""
             UPDATE accounts SET total_score = GREATEST(total_score, @score), seen_at = now(), changed = nextval('account_changes')
             WHERE id = @id RETURNING nickname, total_score;
             """, p =>
             {
-                p.AddWithValue("score", total_score);
+                p.AddWithValue("score", totalScore);
                 p.AddWithValue("id", id);
             }, reader => reader.Read() ? (reader.GetString(0), reader.GetInt32(1)) : ((string, int)?)null);
         if (nickname is { } stored)

@@ -16,7 +16,7 @@ if (options is null)
 ServerLog log;
 try
 {
-    log = options.LogFile is { } log_file ? ServerLog.ToStandardErrorAndFile(log_file, options.LogFileBytes) : ServerLog.ToStandardError();
+    log = options.LogFile is { } logFile ? ServerLog.ToStandardErrorAndFile(logFile, options.LogFileBytes) : ServerLog.ToStandardError();
 }
 catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
 {

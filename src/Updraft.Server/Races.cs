@@ -14,8 +14,8 @@ public sealed class Races
     readonly IReadOnlyDictionary<int, Course> courses;
     readonly FlightRules rules;
     readonly List<Session> sessions = new();
-    int next_session_id;
-    int next_level;
+    int nextSessionId;
+    int nextLevel;
 
     public Races(ServerOptions options, ServerLog log, Connections connections, IReadOnlyDictionary<int, Course> courses)
     {
@@ -28,17 +28,17 @@ public sealed class Races
 
     public void Start(List<Connection> players, TimeSpan now)
     {
-        var level = options.Levels[next_level++ % options.Levels.Count];
-        var session = new Session(++next_session_id, courses[level], players, now);
-        var per_shot = 1 / rules.ShotPeriod.TotalSeconds * rules.Margin;
+        var level = options.Levels[nextLevel++ % options.Levels.Count];
+        var session = new Session(++nextSessionId, courses[level], players, now);
+        var perShot = 1 / rules.ShotPeriod.TotalSeconds * rules.Margin;
         foreach (var player in players)
         {
             player.Prepared = false;
             player.Alive = false;
             player.Session = session;
             player.Track.Forget();
-            player.Shots = new Allowance(per_shot, 2, now);
-            player.Hits = new Allowance(per_shot, rules.ShotBurst, now);
+            player.Shots = new Allowance(perShot, 2, now);
+            player.Hits = new Allowance(perShot, rules.ShotBurst, now);
             player.Rams = new Allowance(rules.RamsPerSecond * rules.Margin, rules.ShotBurst, now);
         }
         sessions.Add(session);

@@ -10,37 +10,37 @@ public sealed class RankIndex
 {
     sealed class Node(long id, int score, string nickname, int priority)
     {
-        public readonly long id = id;
-        public readonly int score = score;
-        public readonly string nickname = nickname;
-        public readonly int priority = priority;
-        public int size = 1;
-        public Node? left;
-        public Node? right;
+        public readonly long Id = id;
+        public readonly int Score = score;
+        public readonly string Nickname = nickname;
+        public readonly int Priority = priority;
+        public int Size = 1;
+        public Node? Left;
+        public Node? Right;
     }
 
     readonly Random random = new();
-    readonly Dictionary<long, Node> by_id = new();
+    readonly Dictionary<long, Node> byId = new();
     readonly Dictionary<string, int> names = new(StringComparer.Ordinal);
     Node? root;
 
-    public int Count => by_id.Count;
+    public int Count => byId.Count;
 
-    public Account? Find(long id) => by_id.TryGetValue(id, out var node) ? new Account(node.id, node.nickname, node.score) : null;
+    public Account? Find(long id) => byId.TryGetValue(id, out var node) ? new Account(node.Id, node.Nickname, node.Score) : null;
 
     /// <summary>Adds the account, or moves it to its new score and name.</summary>
     public void Set(long id, string nickname, int score)
     {
-        if (by_id.TryGetValue(id, out var old))
+        if (byId.TryGetValue(id, out var old))
         {
-            if (old.score == score && old.nickname == nickname)
+            if (old.Score == score && old.Nickname == nickname)
                 return;
             Remove(old);
-            Name(old.nickname, -1);
+            Name(old.Nickname, -1);
         }
         Name(nickname, +1);
         var node = new Node(id, score, nickname, random.Next());
-        by_id[id] = node;
+        byId[id] = node;
         var (before, after) = Split(root, score, id);
         root = Merge(Merge(before, node), after);
     }
@@ -62,9 +62,9 @@ public sealed class RankIndex
 
     void Remove(Node node)
     {
-        by_id.Remove(node.id);
-        var (before, rest) = Split(root, node.score, node.id);
-        var (_, after) = Split(rest, node.score, node.id + 1);
+        byId.Remove(node.Id);
+        var (before, rest) = Split(root, node.Score, node.Id);
+        var (_, after) = Split(rest, node.Score, node.Id + 1);
         root = Merge(before, after);
     }
 
@@ -74,13 +74,13 @@ public sealed class RankIndex
         var place = 0;
         var node = root;
         while (node is not null)
-            if (Before(node.score, node.id, score, id))
+            if (Before(node.Score, node.Id, score, id))
             {
-                place += Size(node.left) + 1;
-                node = node.right;
+                place += Size(node.Left) + 1;
+                node = node.Right;
             }
             else
-                node = node.left;
+                node = node.Left;
         return place;
     }
 
@@ -95,38 +95,38 @@ public sealed class RankIndex
             while (node is not null)
             {
                 path.Push(node);
-                node = node.left;
+                node = node.Left;
             }
             node = path.Pop();
-            top.Add(new Account(node.id, node.nickname, node.score));
-            node = node.right;
+            top.Add(new Account(node.Id, node.Nickname, node.Score));
+            node = node.Right;
         }
         return top;
     }
 
-    static bool Before(int score, long id, int other_score, long other_id) =>
-        score > other_score || (score == other_score && id < other_id);
+    static bool Before(int score, long id, int otherScore, long otherId) =>
+        score > otherScore || (score == otherScore && id < otherId);
 
-    static int Size(Node? node) => node?.size ?? 0;
+    static int Size(Node? node) => node?.Size ?? 0;
 
-    static void Resize(Node node) => node.size = 1 + Size(node.left) + Size(node.right);
+    static void Resize(Node node) => node.Size = 1 + Size(node.Left) + Size(node.Right);
 
     /// <summary>The nodes that rank before (score, id), and the rest.</summary>
     static (Node?, Node?) Split(Node? node, int score, long id)
     {
         if (node is null)
             return (null, null);
-        if (Before(node.score, node.id, score, id))
+        if (Before(node.Score, node.Id, score, id))
         {
-            var (before, after) = Split(node.right, score, id);
-            node.right = before;
+            var (before, after) = Split(node.Right, score, id);
+            node.Right = before;
             Resize(node);
             return (node, after);
         }
         else
         {
-            var (before, after) = Split(node.left, score, id);
-            node.left = after;
+            var (before, after) = Split(node.Left, score, id);
+            node.Left = after;
             Resize(node);
             return (before, node);
         }
@@ -138,13 +138,13 @@ public sealed class RankIndex
             return second;
         if (second is null)
             return first;
-        if (first.priority > second.priority)
+        if (first.Priority > second.Priority)
         {
-            first.right = Merge(first.right, second);
+            first.Right = Merge(first.Right, second);
             Resize(first);
             return first;
         }
-        second.left = Merge(first, second.left);
+        second.Left = Merge(first, second.Left);
         Resize(second);
         return second;
     }

@@ -11,9 +11,9 @@ public sealed class Refusals
 {
     sealed class Reason
     {
-        public long total;
-        public long window_start = long.MinValue;
-        public int suppressed;
+        public long Total;
+        public long WindowStart = long.MinValue;
+        public int Suppressed;
     }
 
     readonly ServerLog log;
@@ -33,13 +33,13 @@ public sealed class Refusals
         {
             if (!reasons.TryGetValue(reason, out var entry))
                 reasons[reason] = entry = new Reason();
-            entry.total++;
-            if (entry.window_start != long.MinValue && now - entry.window_start < Stopwatch.Frequency)
+            entry.Total++;
+            if (entry.WindowStart != long.MinValue && now - entry.WindowStart < Stopwatch.Frequency)
             {
-                entry.suppressed++;
+                entry.Suppressed++;
                 return;
             }
-            entry.window_start = now;
+            entry.WindowStart = now;
         }
         log.Write(line);
     }
@@ -51,11 +51,11 @@ public sealed class Refusals
         List<(string, int)>? due = null;
         lock (gate)
             foreach (var (key, entry) in reasons)
-                if (entry.suppressed > 0 && now - entry.window_start >= Stopwatch.Frequency)
+                if (entry.Suppressed > 0 && now - entry.WindowStart >= Stopwatch.Frequency)
                 {
-                    (due ??= new()).Add((key, entry.suppressed));
-                    entry.suppressed = 0;
-                    entry.window_start = now;
+                    (due ??= new()).Add((key, entry.Suppressed));
+                    entry.Suppressed = 0;
+                    entry.WindowStart = now;
                 }
         if (due is null)
             return;
@@ -67,6 +67,6 @@ public sealed class Refusals
     public IReadOnlyList<(string Reason, long Total)> Totals()
     {
         lock (gate)
-            return reasons.Select(r => (r.Key, r.Value.total)).OrderBy(r => r.Key, StringComparer.Ordinal).ToList();
+            return reasons.Select(r => (r.Key, r.Value.Total)).OrderBy(r => r.Key, StringComparer.Ordinal).ToList();
     }
 }

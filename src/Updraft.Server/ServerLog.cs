@@ -12,10 +12,10 @@ public sealed class ServerLog
 {
     sealed class Kind
     {
-        public long window_start;
-        public bool started;
-        public int written;
-        public int suppressed;
+        public long WindowStart;
+        public bool Started;
+        public int Written;
+        public int Suppressed;
     }
 
     readonly Action<string> sink;
@@ -37,11 +37,11 @@ public sealed class ServerLog
         return new ServerLog(line => error.WriteLine(line));
     }
 
-    /// <summary>Standard error and a file of bounded size: at <paramref name="max_bytes"/> it becomes FILE.1 and a new one starts.</summary>
-    public static ServerLog ToStandardErrorAndFile(string path, long max_bytes)
+    /// <summary>Standard error and a file of bounded size: at <paramref name="maxBytes"/> it becomes FILE.1 and a new one starts.</summary>
+    public static ServerLog ToStandardErrorAndFile(string path, long maxBytes)
     {
         TextWriter error = Console.Error;
-        var file = new RotatingFile(path, max_bytes);
+        var file = new RotatingFile(path, maxBytes);
         return new ServerLog(line =>
         {
             error.WriteLine(line);
@@ -60,18 +60,18 @@ public sealed class ServerLog
         {
             if (!kinds.TryGetValue(kind, out var entry))
                 kinds[kind] = entry = new Kind();
-            if (!entry.started || now - entry.window_start >= System.Diagnostics.Stopwatch.Frequency)
+            if (!entry.Started || now - entry.WindowStart >= System.Diagnostics.Stopwatch.Frequency)
             {
-                entry.started = true;
-                entry.window_start = now;
-                entry.written = 0;
+                entry.Started = true;
+                entry.WindowStart = now;
+                entry.Written = 0;
             }
-            if (entry.written >= ChatterPerSecond)
+            if (entry.Written >= ChatterPerSecond)
             {
-                entry.suppressed++;
+                entry.Suppressed++;
                 return;
             }
-            entry.written++;
+            entry.Written++;
         }
         Write(message);
     }
@@ -83,10 +83,10 @@ public sealed class ServerLog
         List<(string, int)>? due = null;
         lock (gate)
             foreach (var (key, entry) in kinds)
-                if (entry.suppressed > 0 && now - entry.window_start >= System.Diagnostics.Stopwatch.Frequency)
+                if (entry.Suppressed > 0 && now - entry.WindowStart >= System.Diagnostics.Stopwatch.Frequency)
                 {
-                    (due ??= new()).Add((key, entry.suppressed));
-                    entry.suppressed = 0;
+                    (due ??= new()).Add((key, entry.Suppressed));
+                    entry.Suppressed = 0;
                 }
         if (due is null)
             return;
@@ -126,14 +126,14 @@ public sealed class ServerLog
 public sealed class RotatingFile
 {
     readonly string path;
-    readonly long max_bytes;
+    readonly long maxBytes;
     StreamWriter writer;
     long written;
 
-    public RotatingFile(string path, long max_bytes)
+    public RotatingFile(string path, long maxBytes)
     {
         this.path = Path.GetFullPath(path);
-        this.max_bytes = max_bytes;
+        this.maxBytes = maxBytes;
         var directory = Path.GetDirectoryName(this.path);
         if (!string.IsNullOrEmpty(directory))
             Directory.CreateDirectory(directory);
@@ -148,7 +148,7 @@ public sealed class RotatingFile
     {
         try
         {
-            if (written + line.Length + 1 > max_bytes && written > 0)
+            if (written + line.Length + 1 > maxBytes && written > 0)
             {
                 writer.Dispose();
                 File.Move(path, path + ".1", overwrite: true);

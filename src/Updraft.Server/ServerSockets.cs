@@ -20,24 +20,24 @@ public static class ServerSockets
                 listener.Bind(new IPEndPoint(options.BindAddress, options.Port));
                 listener.Listen(1024);
                 var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
-                var udp_socket = new Socket(options.BindAddress.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+                var udpSocket = new Socket(options.BindAddress.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
                 try
                 {
                     if (options.BindAddress.Equals(IPAddress.IPv6Any))
-                        udp_socket.DualMode = true;
-                    udp_socket.ReceiveBufferSize = 4 * 1024 * 1024;
-                    udp_socket.SendBufferSize = 4 * 1024 * 1024;
-                    udp_socket.Bind(new IPEndPoint(options.BindAddress, port));
-                    return (listener, udp_socket);
+                        udpSocket.DualMode = true;
+                    udpSocket.ReceiveBufferSize = 4 * 1024 * 1024;
+                    udpSocket.SendBufferSize = 4 * 1024 * 1024;
+                    udpSocket.Bind(new IPEndPoint(options.BindAddress, port));
+                    return (listener, udpSocket);
                 }
                 catch (SocketException) when (options.Port == 0 && attempt < 20)
                 {
-                    udp_socket.Dispose();
+                    udpSocket.Dispose();
                     listener.Dispose();
                 }
                 catch
                 {
-                    udp_socket.Dispose();
+                    udpSocket.Dispose();
                     throw;
                 }
             }

@@ -18,7 +18,7 @@ public sealed class Session
     }
 
     volatile Connection[] members;
-    volatile bool relay_open;
+    volatile bool relayOpen;
 
     public Session(int id, Course course, IEnumerable<Connection> players, TimeSpan startedAt)
     {
@@ -58,12 +58,12 @@ public sealed class Session
     public Connection[] Members => members;
 
     /// <summary>Positions are relayed once the planes exist on every client.</summary>
-    public bool RelayOpen => relay_open;
+    public bool RelayOpen => relayOpen;
 
     public void MoveTo(Stage state)
     {
         State = state;
-        relay_open = state is Stage.Countdown or Stage.Racing;
+        relayOpen = state is Stage.Countdown or Stage.Racing;
     }
 
     public void Remove(Connection player)

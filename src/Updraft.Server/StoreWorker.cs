@@ -22,46 +22,46 @@ public sealed class StoreWorker : IDisposable
 
     sealed class Lane(long key)
     {
-        public readonly long key = key;
-        public readonly Queue<Action> jobs = new();
+        public readonly long Key = key;
+        public readonly Queue<Action> Jobs = new();
     }
 
     readonly IAccountStore store;
     readonly ServerLog log;
     readonly Action<Action> post;
-    readonly Action<Exception> score_failed;
-    readonly TimeSpan maintain_every;
+    readonly Action<Exception> scoreFailed;
+    readonly TimeSpan maintainEvery;
     // What the other threads hand over, without a lock: a game thread that waited for a lock held by a store
     // thread the system had put aside would stop every game with it.
     readonly ConcurrentQueue<(long Lane, Action Work)> incoming = new();
-    readonly ConcurrentQueue<(long Account, int Total)> incoming_scores = new();
+    readonly ConcurrentQueue<(long Account, int Total)> incomingScores = new();
     readonly ManualResetEventSlim wake = new(false);
     // The store thread's own: the lanes with work, in turn, and the newest total of each account.
     readonly Dictionary<long, Lane> lanes = new();
     readonly Queue<Lane> turns = new();
     readonly Dictionary<long, int> scores = new();
-    readonly Queue<long> score_order = new();
+    readonly Queue<long> scoreOrder = new();
     readonly Thread thread;
     int depth;
     int queued;
     long coalesced;
     volatile bool stopping;
-    DateTime next_upkeep;
+    DateTime nextUpkeep;
 
-    public StoreWorker(IAccountStore store, ServerLog log, Action<Action> post, TimeSpan maintain_every, Action<Exception> score_failed)
+    public StoreWorker(IAccountStore store, ServerLog log, Action<Action> post, TimeSpan maintainEvery, Action<Exception> scoreFailed)
     {
         this.store = store;
         this.log = log;
         this.post = post;
-        this.score_failed = score_failed;
-        this.maintain_every = maintain_every;
-        next_upkeep = DateTime.UtcNow + maintain_every;
+        this.scoreFailed = scoreFailed;
+        this.maintainEvery = maintainEvery;
+        nextUpkeep = DateTime.UtcNow + maintainEvery;
         thread = new Thread(Run) { IsBackground = true, Name = "store" };
         thread.Start();
     }
 
     /// <summary>Requests and score writes waiting for the store.</summary>
-    public int Depth => Volatile.Read(ref depth) + incoming.Count + incoming_scores.Count;
+    public int Depth => Volatile.Read(ref depth) + incoming.Count + incomingScores.Count;
 
     /// <summary>Score updates that a newer one of the same account replaced before they were written.</summary>
     public long Coalesced => Interlocked.Read(ref coalesced);
@@ -92,12 +92,12 @@ public sealed class StoreWorker : IDisposable
         wake.Set();
     }
 
-    /// <summary>The account's total is to become <paramref name="total_score"/>; an older value not yet written is replaced.</summary>
-    public void WriteScore(long account, int total_score)
+    /// <summary>The account's total is to become <paramref name="totalScore"/>; an older value not yet written is replaced.</summary>
+    public void WriteScore(long account, int totalScore)
     {
         if (stopping)
             return;
-        incoming_scores.Enqueue((account, total_score));
+        incomingScores.Enqueue((account, totalScore));
         wake.Set();
     }
 
@@ -111,15 +111,15 @@ public sealed class StoreWorker : IDisposable
                 lanes[item.Lane] = entry = new Lane(item.Lane);
                 turns.Enqueue(entry);
             }
-            entry.jobs.Enqueue(item.Work);
+            entry.Jobs.Enqueue(item.Work);
             queued++;
         }
-        while (incoming_scores.TryDequeue(out var score))
+        while (incomingScores.TryDequeue(out var score))
         {
             if (scores.ContainsKey(score.Account))
                 Interlocked.Increment(ref coalesced);
             else
-                score_order.Enqueue(score.Account);
+                scoreOrder.Enqueue(score.Account);
             scores[score.Account] = score.Total;
         }
         Volatile.Write(ref depth, queued + scores.Count);
@@ -127,53 +127,53 @@ public sealed class StoreWorker : IDisposable
 
     void Run()
     {
-        var turns_since_batch = 0;
+        var turnsSinceBatch = 0;
         while (true)
         {
             TakeIncoming();
             if (turns.Count == 0 && scores.Count == 0)
             {
-                if (stopping && incoming.IsEmpty && incoming_scores.IsEmpty)
+                if (stopping && incoming.IsEmpty && incomingScores.IsEmpty)
                     return;
                 wake.Reset();
                 // Anything handed over between the look above and the reset is seen here.
-                if (incoming.IsEmpty && incoming_scores.IsEmpty && !stopping)
+                if (incoming.IsEmpty && incomingScores.IsEmpty && !stopping)
                     wake.Wait(TimeSpan.FromMilliseconds(250));
                 Upkeep();
                 continue;
             }
-            if (turns.Count > 0 && (scores.Count == 0 || turns_since_batch < TurnsPerBatch))
+            if (turns.Count > 0 && (scores.Count == 0 || turnsSinceBatch < TurnsPerBatch))
             {
                 var lane = turns.Dequeue();
-                var job = lane.jobs.Dequeue();
+                var job = lane.Jobs.Dequeue();
                 queued--;
-                if (lane.jobs.Count > 0)
+                if (lane.Jobs.Count > 0)
                     turns.Enqueue(lane);
                 else
-                    lanes.Remove(lane.key);
-                turns_since_batch++;
+                    lanes.Remove(lane.Key);
+                turnsSinceBatch++;
                 // What this account asks may depend on its own newest score: that goes first.
-                if (lane.key > 0 && scores.Remove(lane.key, out var own))
-                    WriteScores([(lane.key, own)]);
+                if (lane.Key > 0 && scores.Remove(lane.Key, out var own))
+                    WriteScores([(lane.Key, own)]);
                 job();
             }
             else
             {
                 var batch = new List<(long, int)>(Math.Min(ScoreBatch, scores.Count));
-                while (batch.Count < ScoreBatch && score_order.TryDequeue(out var account))
+                while (batch.Count < ScoreBatch && scoreOrder.TryDequeue(out var account))
                     if (scores.Remove(account, out var total))
                         batch.Add((account, total));
-                turns_since_batch = 0;
+                turnsSinceBatch = 0;
                 if (batch.Count > 0)
                     WriteScores(batch);
             }
             // Accounts whose score went first with a request leave stale places in the order.
-            if (score_order.Count > 4 * scores.Count + ScoreBatch)
+            if (scoreOrder.Count > 4 * scores.Count + ScoreBatch)
             {
-                var live = score_order.Where(scores.ContainsKey).ToList();
-                score_order.Clear();
+                var live = scoreOrder.Where(scores.ContainsKey).ToList();
+                scoreOrder.Clear();
                 foreach (var account in live)
-                    score_order.Enqueue(account);
+                    scoreOrder.Enqueue(account);
             }
             Upkeep();
         }
@@ -181,9 +181,9 @@ public sealed class StoreWorker : IDisposable
 
     void Upkeep()
     {
-        if (DateTime.UtcNow < next_upkeep)
+        if (DateTime.UtcNow < nextUpkeep)
             return;
-        next_upkeep = DateTime.UtcNow + maintain_every;
+        nextUpkeep = DateTime.UtcNow + maintainEvery;
         try
         {
             store.Maintain();
@@ -202,7 +202,7 @@ public sealed class StoreWorker : IDisposable
         }
         catch (Exception error)
         {
-            post(() => score_failed(error));
+            post(() => scoreFailed(error));
         }
     }
 

@@ -17,12 +17,12 @@ public sealed class UdpEndpoint : IDisposable
     const int PositionDatagramLength = 4 + 4 + 4 + 12 + 4 + 4;
 
     readonly Socket socket;
-    readonly Func<int, Connection?> find_client;
-    readonly Action<Connection, string> close_client;
+    readonly Func<int, Connection?> findClient;
+    readonly Action<Connection, string> closeClient;
     readonly Action<Connection, string> confirmed;
     readonly ServerLog log;
     readonly Refusals refusals;
-    readonly TimeSpan bind_grace;
+    readonly TimeSpan bindGrace;
     readonly FlightRules rules;
     readonly List<Thread> threads = new();
     long relayed;
@@ -32,19 +32,19 @@ public sealed class UdpEndpoint : IDisposable
         Socket socket,
         ServerLog log,
         Refusals refusals,
-        TimeSpan bind_grace,
+        TimeSpan bindGrace,
         FlightRules rules,
-        Func<int, Connection?> find_client,
-        Action<Connection, string> close_client,
+        Func<int, Connection?> findClient,
+        Action<Connection, string> closeClient,
         Action<Connection, string> confirmed)
     {
         this.socket = socket;
         this.log = log;
         this.refusals = refusals;
-        this.bind_grace = bind_grace;
+        this.bindGrace = bindGrace;
         this.rules = rules;
-        this.find_client = find_client;
-        this.close_client = close_client;
+        this.findClient = findClient;
+        this.closeClient = closeClient;
         this.confirmed = confirmed;
     }
 
@@ -126,26 +126,26 @@ public sealed class UdpEndpoint : IDisposable
             Refuse("udp_short", $"udp: dropped a {datagram.Length}-byte datagram");
             return;
         }
-        var client_id = BinaryPrimitives.ReadInt32LittleEndian(datagram);
+        var clientId = BinaryPrimitives.ReadInt32LittleEndian(datagram);
         if (datagram.Length > Limits.MaxDatagramLength)
         {
-            Refuse(client_id, "udp_oversized", "a datagram over 1200 bytes");
+            Refuse(clientId, "udp_oversized", "a datagram over 1200 bytes");
             return;
         }
         if (datagram.Length != 4)
         {
-            var length_field = datagram.Length >= 8 ? BinaryPrimitives.ReadInt32LittleEndian(datagram[4..]) : -1;
-            if (length_field != datagram.Length - 8 || length_field < 4)
+            var lengthField = datagram.Length >= 8 ? BinaryPrimitives.ReadInt32LittleEndian(datagram[4..]) : -1;
+            if (lengthField != datagram.Length - 8 || lengthField < 4)
             {
-                Refuse(client_id, "udp_bad_length", $"a {datagram.Length}-byte datagram whose length field does not match");
+                Refuse(clientId, "udp_bad_length", $"a {datagram.Length}-byte datagram whose length field does not match");
                 return;
             }
         }
 
-        var client = find_client(client_id);
+        var client = findClient(clientId);
         if (client is null || client.IsClosed)
         {
-            Refuse("udp_unknown_client", $"udp: dropped a datagram for unknown client {client_id}");
+            Refuse("udp_unknown_client", $"udp: dropped a datagram for unknown client {clientId}");
             return;
         }
         var bound = client.UdpAddress;
@@ -169,8 +169,8 @@ public sealed class UdpEndpoint : IDisposable
         if (datagram.Length == 4)
             return;
 
-        var message_id = BinaryPrimitives.ReadInt32LittleEndian(datagram[8..]);
-        switch ((ClientPackets)message_id)
+        var messageId = BinaryPrimitives.ReadInt32LittleEndian(datagram[8..]);
+        switch ((ClientPackets)messageId)
         {
             case ClientPackets.playerPosition:
                 if (datagram.Length < PositionDatagramLength)
@@ -184,7 +184,7 @@ public sealed class UdpEndpoint : IDisposable
                 CheckUdpTestReply(client, datagram);
                 return;
             default:
-                Close(client, $"a datagram with unknown message id {message_id}");
+                Close(client, $"a datagram with unknown message id {messageId}");
                 return;
         }
     }
@@ -212,7 +212,7 @@ public sealed class UdpEndpoint : IDisposable
                 Refuse(client, "udp_contested", "a datagram from a second address before the first was bound");
                 return false;
             }
-            if (client.TakeUdpCandidate(Stopwatch.GetTimestamp(), bind_grace) is not { } candidate || !client.TryBindUdp(candidate))
+            if (client.TakeUdpCandidate(Stopwatch.GetTimestamp(), bindGrace) is not { } candidate || !client.TryBindUdp(candidate))
                 return false;
             if (hello)
                 confirmed(client, "hello");
@@ -231,7 +231,7 @@ public sealed class UdpEndpoint : IDisposable
     /// <summary>Binds a client's candidate address once the owner's own hello has had its time to come.</summary>
     public void BindCandidate(Connection client)
     {
-        if (client.UdpAddress is null && client.TakeUdpCandidate(Stopwatch.GetTimestamp(), bind_grace) is { } candidate && client.TryBindUdp(candidate))
+        if (client.UdpAddress is null && client.TakeUdpCandidate(Stopwatch.GetTimestamp(), bindGrace) is { } candidate && client.TryBindUdp(candidate))
             confirmed(client, "hello");
     }
 
@@ -309,13 +309,13 @@ public sealed class UdpEndpoint : IDisposable
         return endpoint.Address.IsIPv4MappedToIPv6 ? new IPEndPoint(endpoint.Address.MapToIPv4(), endpoint.Port) : endpoint;
     }
 
-    void Close(Connection client, string reason) => close_client(client, reason);
+    void Close(Connection client, string reason) => closeClient(client, reason);
 
-    void Refuse(int client_id, string reason, string what)
+    void Refuse(int clientId, string reason, string what)
     {
-        var client = find_client(client_id);
+        var client = findClient(clientId);
         if (client is null)
-            Refuse(reason, $"udp: dropped {what} for unknown client {client_id}");
+            Refuse(reason, $"udp: dropped {what} for unknown client {clientId}");
         else
             Refuse(client, reason, what);
     }

@@ -42,7 +42,7 @@ public sealed record ParseResult(Options? Options, string? Error)
 /// </summary>
 public static class CommandLine
 {
-    static readonly Flag<Options>[] PlaceFlags =
+    static readonly Flag<Options>[] placeFlags =
     [
         Flag.Value<string, Options>("--scene", "NAME", "start in that scene (default: the first scene)",
             SettingValues.NotBlank("a scene name"), (o, v) => o with { Scene = v }),
@@ -50,7 +50,7 @@ public static class CommandLine
             SettingValues.NotBlank("a folder"), (o, v) => o with { DataDir = v }),
     ];
 
-    static readonly Flag<Options>[] RunFlags =
+    static readonly Flag<Options>[] runFlags =
     [
         Flag.Switch<Options>("--autoplay", "a built-in pilot flies the plane", o => o with { Autoplay = true }),
         Flag.Switch<Options>("--headless", "run without a window (needs --frames)", o => o with { Headless = true }),
@@ -67,10 +67,10 @@ public static class CommandLine
         Flag.Switch<Options>("--help", "show this text", o => o with { Help = true }, "-h", "-?"),
     ];
 
-    static readonly RootCommand Root = BuildRoot();
+    static readonly RootCommand root = BuildRoot();
 
     // No response files, directives or bundled short flags: a player's command line means what it says.
-    static readonly ParserConfiguration Config = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
+    static readonly ParserConfiguration config = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
 
     public static string Usage { get; } = BuildUsage();
 
@@ -101,7 +101,7 @@ public static class CommandLine
             if (eq > 2 && arg.StartsWith("--", StringComparison.Ordinal) && IsSwitch(arg[..eq])) return Fail($"{arg[..eq]} takes no value");
         }
 
-        var parsed = Root.Parse(args, Config);
+        var parsed = root.Parse(args, config);
         if (FirstUnknown(parsed) is { } unknown)
             return Fail(unknown.StartsWith('-') && unknown != "--" ? $"unknown flag {unknown.Split('=')[0]} (try --help)" : $"unexpected argument '{unknown}' (try --help)");
         foreach (var flag in AllFlags)
@@ -111,7 +111,7 @@ public static class CommandLine
         if (parsed.Errors.Count > 0) return Fail(parsed.Errors[0].Message);
 
         var o = new Options();
-        foreach (var flag in PlaceFlags.Concat(RunFlags).Where(f => f.IsGiven(parsed))) o = flag.Bind(parsed)(o);
+        foreach (var flag in placeFlags.Concat(runFlags).Where(f => f.IsGiven(parsed))) o = flag.Bind(parsed)(o);
         o = o with { Overrides = Settings.Flags.Where(f => f.IsGiven(parsed)).Select(f => f.Bind(parsed)).ToArray() };
 
         if (o.Help || o.Version) return new ParseResult(o, null);
@@ -122,7 +122,7 @@ public static class CommandLine
     }
 
     /// <summary>Every flag in the order the help text lists them.</summary>
-    static IEnumerable<Flag> AllFlags => PlaceFlags.Cast<Flag>().Concat(Settings.Flags).Concat(RunFlags);
+    static IEnumerable<Flag> AllFlags => placeFlags.Cast<Flag>().Concat(Settings.Flags).Concat(runFlags);
 
     static bool IsSwitch(string name) => AllFlags.Any(f => f.IsSwitch && (f.Option.Name == name || f.Option.Aliases.Contains(name)));
 

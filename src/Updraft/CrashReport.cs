@@ -48,16 +48,16 @@ public sealed class CrashReport
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             if (e.ExceptionObject is not Exception exception) return;
-            var main = Environment.CurrentManagedThreadId == main_thread;
+            var main = Environment.CurrentManagedThreadId == mainThread;
             Report(exception, main ? "the main thread" : $"thread {Environment.CurrentManagedThreadId}{(Thread.CurrentThread.IsThreadPoolThread ? " (pool)" : "")}");
             // The runtime ends the process as soon as this returns: a thread other than the main one waits here
             // while the main thread shows the message, saves what is left and exits.
             if (!main) Thread.Sleep(TimeSpan.FromSeconds(30));
         };
-        main_thread = Environment.CurrentManagedThreadId;
+        mainThread = Environment.CurrentManagedThreadId;
     }
 
-    int main_thread;
+    int mainThread;
 
     /// <summary>Writes the report of <paramref name="e"/> (once) and tells the player; answers the report's path, or null if none could be written.</summary>
     public string? Report(Exception e, string where)

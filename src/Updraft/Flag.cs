@@ -39,18 +39,18 @@ public abstract class Flag
     internal bool IsGiven(Parsed result) => result.GetResult(Option) is { Implicit: false };
 
     /// <summary>"--name VALUE" or "--name=VALUE"; the value obeys <paramref name="rule"/>, and the last one given wins.</summary>
-    public static Flag<TTarget> Value<T, TTarget>(string name, string value_name, string help, SettingRule<T> rule, Func<TTarget, T, TTarget> set)
+    public static Flag<TTarget> Value<T, TTarget>(string name, string valueName, string help, SettingRule<T> rule, Func<TTarget, T, TTarget> set)
     {
         var option = new Option<T>(name)
         {
             Description = help,
-            HelpName = value_name,
+            HelpName = valueName,
             // One value each time it is given, and given again it is taken again: the last one wins.
             Arity = new ArgumentArity(1, 100_000),
             AllowMultipleArgumentsPerToken = false,
             CustomParser = result => Read(name, rule, result),
         };
-        return new Flag<TTarget>(option, $"{name} {value_name}", r =>
+        return new Flag<TTarget>(option, $"{name} {valueName}", r =>
         {
             var value = r.GetValue(option)!;
             return target => set(target, value);

@@ -50,10 +50,10 @@ static class App
         var crash = new CrashReport(Path.GetDirectoryName(Log.DefaultPath())!);
         crash.Install();
         Crashes.Handler = (e, where) => crash.Report(e, where);
-        LogFile? log_file = null;
+        LogFile? logFile = null;
         try
         {
-            log_file = OpenLog(options.Verbose);
+            logFile = OpenLog(options.Verbose);
             Log.Write($"{BuildInfo.Line}, {RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}, {(RuntimeFeature.IsDynamicCodeSupported ? "compiled as it runs" : "compiled ahead of time")}");
             return Play(options, startup, crash);
         }
@@ -66,7 +66,7 @@ static class App
         }
         finally
         {
-            log_file?.Dispose();
+            logFile?.Dispose();
         }
     }
 
@@ -125,21 +125,21 @@ static class App
 
     static int Play(Options options, StartupTimes startup, CrashReport crash)
     {
-        var settings_path = Settings.DefaultPath();
-        var (file_settings, problems) = Settings.Load(settings_path);
+        var settingsPath = Settings.DefaultPath();
+        var (fileSettings, problems) = Settings.Load(settingsPath);
         foreach (var problem in problems)
         {
-            var line = $"{settings_path}: {problem}; using the default";
+            var line = $"{settingsPath}: {problem}; using the default";
             Log.Write(line);
             Console.Error.WriteLine($"updraft: {line}");
         }
-        var settings = file_settings.With(options);
+        var settings = fileSettings.With(options);
 
-        var data_dir = options.DataDir ?? Environment.GetEnvironmentVariable("UPDRAFT_DATA_DIR");
+        var dataDir = options.DataDir ?? Environment.GetEnvironmentVariable("UPDRAFT_DATA_DIR");
         var config = new GameConfig
         {
-            DataDirectory = string.IsNullOrWhiteSpace(data_dir) ? null : data_dir,
-            SettingsDirectory = Path.GetDirectoryName(settings_path),
+            DataDirectory = string.IsNullOrWhiteSpace(dataDir) ? null : dataDir,
+            SettingsDirectory = Path.GetDirectoryName(settingsPath),
             ServerAddress = settings.Server,
             ServerPort = settings.ServerPort,
             TesterNickname = settings.TesterNickname,
@@ -154,43 +154,43 @@ static class App
         };
         // A data directory that cannot be one is the player's to mend: say so before any window opens.
         if (config.DataDirectory != null) DataDirectory.Root = config.DataDirectory;
-        if (DataDirectory.Check() is { } data_problem)
+        if (DataDirectory.Check() is { } dataProblem)
         {
-            Console.Error.WriteLine($"updraft: {data_problem}");
+            Console.Error.WriteLine($"updraft: {dataProblem}");
             return 2;
         }
         // Two games on one folder would each write over the other's coins; the system frees the lock if this one dies.
-        using var data_lock = DataDirectory.TryLock(out var lock_problem, out var in_use);
-        if (in_use)
+        using var dataLock = DataDirectory.TryLock(out var lockProblem, out var inUse);
+        if (inUse)
         {
-            Console.Error.WriteLine($"updraft: {lock_problem}");
+            Console.Error.WriteLine($"updraft: {lockProblem}");
             return 2;
         }
-        if (data_lock == null) Log.Write($"{lock_problem}; going on without the lock");
+        if (dataLock == null) Log.Write($"{lockProblem}; going on without the lock");
 
-        if (options.Stats != null && StatsProblem(options.Stats) is { } stats_problem)
+        if (options.Stats != null && StatsProblem(options.Stats) is { } statsProblem)
         {
-            Console.Error.WriteLine($"updraft: --stats: {stats_problem}");
+            Console.Error.WriteLine($"updraft: --stats: {statsProblem}");
             return 2;
         }
 
         // The compiler gets ahead of the game on spare cores; a level waits for it behind its loading card.
-        var warm_up = RuntimeFeature.IsDynamicCodeSupported ? WarmUp(startup) : CodeWarmUp.None();
+        var warmUp = RuntimeFeature.IsDynamicCodeSupported ? WarmUp(startup) : CodeWarmUp.None();
         // Pictures and sounds come from the cache, or are made, beside the content load; the window waits for
         // them only when it needs them.
         var content = config.ContentDirectory;
         var cache = GeneratedCache.Default();
-        var sounds_made = Task.Run(() => startup.Measure("sound", () => SoundLibrary.FromContent(content, cache)));
-        var sprites_made = options.Headless ? null : Task.Run(() => startup.Measure("art", () => SpriteLibrary.FromContent(content, cache)));
-        var music_made = options.Headless ? null : Task.Run(() => startup.Measure("music", () => MusicReader.FromContent(content, cache)));
+        var soundsMade = Task.Run(() => startup.Measure("sound", () => SoundLibrary.FromContent(content, cache)));
+        var spritesMade = options.Headless ? null : Task.Run(() => startup.Measure("art", () => SpriteLibrary.FromContent(content, cache)));
+        var musicMade = options.Headless ? null : Task.Run(() => startup.Measure("music", () => MusicReader.FromContent(content, cache)));
         using var host = new GameHost();
         // This process runs this one game: what it does between frames (quitting on a signal, the crash report's
         // last saves) is this game's.
         host.Drive();
         // Online play needs nothing else installed: with the server set to this machine and none answering, the
         // online screens start one inside this game, its accounts in the data directory.
-        using var local_server = new LocalGameServer(Path.Combine(DataDirectory.Root, LocalGameServer.FolderName));
-        host.Services.Set<ILocalServer>(local_server);
+        using var localServer = new LocalGameServer(Path.Combine(DataDirectory.Root, LocalGameServer.FolderName));
+        host.Services.Set<ILocalServer>(localServer);
         host.Audio.Mixer.SetFloat(AudioMixer.Master, settings.Volume);
         host.Audio.Mixer.SetFloat(AudioMixer.Music, settings.MusicVolume);
         host.Audio.Mixer.SetFloat(AudioMixer.Effects, settings.EffectsVolume);
@@ -198,7 +198,7 @@ static class App
         var installed = Task.Run(() => startup.Measure("content", () => UpdraftGame.Install(host, config)));
         host.Scenes.Loaded += scene =>
         {
-            if (Levels.Contains(scene.Name)) ReadyForPlay(warm_up);
+            if (levels.Contains(scene.Name)) ReadyForPlay(warmUp);
         };
         var scene = options.Scene ?? UpdraftGame.FirstScene;
         bool SceneKnown()
@@ -216,8 +216,8 @@ static class App
         using var signals = QuitOnSignals(host);
         // Even unheard, sounds are needed for their lengths: a sound object lasts as long as its sound. They are
         // there before the first scene loads; the window opens without waiting for them.
-        void SoundLengths() => sounds_made.GetAwaiter().GetResult().RegisterClipLengths(host.Audio);
-        var stats = new FrameStats(host, keep_frames: options.Stats != null) { Startup = startup };
+        void SoundLengths() => soundsMade.GetAwaiter().GetResult().RegisterClipLengths(host.Audio);
+        var stats = new FrameStats(host, keepFrames: options.Stats != null) { Startup = startup };
         if (options.Headless)
         {
             if (!SceneKnown()) return 2;
@@ -226,7 +226,7 @@ static class App
             return code == 0 ? WriteStats(options.Stats, stats, "headless") : code;
         }
 
-        var window_options = new WindowOptions
+        var windowOptions = new WindowOptions
         {
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
@@ -239,7 +239,7 @@ static class App
         GameWindow window;
         try
         {
-            window = startup.Measure("window", () => GameWindow.Open(host, window_options, () => sprites_made!.GetAwaiter().GetResult(), WhenMade(sounds_made, s => s.All()), WhenMade(music_made!, m => m), stats));
+            window = startup.Measure("window", () => GameWindow.Open(host, windowOptions, () => spritesMade!.GetAwaiter().GetResult(), WhenMade(soundsMade, s => s.All()), WhenMade(musicMade!, m => m), stats));
         }
         catch (InvalidOperationException e)
         {
@@ -252,15 +252,15 @@ static class App
         {
             if (!SceneKnown()) return 2;
             SoundLengths();
-            window.LoadingCardFor = Levels.Contains;
+            window.LoadingCardFor = levels.Contains;
             window.Renderer.Ui.JoystickBaseSprite = "hud_joystick_base";
             window.Renderer.Ui.JoystickKnobSprite = "hud_joystick_knob";
             host.Input.ScreenSize = window.PlayArea.Size;
             host.Services.Set<IWindowMode>(new WindowMode(window));
-            var main_thread = Environment.CurrentManagedThreadId;
+            var mainThread = Environment.CurrentManagedThreadId;
             crash.Show = text =>
             {
-                if (Environment.CurrentManagedThreadId == main_thread) window.ShowFarewell(text);
+                if (Environment.CurrentManagedThreadId == mainThread) window.ShowFarewell(text);
                 else window.Farewell(text);
             };
             try
@@ -288,7 +288,7 @@ static class App
             host.Shutdown();
             // A timed run is a test or a demo: the player's window settings stay as they were.
             // What the settings panel changed is kept; a value given for this run only is not written back.
-            if (options.Frames == null) RememberWindow(settings_path, file_settings, problems.Count == 0, state, Chosen(host, settings, file_settings));
+            if (options.Frames == null) RememberWindow(settingsPath, fileSettings, problems.Count == 0, state, Chosen(host, settings, fileSettings));
         }
         return WriteStats(options.Stats, stats, "window");
     }
@@ -300,18 +300,18 @@ static class App
     }
 
     /// <summary>The level catalogue: loading one of these shows a card, and play starts with the code compiled and the heap tidy.</summary>
-    static readonly HashSet<string> Levels = new(new Updraft.Game.Progression.ScoreData().levels, StringComparer.Ordinal);
+    static readonly HashSet<string> levels = new(new Updraft.Game.Progression.ScoreData().levels, StringComparer.Ordinal);
 
     /// <summary>How long a level's load waits for the compiler at most; past that the level starts and the rest compiles beside it.</summary>
-    static readonly TimeSpan WarmUpWait = TimeSpan.FromSeconds(3);
+    static readonly TimeSpan warmUpWait = TimeSpan.FromSeconds(3);
 
     /// <summary>
     /// Run while the level's loading card shows, before its first frame: what is left of the warm-up, then a full
     /// collection of what start-up and the build left behind, so no frame of the level pays for either.
     /// </summary>
-    static void ReadyForPlay(CodeWarmUp warm_up)
+    static void ReadyForPlay(CodeWarmUp warmUp)
     {
-        warm_up.Wait(WarmUpWait);
+        warmUp.Wait(warmUpWait);
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
@@ -403,7 +403,7 @@ static class App
     /// <summary>The file's settings with what the player changed in the game put over them.</summary>
     static Settings Chosen(GameHost host, Settings run, Settings file)
     {
-        T Changed<T>(T now, T at_start, T in_file) => EqualityComparer<T>.Default.Equals(now, at_start) ? in_file : now;
+        T Changed<T>(T now, T atStart, T inFile) => EqualityComparer<T>.Default.Equals(now, atStart) ? inFile : now;
         var mixer = host.Audio.Mixer;
         var preferences = Preferences.Of(host);
         return file with
@@ -458,17 +458,17 @@ static class App
         }
     }
 
-    static void RememberWindow(string path, Settings file_settings, bool file_healthy, WindowState state, Settings chosen)
+    static void RememberWindow(string path, Settings fileSettings, bool fileHealthy, WindowState state, Settings chosen)
     {
         // A settings file with mistakes in it is the player's to fix; rewriting it would throw their values away.
-        if (!file_healthy) return;
+        if (!fileHealthy) return;
         var updated = chosen with
         {
             WindowWidth = Math.Clamp(state.Width, SettingValues.MinWindowWidth, SettingValues.MaxWindowSide),
             WindowHeight = Math.Clamp(state.Height, SettingValues.MinWindowHeight, SettingValues.MaxWindowSide),
             Fullscreen = state.Fullscreen,
         };
-        if (updated == file_settings && File.Exists(path)) return;
+        if (updated == fileSettings && File.Exists(path)) return;
         try
         {
             updated.Save(path);

@@ -201,8 +201,8 @@ public delegate bool SettingRule<T>(string text, out T value, out string error);
 public abstract class Setting(string key)
 {
     public string Key { get; } = key;
-    public IReadOnlyList<Flag<Settings>> Flags => flags;
-    private protected readonly List<Flag<Settings>> flags = [];
+    public IReadOnlyList<Flag<Settings>> Flags => FlagList;
+    private protected readonly List<Flag<Settings>> FlagList = [];
 
     internal abstract bool TryRead(string text, ref Settings settings, out string error);
     internal abstract JsonNode? ToJson(Settings settings);
@@ -211,11 +211,11 @@ public abstract class Setting(string key)
 public sealed class Setting<T>(string key, SettingRule<T> rule, Func<Settings, T> get, Func<Settings, T, Settings> set) : Setting(key)
 {
     /// <summary>A flag that takes a value by the same rule as the file.</summary>
-    public Setting<T> WithFlag(string name, string value_name, string help) => WithFlag(Flag.Value(name, value_name, help, rule, set));
+    public Setting<T> WithFlag(string name, string valueName, string help) => WithFlag(Flag.Value(name, valueName, help, rule, set));
 
     public Setting<T> WithFlag(Flag<Settings> flag)
     {
-        flags.Add(flag);
+        FlagList.Add(flag);
         return this;
     }
 

@@ -72,7 +72,7 @@ public sealed class TwoGamesTests
         Assert.Equal(5, loser.Read(() => SaveCoinsNumberSystem.LoadCoinsNumber()!.coinsNumber));
         Assert.True(finisher.Read(() => SaveCoinsNumberSystem.LoadCoinsNumber()!.coinsNumber) >= 100);
         SavedState.Flush();
-        Assert.Equal(5, SavedState.Read<CoinsNumber>(loser.Folder + SaveCoinsNumberSystem.fileName).Record!.coinsNumber);
+        Assert.Equal(5, SavedState.Read<CoinsNumber>(loser.Folder + SaveCoinsNumberSystem.FileName).Record!.coinsNumber);
         Assert.True(File.Exists(finisher.Folder + "/" + ScoresController.filename));
         Assert.True(File.Exists(loser.Folder + "/" + ScoresController.filename));
 

@@ -14,11 +14,11 @@ public class FloodTests
     [InlineData(false, ClientPackets.shoot)]
     [InlineData(false, ClientPackets.finish)]
     [InlineData(true, ClientPackets.sessionPrepared)]
-    public async Task Flood_OneConnection_NeitherDelaysOthersNorGrowsMemoryNorFloodsTheLog(bool logged_in, ClientPackets flooded)
+    public async Task Flood_OneConnection_NeitherDelaysOthersNorGrowsMemoryNorFloodsTheLog(bool loggedIn, ClientPackets flooded)
     {
         await using var server = TestServer.Start(o => o with { OverRateFor = TimeSpan.FromSeconds(2), HandshakeTimeout = TimeSpan.FromMinutes(1) });
         var flooder = await server.ConnectAsync();
-        if (logged_in)
+        if (loggedIn)
             await flooder.RegisterAsync("flooder");
         var frames = Attack.Frames(flooded, p =>
         {
@@ -28,7 +28,7 @@ public class FloodTests
                 p.Write("Shot");
         }, 4096);
         GC.Collect();
-        var memory_before = GC.GetTotalMemory(true);
+        var memoryBefore = GC.GetTotalMemory(true);
         using var stop = new CancellationTokenSource();
         var flood = Task.Run(() => Attack.FloodAsync(flooder.Tcp, frames, stop.Token));
         await Task.Delay(300);
@@ -45,8 +45,8 @@ public class FloodTests
         stop.Cancel();
         var sent = await flood;
         await flooder.DisposeAsync();
-        var memory_after = GC.GetTotalMemory(true);
-        Assert.InRange(memory_after - memory_before, long.MinValue, 32L << 20);
+        var memoryAfter = GC.GetTotalMemory(true);
+        Assert.InRange(memoryAfter - memoryBefore, long.MinValue, 32L << 20);
         Assert.True(sent > 1 << 20, $"the flood sent only {sent} bytes");
         await server.WaitForLogAsync($"client {flooder.Id}: disconnected: closing: over 60 messages a second for 2 s");
         Assert.True(server.Log.Count < 40, $"{server.Log.Count} log lines:\n{string.Join("\n", server.Log)}");
@@ -531,21 +531,21 @@ public class SeatAttackTests
     public async Task Seat_HeardOnlyByDatagrams_IsClosedLikeASilentOne()
     {
         await using var server = TestServer.Start(o => o with { IdleTimeout = TimeSpan.FromMilliseconds(400) });
-        await using var udp_only = await server.JoinAsync("udp only");
+        await using var udpOnly = await server.JoinAsync("udp only");
         await using var talking = await server.JoinAsync("talking");
         using var hum = new CancellationTokenSource();
         var humming = Task.Run(async () =>
         {
             while (!hum.IsCancellationRequested)
             {
-                udp_only.Udp.Send(BitConverter.GetBytes(udp_only.Id));
+                udpOnly.Udp.Send(BitConverter.GetBytes(udpOnly.Id));
                 await talking.SendAsync(ClientPackets.getOnline, p => p.Write("Get online"));
                 await Task.Delay(50);
             }
         });
 
-        Assert.True(await udp_only.WaitClosedAsync());
-        await server.WaitForLogAsync($"client {udp_only.Id}: disconnected: closing: nothing heard for 0.4 s");
+        Assert.True(await udpOnly.WaitClosedAsync());
+        await server.WaitForLogAsync($"client {udpOnly.Id}: disconnected: closing: nothing heard for 0.4 s");
         Assert.False(talking.Closed);
         hum.Cancel();
         await humming;
@@ -563,10 +563,10 @@ public class StoreAttackTests
     [Fact]
     public async Task ScoreFlood_FromManyAccounts_BoundsTheLogWritesTheNewestScoresAndLetsOthersIn()
     {
-        const long wal_limit = 1 << 20;
+        const long WalLimit = 1 << 20;
         await using var server = TestServer.Start(o => o with
         {
-            MaxWalBytes = wal_limit,
+            MaxWalBytes = WalLimit,
             CheckpointInterval = TimeSpan.FromHours(1),
             NewAccountsPerNetworkPerMinute = 10_000,
             NewAccountsPerMinute = 10_000,
@@ -576,7 +576,7 @@ public class StoreAttackTests
         var newcomer = new Bystander(server, IPAddress.Parse("127.0.6.1"));
         await newcomer.LogInAsync();
         var wal = server.DatabasePath + "-wal";
-        long wal_most = 0;
+        long walMost = 0;
 
         using (var stop = new CancellationTokenSource())
         {
@@ -587,15 +587,15 @@ public class StoreAttackTests
                 // Every fourth request a log-in as well; a refused one throws.
                 if (i % 4 == 0)
                     await newcomer.LogInAsync();
-                wal_most = Math.Max(wal_most, new FileInfo(wal).Length);
+                walMost = Math.Max(walMost, new FileInfo(wal).Length);
                 await Task.Delay(25);
             }
             stop.Cancel();
             await flood;
         }
 
-        Console.WriteLine($"WAL at most {wal_most} bytes; {server.Server.CoalescedScores} score updates coalesced");
-        Assert.InRange(wal_most, 0, wal_limit + (1 << 20));
+        Console.WriteLine($"WAL at most {walMost} bytes; {server.Server.CoalescedScores} score updates coalesced");
+        Assert.InRange(walMost, 0, WalLimit + (1 << 20));
         Assert.Equal(0, server.Refused("updateScore:score_rise"));
         // Each account's newest total reaches the leaderboard; the older ones it replaced were never written.
         var until = DateTime.UtcNow + TestClient.Timeout;
@@ -612,10 +612,10 @@ public class StoreAttackTests
     [Fact]
     public async Task LeaderboardHoarders_ThatNeverRead_AreClosedWithinTheBudgetWhileOthersAreServed()
     {
-        const long budget = 2 << 20;
+        const long Budget = 2 << 20;
         await using var server = TestServer.Start(o => o with
         {
-            SendBudgetBytes = budget,
+            SendBudgetBytes = Budget,
             NewAccountsPerNetworkPerMinute = 10_000,
             NewAccountsPerMinute = 10_000,
         });
@@ -639,7 +639,7 @@ public class StoreAttackTests
         }
         await using var bystander = await server.JoinAsync("bystander", from: IPAddress.Parse("127.0.5.1"));
         GC.Collect();
-        var memory_before = GC.GetTotalMemory(true);
+        var memoryBefore = GC.GetTotalMemory(true);
 
         using var stop = new CancellationTokenSource();
         var asking = Task.WhenAll(hoarders.Select(socket => Task.Run(async () =>
@@ -656,24 +656,24 @@ public class StoreAttackTests
             {
             }
         })));
-        long queued_most = 0;
+        long queuedMost = 0;
         var answered = new List<double>();
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(4);
         while (DateTime.UtcNow < until)
         {
             answered.AddRange(await Bystander.LeaderboardTimesAsync(bystander, 1));
-            queued_most = Math.Max(queued_most, server.Server.QueuedSendBytes);
+            queuedMost = Math.Max(queuedMost, server.Server.QueuedSendBytes);
             await Task.Delay(10);
         }
-        var memory_during = GC.GetTotalMemory(false);
+        var memoryDuring = GC.GetTotalMemory(false);
         stop.Cancel();
         await asking;
 
-        Console.WriteLine($"hoarders: {server.Refused("send_budget")} closed over their share; at most {queued_most} bytes waiting (budget {budget}); "
-            + $"live heap +{(memory_during - memory_before) >> 20} MiB; leaderboard p50 {Bystander.Median(answered):0.###} ms");
+        Console.WriteLine($"hoarders: {server.Refused("send_budget")} closed over their share; at most {queuedMost} bytes waiting (budget {Budget}); "
+            + $"live heap +{(memoryDuring - memoryBefore) >> 20} MiB; leaderboard p50 {Bystander.Median(answered):0.###} ms");
         Assert.True(server.Refused("send_budget") > 0, "no hoarder was closed");
-        Assert.InRange(queued_most, 0, budget + budget / 4);
-        Assert.InRange(memory_during - memory_before, long.MinValue, 4 * budget + (16 << 20));
+        Assert.InRange(queuedMost, 0, Budget + Budget / 4);
+        Assert.InRange(memoryDuring - memoryBefore, long.MinValue, 4 * Budget + (16 << 20));
         Assert.False(bystander.Closed);
         Assert.NotEmpty(answered);
         foreach (var socket in hoarders)
@@ -684,10 +684,10 @@ public class StoreAttackTests
 /// <summary>Races judged by the session level and the game's own rules, not by round numbers.</summary>
 public class RaceJudgeTests
 {
-    static async Task<long> RefusedSoonAsync(TestServer server, string reason, long at_least = 1)
+    static async Task<long> RefusedSoonAsync(TestServer server, string reason, long atLeast = 1)
     {
         var until = DateTime.UtcNow + TestClient.Timeout;
-        while (server.Refused(reason) < at_least && DateTime.UtcNow < until)
+        while (server.Refused(reason) < atLeast && DateTime.UtcNow < until)
             await Task.Delay(10);
         return server.Refused(reason);
     }
@@ -1016,9 +1016,9 @@ public class ProcessTests
         File.WriteAllText(Path.Combine(levels, "Level_1_MP.json"), """{ "name": "Level_1_MP", "length": 0, "enemies": [] }""");
         foreach (var template in Directory.GetFiles(Path.Combine(new ServerOptions().LevelsDirectory, "templates")))
             File.Copy(template, Path.Combine(levels, "templates", Path.GetFileName(template)));
-        var log_file = Path.Combine(temporary.Path, "log", "server.log");
+        var logFile = Path.Combine(temporary.Path, "log", "server.log");
         var database = Path.Combine(temporary.Path, "accounts.db");
-        using var server = StartServer("--port", "0", "--db", database, "--levels", "1", "--levels-dir", levels, "--drain", "20", "--log-file", log_file);
+        using var server = StartServer("--port", "0", "--db", database, "--levels", "1", "--levels-dir", levels, "--drain", "20", "--log-file", logFile);
         var lines = new List<string>();
         var port = 0;
         while (port == 0)
@@ -1063,14 +1063,14 @@ public class ProcessTests
         Assert.False(server.HasExited, string.Join("\n", Snapshot(lines)));
 
         // The race goes on to its verdict; then the server stops by itself.
-        int to_start;
+        int toStart;
         do
         {
             using var ready = await players[0].ReceiveSkippingAsync(ServerPackets.getReady).WaitAsync(TestClient.Timeout)
                 .ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : throw new TimeoutException(string.Join("\n", Snapshot(lines))));
-            to_start = ready.ReadInt();
+            toStart = ready.ReadInt();
         }
-        while (to_start != 0);
+        while (toStart != 0);
         // The winner's plane was seen at the line just before.
         players[0].SendPosition(new Vector3(-3, 0.5f, 0));
         await Task.Delay(100);
@@ -1082,7 +1082,7 @@ public class ProcessTests
 
         Assert.Equal(0, server.ExitCode);
         Assert.Contains(lines, l => l.Contains("stopping: no race running", StringComparison.Ordinal));
-        Assert.Contains("stopping: no race running", File.ReadAllText(log_file));
+        Assert.Contains("stopping: no race running", File.ReadAllText(logFile));
         using var store = AccountStore.Open(database);
         Assert.Equal(4, store.Count());
         foreach (var player in players)

@@ -95,13 +95,13 @@ public static partial class Attack
         }
     }
 
-    /// <summary>Accounts registered from networks 127.<paramref name="first_network"/>.x on, 200 to a network, so no per-network cap holds them.</summary>
-    public static async Task<List<TestClient>> RegisterManyAsync(TestServer server, int count, string prefix, int first_network)
+    /// <summary>Accounts registered from networks 127.<paramref name="firstNetwork"/>.x on, 200 to a network, so no per-network cap holds them.</summary>
+    public static async Task<List<TestClient>> RegisterManyAsync(TestServer server, int count, string prefix, int firstNetwork)
     {
         var clients = new List<TestClient>();
         for (var i = 0; i < count; i++)
         {
-            var client = await server.ConnectAsync(IPAddress.Parse($"127.{first_network + i / 200}.{i % 200}.1"));
+            var client = await server.ConnectAsync(IPAddress.Parse($"127.{firstNetwork + i / 200}.{i % 200}.1"));
             await client.RegisterAsync($"{prefix}{i:D5}");
             clients.Add(client);
         }

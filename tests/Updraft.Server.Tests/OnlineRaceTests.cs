@@ -7,7 +7,7 @@ namespace Updraft.Server.Tests;
 [Collection(OnlineGameCollection.Name)]
 public sealed class OnlineRaceTests : IDisposable
 {
-    static readonly TimeSpan RaceTimeout = TimeSpan.FromSeconds(60);
+    static readonly TimeSpan raceTimeout = TimeSpan.FromSeconds(60);
     readonly TemporaryDirectory folder = new();
 
     public void Dispose() => folder.Dispose();
@@ -53,7 +53,7 @@ public sealed class OnlineRaceTests : IDisposable
 
         var seen = (ann: false, bob: false);
         var shots = (ann: 0, bob: 0);
-        Assert.True(RunUntil(() => Verdict(ann.Log) && Verdict(bob.Log), RaceTimeout, () =>
+        Assert.True(RunUntil(() => Verdict(ann.Log) && Verdict(bob.Log), raceTimeout, () =>
         {
             ann.Step();
             bob.Step();

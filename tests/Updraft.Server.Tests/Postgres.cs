@@ -37,11 +37,11 @@ public static class Postgres
 /// <summary>A fact that needs the tests' PostgreSQL server; it skips, saying why, when there is none.</summary>
 public sealed class PostgresFactAttribute : FactAttribute
 {
-    public PostgresFactAttribute(bool needs_control = false)
+    public PostgresFactAttribute(bool needsControl = false)
     {
         if (Postgres.Server is null)
             Skip = Postgres.NotThere;
-        else if (needs_control && Postgres.Control is null)
+        else if (needsControl && Postgres.Control is null)
             Skip = "the tests' PostgreSQL server cannot be stopped and started: UPDRAFT_TEST_POSTGRES_CTL is not set";
     }
 }

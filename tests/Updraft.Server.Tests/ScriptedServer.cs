@@ -17,7 +17,7 @@ public sealed class ScriptedServer : IDisposable
     readonly List<byte> stream = new();
     readonly CancellationTokenSource stop = new();
     Socket? accepted;
-    EndPoint? game_udp;
+    EndPoint? gameUdp;
 
     public ScriptedServer() => (Listener, Udp, Port) = LoopbackPort.Open();
 
@@ -67,13 +67,13 @@ public sealed class ScriptedServer : IDisposable
             p.Write(id);
         });
         if (!runUntil(() => hello.IsCompleted)) throw new TimeoutException("no UDP hello");
-        game_udp = hello.Result.RemoteEndPoint;
+        gameUdp = hello.Result.RemoteEndPoint;
         _ = ReadUdp();
     }
 
     public void Send(ServerPackets id, Action<Packet>? write = null) => accepted!.Send(Frame(id, write));
 
-    public void SendUdp(ServerPackets id, Action<Packet>? write = null) => Udp.SendTo(Frame(id, write), game_udp!);
+    public void SendUdp(ServerPackets id, Action<Packet>? write = null) => Udp.SendTo(Frame(id, write), gameUdp!);
 
     public static byte[] Frame(ServerPackets id, Action<Packet>? write)
     {

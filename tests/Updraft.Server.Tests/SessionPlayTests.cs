@@ -367,10 +367,10 @@ public sealed class SessionPlayTests : IDisposable
         Assert.Equal(60, hp.hp);
         Assert.Equal(0.6f, hp.health_bar!.fillAmount, 1e-5f);
         var colour = hp.health_bar.color;
-        Assert.Equal(0.52f, colour.r, 1e-5f);
-        Assert.Equal(0.68f, colour.g, 1e-5f);
-        Assert.Equal(0.2f, colour.b, 1e-5f);
-        Assert.Equal(1f, colour.a, 1e-5f);
+        Assert.Equal(0.52f, colour.R, 1e-5f);
+        Assert.Equal(0.68f, colour.G, 1e-5f);
+        Assert.Equal(0.2f, colour.B, 1e-5f);
+        Assert.Equal(1f, colour.A, 1e-5f);
     }
 
     [Fact]
@@ -399,7 +399,7 @@ public sealed class SessionPlayTests : IDisposable
             H.Step();
             track.Add((H.Host.Clock.Time, Local.Transform.Position.Y));
         }
-        var died_at = H.Host.Clock.Time;
+        var diedAt = H.Host.Clock.Time;
 
         Local.GetComponent<HP_MP>()!.TakeDamage(100);
         H.Step();
@@ -409,11 +409,11 @@ public sealed class SessionPlayTests : IDisposable
         Assert.Equal(0, server.Count(ClientPackets.respawn));
         Assert.True(game.RunUntil(() => server.Count(ClientPackets.respawn) == 1));
 
-        Assert.True(H.Host.Clock.Time - died_at >= 0.5f);
+        Assert.True(H.Host.Clock.Time - diedAt >= 0.5f);
         Assert.Equal(0, server.Count(ClientPackets.playerTakeDamage));
         var respawn = server.Bodies(ClientPackets.respawn).Single().ReadVector3();
-        var from = track.Last(t => t.Time <= died_at - 2).Y;
-        var to = track.Last(t => t.Time <= died_at - 1).Y;
+        var from = track.Last(t => t.Time <= diedAt - 2).Y;
+        var to = track.Last(t => t.Time <= diedAt - 1).Y;
         Assert.InRange(respawn.Y, from - 0.01f, to + 0.01f);
         Assert.False(GameManager_MP.players.ContainsKey(MyId));
 

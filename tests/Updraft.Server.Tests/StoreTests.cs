@@ -14,12 +14,12 @@ public class StoreTests
     {
         using var place = new StorePlace(engine);
         using var store = place.Open();
-        var (first, first_token) = store.Register("first", 500);
+        var (first, firstToken) = store.Register("first", 500);
         var (tied, _) = store.Register("tied", 300);
-        var (me, my_token) = store.Register("me", 300);
+        var (me, myToken) = store.Register("me", 300);
         store.Register("last", 100);
 
-        Assert.Equal(first, store.FindByToken(first_token));
+        Assert.Equal(first, store.FindByToken(firstToken));
         Assert.Null(store.FindByToken("' OR 1=1 --"));
         Assert.Equal(new Account(me.Id, "me2", 300), store.Update(me.Id, "me2", null));
         Assert.Equal(2, store.PlaceOf(new Account(me.Id, "me2", 300)));
@@ -28,7 +28,7 @@ public class StoreTests
 
         Assert.Equal([("tied", 600), ("first", 500), ("me2", 450)], store.Top(3).Select(a => (a.Nickname, a.TotalScore)));
         Assert.Equal(2, store.PlaceOf(new Account(me.Id, "me2", 450)));
-        Assert.Equal(new Account(me.Id, "me2", 450), store.FindByToken(my_token));
+        Assert.Equal(new Account(me.Id, "me2", 450), store.FindByToken(myToken));
         Assert.Equal(4, store.Count());
     }
 
@@ -131,12 +131,12 @@ public class SharedStoreTests
 
         await ann.SendAsync(ClientPackets.updateScore, p => p.Write(30));
         await ann.LeaderboardAsync(1);
-        var seen_from_west = await bob.LeaderboardAsync(10);
-        await using var ann_again = await west.ConnectAsync();
+        var seenFromWest = await bob.LeaderboardAsync(10);
+        await using var annAgain = await west.ConnectAsync();
 
-        Assert.Equal([("ann", 30), ("bob", 20)], seen_from_west.Top);
-        Assert.Equal(1, seen_from_west.Place);
-        Assert.Equal(ServerPackets.authentificationComplite, await ann_again.AuthenticateAsync(ann.Token!, "ann", 30));
+        Assert.Equal([("ann", 30), ("bob", 20)], seenFromWest.Top);
+        Assert.Equal(1, seenFromWest.Place);
+        Assert.Equal(ServerPackets.authentificationComplite, await annAgain.AuthenticateAsync(ann.Token!, "ann", 30));
         Assert.Equal(3, await OnlineAsync(ann, 3));
         Assert.Equal(3, await OnlineAsync(bob, 3));
 
@@ -161,7 +161,7 @@ public class SharedStoreTests
         Assert.Equal(1, await OnlineAsync(ann, 1));
     }
 
-    [PostgresFact(needs_control: true)]
+    [PostgresFact(needsControl: true)]
     public async Task Database_StoppedAndStartedUnderARunningServer_RefusesMeanwhileThenServesAndKeepsWhatItAcknowledged()
     {
         using var schema = new PostgresSchema();

@@ -9,12 +9,12 @@ namespace Updraft.Server.Tests;
 public sealed class TestServer : IAsyncDisposable
 {
     readonly ConcurrentQueue<string> lines = new();
-    readonly bool owns_directory;
+    readonly bool ownsDirectory;
 
-    TestServer(string directory, bool owns_directory, ServerOptions options)
+    TestServer(string directory, bool ownsDirectory, ServerOptions options)
     {
         Directory = directory;
-        this.owns_directory = owns_directory;
+        this.ownsDirectory = ownsDirectory;
         Options = options;
         Server = GameServer.Start(options, new ServerLog(lines.Enqueue));
     }
@@ -98,13 +98,13 @@ public sealed class TestServer : IAsyncDisposable
         }
         foreach (var player in new[] { ann, bob })
         {
-            int to_start;
+            int toStart;
             do
             {
                 using var ready = await player.ReceiveSkippingAsync(ServerPackets.getReady);
-                to_start = ready.ReadInt();
+                toStart = ready.ReadInt();
             }
-            while (to_start != 0);
+            while (toStart != 0);
         }
         return (ann, bob);
     }
@@ -134,7 +134,7 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.StopAsync();
-        if (owns_directory)
+        if (ownsDirectory)
             DeleteDirectory(Directory);
     }
 

@@ -23,13 +23,13 @@ public sealed class CommandLineTests
 
     [Theory]
     [MemberData(nameof(Accepted))]
-    public void Parse_ValidFlags_GivesTheirOptions(string line, Options expected, Settings expected_settings)
+    public void Parse_ValidFlags_GivesTheirOptions(string line, Options expected, Settings expectedSettings)
     {
         var result = Parse(line);
 
         Assert.Null(result.Error);
         Assert.Equal(expected, result.Options! with { Overrides = expected.Overrides });
-        Assert.Equal(expected_settings, new Settings().With(result.Options!));
+        Assert.Equal(expectedSettings, new Settings().With(result.Options!));
     }
 
     [Theory]

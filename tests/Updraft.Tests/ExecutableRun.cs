@@ -5,10 +5,10 @@ namespace Updraft.Tests;
 /// <summary>Runs the built game as a player would, with its settings, saves and log in a throw-away home.</summary>
 public sealed class ExecutableRun : IDisposable
 {
-    public ExecutableRun(string? app_directory = null)
+    public ExecutableRun(string? appDirectory = null)
     {
         Home = Directory.CreateTempSubdirectory("updraft-run").FullName;
-        AppDirectory = app_directory ?? AppContext.BaseDirectory;
+        AppDirectory = appDirectory ?? AppContext.BaseDirectory;
     }
 
     /// <summary>Where the game's files are: the tests' own build, or a copy of it with content of a test's own.</summary>

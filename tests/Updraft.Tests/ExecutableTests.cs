@@ -77,12 +77,12 @@ public sealed class ExecutableTests : IDisposable
     [Theory]
     [InlineData("a-file")]
     [InlineData("a-file/saves")]
-    public void DataDirThatCannotBeOne_StopsBeforeAWindowWithOneLineAndExitCodeTwo(string data_dir)
+    public void DataDirThatCannotBeOne_StopsBeforeAWindowWithOneLineAndExitCodeTwo(string dataDir)
     {
         File.WriteAllText(Path.Combine(run.Home, "a-file"), "not a folder");
 
         // No --headless: had the check let it through, the game would go on to open a window.
-        var (exit, stdout, stderr) = run.Run("--data-dir", data_dir, "--frames", "1");
+        var (exit, stdout, stderr) = run.Run("--data-dir", dataDir, "--frames", "1");
 
         Assert.Equal(2, exit);
         Assert.Equal("", stdout);
@@ -227,13 +227,13 @@ public sealed class ExecutableTests : IDisposable
     {
         var path = Path.Combine(run.Home, "config", "updraft", "settings.json");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        const string damaged = "{ \"volume\": 0.5, \"server\": \"nowhere\" ";
-        File.WriteAllText(path, damaged);
+        const string Damaged = "{ \"volume\": 0.5, \"server\": \"nowhere\" ";
+        File.WriteAllText(path, Damaged);
 
         var (exit, _, stderr) = run.Run("--headless", "--frames", "2");
 
         Assert.Equal(0, exit);
         Assert.Contains("settings.json: not valid JSON", stderr);
-        Assert.Equal(damaged, File.ReadAllText(path));
+        Assert.Equal(Damaged, File.ReadAllText(path));
     }
 }

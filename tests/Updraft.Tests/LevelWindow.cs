@@ -16,7 +16,7 @@ namespace Updraft.Tests;
 public sealed class LevelWindow : IDisposable
 {
     readonly DirectoryInfo data = Directory.CreateTempSubdirectory("updraft-window");
-    readonly string window_id;
+    readonly string windowId;
 
     public LevelWindow(GameConfig? config = null)
     {
@@ -34,7 +34,7 @@ public sealed class LevelWindow : IDisposable
         Window = GameWindow.Open(Host, new WindowOptions { VSync = false, FixedFrameTime = 1f / 60 },
             SpriteLibrary.FromContent(Config.ContentDirectory), sounds.All());
         Host.Input.ScreenSize = Window.PlayArea.Size;
-        window_id = HasXdotool()
+        windowId = HasXdotool()
             ? Xdotool("search", "--pid", Environment.ProcessId.ToString(), "--name", "Updraft").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? ""
             : "";
     }
@@ -45,7 +45,7 @@ public sealed class LevelWindow : IDisposable
     public string Folder => data.FullName;
 
     /// <summary>Whether real pointer and key presses can be sent (xdotool is there and found the window).</summary>
-    public bool CanPress => window_id.Length > 0;
+    public bool CanPress => windowId.Length > 0;
 
     public void Frames(int n)
     {
@@ -66,7 +66,7 @@ public sealed class LevelWindow : IDisposable
     public void Click(float x, float y)
     {
         var area = Window.PlayArea;
-        Xdotool("mousemove", "--window", window_id,
+        Xdotool("mousemove", "--window", windowId,
             ((int)(area.X + area.Width * x / 540)).ToString(), ((int)(area.Y + area.Height * y / 960)).ToString());
         Frames(3);
         Xdotool("mousedown", "1");
@@ -78,7 +78,7 @@ public sealed class LevelWindow : IDisposable
     /// <summary>A key held for a few frames, the window focused first: the window library ignores keys sent to an unfocused window.</summary>
     public void Press(string key)
     {
-        Xdotool("windowfocus", window_id);
+        Xdotool("windowfocus", windowId);
         Xdotool("keydown", key);
         Frames(4);
         Xdotool("keyup", key);

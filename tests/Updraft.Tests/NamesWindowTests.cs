@@ -18,7 +18,7 @@ public sealed class NamesWindowTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
-        GameManager_MP.sessionOver = false;
+        GameManager_MP.SessionOver = false;
         Client.Reset();
         ThreadManager.Reset();
         DataDirectory.Reset();
@@ -81,7 +81,7 @@ public sealed class NamesWindowTests(ITestOutputHelper output) : IDisposable
         using var w = new LevelWindow(new GameConfig { ServerPort = 1 });
         w.Host.Scenes.LoadNow("Level_1_MP");
         // No server in this test: the race is over for the game as far as its end screen is concerned.
-        GameManager_MP.sessionOver = true;
+        GameManager_MP.SessionOver = true;
         w.Frames(2);
         var camera = Camera.Main(w.Host.ActiveScene)!;
         var at = camera.Transform.Position with { Z = 0 };
@@ -99,9 +99,9 @@ public sealed class NamesWindowTests(ITestOutputHelper output) : IDisposable
             var p = camera.WorldToScreenPoint(world);
             return w.Window.PlayArea.ToWindow(new Vector2(p.X, p.Y));
         }
-        var top_left = Window(centre + new Vector3(-size.X / 2, size.Y / 2, 0));
-        var bottom_right = Window(centre + new Vector3(size.X / 2, -size.Y / 2, 0));
-        float x = top_left.X, y = top_left.Y, width = bottom_right.X - top_left.X, height = bottom_right.Y - top_left.Y;
+        var topLeft = Window(centre + new Vector3(-size.X / 2, size.Y / 2, 0));
+        var bottomRight = Window(centre + new Vector3(size.X / 2, -size.Y / 2, 0));
+        float x = topLeft.X, y = topLeft.Y, width = bottomRight.X - topLeft.X, height = bottomRight.Y - topLeft.Y;
 
         Assert.True(CountPixels(shot, x, y, width, height) > 50, "no name drawn under the plane");
         Assert.Equal(0, CountPixels(shot, x - 40, y, 38, height));

@@ -17,9 +17,9 @@ namespace Updraft.Tests;
 public sealed class OnlineClientTests : IDisposable
 {
     readonly DirectoryInfo data = Directory.CreateTempSubdirectory("updraft-online-client");
-    readonly ConcurrentQueue<string> server_log = new();
+    readonly ConcurrentQueue<string> serverLog = new();
     readonly HttpClient http = new();
-    int metrics_port;
+    int metricsPort;
 
     public void Dispose()
     {
@@ -52,7 +52,7 @@ public sealed class OnlineClientTests : IDisposable
 
     GameServer Serve(int port, int level, TimeSpan race)
     {
-        metrics_port = LoopbackPorts.Free();
+        metricsPort = LoopbackPorts.Free();
         // A lone player gets a race of its own at once; the race ends with "lose" after a few seconds.
         return GameServer.Start(new ServerOptions
         {
@@ -66,8 +66,8 @@ public sealed class OnlineClientTests : IDisposable
             SoloWait = TimeSpan.FromMilliseconds(200),
             CountdownStep = TimeSpan.FromSeconds(1),
             MaxRace = race,
-            MetricsPort = metrics_port,
-        }, new ServerLog(server_log.Enqueue));
+            MetricsPort = metricsPort,
+        }, new ServerLog(serverLog.Enqueue));
     }
 
     SceneHarness Game(int port)
@@ -80,18 +80,18 @@ public sealed class OnlineClientTests : IDisposable
     /// <summary>What the server has heard in all: TCP messages and datagrams.</summary>
     (long Messages, long Datagrams) Heard()
     {
-        var page = http.GetStringAsync($"http://127.0.0.1:{metrics_port}/metrics").GetAwaiter().GetResult();
+        var page = http.GetStringAsync($"http://127.0.0.1:{metricsPort}/metrics").GetAwaiter().GetResult();
         long Read(string name) => long.Parse(page.Split('\n').First(l => l.StartsWith(name + " ", StringComparison.Ordinal)).Split(' ')[1], CultureInfo.InvariantCulture);
         return (Read("updraft_messages_total"), Read("updraft_datagrams_received_total"));
     }
 
     /// <summary>Real time runs beside the frames: the server's timers are its own.</summary>
-    static bool RunUntil(SceneHarness h, Func<bool> condition, double seconds = 15, Action? each_frame = null)
+    static bool RunUntil(SceneHarness h, Func<bool> condition, double seconds = 15, Action? eachFrame = null)
     {
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
         while (DateTime.UtcNow < until && !condition())
         {
-            each_frame?.Invoke();
+            eachFrame?.Invoke();
             h.Step();
             Thread.Sleep(5);
         }
@@ -123,7 +123,7 @@ public sealed class OnlineClientTests : IDisposable
 
         // The first number of the countdown is on screen: the server has all it needs from this game until the start.
         Assert.True(RunUntil(h, () => h.Scene.Name == "Level_1_MP" && GameUIManager_MP.instance?.timeToStart?.GetComponent<Text>()?.text is { Length: > 0 }),
-            string.Join("\n", server_log));
+            string.Join("\n", serverLog));
         Assert.False(GameUIManager_MP.Started);
         var countdown = Heard();
         RunTryingToFly(h, 1.2);
@@ -152,7 +152,7 @@ public sealed class OnlineClientTests : IDisposable
         Thread.Sleep(150);
         Assert.Equal(dead, Heard());
 
-        Assert.True(RunUntil(h, () => GameManager_MP.sessionOver), string.Join("\n", server_log));
+        Assert.True(RunUntil(h, () => GameManager_MP.SessionOver), string.Join("\n", serverLog));
         h.Step(3);
         Thread.Sleep(200);
         var verdict = Heard();
@@ -179,9 +179,9 @@ public sealed class OnlineClientTests : IDisposable
         Assert.True(UIManager_MP.instance.startMenu!.ActiveSelf);
 
         // The server lets the closed connection go, and the game, logged in again, can press Play anew.
-        Assert.True(RunUntil(h, () => server_log.Any(l => l.Contains("disconnected", StringComparison.Ordinal) || l.Contains("left", StringComparison.Ordinal))),
-            string.Join("\n", server_log));
-        Assert.True(RunUntil(h, () => Client.authentificated && server.OnlineCount == 1), string.Join("\n", server_log));
+        Assert.True(RunUntil(h, () => serverLog.Any(l => l.Contains("disconnected", StringComparison.Ordinal) || l.Contains("left", StringComparison.Ordinal))),
+            string.Join("\n", serverLog));
+        Assert.True(RunUntil(h, () => Client.authentificated && server.OnlineCount == 1), string.Join("\n", serverLog));
         h.Step();
         Assert.True(h.Find("Canvas/StartMenu/PlayButton").GetComponent<Button>()!.interactable);
     }

@@ -73,9 +73,9 @@ public sealed class PlaneShopWindowTests(ITestOutputHelper output) : IDisposable
         Click("BuyButton_5");
         Click("ChooseButton");
         Frames(40);
-        var shop_shot = Path.Combine(data.FullName, "shop.png");
-        window.Frame(shop_shot);
-        output.WriteLine($"shop: {shop_shot}");
+        var shopShot = Path.Combine(data.FullName, "shop.png");
+        window.Frame(shopShot);
+        output.WriteLine($"shop: {shopShot}");
         Assert.Equal(0, SaveCoinsNumberSystem.GetCoinsNumber());
         Assert.Equal("0", host.ActiveScene.Find("CoinsTotal")!.GetComponent<Text>()!.text);
 
@@ -87,14 +87,14 @@ public sealed class PlaneShopWindowTests(ITestOutputHelper output) : IDisposable
         var plane = host.ActiveScene.FindWithTag("player")!;
         Assert.StartsWith("plane_phantom_bank_", plane.GetComponent<SpriteRenderer>()!.sprite);
 
-        var level_shot = Path.Combine(data.FullName, "level.png");
-        window.Frame(level_shot);
-        output.WriteLine($"level: {level_shot}");
+        var levelShot = Path.Combine(data.FullName, "level.png");
+        window.Frame(levelShot);
+        output.WriteLine($"level: {levelShot}");
         // The phantom's dark grey hull, where the first plane is bright blue: a point on the fuselage
         // below the cockpit.
         var camera = Camera.Main(host.ActiveScene)!;
         var at = window.PlayArea.ToWindow(Vect2(camera.WorldToScreenPoint(plane.Transform.Position + new Vector3(0, -0.2f, 0))));
-        var picture = PngPicture.Read(level_shot);
+        var picture = PngPicture.Read(levelShot);
         var rgb = picture.Pixels[(int)at.Y * picture.Width + (int)at.X];
         int r = (int)(rgb >> 16) & 0xff, g = (int)(rgb >> 8) & 0xff, b = (int)rgb & 0xff;
         output.WriteLine($"hull at {at}: {r},{g},{b}");

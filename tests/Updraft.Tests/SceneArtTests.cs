@@ -26,7 +26,7 @@ public sealed class SceneArtTests
     [InlineData("TreesMenu", 8)]
     [InlineData("Endless Mode", 10)]
     [InlineData("Versus", 6)]
-    public void Scene_AfterAFewSecondsOfPlay_UsesOnlyPicturesTheArtHas(string scene, int at_least)
+    public void Scene_AfterAFewSecondsOfPlay_UsesOnlyPicturesTheArtHas(string scene, int atLeast)
     {
         var art = SpriteLibrary.FromContent(UpdraftGame.DefaultContentDirectory);
         var data = Directory.CreateTempSubdirectory("updraft-art");
@@ -46,7 +46,7 @@ public sealed class SceneArtTests
             // Art that is renamed or removed shows as a magenta box in the window; catch it here instead.
             var missing = used.Where(name => !art.TryGet(name, out _)).ToArray();
             Assert.Empty(missing);
-            Assert.True(used.Count > at_least, string.Join(", ", used));
+            Assert.True(used.Count > atLeast, string.Join(", ", used));
         }
         finally
         {

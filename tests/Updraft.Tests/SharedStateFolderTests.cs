@@ -32,8 +32,8 @@ public sealed partial class SharedStateFolderTests : IDisposable
         // would find no server and each try to start its own on the one port. The first stays long enough for
         // the second to start, connect and leave beside it.
         var ann = Task.Run(() => run.Run(Lobby("ann", 1200)));
-        var until_welcome = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (DateTime.UtcNow < until_welcome && !ann.IsCompleted
+        var untilWelcome = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < untilWelcome && !ann.IsCompleted
                && !(File.Exists(LogNamed("updraft.log")) && Count(File.ReadAllText(LogNamed("updraft.log")), "Welcome to the server!") > 0))
             await Task.Delay(50);
         var bob = Task.Run(() => run.Run(Lobby("bob", 240)));

@@ -24,7 +24,7 @@ public sealed class SkillWindowTests : IDisposable
     [InlineData(5, 90, 1000, 0)]
     [InlineData(2, 150, 0, 500)]
     [InlineData(3, 90, 0, 0)]
-    public void Autoplay_EquippedPlane_ItsSkillIsDrawn(int plane, int frames, int beam_at_least, int sight_at_least)
+    public void Autoplay_EquippedPlane_ItsSkillIsDrawn(int plane, int frames, int beamAtLeast, int sightAtLeast)
     {
         var data = Path.Combine(run.Home, "data", "updraft");
         Directory.CreateDirectory(data);
@@ -41,7 +41,7 @@ public sealed class SkillWindowTests : IDisposable
         for (var y = picture.Height / 2 - picture.Height / 6; y < picture.Height / 2 + picture.Height / 6; y++)
             for (var x = picture.Width / 4; x < picture.Width * 3 / 4; x++)
                 if (Sight(picture.Pixels[y * picture.Width + x])) sight++;
-        Assert.True(beam_at_least > 0 ? beam >= beam_at_least : beam < 50, $"{beam} beam pixels");
-        Assert.True(sight_at_least > 0 ? sight >= sight_at_least : sight < 50, $"{sight} pixels of the sight");
+        Assert.True(beamAtLeast > 0 ? beam >= beamAtLeast : beam < 50, $"{beam} beam pixels");
+        Assert.True(sightAtLeast > 0 ? sight >= sightAtLeast : sight < 50, $"{sight} pixels of the sight");
     }
 }

@@ -11,19 +11,19 @@ public sealed class AudioSource : Behaviour
     public bool playOnAwake;
 
     [NoClone] int voice;
-    [NoClone] float started_at = float.NegativeInfinity;
+    [NoClone] float startedAt = float.NegativeInfinity;
 
-    public bool IsPlaying => voice != 0 && (loop || Host.Clock.UnscaledTime - started_at < Host.Audio.ClipLength(clip ?? ""));
+    public bool IsPlaying => voice != 0 && (loop || Host.Clock.UnscaledTime - startedAt < Host.Audio.ClipLength(clip ?? ""));
 
     public void Play()
     {
         if (string.IsNullOrEmpty(clip)) return;
         Stop();
         voice = Host.Audio.Play(clip, volume, loop);
-        started_at = Host.Clock.UnscaledTime;
+        startedAt = Host.Clock.UnscaledTime;
     }
 
-    public void PlayOneShot(string one_shot, float scale = 1) => Host.Audio.Play(one_shot, volume * scale, false);
+    public void PlayOneShot(string oneShot, float scale = 1) => Host.Audio.Play(oneShot, volume * scale, false);
 
     public void Stop()
     {

@@ -12,12 +12,12 @@ public sealed class AudioSystem
 {
     readonly Queue<AudioRequest> requests = new();
     readonly Dictionary<string, float> lengths = new(StringComparer.Ordinal);
-    int next_voice = 1;
+    int nextVoice = 1;
 
     public AudioMixer Mixer { get; } = new();
 
-    string? music_wanted;
-    float music_fade_seconds = DefaultMusicFade;
+    string? musicWanted;
+    float musicFadeSeconds = DefaultMusicFade;
 
     /// <summary>Seconds a theme takes to fade out and the next to fade in.</summary>
     public const float DefaultMusicFade = 0.6f;
@@ -35,24 +35,24 @@ public sealed class AudioSystem
     /// Asks for a theme: the one playing fades out and this one fades in. The same theme asked again (the next
     /// menu of the same kind) plays on without a break; null fades the music out.
     /// </summary>
-    public void PlayMusic(string? theme, float fade_seconds = DefaultMusicFade)
+    public void PlayMusic(string? theme, float fadeSeconds = DefaultMusicFade)
     {
-        music_wanted = theme;
-        music_fade_seconds = Math.Max(0.01f, fade_seconds);
+        musicWanted = theme;
+        musicFadeSeconds = Math.Max(0.01f, fadeSeconds);
     }
 
     /// <summary>Moves the fades on by real time, so music fades the same while the game is paused.</summary>
-    public void Tick(float unscaled_delta)
+    public void Tick(float unscaledDelta)
     {
-        var step = Math.Max(0, unscaled_delta) / music_fade_seconds;
-        if (Music != music_wanted)
+        var step = Math.Max(0, unscaledDelta) / musicFadeSeconds;
+        if (Music != musicWanted)
         {
             if (Music != null && MusicFade > 0)
             {
                 MusicFade = Math.Max(0, MusicFade - step);
                 if (MusicFade > 0) return;
             }
-            Music = music_wanted;
+            Music = musicWanted;
             MusicFade = 0;
         }
         if (Music != null) MusicFade = Math.Min(1, MusicFade + step);
@@ -70,7 +70,7 @@ public sealed class AudioSystem
 
     internal int Play(string clip, float volume, bool loop)
     {
-        var voice = next_voice++;
+        var voice = nextVoice++;
         if (HasBackend) requests.Enqueue(new AudioRequest(voice, clip, volume, loop, false));
         PlayedCount++;
         LastPlayed = clip;
@@ -115,8 +115,8 @@ public sealed class AudioMixer
 
     float Level(string name) => parameters.TryGetValue(name, out var v) && !float.IsNaN(v) ? Math.Clamp(v, 0, 1) : 1;
 
-    /// <summary>How loud a sound effect plays at <paramref name="clip_volume"/>: under the effects volume and the master.</summary>
-    public float EffectLevel(float clip_volume) => Math.Clamp(clip_volume, 0, 1) * EffectsVolume * Volume;
+    /// <summary>How loud a sound effect plays at <paramref name="clipVolume"/>: under the effects volume and the master.</summary>
+    public float EffectLevel(float clipVolume) => Math.Clamp(clipVolume, 0, 1) * EffectsVolume * Volume;
 
     /// <summary>How loud the music plays at <paramref name="fade"/> (0 to 1): under the music volume and the master.</summary>
     public float MusicLevel(float fade) => Math.Clamp(fade, 0, 1) * MusicVolume * Volume;

@@ -10,7 +10,7 @@ namespace Updraft.Engine.Content;
 /// </summary>
 public sealed class ComponentTypes
 {
-    readonly Dictionary<string, Type> by_name = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
 
     public ComponentTypes()
     {
@@ -33,13 +33,13 @@ public sealed class ComponentTypes
 
     public void Add(Type type)
     {
-        if (by_name.TryGetValue(type.Name, out var existing) && existing != type)
+        if (byName.TryGetValue(type.Name, out var existing) && existing != type)
             throw new InvalidOperationException(
                 $"two component types share the content name '{type.Name}': {existing.FullName} and {type.FullName}");
-        by_name[type.Name] = type;
+        byName[type.Name] = type;
     }
 
-    public Type? Find(string name) => by_name.GetValueOrDefault(name);
+    public Type? Find(string name) => byName.GetValueOrDefault(name);
 
-    public IEnumerable<string> Names => by_name.Keys;
+    public IEnumerable<string> Names => byName.Keys;
 }

@@ -26,7 +26,7 @@ namespace Updraft.Engine.Content;
 /// </summary>
 public sealed class ContentLoader
 {
-    static readonly JsonDocumentOptions json_options = new()
+    static readonly JsonDocumentOptions jsonOptions = new()
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
@@ -34,24 +34,24 @@ public sealed class ContentLoader
     };
 
     readonly GameHost host;
-    readonly HashSet<string> templates_in_progress = new(StringComparer.Ordinal);
-    readonly Dictionary<string, string> template_files = new(StringComparer.Ordinal);
-    readonly Dictionary<string, string> scene_files = new(StringComparer.Ordinal);
+    readonly HashSet<string> templatesInProgress = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> templateFiles = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> sceneFiles = new(StringComparer.Ordinal);
     // The objects of the file being read that came from a template's copy: their child entries change
     // children the template has, or say they add one. Kept only while a file is being read.
     readonly HashSet<SceneObject> copied = new(ReferenceEqualityComparer.Instance);
-    int files_reading;
+    int filesReading;
 
-    public ContentLoader(GameHost host, params Assembly[] component_assemblies)
+    public ContentLoader(GameHost host, params Assembly[] componentAssemblies)
     {
         this.host = host;
-        foreach (var a in component_assemblies) Types.AddAssembly(a);
+        foreach (var a in componentAssemblies) Types.AddAssembly(a);
     }
 
     public ComponentTypes Types { get; } = new();
 
-    public IReadOnlyDictionary<string, string> TemplateFiles => template_files;
-    public IReadOnlyDictionary<string, string> SceneFiles => scene_files;
+    public IReadOnlyDictionary<string, string> TemplateFiles => templateFiles;
+    public IReadOnlyDictionary<string, string> SceneFiles => sceneFiles;
 
     /// <summary>
     /// Files <see cref="AddDirectory"/> could not register (a scene that is not JSON, a name taken twice); a scene
@@ -61,13 +61,13 @@ public sealed class ContentLoader
 
     readonly List<ContentException> problems = new();
 
-    /// <summary>Registers every template and scene under <paramref name="content_directory"/>; they are read when first used.</summary>
-    public void AddDirectory(string content_directory)
+    /// <summary>Registers every template and scene under <paramref name="contentDirectory"/>; they are read when first used.</summary>
+    public void AddDirectory(string contentDirectory)
     {
-        var templates_dir = System.IO.Path.Combine(content_directory, "templates");
-        if (Directory.Exists(templates_dir))
+        var templatesDir = System.IO.Path.Combine(contentDirectory, "templates");
+        if (Directory.Exists(templatesDir))
         {
-            foreach (var file in Directory.EnumerateFiles(templates_dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            foreach (var file in Directory.EnumerateFiles(templatesDir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
                 try
                 {
@@ -79,10 +79,10 @@ public sealed class ContentLoader
                 }
             }
         }
-        var scenes_dir = System.IO.Path.Combine(content_directory, "scenes");
-        if (Directory.Exists(scenes_dir))
+        var scenesDir = System.IO.Path.Combine(contentDirectory, "scenes");
+        if (Directory.Exists(scenesDir))
         {
-            foreach (var file in Directory.EnumerateFiles(scenes_dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            foreach (var file in Directory.EnumerateFiles(scenesDir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
                 try
                 {
@@ -101,9 +101,9 @@ public sealed class ContentLoader
     public void AddTemplateFile(string file)
     {
         var name = System.IO.Path.GetFileNameWithoutExtension(file);
-        if (template_files.TryGetValue(name, out var other))
+        if (templateFiles.TryGetValue(name, out var other))
             throw new ContentException(file, "template", $"the name '{name}' is already taken by {other}");
-        template_files[name] = file;
+        templateFiles[name] = file;
         host.Templates.AddLazy(name, () => LoadTemplate(name, ReadFile(file), file));
     }
 
@@ -112,23 +112,23 @@ public sealed class ContentLoader
         using var doc = ParseFile(file);
         var name = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out var n)
             && n.ValueKind == JsonValueKind.String ? n.GetString()! : System.IO.Path.GetFileNameWithoutExtension(file);
-        if (scene_files.TryGetValue(name, out var other))
+        if (sceneFiles.TryGetValue(name, out var other))
             throw new ContentException(file, "scene", $"the name '{name}' is already taken by {other}");
-        scene_files[name] = file;
+        sceneFiles[name] = file;
         host.Scenes.Register(name, scene => BuildScene(scene, ReadFile(file), file));
     }
 
     /// <summary>Makes a template from JSON text (content files and tests).</summary>
     public Template LoadTemplate(string name, string json, string file)
     {
-        if (!templates_in_progress.Add(name))
+        if (!templatesInProgress.Add(name))
             throw new ContentException(file, name, "the template refers to itself through its own fields");
-        files_reading++;
+        filesReading++;
         try
         {
             using var doc = Parse(json, file);
             var binder = new ValueBinder(host.Templates, Types.Find, file);
-            var root = BuildObject(doc.RootElement, binder, name, is_root: true);
+            var root = BuildObject(doc.RootElement, binder, name, isRoot: true);
             if (!doc.RootElement.TryGetProperty("name", out _)) root.Name = name;
             binder.ResolveReferences(null);
             if (ObjectCloner.FindUncopyable(root) is var (at, problem)) throw binder.Error(at, problem);
@@ -136,8 +136,8 @@ public sealed class ContentLoader
         }
         finally
         {
-            templates_in_progress.Remove(name);
-            if (--files_reading == 0) copied.Clear();
+            templatesInProgress.Remove(name);
+            if (--filesReading == 0) copied.Clear();
         }
     }
 
@@ -154,24 +154,24 @@ public sealed class ContentLoader
             throw new ContentException(file, "scene", "expected a list \"objects\"");
 
         var binder = new ValueBinder(host.Templates, Types.Find, file);
-        files_reading++;
+        filesReading++;
         try
         {
             var i = 0;
             foreach (var item in objects.EnumerateArray())
             {
-                var obj = BuildObject(item, binder, $"objects[{i++}]", is_root: true);
+                var obj = BuildObject(item, binder, $"objects[{i++}]", isRoot: true);
                 scene.Add(obj);
             }
         }
         finally
         {
-            if (--files_reading == 0) copied.Clear();
+            if (--filesReading == 0) copied.Clear();
         }
         binder.ResolveReferences(scene);
     }
 
-    SceneObject BuildObject(JsonElement json, ValueBinder binder, string where, bool is_root)
+    SceneObject BuildObject(JsonElement json, ValueBinder binder, string where, bool isRoot)
     {
         if (json.ValueKind != JsonValueKind.Object) throw binder.Error(where, "expected an object");
         SceneObject obj;
@@ -185,15 +185,15 @@ public sealed class ContentLoader
         }
         else obj = new SceneObject(json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject");
 
-        var previous_root = binder.CurrentRoot;
-        if (is_root) binder.CurrentRoot = obj;
+        var previousRoot = binder.CurrentRoot;
+        if (isRoot) binder.CurrentRoot = obj;
         try
         {
             Fill(obj, json, binder, Describe(where, json));
         }
         finally
         {
-            if (is_root) binder.CurrentRoot = previous_root;
+            if (isRoot) binder.CurrentRoot = previousRoot;
         }
         return obj;
     }
@@ -313,8 +313,8 @@ public sealed class ContentLoader
             Fill(existing, json, binder, Describe(where, json));
             return;
         }
-        var child = BuildObject(json, binder, where, is_root: false);
-        child.Transform.SetParent(parent.Transform, keep_world: false);
+        var child = BuildObject(json, binder, where, isRoot: false);
+        child.Transform.SetParent(parent.Transform, keepWorld: false);
     }
 
     static string ChildNames(SceneObject parent)
@@ -341,7 +341,7 @@ public sealed class ContentLoader
     {
         try
         {
-            return JsonDocument.Parse(json, json_options);
+            return JsonDocument.Parse(json, jsonOptions);
         }
         catch (JsonException e)
         {

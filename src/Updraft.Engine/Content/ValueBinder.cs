@@ -20,14 +20,14 @@ sealed class ValueBinder
 {
     readonly TemplateLibrary templates;
     readonly string file;
-    readonly Func<string, Type?> find_type;
+    readonly Func<string, Type?> findType;
     readonly List<(string where, string path, SceneObject relative_to, Type type, Action<object?> set)> references = new();
     readonly List<(string where, PersistentCall call, Type? value_type)> calls = new();
 
-    public ValueBinder(TemplateLibrary templates, Func<string, Type?> find_type, string file)
+    public ValueBinder(TemplateLibrary templates, Func<string, Type?> findType, string file)
     {
         this.templates = templates;
-        this.find_type = find_type;
+        this.findType = findType;
         this.file = file;
     }
 
@@ -47,13 +47,13 @@ sealed class ValueBinder
             if (Array.IndexOf(skip, prop.Name) >= 0) continue;
             var member = FindMember(type, prop.Name)
                 ?? throw Error(where, $"{type.Name} has no field '{prop.Name}'");
-            var field_where = $"{where}.{prop.Name}";
+            var fieldWhere = $"{where}.{prop.Name}";
             var current = member.Get(target);
-            var value = Convert(prop.Value, member.Type, current, field_where, v => member.Set(target, v));
+            var value = Convert(prop.Value, member.Type, current, fieldWhere, v => member.Set(target, v));
             if (value is Deferred) continue;
             if (!member.CanSet)
             {
-                if (!ReferenceEquals(value, current)) throw Error(field_where, $"{type.Name}.{member.Name} cannot be set");
+                if (!ReferenceEquals(value, current)) throw Error(fieldWhere, $"{type.Name}.{member.Name} cannot be set");
                 continue;
             }
             member.Set(target, value);
@@ -73,9 +73,9 @@ sealed class ValueBinder
             set(ReferenceTo(found, type, where, path));
         }
         references.Clear();
-        foreach (var (where, call, value_type) in calls)
+        foreach (var (where, call, valueType) in calls)
         {
-            if (PersistentCalls.Resolve(call, find_type, value_type) is { } problem) throw Error(where, problem);
+            if (PersistentCalls.Resolve(call, findType, valueType) is { } problem) throw Error(where, problem);
         }
         calls.Clear();
     }
@@ -118,11 +118,11 @@ sealed class ValueBinder
         public static readonly Deferred Value = new();
     }
 
-    object? Convert(JsonElement json, Type type, object? current, string where, Action<object?> late_set)
+    object? Convert(JsonElement json, Type type, object? current, string where, Action<object?> lateSet)
     {
         try
         {
-            return ConvertCore(json, type, current, where, late_set);
+            return ConvertCore(json, type, current, where, lateSet);
         }
         catch (ContentException) { throw; }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or OverflowException)
@@ -132,7 +132,7 @@ sealed class ValueBinder
     }
 
     // Which kind of value a field holds decides how its JSON is read; the first kind that matches wins.
-    object? ConvertCore(JsonElement json, Type type, object? current, string where, Action<object?> late_set)
+    object? ConvertCore(JsonElement json, Type type, object? current, string where, Action<object?> lateSet)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (json.ValueKind == JsonValueKind.Null) return NullFor(type, underlying, where);
@@ -151,7 +151,7 @@ sealed class ValueBinder
         if (type == typeof(Template))
             return templates.Reference(TemplateName(json, where));
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
-            return ToReference(json, type, where, late_set);
+            return ToReference(json, type, where, lateSet);
 
         if (type == typeof(UiEvent) || IsGeneric(type, typeof(UiEvent<>))) return ToUiEvent(json, type, current, where);
         if (type.IsArray) return ToArray(json, type, where);
@@ -212,13 +212,13 @@ sealed class ValueBinder
         var ev = current ?? Activator.CreateInstance(type)!;
         if (json.ValueKind == JsonValueKind.Array)
         {
-            var field = type.GetField("calls")!;
+            var field = type.GetField(nameof(UiEvent.calls))!;
             field.SetValue(ev, Convert(json, field.FieldType, field.GetValue(ev), where, _ => { }));
         }
         else BindFields(ev, json, where);
-        var value_type = type.IsGenericType ? type.GetGenericArguments()[0] : null;
-        var bound = (List<PersistentCall>)type.GetField("calls")!.GetValue(ev)!;
-        for (var i = 0; i < bound.Count; i++) calls.Add(($"{where}[{i}]", bound[i], value_type));
+        var valueType = type.IsGenericType ? type.GetGenericArguments()[0] : null;
+        var bound = (List<PersistentCall>)type.GetField(nameof(UiEvent.calls))!.GetValue(ev)!;
+        for (var i = 0; i < bound.Count; i++) calls.Add(($"{where}[{i}]", bound[i], valueType));
         return ev;
     }
 
@@ -295,7 +295,7 @@ sealed class ValueBinder
         return target;
     }
 
-    object? ToReference(JsonElement json, Type type, string where, Action<object?> late_set)
+    object? ToReference(JsonElement json, Type type, string where, Action<object?> lateSet)
     {
         if (json.ValueKind != JsonValueKind.String) throw Error(where, $"expected \"@Template\" or an object path, got {Describe(json)}");
         var text = json.GetString()!;
@@ -306,7 +306,7 @@ sealed class ValueBinder
         }
         if (text.Length == 0) throw Error(where, "an empty object path");
         var root = CurrentRoot ?? throw Error(where, "object paths are not allowed here");
-        references.Add((where, text, root, type, late_set));
+        references.Add((where, text, root, type, lateSet));
         return Deferred.Value;
     }
 
@@ -343,16 +343,16 @@ sealed class ValueBinder
         throw Mismatch(where, type, json);
     }
 
-    object ToKey(string text, Type key_type, string where)
+    object ToKey(string text, Type keyType, string where)
     {
-        if (key_type == typeof(string)) return text;
-        if (key_type.IsEnum)
+        if (keyType == typeof(string)) return text;
+        if (keyType.IsEnum)
         {
-            if (Enum.TryParse(key_type, text, ignoreCase: true, out var value)) return value!;
-            throw Error(where, $"'{text}' is not one of {string.Join(", ", Enum.GetNames(key_type))}");
+            if (Enum.TryParse(keyType, text, ignoreCase: true, out var value)) return value!;
+            throw Error(where, $"'{text}' is not one of {string.Join(", ", Enum.GetNames(keyType))}");
         }
-        if (key_type == typeof(int) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return n;
-        throw Error(where, $"'{text}' is not a key of type {Friendly(key_type)}");
+        if (keyType == typeof(int) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return n;
+        throw Error(where, $"'{text}' is not a key of type {Friendly(keyType)}");
     }
 
     Color ToColor(JsonElement json, string where)
@@ -441,15 +441,15 @@ sealed class ValueBinder
         public required bool CanSet;
     }
 
-    static readonly Dictionary<(Type, string), Member?> member_cache = new();
+    static readonly Dictionary<(Type, string), Member?> memberCache = new();
 
     static Member? FindMember(Type type, string name)
     {
-        lock (member_cache)
+        lock (memberCache)
         {
-            if (member_cache.TryGetValue((type, name), out var cached)) return cached;
+            if (memberCache.TryGetValue((type, name), out var cached)) return cached;
             var found = Lookup(type, name, StringComparison.Ordinal) ?? Lookup(type, name, StringComparison.OrdinalIgnoreCase);
-            member_cache[(type, name)] = found;
+            memberCache[(type, name)] = found;
             return found;
         }
     }
@@ -457,9 +457,9 @@ sealed class ValueBinder
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypes.KeptWhole)]
     static Member? Lookup(Type type, string name, StringComparison comparison)
     {
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
-        var fields = type.GetFields(flags).Where(f => string.Equals(f.Name, name, comparison)).ToArray();
-        var props = type.GetProperties(flags)
+        const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance;
+        var fields = type.GetFields(Flags).Where(f => string.Equals(f.Name, name, comparison)).ToArray();
+        var props = type.GetProperties(Flags)
             .Where(p => string.Equals(p.Name, name, comparison) && p.GetIndexParameters().Length == 0 && p.GetMethod != null)
             .ToArray();
         // Two members that differ only in case make a case-blind match ambiguous: better no match than the wrong one.

@@ -27,21 +27,21 @@ public sealed class FrameStats
     const double LiveSeconds = 0.5;
 
     readonly GameHost host;
-    readonly bool keep_frames;
+    readonly bool keepFrames;
     readonly List<FrameSample[]> blocks = new();
     readonly List<OverBudgetFrame> over = new(64);
     readonly List<SceneSpan> spans = new();
-    RuntimeCounters begin, after_update, previous_end;
-    Scene? scene_at_begin;
-    bool in_frame;
+    RuntimeCounters begin, afterUpdate, previousEnd;
+    Scene? sceneAtBegin;
+    bool inFrame;
     LiveWindow window;
 
-    public FrameStats(GameHost host, bool keep_frames)
+    public FrameStats(GameHost host, bool keepFrames)
     {
         this.host = host;
-        this.keep_frames = keep_frames;
+        this.keepFrames = keepFrames;
         First = RuntimeCounters.Read();
-        previous_end = First;
+        previousEnd = First;
         window.Start = First;
     }
 
@@ -49,7 +49,7 @@ public sealed class FrameStats
     public RuntimeCounters First { get; private set; }
 
     /// <summary>The counters at the end of the last frame.</summary>
-    public RuntimeCounters Last => previous_end;
+    public RuntimeCounters Last => previousEnd;
 
     /// <summary>Start-up phases to report with the frames; the executable fills them in.</summary>
     public StartupTimes? Startup { get; set; }
@@ -63,40 +63,40 @@ public sealed class FrameStats
     public LiveFigures Live { get; private set; }
 
     /// <summary>True when every frame is kept for the summary.</summary>
-    public bool KeepsFrames => keep_frames;
+    public bool KeepsFrames => keepFrames;
 
     internal IReadOnlyList<OverBudgetFrame> Described => over;
     internal IReadOnlyList<SceneSpan> Spans => spans;
 
     public void BeginFrame()
     {
-        if (in_frame) EndFrame();
-        in_frame = true;
-        scene_at_begin = host.ActiveScene;
+        if (inFrame) EndFrame();
+        inFrame = true;
+        sceneAtBegin = host.ActiveScene;
         begin = RuntimeCounters.Read(Paths);
         if (spans.Count == 0)
         {
             First = begin;
             window.Start = begin;
-            spans.Add(new SceneSpan(scene_at_begin.Name, 0, false) { PlayStart = begin });
+            spans.Add(new SceneSpan(sceneAtBegin.Name, 0, false) { PlayStart = begin });
         }
-        after_update = begin;
+        afterUpdate = begin;
     }
 
     /// <summary>The game has stepped; what follows until <see cref="EndFrame"/> is drawing.</summary>
     public void EndUpdate()
     {
-        if (!in_frame) return;
-        after_update = RuntimeCounters.Read(Paths);
+        if (!inFrame) return;
+        afterUpdate = RuntimeCounters.Read(Paths);
     }
 
     public void EndFrame()
     {
-        if (!in_frame) return;
-        in_frame = false;
+        if (!inFrame) return;
+        inFrame = false;
         var end = RuntimeCounters.Read(Paths);
-        if (after_update.Timestamp == begin.Timestamp) after_update = end;
-        var loaded = !ReferenceEquals(scene_at_begin, host.ActiveScene);
+        if (afterUpdate.Timestamp == begin.Timestamp) afterUpdate = end;
+        var loaded = !ReferenceEquals(sceneAtBegin, host.ActiveScene);
         var index = Frames++;
         if (loaded)
         {
@@ -104,28 +104,28 @@ public sealed class FrameStats
             spans.Add(new SceneSpan(host.ActiveScene.Name, index, true) { PlayStart = end });
         }
 
-        var update_ms = RuntimeCounters.Milliseconds(begin.Timestamp, after_update.Timestamp);
-        var draw_ms = RuntimeCounters.Milliseconds(after_update.Timestamp, end.Timestamp);
+        var updateMs = RuntimeCounters.Milliseconds(begin.Timestamp, afterUpdate.Timestamp);
+        var drawMs = RuntimeCounters.Milliseconds(afterUpdate.Timestamp, end.Timestamp);
         var allocated = end.AllocatedBytes - begin.AllocatedBytes;
         var collected = RuntimeCounters.HighestCollected(begin, end);
-        var frame = new FrameSample((float)update_ms, (float)draw_ms, (int)Math.Min(int.MaxValue, allocated), (sbyte)collected, loaded);
-        if (keep_frames) Store(index, frame);
+        var frame = new FrameSample((float)updateMs, (float)drawMs, (int)Math.Min(int.MaxValue, allocated), (sbyte)collected, loaded);
+        if (keepFrames) Store(index, frame);
 
-        var total = update_ms + draw_ms;
+        var total = updateMs + drawMs;
         if (total > BudgetMs)
         {
             OverBudgetCount++;
             if (over.Count < MaxDescribed)
             {
-                over.Add(new OverBudgetFrame(index, spans[^1].Name, update_ms, draw_ms,
+                over.Add(new OverBudgetFrame(index, spans[^1].Name, updateMs, drawMs,
                     (end.CompileTime - begin.CompileTime).TotalMilliseconds, end.CompiledMethods - begin.CompiledMethods,
                     collected, (end.GcPause - begin.GcPause).TotalMilliseconds,
                     end.FileOperations - begin.FileOperations, end.PathAnswers - begin.PathAnswers, loaded));
             }
         }
-        window.Add(total, update_ms, draw_ms);
+        window.Add(total, updateMs, drawMs);
         if (RuntimeCounters.Milliseconds(window.Start.Timestamp, end.Timestamp) >= LiveSeconds * 1000) PublishLive(end);
-        previous_end = end;
+        previousEnd = end;
     }
 
     PathService? Paths => host.Services.Get<NavigationService>()?.Paths;
@@ -199,11 +199,11 @@ readonly record struct FrameSample(float UpdateMs, float DrawMs, int AllocatedBy
 /// The frames from one scene's load to the next. A scene loaded during a frame starts with that frame, whose
 /// time is the load's; its play is what follows, up to the frame that loads the next scene.
 /// </summary>
-sealed class SceneSpan(string name, int first_frame, bool loaded_during_a_frame)
+sealed class SceneSpan(string name, int firstFrame, bool loadedDuringAFrame)
 {
     public string Name { get; } = name;
-    public int FirstFrame { get; } = first_frame;
-    public bool LoadedDuringAFrame { get; } = loaded_during_a_frame;
+    public int FirstFrame { get; } = firstFrame;
+    public bool LoadedDuringAFrame { get; } = loadedDuringAFrame;
     public RuntimeCounters PlayStart { get; set; }
     public RuntimeCounters? PlayEnd { get; set; }
 }

@@ -53,7 +53,7 @@ public static class FrameStatsReport
         json.WriteNumber("count", stats.Frames);
         json.WriteNumber("seconds", Round(RuntimeCounters.Milliseconds(stats.First.Timestamp, last.Timestamp) / 1000));
         json.WriteNumber("budgetMs", FrameStats.BudgetMs);
-        if (stats.KeepsFrames) WriteTimes(json, stats, 0, stats.Frames, skip_loads: false);
+        if (stats.KeepsFrames) WriteTimes(json, stats, 0, stats.Frames, skipLoads: false);
         json.WriteNumber("overBudget", stats.OverBudgetCount);
         json.WriteNumber("compileMs", Round((last.CompileTime - stats.First.CompileTime).TotalMilliseconds));
         json.WriteNumber("compiledMethods", last.CompiledMethods - stats.First.CompiledMethods);
@@ -66,9 +66,9 @@ public static class FrameStatsReport
         for (int i = 0; i < spans.Count; i++)
         {
             var span = spans[i];
-            var end_frame = i + 1 < spans.Count ? spans[i + 1].FirstFrame : stats.Frames;
-            var play_end = span.PlayEnd ?? last;
-            var play_frames = end_frame - span.FirstFrame - (span.LoadedDuringAFrame ? 1 : 0);
+            var endFrame = i + 1 < spans.Count ? spans[i + 1].FirstFrame : stats.Frames;
+            var playEnd = span.PlayEnd ?? last;
+            var playFrames = endFrame - span.FirstFrame - (span.LoadedDuringAFrame ? 1 : 0);
             json.WriteStartObject();
             json.WriteString("name", span.Name);
             json.WriteNumber("firstFrame", span.FirstFrame);
@@ -77,11 +77,11 @@ public static class FrameStatsReport
                 var load = stats.Sample(span.FirstFrame);
                 json.WriteNumber("loadFrameMs", Round(load.UpdateMs + load.DrawMs));
             }
-            json.WriteNumber("playFrames", Math.Max(0, play_frames));
-            if (stats.KeepsFrames) json.WriteNumber("overBudget", WriteTimes(json, stats, span.FirstFrame, end_frame, skip_loads: true));
-            json.WriteNumber("compileMs", Round((play_end.CompileTime - span.PlayStart.CompileTime).TotalMilliseconds));
-            json.WriteNumber("allocatedBytesPerFrame", Round(PerFrame(play_end.AllocatedBytes - span.PlayStart.AllocatedBytes, play_frames)));
-            WriteCollections(json, "collections", span.PlayStart, play_end);
+            json.WriteNumber("playFrames", Math.Max(0, playFrames));
+            if (stats.KeepsFrames) json.WriteNumber("overBudget", WriteTimes(json, stats, span.FirstFrame, endFrame, skipLoads: true));
+            json.WriteNumber("compileMs", Round((playEnd.CompileTime - span.PlayStart.CompileTime).TotalMilliseconds));
+            json.WriteNumber("allocatedBytesPerFrame", Round(PerFrame(playEnd.AllocatedBytes - span.PlayStart.AllocatedBytes, playFrames)));
+            WriteCollections(json, "collections", span.PlayStart, playEnd);
             json.WriteEndObject();
         }
         json.WriteEndArray();
@@ -145,7 +145,7 @@ public static class FrameStatsReport
     }
 
     /// <summary>Writes the distributions of the frames from <paramref name="from"/> to <paramref name="to"/>; answers how many were over budget.</summary>
-    static int WriteTimes(Utf8JsonWriter json, FrameStats stats, int from, int to, bool skip_loads)
+    static int WriteTimes(Utf8JsonWriter json, FrameStats stats, int from, int to, bool skipLoads)
     {
         var n = 0;
         var over = 0;
@@ -156,7 +156,7 @@ public static class FrameStatsReport
         for (int i = from; i < to; i++)
         {
             var s = stats.Sample(i);
-            if (skip_loads && s.SceneLoad) continue;
+            if (skipLoads && s.SceneLoad) continue;
             total[n] = s.UpdateMs + s.DrawMs;
             if (total[n] > FrameStats.BudgetMs) over++;
             update[n] = s.UpdateMs;

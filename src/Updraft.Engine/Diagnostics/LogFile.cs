@@ -19,10 +19,10 @@ public sealed class LogFile : IDisposable
     /// <summary>How many games on one state folder get a file of their own; more is a runaway, not players.</summary>
     public const int MaxProcesses = 64;
 
-    readonly object write_lock = new();
+    readonly object writeLock = new();
     readonly Handle handle;
     long size;
-    long rotate_again_at;
+    long rotateAgainAt;
 
     public string Path { get; }
     public long Limit { get; }
@@ -72,10 +72,10 @@ public sealed class LogFile : IDisposable
     public void Append(string text)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
-        lock (write_lock)
+        lock (writeLock)
         {
             if (handle.IsClosed) return;
-            if (size > 0 && size + bytes.Length > Limit && size >= rotate_again_at)
+            if (size > 0 && size + bytes.Length > Limit && size >= rotateAgainAt)
             {
                 try
                 {
@@ -85,7 +85,7 @@ public sealed class LogFile : IDisposable
                 {
                     // The folder will not take the older files: the log grows on rather than going silent, and
                     // tries again a tenth of the limit later rather than at every line.
-                    rotate_again_at = size + Math.Max(1, Limit / 10);
+                    rotateAgainAt = size + Math.Max(1, Limit / 10);
                 }
             }
             try
@@ -126,7 +126,7 @@ public sealed class LogFile : IDisposable
 
     public void Dispose()
     {
-        lock (write_lock)
+        lock (writeLock)
         {
             if (handle.IsClosed) return;
             handle.Close();
@@ -156,13 +156,13 @@ public sealed class LogFile : IDisposable
 
     sealed class PosixHandle : Handle
     {
-        const int O_WRONLY = 0x1;
-        const int O_CREAT = 0x40;
-        const int O_APPEND = 0x400;
-        const int O_CLOEXEC = 0x80000;
-        const int F_OFD_SETLK = 37;
-        const short F_WRLCK = 1;
-        const int SEEK_END = 2;
+        const int OWRONLY = 0x1;
+        const int OCREAT = 0x40;
+        const int OAPPEND = 0x400;
+        const int OCLOEXEC = 0x80000;
+        const int FOFDSETLK = 37;
+        const short FWRLCK = 1;
+        const int SEEKEND = 2;
         const int EINTR = 4;
         const int EAGAIN = 11;
         const int EACCES = 13;
@@ -175,10 +175,10 @@ public sealed class LogFile : IDisposable
 
         public static PosixHandle? Take(string path)
         {
-            var fd = open(path, O_WRONLY | O_CREAT | O_APPEND | O_CLOEXEC, 0x1A4);
+            var fd = open(path, OWRONLY | OCREAT | OAPPEND | OCLOEXEC, 0x1A4);
             if (fd < 0) throw new IOException($"cannot open {path} (error {Marshal.GetLastPInvokeError()})");
-            var whole = new RecordLock { l_type = F_WRLCK };
-            if (fcntl(fd, F_OFD_SETLK, ref whole) == 0) return new PosixHandle(fd);
+            var whole = new RecordLock { LType = FWRLCK };
+            if (fcntl(fd, FOFDSETLK, ref whole) == 0) return new PosixHandle(fd);
             var error = Marshal.GetLastPInvokeError();
             // A system or file system without this kind of lock still gets its log, only not one per game.
             if (error is not (EAGAIN or EACCES)) return new PosixHandle(fd);
@@ -188,7 +188,7 @@ public sealed class LogFile : IDisposable
 
         public override long Size()
         {
-            var end = lseek(fd, 0, SEEK_END);
+            var end = lseek(fd, 0, SEEKEND);
             return end < 0 ? 0 : end;
         }
 
@@ -224,11 +224,11 @@ public sealed class LogFile : IDisposable
         [StructLayout(LayoutKind.Sequential)]
         struct RecordLock
         {
-            public short l_type;
-            public short l_whence;
-            public long l_start;
-            public long l_len;
-            public int l_pid;
+            public short LType;
+            public short LWhence;
+            public long LStart;
+            public long LLen;
+            public int LPid;
         }
 
         [DllImport("libc", SetLastError = true)] static extern int fcntl(int fd, int command, ref RecordLock record);

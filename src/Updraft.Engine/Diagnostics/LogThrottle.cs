@@ -16,12 +16,12 @@ public sealed class LogThrottle
 
     sealed class Entry
     {
-        public TimeSpan written;
-        public int held;
-        public string? latest;
+        public TimeSpan Written;
+        public int Held;
+        public string? Latest;
     }
 
-    readonly object entries_lock = new();
+    readonly object entriesLock = new();
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     readonly Func<TimeSpan> clock;
     readonly Action<string> write;
@@ -51,24 +51,24 @@ public sealed class LogThrottle
     {
         string? text = null;
         var now = clock();
-        lock (entries_lock)
+        lock (entriesLock)
         {
             if (!entries.TryGetValue(key, out var entry))
             {
-                entries[key] = new Entry { written = now };
+                entries[key] = new Entry { Written = now };
                 text = line;
             }
-            else if (now - entry.written >= Period)
+            else if (now - entry.Written >= Period)
             {
-                text = entry.held == 0 ? line : WithCount(line, entry.held + 1, now - entry.written);
-                entry.written = now;
-                entry.held = 0;
-                entry.latest = null;
+                text = entry.Held == 0 ? line : WithCount(line, entry.Held + 1, now - entry.Written);
+                entry.Written = now;
+                entry.Held = 0;
+                entry.Latest = null;
             }
             else
             {
-                entry.held++;
-                entry.latest = line;
+                entry.Held++;
+                entry.Latest = line;
             }
         }
         if (text != null) write(text);
@@ -79,15 +79,15 @@ public sealed class LogThrottle
     {
         var now = clock();
         var lines = new List<string>();
-        lock (entries_lock)
+        lock (entriesLock)
         {
             foreach (var entry in entries.Values)
             {
-                if (entry.held == 0 || entry.latest == null) continue;
-                lines.Add(WithCount(entry.latest, entry.held, now - entry.written));
-                entry.written = now;
-                entry.held = 0;
-                entry.latest = null;
+                if (entry.Held == 0 || entry.Latest == null) continue;
+                lines.Add(WithCount(entry.Latest, entry.Held, now - entry.Written));
+                entry.Written = now;
+                entry.Held = 0;
+                entry.Latest = null;
             }
         }
         foreach (var line in lines) write(line);
@@ -96,7 +96,7 @@ public sealed class LogThrottle
     /// <summary>Forgets every key without writing: the next line of each is new again.</summary>
     public void Clear()
     {
-        lock (entries_lock) entries.Clear();
+        lock (entriesLock) entries.Clear();
     }
 
     static string WithCount(string line, int count, TimeSpan over)

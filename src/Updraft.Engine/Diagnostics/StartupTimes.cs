@@ -9,10 +9,10 @@ namespace Updraft.Engine.Diagnostics;
 public sealed class StartupTimes
 {
     readonly long origin = Stopwatch.GetTimestamp();
-    readonly DateTime origin_utc = DateTime.UtcNow;
+    readonly DateTime originUtc = DateTime.UtcNow;
     readonly List<(string name, long start, long end)> phases = new();
-    double? runtime_ms;
-    long first_frame;
+    double? runtimeMs;
+    long firstFrame;
 
     /// <summary>One step: its name and its start and end in milliseconds from the process start.</summary>
     public readonly record struct Phase(string Name, double StartMs, double EndMs)
@@ -24,14 +24,14 @@ public sealed class StartupTimes
     /// From the process start to the creation of this object (the runtime starting and the program's first
     /// lines). The system clock gives the process start only to about 10 ms.
     /// </summary>
-    public double RuntimeMs => runtime_ms ??= ReadRuntimeMs();
+    public double RuntimeMs => runtimeMs ??= ReadRuntimeMs();
 
     double ReadRuntimeMs()
     {
         try
         {
             using var self = Process.GetCurrentProcess();
-            return Math.Max(0, (origin_utc - self.StartTime.ToUniversalTime()).TotalMilliseconds);
+            return Math.Max(0, (originUtc - self.StartTime.ToUniversalTime()).TotalMilliseconds);
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {
@@ -71,11 +71,11 @@ public sealed class StartupTimes
     /// <summary>Marks the end of the first drawn frame; later calls are ignored.</summary>
     public void FirstFrameDone()
     {
-        if (first_frame == 0) first_frame = Stopwatch.GetTimestamp();
+        if (firstFrame == 0) firstFrame = Stopwatch.GetTimestamp();
     }
 
     /// <summary>From the process start to the end of the first frame, or null before it.</summary>
-    public double? FirstFrameMs => first_frame == 0 ? null : SinceProcessStart(first_frame);
+    public double? FirstFrameMs => firstFrame == 0 ? null : SinceProcessStart(firstFrame);
 
     /// <summary>The steps in the order they started, in milliseconds from the process start.</summary>
     public IReadOnlyList<Phase> Phases

@@ -12,17 +12,17 @@ namespace Updraft.Engine.Hosting;
 public sealed class SceneHarness : IDisposable
 {
     readonly LogCapture log;
-    readonly GameHost? driven_before;
+    readonly GameHost? drivenBefore;
 
     /// <summary>The test's flow drives this game from now on: what it looks at between frames is this game's.</summary>
-    public SceneHarness(int seed = 1, float frame_time = 1f / 60f, GameHost? host = null)
+    public SceneHarness(int seed = 1, float frameTime = 1f / 60f, GameHost? host = null)
     {
         log = Engine.Log.Capture();
         Host = host ?? new GameHost(seed);
         log.Owner = Host;
         Host.Capture = log;
-        driven_before = Host.Drive();
-        FrameTime = frame_time;
+        drivenBefore = Host.Drive();
+        FrameTime = frameTime;
     }
 
     public GameHost Host { get; }
@@ -47,9 +47,9 @@ public sealed class SceneHarness : IDisposable
     }
 
     /// <summary>Steps until the condition holds or the frame budget runs out; answers whether it held.</summary>
-    public bool StepUntil(Func<bool> condition, int max_frames = 6000)
+    public bool StepUntil(Func<bool> condition, int maxFrames = 6000)
     {
-        for (var i = 0; i < max_frames; i++)
+        for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
             Host.Step(FrameTime);
@@ -92,7 +92,7 @@ public sealed class SceneHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        if (GameHost.Current == Host) driven_before?.Drive();
+        if (GameHost.Current == Host) drivenBefore?.Drive();
         log.Dispose();
     }
 }

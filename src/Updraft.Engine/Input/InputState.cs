@@ -21,32 +21,32 @@ public enum Key
 public sealed class InputState
 {
     readonly HashSet<Key> held = new();
-    readonly HashSet<Key> went_down = new();
-    readonly HashSet<Key> went_up = new();
+    readonly HashSet<Key> wentDown = new();
+    readonly HashSet<Key> wentUp = new();
 
     public Vector2 ScreenSize { get; set; } = new(540, 960);
 
-    static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    static readonly Key[] allKeys = Enum.GetValues<Key>();
 
-    readonly HashSet<Key> device_held = new();
-    readonly HashSet<Key> device_down = new();
-    readonly HashSet<PadButton> pad_down = new();
-    readonly HashSet<PadButton> pad_before = new();
+    readonly HashSet<Key> deviceHeld = new();
+    readonly HashSet<Key> deviceDown = new();
+    readonly HashSet<PadButton> padDown = new();
+    readonly HashSet<PadButton> padBefore = new();
 
     /// <summary>Which keys and pad buttons stand for the game's keys; empty, every key stands for itself.</summary>
     public KeyBindings Bindings { get; set; } = new();
 
     /// <summary>The keyboard as the device reports it, before the bindings (for rebinding and menus).</summary>
-    public IReadOnlyCollection<Key> DeviceKeys => device_held;
+    public IReadOnlyCollection<Key> DeviceKeys => deviceHeld;
 
     /// <summary>Device keys that went down this frame.</summary>
-    public IReadOnlyCollection<Key> DeviceKeysDown => device_down;
+    public IReadOnlyCollection<Key> DeviceKeysDown => deviceDown;
 
     /// <summary>The gamepad as the device reports it; null while none is plugged in.</summary>
     public GamepadState? Pad { get; private set; }
 
     /// <summary>Pad buttons that went down this frame.</summary>
-    public IReadOnlyCollection<PadButton> PadButtonsDown => pad_down;
+    public IReadOnlyCollection<PadButton> PadButtonsDown => padDown;
 
     /// <summary>The pad's steering as joystick values: the left stick past its dead zone, the d-pad at full travel.</summary>
     public Vector2 PadSteer { get; private set; }
@@ -55,25 +55,25 @@ public sealed class InputState
     /// Takes the devices' state for this frame (the backend reads them; a test sets them) and sets the game's
     /// keys from them through <see cref="Bindings"/>. A pad that is gone releases everything it held.
     /// </summary>
-    public void ApplyDevices(IEnumerable<Key> keys_held, GamepadState? pad)
+    public void ApplyDevices(IEnumerable<Key> keysHeld, GamepadState? pad)
     {
-        device_down.Clear();
-        var now = keys_held as IReadOnlyCollection<Key> ?? keys_held.ToArray();
+        deviceDown.Clear();
+        var now = keysHeld as IReadOnlyCollection<Key> ?? keysHeld.ToArray();
         foreach (var k in now)
-            if (!device_held.Contains(k)) device_down.Add(k);
-        device_held.Clear();
-        device_held.UnionWith(now);
+            if (!deviceHeld.Contains(k)) deviceDown.Add(k);
+        deviceHeld.Clear();
+        deviceHeld.UnionWith(now);
 
         Pad = pad is { Connected: true } ? pad : null;
-        pad_down.Clear();
+        padDown.Clear();
         if (Pad is { } p)
             foreach (var b in p.Held)
-                if (!pad_before.Contains(b)) pad_down.Add(b);
-        pad_before.Clear();
-        if (Pad is { } q) pad_before.UnionWith(q.Held);
+                if (!padBefore.Contains(b)) padDown.Add(b);
+        padBefore.Clear();
+        if (Pad is { } q) padBefore.UnionWith(q.Held);
         PadSteer = Pad is { } steer ? GamepadState.Steer(steer) : Vector2.Zero;
 
-        foreach (var key in AllKeys) SetKey(key, Bindings.IsHeld(key, device_held, Pad));
+        foreach (var key in allKeys) SetKey(key, Bindings.IsHeld(key, deviceHeld, Pad));
     }
 
     public bool PointerHeld { get; private set; }
@@ -88,16 +88,16 @@ public sealed class InputState
     public bool FocusLost { get; set; }
 
     public bool GetKey(Key key) => held.Contains(key);
-    public bool GetKeyDown(Key key) => went_down.Contains(key);
-    public bool GetKeyUp(Key key) => went_up.Contains(key);
+    public bool GetKeyDown(Key key) => wentDown.Contains(key);
+    public bool GetKeyUp(Key key) => wentUp.Contains(key);
 
     public IReadOnlyCollection<Key> HeldKeys => held;
 
     /// <summary>Starts a new frame from the previous one: held keys stay held, edges clear.</summary>
     public void NextFrame()
     {
-        went_down.Clear();
-        went_up.Clear();
+        wentDown.Clear();
+        wentUp.Clear();
         PointerWentDown = false;
         PointerWentUp = false;
         TypedText = "";
@@ -106,12 +106,12 @@ public sealed class InputState
 
     public void Press(Key key)
     {
-        if (held.Add(key)) went_down.Add(key);
+        if (held.Add(key)) wentDown.Add(key);
     }
 
     public void Release(Key key)
     {
-        if (held.Remove(key)) went_up.Add(key);
+        if (held.Remove(key)) wentUp.Add(key);
     }
 
     public void SetKey(Key key, bool down)

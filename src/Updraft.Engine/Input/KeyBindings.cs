@@ -6,11 +6,11 @@ namespace Updraft.Engine.Input;
 /// One action of the game: the game key it presses (what the game's code reads), and the device keys and pad
 /// buttons that press it.
 /// </summary>
-public sealed class KeyBinding(string action, string label, Key game_key, IEnumerable<Key> keys, IEnumerable<PadButton> buttons)
+public sealed class KeyBinding(string action, string label, Key gameKey, IEnumerable<Key> keys, IEnumerable<PadButton> buttons)
 {
     public string Action { get; } = action;
     public string Label { get; } = label;
-    public Key GameKey { get; } = game_key;
+    public Key GameKey { get; } = gameKey;
     public List<Key> Keys { get; } = keys.ToList();
     public List<PadButton> Buttons { get; } = buttons.ToList();
 
@@ -25,13 +25,13 @@ public sealed class KeyBinding(string action, string label, Key game_key, IEnume
 public sealed class KeyBindings
 {
     readonly List<KeyBinding> actions;
-    readonly Dictionary<Key, KeyBinding> by_game_key = new();
+    readonly Dictionary<Key, KeyBinding> byGameKey = new();
 
     public KeyBindings(IEnumerable<KeyBinding>? actions = null)
     {
         this.actions = (actions ?? []).Select(a => a.Copy()).ToList();
         foreach (var a in this.actions)
-            if (!by_game_key.TryAdd(a.GameKey, a)) throw new ArgumentException($"two actions press the game key {a.GameKey}");
+            if (!byGameKey.TryAdd(a.GameKey, a)) throw new ArgumentException($"two actions press the game key {a.GameKey}");
     }
 
     public IReadOnlyList<KeyBinding> Actions => actions;
@@ -40,11 +40,11 @@ public sealed class KeyBindings
 
     public KeyBindings Copy() => new(actions);
 
-    public bool IsHeld(Key game_key, IReadOnlySet<Key> device_keys, GamepadState? pad)
+    public bool IsHeld(Key gameKey, IReadOnlySet<Key> deviceKeys, GamepadState? pad)
     {
-        if (!by_game_key.TryGetValue(game_key, out var binding)) return device_keys.Contains(game_key);
+        if (!byGameKey.TryGetValue(gameKey, out var binding)) return deviceKeys.Contains(gameKey);
         foreach (var k in binding.Keys)
-            if (device_keys.Contains(k)) return true;
+            if (deviceKeys.Contains(k)) return true;
         if (pad == null) return false;
         foreach (var b in binding.Buttons)
             if (pad.IsHeld(b)) return true;

@@ -170,7 +170,7 @@ public sealed class NavGrid
         float tDeltaY = sy != 0 ? 1 / MathF.Abs(dy) : float.PositiveInfinity;
         float tMaxX = sx > 0 ? (x + 1 - ax) / dx : sx < 0 ? (x - ax) / dx : float.PositiveInfinity;
         float tMaxY = sy > 0 ? (y + 1 - ay) / dy : sy < 0 ? (y - ay) / dy : float.PositiveInfinity;
-        const float cornerTolerance = 1e-5f;
+        const float CornerTolerance = 1e-5f;
 
         int budget = Math.Abs(xe - x) + Math.Abs(ye - y) + 4;
         var cells = blocked;
@@ -178,7 +178,7 @@ public sealed class NavGrid
         while (x != xe || y != ye)
         {
             if (--budget < 0) return false; // float drift walked past the end: refuse rather than guess
-            if (MathF.Abs(tMaxX - tMaxY) <= cornerTolerance)
+            if (MathF.Abs(tMaxX - tMaxY) <= CornerTolerance)
             {
                 int nx = x + sx, ny = y + sy;
                 if ((uint)nx >= (uint)w || (uint)ny >= (uint)Height) return false;

@@ -19,7 +19,7 @@ namespace Updraft.Engine.Navigation;
 public sealed class NavigationService : IDisposable
 {
     /// <summary>What requests meet while no level has a grid: a single blocked cell, so every answer is an error.</summary>
-    static readonly NavGrid NoGrid = NavGrid.FromCells(Vector2.Zero, 1f, 1, 1, [true]);
+    static readonly NavGrid noGrid = NavGrid.FromCells(Vector2.Zero, 1f, 1, 1, [true]);
 
     readonly GameHost host;
     readonly PathService paths;
@@ -30,7 +30,7 @@ public sealed class NavigationService : IDisposable
     {
         this.host = host;
         Settings = settings;
-        paths = new PathService(NoGrid, settings.Mode,
+        paths = new PathService(noGrid, settings.Mode,
             e => Log.Write($"Exception in a path completion: {e.GetType().Name}: {e.Message}"));
         host.Scenes.Loaded += OnLoaded;
     }
@@ -116,7 +116,7 @@ public sealed class NavigationService : IDisposable
             return;
         }
         gridScene = null;
-        if (!paths.IsDisposed) paths.ReplaceGrid(NoGrid);
+        if (!paths.IsDisposed) paths.ReplaceGrid(noGrid);
     }
 
     NavGrid Build(Scene scene)
@@ -132,7 +132,7 @@ public sealed class NavigationService : IDisposable
         if (grid is null)
         {
             Log.Write($"Navigation grid for '{scene.Name}' not built: {bounds.Width} x {bounds.Height} units is too large; every path request will fail");
-            grid = NoGrid;
+            grid = noGrid;
         }
         else
         {

@@ -14,7 +14,7 @@ namespace Updraft.Engine.Navigation;
 /// </remarks>
 public sealed class Path
 {
-    static readonly Vector3[] None = [];
+    static readonly Vector3[] none = [];
 
     Path(bool error, IReadOnlyList<Vector3> waypoints, string? errorReason)
     {
@@ -33,7 +33,7 @@ public sealed class Path
 
     internal static Path Found(Vector3[] waypoints) => new(false, Array.AsReadOnly(waypoints), null);
 
-    internal static Path Failed(string reason) => new(true, None, reason);
+    internal static Path Failed(string reason) => new(true, none, reason);
 
     public override string ToString() => Error ? $"Path(error: {ErrorReason})" : $"Path({Waypoints.Count} waypoints)";
 }

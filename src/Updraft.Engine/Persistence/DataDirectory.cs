@@ -17,11 +17,11 @@ public static class DataDirectory
     // Chosen before any game runs (the executable's flag, a test's folder): the flow's, not the process's.
     static readonly AsyncLocal<string?> chosen = new();
     // The environment's answer is the same for every game of the process.
-    static string? default_root;
+    static string? defaultRoot;
 
     public static string Root
     {
-        get => GameHost.Current?.DataRoot ?? chosen.Value ?? (default_root ??= DefaultRoot());
+        get => GameHost.Current?.DataRoot ?? chosen.Value ?? (defaultRoot ??= DefaultRoot());
         set
         {
             if (string.IsNullOrWhiteSpace(value))
@@ -87,9 +87,9 @@ public static class DataDirectory
     public static FileStream? TryLock(out string? problem) => TryLock(out problem, out _);
 
     /// <inheritdoc cref="TryLock(out string?)"/>
-    public static FileStream? TryLock(out string? problem, out bool in_use)
+    public static FileStream? TryLock(out string? problem, out bool inUse)
     {
-        in_use = false;
+        inUse = false;
         var dir = Root;
         var path = Path.Combine(dir, LockFileName);
         problem = null;
@@ -106,7 +106,7 @@ public static class DataDirectory
         catch (IOException e) when (e.HResult == SharingViolation || e.HResult == WouldBlock)
         {
             problem = $"the data folder {dir} is in use by another running game";
-            in_use = true;
+            inUse = true;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

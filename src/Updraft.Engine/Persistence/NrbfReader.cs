@@ -18,7 +18,7 @@ public static class NrbfReader
     /// <summary>No saved record comes near this; a bigger file is refused before it is read.</summary>
     public const int MaxFileBytes = 1 << 20;
 
-    static readonly PayloadOptions Options = new()
+    static readonly PayloadOptions options = new()
     {
         // Our longest type name (a dictionary's pair array) has five nodes.
         TypeNameParseOptions = new TypeNameParseOptions { MaxNodes = 8 },
@@ -43,7 +43,7 @@ public static class NrbfReader
         try
         {
             using var stream = new MemoryStream(payload, writable: false);
-            root = NrbfDecoder.Decode(stream, Options, leaveOpen: false);
+            root = NrbfDecoder.Decode(stream, options, leaveOpen: false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

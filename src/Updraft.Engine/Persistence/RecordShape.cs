@@ -47,7 +47,7 @@ sealed class MemberShape
 /// </summary>
 sealed class RecordShape
 {
-    static readonly ConcurrentDictionary<Type, RecordShape> Cache = new();
+    static readonly ConcurrentDictionary<Type, RecordShape> cache = new();
 
     RecordShape(Type type, string className)
     {
@@ -62,7 +62,7 @@ sealed class RecordShape
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = OwnTypes.KeptWhole)]
     public object CreateEmpty() => RuntimeHelpers.GetUninitializedObject(Type);
 
-    public static RecordShape For(Type type) => Cache.GetOrAdd(type, Build);
+    public static RecordShape For(Type type) => cache.GetOrAdd(type, Build);
 
     /// <summary>
     /// The name the class is written under: no namespace, and a nested type after its declaring

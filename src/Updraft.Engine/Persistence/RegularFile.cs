@@ -25,14 +25,14 @@ public static class RegularFile
     public static byte[] ReadAllBytes(string path, int maxBytes)
     {
         if (!Native.Usable) return ReadManaged(path, maxBytes);
-        var fd = Native.open(path, Native.O_RDONLY | Native.O_NONBLOCK | Native.O_CLOEXEC);
+        var fd = Native.open(path, Native.ORDONLY | Native.ONONBLOCK | Native.OCLOEXEC);
         if (fd < 0) throw OpenFailure(path, Marshal.GetLastPInvokeError());
         using var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
         var kind = Native.KindOf(fd, null, out var size) ?? RegularFile.Kind.Other;
         if (kind != Kind.Regular) throw new NotARegularFileException(path, kind);
         // The same shared lock .NET's own readers take: a process that holds the file for itself
         // (another game, a backup tool) is waited for, not read behind its back.
-        if (Native.flock(fd, Native.LOCK_SH | Native.LOCK_NB) != 0 && Marshal.GetLastPInvokeError() == Native.EWOULDBLOCK)
+        if (Native.flock(fd, Native.LOCKSH | Native.LOCKNB) != 0 && Marshal.GetLastPInvokeError() == Native.EWOULDBLOCK)
             throw new IOException($"The process cannot access the file '{path}' because it is being used by another process.");
         if (size > maxBytes) throw new FileTooLargeException(path, size, maxBytes);
         return ReadAll(handle, path, maxBytes, size);
@@ -45,7 +45,7 @@ public static class RegularFile
     {
         if (Native.Usable)
         {
-            var kind = Native.KindOf(Native.AT_FDCWD, path, out _);
+            var kind = Native.KindOf(Native.ATFDCWD, path, out _);
             if (kind is not null) return kind.Value;
         }
         if (Directory.Exists(path)) return Kind.Folder;
@@ -103,16 +103,16 @@ public static class RegularFile
 
     static class Native
     {
-        public const int O_RDONLY = 0;
-        public const int O_NONBLOCK = 0x800;
-        public const int O_CLOEXEC = 0x80000;
-        public const int AT_FDCWD = -100;
-        const int AT_EMPTY_PATH = 0x1000;
-        const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
+        public const int ORDONLY = 0;
+        public const int ONONBLOCK = 0x800;
+        public const int OCLOEXEC = 0x80000;
+        public const int ATFDCWD = -100;
+        const int ATEMPTYPATH = 0x1000;
+        const uint STATXTYPE = 0x1, STATXSIZE = 0x200;
         public const int EPERM = 1, ENOENT = 2, EACCES = 13, ENOTDIR = 20, EWOULDBLOCK = 11;
-        public const int LOCK_SH = 1, LOCK_NB = 4;
+        public const int LOCKSH = 1, LOCKNB = 4;
         const int ENOSYS = 38;
-        const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000;
+        const int SIFMT = 0xF000, SIFREG = 0x8000, SIFDIR = 0x4000;
 
         // The flag values above are Linux's; elsewhere the managed calls serve, without the FIFO guard.
         public static readonly bool Usable = OperatingSystem.IsLinux() && Probe();
@@ -122,7 +122,7 @@ public static class RegularFile
             try
             {
                 var buffer = new byte[256];
-                return statx(AT_FDCWD, "/", 0, STATX_TYPE, buffer) == 0 || Marshal.GetLastPInvokeError() != ENOSYS;
+                return statx(ATFDCWD, "/", 0, STATXTYPE, buffer) == 0 || Marshal.GetLastPInvokeError() != ENOSYS;
             }
             catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
             {
@@ -136,19 +136,19 @@ public static class RegularFile
             // statx's layout is the same on every architecture, unlike stat's.
             var buffer = new byte[256];
             size = 0;
-            if (statx(fd, path ?? "", path is null ? AT_EMPTY_PATH : 0, STATX_TYPE | STATX_SIZE, buffer) != 0)
+            if (statx(fd, path ?? "", path is null ? ATEMPTYPATH : 0, STATXTYPE | STATXSIZE, buffer) != 0)
             {
                 var errno = Marshal.GetLastPInvokeError();
                 if (errno is ENOENT or ENOTDIR) return Kind.Missing;
                 if (path is null) throw new IOException($"cannot ask what the file is ({Marshal.GetPInvokeErrorMessage(errno)})");
                 return null;
             }
-            var mode = BitConverter.ToUInt16(buffer, 28) & S_IFMT;
+            var mode = BitConverter.ToUInt16(buffer, 28) & SIFMT;
             size = (long)BitConverter.ToUInt64(buffer, 40);
             return mode switch
             {
-                S_IFREG => Kind.Regular,
-                S_IFDIR => Kind.Folder,
+                SIFREG => Kind.Regular,
+                SIFDIR => Kind.Folder,
                 _ => Kind.Other,
             };
         }

@@ -19,7 +19,7 @@ public sealed class SaveWriter
     /// <summary>How long leaving the application waits for a disk that does not answer.</summary>
     public static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(15);
 
-    static readonly object writers_gate = new();
+    static readonly object writersGate = new();
     static readonly Dictionary<string, SaveWriter> writers = new(StringComparer.Ordinal);
 
     /// <summary>The newest content of a file that is not on disk yet.</summary>
@@ -55,15 +55,15 @@ public sealed class SaveWriter
     readonly object gate = new();
     readonly Dictionary<string, Pending> pending = new(StringComparer.Ordinal);
     /// <summary>The unit each waiting file belongs to (not the one being written).</summary>
-    readonly Dictionary<string, Unit> unit_of = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Unit> unitOf = new(StringComparer.Ordinal);
     readonly Queue<Unit> queue = new();
     /// <summary>The files of the change being built, while <see cref="Together"/> is open.</summary>
     readonly HashSet<string> change = new(StringComparer.Ordinal);
-    int change_depth;
+    int changeDepth;
     bool running;
     int holds;
     /// <summary>A change was cut short in this run too; it is finished before anything else is written.</summary>
-    bool journal_left;
+    bool journalLeft;
 
     SaveWriter(string directory) => Directory = directory;
 
@@ -83,10 +83,10 @@ public sealed class SaveWriter
     public static SaveWriter For(string directory)
     {
         // Every read asks with the folder as the stores spell it: found as it is, it costs no new string.
-        lock (writers_gate)
+        lock (writersGate)
             if (writers.TryGetValue(directory, out var known)) return known;
         directory = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory));
-        lock (writers_gate)
+        lock (writersGate)
         {
             if (writers.TryGetValue(directory, out var writer)) return writer;
             writers[directory] = writer = new SaveWriter(directory);
@@ -98,7 +98,7 @@ public sealed class SaveWriter
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // The reads and writes that follow meet the same trouble and report it.
-                writer.journal_left = File.Exists(ChangeJournal.PathIn(directory));
+                writer.journalLeft = File.Exists(ChangeJournal.PathIn(directory));
             }
             return writer;
         }
@@ -109,7 +109,7 @@ public sealed class SaveWriter
     {
         SaveWriter? writer;
         var directory = Path.GetDirectoryName(path);
-        lock (writers_gate) writer = directory is null ? null : writers.GetValueOrDefault(directory);
+        lock (writersGate) writer = directory is null ? null : writers.GetValueOrDefault(directory);
         bytes = [];
         if (writer is null) return false;
         lock (writer.gate)
@@ -124,7 +124,7 @@ public sealed class SaveWriter
     public static void FlushAll()
     {
         SaveWriter[] all;
-        lock (writers_gate) all = writers.Values.ToArray();
+        lock (writersGate) all = writers.Values.ToArray();
         foreach (var writer in all) writer.Flush();
     }
 
@@ -134,7 +134,7 @@ public sealed class SaveWriter
         lock (gate)
         {
             if (!pending.TryGetValue(path, out var p)) pending[path] = p = new Pending();
-            if (change_depth > 0)
+            if (changeDepth > 0)
             {
                 p.InChange = bytes;
                 change.Add(path);
@@ -153,7 +153,7 @@ public sealed class SaveWriter
     /// </summary>
     public IDisposable Together()
     {
-        lock (gate) change_depth++;
+        lock (gate) changeDepth++;
         return new EndOfChange(this);
     }
 
@@ -167,7 +167,7 @@ public sealed class SaveWriter
             done = true;
             lock (writer.gate)
             {
-                if (--writer.change_depth > 0 || writer.change.Count == 0) return;
+                if (--writer.changeDepth > 0 || writer.change.Count == 0) return;
                 var paths = writer.change.ToArray();
                 writer.change.Clear();
                 foreach (var path in paths)
@@ -188,7 +188,7 @@ public sealed class SaveWriter
         var unit = new Unit();
         foreach (var path in paths)
         {
-            if (unit_of.TryGetValue(path, out var other) && other != unit)
+            if (unitOf.TryGetValue(path, out var other) && other != unit)
             {
                 // A unit waiting in the queue with one file of this change can take the whole change.
                 if (other.Queued && !other.Merged && unit.Paths.Count == 0 && !other.Failed)
@@ -201,7 +201,7 @@ public sealed class SaveWriter
             }
             unit.Paths.Add(path);
         }
-        foreach (var p in unit.Paths) unit_of[p] = unit;
+        foreach (var p in unit.Paths) unitOf[p] = unit;
         unit.Failed = false;
         if (!unit.Queued)
         {
@@ -219,7 +219,7 @@ public sealed class SaveWriter
     {
         lock (gate)
         {
-            foreach (var unit in unit_of.Values.Distinct().Where(u => u.Failed && !u.Queued).ToArray())
+            foreach (var unit in unitOf.Values.Distinct().Where(u => u.Failed && !u.Queued).ToArray())
             {
                 unit.Queued = true;
                 queue.Enqueue(unit);
@@ -293,7 +293,7 @@ public sealed class SaveWriter
                 if (unit.Merged) continue;
                 foreach (var path in unit.Paths)
                 {
-                    if (unit_of.GetValueOrDefault(path) == unit) unit_of.Remove(path);
+                    if (unitOf.GetValueOrDefault(path) == unit) unitOf.Remove(path);
                     if (!pending.TryGetValue(path, out var p) || p.Bytes is null) continue;
                     files.Add((path, p.Bytes));
                     versions.Add(p.Version);
@@ -304,10 +304,10 @@ public sealed class SaveWriter
             SavedStateException? failure = null;
             try
             {
-                if (journal_left)
+                if (journalLeft)
                 {
                     ChangeJournal.Recover(Directory);
-                    journal_left = false;
+                    journalLeft = false;
                 }
                 ChangeJournal.ReplaceTogether(Directory, files);
             }
@@ -315,7 +315,7 @@ public sealed class SaveWriter
             {
                 // Nothing may escape a pool thread: it would end the game.
                 failure = e as SavedStateException ?? new SavedStateException(files[0].Path, $"could not be saved ({e.Message})", e);
-                journal_left = File.Exists(ChangeJournal.PathIn(Directory));
+                journalLeft = File.Exists(ChangeJournal.PathIn(Directory));
             }
 
             lock (gate)
@@ -330,19 +330,19 @@ public sealed class SaveWriter
                 {
                     // The unit waits again as one; a newer unit holding one of its files takes it in.
                     var retry = new Unit { Failed = true };
-                    var newer_waiting = false;
+                    var newerWaiting = false;
                     foreach (var (path, _) in files)
                     {
-                        if (unit_of.TryGetValue(path, out var newer) && newer != retry)
+                        if (unitOf.TryGetValue(path, out var newer) && newer != retry)
                         {
-                            newer_waiting = true;
+                            newerWaiting = true;
                             newer.Merged = true;
                             foreach (var q in newer.Paths) retry.Paths.Add(q);
                         }
                         retry.Paths.Add(path);
                     }
-                    foreach (var path in retry.Paths) unit_of[path] = retry;
-                    if (newer_waiting)
+                    foreach (var path in retry.Paths) unitOf[path] = retry;
+                    if (newerWaiting)
                     {
                         // Something newer was waiting to be written: it goes on waiting, now with these.
                         retry.Failed = false;

@@ -38,10 +38,10 @@ public static class SavedState
 {
     // Counted per thread, as the frame statistics count allocations: a frame's figure is its own game's, not
     // that of a game running beside it.
-    [ThreadStatic] static long file_operations;
+    [ThreadStatic] static long fileOperations;
 
     /// <summary>How many saves and reads the stores have asked for so far on this thread, for the frame statistics.</summary>
-    public static long FileOperations => file_operations;
+    public static long FileOperations => fileOperations;
 
     /// <summary>The path of a kind A file: the directory, "/", the bare name.</summary>
     public static string PathA(string fileName)
@@ -118,7 +118,7 @@ public static class SavedState
     /// <summary>Encodes the record here, so a record that cannot be saved fails its caller, and hands the bytes to the writer.</summary>
     static void Hand<T>(string path, T record) where T : class
     {
-        file_operations++;
+        fileOperations++;
         SaveWriter.For(Path.GetDirectoryName(path)!).Save(path, Encode(path, record));
     }
 
@@ -163,7 +163,7 @@ public static class SavedState
     /// </summary>
     public static NrbfReader.Result<T> Read<T>(string path) where T : class
     {
-        file_operations++;
+        fileOperations++;
         // The folder's writer finishes a change a crash cut short before the first read.
         SaveWriter.For(Path.GetDirectoryName(path)!);
         if (SaveWriter.TryGetPending(path, out var pending))

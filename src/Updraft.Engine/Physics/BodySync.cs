@@ -30,11 +30,11 @@ sealed class BodySync
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var b = rb.body!;
+            var b = rb.Body!;
             var t = rb.Transform;
             var p = t.Position;
             var r = t.Rotation;
-            if (p != rb.written_position || r != rb.written_rotation)
+            if (p != rb.WrittenPosition || r != rb.WrittenRotation)
             {
                 var at = new AetherVector2(p.X, p.Y);
                 b.SetTransformIgnoreContacts(ref at, r * MathF.PI / 180f);
@@ -53,15 +53,15 @@ sealed class BodySync
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.dirty_shape || c.Transform.LossyScale != c.shape_scale) world.Refit(c);
-            if (!c.owns_body) continue;
+            if (c.DirtyShape || c.Transform.LossyScale != c.ShapeScale) world.Refit(c);
+            if (!c.OwnsBody) continue;
             var (pos, rot) = Physics2DWorld.Pose(c.Transform);
-            var body = c.body!;
+            var body = c.Body!;
             if (body.Position != pos || body.Rotation != rot)
             {
                 SweepIntoBroadphase(c, pos, rot);
                 body.SetTransformIgnoreContacts(ref pos, rot);
-                c.moved = true;
+                c.Moved = true;
             }
         }
     }
@@ -72,12 +72,12 @@ sealed class BodySync
     // then finds its bounds inside them and the tree is changed at most once.
     void SweepIntoBroadphase(Collider2D c, AetherVector2 to, float rotation)
     {
-        c.body!.GetTransform(out var from);
+        c.Body!.GetTransform(out var from);
         var sweep = Physics2DWorld.ToNumerics(to - from.p);
         if (sweep.LengthSquared() > SweptTest.TeleportDistance * SweptTest.TeleportDistance) return;
         var now = new AetherTransform(to, rotation);
         var displacement = Physics2DWorld.ToAether(sweep);
-        foreach (var f in c.fixtures) SweptTest.CoverPath(broadphase, f, ref now, ref from, displacement);
+        foreach (var f in c.Fixtures) SweptTest.CoverPath(broadphase, f, ref now, ref from, displacement);
     }
 
     public void SyncOut()
@@ -85,23 +85,23 @@ sealed class BodySync
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var b = rb.body!;
+            var b = rb.Body!;
             var t = rb.Transform;
             var p = b.Position;
             var deg = b.Rotation * 180f / MathF.PI;
             var now = new Vector3(p.X, p.Y, t.Position.Z);
             if (now != t.Position) t.Position = now;
             if (!rb.freezeRotation && deg != t.Rotation) t.Rotation = deg;
-            rb.written_position = t.Position;
-            rb.written_rotation = t.Rotation;
+            rb.WrittenPosition = t.Position;
+            rb.WrittenRotation = t.Rotation;
         }
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.owns_body) continue;
-            var b = c.body!;
-            if (b.Position.X != c.last_position.X || b.Position.Y != c.last_position.Y || b.Rotation != c.last_rotation)
-                c.moved = true;
+            if (c.OwnsBody) continue;
+            var b = c.Body!;
+            if (b.Position.X != c.LastPosition.X || b.Position.Y != c.LastPosition.Y || b.Rotation != c.LastRotation)
+                c.Moved = true;
         }
     }
 }

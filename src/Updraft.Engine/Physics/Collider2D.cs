@@ -13,33 +13,33 @@ namespace Updraft.Engine.Physics;
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
-    bool is_trigger;
+    bool isTrigger;
     Vector2 offset;
 
-    [NoClone] internal readonly List<AetherFixture> fixtures = new();
-    [NoClone] internal AetherBody? body;
-    [NoClone] internal bool owns_body;
+    [NoClone] internal readonly List<AetherFixture> Fixtures = new();
+    [NoClone] internal AetherBody? Body;
+    [NoClone] internal bool OwnsBody;
     [NoClone] internal int id;
-    [NoClone] internal Vector3 shape_scale;
-    [NoClone] internal Vector2 last_position;
-    [NoClone] internal float last_rotation;
-    [NoClone] internal bool moved;
-    [NoClone] internal bool dirty_shape;
-    [NoClone] internal readonly List<Collider2D> near = new(4);
-    [NoClone] internal int detect_round;
-    [NoClone] internal nkast.Aether.Physics2D.Common.Transform now, then;
-    [NoClone] internal Travel travel;
+    [NoClone] internal Vector3 ShapeScale;
+    [NoClone] internal Vector2 LastPosition;
+    [NoClone] internal float LastRotation;
+    [NoClone] internal bool Moved;
+    [NoClone] internal bool DirtyShape;
+    [NoClone] internal readonly List<Collider2D> Near = new(4);
+    [NoClone] internal int DetectRound;
+    [NoClone] internal nkast.Aether.Physics2D.Common.Transform Now, Then;
+    [NoClone] internal Travel Travel;
     // The smallest side of the shapes' bounds: a move of more than half of it in one step is swept.
-    [NoClone] internal float extent;
+    [NoClone] internal float Extent;
 
     public bool IsTrigger
     {
-        get => is_trigger;
+        get => isTrigger;
         set
         {
-            if (is_trigger == value) return;
-            is_trigger = value;
-            foreach (var f in fixtures) f.IsSensor = value;
+            if (isTrigger == value) return;
+            isTrigger = value;
+            foreach (var f in Fixtures) f.IsSensor = value;
         }
     }
 
@@ -83,7 +83,7 @@ public abstract class Collider2D : Behaviour
 
     protected void MarkShapeDirty()
     {
-        if (body != null) dirty_shape = true;
+        if (Body != null) DirtyShape = true;
     }
 
     /// <summary>The collider's outline in world coordinates (polygons; a circle as centre and radius).</summary>
@@ -144,7 +144,7 @@ public sealed class CircleCollider2D : Collider2D
 
     internal override bool Resize(Vector2 scale)
     {
-        if (fixtures.Count != 1 || fixtures[0].Shape is not CircleShape circle) return false;
+        if (Fixtures.Count != 1 || Fixtures[0].Shape is not CircleShape circle) return false;
         circle.Radius = Math.Max(radius * Math.Max(Math.Abs(scale.X), Math.Abs(scale.Y)), 0.0001f);
         circle.Position = Physics2DWorld.ToAether(Offset * scale);
         return true;
@@ -195,7 +195,7 @@ public sealed class BoxCollider2D : Collider2D
 
     internal override bool Resize(Vector2 scale)
     {
-        if (fixtures.Count != 1 || fixtures[0].Shape is not PolygonShape polygon || polygon.Vertices.Count != 4) return false;
+        if (Fixtures.Count != 1 || Fixtures[0].Shape is not PolygonShape polygon || polygon.Vertices.Count != 4) return false;
         var h = Vector2.Abs(size * scale * 0.5f);
         var c = Offset * scale;
         if (h.X <= 0 || h.Y <= 0) return false;
@@ -248,13 +248,13 @@ public sealed class PolygonCollider2D : Collider2D
             pieces = null;
             // A new outline is laid where the object was just made (a bank of a section): fitted now, in the frame
             // that spawned it, rather than as a second costly frame.
-            if (body != null) GameObject.Scene?.PhysicsIfCreated?.Refit(this);
+            if (Body != null) GameObject.Scene?.PhysicsIfCreated?.Refit(this);
         }
     }
 
     [NoClone] Vector2[][]? pieces;
-    [NoClone] Vector2[]? pieces_of;
-    [NoClone] Vector2 pieces_offset;
+    [NoClone] Vector2[]? piecesOf;
+    [NoClone] Vector2 piecesOffset;
 
     /// <summary>
     /// The outline cut into convex pieces before any scale, anticlockwise. A scale stretches each piece and keeps
@@ -262,7 +262,7 @@ public sealed class PolygonCollider2D : Collider2D
     /// </summary>
     Vector2[][] Pieces()
     {
-        if (pieces != null && ReferenceEquals(pieces_of, points) && pieces_offset == Offset) return pieces;
+        if (pieces != null && ReferenceEquals(piecesOf, points) && piecesOffset == Offset) return pieces;
         var outline = new Vector2[points.Length];
         for (var i = 0; i < points.Length; i++) outline[i] = points[i] + Offset;
         var verts = new nkast.Aether.Physics2D.Common.Vertices(outline.Length);
@@ -279,8 +279,8 @@ public sealed class PolygonCollider2D : Collider2D
             // the physics library's own decomposition, which such outlines can drive past the stack.
             pieces = Rendering.Outline.ConvexPieces(outline, nkast.Aether.Physics2D.Settings.MaxPolygonVertices).ToArray();
         }
-        pieces_of = points;
-        pieces_offset = Offset;
+        piecesOf = points;
+        piecesOffset = Offset;
         return pieces;
     }
 
@@ -299,12 +299,12 @@ public sealed class PolygonCollider2D : Collider2D
     internal override bool Resize(Vector2 scale)
     {
         var all = Pieces();
-        if (fixtures.Count != all.Length) return false;
+        if (Fixtures.Count != all.Length) return false;
         var mirrored = scale.X * scale.Y < 0;
         for (int k = 0; k < all.Length; k++)
         {
             var piece = all[k];
-            if (fixtures[k].Shape is not PolygonShape polygon || polygon.Vertices.Count != piece.Length) return false;
+            if (Fixtures[k].Shape is not PolygonShape polygon || polygon.Vertices.Count != piece.Length) return false;
             if (piece.Length > nkast.Aether.Physics2D.Settings.MaxPolygonVertices) return false;
         }
         if (MathF.Abs(scale.X * scale.Y) < 1e-6f) return false;
@@ -315,7 +315,7 @@ public sealed class PolygonCollider2D : Collider2D
             var c = corners[..piece.Length];
             for (int i = 0; i < piece.Length; i++) c[i] = Physics2DWorld.ToAether(piece[i] * scale);
             if (mirrored) c.Reverse();
-            Overwrite((PolygonShape)fixtures[k].Shape, c);
+            Overwrite((PolygonShape)Fixtures[k].Shape, c);
         }
         return true;
     }
@@ -339,11 +339,11 @@ public sealed class PolygonCollider2D : Collider2D
 /// <summary>What a solid contact hands to OnCollisionEnter2D: the other side of it.</summary>
 public sealed class Collision2D
 {
-    internal Collision2D(Collider2D other, Collider2D own, Vector2 relative_velocity, Vector2 point)
+    internal Collision2D(Collider2D other, Collider2D own, Vector2 relativeVelocity, Vector2 point)
     {
         Collider = other;
         OtherCollider = own;
-        RelativeVelocity = relative_velocity;
+        RelativeVelocity = relativeVelocity;
         Point = point;
     }
 

@@ -33,7 +33,7 @@ static class ContactDispatch
 
     static bool Gone(Collider2D c) => c.IsDestroying || c.IsDestroyed || c.GameObject.IsDestroying || c.GameObject.IsDestroyed;
 
-    static Vector2 Velocity(Collider2D c) => c.body is { } b ? Physics2DWorld.ToNumerics(b.LinearVelocity) : Vector2.Zero;
+    static Vector2 Velocity(Collider2D c) => c.Body is { } b ? Physics2DWorld.ToNumerics(b.LinearVelocity) : Vector2.Zero;
 
     static Vector2 Centre(Collider2D c)
     {
@@ -43,20 +43,20 @@ static class ContactDispatch
 
     static void SendTrigger(Collider2D own, Collider2D other, bool enter)
     {
-        var comps = own.GameObject.components;
+        var comps = own.GameObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && b.IsActiveAndEnabled) b.CallTrigger(other, enter);
     }
 
     // Banks touch banks and nothing listens: the contact's record is made only for a behaviour that hears it.
-    static void SendCollision(Collider2D own, Collider2D other, Vector2 relative_velocity, Vector2 point, bool enter)
+    static void SendCollision(Collider2D own, Collider2D other, Vector2 relativeVelocity, Vector2 point, bool enter)
     {
         Collision2D? collision = null;
-        var comps = own.GameObject.components;
+        var comps = own.GameObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled || !b.HearsCollisions) continue;
-            collision ??= new Collision2D(other, own, relative_velocity, point);
+            collision ??= new Collision2D(other, own, relativeVelocity, point);
             b.CallCollision(collision, enter);
         }
     }

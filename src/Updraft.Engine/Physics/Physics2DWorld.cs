@@ -27,7 +27,7 @@ public sealed class Physics2DWorld : IDisposable
     readonly QueryReportFixtureDelegateCache query;
     readonly PairSearch pairs;
     readonly BodySync sync;
-    int next_id = 1;
+    int nextId = 1;
 
     internal Physics2DWorld(Scene scene)
     {
@@ -67,27 +67,27 @@ public sealed class Physics2DWorld : IDisposable
 
     internal void Attach(Collider2D c)
     {
-        if (c.body != null) return;
-        c.id = next_id++;
+        if (c.Body != null) return;
+        c.id = nextId++;
         var rb = c.GetComponent<Rigidbody2D>();
         var (pos, rot) = Pose(c.Transform);
-        if (rb != null && rb.body != null)
+        if (rb != null && rb.Body != null)
         {
-            c.body = rb.body;
-            c.owns_body = false;
+            c.Body = rb.Body;
+            c.OwnsBody = false;
         }
         else
         {
-            c.body = world.CreateBody(pos, rot, AetherBodyType.Static);
-            c.body.Tag = c;
-            c.owns_body = true;
+            c.Body = world.CreateBody(pos, rot, AetherBodyType.Static);
+            c.Body.Tag = c;
+            c.OwnsBody = true;
         }
         BuildFixtures(c);
-        c.last_position = new Vector2(pos.X, pos.Y);
-        c.last_rotation = rot;
-        c.moved = true;
+        c.LastPosition = new Vector2(pos.X, pos.Y);
+        c.LastRotation = rot;
+        c.Moved = true;
         colliders.Add(c);
-        if (rb != null && rb.body != null) ApplyMass(rb);
+        if (rb != null && rb.Body != null) ApplyMass(rb);
         pairs.ReserveFor(colliders.Count);
     }
 
@@ -99,90 +99,90 @@ public sealed class Physics2DWorld : IDisposable
         }
         finally
         {
-            c.extent = ShapeOverlap.SmallestExtent(c);
+            c.Extent = ShapeOverlap.SmallestExtent(c);
         }
     }
 
     void BuildShapesOf(Collider2D c)
     {
         var s = c.Transform.LossyScale;
-        c.shape_scale = s;
+        c.ShapeScale = s;
         foreach (var shape in c.BuildShapes(new Vector2(s.X, s.Y)))
         {
-            var f = c.body!.CreateFixture(shape);
+            var f = c.Body!.CreateFixture(shape);
             f.IsSensor = c.IsTrigger;
             f.Tag = c;
-            c.fixtures.Add(f);
+            c.Fixtures.Add(f);
         }
-        c.dirty_shape = false;
+        c.DirtyShape = false;
     }
 
     // The library's broad phase keeps what a freed slot last held until the slot is used again: cut the
     // way back from a removed fixture or body to the collider, or a removed object could never be collected.
     void RemoveFixtures(Collider2D c)
     {
-        foreach (var f in c.fixtures)
+        foreach (var f in c.Fixtures)
         {
-            if (c.body != null && f.Body == c.body) c.body.Remove(f);
+            if (c.Body != null && f.Body == c.Body) c.Body.Remove(f);
             f.Tag = null;
         }
-        c.fixtures.Clear();
+        c.Fixtures.Clear();
     }
 
     internal void Detach(Collider2D c)
     {
-        if (c.body == null) return;
+        if (c.Body == null) return;
         RemoveFixtures(c);
-        if (c.owns_body)
+        if (c.OwnsBody)
         {
-            world.Remove(c.body);
-            c.body.Tag = null;
+            world.Remove(c.Body);
+            c.Body.Tag = null;
         }
-        c.body = null;
+        c.Body = null;
         colliders.Remove(c);
         pairs.Forget(c);
     }
 
     internal void AttachBody(Rigidbody2D rb)
     {
-        if (rb.body != null) return;
+        if (rb.Body != null) return;
         var (pos, rot) = Pose(rb.Transform);
-        rb.body = world.CreateBody(pos, rot, rb.BodyType);
-        rb.body.Tag = rb;
-        rb.body.IgnoreGravity = true;
-        rb.body.FixedRotation = rb.freezeRotation;
-        rb.body.LinearDamping = rb.drag;
-        rb.body.AngularDamping = rb.angularDrag;
-        rb.body.SleepingAllowed = false;
-        rb.body.LinearVelocity = ToAether(rb.Velocity);
-        rb.written_position = rb.Transform.Position;
-        rb.written_rotation = rb.Transform.Rotation;
+        rb.Body = world.CreateBody(pos, rot, rb.BodyType);
+        rb.Body.Tag = rb;
+        rb.Body.IgnoreGravity = true;
+        rb.Body.FixedRotation = rb.freezeRotation;
+        rb.Body.LinearDamping = rb.drag;
+        rb.Body.AngularDamping = rb.angularDrag;
+        rb.Body.SleepingAllowed = false;
+        rb.Body.LinearVelocity = ToAether(rb.Velocity);
+        rb.WrittenPosition = rb.Transform.Position;
+        rb.WrittenRotation = rb.Transform.Rotation;
         bodies.Add(rb);
         // Colliders already on the object move onto the new body.
         foreach (var c in rb.GetComponents<Collider2D>())
-            if (c.body != null) { Detach(c); Attach(c); }
+            if (c.Body != null) { Detach(c); Attach(c); }
         ApplyMass(rb);
     }
 
     internal void DetachBody(Rigidbody2D rb)
     {
-        if (rb.body == null) return;
-        var on_body = new List<Collider2D>();
+        if (rb.Body == null) return;
+        var onBody = new List<Collider2D>();
         foreach (var c in colliders)
-            if (c.body == rb.body) on_body.Add(c);
-        foreach (var c in on_body) Detach(c);
-        world.Remove(rb.body);
-        rb.body.Tag = null;
-        rb.body = null;
+            if (c.Body == rb.Body) onBody.Add(c);
+        foreach (var c in onBody) Detach(c);
+        world.Remove(rb.Body);
+        rb.Body.Tag = null;
+        rb.Body = null;
         bodies.Remove(rb);
-        foreach (var c in on_body)
+        foreach (var c in onBody)
             if (c.IsActiveAndEnabled) Attach(c);
     }
 
     static void ApplyMass(Rigidbody2D rb)
     {
-        if (rb.body == null || rb.body.BodyType != AetherBodyType.Dynamic) return;
-        if (rb.body.FixtureList.Count > 0) rb.body.Mass = Math.Max(rb.mass, 1e-4f);
+        if (rb.Body == null || rb.Body.BodyType != AetherBodyType.Dynamic) return;
+        if (rb.Body.FixtureList.Count > 0) rb.Body.Mass = Math.Max(rb.mass, 1e-4f);
     }
 
     // ---------- the step ----------
@@ -198,8 +198,8 @@ public sealed class Physics2DWorld : IDisposable
         pairs.UpdatePairs();
         world.Step(dt);
         sync.SyncOut();
-        var moved_any = SweptTest.PlanPaths(colliders, world.ContactManager.BroadPhase);
-        pairs.Detect(colliders, moved_any);
+        var movedAny = SweptTest.PlanPaths(colliders, world.ContactManager.BroadPhase);
+        pairs.Detect(colliders, movedAny);
         SweptTest.RememberPoses(colliders);
         ContactDispatch.Send(pairs.Events);
     }
@@ -207,32 +207,32 @@ public sealed class Physics2DWorld : IDisposable
     /// <summary>Fits a collider's fixtures to its shape and scale: in place where the pieces stay the same, rebuilt where they do not.</summary>
     internal void Refit(Collider2D c)
     {
-        if (c.body == null) return;
+        if (c.Body == null) return;
         // Inside the library's step the fixtures cannot change: the next step takes it.
         if (world.IsLocked)
         {
-            c.dirty_shape = true;
+            c.DirtyShape = true;
             return;
         }
         var s = c.Transform.LossyScale;
         if (c.Resize(new Vector2(s.X, s.Y)))
         {
-            c.shape_scale = s;
-            c.dirty_shape = false;
+            c.ShapeScale = s;
+            c.DirtyShape = false;
             // Moving the body where it is has the broadphase take the new bounds.
-            var b = c.body;
+            var b = c.Body;
             b.GetTransform(out var xf);
             var at = xf.p;
             b.SetTransformIgnoreContacts(ref at, b.Rotation);
-            c.extent = ShapeOverlap.SmallestExtent(c);
+            c.Extent = ShapeOverlap.SmallestExtent(c);
         }
         else
         {
             RemoveFixtures(c);
             BuildFixtures(c);
         }
-        c.moved = true;
-        if (!c.owns_body && c.GetComponent<Rigidbody2D>() is { } rb) ApplyMass(rb);
+        c.Moved = true;
+        if (!c.OwnsBody && c.GetComponent<Rigidbody2D>() is { } rb) ApplyMass(rb);
     }
 
     // ---------- queries ----------

@@ -20,31 +20,31 @@ public sealed class Rigidbody2D : Behaviour
     public bool isKinematic;
     public bool freezeRotation;
 
-    [NoClone] internal AetherBody? body;
+    [NoClone] internal AetherBody? Body;
     [NoClone] Vector2 velocity;
-    [NoClone] float angular_velocity;
+    [NoClone] float angularVelocity;
     [NoClone] internal Vector2 force;
-    [NoClone] internal Vector3 written_position;
-    [NoClone] internal float written_rotation;
+    [NoClone] internal Vector3 WrittenPosition;
+    [NoClone] internal float WrittenRotation;
 
     public Vector2 Velocity
     {
-        get => body != null ? Physics2DWorld.ToNumerics(body.LinearVelocity) : velocity;
+        get => Body != null ? Physics2DWorld.ToNumerics(Body.LinearVelocity) : velocity;
         set
         {
             velocity = value;
-            if (body != null) body.LinearVelocity = Physics2DWorld.ToAether(value);
+            if (Body != null) Body.LinearVelocity = Physics2DWorld.ToAether(value);
         }
     }
 
     /// <summary>Degrees per second.</summary>
     public float AngularVelocity
     {
-        get => body != null ? body.AngularVelocity * 180f / MathF.PI : angular_velocity;
+        get => Body != null ? Body.AngularVelocity * 180f / MathF.PI : angularVelocity;
         set
         {
-            angular_velocity = value;
-            if (body != null) body.AngularVelocity = value * MathF.PI / 180f;
+            angularVelocity = value;
+            if (Body != null) Body.AngularVelocity = value * MathF.PI / 180f;
         }
     }
 
@@ -65,10 +65,10 @@ public sealed class Rigidbody2D : Behaviour
     internal override void Activated() => Scene.Physics.AttachBody(this);
     internal override void Deactivated()
     {
-        if (body != null)
+        if (Body != null)
         {
-            velocity = Physics2DWorld.ToNumerics(body.LinearVelocity);
-            angular_velocity = body.AngularVelocity * 180f / MathF.PI;
+            velocity = Physics2DWorld.ToNumerics(Body.LinearVelocity);
+            angularVelocity = Body.AngularVelocity * 180f / MathF.PI;
         }
         GameObject.Scene?.PhysicsIfCreated?.DetachBody(this);
     }

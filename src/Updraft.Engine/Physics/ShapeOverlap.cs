@@ -102,8 +102,8 @@ static class ShapeOverlap
 
     static bool CircleOverlapsPolygon(CircleShape circle, ref AetherTransform xc, PolygonShape polygon, ref AetherTransform xp)
     {
-        var world_centre = AetherTransform.Multiply(circle.Position, ref xc);
-        var c = AetherTransform.Divide(world_centre, ref xp);
+        var worldCentre = AetherTransform.Multiply(circle.Position, ref xc);
+        var c = AetherTransform.Divide(worldCentre, ref xp);
         var vertices = polygon.Vertices;
         var normals = polygon.Normals;
         var radius = circle.Radius;
@@ -135,7 +135,7 @@ static class ShapeOverlap
     {
         float best = float.MaxValue;
         var id = AetherTransform.Identity;
-        foreach (var f in c.fixtures)
+        foreach (var f in c.Fixtures)
         {
             f.Shape.ComputeAABB(out var box, ref id, 0);
             best = Math.Min(best, Math.Min(box.Width, box.Height));

@@ -22,16 +22,16 @@ static class SweptTest
     /// </summary>
     public static bool PlanPaths(List<Collider2D> colliders, IBroadPhase broadphase)
     {
-        var moved_any = false;
+        var movedAny = false;
         for (int i = 0; i < colliders.Count; i++)
         {
             var a = colliders[i];
-            if (!a.moved) continue;
-            moved_any = true;
-            var body = a.body!;
+            if (!a.Moved) continue;
+            movedAny = true;
+            var body = a.Body!;
             body.GetTransform(out var xf);
-            var prev = new AetherTransform(Physics2DWorld.ToAether(a.last_position), a.last_rotation);
-            var sweep = new Vector2(xf.p.X, xf.p.Y) - a.last_position;
+            var prev = new AetherTransform(Physics2DWorld.ToAether(a.LastPosition), a.LastRotation);
+            var sweep = new Vector2(xf.p.X, xf.p.Y) - a.LastPosition;
             // Nothing flies this far in one step: the object was put somewhere else, and only where it
             // now is counts, not everything between.
             if (sweep.LengthSquared() > TeleportDistance * TeleportDistance)
@@ -39,15 +39,15 @@ static class SweptTest
                 prev = xf;
                 sweep = Vector2.Zero;
             }
-            a.now = xf;
-            a.then = prev;
-            a.travel = Travel.Of(a, sweep);
+            a.Now = xf;
+            a.Then = prev;
+            a.Travel = Travel.Of(a, sweep);
             // The library swept its own bodies' bounds; what the world moves by hand was swept before the step.
-            if (!a.travel.Swept || a.owns_body) continue;
+            if (!a.Travel.Swept || a.OwnsBody) continue;
             var displacement = Physics2DWorld.ToAether(sweep);
-            foreach (var f in a.fixtures) CoverPath(broadphase, f, ref xf, ref prev, displacement);
+            foreach (var f in a.Fixtures) CoverPath(broadphase, f, ref xf, ref prev, displacement);
         }
-        return moved_any;
+        return movedAny;
     }
 
     /// <summary>Gives a fixture's bounds in the broadphase the whole way from <paramref name="then"/> to <paramref name="now"/>.</summary>
@@ -56,8 +56,8 @@ static class SweptTest
         for (int k = 0; k < f.ProxyCount; k++)
         {
             f.Shape.ComputeAABB(out var box, ref now, k);
-            f.Shape.ComputeAABB(out var then_box, ref then, k);
-            box.Combine(ref then_box);
+            f.Shape.ComputeAABB(out var thenBox, ref then, k);
+            box.Combine(ref thenBox);
             broadphase.MoveProxy(f.Proxies[k].ProxyId, ref box, displacement);
         }
     }
@@ -68,18 +68,18 @@ static class SweptTest
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            c.moved = false;
-            var p = c.body!.Position;
-            c.last_position = new Vector2(p.X, p.Y);
-            c.last_rotation = c.body.Rotation;
+            c.Moved = false;
+            var p = c.Body!.Position;
+            c.LastPosition = new Vector2(p.X, p.Y);
+            c.LastRotation = c.Body.Rotation;
         }
     }
 
     /// <summary>Whether <paramref name="a"/>, along its path of this step, meets <paramref name="b"/> where it now is.</summary>
     public static bool Overlaps(Collider2D a, Collider2D b)
     {
-        var (xf, prev, path) = (a.now, a.then, a.travel);
-        b.body!.GetTransform(out var xb);
+        var (xf, prev, path) = (a.Now, a.Then, a.Travel);
+        b.Body!.GetTransform(out var xb);
         if (TestAt(a, b, ref xf, ref xb)) return true;
         // A fast mover is tested along its path too, so a bullet cannot step over a thin target.
         if (!path.Swept) return false;
@@ -97,8 +97,8 @@ static class SweptTest
 
     static bool TestAt(Collider2D a, Collider2D b, ref AetherTransform xa, ref AetherTransform xb)
     {
-        foreach (var fa in a.fixtures)
-            foreach (var fb in b.fixtures)
+        foreach (var fa in a.Fixtures)
+            foreach (var fb in b.Fixtures)
                 if (ShapeOverlap.Test(fa.Shape, ref xa, fb.Shape, ref xb)) return true;
         return false;
     }

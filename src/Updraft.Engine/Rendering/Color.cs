@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Updraft.Engine.Rendering;
 
 /// <summary>A colour with straight alpha, channels in [0, 1].</summary>
-public record struct Color(float r, float g, float b, float a = 1)
+public record struct Color(float R, float G, float B, float A = 1)
 {
     public static readonly Color White = new(1, 1, 1);
     public static readonly Color Black = new(0, 0, 0);
@@ -13,12 +13,12 @@ public record struct Color(float r, float g, float b, float a = 1)
     public static readonly Color Yellow = new(1, 0.92f, 0.016f);
     public static readonly Color Grey = new(0.5f, 0.5f, 0.5f);
 
-    public Color WithAlpha(float alpha) => this with { a = alpha };
+    public Color WithAlpha(float alpha) => this with { A = alpha };
 
     public static Color Lerp(Color x, Color y, float t)
     {
         t = Math.Clamp(t, 0, 1);
-        return new Color(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
+        return new Color(x.R + (y.R - x.R) * t, x.G + (y.G - x.G) * t, x.B + (y.B - x.B) * t, x.A + (y.A - x.A) * t);
     }
 
     /// <summary>"#rrggbb" or "#rrggbbaa".</summary>

@@ -53,10 +53,10 @@ public static class Outline
     }
 
     /// <summary>
-    /// Convex pieces covering the polygon, each anticlockwise and at most <paramref name="max_corners"/>
+    /// Convex pieces covering the polygon, each anticlockwise and at most <paramref name="maxCorners"/>
     /// corners: the triangles, merged across their shared sides while the union stays convex.
     /// </summary>
-    public static List<Vector2[]> ConvexPieces(IReadOnlyList<Vector2> points, int max_corners = 8)
+    public static List<Vector2[]> ConvexPieces(IReadOnlyList<Vector2> points, int maxCorners = 8)
     {
         var triangles = Triangulate(points);
         var pieces = new List<List<int>>();
@@ -75,7 +75,7 @@ public static class Outline
                 for (var b = a + 1; b < pieces.Count && !merged; b++)
                 {
                     var union = Merge(pieces[a], pieces[b]);
-                    if (union == null || union.Count > max_corners || !IsConvex(points, union)) continue;
+                    if (union == null || union.Count > maxCorners || !IsConvex(points, union)) continue;
                     pieces[a] = union;
                     pieces.RemoveAt(b);
                     merged = true;

@@ -38,7 +38,7 @@ public sealed class ParticleEmitter : Behaviour
     public int sortingOrder;
 
     readonly List<Particle> particles = new();
-    float emit_debt;
+    float emitDebt;
     float played;
     bool playing;
 
@@ -92,9 +92,9 @@ public sealed class ParticleEmitter : Behaviour
         if (!playing) return;
         played += dt;
         if (!loop && played >= duration) { playing = false; return; }
-        emit_debt += rate * dt;
-        var n = (int)emit_debt;
-        emit_debt -= n;
+        emitDebt += rate * dt;
+        var n = (int)emitDebt;
+        emitDebt -= n;
         Emit(n);
     }
 

@@ -33,17 +33,17 @@ public sealed class SpriteRenderer : Behaviour
     /// <summary>How far along the ribbon its first point lies, so pieces laid end to end continue one picture.</summary>
     public float pathStart;
 
-    Vector2[]? cut_outline;
+    Vector2[]? cutOutline;
     int[] triangles = [];
 
     /// <summary>The <see cref="outline"/> in triangles, three corner indices each; cut again when the outline is replaced.</summary>
     public int[] OutlineTriangles()
     {
         if (outline == null) return [];
-        if (!ReferenceEquals(cut_outline, outline))
+        if (!ReferenceEquals(cutOutline, outline))
         {
             triangles = Outline.Triangulate(outline);
-            cut_outline = outline;
+            cutOutline = outline;
         }
         return triangles;
     }

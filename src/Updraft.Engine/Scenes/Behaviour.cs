@@ -37,9 +37,9 @@ namespace Updraft.Engine.Scenes;
 public abstract class Behaviour : Component
 {
     bool enabled = true;
-    internal bool awoken;
-    internal bool started;
-    internal bool enable_called;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnableCalled;
 
     /// <summary>Whether the behaviour wants its calls; see the class comment for when that takes effect.</summary>
     public bool Enabled
@@ -49,7 +49,7 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (IsAttached && GameObject.Scene != null && awoken && !IsDestroyed) GameObject.Scene.RefreshEnabled(this);
+            if (IsAttached && GameObject.Scene != null && Awoken && !IsDestroyed) GameObject.Scene.RefreshEnabled(this);
         }
     }
 
@@ -61,7 +61,7 @@ public abstract class Behaviour : Component
         set => enabled = value;
     }
 
-    public bool HasStarted => started;
+    public bool HasStarted => Started;
 
     // ---- callbacks ----
     protected virtual void Awake() { }
@@ -118,11 +118,11 @@ public abstract class Behaviour : Component
     public void Invoke(Action action, float delay, string? name = null) =>
         Scene.Host.Scheduler.Schedule(this, name ?? action.Method.Name, action, delay);
 
-    public void InvokeRepeating(string method, float first_delay, float period) =>
-        Scene.Host.Scheduler.Schedule(this, method, Method(method), first_delay, Math.Max(0, period));
+    public void InvokeRepeating(string method, float firstDelay, float period) =>
+        Scene.Host.Scheduler.Schedule(this, method, Method(method), firstDelay, Math.Max(0, period));
 
-    public void InvokeRepeating(Action action, float first_delay, float period, string? name = null) =>
-        Scene.Host.Scheduler.Schedule(this, name ?? action.Method.Name, action, first_delay, Math.Max(0, period));
+    public void InvokeRepeating(Action action, float firstDelay, float period, string? name = null) =>
+        Scene.Host.Scheduler.Schedule(this, name ?? action.Method.Name, action, firstDelay, Math.Max(0, period));
 
     public void CancelInvoke(string? method = null) => Scene.Host.Scheduler.Cancel(this, method);
     public bool IsInvoking(string? method = null) => Scene.Host.Scheduler.IsScheduled(this, method);
@@ -267,10 +267,10 @@ public abstract class Behaviour : Component
         return n;
     });
 
-    static readonly ConcurrentDictionary<Type, bool> hears_collisions = new();
+    static readonly ConcurrentDictionary<Type, bool> hearsCollisions = new();
 
     /// <summary>Whether the behaviour has its own collision callbacks; the others are not called with contacts.</summary>
-    internal bool HearsCollisions => hears_collisions.GetOrAdd(GetType(), static t =>
+    internal bool HearsCollisions => hearsCollisions.GetOrAdd(GetType(), static t =>
         Overrides(t, nameof(OnCollisionEnter2D)) || Overrides(t, nameof(OnCollisionExit2D)));
 
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypes.KeptWhole)]

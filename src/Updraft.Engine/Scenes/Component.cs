@@ -8,15 +8,15 @@ namespace Updraft.Engine.Scenes;
 /// </summary>
 public abstract class Component
 {
-    SceneObject? game_object;
+    SceneObject? gameObject;
 
     public SceneObject GameObject
     {
-        get => game_object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
-        internal set => game_object = value;
+        get => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+        internal set => gameObject = value;
     }
 
-    internal bool IsAttached => game_object != null;
+    internal bool IsAttached => gameObject != null;
 
     public Transform Transform => GameObject.Transform;
     public string Name => GameObject.Name;
@@ -32,8 +32,8 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();
-    public T? GetComponentInChildren<T>(bool include_inactive = false) where T : class => GameObject.GetComponentInChildren<T>(include_inactive);
-    public T[] GetComponentsInChildren<T>(bool include_inactive = false) where T : class => GameObject.GetComponentsInChildren<T>(include_inactive);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
     public bool CompareTag(string tag) => GameObject.Tag == tag;
 

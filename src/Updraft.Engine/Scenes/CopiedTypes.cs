@@ -27,12 +27,12 @@ public static class CopiedTypes
     public static void PriorityQueue<TElement, TPriority>() => copiers.TryAdd(typeof(PriorityQueue<TElement, TPriority>), new PriorityQueueCopier<TElement, TPriority>());
     public static void Array<T>() => arrays.TryAdd(typeof(T), static n => new T[n]);
 
-    static readonly ConcurrentDictionary<System.Reflection.Assembly, bool> built_on_the_engine = new();
+    static readonly ConcurrentDictionary<System.Reflection.Assembly, bool> builtOnTheEngine = new();
 
     /// <summary>Says that <paramref name="assembly"/> holds components and records of its own, which the cloner copies field by field.</summary>
-    public static void BuiltOnTheEngine(System.Reflection.Assembly assembly) => built_on_the_engine.TryAdd(assembly, true);
+    public static void BuiltOnTheEngine(System.Reflection.Assembly assembly) => builtOnTheEngine.TryAdd(assembly, true);
 
-    internal static bool IsBuiltOnTheEngine(System.Reflection.Assembly assembly) => built_on_the_engine.ContainsKey(assembly);
+    internal static bool IsBuiltOnTheEngine(System.Reflection.Assembly assembly) => builtOnTheEngine.ContainsKey(assembly);
 
     /// <summary>
     /// Whether the compiler listed <paramref name="type"/> (a collection or a one-dimensional array): what a build

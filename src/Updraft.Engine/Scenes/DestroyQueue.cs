@@ -8,13 +8,13 @@ sealed class DestroyQueue
 {
     readonly Scene scene;
     readonly TagIndex tags;
-    readonly List<object> pending_destroy = new();
-    readonly List<(object target, float due)> timed_destroy = new();
+    readonly List<object> pendingDestroy = new();
+    readonly List<(object target, float due)> timedDestroy = new();
     // Lists kept for reuse rather than fresh copies: objects die every frame (bullets, explosions), and
     // a callback below may tear down another object before this one is done.
-    readonly Stack<List<SceneObject>> object_lists = new();
-    readonly Stack<List<Component>> component_lists = new();
-    bool any_destroyed;
+    readonly Stack<List<SceneObject>> objectLists = new();
+    readonly Stack<List<Component>> componentLists = new();
+    bool anyDestroyed;
 
     public DestroyQueue(Scene scene, TagIndex tags)
     {
@@ -25,10 +25,10 @@ sealed class DestroyQueue
     public void Destroy(SceneObject? target, float delay)
     {
         if (target == null || target.IsDestroyed) return;
-        if (delay > 0) { timed_destroy.Add((target, scene.Host.Clock.Time + delay)); return; }
+        if (delay > 0) { timedDestroy.Add((target, scene.Host.Clock.Time + delay)); return; }
         if (target.IsDestroying) return;
         MarkDestroying(target);
-        pending_destroy.Add(target);
+        pendingDestroy.Add(target);
     }
 
     static void MarkDestroying(SceneObject o)
@@ -41,65 +41,65 @@ sealed class DestroyQueue
     public void Destroy(Component? target, float delay)
     {
         if (target == null || target.IsDestroyed) return;
-        if (delay > 0) { timed_destroy.Add((target, scene.Host.Clock.Time + delay)); return; }
+        if (delay > 0) { timedDestroy.Add((target, scene.Host.Clock.Time + delay)); return; }
         if (target.IsDestroying) return;
         target.IsDestroying = true;
-        pending_destroy.Add(target);
+        pendingDestroy.Add(target);
     }
 
     /// <summary>Whether anything left since the last call, so the scene's lists need compacting.</summary>
     public bool TakeAnyDestroyed()
     {
-        var any = any_destroyed;
-        any_destroyed = false;
+        var any = anyDestroyed;
+        anyDestroyed = false;
         return any;
     }
 
     public void ProcessDestroyed()
     {
-        if (timed_destroy.Count > 0)
+        if (timedDestroy.Count > 0)
         {
             var now = scene.Host.Clock.Time;
-            for (int i = 0; i < timed_destroy.Count; i++)
+            for (int i = 0; i < timedDestroy.Count; i++)
             {
-                var (target, due) = timed_destroy[i];
+                var (target, due) = timedDestroy[i];
                 if (due > now) continue;
                 if (target is SceneObject o) Destroy(o, 0); else Destroy((Component)target, 0);
-                timed_destroy.RemoveAt(i--);
+                timedDestroy.RemoveAt(i--);
             }
         }
-        if (pending_destroy.Count == 0) return;
-        for (int i = 0; i < pending_destroy.Count; i++)
+        if (pendingDestroy.Count == 0) return;
+        for (int i = 0; i < pendingDestroy.Count; i++)
         {
-            switch (pending_destroy[i])
+            switch (pendingDestroy[i])
             {
                 case SceneObject o: DestroyNow(o); break;
                 case Component c: DestroyNow(c); break;
             }
         }
-        pending_destroy.Clear();
-        any_destroyed = true;
+        pendingDestroy.Clear();
+        anyDestroyed = true;
     }
 
     /// <summary>Forgets what was still due: the scene is going away with everything in it.</summary>
     public void Clear()
     {
-        pending_destroy.Clear();
-        timed_destroy.Clear();
+        pendingDestroy.Clear();
+        timedDestroy.Clear();
     }
 
     public void DestroyNow(SceneObject root)
     {
         if (root.IsDestroyed) return;
-        var all = Rent(object_lists);
-        var components = Rent(component_lists);
+        var all = Rent(objectLists);
+        var components = Rent(componentLists);
         try
         {
             root.CollectSelfAndDescendants(all);
             foreach (var o in all)
             {
                 components.Clear();
-                components.AddRange(o.components);
+                components.AddRange(o.ComponentList);
                 foreach (var c in components)
                 {
                     if (c is Behaviour b) Teardown(b);
@@ -110,14 +110,14 @@ sealed class DestroyQueue
             foreach (var o in all)
             {
                 o.IsDestroyed = true;
-                o.active_in_hierarchy = false;
+                o.CachedActiveInHierarchy = false;
                 tags.Remove(o);
             }
         }
         finally
         {
-            Return(object_lists, all);
-            Return(component_lists, components);
+            Return(objectLists, all);
+            Return(componentLists, components);
         }
     }
 
@@ -139,13 +139,13 @@ sealed class DestroyQueue
 
     void Teardown(Behaviour b)
     {
-        if (b.enable_called)
+        if (b.EnableCalled)
         {
-            b.enable_called = false;
+            b.EnableCalled = false;
             b.Call(Behaviour.Callback.OnDisable);
             b.Deactivated();
         }
-        if (b.awoken) b.Call(Behaviour.Callback.OnDestroy);
+        if (b.Awoken) b.Call(Behaviour.Callback.OnDestroy);
         scene.Host.Scheduler.Forget(b);
     }
 }

@@ -6,67 +6,67 @@ namespace Updraft.Engine.Scenes;
 /// </summary>
 sealed class FrameDispatch
 {
-    readonly List<Behaviour> pending_start = new();
+    readonly List<Behaviour> pendingStart = new();
     readonly List<Behaviour> updaters = new();
-    readonly List<Behaviour> fixed_updaters = new();
-    readonly List<Behaviour> late_updaters = new();
+    readonly List<Behaviour> fixedUpdaters = new();
+    readonly List<Behaviour> lateUpdaters = new();
     // Kept for arranging an object's behaviours, which happens whenever one of an ordered object's starts.
     readonly List<int> slots = new();
     readonly List<Behaviour> arranged = new();
-    bool arrange_starts;
+    bool arrangeStarts;
 
     /// <summary>Takes a behaviour that has just woken: it starts at the beginning of the next frame.</summary>
     public void QueueStart(Behaviour b)
     {
         if ((b.FrameNeeds & ~Behaviour.Needs.Pointer) != Behaviour.Needs.None)
         {
-            pending_start.Add(b);
-            arrange_starts |= UpdateOrder.Matters(b.GameObject);
+            pendingStart.Add(b);
+            arrangeStarts |= UpdateOrder.Matters(b.GameObject);
         }
-        else b.started = true;
+        else b.Started = true;
     }
 
     public void RunStarts()
     {
-        if (pending_start.Count == 0) return;
-        var count = pending_start.Count;
-        if (arrange_starts) ArrangeStarts(count);
+        if (pendingStart.Count == 0) return;
+        var count = pendingStart.Count;
+        if (arrangeStarts) ArrangeStarts(count);
         int kept = 0;
         for (int i = 0; i < count; i++)
         {
-            var b = pending_start[i];
+            var b = pendingStart[i];
             if (b.IsDestroyed || b.IsDestroying) continue;
-            if (!b.IsActiveAndEnabled) { pending_start[kept++] = b; continue; }
-            b.started = true;
+            if (!b.IsActiveAndEnabled) { pendingStart[kept++] = b; continue; }
+            b.Started = true;
             var needs = b.FrameNeeds;
             var ordered = UpdateOrder.Matters(b.GameObject);
             if ((needs & Behaviour.Needs.Update) != 0) Join(updaters, b, ordered);
-            if ((needs & Behaviour.Needs.FixedUpdate) != 0) Join(fixed_updaters, b, ordered);
-            if ((needs & Behaviour.Needs.LateUpdate) != 0) Join(late_updaters, b, ordered);
+            if ((needs & Behaviour.Needs.FixedUpdate) != 0) Join(fixedUpdaters, b, ordered);
+            if ((needs & Behaviour.Needs.LateUpdate) != 0) Join(lateUpdaters, b, ordered);
             b.Call(Behaviour.Callback.Start);
         }
         // Behaviours woken during these Starts were appended after count: keep them for next frame.
-        for (int i = count; i < pending_start.Count; i++) pending_start[kept++] = pending_start[i];
-        pending_start.RemoveRange(kept, pending_start.Count - kept);
+        for (int i = count; i < pendingStart.Count; i++) pendingStart[kept++] = pendingStart[i];
+        pendingStart.RemoveRange(kept, pendingStart.Count - kept);
     }
 
     // The Starts of one frame follow the objects' own orders; those woken while they run wait for the next frame.
     void ArrangeStarts(int count)
     {
-        arrange_starts = false;
+        arrangeStarts = false;
         for (int i = 0; i < count; i++)
         {
-            var o = pending_start[i].GameObject;
+            var o = pendingStart[i].GameObject;
             if (!UpdateOrder.Matters(o)) continue;
             // Every one of the object's at once: the first of them stands at i, none before it.
-            if (IndexOfFirst(o) == i) UpdateOrder.Arrange(pending_start, o, count, slots, arranged);
+            if (IndexOfFirst(o) == i) UpdateOrder.Arrange(pendingStart, o, count, slots, arranged);
         }
     }
 
     int IndexOfFirst(SceneObject o)
     {
-        for (int i = 0; i < pending_start.Count; i++)
-            if (pending_start[i].GameObject == o) return i;
+        for (int i = 0; i < pendingStart.Count; i++)
+            if (pendingStart[i].GameObject == o) return i;
         return -1;
     }
 
@@ -87,32 +87,32 @@ sealed class FrameDispatch
         UpdateOrder.Arrange(list, b.GameObject, list.Count, slots, arranged);
     }
 
-    public void RunFixedUpdate() => Run(fixed_updaters, Behaviour.Callback.FixedUpdate);
+    public void RunFixedUpdate() => Run(fixedUpdaters, Behaviour.Callback.FixedUpdate);
     public void RunUpdate() => Run(updaters, Behaviour.Callback.Update);
-    public void RunLateUpdate() => Run(late_updaters, Behaviour.Callback.LateUpdate);
+    public void RunLateUpdate() => Run(lateUpdaters, Behaviour.Callback.LateUpdate);
 
     static void Run(List<Behaviour> list, Behaviour.Callback cb)
     {
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (b.IsActiveAndEnabled && b.started) b.Call(cb);
+            if (b.IsActiveAndEnabled && b.Started) b.Call(cb);
         }
     }
 
     public void DropDestroyed()
     {
         updaters.RemoveAll(static b => b.IsDestroyed);
-        fixed_updaters.RemoveAll(static b => b.IsDestroyed);
-        late_updaters.RemoveAll(static b => b.IsDestroyed);
+        fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
+        lateUpdaters.RemoveAll(static b => b.IsDestroyed);
     }
 
     public void Clear()
     {
         updaters.Clear();
-        fixed_updaters.Clear();
-        late_updaters.Clear();
-        pending_start.Clear();
-        arrange_starts = false;
+        fixedUpdaters.Clear();
+        lateUpdaters.Clear();
+        pendingStart.Clear();
+        arrangeStarts = false;
     }
 }

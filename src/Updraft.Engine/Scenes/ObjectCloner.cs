@@ -21,9 +21,9 @@ public static class ObjectCloner
 
     readonly record struct CopiedField(FieldInfo Field, bool Shared);
 
-    static readonly ConcurrentDictionary<Type, CopiedField[]> fields_of = new();
+    static readonly ConcurrentDictionary<Type, CopiedField[]> fieldsOf = new();
     static readonly ConcurrentDictionary<Type, Plan> plans = new();
-    static readonly ConcurrentDictionary<Assembly, bool> own_assemblies = new();
+    static readonly ConcurrentDictionary<Assembly, bool> ownAssemblies = new();
 
     public static SceneObject Clone(SceneObject original)
     {
@@ -76,7 +76,7 @@ public static class ObjectCloner
 
     static (string, string)? FindIn(SceneObject obj, string path, HashSet<object> seen)
     {
-        foreach (var c in obj.components)
+        foreach (var c in obj.ComponentList)
         {
             if (c.IsDestroyed) continue;
             if (FindInFields(c, $"{path} {c.GetType().Name}", seen) is { } found) return found;
@@ -143,7 +143,7 @@ public static class ObjectCloner
         dst.Transform.LocalPosition = src.Transform.LocalPosition;
         dst.Transform.LocalRotation = src.Transform.LocalRotation;
         dst.Transform.LocalScale = src.Transform.LocalScale;
-        foreach (var c in src.components)
+        foreach (var c in src.ComponentList)
         {
             if (c.IsDestroyed) continue;
             var made = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
@@ -151,7 +151,7 @@ public static class ObjectCloner
             map[c] = made;
             work.Components.Add((c, made));
             made.GameObject = dst;
-            dst.components.Add(made);
+            dst.ComponentList.Add(made);
         }
         var children = src.Transform.Children;
         for (int i = 0; i < children.Count; i++)
@@ -159,14 +159,14 @@ public static class ObjectCloner
             var child = children[i];
             if (child.GameObject.IsDestroyed) continue;
             var cc = CloneHierarchy(child.GameObject, work);
-            cc.Transform.SetParent(dst.Transform, keep_world: false);
+            cc.Transform.SetParent(dst.Transform, keepWorld: false);
         }
         return dst;
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypes.KeptWhole)]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = OwnTypes.KeptWhole)]
-    static CopiedField[] FieldsOf(Type type) => fields_of.GetOrAdd(type, static t =>
+    static CopiedField[] FieldsOf(Type type) => fieldsOf.GetOrAdd(type, static t =>
     {
         var list = new List<CopiedField>();
         for (var k = t; k != null && k != typeof(Behaviour) && k != typeof(Component) && k != typeof(object) && k != typeof(ValueType); k = k.BaseType)
@@ -219,7 +219,7 @@ public static class ObjectCloner
         var method = new DynamicMethod($"Copy{type.Name}", null, [typeof(object), typeof(object), typeof(Dictionary<object, object>)],
             typeof(ObjectCloner).Module, skipVisibility: true);
         var il = method.GetILGenerator();
-        var clone_value = typeof(ObjectCloner).GetMethod(nameof(CloneValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+        var cloneValue = typeof(ObjectCloner).GetMethod(nameof(CloneValue), BindingFlags.Static | BindingFlags.NonPublic)!;
         foreach (var (f, shared) in FieldsOf(type))
         {
             var ft = f.FieldType;
@@ -232,7 +232,7 @@ public static class ObjectCloner
             {
                 if (ft.IsValueType) il.Emit(OpCodes.Box, ft);
                 il.Emit(OpCodes.Ldarg_2);
-                il.Emit(OpCodes.Call, clone_value);
+                il.Emit(OpCodes.Call, cloneValue);
                 il.Emit(OpCodes.Unbox_Any, ft);
             }
             il.Emit(OpCodes.Stfld, f);
@@ -362,7 +362,7 @@ public static class ObjectCloner
         return false;
     }
 
-    static bool IsOwnAssembly(Assembly assembly) => own_assemblies.GetOrAdd(assembly, static a =>
+    static bool IsOwnAssembly(Assembly assembly) => ownAssemblies.GetOrAdd(assembly, static a =>
     {
         var engine = typeof(SceneObject).Assembly;
         if (a == engine || CopiedTypes.IsBuiltOnTheEngine(a)) return true;

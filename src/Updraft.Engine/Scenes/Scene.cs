@@ -50,7 +50,7 @@ public sealed class Scene
     {
         var o = new SceneObject(name);
         if (tag != null) o.Tag = tag;
-        if (parent != null) o.Transform.SetParent(parent, keep_world: false);
+        if (parent != null) o.Transform.SetParent(parent, keepWorld: false);
         Add(o);
         return o;
     }
@@ -80,7 +80,7 @@ public sealed class Scene
     public SceneObject Instantiate(Template template, Transform parent)
     {
         var copy = ObjectCloner.Clone(template.Prefab);
-        copy.Transform.SetParent(parent, keep_world: false);
+        copy.Transform.SetParent(parent, keepWorld: false);
         return Add(copy);
     }
 
@@ -88,7 +88,7 @@ public sealed class Scene
     public SceneObject Instantiate(SceneObject original, Vector3 position, float rotation = 0, Transform? parent = null)
     {
         var copy = ObjectCloner.Clone(original);
-        if (parent != null) copy.Transform.SetParent(parent, keep_world: false);
+        if (parent != null) copy.Transform.SetParent(parent, keepWorld: false);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
         return Add(copy);
@@ -120,25 +120,25 @@ public sealed class Scene
     {
         foreach (var o in root.SelfAndDescendants())
         {
-            o.active_in_hierarchy = o.ComputeActiveInHierarchy();
-            if (!o.active_in_hierarchy) continue;
-            for (int i = 0; i < o.components.Count; i++)
-                if (o.components[i] is Behaviour b) Wake(b);
+            o.CachedActiveInHierarchy = o.ComputeActiveInHierarchy();
+            if (!o.CachedActiveInHierarchy) continue;
+            for (int i = 0; i < o.ComponentList.Count; i++)
+                if (o.ComponentList[i] is Behaviour b) Wake(b);
         }
     }
 
     internal void OnComponentAdded(Component c)
     {
         if (loading > 0 || c is not Behaviour b) return;
-        if (b.GameObject.active_in_hierarchy) Wake(b);
+        if (b.GameObject.CachedActiveInHierarchy) Wake(b);
     }
 
     void Wake(Behaviour b)
     {
         if (b.IsDestroyed || b.IsDestroying) return;
-        if (!b.awoken)
+        if (!b.Awoken)
         {
-            b.awoken = true;
+            b.Awoken = true;
             b.Call(Behaviour.Callback.Awake);
             frame.QueueStart(b);
         }
@@ -147,16 +147,16 @@ public sealed class Scene
 
     internal void RefreshEnabled(Behaviour b)
     {
-        var want = b.EnabledFlag && b.GameObject.active_in_hierarchy && !b.IsDestroyed && !b.GameObject.IsDestroyed;
-        if (want && !b.enable_called)
+        var want = b.EnabledFlag && b.GameObject.CachedActiveInHierarchy && !b.IsDestroyed && !b.GameObject.IsDestroyed;
+        if (want && !b.EnableCalled)
         {
-            b.enable_called = true;
+            b.EnableCalled = true;
             b.Activated();
             b.Call(Behaviour.Callback.OnEnable);
         }
-        else if (!want && b.enable_called)
+        else if (!want && b.EnableCalled)
         {
-            b.enable_called = false;
+            b.EnableCalled = false;
             b.Call(Behaviour.Callback.OnDisable);
             b.Deactivated();
         }
@@ -168,13 +168,13 @@ public sealed class Scene
         foreach (var o in root.SelfAndDescendants())
         {
             var now = o.ComputeActiveInHierarchy() && !o.IsDestroyed;
-            if (now == o.active_in_hierarchy) continue;
-            o.active_in_hierarchy = now;
-            for (int i = 0; i < o.components.Count; i++)
+            if (now == o.CachedActiveInHierarchy) continue;
+            o.CachedActiveInHierarchy = now;
+            for (int i = 0; i < o.ComponentList.Count; i++)
             {
-                if (o.components[i] is not Behaviour b) continue;
+                if (o.ComponentList[i] is not Behaviour b) continue;
                 if (now) Wake(b);
-                else if (b.awoken) RefreshEnabled(b);
+                else if (b.Awoken) RefreshEnabled(b);
             }
         }
     }
@@ -219,7 +219,7 @@ public sealed class Scene
         foreach (var o in objects)
         {
             if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.components)
+            foreach (var c in o.ComponentList)
                 if (c is T t && !c.IsDestroyed && (c is not Behaviour b || b.Enabled)) return t;
         }
         return null;
@@ -231,7 +231,7 @@ public sealed class Scene
         foreach (var o in objects)
         {
             if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.components)
+            foreach (var c in o.ComponentList)
                 if (c is T t && !c.IsDestroyed) list.Add(t);
         }
         return list.ToArray();
@@ -273,8 +273,8 @@ public sealed class Scene
     internal void CallApplicationQuit()
     {
         foreach (var o in objects.ToArray())
-            foreach (var c in o.components.ToArray())
-                if (c is Behaviour b && b.awoken && !b.IsDestroyed) b.Call(Behaviour.Callback.OnApplicationQuit);
+            foreach (var c in o.ComponentList.ToArray())
+                if (c is Behaviour b && b.Awoken && !b.IsDestroyed) b.Call(Behaviour.Callback.OnApplicationQuit);
     }
 
     /// <summary>Tears the scene down: every object is disabled and destroyed with its callbacks.</summary>

@@ -7,10 +7,10 @@ namespace Updraft.Engine.Scenes;
 /// </summary>
 public sealed class SceneObject
 {
-    internal readonly List<Component> components = new();
+    internal readonly List<Component> ComponentList = new();
     string tag = "Untagged";
-    bool active_self = true;
-    internal bool active_in_hierarchy;
+    bool activeSelf = true;
+    internal bool CachedActiveInHierarchy;
 
     public SceneObject(string name = "GameObject")
     {
@@ -41,15 +41,15 @@ public sealed class SceneObject
     /// <summary>Creation order in its scene, for the "first object with a tag" queries.</summary>
     internal long Sequence { get; set; }
 
-    public bool ActiveSelf => active_self;
+    public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy => Scene != null && !IsDestroyed && active_in_hierarchy;
+    public bool ActiveInHierarchy => Scene != null && !IsDestroyed && CachedActiveInHierarchy;
 
     public bool IsDestroyed { get; internal set; }
 
     public bool IsDestroying { get; internal set; }
 
-    public IReadOnlyList<Component> Components => components;
+    public IReadOnlyList<Component> Components => ComponentList;
 
     public SceneObject? Parent => Transform.Parent?.GameObject;
 
@@ -57,12 +57,12 @@ public sealed class SceneObject
 
     public void SetActive(bool value)
     {
-        if (active_self == value) return;
-        active_self = value;
+        if (activeSelf == value) return;
+        activeSelf = value;
         if (Scene != null) Scene.RefreshActive(this);
     }
 
-    internal bool ComputeActiveInHierarchy() => active_self && (Parent == null || Parent.active_in_hierarchy);
+    internal bool ComputeActiveInHierarchy() => activeSelf && (Parent == null || Parent.CachedActiveInHierarchy);
 
     internal void OnParentChanged()
     {
@@ -84,21 +84,21 @@ public sealed class SceneObject
     {
         if (component.IsAttached) throw new InvalidOperationException($"{component.GetType().Name} is already attached");
         component.GameObject = this;
-        components.Add(component);
+        ComponentList.Add(component);
         Scene?.OnComponentAdded(component);
         return component;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
+        foreach (var c in ComponentList)
             if (c is T t && !c.IsDestroyed) return t;
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
-        foreach (var c in components)
+        foreach (var c in ComponentList)
             if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         return null;
     }
@@ -106,7 +106,7 @@ public sealed class SceneObject
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in components)
+        foreach (var c in ComponentList)
             if (c is T t && !c.IsDestroyed) list.Add(t);
         return list.ToArray();
     }
@@ -117,32 +117,32 @@ public sealed class SceneObject
         return component != null;
     }
 
-    public T? GetComponentInChildren<T>(bool include_inactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!include_inactive && Scene != null && !ActiveInHierarchy) return null;
+        if (!includeInactive && Scene != null && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
         foreach (var child in Transform.Children)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(include_inactive);
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
     }
 
-    public T[] GetComponentsInChildren<T>(bool include_inactive = false) where T : class
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, include_inactive);
+        Collect(this, list, includeInactive);
         return list.ToArray();
     }
 
-    static void Collect<T>(SceneObject o, List<T> into, bool include_inactive) where T : class
+    static void Collect<T>(SceneObject o, List<T> into, bool includeInactive) where T : class
     {
-        if (o.IsDestroyed || (!include_inactive && o.Scene != null && !o.ActiveInHierarchy)) return;
-        foreach (var c in o.components)
+        if (o.IsDestroyed || (!includeInactive && o.Scene != null && !o.ActiveInHierarchy)) return;
+        foreach (var c in o.ComponentList)
             if (c is T t && !c.IsDestroyed) into.Add(t);
-        foreach (var child in o.Transform.Children) Collect(child.GameObject, into, include_inactive);
+        foreach (var child in o.Transform.Children) Collect(child.GameObject, into, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -177,7 +177,7 @@ public sealed class SceneObject
         for (int i = 0; i < children.Count; i++) children[i].GameObject.CollectSelfAndDescendants(into);
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c) => ComponentList.Remove(c);
 
     public override string ToString() => $"{Name} ({tag})";
 }

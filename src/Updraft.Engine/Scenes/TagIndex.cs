@@ -6,18 +6,18 @@ namespace Updraft.Engine.Scenes;
 /// </summary>
 sealed class TagIndex
 {
-    readonly Dictionary<string, List<SceneObject>> by_tag = new();
+    readonly Dictionary<string, List<SceneObject>> byTag = new();
 
     public void Add(SceneObject o) => ListFor(o.Tag).Add(o);
 
     public void Remove(SceneObject o)
     {
-        if (by_tag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+        if (byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
     }
 
     public void Retag(SceneObject o, string old)
     {
-        if (by_tag.TryGetValue(old, out var previous)) previous.Remove(o);
+        if (byTag.TryGetValue(old, out var previous)) previous.Remove(o);
         var list = ListFor(o.Tag);
         int i = list.Count;
         while (i > 0 && list[i - 1].Sequence > o.Sequence) i--;
@@ -26,7 +26,7 @@ sealed class TagIndex
 
     public SceneObject? FirstActive(string tag)
     {
-        if (!by_tag.TryGetValue(tag, out var list)) return null;
+        if (!byTag.TryGetValue(tag, out var list)) return null;
         foreach (var o in list)
             if (o.ActiveInHierarchy) return o;
         return null;
@@ -34,7 +34,7 @@ sealed class TagIndex
 
     public SceneObject[] AllActive(string tag)
     {
-        if (!by_tag.TryGetValue(tag, out var list)) return Array.Empty<SceneObject>();
+        if (!byTag.TryGetValue(tag, out var list)) return Array.Empty<SceneObject>();
         var result = new List<SceneObject>(list.Count);
         foreach (var o in list)
             if (o.ActiveInHierarchy) result.Add(o);
@@ -43,17 +43,17 @@ sealed class TagIndex
 
     public void ForEachActive(string tag, Action<SceneObject> visit)
     {
-        if (!by_tag.TryGetValue(tag, out var list)) return;
+        if (!byTag.TryGetValue(tag, out var list)) return;
         for (int i = 0; i < list.Count; i++)
             if (list[i].ActiveInHierarchy) visit(list[i]);
     }
 
     public IReadOnlyList<SceneObject> All(string tag) =>
-        by_tag.TryGetValue(tag, out var list) ? list : Array.Empty<SceneObject>();
+        byTag.TryGetValue(tag, out var list) ? list : Array.Empty<SceneObject>();
 
     List<SceneObject> ListFor(string tag)
     {
-        if (!by_tag.TryGetValue(tag, out var list)) by_tag[tag] = list = new List<SceneObject>();
+        if (!byTag.TryGetValue(tag, out var list)) byTag[tag] = list = new List<SceneObject>();
         return list;
     }
 }

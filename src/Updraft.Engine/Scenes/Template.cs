@@ -52,10 +52,10 @@ public sealed class TemplateLibrary
     // names the file at fault rather than "no template named".
     readonly Dictionary<string, System.Runtime.ExceptionServices.ExceptionDispatchInfo> failed = new(StringComparer.Ordinal);
     readonly HashSet<string> making = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Template> handed_out = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Template> handedOut = new(StringComparer.Ordinal);
     readonly Queue<string> named = new();
     int depth;
-    bool loading_named;
+    bool loadingNamed;
 
     public void Add(Template template) => templates[template.Name] = template;
 
@@ -83,7 +83,7 @@ public sealed class TemplateLibrary
         try
         {
             t = make();
-            if (handed_out.Remove(name, out var early))
+            if (handedOut.Remove(name, out var early))
             {
                 early.Finish(t.Prefab);
                 t = early;
@@ -114,9 +114,9 @@ public sealed class TemplateLibrary
         if (templates.TryGetValue(name, out var t)) return t;
         if (depth == 0) return Get(name);
         if (!Contains(name)) throw new KeyNotFoundException($"no template named '{name}'");
-        if (!handed_out.TryGetValue(name, out var early))
+        if (!handedOut.TryGetValue(name, out var early))
         {
-            handed_out[name] = early = new Template(name);
+            handedOut[name] = early = new Template(name);
             if (!making.Contains(name)) named.Enqueue(name);
         }
         return early;
@@ -124,8 +124,8 @@ public sealed class TemplateLibrary
 
     void LoadNamed()
     {
-        if (loading_named) return;
-        loading_named = true;
+        if (loadingNamed) return;
+        loadingNamed = true;
         try
         {
             while (named.TryDequeue(out var name))
@@ -133,7 +133,7 @@ public sealed class TemplateLibrary
         }
         finally
         {
-            loading_named = false;
+            loadingNamed = false;
         }
     }
 

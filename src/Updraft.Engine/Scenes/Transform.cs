@@ -10,9 +10,9 @@ namespace Updraft.Engine.Scenes;
 public sealed class Transform
 {
     readonly List<Transform> children = new();
-    Vector3 local_position;
-    float local_rotation;
-    Vector3 local_scale = Vector3.One;
+    Vector3 localPosition;
+    float localRotation;
+    Vector3 localScale = Vector3.One;
 
     internal Transform(SceneObject owner) => GameObject = owner;
 
@@ -23,34 +23,34 @@ public sealed class Transform
 
     public Vector3 LocalPosition
     {
-        get => local_position;
-        set => local_position = value;
+        get => localPosition;
+        set => localPosition = value;
     }
 
     /// <summary>Rotation about z relative to the parent, degrees counter-clockwise.</summary>
     public float LocalRotation
     {
-        get => local_rotation;
-        set => local_rotation = value;
+        get => localRotation;
+        set => localRotation = value;
     }
 
     public Vector3 LocalScale
     {
-        get => local_scale;
-        set => local_scale = value;
+        get => localScale;
+        set => localScale = value;
     }
 
     public Vector3 Position
     {
-        get => Parent == null ? local_position : Parent.TransformPoint(local_position);
-        set => local_position = Parent == null ? value : Parent.InverseTransformPoint(value);
+        get => Parent == null ? localPosition : Parent.TransformPoint(localPosition);
+        set => localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     /// <summary>World rotation about z, degrees counter-clockwise.</summary>
     public float Rotation
     {
-        get => Parent == null ? local_rotation : Parent.Rotation + local_rotation;
-        set => local_rotation = Parent == null ? value : value - Parent.Rotation;
+        get => Parent == null ? localRotation : Parent.Rotation + localRotation;
+        set => localRotation = Parent == null ? value : value - Parent.Rotation;
     }
 
     public Quaternion RotationQuaternion
@@ -61,12 +61,12 @@ public sealed class Transform
 
     public Quaternion LocalRotationQuaternion
     {
-        get => FromDegrees(local_rotation);
-        set => local_rotation = ToDegrees(value);
+        get => FromDegrees(localRotation);
+        set => localRotation = ToDegrees(value);
     }
 
     /// <summary>The product of the scales up the hierarchy (exact while no parent is rotated and non-uniformly scaled).</summary>
-    public Vector3 LossyScale => Parent == null ? local_scale : Parent.LossyScale * local_scale;
+    public Vector3 LossyScale => Parent == null ? localScale : Parent.LossyScale * localScale;
 
     public Vector3 Up
     {
@@ -96,7 +96,7 @@ public sealed class Transform
 
     public void Translate(Vector3 delta) => Position += delta;
 
-    public void Rotate(float degrees) => local_rotation += degrees;
+    public void Rotate(float degrees) => localRotation += degrees;
 
     public Vector3 TransformPoint(Vector3 local)
     {
@@ -121,20 +121,20 @@ public sealed class Transform
     }
 
     /// <summary>Re-parents, keeping the world position and rotation unless told otherwise.</summary>
-    public void SetParent(Transform? parent, bool keep_world = true)
+    public void SetParent(Transform? parent, bool keepWorld = true)
     {
         if (parent == Parent) return;
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of its own descendant");
-        var world_pos = Position;
-        var world_rot = Rotation;
+        var worldPos = Position;
+        var worldRot = Rotation;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
-        if (keep_world)
+        if (keepWorld)
         {
-            Position = world_pos;
-            Rotation = world_rot;
+            Position = worldPos;
+            Rotation = worldRot;
         }
         GameObject.OnParentChanged();
     }

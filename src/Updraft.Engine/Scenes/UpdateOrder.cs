@@ -9,16 +9,16 @@ namespace Updraft.Engine.Scenes;
 /// </summary>
 static class UpdateOrder
 {
-    static readonly ConcurrentDictionary<Type, Type[]> runs_before = new();
+    static readonly ConcurrentDictionary<Type, Type[]> runsBefore = new();
 
     /// <summary>The types a behaviour of <paramref name="type"/> runs before on its object; empty for most.</summary>
-    public static Type[] Before(Type type) => runs_before.GetOrAdd(type, static t =>
+    public static Type[] Before(Type type) => runsBefore.GetOrAdd(type, static t =>
         t.GetCustomAttributes<RunsBeforeAttribute>(inherit: true).SelectMany(a => a.Others).Distinct().ToArray());
 
     /// <summary>Whether anything on <paramref name="o"/> asks to run before something, so its behaviours need arranging.</summary>
     public static bool Matters(SceneObject o)
     {
-        var components = o.components;
+        var components = o.ComponentList;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Behaviour b && Before(b.GetType()).Length > 0) return true;
         return false;

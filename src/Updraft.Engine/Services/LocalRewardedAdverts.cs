@@ -19,28 +19,28 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
     public const int CardSortingOrder = 10000;
     public const string CardName = "Advert card";
 
-    static readonly Color Backdrop = new(0.06f, 0.07f, 0.1f, 1);
-    static readonly Color CardColour = new(0.95f, 0.96f, 0.99f, 1);
-    static readonly Color Ink = new(0.1f, 0.12f, 0.18f, 1);
-    static readonly Color Muted = new(0.4f, 0.43f, 0.5f, 1);
+    static readonly Color backdrop = new(0.06f, 0.07f, 0.1f, 1);
+    static readonly Color cardColour = new(0.95f, 0.96f, 0.99f, 1);
+    static readonly Color ink = new(0.1f, 0.12f, 0.18f, 1);
+    static readonly Color muted = new(0.4f, 0.43f, 0.5f, 1);
 
     readonly GameHost host;
-    readonly Dictionary<string, float?> ready_at = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float?> readyAt = new(StringComparer.Ordinal);
     readonly HashSet<string> ready = new(StringComparer.Ordinal);
     string? showing;
-    float shown_at;
-    bool skip_asked;
+    float shownAt;
+    bool skipAsked;
     SceneObject? card;
     Text? countdown;
 
-    public LocalRewardedAdverts(GameHost host, IEnumerable<string> placements, float advert_seconds = 5, float ready_delay = 1)
+    public LocalRewardedAdverts(GameHost host, IEnumerable<string> placements, float advertSeconds = 5, float readyDelay = 1)
     {
         ArgumentNullException.ThrowIfNull(host);
-        if (!(advert_seconds > 0)) throw new ArgumentOutOfRangeException(nameof(advert_seconds), advert_seconds, "an advert lasts more than 0 s");
+        if (!(advertSeconds > 0)) throw new ArgumentOutOfRangeException(nameof(advertSeconds), advertSeconds, "an advert lasts more than 0 s");
         this.host = host;
-        foreach (var p in placements) ready_at[p] = null;
-        AdvertSeconds = advert_seconds;
-        ReadyDelay = Math.Max(0, ready_delay);
+        foreach (var p in placements) readyAt[p] = null;
+        AdvertSeconds = advertSeconds;
+        ReadyDelay = Math.Max(0, readyDelay);
     }
 
     public float AdvertSeconds { get; }
@@ -58,12 +58,12 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
     public event Action<string>? Started;
 
     /// <summary>The first call starts the placements on their way to ready; later ones (every level does it) change nothing.</summary>
-    public void Initialize(string game_id, bool test_mode)
+    public void Initialize(string gameId, bool testMode)
     {
         if (IsInitialized) return;
-        GameId = game_id ?? "";
-        TestMode = test_mode;
-        foreach (var p in ready_at.Keys.ToArray()) ready_at[p] = host.Clock.UnscaledTime + ReadyDelay;
+        GameId = gameId ?? "";
+        TestMode = testMode;
+        foreach (var p in readyAt.Keys.ToArray()) readyAt[p] = host.Clock.UnscaledTime + ReadyDelay;
     }
 
     public bool IsReady(string placement) => showing == null && ready.Contains(placement);
@@ -72,17 +72,17 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
     {
         if (!IsReady(placement))
         {
-            var why = !ready_at.ContainsKey(placement) ? $"no placement \"{placement}\""
+            var why = !readyAt.ContainsKey(placement) ? $"no placement \"{placement}\""
                 : showing != null ? $"another advert is playing" : $"\"{placement}\" is not ready";
             Error?.Invoke(why);
             Finished?.Invoke(placement, ShowResult.Failed);
             return;
         }
-        foreach (var p in ready_at.Keys.ToArray()) ready_at[p] = null;
+        foreach (var p in readyAt.Keys.ToArray()) readyAt[p] = null;
         ready.Clear();
         showing = placement;
-        shown_at = host.Clock.UnscaledTime;
-        skip_asked = false;
+        shownAt = host.Clock.UnscaledTime;
+        skipAsked = false;
         card = BuildCard(host.ActiveScene, placement);
         Started?.Invoke(placement);
     }
@@ -90,17 +90,17 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
     /// <summary>What the Skip control does.</summary>
     public void Skip()
     {
-        if (showing != null) skip_asked = true;
+        if (showing != null) skipAsked = true;
     }
 
-    public void Frame(GameHost frame_host)
+    public void Frame(GameHost frameHost)
     {
-        var now = frame_host.Clock.UnscaledTime;
+        var now = frameHost.Clock.UnscaledTime;
         if (showing != null) Play(now);
-        foreach (var (placement, at) in ready_at.ToArray())
+        foreach (var (placement, at) in readyAt.ToArray())
         {
             if (at is not { } due || now < due) continue;
-            ready_at[placement] = null;
+            readyAt[placement] = null;
             ready.Add(placement);
             Ready?.Invoke(placement);
         }
@@ -110,15 +110,15 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
     {
         // A scene change takes the card with it: the advert was not seen to the end.
         if (card == null || card.IsDestroyed || card.Scene != host.ActiveScene) End(ShowResult.Failed);
-        else if (skip_asked) End(ShowResult.Skipped);
-        else if (now - shown_at >= AdvertSeconds) End(ShowResult.Finished);
+        else if (skipAsked) End(ShowResult.Skipped);
+        else if (now - shownAt >= AdvertSeconds) End(ShowResult.Finished);
         else ShowCountdown(now);
     }
 
     void ShowCountdown(float now)
     {
         if (countdown != null)
-            countdown.text = "Reward in " + Math.Ceiling(AdvertSeconds - (now - shown_at)).ToString(CultureInfo.InvariantCulture) + " s";
+            countdown.text = "Reward in " + Math.Ceiling(AdvertSeconds - (now - shownAt)).ToString(CultureInfo.InvariantCulture) + " s";
     }
 
     void End(ShowResult result)
@@ -129,7 +129,7 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
         card = null;
         countdown = null;
         var now = host.Clock.UnscaledTime;
-        foreach (var p in ready_at.Keys.ToArray()) ready_at[p] = now + ReadyDelay;
+        foreach (var p in readyAt.Keys.ToArray()) readyAt[p] = now + ReadyDelay;
         Finished?.Invoke(placement, result);
     }
 
@@ -138,15 +138,15 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
         var root = scene.CreateObject(CardName);
         root.AddComponent<Canvas>().sortingOrder = CardSortingOrder;
         // The backdrop takes every press, so nothing of the game behind the card can be touched.
-        var back = Panel(scene, "Backdrop", root, Vector2.Zero, Vector2.Zero, Backdrop, stretch: true);
-        var box = Panel(scene, "Card", back, new Vector2(0, 40), new Vector2(440, 560), CardColour);
-        Label(scene, "Title", box, new Vector2(0, 215), new Vector2(400, 60), TestMode ? "Test advert" : "Advert", 40, Ink);
-        Label(scene, "Body", box, new Vector2(0, 60), new Vector2(400, 160), "Your advert could be here.\nWatch to the end for the reward.", 24, Ink);
-        Label(scene, "Placement", box, new Vector2(0, -80), new Vector2(400, 30), $"{placement} · {GameId}", 18, Muted);
-        countdown = Label(scene, "Countdown", box, new Vector2(0, -150), new Vector2(400, 40), "", 28, Ink);
+        var back = Panel(scene, "Backdrop", root, Vector2.Zero, Vector2.Zero, backdrop, stretch: true);
+        var box = Panel(scene, "Card", back, new Vector2(0, 40), new Vector2(440, 560), cardColour);
+        Label(scene, "Title", box, new Vector2(0, 215), new Vector2(400, 60), TestMode ? "Test advert" : "Advert", 40, ink);
+        Label(scene, "Body", box, new Vector2(0, 60), new Vector2(400, 160), "Your advert could be here.\nWatch to the end for the reward.", 24, ink);
+        Label(scene, "Placement", box, new Vector2(0, -80), new Vector2(400, 30), $"{placement} · {GameId}", 18, muted);
+        countdown = Label(scene, "Countdown", box, new Vector2(0, -150), new Vector2(400, 40), "", 28, ink);
         var skip = Panel(scene, "SkipButton", back, new Vector2(0, -320), new Vector2(220, 70), new Color(0.85f, 0.87f, 0.92f, 1));
         skip.AddComponent<Button>().onClick.AddListener(Skip);
-        Label(scene, "Label", skip, Vector2.Zero, Vector2.Zero, "Skip", 30, Ink, stretch: true);
+        Label(scene, "Label", skip, Vector2.Zero, Vector2.Zero, "Skip", 30, ink, stretch: true);
         ShowCountdown(host.Clock.UnscaledTime);
         return root;
     }
@@ -159,13 +159,13 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
         return o;
     }
 
-    static Text Label(Scene scene, string name, SceneObject parent, Vector2 at, Vector2 size, string text, float font_size, Color colour, bool stretch = false)
+    static Text Label(Scene scene, string name, SceneObject parent, Vector2 at, Vector2 size, string text, float fontSize, Color colour, bool stretch = false)
     {
         var o = scene.CreateObject(name, parent.Transform);
         Place(o, at, size, stretch);
         var label = o.AddComponent<Text>();
         label.text = text;
-        label.fontSize = font_size;
+        label.fontSize = fontSize;
         label.color = colour;
         return label;
     }

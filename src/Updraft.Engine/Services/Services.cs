@@ -4,13 +4,13 @@ namespace Updraft.Engine.Services;
 public sealed class ServiceRegistry
 {
     readonly Dictionary<Type, object> services = new();
-    readonly List<IFrameService> every_frame = new();
+    readonly List<IFrameService> everyFrame = new();
 
     public void Set<T>(T service) where T : class
     {
-        if (services.TryGetValue(typeof(T), out var old) && old is IFrameService old_frame) every_frame.Remove(old_frame);
+        if (services.TryGetValue(typeof(T), out var old) && old is IFrameService oldFrame) everyFrame.Remove(oldFrame);
         services[typeof(T)] = service;
-        if (service is IFrameService frame && !every_frame.Contains(frame)) every_frame.Add(frame);
+        if (service is IFrameService frame && !everyFrame.Contains(frame)) everyFrame.Add(frame);
     }
 
     public T? Get<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -21,7 +21,7 @@ public sealed class ServiceRegistry
     /// <summary>Gives every service that keeps time its turn of the frame; a failing one is logged and the rest go on.</summary>
     internal void RunFrame(GameHost host)
     {
-        foreach (var service in every_frame.ToArray())
+        foreach (var service in everyFrame.ToArray())
         {
             try
             {
@@ -59,7 +59,7 @@ public enum ShowResult { Failed, Skipped, Finished }
 /// </summary>
 public interface IRewardedAdverts
 {
-    void Initialize(string game_id, bool test_mode);
+    void Initialize(string gameId, bool testMode);
     bool IsReady(string placement);
     void Show(string placement);
     event Action<string>? Ready;

@@ -9,11 +9,11 @@ public sealed class GameClock
 {
     public const float DefaultFixedDeltaTime = 0.02f;
 
-    float time_scale = 1;
-    bool in_fixed_step;
+    float timeScale = 1;
+    bool inFixedStep;
 
     /// <summary>Scaled seconds of the current frame (the fixed step inside FixedUpdate).</summary>
-    public float DeltaTime => in_fixed_step ? FixedDeltaTime : FrameDeltaTime;
+    public float DeltaTime => inFixedStep ? FixedDeltaTime : FrameDeltaTime;
 
     /// <summary>Scaled seconds of the current frame, wherever it is read.</summary>
     public float FrameDeltaTime { get; private set; }
@@ -35,30 +35,30 @@ public sealed class GameClock
     /// <summary>Global time scale; 0 freezes frame time, fixed steps, delayed calls and routines.</summary>
     public float TimeScale
     {
-        get => time_scale;
+        get => timeScale;
         set
         {
             if (float.IsNaN(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be 0 or more");
-            time_scale = value;
+            timeScale = value;
         }
     }
 
-    public bool InFixedStep => in_fixed_step;
+    public bool InFixedStep => inFixedStep;
 
-    internal void BeginFrame(float unscaled_delta)
+    internal void BeginFrame(float unscaledDelta)
     {
-        UnscaledDeltaTime = unscaled_delta;
-        UnscaledTime += unscaled_delta;
-        FrameDeltaTime = unscaled_delta * time_scale;
+        UnscaledDeltaTime = unscaledDelta;
+        UnscaledTime += unscaledDelta;
+        FrameDeltaTime = unscaledDelta * timeScale;
         Time += FrameDeltaTime;
         FrameCount++;
     }
 
     internal void BeginFixedStep()
     {
-        in_fixed_step = true;
+        inFixedStep = true;
         FixedTime += FixedDeltaTime;
     }
 
-    internal void EndFixedStep() => in_fixed_step = false;
+    internal void EndFixedStep() => inFixedStep = false;
 }

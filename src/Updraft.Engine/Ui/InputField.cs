@@ -4,37 +4,37 @@ namespace Updraft.Engine.Ui;
 
 public sealed class InputField : Selectable
 {
-    string text_ = "";
+    string currentText = "";
     public int characterLimit;
     public string placeholder = "";
     public UiEvent<string> onValueChanged = new();
     public UiEvent<string> onEndEdit = new();
 
-    [NoClone] internal bool focused;
+    [NoClone] internal bool Focused;
 
-    public bool IsFocused => focused;
+    public bool IsFocused => Focused;
 
     public string text
     {
-        get => text_;
+        get => currentText;
         set
         {
             var v = value ?? "";
             if (characterLimit > 0 && v.Length > characterLimit) v = v[..characterLimit];
-            if (v == text_) return;
-            text_ = v;
+            if (v == currentText) return;
+            currentText = v;
             onValueChanged.Invoke(v);
         }
     }
 
-    public void Focus() => focused = true;
+    public void Focus() => Focused = true;
 
     public void EndEdit()
     {
-        if (!focused) return;
-        focused = false;
-        onEndEdit.Invoke(text_);
+        if (!Focused) return;
+        Focused = false;
+        onEndEdit.Invoke(currentText);
     }
 
-    internal override void PointerClick() => focused = true;
+    internal override void PointerClick() => Focused = true;
 }

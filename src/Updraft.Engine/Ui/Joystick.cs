@@ -17,16 +17,16 @@ public sealed class Joystick : Behaviour
     public bool snapY;
 
     [NoClone] Vector2 input;
-    [NoClone] internal bool dragging;
-    [NoClone] internal bool by_pad;
-    [NoClone] internal Vector2 origin;
+    [NoClone] internal bool Dragging;
+    [NoClone] internal bool ByPad;
+    [NoClone] internal Vector2 DragOrigin;
 
     public float Horizontal => snapX ? Snap(input.X) : input.X;
     public float Vertical => snapY ? Snap(input.Y) : input.Y;
     public Vector2 Direction => new(Horizontal, Vertical);
-    public bool IsDragging => dragging;
+    public bool IsDragging => Dragging;
     /// <summary>Where the base appeared, in canvas units (valid while dragging).</summary>
-    public Vector2 Origin => origin;
+    public Vector2 Origin => DragOrigin;
     public Vector2 RawInput => input;
 
     static float Snap(float v) => v > 0.5f ? 1 : v < -0.5f ? -1 : 0;
@@ -41,28 +41,28 @@ public sealed class Joystick : Behaviour
     /// <summary>A gamepad's steering, while no pointer drags the stick: the same values, so steering reads one control.</summary>
     internal void FollowPad(Vector2 steer)
     {
-        if (dragging || (steer == Vector2.Zero && !by_pad)) return;
+        if (Dragging || (steer == Vector2.Zero && !ByPad)) return;
         SetInput(steer);
-        by_pad = steer != Vector2.Zero;
+        ByPad = steer != Vector2.Zero;
     }
 
     internal void Begin(Vector2 at)
     {
-        dragging = true;
-        origin = at;
+        Dragging = true;
+        DragOrigin = at;
         input = Vector2.Zero;
     }
 
     internal void Drag(Vector2 at)
     {
-        var d = (at - origin) / Math.Max(1, handleRange);
+        var d = (at - DragOrigin) / Math.Max(1, handleRange);
         if (d.Length() > 1) d = Vector2.Normalize(d);
         input = d.Length() < deadZone ? Vector2.Zero : d;
     }
 
     internal void End()
     {
-        dragging = false;
+        Dragging = false;
         input = Vector2.Zero;
     }
 

@@ -14,11 +14,11 @@ public abstract class Selectable : Behaviour
     public Color pressedColor = new(0.78f, 0.78f, 0.78f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
-    [NoClone] internal bool pressed;
+    [NoClone] internal bool Pressed;
 
-    public bool IsPressed => pressed;
+    public bool IsPressed => Pressed;
 
-    public Color CurrentTint => !interactable ? disabledColor : pressed ? pressedColor : normalColor;
+    public Color CurrentTint => !interactable ? disabledColor : Pressed ? pressedColor : normalColor;
 
     internal virtual void PointerDown(Vector2 local01) { }
     internal virtual void PointerDrag(Vector2 local01) { }

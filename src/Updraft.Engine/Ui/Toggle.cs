@@ -2,21 +2,21 @@ namespace Updraft.Engine.Ui;
 
 public sealed class Toggle : Selectable
 {
-    bool is_on;
+    bool on;
     public UiEvent<bool> onValueChanged = new();
 
     public bool isOn
     {
-        get => is_on;
+        get => on;
         set
         {
-            if (is_on == value) return;
-            is_on = value;
+            if (on == value) return;
+            on = value;
             onValueChanged.Invoke(value);
         }
     }
 
-    public void SetIsOnWithoutNotify(bool value) => is_on = value;
+    public void SetIsOnWithoutNotify(bool value) => on = value;
 
     internal override void PointerClick() => isOn = !isOn;
 }

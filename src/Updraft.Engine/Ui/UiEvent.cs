@@ -17,9 +17,9 @@ public sealed class PersistentCall
     public string method = "";
     public string? argument;
 
-    internal Type? component_type;
-    internal MethodInfo? resolved;
-    internal object?[]? fixed_arguments;
+    internal Type? ComponentType;
+    internal MethodInfo? Resolved;
+    internal object?[]? FixedArguments;
 }
 
 /// <summary>Click and change listeners of a control: code listeners plus calls set in content.</summary>
@@ -67,54 +67,54 @@ public class UiEvent<T>
 
 static class PersistentCalls
 {
-    const BindingFlags method_flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    const BindingFlags MethodFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     /// <summary>
     /// Finds the component type, method and argument of <paramref name="call"/>; null when it resolves,
-    /// else what is wrong. <paramref name="value_type"/> is what the event hands its listeners, if anything.
+    /// else what is wrong. <paramref name="valueType"/> is what the event hands its listeners, if anything.
     /// </summary>
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = OwnTypes.KeptWhole)]
-    internal static string? Resolve(PersistentCall call, Func<string, Type?> find_type, Type? value_type)
+    internal static string? Resolve(PersistentCall call, Func<string, Type?> findType, Type? valueType)
     {
         if (call.target == null) return "a call needs a \"target\" object";
         if (call.component.Length == 0) return "a call needs a \"component\"";
         if (call.method.Length == 0) return "a call needs a \"method\"";
-        var type = find_type(call.component)
+        var type = findType(call.component)
             ?? call.target.Components.FirstOrDefault(c => c.GetType().Name == call.component)?.GetType();
         if (type == null) return $"unknown component type '{call.component}'";
         if (!call.target.Components.Any(type.IsInstanceOfType)) return $"\"{call.target.Name}\" has no {call.component}";
 
-        var methods = type.GetMethods(method_flags).Where(m => m.Name == call.method && !m.IsGenericMethodDefinition).ToArray();
+        var methods = type.GetMethods(MethodFlags).Where(m => m.Name == call.method && !m.IsGenericMethodDefinition).ToArray();
         if (methods.Length == 0) return $"{type.Name} has no method '{call.method}'";
-        var no_argument = methods.FirstOrDefault(m => m.GetParameters().Length == 0);
-        var one_argument = methods.Where(m => m.GetParameters().Length == 1).ToArray();
+        var noArgument = methods.FirstOrDefault(m => m.GetParameters().Length == 0);
+        var oneArgument = methods.Where(m => m.GetParameters().Length == 1).ToArray();
 
         if (call.argument != null)
         {
-            if (one_argument.Length == 0) return $"{Describe(methods[0])} takes no argument, but the call gives \"{call.argument}\"";
-            foreach (var m in one_argument)
+            if (oneArgument.Length == 0) return $"{Describe(methods[0])} takes no argument, but the call gives \"{call.argument}\"";
+            foreach (var m in oneArgument)
             {
                 if (TryConvert(call.argument, m.GetParameters()[0].ParameterType, out var value))
                     return Bind(call, type, m, [value]);
             }
-            return $"\"{call.argument}\" is not an argument {Describe(one_argument[0])} accepts";
+            return $"\"{call.argument}\" is not an argument {Describe(oneArgument[0])} accepts";
         }
-        if (value_type != null)
+        if (valueType != null)
         {
-            var taking_value = one_argument.FirstOrDefault(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(value_type));
-            if (taking_value != null) return Bind(call, type, taking_value, null);
-            if (no_argument != null) return Bind(call, type, no_argument, []);
-            return $"{Describe(methods[0])} cannot take the {Friendly(value_type)} this control gives";
+            var takingValue = oneArgument.FirstOrDefault(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(valueType));
+            if (takingValue != null) return Bind(call, type, takingValue, null);
+            if (noArgument != null) return Bind(call, type, noArgument, []);
+            return $"{Describe(methods[0])} cannot take the {Friendly(valueType)} this control gives";
         }
-        if (no_argument != null) return Bind(call, type, no_argument, []);
+        if (noArgument != null) return Bind(call, type, noArgument, []);
         return $"{Describe(methods[0])} needs an argument, but the call gives none";
     }
 
     static string? Bind(PersistentCall call, Type type, MethodInfo method, object?[]? arguments)
     {
-        call.component_type = type;
-        call.resolved = method;
-        call.fixed_arguments = arguments;
+        call.ComponentType = type;
+        call.Resolved = method;
+        call.FixedArguments = arguments;
         return null;
     }
 
@@ -157,7 +157,7 @@ static class PersistentCalls
     static string Friendly(Type t) =>
         t == typeof(float) ? "float" : t == typeof(bool) ? "bool" : t == typeof(string) ? "string" : t == typeof(int) ? "int" : t.Name;
 
-    internal static void Run(PersistentCall call, object? dynamic_value)
+    internal static void Run(PersistentCall call, object? dynamicValue)
     {
         if (call.target == null || call.target.IsDestroyed)
         {
@@ -165,19 +165,19 @@ static class PersistentCalls
             return;
         }
         // A call put together in code rather than content resolves here, by class name.
-        if (call.resolved == null && Resolve(call, _ => null, dynamic_value?.GetType()) is { } problem)
+        if (call.Resolved == null && Resolve(call, _ => null, dynamicValue?.GetType()) is { } problem)
         {
             Log.Write($"A user-interface call to {call.component}.{call.method} cannot be made: {problem}");
             return;
         }
-        var component = call.target.Components.FirstOrDefault(c => !c.IsDestroyed && call.component_type!.IsInstanceOfType(c));
+        var component = call.target.Components.FirstOrDefault(c => !c.IsDestroyed && call.ComponentType!.IsInstanceOfType(c));
         if (component == null)
         {
             Log.Write($"'{call.target.Name}' has no {call.component} for a user-interface call to {call.method}");
             return;
         }
-        var m = call.resolved!;
-        var args = call.fixed_arguments ?? [dynamic_value];
+        var m = call.Resolved!;
+        var args = call.FixedArguments ?? [dynamicValue];
         try
         {
             m.Invoke(component, args);

@@ -32,7 +32,7 @@ public sealed class UiSystem
 {
     readonly GameHost host;
     SceneObject? pressed;
-    Canvas? pressed_canvas;
+    Canvas? pressedCanvas;
     InputField? focused;
 
     internal UiSystem(GameHost host) => this.host = host;
@@ -67,19 +67,19 @@ public sealed class UiSystem
         var canvas = o.GetComponent<Canvas>();
         if (canvas != null) return CanvasRect(canvas);
         var parent = o.Parent;
-        var parent_rect = parent != null ? RectOf(parent) : new UiRect(0, 0, host.Input.ScreenSize.X, host.Input.ScreenSize.Y);
+        var parentRect = parent != null ? RectOf(parent) : new UiRect(0, 0, host.Input.ScreenSize.X, host.Input.ScreenSize.Y);
         var rt = o.GetComponent<RectTransform>();
-        if (rt == null) return parent_rect;
+        if (rt == null) return parentRect;
         var world = CanvasOf(o)?.renderMode == RenderMode.WorldSpace;
         var unit = world ? UnitScale(o) : 1f;
-        var min = new Vector2(parent_rect.X + parent_rect.Width * rt.anchorMin.X, parent_rect.Y + parent_rect.Height * rt.anchorMin.Y);
-        var max = new Vector2(parent_rect.X + parent_rect.Width * rt.anchorMax.X, parent_rect.Y + parent_rect.Height * rt.anchorMax.Y);
+        var min = new Vector2(parentRect.X + parentRect.Width * rt.anchorMin.X, parentRect.Y + parentRect.Height * rt.anchorMin.Y);
+        var max = new Vector2(parentRect.X + parentRect.Width * rt.anchorMax.X, parentRect.Y + parentRect.Height * rt.anchorMax.Y);
         var scale = o.Transform.LocalScale;
         var size = (max - min + rt.sizeDelta * unit) * new Vector2(scale.X, scale.Y);
-        var anchor_ref = min + (max - min) * rt.pivot;
+        var anchorRef = min + (max - min) * rt.pivot;
         var local = o.Transform.LocalPosition;
-        var pivot_pos = anchor_ref + (rt.anchoredPosition + new Vector2(local.X, local.Y)) * unit;
-        return new UiRect(pivot_pos.X - size.X * rt.pivot.X, pivot_pos.Y - size.Y * rt.pivot.Y, size.X, size.Y);
+        var pivotPos = anchorRef + (rt.anchoredPosition + new Vector2(local.X, local.Y)) * unit;
+        return new UiRect(pivotPos.X - size.X * rt.pivot.X, pivotPos.Y - size.Y * rt.pivot.Y, size.X, size.Y);
     }
 
     // World-space controls give sizes in reference pixels against a canvas measured in world units.
@@ -109,7 +109,7 @@ public sealed class UiSystem
     {
         var input = host.Input;
         Navigate(scene, input);
-        if (focused != null && (focused.IsDestroyed || !focused.IsActiveAndEnabled || !focused.focused)) focused = null;
+        if (focused != null && (focused.IsDestroyed || !focused.IsActiveAndEnabled || !focused.Focused)) focused = null;
         if (focused != null) Type(focused, input);
 
         var sticks = scene.Active<Joystick>();
@@ -182,7 +182,7 @@ public sealed class UiSystem
     {
         dir = Vector2.Normalize(dir);
         Selectable? best = null;
-        var best_score = float.MaxValue;
+        var bestScore = float.MaxValue;
         foreach (var (s, at) in candidates)
         {
             var d = at - from;
@@ -190,7 +190,7 @@ public sealed class UiSystem
             if (along <= 1) continue;
             // Straight ahead beats off to the side.
             var score = along + 2 * MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            if (score < best_score) (best, best_score) = (s, score);
+            if (score < bestScore) (best, bestScore) = (s, score);
         }
         return best;
     }
@@ -202,13 +202,13 @@ public sealed class UiSystem
         if (hit != null && CanvasGroup.Blocks(hit)) hit = null;
         if (focused != null && hit != focused.GameObject) { focused.EndEdit(); focused = null; }
         pressed = hit;
-        pressed_canvas = canvas;
+        pressedCanvas = canvas;
         if (hit == null || canvas == null) return;
         var e = new PointerEventData { ScreenPosition = screen, CanvasPosition = at, Target = hit };
         Send(hit, Behaviour.PointerCallback.Down, e);
         if (hit.GetComponent<Selectable>() is { } sel && sel.interactable && sel.IsActiveAndEnabled)
         {
-            sel.pressed = true;
+            sel.Pressed = true;
             sel.PointerDown(RectOf(hit).ToLocal01(at));
         }
         if (hit.GetComponent<Joystick>() is { } stick && stick.IsActiveAndEnabled) stick.Begin(at);
@@ -216,18 +216,18 @@ public sealed class UiSystem
 
     void Drag(Vector2 screen)
     {
-        if (pressed == null || pressed.IsDestroyed || pressed_canvas == null) return;
-        var at = ToCanvas(pressed_canvas, screen);
-        if (pressed.GetComponent<Selectable>() is { } sel && sel.pressed && sel.interactable) sel.PointerDrag(RectOf(pressed).ToLocal01(at));
-        if (pressed.GetComponent<Joystick>() is { } stick && stick.dragging) stick.Drag(at);
+        if (pressed == null || pressed.IsDestroyed || pressedCanvas == null) return;
+        var at = ToCanvas(pressedCanvas, screen);
+        if (pressed.GetComponent<Selectable>() is { } sel && sel.Pressed && sel.interactable) sel.PointerDrag(RectOf(pressed).ToLocal01(at));
+        if (pressed.GetComponent<Joystick>() is { } stick && stick.Dragging) stick.Drag(at);
     }
 
     void Up(Vector2 screen)
     {
         var target = pressed;
-        var canvas = pressed_canvas;
+        var canvas = pressedCanvas;
         pressed = null;
-        pressed_canvas = null;
+        pressedCanvas = null;
         if (target == null || target.IsDestroyed || canvas == null) return;
         var at = ToCanvas(canvas, screen);
         var e = new PointerEventData { ScreenPosition = screen, CanvasPosition = at, Target = target };
@@ -235,13 +235,13 @@ public sealed class UiSystem
         if (target.GetComponent<Joystick>() is { } stick) stick.End();
         var over = target.ActiveInHierarchy && RectOf(target).Contains(at);
         var sel = target.GetComponent<Selectable>();
-        if (sel != null) sel.pressed = false;
+        if (sel != null) sel.Pressed = false;
         if (!over) return;
         Send(target, Behaviour.PointerCallback.Click, e);
         if (sel != null && sel.interactable && sel.IsActiveAndEnabled)
         {
             sel.PointerClick();
-            if (sel is InputField field && field.focused) focused = field;
+            if (sel is InputField field && field.Focused) focused = field;
         }
     }
 
@@ -257,7 +257,7 @@ public sealed class UiSystem
 
     static void Send(SceneObject target, Behaviour.PointerCallback cb, PointerEventData e)
     {
-        var comps = target.components;
+        var comps = target.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && b.IsActiveAndEnabled) b.CallPointer(cb, e);
     }
@@ -307,7 +307,7 @@ public sealed class UiSystem
 
     static bool IsRaycastTarget(SceneObject o)
     {
-        foreach (var c in o.components)
+        foreach (var c in o.ComponentList)
         {
             if (c is Graphic g && g.IsActiveAndEnabled && g.raycastTarget) return true;
             if (c is Selectable s && s.IsActiveAndEnabled) return true;
@@ -318,7 +318,7 @@ public sealed class UiSystem
 
     static bool HandlesPointer(SceneObject o)
     {
-        foreach (var c in o.components)
+        foreach (var c in o.ComponentList)
         {
             if (c is Selectable or Joystick) return c is Behaviour b && b.IsActiveAndEnabled;
             if (c is Behaviour beh && beh.IsActiveAndEnabled && (beh.FrameNeeds & Behaviour.Needs.Pointer) != 0) return true;

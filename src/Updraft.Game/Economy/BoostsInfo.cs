@@ -16,8 +16,8 @@ public class BoostsInfo
     {
     }
 
-    public BoostsInfo(int[] new_buy_numbers)
+    public BoostsInfo(int[] newBuyNumbers)
     {
-        buy_numbers = new_buy_numbers;
+        buy_numbers = newBuyNumbers;
     }
 }

@@ -27,11 +27,11 @@ public static class BoostsNumberData
     };
 
     /// <summary>
-    /// The table entry for a boost with <paramref name="buy_number"/> upgrades. A count outside 0 to 5
+    /// The table entry for a boost with <paramref name="buyNumber"/> upgrades. A count outside 0 to 5
     /// (an edited file) reads as the nearest column rather than failing the pick-up.
     /// </summary>
-    public static float Get(int boost, int buy_number) =>
-        boosts_number_data[boost, Math.Clamp(buy_number, 0, max_buy_number)];
+    public static float Get(int boost, int buyNumber) =>
+        boosts_number_data[boost, Math.Clamp(buyNumber, 0, max_buy_number)];
 
     /// <summary>The entry for the upgrades bought so far, read from the saved counts.</summary>
     public static float ForBought(int boost) => Get(boost, SaveBoostSystem.GetBuyNumber(boost));

@@ -35,13 +35,13 @@ public sealed class BoostsShop : Behaviour
 
     protected override void Start() => SetChosenItem(0);
 
-    public void SetChosenItem(int item_number)
+    public void SetChosenItem(int itemNumber)
     {
         single_use_boosts_shop_part?.SetActive(false);
         boosts_shop_part?.SetActive(true);
         upgrade_button?.GameObject.SetActive(true);
 
-        current_item_number = Math.Clamp(item_number, 0, BoostsNumberData.BoostsCount - 1);
+        current_item_number = Math.Clamp(itemNumber, 0, BoostsNumberData.BoostsCount - 1);
         if (item_name != null) item_name.text = Entry(boosts_items_info?.boostName);
         if (item_image != null) item_image.sprite = Entry(boosts_items_info?.boostImage);
         if (item_description != null) item_description.text = Entry(boosts_items_info?.boostDescription);

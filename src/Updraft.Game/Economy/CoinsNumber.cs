@@ -6,8 +6,8 @@ public class CoinsNumber
 {
     public int coinsNumber;
 
-    public CoinsNumber(int new_coins_number)
+    public CoinsNumber(int newCoinsNumber)
     {
-        coinsNumber = new_coins_number;
+        coinsNumber = newCoinsNumber;
     }
 }

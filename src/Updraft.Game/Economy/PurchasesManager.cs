@@ -31,36 +31,36 @@ public static class PurchasesManager
         public bool[] bought = new bool[Capacity];
         public int currentItem;
         /// <summary>The file has been read (or found damaged and kept aside) in this run.</summary>
-        public bool read_once;
+        public bool ReadOnce;
         /// <summary>Changes not yet written because the file could not be read first.</summary>
-        public bool unsaved;
+        public bool Unsaved;
         /// <summary>Among them, a newly equipped plane, which wins over the file's.</summary>
-        public bool unsaved_current;
+        public bool UnsavedCurrent;
     }
 
     static Owned Kept => GameState.Current.Purchases;
 
     public static bool[] bought { get => Kept.bought; set => Kept.bought = value; }
     public static int currentItem { get => Kept.currentItem; set => Kept.currentItem = value; }
-    static bool read_once { get => Kept.read_once; set => Kept.read_once = value; }
-    static bool unsaved { get => Kept.unsaved; set => Kept.unsaved = value; }
-    static bool unsaved_current { get => Kept.unsaved_current; set => Kept.unsaved_current = value; }
+    static bool ReadOnce { get => Kept.ReadOnce; set => Kept.ReadOnce = value; }
+    static bool Unsaved { get => Kept.Unsaved; set => Kept.Unsaved = value; }
+    static bool UnsavedCurrent { get => Kept.UnsavedCurrent; set => Kept.UnsavedCurrent = value; }
 
     /// <summary>The store as at a start of the application.</summary>
     public static void Reset()
     {
         bought = new bool[Capacity];
         currentItem = 0;
-        read_once = false;
-        unsaved = false;
-        unsaved_current = false;
+        ReadOnce = false;
+        Unsaved = false;
+        UnsavedCurrent = false;
     }
 
     public static void Save()
     {
-        if (!read_once)
+        if (!ReadOnce)
         {
-            unsaved = true;
+            Unsaved = true;
             ReadFile();
             return;
         }
@@ -70,8 +70,8 @@ public static class PurchasesManager
     static void WriteFile()
     {
         SavedState.SaveA(filename, new PurchaseData(currentItem, (bool[])bought.Clone()));
-        unsaved = false;
-        unsaved_current = false;
+        Unsaved = false;
+        UnsavedCurrent = false;
     }
 
     public static void Load() => ReadFile();
@@ -85,7 +85,7 @@ public static class PurchasesManager
         }
         catch (SavedStateUnreadableException e)
         {
-            read_once = false;
+            ReadOnce = false;
             SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
                 $"Planes could not be read: {e.Message}; this run's planes are kept in memory and saved once the file can be read");
             return;
@@ -94,23 +94,23 @@ public static class PurchasesManager
         {
             if (!DamagedFile.TrySetAside(e.FilePath, out var copy, out var problem))
             {
-                read_once = false;
+                ReadOnce = false;
                 SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
                     $"Planes could not be read: {e.Message}; no copy of it could be kept ({problem}), so it is left as it is and not saved over");
                 return;
             }
-            read_once = true;
+            ReadOnce = true;
             SaveProblems.Clear(e.FilePath, SaveProblems.Kind.Reading);
             Log.Write($"Planes could not be read: {e.Message}; going on with the planes known in this run"
                 + (copy != null ? $", the unreadable file is kept as \"{copy}\"" : ""));
             WriteFile();
             return;
         }
-        read_once = true;
+        ReadOnce = true;
         SaveProblems.Clear(SavedState.PathA(filename), SaveProblems.Kind.Reading);
         // A shorter array leaves the entries it lacks as they were.
         var entries = saved.bought ?? [];
-        if (!unsaved)
+        if (!Unsaved)
         {
             for (var i = 0; i < Capacity && i < entries.Length; i++) bought[i] = entries[i];
             currentItem = saved.current;
@@ -118,7 +118,7 @@ public static class PurchasesManager
         }
         // What this run bought before it could read the file joins what the file holds.
         for (var i = 0; i < Capacity && i < entries.Length; i++) bought[i] |= entries[i];
-        if (!unsaved_current) currentItem = saved.current;
+        if (!UnsavedCurrent) currentItem = saved.current;
         WriteFile();
     }
 
@@ -127,7 +127,7 @@ public static class PurchasesManager
     /// together with its coins. While it cannot be read, the shop sells nothing: a plane waiting in memory
     /// would be lost, paid for, by a crash.
     /// </summary>
-    public static bool CanRecord => read_once;
+    public static bool CanRecord => ReadOnce;
 
     /// <summary>Entry <paramref name="number"/> of what is in memory; no load.</summary>
     public static bool IsBought(int number) => bought[number];
@@ -144,7 +144,7 @@ public static class PurchasesManager
     {
         Log.Write("current item " + number.ToString(CultureInfo.InvariantCulture));
         currentItem = number;
-        unsaved_current = true;
+        UnsavedCurrent = true;
         Save();
     }
 

@@ -9,18 +9,18 @@ namespace Updraft.Game.Economy;
 /// </summary>
 public static class SaveBoostSystem
 {
-    public const string fileName = "/boostSystem2.fun";
+    public const string FileName = "/boostSystem2.fun";
 
-    public static void SaveBoostsInfo(int[] new_buy_numbers) => SavedState.SaveB(fileName, new BoostsInfo(new_buy_numbers));
+    public static void SaveBoostsInfo(int[] newBuyNumbers) => SavedState.SaveB(FileName, new BoostsInfo(newBuyNumbers));
 
     /// <summary>The saved record; null when the file holds another record or cannot be read.</summary>
-    public static BoostsInfo? LoadBoostsInfo() => RecordStore.Load(fileName, () => new BoostsInfo(), "Boost upgrades");
+    public static BoostsInfo? LoadBoostsInfo() => RecordStore.Load(FileName, () => new BoostsInfo(), "Boost upgrades");
 
     /// <summary>Upgrades bought for the boost; 0 when no record can be loaded.</summary>
-    public static int GetBuyNumber(int boost_number)
+    public static int GetBuyNumber(int boostNumber)
     {
         var record = LoadBoostsInfo();
-        if (record?.buy_numbers is not { } numbers || boost_number < 0 || boost_number >= numbers.Length) return 0;
-        return numbers[boost_number];
+        if (record?.buy_numbers is not { } numbers || boostNumber < 0 || boostNumber >= numbers.Length) return 0;
+        return numbers[boostNumber];
     }
 }

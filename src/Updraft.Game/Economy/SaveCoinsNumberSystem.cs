@@ -15,42 +15,42 @@ namespace Updraft.Game.Economy;
 /// </summary>
 public static class SaveCoinsNumberSystem
 {
-    public const string fileName = "/coinsNumber2.fun";
+    public const string FileName = "/coinsNumber2.fun";
 
     /// <summary>One game's view of the total while its file cannot be read.</summary>
     internal sealed class Total
     {
-        public int? last_known;
-        public int unsaved;
+        public int? LastKnown;
+        public int Unsaved;
     }
 
     static Total Kept => GameState.Current.Coins;
 
-    static int? last_known { get => Kept.last_known; set => Kept.last_known = value; }
-    static int unsaved { get => Kept.unsaved; set => Kept.unsaved = value; }
+    static int? LastKnown { get => Kept.LastKnown; set => Kept.LastKnown = value; }
+    static int Unsaved { get => Kept.Unsaved; set => Kept.Unsaved = value; }
 
-    public static void SaveCoinsNumber(int coins_number)
+    public static void SaveCoinsNumber(int coinsNumber)
     {
-        SavedState.SaveB(fileName, new CoinsNumber(coins_number));
-        last_known = coins_number;
+        SavedState.SaveB(FileName, new CoinsNumber(coinsNumber));
+        LastKnown = coinsNumber;
     }
 
     /// <summary>The saved record. A file holding something other than a coin total is set aside as damaged and the total starts from 0.</summary>
     public static CoinsNumber? LoadCoinsNumber() => Load(out _);
 
-    static CoinsNumber? Load(out bool from_file)
+    static CoinsNumber? Load(out bool fromFile)
     {
-        from_file = false;
+        fromFile = false;
         CoinsNumber? record;
         try
         {
-            record = SavedState.LoadBOrThrow(fileName, () => new CoinsNumber(0));
+            record = SavedState.LoadBOrThrow(FileName, () => new CoinsNumber(0));
         }
         catch (SavedStateUnreadableException e)
         {
             SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
                 $"Coins could not be read: {e.Message}; this run's coins are kept in memory and saved once the file can be read");
-            return new CoinsNumber(Sum(last_known ?? 0, unsaved));
+            return new CoinsNumber(Sum(LastKnown ?? 0, Unsaved));
         }
         catch (SavedStateException e)
         {
@@ -61,25 +61,25 @@ public static class SaveCoinsNumberSystem
             {
                 SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
                     $"Coins could not be read: {e.Message}; no copy of it could be kept ({problem}), so it is left as it is and not saved over");
-                return new CoinsNumber(Sum(last_known ?? 0, unsaved));
+                return new CoinsNumber(Sum(LastKnown ?? 0, Unsaved));
             }
             Log.Write($"Coins could not be read: {e.Message}; the total starts again from 0"
                 + (copy != null ? $", the damaged file is kept as \"{copy}\"" : ""));
             SaveCoinsNumber(0);
             record = new CoinsNumber(0);
         }
-        SaveProblems.Clear(SavedState.PathB(fileName), SaveProblems.Kind.Reading);
+        SaveProblems.Clear(SavedState.PathB(FileName), SaveProblems.Kind.Reading);
         if (record == null) return null;
-        from_file = true;
-        if (unsaved != 0)
+        fromFile = true;
+        if (Unsaved != 0)
         {
             // The file can be read again: the coins that waited join what it holds.
-            var total = Sum(record.coinsNumber, unsaved);
-            unsaved = 0;
+            var total = Sum(record.coinsNumber, Unsaved);
+            Unsaved = 0;
             SaveCoinsNumber(total);
             return new CoinsNumber(total);
         }
-        last_known = record.coinsNumber;
+        LastKnown = record.coinsNumber;
         return record;
     }
 
@@ -91,10 +91,10 @@ public static class SaveCoinsNumberSystem
     /// </summary>
     public static void AddCoins(int number)
     {
-        var record = Load(out var from_file);
+        var record = Load(out var fromFile);
         if (record == null) return;
-        if (from_file) SaveCoinsNumber(Sum(record.coinsNumber, number));
-        else unsaved = Sum(unsaved, number);
+        if (fromFile) SaveCoinsNumber(Sum(record.coinsNumber, number));
+        else Unsaved = Sum(Unsaved, number);
     }
 
     /// <summary>
@@ -103,10 +103,10 @@ public static class SaveCoinsNumberSystem
     /// </summary>
     public static bool TrySpend(int price)
     {
-        var record = Load(out var from_file);
+        var record = Load(out var fromFile);
         if (record == null || price < 0 || record.coinsNumber < price) return false;
-        if (from_file) SaveCoinsNumber(record.coinsNumber - price);
-        else unsaved = Sum(unsaved, -price);
+        if (fromFile) SaveCoinsNumber(record.coinsNumber - price);
+        else Unsaved = Sum(Unsaved, -price);
         return true;
     }
 
@@ -115,7 +115,7 @@ public static class SaveCoinsNumberSystem
     /// <summary>As at a start of the application: nothing read, nothing waiting.</summary>
     public static void Reset()
     {
-        last_known = null;
-        unsaved = 0;
+        LastKnown = null;
+        Unsaved = 0;
     }
 }

@@ -52,7 +52,7 @@ public sealed class Shop : Behaviour
             planes_[i] = new Plane { name = names[i], bought = PurchasesManager.IsBought(i) };
         if (planes_.Length > 0) planes_[0].bought = true;
         foreach (var buy in itemsInfo?.buyButtons ?? [])
-            if (buy != null && Label(buy) is { } label) price_labels[buy] = label.text;
+            if (buy != null && Label(buy) is { } label) priceLabels[buy] = label.text;
         // The shop opens on the plane the player flies, already in place.
         var current = PurchasesManager.GetCurrentItem();
         if (current > 0 && current < planes_.Length && IsOwned(current)) chosenPlaneNumber = current;
@@ -65,7 +65,7 @@ public sealed class Shop : Behaviour
     public const string EquippedText = "Equipped";
 
     // What each buy button says while its plane is for sale, read from the content once.
-    readonly Dictionary<Button, string> price_labels = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Button, string> priceLabels = new(ReferenceEqualityComparer.Instance);
 
     static Text? Label(Button button) => button.GameObject.Find("Label")?.GetComponent<Text>();
 
@@ -84,7 +84,7 @@ public sealed class Shop : Behaviour
             buy.interactable = false;
             if (Label(buy) is { } owned) owned.text = OwnedText;
         }
-        else if (Label(buy) is { } price && price_labels.TryGetValue(buy, out var text))
+        else if (Label(buy) is { } price && priceLabels.TryGetValue(buy, out var text))
         {
             price.text = text;
         }

@@ -18,31 +18,31 @@ public sealed class SingleUseBoostsShop : Behaviour
     public Text? left_boost_number;
     public int[] cost = { 25 };
 
-    public void SetBoost(int boost_number)
+    public void SetBoost(int boostNumber)
     {
         boosts_shop_part?.SetActive(false);
         single_use_boosts_shop_part?.SetActive(true);
-        var price = Cost(boost_number);
+        var price = Cost(boostNumber);
         if (buyButton != null)
             buyButton.interactable = price != null && SingleUseBoostsSaveSystem.LoadSingleUseBoostsInfo() != null
                 && SaveCoinsNumberSystem.GetCoinsNumber() >= price;
         if (left_boost_number != null)
-            left_boost_number.text = "You have " + SingleUseBoostsSaveSystem.GetNumber(boost_number).ToString(CultureInfo.InvariantCulture);
+            left_boost_number.text = "You have " + SingleUseBoostsSaveSystem.GetNumber(boostNumber).ToString(CultureInfo.InvariantCulture);
     }
 
-    public void BuyBoost(int boost_number)
+    public void BuyBoost(int boostNumber)
     {
         // A stock that cannot be recorded is not paid for.
-        if (Cost(boost_number) is { } price && SingleUseBoostsSaveSystem.LoadSingleUseBoostsInfo() != null)
+        if (Cost(boostNumber) is { } price && SingleUseBoostsSaveSystem.LoadSingleUseBoostsInfo() != null)
         {
             // Paid and stocked as one change, and only when the coins are there.
             using var change = SavedState.Together();
             var paid = false;
             SaveFailures.Contain(() => paid = SaveCoinsNumberSystem.TrySpend(price));
-            if (paid) SaveFailures.Contain(() => SingleUseBoostsSaveSystem.AddNumber(boost_number, 1));
+            if (paid) SaveFailures.Contain(() => SingleUseBoostsSaveSystem.AddNumber(boostNumber, 1));
         }
-        SetBoost(boost_number);
+        SetBoost(boostNumber);
     }
 
-    int? Cost(int boost_number) => boost_number >= 0 && boost_number < cost.Length ? cost[boost_number] : null;
+    int? Cost(int boostNumber) => boostNumber >= 0 && boostNumber < cost.Length ? cost[boostNumber] : null;
 }

@@ -14,7 +14,7 @@ public sealed class Chunk : Behaviour
 
     public int GetIndex() => index;
 
-    public void SetIndex(int new_index) => index = new_index;
+    public void SetIndex(int newIndex) => index = newIndex;
 
     // Each section would otherwise hold the one below it, and that one the next: the whole climb
     // would stay in memory behind the plane.

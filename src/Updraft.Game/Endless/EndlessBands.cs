@@ -35,7 +35,7 @@ public sealed class EndlessBands : Behaviour
         if (into <= 0) return here;
         var t = Math.Min(1, into);
         var there = next.background;
-        return new Color(here.r + (there.r - here.r) * t, here.g + (there.g - here.g) * t, here.b + (there.b - here.b) * t, 1);
+        return new Color(here.R + (there.R - here.R) * t, here.G + (there.G - here.G) * t, here.B + (there.B - here.B) * t, 1);
     }
 
     protected override void LateUpdate()

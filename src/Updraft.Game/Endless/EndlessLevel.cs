@@ -16,16 +16,16 @@ public static class EndlessLevel
     public const string FolderName = "endless";
     public const string SceneName = ScoresController.EndlessLevel;
 
-    public static void Install(GameHost host, ContentLoader loader, string content_directory)
+    public static void Install(GameHost host, ContentLoader loader, string contentDirectory)
     {
-        var file = Path.Combine(content_directory, FolderName, SceneName + ".json");
-        var frame_file = Path.Combine(content_directory, LevelLibrary.FolderName, LevelLibrary.FrameFile);
-        if (!File.Exists(file) || !File.Exists(frame_file)) return;
-        var frame = Read(frame_file);
+        var file = Path.Combine(contentDirectory, FolderName, SceneName + ".json");
+        var frameFile = Path.Combine(contentDirectory, LevelLibrary.FolderName, LevelLibrary.FrameFile);
+        if (!File.Exists(file) || !File.Exists(frameFile)) return;
+        var frame = Read(frameFile);
         var scene = Read(file);
         host.Scenes.Register(SceneName, s =>
         {
-            loader.BuildScene(s, frame, frame_file);
+            loader.BuildScene(s, frame, frameFile);
             loader.BuildScene(s, scene, file);
         });
     }

@@ -25,9 +25,9 @@ public sealed class SpawnChanceByHeight : Behaviour
     }
 
     /// <summary>The chance at a height: never below the spawner's own, never above the cap unless the spawner's own is.</summary>
-    public float ChanceAt(float base_chance, float height)
+    public float ChanceAt(float baseChance, float height)
     {
-        var raised = base_chance + chance_per_1000 * Math.Max(0, height) / 1000;
-        return Math.Max(base_chance, Math.Min(max_chance, raised));
+        var raised = baseChance + chance_per_1000 * Math.Max(0, height) / 1000;
+        return Math.Max(baseChance, Math.Min(max_chance, raised));
     }
 }

@@ -43,8 +43,8 @@ public sealed class DrawInfo : Behaviour
         var distance = d.Length();
         if (distance < small_scan_radius) return true;
         if (distance > scan_distance) return false;
-        var off_vertical = MathF.Acos(Math.Clamp(d.Y / distance, -1, 1)) * 180 / MathF.PI;
-        return off_vertical < scan_angle * 0.5f;
+        var offVertical = MathF.Acos(Math.Clamp(d.Y / distance, -1, 1)) * 180 / MathF.PI;
+        return offVertical < scan_angle * 0.5f;
     }
 
     public void Draw()
@@ -54,7 +54,7 @@ public sealed class DrawInfo : Behaviour
         have_drawn = true;
         if (informationObject == null) return;
         var panel = Instantiate(informationObject, Transform.Position, 0, Transform);
-        var text = panel.GetComponentInChildren<Text>(include_inactive: true);
+        var text = panel.GetComponentInChildren<Text>(includeInactive: true);
         if (text != null) text.text = info.information;
     }
 }

@@ -45,15 +45,15 @@ public sealed class EnemyAI : Behaviour
     {
         var p = Transform.Position;
         Transform? best = null;
-        var best_distance = 0f;
+        var bestDistance = 0f;
         foreach (var enemy in enemies)
         {
             if (!Alive(enemy)) continue;
             var distance = Vector3.Distance(enemy.Transform.Position, p);
-            if (best == null || distance < best_distance)
+            if (best == null || distance < bestDistance)
             {
                 best = enemy.Transform;
-                best_distance = distance;
+                bestDistance = distance;
             }
         }
         return best;

@@ -73,7 +73,7 @@ public sealed class EnemyStrategy : Behaviour
     {
         var p = Transform.Position;
         Transform? best = null;
-        var best_distance = 0f;
+        var bestDistance = 0f;
         foreach (var enemy in enemies)
         {
             if (!Alive(enemy)) continue;
@@ -81,10 +81,10 @@ public sealed class EnemyStrategy : Behaviour
             if (e.Y < p.Y) continue;
             if (e.Y - p.Y < 2 * MathF.Abs(e.X - p.X)) continue;
             var distance = Vector3.Distance(e, p);
-            if (best == null || distance < best_distance)
+            if (best == null || distance < bestDistance)
             {
                 best = enemy.Transform;
-                best_distance = distance;
+                bestDistance = distance;
             }
         }
         return best;

@@ -63,8 +63,8 @@ public sealed class FlyingProjectile : Behaviour
     public void UpdateSpeed()
     {
         var t = Time.Time - starting_time;
-        var from_middle = t - flyTime / 2;
-        horizontal_speed = direction * (a + b * from_middle * from_middle);
+        var fromMiddle = t - flyTime / 2;
+        horizontal_speed = direction * (a + b * fromMiddle * fromMiddle);
         vertical_speed -= new Vector3(0, 0, 1) * g * Time.DeltaTime;
     }
 

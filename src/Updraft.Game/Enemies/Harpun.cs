@@ -25,7 +25,7 @@ public sealed class Harpun : Behaviour
     public AudioSource? audio_source;
     public SceneObject? parent;
 
-    public void SetDirection(Vector3 new_direction) => direction = Heading.Towards(Vector3.Zero, new_direction);
+    public void SetDirection(Vector3 newDirection) => direction = Heading.Towards(Vector3.Zero, newDirection);
 
     public void SetParent(SceneObject tower) => parent = tower;
 

@@ -14,7 +14,7 @@ public sealed class HitChecker : Behaviour
     public float wait_time;
     public float start_time;
 
-    public void SetDamage(float new_damage) => damage = new_damage;
+    public void SetDamage(float newDamage) => damage = newDamage;
 
     protected override void Start() => start_time = Time.Time;
 

@@ -18,7 +18,7 @@ namespace Updraft.Game.Flight;
 public sealed class Autopilot : Behaviour
 {
     // How far ahead the banks are read, nearer rows weighing more.
-    static readonly float[] look_ahead = { 0.5f, 1.5f, 3, 5, 7.5f };
+    static readonly float[] lookAhead = { 0.5f, 1.5f, 3, 5, 7.5f };
     // The rows the plane's own body spans: it must fit them now, whatever it steers for.
     static readonly float[] alongside = { -0.5f, 0 };
     const float HalfWidth = 0.7f;
@@ -52,9 +52,9 @@ public sealed class Autopilot : Behaviour
     }
 
     // The level's enemies, and the racing rivals, who fly their own race but are shot down the same way.
-    static readonly string[] level_quarry = { "enemy", "racer" };
-    static readonly string[] race_quarry = { "enemy", "TargetToChase" };
-    static readonly string[] versus_quarry = { Versus.MultiplayerManager.CompetitorTag };
+    static readonly string[] levelQuarry = { "enemy", "racer" };
+    static readonly string[] raceQuarry = { "enemy", "TargetToChase" };
+    static readonly string[] versusQuarry = { Versus.MultiplayerManager.CompetitorTag };
 
     readonly List<(float from, float to)> blocked = new(64);
     // The plane's controller: a level's, or an online race's.
@@ -65,12 +65,12 @@ public sealed class Autopilot : Behaviour
     /// time); 0 looks every frame. A measured flight gives it a player's slowness.
     /// </summary>
     public float reaction_time;
-    float next_look;
+    float nextLook;
     /// <summary>How far to the side of its target the pilot may line up, at most: 0 lines up exactly.</summary>
     public float aim_error;
-    SceneObject? aimed_at;
-    float aim_offset;
-    bool fire_down;
+    SceneObject? aimedAt;
+    float aimOffset;
+    bool fireDown;
     Key? steering;
 
     protected override void Start()
@@ -90,18 +90,18 @@ public sealed class Autopilot : Behaviour
         TapSkillWhenReady();
 
         // Between two looks the pilot keeps steering as it last decided.
-        if (Time.Time < next_look) return;
-        if (reaction_time > 0) next_look = Time.Time + Random.Range(0, reaction_time);
+        if (Time.Time < nextLook) return;
+        if (reaction_time > 0) nextLook = Time.Time + Random.Range(0, reaction_time);
 
         var position = Transform.Position;
         GroundAhead(position.Y);
         AvoidArmedBombs(position);
         var deadly = shapes.Count;
-        var deadly_outline = outline.Count;
+        var deadlyOutline = outline.Count;
         var prey = HuntOrDodgeEnemies(position);
         AvoidShots(position);
         AvoidShellLandings(position);
-        var gaps = ReadGaps(position, deadly, deadly_outline);
+        var gaps = ReadGaps(position, deadly, deadlyOutline);
         var error = Goal(position, gaps, prey) - position.X;
         Steer(error > DeadBand ? Key.D : error < -DeadBand ? Key.A : null);
     }
@@ -109,8 +109,8 @@ public sealed class Autopilot : Behaviour
     // A held key fires once, so fire is tapped: down one frame, up the next.
     void TapFire()
     {
-        if (fire_down) Input.Release(Key.Space); else Input.Press(Key.Space);
-        fire_down = !fire_down;
+        if (fireDown) Input.Release(Key.Space); else Input.Press(Key.Space);
+        fireDown = !fireDown;
     }
 
     // The special skill the way a player fires it: its key, tapped whenever the skill is ready.
@@ -160,7 +160,7 @@ public sealed class Autopilot : Behaviour
     {
         var climb = Climb();
         var shots = Scene.TaggedIncludingInactive("bullet");
-        var from_behind = controller is Versus.MultiplayerPlayerController;
+        var fromBehind = controller is Versus.MultiplayerPlayerController;
         for (int i = 0; i < shots.Count; i++)
         {
             if (shots[i].GetComponent<BulletScript>() is not { } flight || flight.owner_tag is "player" or "") continue;
@@ -170,7 +170,7 @@ public sealed class Autopilot : Behaviour
             float t;
             if (dy > -0.5f && dy <= DodgeRange + 4 && closing > 0) t = Math.Max(0, dy) / closing;
             // In the local race the rivals behind shoot up at the plane: those shots close from below.
-            else if (from_behind && dy <= -0.5f && dy > -(DodgeRange + 4) && closing < 0) t = dy / closing;
+            else if (fromBehind && dy <= -0.5f && dy > -(DodgeRange + 4) && closing < 0) t = dy / closing;
             else continue;
             if (t > ShotWarning) continue;
             // The column it crosses, from just ahead of the plane to past the meeting row: the rows the
@@ -200,7 +200,7 @@ public sealed class Autopilot : Behaviour
 
     // The gaps ahead with everything to keep clear of; the shapes past the first deadly ones (the ground, the
     // bombs) are the ones that may be given up.
-    (float sum, float weights, float low, float high) ReadGaps(Vector3 position, int deadly, int deadly_outline)
+    (float sum, float weights, float low, float high) ReadGaps(Vector3 position, int deadly, int deadlyOutline)
     {
         var gaps = Read(position);
         // Enemies that leave no way between the banks are rammed rather than the banks: that costs
@@ -208,7 +208,7 @@ public sealed class Autopilot : Behaviour
         if (shapes.Count > deadly)
         {
             shapes.RemoveRange(deadly, shapes.Count - deadly);
-            outline.RemoveRange(deadly_outline, outline.Count - deadly_outline);
+            outline.RemoveRange(deadlyOutline, outline.Count - deadlyOutline);
             var clear = Read(position);
             if (!(gaps.low < gaps.high && gaps.low >= clear.low && gaps.high <= clear.high)) gaps = clear;
         }
@@ -224,8 +224,8 @@ public sealed class Autopilot : Behaviour
         if (prey != null)
         {
             // Each new target gets its own miss, the same for as long as it is hunted.
-            if (!ReferenceEquals(prey, aimed_at)) (aimed_at, aim_offset) = (prey, Random.Range(-aim_error, aim_error));
-            goal = prey.Transform.Position.X + aim_offset;
+            if (!ReferenceEquals(prey, aimedAt)) (aimedAt, aimOffset) = (prey, Random.Range(-aim_error, aim_error));
+            goal = prey.Transform.Position.X + aimOffset;
         }
         // A pilot slow to look again keeps as far from the walls as the plane drifts meanwhile.
         var keep = DeadBand + reaction_time * Sideways();
@@ -256,9 +256,9 @@ public sealed class Autopilot : Behaviour
     // The tags of what is hunted: the enemies, and in an online race the other players' planes too.
     string[] Quarry() => controller switch
     {
-        PlayerController_MP => race_quarry,
-        Versus.MultiplayerPlayerController => versus_quarry,
-        _ => level_quarry,
+        PlayerController_MP => raceQuarry,
+        Versus.MultiplayerPlayerController => versusQuarry,
+        _ => levelQuarry,
     };
 
     // The weighted middle of the gaps ahead, and the room the near rows leave.
@@ -266,7 +266,7 @@ public sealed class Autopilot : Behaviour
     {
         float sum = 0, weights = 0;
         float low = float.NegativeInfinity, high = float.PositiveInfinity;
-        foreach (var ahead in look_ahead)
+        foreach (var ahead in lookAhead)
         {
             if (!GapCentre(position.Y + ahead, position.X, out var centre, out var from, out var to)) continue;
             var weight = 1 / ahead;
@@ -291,7 +291,7 @@ public sealed class Autopilot : Behaviour
         shapes.Clear();
         outline.Clear();
         nearby.Clear();
-        var top = y + look_ahead[^1];
+        var top = y + lookAhead[^1];
         var bottom = y + alongside[0];
         Scene.Physics.OverlapArea(new Vector2(-FarSideways, bottom), new Vector2(FarSideways, top), nearby);
         foreach (var c in nearby)
@@ -341,19 +341,19 @@ public sealed class Autopilot : Behaviour
     {
         if (GameObject.Scene == null) return;
         Steer(null);
-        if (fire_down) Input.Release(Key.Space);
-        fire_down = false;
+        if (fireDown) Input.Release(Key.Space);
+        fireDown = false;
     }
 
     /// <summary>The middle of the free stretch of the row at <paramref name="y"/> nearest to <paramref name="x"/>.</summary>
-    bool GapCentre(float y, float x, out float centre, out float gap_from, out float gap_to)
+    bool GapCentre(float y, float x, out float centre, out float gapFrom, out float gapTo)
     {
         blocked.Clear();
         foreach (var shape in shapes)
             if (Extent(shape, y, out var from, out var to)) blocked.Add((from - HalfWidth, to + HalfWidth));
         centre = x;
-        gap_from = float.NegativeInfinity;
-        gap_to = float.PositiveInfinity;
+        gapFrom = float.NegativeInfinity;
+        gapTo = float.PositiveInfinity;
         if (blocked.Count == 0) return false;
         blocked.Sort((a, b) => a.from.CompareTo(b.from));
 
@@ -365,25 +365,25 @@ public sealed class Autopilot : Behaviour
                 blocked[merged] = (blocked[merged].from, Math.Max(blocked[merged].to, blocked[i].to));
             else blocked[++merged] = blocked[i];
         }
-        var best_distance = float.MaxValue;
-        var free_from = float.NegativeInfinity;
+        var bestDistance = float.MaxValue;
+        var freeFrom = float.NegativeInfinity;
         for (var i = 0; i <= merged; i++)
         {
-            Consider(free_from, blocked[i].from, x, ref best_distance, ref centre, ref gap_from, ref gap_to);
-            free_from = blocked[i].to;
+            Consider(freeFrom, blocked[i].from, x, ref bestDistance, ref centre, ref gapFrom, ref gapTo);
+            freeFrom = blocked[i].to;
         }
-        Consider(free_from, float.PositiveInfinity, x, ref best_distance, ref centre, ref gap_from, ref gap_to);
+        Consider(freeFrom, float.PositiveInfinity, x, ref bestDistance, ref centre, ref gapFrom, ref gapTo);
         return true;
     }
 
-    static void Consider(float from, float to, float x, ref float best_distance, ref float centre, ref float gap_from, ref float gap_to)
+    static void Consider(float from, float to, float x, ref float bestDistance, ref float centre, ref float gapFrom, ref float gapTo)
     {
         if (to <= from) return;
         var distance = x < from ? from - x : x > to ? x - to : 0;
-        if (distance >= best_distance) return;
-        best_distance = distance;
-        gap_from = from;
-        gap_to = to;
+        if (distance >= bestDistance) return;
+        bestDistance = distance;
+        gapFrom = from;
+        gapTo = to;
         centre = float.IsNegativeInfinity(from) && float.IsPositiveInfinity(to) ? x
             : float.IsNegativeInfinity(from) ? Math.Min(x, to - OneSidedRoom)
             : float.IsPositiveInfinity(to) ? Math.Max(x, from + OneSidedRoom)

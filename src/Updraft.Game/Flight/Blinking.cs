@@ -24,7 +24,7 @@ public sealed class Blinking : Behaviour
         if (image != null) image.color = image.color.WithAlpha(0.5f + 0.5f * MathF.Sin(speed * Time.Time));
         if (sprite_renderer_ == null) return;
         // A triangle wave: fade down first, then up, turning at the ends.
-        var alpha = Math.Clamp(sprite_renderer_.color.a + Time.DeltaTime * speed * (2 * increasing_ - 1), 0, 1);
+        var alpha = Math.Clamp(sprite_renderer_.color.A + Time.DeltaTime * speed * (2 * increasing_ - 1), 0, 1);
         sprite_renderer_.color = sprite_renderer_.color.WithAlpha(alpha);
         if (alpha == 0 || alpha == 1) increasing_ = 1 - increasing_;
     }

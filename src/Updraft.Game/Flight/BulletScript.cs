@@ -17,7 +17,7 @@ public sealed class BulletScript : Behaviour
 
     public string getOwnerTag() => owner_tag;
 
-    public void setDirection(Vector3 new_direction) => direction = new_direction;
+    public void setDirection(Vector3 newDirection) => direction = newDirection;
 
     public Vector3 getDirection() => direction;
 

@@ -21,13 +21,13 @@ public sealed class CameraShake : Behaviour
 
     public float Strength => left > 0 ? strength * left / seconds : 0;
 
-    public void Shake(float new_strength, float new_seconds)
+    public void Shake(float newStrength, float newSeconds)
     {
-        if (Preferences.Of(Host).GentleEffects || !(new_seconds > 0)) return;
+        if (Preferences.Of(Host).GentleEffects || !(newSeconds > 0)) return;
         // A bigger jolt takes over; a smaller one during it is lost in it.
-        if (new_strength < Strength) return;
-        strength = new_strength;
-        seconds = left = new_seconds;
+        if (newStrength < Strength) return;
+        strength = newStrength;
+        seconds = left = newSeconds;
     }
 
     protected override void LateUpdate()

@@ -54,9 +54,9 @@ public class CharacteristicsManager : Behaviour
         var s = start_health_bar_color;
         var e = end_health_bar_color;
         health_bar.color = new Color(
-            s.r * part + e.r * (1 - part),
-            s.g * part + e.g * (1 - part),
-            s.b * part + e.b * (1 - part),
-            s.a * part + e.a * (1 - part));
+            s.R * part + e.R * (1 - part),
+            s.G * part + e.G * (1 - part),
+            s.B * part + e.B * (1 - part),
+            s.A * part + e.A * (1 - part));
     }
 }

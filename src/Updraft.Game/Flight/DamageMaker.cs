@@ -8,7 +8,7 @@ public sealed class DamageMaker : Behaviour
 {
     public string owner = "player";
 
-    public void SetOwner(string new_owner) => owner = new_owner;
+    public void SetOwner(string newOwner) => owner = newOwner;
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {

@@ -52,7 +52,7 @@ public sealed class PlayerController : Behaviour
 
     public float GetScoreMultiplier() => score_multiplier;
 
-    public void SetScoreMultiplier(float new_score_multiplier) => score_multiplier = new_score_multiplier;
+    public void SetScoreMultiplier(float newScoreMultiplier) => score_multiplier = newScoreMultiplier;
 
     public void AddScore(int add) => score += add;
 

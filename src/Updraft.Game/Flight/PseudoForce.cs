@@ -13,7 +13,7 @@ public sealed class PseudoForce : Behaviour
     public float lifetime = 1;
     public float timer;
 
-    public void SetLifetime(float new_lifetime) => lifetime = new_lifetime;
+    public void SetLifetime(float newLifetime) => lifetime = newLifetime;
 
     public void SetNormalForce(Vector3 force) => normal_force = force;
 

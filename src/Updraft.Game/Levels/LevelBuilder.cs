@@ -47,9 +47,9 @@ public static class LevelBuilder
     const float RiverUnderBank = 4;
 
     /// <summary>Fills <paramref name="scene"/>: the frame, then the level's own objects.</summary>
-    public static void Build(Scene scene, LevelRecipe recipe, ContentLoader loader, string frame_json, string frame_file)
+    public static void Build(Scene scene, LevelRecipe recipe, ContentLoader loader, string frameJson, string frameFile)
     {
-        loader.BuildScene(scene, frame_json, frame_file);
+        loader.BuildScene(scene, frameJson, frameFile);
         var templates = scene.Host.Templates;
         Template Get(string name, string where)
         {
@@ -124,9 +124,9 @@ public static class LevelBuilder
             sprite.size = new Vector2(right - left + 2, 0.75f);
         }
         // The warning lamps stand just inside the banks, or a screen's width apart in a wide opening.
-        var lamp_x = Math.Min((right - left) / 2 - 0.6f, LampSpread);
-        PlaceLamp(finish, "LampLeft", -lamp_x);
-        PlaceLamp(finish, "LampRight", lamp_x);
+        var lampX = Math.Min((right - left) / 2 - 0.6f, LampSpread);
+        PlaceLamp(finish, "LampLeft", -lampX);
+        PlaceLamp(finish, "LampRight", lampX);
     }
 
     /// <summary>
@@ -146,7 +146,7 @@ public static class LevelBuilder
     internal static SceneObject Spawn(Scene scene, Template template, Vector3 at, Transform? parent = null)
     {
         var o = ObjectCloner.Clone(template.Prefab);
-        if (parent != null) o.Transform.SetParent(parent, keep_world: false);
+        if (parent != null) o.Transform.SetParent(parent, keepWorld: false);
         o.Transform.Position = at;
         return scene.Add(o);
     }
@@ -236,16 +236,16 @@ public static class LevelBuilder
     public sealed class Course
     {
         readonly CorridorShape shape;
-        readonly float phase_a, phase_b, phase_w;
+        readonly float phaseA, phaseB, phaseW;
 
         public Course(LevelRecipe recipe)
         {
             shape = recipe.Corridor;
             Length = recipe.Length;
             var r = new Random(recipe.Seed ^ 0x5f3759df);
-            phase_a = (float)(r.NextDouble() * MathF.Tau);
-            phase_b = (float)(r.NextDouble() * MathF.Tau);
-            phase_w = (float)(r.NextDouble() * MathF.Tau);
+            phaseA = (float)(r.NextDouble() * MathF.Tau);
+            phaseB = (float)(r.NextDouble() * MathF.Tau);
+            phaseW = (float)(r.NextDouble() * MathF.Tau);
         }
 
         public float Length { get; }
@@ -257,13 +257,13 @@ public static class LevelBuilder
         {
             if (y <= StartRunway) return 0;
             var a = MathF.Tau * (y - StartRunway) / shape.Bend;
-            return shape.Sway * Ease(y) * (0.75f * MathF.Sin(a + phase_a) + 0.25f * MathF.Sin(2.3f * a + phase_b));
+            return shape.Sway * Ease(y) * (0.75f * MathF.Sin(a + phaseA) + 0.25f * MathF.Sin(2.3f * a + phaseB));
         }
 
         public float Width(float y)
         {
             if (y <= StartRunway) return shape.Width;
-            var swing = 0.5f + 0.5f * MathF.Cos(MathF.Tau * (y - StartRunway) / (shape.Bend * 1.7f) + phase_w);
+            var swing = 0.5f + 0.5f * MathF.Cos(MathF.Tau * (y - StartRunway) / (shape.Bend * 1.7f) + phaseW);
             var w = shape.Narrowest + (shape.Width - shape.Narrowest) * swing;
             return shape.Width + (w - shape.Width) * Ease(y);
         }

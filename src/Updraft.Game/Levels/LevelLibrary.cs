@@ -16,20 +16,20 @@ public static class LevelLibrary
     public const string FolderName = "levels";
     public const string FrameFile = "frame.json";
 
-    public static IReadOnlyDictionary<string, LevelRecipe> Install(GameHost host, ContentLoader loader, string content_directory)
+    public static IReadOnlyDictionary<string, LevelRecipe> Install(GameHost host, ContentLoader loader, string contentDirectory)
     {
         var recipes = new Dictionary<string, LevelRecipe>(StringComparer.Ordinal);
-        var dir = Path.Combine(content_directory, FolderName);
+        var dir = Path.Combine(contentDirectory, FolderName);
         if (!Directory.Exists(dir)) return recipes;
-        var frame_file = Path.Combine(dir, FrameFile);
-        var frame = Read(frame_file);
-        var types_file = Path.Combine(dir, LevelTypes.FileName);
+        var frameFile = Path.Combine(dir, FrameFile);
+        var frame = Read(frameFile);
+        var typesFile = Path.Combine(dir, LevelTypes.FileName);
         LevelTypes? table = null;
-        if (File.Exists(types_file))
+        if (File.Exists(typesFile))
         {
             try
             {
-                table = LevelTypes.Parse(Read(types_file), types_file);
+                table = LevelTypes.Parse(Read(typesFile), typesFile);
                 host.Services.Set(table);
             }
             catch (ContentException e)
@@ -60,7 +60,7 @@ public static class LevelLibrary
             RegisterBroken(host, recipe.Name, e);
         });
         foreach (var recipe in recipes.Values)
-            host.Scenes.Register(recipe.Name, scene => LevelBuilder.Build(scene, recipe, loader, frame, frame_file));
+            host.Scenes.Register(recipe.Name, scene => LevelBuilder.Build(scene, recipe, loader, frame, frameFile));
         return recipes;
     }
 

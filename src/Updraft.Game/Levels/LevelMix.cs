@@ -34,14 +34,14 @@ public static class LevelMix
     public static void Compose(LevelTypes? table, IEnumerable<LevelRecipe> recipes, Action<LevelRecipe, ContentException>? failed = null)
     {
         var all = recipes.ToList();
-        var last_held = new Dictionary<string, int>(StringComparer.Ordinal);
+        var lastHeld = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var recipe in all.Where(r => Number(r.Name) == null || table == null)) recipe.Groups = Own(recipe, table);
         if (table == null) return;
         foreach (var recipe in all.Where(r => Number(r.Name) != null).OrderBy(r => Number(r.Name)))
         {
             try
             {
-                recipe.Groups = Compose(table, recipe, Number(recipe.Name)!.Value, last_held);
+                recipe.Groups = Compose(table, recipe, Number(recipe.Name)!.Value, lastHeld);
             }
             catch (ContentException e) when (failed != null)
             {
@@ -50,7 +50,7 @@ public static class LevelMix
         }
     }
 
-    static List<EnemyGroup> Compose(LevelTypes table, LevelRecipe recipe, int level, Dictionary<string, int> last_held)
+    static List<EnemyGroup> Compose(LevelTypes table, LevelRecipe recipe, int level, Dictionary<string, int> lastHeld)
     {
         var met = table.Types.Concat(table.Ambience).Where(k => k.Debut <= level).ToList();
         var fighters = met.Where(k => k.Fights).ToList();
@@ -59,11 +59,11 @@ public static class LevelMix
         var must = fighters.Where(k => k.Always || level - k.Debut <= table.Recent || owned.Contains(k.Template)).ToList();
         var room = Math.Max(0, table.VarietyAt(level) - must.Count);
         var rotated = fighters.Except(must)
-            .OrderBy(k => last_held.GetValueOrDefault(k.Template, k.Debut))
+            .OrderBy(k => lastHeld.GetValueOrDefault(k.Template, k.Debut))
             .ThenBy(k => k.Debut)
             .Take(room);
         var held = must.Concat(rotated).ToHashSet();
-        foreach (var k in held) last_held[k.Template] = level;
+        foreach (var k in held) lastHeld[k.Template] = level;
 
         var groups = new List<EnemyGroup>();
         // The kind that comes in here first, then the table's order.

@@ -20,13 +20,13 @@ public static class SessionLevelLibrary
     public const string EnemiesObject = "Enemies";
     public const string FinishTemplate = "SessionFinish";
 
-    public static IReadOnlyDictionary<string, LevelRecipe> Install(GameHost host, ContentLoader loader, string content_directory)
+    public static IReadOnlyDictionary<string, LevelRecipe> Install(GameHost host, ContentLoader loader, string contentDirectory)
     {
         var recipes = new Dictionary<string, LevelRecipe>(StringComparer.Ordinal);
-        var dir = Path.Combine(content_directory, FolderName);
+        var dir = Path.Combine(contentDirectory, FolderName);
         if (!Directory.Exists(dir)) return recipes;
-        var frame_file = Path.Combine(dir, FrameFile);
-        var frame = RegularFile.ReadAllText(frame_file, RegularFile.MaxContentBytes);
+        var frameFile = Path.Combine(dir, FrameFile);
+        var frame = RegularFile.ReadAllText(frameFile, RegularFile.MaxContentBytes);
         foreach (var file in Directory.EnumerateFiles(dir, "*.json").Order(StringComparer.Ordinal))
         {
             if (Path.GetFileName(file) == FrameFile) continue;
@@ -42,14 +42,14 @@ public static class SessionLevelLibrary
                 LevelLibrary.RegisterBroken(host, Path.GetFileNameWithoutExtension(file), e);
                 continue;
             }
-            host.Scenes.Register(recipe.Name, scene => Build(scene, recipe, loader, frame, frame_file));
+            host.Scenes.Register(recipe.Name, scene => Build(scene, recipe, loader, frame, frameFile));
         }
         return recipes;
     }
 
-    static void Build(Scene scene, LevelRecipe recipe, ContentLoader loader, string frame_json, string frame_file)
+    static void Build(Scene scene, LevelRecipe recipe, ContentLoader loader, string frameJson, string frameFile)
     {
-        loader.BuildScene(scene, frame_json, frame_file);
+        loader.BuildScene(scene, frameJson, frameFile);
         var templates = scene.Host.Templates;
         Template Get(string name, string where)
         {
@@ -58,7 +58,7 @@ public static class SessionLevelLibrary
             return templates.Get(bare);
         }
         var enemies = scene.FindIncludingInactive(EnemiesObject)
-            ?? throw new ContentException(frame_file, EnemiesObject, $"a race needs an object \"{EnemiesObject}\" to hold its enemies");
+            ?? throw new ContentException(frameFile, EnemiesObject, $"a race needs an object \"{EnemiesObject}\" to hold its enemies");
 
         var course = new LevelBuilder.Course(recipe);
         var random = new Random(recipe.Seed);

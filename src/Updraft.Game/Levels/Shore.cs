@@ -38,7 +38,7 @@ public static class Shore
         Func<float, (float left, float right)> borders, float from, float to, float thickness = Thickness, Look look = default)
     {
         var pieces = 0;
-        float left_along = 0, right_along = 0;
+        float leftAlong = 0, rightAlong = 0;
         for (var y0 = from; y0 < to - 1e-4f; y0 += PieceHeight)
         {
             var y1 = Math.Min(y0 + PieceHeight, to);
@@ -52,15 +52,15 @@ public static class Shore
                 left[i] = new Vector2(l, y - y0);
                 right[i] = new Vector2(r, y - y0);
             }
-            var left_length = Length(left);
-            var right_length = Length(right);
+            var leftLength = Length(left);
+            var rightLength = Length(right);
 
             // The left shore runs up and the right one down, so each bank's edge art lies on its land side.
-            Piece(spawn, parent, ground, edge, y0, left, left.Min(p => p.X) - thickness, left_along, look);
+            Piece(spawn, parent, ground, edge, y0, left, left.Min(p => p.X) - thickness, leftAlong, look);
             Array.Reverse(right);
-            Piece(spawn, parent, ground, edge, y0, right, right.Max(p => p.X) + thickness, -(right_along + right_length), look);
-            left_along += left_length;
-            right_along += right_length;
+            Piece(spawn, parent, ground, edge, y0, right, right.Max(p => p.X) + thickness, -(rightAlong + rightLength), look);
+            leftAlong += leftLength;
+            rightAlong += rightLength;
             pieces += 2;
         }
         return pieces;

@@ -29,9 +29,9 @@ public sealed class Bullet_MP : Behaviour
 
     protected override void Awake() => bullet_transform = Transform;
 
-    public void setOwner(string new_owner_tag) => owner_tag = new_owner_tag;
+    public void setOwner(string newOwnerTag) => owner_tag = newOwnerTag;
 
-    public void setDirection(Vector3 new_direction) => direction = new_direction;
+    public void setDirection(Vector3 newDirection) => direction = newDirection;
 
     public string getOwnerTag() => owner_tag;
 

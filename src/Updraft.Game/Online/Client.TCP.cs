@@ -17,11 +17,11 @@ public sealed partial class Client
         public enum Outcome
         {
             /// <summary>Nothing left worth keeping: empty the packet.</summary>
-            empty,
+            Empty,
             /// <summary>An unfinished frame: put the read position back on its length field.</summary>
-            stepBack,
+            StepBack,
             /// <summary>The front of a length field cut by the stream: keep the packet as it is.</summary>
-            unchanged,
+            Unchanged,
         }
 
         public TcpClient? socket;
@@ -29,7 +29,7 @@ public sealed partial class Client
         public Packet? receivedData;
         public byte[]? receiveBuffer;
         /// <summary>A failed connect to this machine starts the local server instead of giving up (once).</summary>
-        public bool mayStartLocalServer;
+        public bool MayStartLocalServer;
         // The completions run on worker threads; this side works for the game that made it.
         readonly GameState game = GameState.Current;
 
@@ -48,33 +48,33 @@ public sealed partial class Client
             }
             catch (Exception e) when (e is SocketException or ArgumentException or ObjectDisposedException)
             {
-                repeats.Write(string.Format("Exception: {0}", Describe(e)));
+                Repeats.Write(string.Format("Exception: {0}", Describe(e)));
                 isConnected = false;
                 Log.Write("Not connected");
             }
         }
 
-        void ConnectCallback(IAsyncResult _result)
+        void ConnectCallback(IAsyncResult result)
         {
             using var running = game.Run();
-            var client = (TcpClient)_result.AsyncState!;
+            var client = (TcpClient)result.AsyncState!;
             try
             {
-                client.EndConnect(_result);
+                client.EndConnect(result);
             }
             catch (Exception e)
             {
                 // Refused is the usual answer when no server runs yet; the reason is enough, the stack says nothing.
-                repeats.Write(string.Format("Exception: {0}", Describe(e)));
+                Repeats.Write(string.Format("Exception: {0}", Describe(e)));
             }
             // A connection that was given up and replaced while it was connecting must not touch its successor.
             if (Client.tcp != this)
                 return;
             if (!client.Connected)
             {
-                if (mayStartLocalServer && isConnected)
+                if (MayStartLocalServer && isConnected)
                 {
-                    mayStartLocalServer = false;
+                    MayStartLocalServer = false;
                     StartLocalServerThenConnect(this);
                     return;
                 }
@@ -88,42 +88,42 @@ public sealed partial class Client
         }
 
         /// <summary>Writes a finished frame; the caller has put the length in front. Without a socket nothing is sent.</summary>
-        public void SendData(Packet _packet)
+        public void SendData(Packet packet)
         {
             try
             {
                 if (socket != null)
                 {
                     var s = stream ?? throw new InvalidOperationException("the connection to the server is not established");
-                    s.BeginWrite(_packet.ToArray(), 0, _packet.Length(), WriteCallback, s);
+                    s.BeginWrite(packet.ToArray(), 0, packet.Length(), WriteCallback, s);
                 }
             }
             catch (Exception e)
             {
-                repeats.Write(string.Format("Error while sending TCP data to server: {0}", Describe(e)));
+                Repeats.Write(string.Format("Error while sending TCP data to server: {0}", Describe(e)));
             }
         }
 
-        void WriteCallback(IAsyncResult _result)
+        void WriteCallback(IAsyncResult result)
         {
             using var running = game.Run();
             try
             {
-                ((NetworkStream)_result.AsyncState!).EndWrite(_result);
+                ((NetworkStream)result.AsyncState!).EndWrite(result);
             }
             catch (Exception e)
             {
-                repeats.Write(string.Format("Error while sending TCP data to server: {0}", Describe(e)));
+                Repeats.Write(string.Format("Error while sending TCP data to server: {0}", Describe(e)));
             }
         }
 
-        void ReceiveCallback(IAsyncResult _result)
+        void ReceiveCallback(IAsyncResult result)
         {
             using var running = game.Run();
-            var s = (NetworkStream)_result.AsyncState!;
+            var s = (NetworkStream)result.AsyncState!;
             try
             {
-                var byteLength = s.EndRead(_result);
+                var byteLength = s.EndRead(result);
                 if (byteLength <= 0)
                 {
                     if (IsCurrent())
@@ -148,18 +148,18 @@ public sealed partial class Client
         bool IsCurrent() => Client.tcp == this && isConnected;
 
         /// <summary>Cuts the new bytes into frames, queues each, and applies the framing outcome to the packet.</summary>
-        public void Receive(byte[] _data)
+        public void Receive(byte[] data)
         {
             var packet = receivedData ?? throw new InvalidOperationException("the connection to the server is not established");
-            switch (HandleData(_data))
+            switch (HandleData(data))
             {
-                case Outcome.empty:
+                case Outcome.Empty:
                     packet.Reset(true);
                     break;
-                case Outcome.stepBack:
+                case Outcome.StepBack:
                     packet.Reset(false);
                     break;
-                case Outcome.unchanged:
+                case Outcome.Unchanged:
                     break;
             }
         }
@@ -168,17 +168,17 @@ public sealed partial class Client
         /// Appends the bytes behind what the packet still holds and queues every complete frame for the main thread.
         /// A length of 0 or less drops the rest of the read.
         /// </summary>
-        public Outcome HandleData(byte[] _data)
+        public Outcome HandleData(byte[] data)
         {
             using var running = game.Run();
             var packet = receivedData ?? throw new InvalidOperationException("the connection to the server is not established");
             var packetLength = 0;
-            packet.SetBytes(_data);
+            packet.SetBytes(data);
             if (packet.UnreadLength() >= 4)
             {
                 packetLength = packet.ReadInt();
                 if (packetLength <= 0)
-                    return Outcome.empty;
+                    return Outcome.Empty;
             }
             while (packetLength > 0 && packetLength <= packet.UnreadLength())
             {
@@ -188,14 +188,14 @@ public sealed partial class Client
                 {
                     packetLength = packet.ReadInt();
                     if (packetLength <= 0)
-                        return Outcome.empty;
+                        return Outcome.Empty;
                 }
             }
             if (packetLength == 0)
-                return packet.UnreadLength() == 0 ? Outcome.empty : Outcome.unchanged;
+                return packet.UnreadLength() == 0 ? Outcome.Empty : Outcome.Unchanged;
             if (packetLength == 1)
-                return Outcome.empty;
-            return Outcome.stepBack;
+                return Outcome.Empty;
+            return Outcome.StepBack;
         }
 
         /// <summary>Closes the whole connection, then lets go of this side's socket and buffers.</summary>

@@ -19,15 +19,15 @@ public sealed partial class Client
         // The completions run on worker threads; this side works for the game that made it.
         readonly GameState game = GameState.Current;
 
-        public UDP(IPEndPoint _endPoint)
+        public UDP(IPEndPoint remote)
         {
-            endPoint = _endPoint;
+            endPoint = remote;
         }
 
         /// <summary>Binds, connects, starts receiving and sends the 4-byte hello that tells the server where to send.</summary>
-        public void Connect(int _localPort)
+        public void Connect(int localPort)
         {
-            socket = OpenSocket(_localPort);
+            socket = OpenSocket(localPort);
             socket.Connect(endPoint!);
             socket.BeginReceive(ReceiveCallback, socket);
             using var packet = new Packet();
@@ -50,44 +50,44 @@ public sealed partial class Client
         }
 
         /// <summary>Puts the client id in front and sends; without a socket nothing is sent.</summary>
-        public void SendData(Packet _packet)
+        public void SendData(Packet packet)
         {
             try
             {
-                _packet.InsertInt(myId);
+                packet.InsertInt(myId);
                 if (socket != null)
                 {
                     var s = socket;
-                    s.BeginSend(_packet.ToArray(), _packet.Length(), SendCallback, s);
+                    s.BeginSend(packet.ToArray(), packet.Length(), SendCallback, s);
                 }
             }
             catch (Exception e)
             {
-                repeats.Write(string.Format("Error while sending UDP data to server: {0}", Describe(e)));
+                Repeats.Write(string.Format("Error while sending UDP data to server: {0}", Describe(e)));
             }
         }
 
-        void SendCallback(IAsyncResult _result)
+        void SendCallback(IAsyncResult result)
         {
             using var running = game.Run();
             try
             {
-                ((UdpClient)_result.AsyncState!).EndSend(_result);
+                ((UdpClient)result.AsyncState!).EndSend(result);
             }
             catch (Exception e)
             {
-                repeats.Write(string.Format("Error while sending UDP data to server: {0}", Describe(e)));
+                Repeats.Write(string.Format("Error while sending UDP data to server: {0}", Describe(e)));
             }
         }
 
-        void ReceiveCallback(IAsyncResult _result)
+        void ReceiveCallback(IAsyncResult result)
         {
             using var running = game.Run();
-            var s = (UdpClient)_result.AsyncState!;
+            var s = (UdpClient)result.AsyncState!;
             try
             {
                 var from = endPoint;
-                var data = s.EndReceive(_result, ref from);
+                var data = s.EndReceive(result, ref from);
                 endPoint = from;
                 s.BeginReceive(ReceiveCallback, s);
                 if (data.Length < 4)
@@ -108,10 +108,10 @@ public sealed partial class Client
         bool IsCurrent() => Client.udp == this && isConnected;
 
         /// <summary>Queues the message of one datagram; bytes behind its length are ignored, a length beyond them fails.</summary>
-        public void HandleData(byte[] _data)
+        public void HandleData(byte[] data)
         {
             using var running = game.Run();
-            using var packet = new Packet(_data);
+            using var packet = new Packet(data);
             var packetLength = packet.ReadInt();
             QueueMessage(packet.ReadBytes(packetLength));
         }

@@ -23,7 +23,7 @@ namespace Updraft.Game.Online;
 public sealed partial class Client : Behaviour
 {
     /// <summary>A message handler; the packet stands just after the message id.</summary>
-    public delegate void PacketHandler(Packet _packet);
+    public delegate void PacketHandler(Packet packet);
 
     public const int kBufferSize = 4096;
 
@@ -44,10 +44,10 @@ public sealed partial class Client : Behaviour
         public Dictionary<int, PacketHandler>? packetHandlers;
         public Func<Dictionary<int, PacketHandler>> HandlerTable = ClientHandle.Table;
         public ILocalServer? LocalServer;
-        public readonly LogThrottle repeats = new();
+        public readonly LogThrottle Repeats = new();
         // 1 while connecting or connected. An int so that closing can claim it once even when a worker thread and
         // the main thread close at the same moment.
-        public int connected;
+        public int Connected;
     }
 
     static Connection Kept => GameState.Current.Connection;
@@ -77,7 +77,7 @@ public sealed partial class Client : Behaviour
     /// The connection's lines that come with every message or step (a rival's speeds, a failing send, the same
     /// refused connect again): each at most once a second, with the count of the ones it stands for.
     /// </summary>
-    public static LogThrottle repeats => Kept.repeats;
+    public static LogThrottle Repeats => Kept.Repeats;
 
     /// <summary>An error as the log shows it: its kind and message on one line, not its stack.</summary>
     public static string Describe(Exception e) =>
@@ -86,8 +86,8 @@ public sealed partial class Client : Behaviour
     /// <summary>True from the start of a connection attempt until it fails or is closed.</summary>
     public static bool isConnected
     {
-        get => Volatile.Read(ref Kept.connected) != 0;
-        set => Volatile.Write(ref Kept.connected, value ? 1 : 0);
+        get => Volatile.Read(ref Kept.Connected) != 0;
+        set => Volatile.Write(ref Kept.Connected, value ? 1 : 0);
     }
 
     protected override void OnApplicationQuit()
@@ -120,7 +120,7 @@ public sealed partial class Client : Behaviour
             Log.Write("Not connected");
             return;
         }
-        tcp = new TCP { mayStartLocalServer = startLocalServer && LocalServer != null && IPAddress.IsLoopback(address) };
+        tcp = new TCP { MayStartLocalServer = startLocalServer && LocalServer != null && IPAddress.IsLoopback(address) };
         udp = new UDP(new IPEndPoint(address, port));
         InitializeClientData();
         isConnected = true;
@@ -164,12 +164,12 @@ public sealed partial class Client : Behaviour
     /// </summary>
     public static void Disconnect()
     {
-        if (Interlocked.Exchange(ref Kept.connected, 0) == 0)
+        if (Interlocked.Exchange(ref Kept.Connected, 0) == 0)
             return;
         tcp?.socket?.Close();
         udp?.socket?.Close();
         authentificated = false;
-        repeats.Flush();
+        Repeats.Flush();
         Log.Write("Disconnected from server.");
     }
 
@@ -236,7 +236,7 @@ public sealed partial class Client : Behaviour
         onlineOnServer = 0;
         authentificated = false;
         packetHandlers = null;
-        repeats.Clear();
+        Repeats.Clear();
     }
 
     static void InitializeClientData()
@@ -250,11 +250,11 @@ public sealed partial class Client : Behaviour
     /// handler. A missing handler or a failing one fails this message only (<see cref="ThreadManager.UpdateMain"/>
     /// logs it and goes on with the rest); the packet is released either way.
     /// </summary>
-    static void QueueMessage(byte[] _packetBytes)
+    static void QueueMessage(byte[] packetBytes)
     {
         ThreadManager.ExecuteOnMainThread(() =>
         {
-            using var packet = new Packet(_packetBytes);
+            using var packet = new Packet(packetBytes);
             var packetId = packet.ReadInt();
             var handlers = packetHandlers ?? throw new InvalidOperationException("no packet handlers: the connection was never started");
             if (!handlers.TryGetValue(packetId, out var handler))

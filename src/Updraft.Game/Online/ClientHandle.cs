@@ -37,10 +37,10 @@ public static class ClientHandle
         [(int)ServerPackets.online] = Online,
     };
 
-    public static void Welcome(Packet _packet)
+    public static void Welcome(Packet packet)
     {
-        var msg = _packet.ReadString();
-        var myId = _packet.ReadInt();
+        var msg = packet.ReadString();
+        var myId = packet.ReadInt();
         Log.Write("Message from the server: " + msg);
         Client.myId = myId;
         if (Client.token.Length == 0) ClientSend.Registration();
@@ -51,59 +51,59 @@ public static class ClientHandle
         Client.udp?.Connect(local.Port);
     }
 
-    public static void RegistrationComplite(Packet _packet)
+    public static void RegistrationComplite(Packet packet)
     {
-        Client.token = _packet.ReadString();
+        Client.token = packet.ReadString();
         Client.authentificated = true;
         // At once: the next start of the game authenticates with it.
         Client.Save();
     }
 
-    public static void AuthentificationComplite(Packet _packet) => Client.authentificated = true;
+    public static void AuthentificationComplite(Packet packet) => Client.authentificated = true;
 
     /// <summary>count top places, then the player's own entry (its name is not used), then the player's place from 0.</summary>
-    public static void LeaderboardTop(Packet _packet)
+    public static void LeaderboardTop(Packet packet)
     {
-        var count = _packet.ReadInt();
+        var count = packet.ReadInt();
         var score = 0;
         for (var i = 0; ; i++)
         {
-            var name = _packet.ReadString();
-            score = _packet.ReadInt();
+            var name = packet.ReadString();
+            score = packet.ReadInt();
             if (i >= count) break;
             Leaderboard.SetUser(i, name, score);
         }
-        var place = _packet.ReadInt();
+        var place = packet.ReadInt();
         Leaderboard.SetPlayer(place, PlayerProfileSystem.GetName(), score);
         Leaderboard.ReadyToShow();
     }
 
-    public static void SpawnPlayer(Packet _packet)
+    public static void SpawnPlayer(Packet packet)
     {
-        var id = _packet.ReadInt();
-        var username = _packet.ReadString();
-        var position = _packet.ReadVector3();
-        var rotation = _packet.ReadQuaternion();
-        var planeId = _packet.ReadInt();
+        var id = packet.ReadInt();
+        var username = packet.ReadString();
+        var position = packet.ReadVector3();
+        var rotation = packet.ReadQuaternion();
+        var planeId = packet.ReadInt();
         var manager = GameManager_MP.instance ?? throw new InvalidOperationException($"player {id} spawned where no session runs");
         manager.SpawnPlayer(id, username, planeId, position, rotation);
     }
 
-    public static void PlayerPosition(Packet _packet)
+    public static void PlayerPosition(Packet packet)
     {
-        var id = _packet.ReadInt();
-        var position = _packet.ReadVector3();
+        var id = packet.ReadInt();
+        var position = packet.ReadVector3();
         var known = GameManager_MP.players.TryGetValue(id, out var player);
         if (known && Component.Alive(player)) player!.Transform.Position = position;
         else if (!known) Log.Write(string.Format(CultureInfo.InvariantCulture, "GameManager doesn't know about player {0}", id));
         try
         {
-            var vertical = _packet.ReadFloat();
-            var horizontal = _packet.ReadFloat();
+            var vertical = packet.ReadFloat();
+            var horizontal = packet.ReadFloat();
             if (known)
             {
                 // Reported with every position, some fifty times a second a rival: one line a second each.
-                Client.repeats.Write(string.Format(CultureInfo.InvariantCulture, "speeds of {0}", id),
+                Client.Repeats.Write(string.Format(CultureInfo.InvariantCulture, "speeds of {0}", id),
                     string.Format(CultureInfo.InvariantCulture, "Set for {0} speeds (v/h): {1}/{2}", id, vertical, horizontal));
                 if (Component.Alive(player) && player!.GetComponent<MovePrediction_MP>() is { } prediction)
                 {
@@ -117,39 +117,39 @@ public static class ClientHandle
         {
             // A report without the two speeds: the position above stands. Such reports come one a message, so
             // they share one line a second.
-            Client.repeats.Write(Client.Describe(e));
+            Client.Repeats.Write(Client.Describe(e));
         }
     }
 
-    public static void PlayerRotation(Packet _packet)
+    public static void PlayerRotation(Packet packet)
     {
-        _packet.ReadInt();
-        _packet.ReadQuaternion();
+        packet.ReadInt();
+        packet.ReadQuaternion();
     }
 
-    public static void PrepareSession(Packet _packet)
+    public static void PrepareSession(Packet packet)
     {
-        var level = _packet.ReadInt();
+        var level = packet.ReadInt();
         Log.Write(string.Format(CultureInfo.InvariantCulture, "Prepare session with Level_{0}_MP", level));
         var manager = GameManager_MP.instance ?? throw new InvalidOperationException("a session was offered where no lobby is open");
         manager.PrepareSession(level);
     }
 
-    public static void Win(Packet _packet)
+    public static void Win(Packet packet)
     {
         Log.Write("Win");
         GameManager_MP.Win();
     }
 
-    public static void Lose(Packet _packet)
+    public static void Lose(Packet packet)
     {
         Log.Write("Lose");
         GameManager_MP.Lose();
     }
 
-    public static void PlayerDied(Packet _packet)
+    public static void PlayerDied(Packet packet)
     {
-        var id = _packet.ReadInt();
+        var id = packet.ReadInt();
         if (GameManager_MP.players.Remove(id, out var player))
         {
             if (Component.Alive(player)) player!.Destroy(player.GameObject);
@@ -158,18 +158,18 @@ public static class ClientHandle
     }
 
     /// <summary>The shooter must be known: an unknown id fails the lookup.</summary>
-    public static void PlayerShot(Packet _packet)
+    public static void PlayerShot(Packet packet)
     {
-        var id = _packet.ReadInt();
+        var id = packet.ReadInt();
         GameManager_MP.players[id].Shoot();
     }
 
-    public static void GetReady(Packet _packet) => GameUIManager_MP.UpdateTimeToStart(_packet.ReadInt());
+    public static void GetReady(Packet packet) => GameUIManager_MP.UpdateTimeToStart(packet.ReadInt());
 
-    public static void PlayerTakeDamage(Packet _packet)
+    public static void PlayerTakeDamage(Packet packet)
     {
-        var id = _packet.ReadInt();
-        var damage = _packet.ReadInt();
+        var id = packet.ReadInt();
+        var damage = packet.ReadInt();
         if (GameManager_MP.players.TryGetValue(id, out var player))
         {
             if (Component.Alive(player)) player!.GetComponent<HP_MP>()?.TakeDamage(damage);
@@ -178,31 +178,31 @@ public static class ClientHandle
     }
 
     /// <summary>An index outside the enemy table fails; a destroyed enemy or no session is passed over.</summary>
-    public static void EnemyTakeDamage(Packet _packet)
+    public static void EnemyTakeDamage(Packet packet)
     {
-        var index = _packet.ReadInt();
-        var damage = _packet.ReadInt();
+        var index = packet.ReadInt();
+        var damage = packet.ReadInt();
         var synchronizer = Synchronizer.instance;
         if (!Component.Alive(synchronizer)) return;
         var enemy = synchronizer!.enemies[index];
         if (Component.Alive(enemy)) enemy.GetComponent<HP_MP>()?.TakeDamage(damage);
     }
 
-    public static void EnemyDead(Packet _packet)
+    public static void EnemyDead(Packet packet)
     {
-        var index = _packet.ReadInt();
+        var index = packet.ReadInt();
         var synchronizer = Synchronizer.instance;
         if (!Component.Alive(synchronizer)) return;
         var enemy = synchronizer!.enemies[index];
         if (Component.Alive(enemy)) enemy.Destroy(enemy.GameObject);
     }
 
-    public static void UDPTest(Packet _packet)
+    public static void UDPTest(Packet packet)
     {
-        var msg = _packet.ReadString();
+        var msg = packet.ReadString();
         Log.Write("Received packet via UDP. Message: " + msg);
         ClientSend.UDPTestReceived();
     }
 
-    public static void Online(Packet _packet) => Client.onlineOnServer = _packet.ReadInt();
+    public static void Online(Packet packet) => Client.onlineOnServer = packet.ReadInt();
 }

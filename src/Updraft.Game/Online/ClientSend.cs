@@ -22,17 +22,17 @@ public static class ClientSend
     public const string GetOnlineText = "Get online";
 
     /// <summary>Puts the length in front and writes the frame on the TCP stream.</summary>
-    public static void SendTCPData(Packet _packet)
+    public static void SendTCPData(Packet packet)
     {
-        _packet.WriteLength();
-        Client.tcp?.SendData(_packet);
+        packet.WriteLength();
+        Client.tcp?.SendData(packet);
     }
 
     /// <summary>Puts the length in front; the UDP side puts the client id before it and sends the datagram.</summary>
-    public static void SendUDPData(Packet _packet)
+    public static void SendUDPData(Packet packet)
     {
-        _packet.WriteLength();
-        Client.udp?.SendData(_packet);
+        packet.WriteLength();
+        Client.udp?.SendData(packet);
     }
 
     /// <summary>A new player: the total score of the level table and the profile's nickname.</summary>
@@ -93,12 +93,12 @@ public static class ClientSend
 
     public static void Shoot() => SendText(ClientPackets.shoot, ShootText);
 
-    public static void PlayerPosition(Vector3 position, float vertical_speed, float horizontal_speed)
+    public static void PlayerPosition(Vector3 position, float verticalSpeed, float horizontalSpeed)
     {
         using var packet = new Packet((int)ClientPackets.playerPosition);
         packet.Write(position);
-        packet.Write(vertical_speed);
-        packet.Write(horizontal_speed);
+        packet.Write(verticalSpeed);
+        packet.Write(horizontalSpeed);
         SendUDPData(packet);
     }
 

@@ -29,7 +29,7 @@ public sealed class GameManager_MP : Behaviour
     {
         public Dictionary<int, PlayerManager_MP> players = new();
         public bool finished;
-        public bool sessionOver;
+        public bool SessionOver;
     }
 
     static Session Kept => GameState.Current.Session;
@@ -39,10 +39,10 @@ public sealed class GameManager_MP : Behaviour
     /// <summary>True once the local plane has reached the finish.</summary>
     public static bool finished { get => Kept.finished; set => Kept.finished = value; }
     /// <summary>True once the session is over for this player: a verdict, a lost connection, or leaving.</summary>
-    public static bool sessionOver { get => Kept.sessionOver; set => Kept.sessionOver = value; }
+    public static bool SessionOver { get => Kept.SessionOver; set => Kept.SessionOver = value; }
 
     /// <summary>The race is on for this game: the countdown is over and no finish or verdict has ended it.</summary>
-    public static bool RaceOn => GameUIManager_MP.Started && !finished && !sessionOver;
+    public static bool RaceOn => GameUIManager_MP.Started && !finished && !SessionOver;
 
     /// <summary>The local plane is racing: the race is on and the plane flies (not between a death and its respawn).</summary>
     public static bool Racing => RaceOn && players.ContainsKey(Client.myId);
@@ -51,7 +51,7 @@ public sealed class GameManager_MP : Behaviour
     public Template? playerPrefab;
     public Template? endGameMenu;
     public SceneObject? localPlayer;
-    SceneObject? end_screen;
+    SceneObject? endScreen;
 
     protected override void Awake()
     {
@@ -66,7 +66,7 @@ public sealed class GameManager_MP : Behaviour
     protected override void Update()
     {
         // Only a session scene has an end screen to show; the lobby has its own notice.
-        if (endGameMenu == null || sessionOver || Client.isConnected) return;
+        if (endGameMenu == null || SessionOver || Client.isConnected) return;
         Log.Write("Connection lost");
         ShowEnd("ConnectionLost");
     }
@@ -88,16 +88,16 @@ public sealed class GameManager_MP : Behaviour
         players = new Dictionary<int, PlayerManager_MP>();
         LoadScene(level);
         finished = false;
-        sessionOver = false;
+        SessionOver = false;
         ClientSend.SessionPrepared();
     }
 
     /// <summary>Creates a plane the server announced; one for an id already known replaces the old one.</summary>
-    public void SpawnPlayer(int _id, string _username, int planeId, Vector3 position, Quaternion rotation)
+    public void SpawnPlayer(int id, string username, int planeId, Vector3 position, Quaternion rotation)
     {
         SceneObject plane;
         SpriteRenderer? picture;
-        if (_id == Client.myId)
+        if (id == Client.myId)
         {
             plane = Instantiate(localPlayerPrefab ?? throw new InvalidOperationException("no template for the local plane"), position, rotation);
             localPlayer = plane;
@@ -113,16 +113,16 @@ public sealed class GameManager_MP : Behaviour
             picture.sprite = PlaneSprites.GetSprite(planeId);
 
         var manager = plane.GetComponent<PlayerManager_MP>() ?? throw new InvalidOperationException($"the plane template '{plane.Name}' has no PlayerManager_MP");
-        manager.id = _id;
-        manager.username = _username;
-        if (players.TryGetValue(_id, out var old) && Alive(old)) Destroy(old.GameObject);
-        players[_id] = manager;
+        manager.id = id;
+        manager.username = username;
+        if (players.TryGetValue(id, out var old) && Alive(old)) Destroy(old.GameObject);
+        players[id] = manager;
     }
 
     /// <summary>The local plane died: unless it has finished, report it and ask for a respawn where it was a moment ago.</summary>
     public static void Die()
     {
-        if (finished || sessionOver) return;
+        if (finished || SessionOver) return;
         players.Remove(Client.myId);
         var self = instance;
         var respawnPosition = Alive(self?.localPlayer)
@@ -135,7 +135,7 @@ public sealed class GameManager_MP : Behaviour
     public static IEnumerator DelayedRespawn(float delay, Vector3 respawnPosition)
     {
         yield return Wait.ForSeconds(delay);
-        if (!sessionOver) ClientSend.Respawn(respawnPosition);
+        if (!SessionOver) ClientSend.Respawn(respawnPosition);
     }
 
     public static void Finish()
@@ -158,22 +158,22 @@ public sealed class GameManager_MP : Behaviour
     /// <summary>Leaves the session (or the wait for one): the connection closes and the lobby opens, which connects anew.</summary>
     public static void LeaveSession()
     {
-        sessionOver = true;
+        SessionOver = true;
         Client.Disconnect();
         if (Alive(instance)) instance!.LoadScene(LobbyScene);
     }
 
     void ShowEnd(string outcome)
     {
-        sessionOver = true;
+        SessionOver = true;
         // One verdict a session: a connection that drops behind the result changes nothing on screen.
-        if (Alive(end_screen)) return;
+        if (Alive(endScreen)) return;
         if (endGameMenu == null)
         {
             Log.Write($"no end screen here to show \"{outcome}\"");
             return;
         }
-        var menu = end_screen = Instantiate(endGameMenu, Vector3.Zero);
+        var menu = endScreen = Instantiate(endGameMenu, Vector3.Zero);
         var shown = menu.Find("Canvas/" + outcome);
         if (shown == null) Log.Write($"the end screen has no \"Canvas/{outcome}\"");
         shown?.SetActive(true);

@@ -40,9 +40,9 @@ public sealed class HP_MP : Behaviour
         var share = max_hp > 0 ? (float)hp / max_hp : 0;
         health_bar.fillAmount = share;
         health_bar.color = new Color(
-            start_health_bar_color.r * share + end_health_bar_color.r * (1 - share),
-            start_health_bar_color.g * share + end_health_bar_color.g * (1 - share),
-            start_health_bar_color.b * share + end_health_bar_color.b * (1 - share),
-            start_health_bar_color.a * share + end_health_bar_color.a * (1 - share));
+            start_health_bar_color.R * share + end_health_bar_color.R * (1 - share),
+            start_health_bar_color.G * share + end_health_bar_color.G * (1 - share),
+            start_health_bar_color.B * share + end_health_bar_color.B * (1 - share),
+            start_health_bar_color.A * share + end_health_bar_color.A * (1 - share));
     }
 }

@@ -56,7 +56,7 @@ public sealed class PlayerController_MP : Behaviour
         // The server hears only a plane that races: not in the countdown, not once it finished or the verdict came.
         if (!GameManager_MP.RaceOn)
         {
-            climb_speed = side_speed = 0;
+            climbSpeed = sideSpeed = 0;
             return;
         }
         UpdateSpeed();
@@ -75,26 +75,26 @@ public sealed class PlayerController_MP : Behaviour
     /// <summary>The keyboard's sideways axis (the keys bound to A and D) plus the joystick's.</summary>
     public float GetXRate() => (Input.GetKey(Key.D) ? 1 : 0) - (Input.GetKey(Key.A) ? 1 : 0) + (joystick?.Horizontal ?? 0);
 
-    public void Move(float x_rate)
+    public void Move(float xRate)
     {
         var t = Time.DeltaTime;
         var p = Transform.Position;
-        side_speed = horizontal_speed * x_rate;
-        climb_speed = vertical_speed + vertical_addition;
-        p.X += side_speed * t;
-        p.Y += climb_speed * t;
+        sideSpeed = horizontal_speed * xRate;
+        climbSpeed = vertical_speed + vertical_addition;
+        p.X += sideSpeed * t;
+        p.Y += climbSpeed * t;
         Transform.Position = p;
     }
 
     // The speeds of the last move: a plane held still reports 0, not the speed it would fly at.
-    float side_speed, climb_speed;
+    float sideSpeed, climbSpeed;
 
-    public float GetHorizontalSpeed() => side_speed;
+    public float GetHorizontalSpeed() => sideSpeed;
 
-    public float GetVerticalSpeed() => climb_speed;
+    public float GetVerticalSpeed() => climbSpeed;
 
     /// <summary>0 for a plane level with or ahead of the leader; grows, ever more slowly, with the distance behind it.</summary>
-    public static float GetSpeedDelta(float delta_y) => delta_y <= 0 ? 0 : MathF.Atan(delta_y * 0.125f) * 0.1f;
+    public static float GetSpeedDelta(float deltaY) => deltaY <= 0 ? 0 : MathF.Atan(deltaY * 0.125f) * 0.1f;
 
     public void UpdateSpeed()
     {
@@ -120,6 +120,6 @@ public sealed class PlayerController_MP : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.CompareTag("Finish") && !GameManager_MP.finished && !GameManager_MP.sessionOver) GameManager_MP.Finish();
+        if (other.CompareTag("Finish") && !GameManager_MP.finished && !GameManager_MP.SessionOver) GameManager_MP.Finish();
     }
 }

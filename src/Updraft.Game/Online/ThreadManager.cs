@@ -22,9 +22,9 @@ public sealed class ThreadManager : Behaviour
     protected override void Update() => UpdateMain();
 
     /// <summary>Queues an action for the main thread of the game whose code runs here; safe from any thread.</summary>
-    public static void ExecuteOnMainThread(Action? _action)
+    public static void ExecuteOnMainThread(Action? action)
     {
-        if (_action == null)
+        if (action == null)
         {
             Log.Write("No action to execute on main thread!");
             return;
@@ -32,7 +32,7 @@ public sealed class ThreadManager : Behaviour
         var queue = GameState.Current.Queue;
         lock (queue.executeOnMainThread)
         {
-            queue.executeOnMainThread.Add(_action);
+            queue.executeOnMainThread.Add(action);
             queue.actionToExecuteOnMainThread = true;
         }
     }
@@ -64,7 +64,7 @@ public sealed class ThreadManager : Behaviour
             catch (Exception e)
             {
                 // A server that keeps sending what cannot be handled would otherwise fill the log with it.
-                Client.repeats.Write($"A message from the server could not be handled: {Client.Describe(e)}");
+                Client.Repeats.Write($"A message from the server could not be handled: {Client.Describe(e)}");
             }
         }
     }

@@ -83,9 +83,9 @@ public sealed partial class Cell : Behaviour
         Tint(disabled_color);
     }
 
-    public void SetState(State new_state)
+    public void SetState(State newState)
     {
-        switch (new_state)
+        switch (newState)
         {
             case State.CHECKED: Check(); break;
             case State.ENABLED: Enable(); break;

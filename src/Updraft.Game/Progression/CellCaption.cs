@@ -22,14 +22,14 @@ public sealed class CellCaption : Behaviour
     public string? range_sprite;
 
     Cell? cell;
-    Text? cost_text;
+    Text? costText;
     Cell.State shown = (Cell.State)(-1);
 
     protected override void Start()
     {
         cell = GetComponent<Cell>();
         if (cell == null) return;
-        cost_text = GameObject.Find("Cost")?.GetComponent<Text>();
+        costText = GameObject.Find("Cost")?.GetComponent<Text>();
         if (GameObject.Find("Bonus")?.GetComponent<Text>() is { } bonus) bonus.text = BonusLine(cell);
         if (GameObject.Find("Icon")?.GetComponent<Image>() is { } icon)
         {
@@ -44,9 +44,9 @@ public sealed class CellCaption : Behaviour
 
     void Show()
     {
-        if (cell == null || cost_text == null || cell.GetCurrentState() == shown) return;
+        if (cell == null || costText == null || cell.GetCurrentState() == shown) return;
         shown = cell.GetCurrentState();
-        cost_text.text = shown == Cell.State.CHECKED ? Bought : Cell.CostText(cell.cost);
+        costText.text = shown == Cell.State.CHECKED ? Bought : Cell.CostText(cell.cost);
     }
 
     string? IconOf(Cell c)

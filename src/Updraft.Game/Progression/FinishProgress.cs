@@ -13,7 +13,7 @@ public sealed class FinishProgress : Behaviour
     public Image? fill;
     Transform? plane;
     Transform? finish;
-    float start_y, finish_y;
+    float start_y, finishY;
     bool started;
 
     protected override void Start()
@@ -26,7 +26,7 @@ public sealed class FinishProgress : Behaviour
             return;
         }
         finish = line.Transform;
-        finish_y = finish.Position.Y;
+        finishY = finish.Position.Y;
         fill.fillAmount = 0;
     }
 
@@ -46,7 +46,7 @@ public sealed class FinishProgress : Behaviour
             start_y = plane.Position.Y;
             started = true;
         }
-        var climb = finish_y - start_y;
+        var climb = finishY - start_y;
         fill.fillAmount = climb > 0 ? (plane.Position.Y - start_y) / climb : 1;
     }
 }

@@ -16,7 +16,7 @@ public sealed class KillScoreText : Behaviour
     RectTransform? text_transform;
     public Vector2 start_position;
 
-    public void SetScore(int new_score) => score = new_score;
+    public void SetScore(int newScore) => score = newScore;
 
     public void SetStartWolrdPosition(float x, float y) => start_position = new Vector2(x, y);
 
@@ -35,7 +35,7 @@ public sealed class KillScoreText : Behaviour
         if (lifetime <= timer) Destroy(GameObject);
         if (text == null) return;
         var fade = lifetime > 0 ? Time.DeltaTime / lifetime : 1;
-        text.color = text.color.WithAlpha(Math.Max(0, text.color.a - fade));
+        text.color = text.color.WithAlpha(Math.Max(0, text.color.A - fade));
         var camera = FindWithTag("MainCamera")?.GetComponent<Camera>();
         if (camera != null && text_transform != null)
         {

@@ -25,9 +25,9 @@ public static class PlayerGlobalState
     static PlayerCharacteristics? bonus_ { get => Kept.bonus_; set => Kept.bonus_ = value; }
 
     /// <summary>Holds <paramref name="bonus"/> itself, not a copy, and saves it.</summary>
-    public static void ChangePlane(string new_plane, PlayerCharacteristics bonus)
+    public static void ChangePlane(string newPlane, PlayerCharacteristics bonus)
     {
-        current_plane = new_plane;
+        current_plane = newPlane;
         bonus_ = bonus;
         Save();
     }

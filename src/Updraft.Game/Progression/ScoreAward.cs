@@ -34,6 +34,6 @@ public sealed class ScoreAward : Behaviour
             text.score = award;
             text.SetStartWolrdPosition(position.X, position.Y);
         }
-        label.Transform.SetParent(canvas.Transform, keep_world: false);
+        label.Transform.SetParent(canvas.Transform, keepWorld: false);
     }
 }

@@ -31,11 +31,11 @@ public class ScoreData
         stars_took = new bool[levels.Length, StarsPerLevel];
     }
 
-    public ScoreData(string[] levels, int[] scores, bool[] complete, bool[,] stars_took)
+    public ScoreData(string[] levels, int[] scores, bool[] complete, bool[,] starsTook)
     {
         this.levels = levels;
         this.scores = scores;
         this.complete = complete;
-        this.stars_took = stars_took;
+        this.stars_took = starsTook;
     }
 }

@@ -28,7 +28,7 @@ public sealed class ScoresController : Behaviour
     {
         public bool loaded;
         /// <summary>The file is there but could not be read (or kept aside) yet: saves must not replace it.</summary>
-        public bool waiting_for_file;
+        public bool WaitingForFile;
         public string[] levels = Catalogue();
         public int[] scores = new int[levelCount];
         public bool[] complete = new bool[levelCount];
@@ -38,7 +38,7 @@ public sealed class ScoresController : Behaviour
     static Progress Table => GameState.Current.Scores;
 
     public static bool loaded { get => Table.loaded; set => Table.loaded = value; }
-    static bool waiting_for_file { get => Table.waiting_for_file; set => Table.waiting_for_file = value; }
+    static bool WaitingForFile { get => Table.WaitingForFile; set => Table.WaitingForFile = value; }
     public static string[] levels { get => Table.levels; set => Table.levels = value; }
     public static int[] scores { get => Table.scores; set => Table.scores = value; }
     public static bool[] complete { get => Table.complete; set => Table.complete = value; }
@@ -60,7 +60,7 @@ public sealed class ScoresController : Behaviour
     public static void Reset()
     {
         loaded = false;
-        waiting_for_file = false;
+        WaitingForFile = false;
         levels = Catalogue();
         scores = new int[levelCount];
         complete = new bool[levelCount];
@@ -74,10 +74,10 @@ public sealed class ScoresController : Behaviour
     /// </summary>
     public static void Save()
     {
-        if (waiting_for_file)
+        if (WaitingForFile)
         {
             ReadFile(late: true);
-            if (waiting_for_file) return;
+            if (WaitingForFile) return;
         }
         WriteTable();
     }
@@ -103,7 +103,7 @@ public sealed class ScoresController : Behaviour
         }
         catch (SavedStateUnreadableException e)
         {
-            waiting_for_file = true;
+            WaitingForFile = true;
             SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
                 $"Progress could not be read: {e.Message}; this run's progress is kept in memory and saved once the file can be read");
             return;
@@ -114,23 +114,23 @@ public sealed class ScoresController : Behaviour
             // file, so the old one is first kept beside it for the player (or us) to recover by hand.
             if (!DamagedFile.TrySetAside(e.FilePath, out var copy, out var problem))
             {
-                waiting_for_file = true;
+                WaitingForFile = true;
                 SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
                     $"Progress could not be read: {e.Message}; no copy of it could be kept ({problem}), so it is left as it is and not saved over");
                 return;
             }
-            waiting_for_file = false;
+            WaitingForFile = false;
             SaveProblems.Clear(e.FilePath, SaveProblems.Kind.Reading);
             Log.Write($"Progress could not be read: {e.Message}; starting from an empty level table"
                 + (copy != null ? $", the unreadable file is kept as \"{copy}\"" : ""));
             return;
         }
-        waiting_for_file = false;
+        WaitingForFile = false;
         SaveProblems.Clear(SavedState.PathA(filename), SaveProblems.Kind.Reading);
         Merge(saved, late);
     }
 
-    static void Merge(ScoreData saved, bool keep_better)
+    static void Merge(ScoreData saved, bool keepBetter)
     {
         var names = saved.levels ?? Array.Empty<string>();
         var rows = saved.stars_took?.GetLength(0) ?? 0;
@@ -142,12 +142,12 @@ public sealed class ScoresController : Behaviour
                 if (levels[j] != names[i]) continue;
                 // A file shorter in one array than in its names keeps the start-up values there.
                 if (saved.scores != null && i < saved.scores.Length)
-                    scores[j] = keep_better ? Math.Max(scores[j], saved.scores[i]) : saved.scores[i];
+                    scores[j] = keepBetter ? Math.Max(scores[j], saved.scores[i]) : saved.scores[i];
                 if (saved.complete != null && i < saved.complete.Length)
-                    complete[j] = saved.complete[i] || (keep_better && complete[j]);
+                    complete[j] = saved.complete[i] || (keepBetter && complete[j]);
                 if (i < rows)
                     for (var k = 0; k < columns; k++)
-                        stars_took[j, k] = saved.stars_took![i, k] || (keep_better && stars_took[j, k]);
+                        stars_took[j, k] = saved.stars_took![i, k] || (keepBetter && stars_took[j, k]);
             }
         }
     }
@@ -171,18 +171,18 @@ public sealed class ScoresController : Behaviour
         return count;
     }
 
-    public static void updateLevelScore(string levelName, int new_score, bool levelFinished)
+    public static void updateLevelScore(string levelName, int newScore, bool levelFinished)
     {
         Load();
         var index = IndexOf(levelName);
-        if (index >= 0) updateLevelScore(index, new_score, levelFinished);
+        if (index >= 0) updateLevelScore(index, newScore, levelFinished);
     }
 
-    public static void updateLevelScore(int levelIndex, int new_score, bool levelFinished)
+    public static void updateLevelScore(int levelIndex, int newScore, bool levelFinished)
     {
         Load();
         // The best score counts even when the run ended in death; once completed, always completed.
-        scores[levelIndex] = Math.Max(scores[levelIndex], new_score);
+        scores[levelIndex] = Math.Max(scores[levelIndex], newScore);
         complete[levelIndex] = complete[levelIndex] || levelFinished;
         Save();
         HandScoreToServer();

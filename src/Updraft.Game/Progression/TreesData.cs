@@ -17,9 +17,9 @@ public class TreesData
     {
     }
 
-    public TreesData(string current_plane, List<TreeState> trees_states)
+    public TreesData(string currentPlane, List<TreeState> treesStates)
     {
-        this.current_plane = current_plane;
-        this.trees_states = trees_states;
+        this.current_plane = currentPlane;
+        this.trees_states = treesStates;
     }
 }

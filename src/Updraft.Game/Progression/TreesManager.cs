@@ -26,7 +26,7 @@ public sealed class TreesManager : Behaviour
         public List<TreeState> trees_states = new();
         public bool loaded;
         /// <summary>The file is there but could not be read in this run: saves must not replace it.</summary>
-        public bool waiting_for_file;
+        public bool WaitingForFile;
     }
 
     static Trees Kept => GameState.Current.Trees;
@@ -34,7 +34,7 @@ public sealed class TreesManager : Behaviour
     public static string current_plane { get => Kept.current_plane; set => Kept.current_plane = value; }
     public static List<TreeState> trees_states { get => Kept.trees_states; set => Kept.trees_states = value; }
     public static bool loaded { get => Kept.loaded; set => Kept.loaded = value; }
-    static bool waiting_for_file { get => Kept.waiting_for_file; set => Kept.waiting_for_file = value; }
+    static bool WaitingForFile { get => Kept.WaitingForFile; set => Kept.WaitingForFile = value; }
 
     protected override void Awake()
     {
@@ -86,7 +86,7 @@ public sealed class TreesManager : Behaviour
     /// <summary>Writes the trees, unless the file could not be read in this run.</summary>
     public static void Save()
     {
-        if (waiting_for_file)
+        if (WaitingForFile)
         {
             Log.Write($"The skill trees were not saved: \"{SavedState.PathA(filename)}\" could not be read in this run, so it is left as it is");
             return;
@@ -113,7 +113,7 @@ public sealed class TreesManager : Behaviour
         }
         catch (SavedStateUnreadableException e)
         {
-            waiting_for_file = true;
+            WaitingForFile = true;
             SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
                 $"The skill trees could not be read: {e.Message}; the menu shows fresh trees and saves nothing over the file");
             return false;
@@ -122,7 +122,7 @@ public sealed class TreesManager : Behaviour
         {
             if (!DamagedFile.TrySetAside(e.FilePath, out var copy, out var problem))
             {
-                waiting_for_file = true;
+                WaitingForFile = true;
                 SaveProblems.Report(e.FilePath, SaveProblems.Kind.Reading,
                     $"The skill trees could not be read: {e.Message}; no copy of it could be kept ({problem}), so it is left as it is and not saved over");
                 return false;
@@ -130,7 +130,7 @@ public sealed class TreesManager : Behaviour
             Log.Write($"The skill trees could not be read: {e.Message}; they start afresh"
                 + (copy != null ? $", the unreadable file is kept as \"{copy}\"" : ""));
         }
-        waiting_for_file = false;
+        WaitingForFile = false;
         SaveProblems.Clear(SavedState.PathA(filename), SaveProblems.Kind.Reading);
         return true;
     }
@@ -141,6 +141,6 @@ public sealed class TreesManager : Behaviour
         current_plane = StartPlane;
         trees_states = new List<TreeState>();
         loaded = false;
-        waiting_for_file = false;
+        WaitingForFile = false;
     }
 }

@@ -39,10 +39,10 @@ public sealed class UpdateTree : Behaviour
     /// Applies a saved state cell by cell, by name. A cell the state does not name (the tree gained it
     /// after the state was saved) keeps the state the scene gave it, and the rest are still applied.
     /// </summary>
-    public void SetTreeState(TreeState new_state)
+    public void SetTreeState(TreeState newState)
     {
-        tree_state = new_state;
-        var saved = new_state.cells_state_;
+        tree_state = newState;
+        var saved = newState.cells_state_;
         if (saved == null) return;
         foreach (var cell in Cells())
             if (saved.TryGetValue(cell.Name, out var state)) cell.SetState(state);

@@ -13,9 +13,9 @@ public sealed class DisplayQuestObject : Behaviour
     public Slider? slider;
     public SceneObject? completeButton;
 
-    public void SetNewQuest(Quest new_quest)
+    public void SetNewQuest(Quest newQuest)
     {
-        quest = new_quest;
+        quest = newQuest;
         UpdateQuestDisplay();
     }
 

@@ -9,11 +9,11 @@ namespace Updraft.Game.Quests;
 /// </summary>
 public static class QuestSaveSystem
 {
-    public const string fileName = "/questProgress.lol";
+    public const string FileName = "/questProgress.lol";
 
-    public static QuestProgress? LoadQuestProgress() => RecordStore.Load(fileName, () => new QuestProgress(), "Quests");
+    public static QuestProgress? LoadQuestProgress() => RecordStore.Load(FileName, () => new QuestProgress(), "Quests");
 
-    public static void SaveQuestProgress(QuestProgress record) => SavedState.SaveB(fileName, record);
+    public static void SaveQuestProgress(QuestProgress record) => SavedState.SaveB(FileName, record);
 
     public static void SetActiveQuest(int id, bool active)
     {

@@ -12,11 +12,11 @@ public sealed class Airstriker : Behaviour
     public Vector3 direction = new(1, 0, 0);
     public float last_bomb_drop_time;
 
-    public void SetDirection(Vector3 new_direction)
+    public void SetDirection(Vector3 newDirection)
     {
-        var length = new_direction.Length();
+        var length = newDirection.Length();
         if (length == 0) return;
-        direction = new_direction / length;
+        direction = newDirection / length;
         // The picture faces the way the bomber flies.
         Transform.SetUp(direction);
     }

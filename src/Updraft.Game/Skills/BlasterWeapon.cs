@@ -17,7 +17,7 @@ public sealed class BlasterWeapon : Collectable
     public Template? old_bullet;
     public Template? old_sound_object;
 
-    bool handed_on;
+    bool handedOn;
 
     protected override void Start() => effectTime = BoostsNumberData.ForBought(BoostsNumberData.Blaster);
 
@@ -32,10 +32,10 @@ public sealed class BlasterWeapon : Collectable
             // own gun and leave it on for good: it takes over the first one's memory, and its end.
             foreach (var other in Scene.FindObjectsOfType<BlasterWeapon>())
             {
-                if (other == this || other.pc != pc || other.handed_on || !other.IsInvoking(nameof(UndoBlasterWeapon))) continue;
+                if (other == this || other.pc != pc || other.handedOn || !other.IsInvoking(nameof(UndoBlasterWeapon))) continue;
                 old_bullet = other.old_bullet;
                 old_sound_object = other.old_sound_object;
-                other.handed_on = true;
+                other.handedOn = true;
             }
             pc.bullet = newBullet;
             pc.shot_sound_object = newSoundObject;
@@ -47,7 +47,7 @@ public sealed class BlasterWeapon : Collectable
 
     public void UndoBlasterWeapon()
     {
-        if (handed_on || !Alive(pc)) return;
+        if (handedOn || !Alive(pc)) return;
         pc!.bullet = old_bullet;
         pc.shot_sound_object = old_sound_object;
     }

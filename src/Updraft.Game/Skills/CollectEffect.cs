@@ -20,7 +20,7 @@ public sealed class CollectEffect : Behaviour
         age += Time.DeltaTime;
         var t = Math.Clamp(age / duration, 0, 1);
         Transform.LocalScale = new Vector3(1 + growth * t, 1 + growth * t, 1);
-        if (sprite != null) sprite.color = sprite.color with { a = 1 - t };
+        if (sprite != null) sprite.color = sprite.color with { A = 1 - t };
         if (t >= 1) Destroy(GameObject);
     }
 }

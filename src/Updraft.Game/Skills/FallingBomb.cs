@@ -14,18 +14,18 @@ public sealed class FallingBomb : Behaviour
     public float landing_scale = 0.4f;
     public Template? blast;
 
-    float dropped_at;
+    float droppedAt;
     Vector3 start_scale;
 
     protected override void Start()
     {
-        dropped_at = Time.Time;
+        droppedAt = Time.Time;
         start_scale = Transform.LocalScale;
     }
 
     protected override void Update()
     {
-        var t = fall_time > 0 ? Math.Clamp((Time.Time - dropped_at) / fall_time, 0, 1) : 1;
+        var t = fall_time > 0 ? Math.Clamp((Time.Time - droppedAt) / fall_time, 0, 1) : 1;
         Transform.LocalScale = start_scale * (1 - (1 - landing_scale) * t);
         if (t < 1) return;
         if (blast != null) Instantiate(blast, Transform.Position);

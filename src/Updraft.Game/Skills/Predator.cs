@@ -45,8 +45,8 @@ public sealed class Predator : Behaviour
     public float delta_angle_y;
 
     // The camera's follower would pull the view back to the hidden plane: it rests while the drone flies.
-    AttachToObject? held_follower;
-    float view_start;
+    AttachToObject? heldFollower;
+    float viewStart;
 
     protected override void Awake()
     {
@@ -68,9 +68,9 @@ public sealed class Predator : Behaviour
         if (main_camera?.GetComponent<AttachToObject>() is { Enabled: true } follower)
         {
             follower.Enabled = false;
-            held_follower = follower;
+            heldFollower = follower;
         }
-        view_start = Time.Time;
+        viewStart = Time.Time;
     }
 
     protected override void Update()
@@ -88,7 +88,7 @@ public sealed class Predator : Behaviour
             }
 
             if (Input.PointerWentDown) Shoot(TapToWorld(Input.PointerPosition));
-            else if (UpdraftGame.ConfigOf(Host)?.Autoplay == true && Time.Time > view_start + AutoplayAim) Shoot(AutoplayTarget());
+            else if (UpdraftGame.ConfigOf(Host)?.Autoplay == true && Time.Time > viewStart + AutoplayAim) Shoot(AutoplayTarget());
             return;
         }
 
@@ -144,13 +144,13 @@ public sealed class Predator : Behaviour
         var centre = main_camera!.Transform.Position;
         centre.Z = 0;
         var best = centre;
-        var best_distance = newCameraSize;
+        var bestDistance = newCameraSize;
         foreach (var enemy in FindObjectsWithTag("enemy"))
         {
             var at = enemy.Transform.Position;
             var d = Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(centre.X, centre.Y));
-            if (d >= best_distance) continue;
-            best_distance = d;
+            if (d >= bestDistance) continue;
+            bestDistance = d;
             best = new Vector3(at.X, at.Y, 0);
         }
         return best;
@@ -169,6 +169,6 @@ public sealed class Predator : Behaviour
             main_camera!.Transform.Rotation = 0;
             if (camera_itself != null) camera_itself.orthographicSize = initial_camera_size;
         }
-        if (Alive(held_follower)) held_follower!.Enabled = true;
+        if (Alive(heldFollower)) heldFollower!.Enabled = true;
     }
 }

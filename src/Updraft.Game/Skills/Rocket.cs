@@ -23,13 +23,13 @@ public sealed class Rocket : Behaviour
     public Vector3 direct_position;
     public Template? destroyEffect;
 
-    public void SetDirection(Vector3 new_direction)
+    public void SetDirection(Vector3 newDirection)
     {
-        var length = new_direction.Length();
-        if (length > 0) start_direction = new_direction / length;
+        var length = newDirection.Length();
+        if (length > 0) start_direction = newDirection / length;
     }
 
-    public void SetAngleOfTargetSearch(float new_angle) => angleOfTargetSearch = new_angle;
+    public void SetAngleOfTargetSearch(float newAngle) => angleOfTargetSearch = newAngle;
 
     /// <summary><paramref name="v"/> turned counter-clockwise by <paramref name="degrees"/> about the screen's normal.</summary>
     public static Vector3 Turn(Vector3 v, float degrees)

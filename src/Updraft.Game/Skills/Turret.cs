@@ -51,8 +51,8 @@ public sealed class Turret : Behaviour
             var at = enemy.Transform.Position;
             var d = Vector2.Distance(new Vector2(here.X, here.Y), new Vector2(at.X, at.Y));
             if (d >= visionRadius) continue;
-            var on_side = is_left ? at.X < here.X + offset : at.X > here.X - offset;
-            if ((choice == null || d < best) && on_side)
+            var onSide = is_left ? at.X < here.X + offset : at.X > here.X - offset;
+            if ((choice == null || d < best) && onSide)
             {
                 choice = enemy.Transform;
                 best = d;

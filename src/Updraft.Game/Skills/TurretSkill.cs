@@ -34,7 +34,7 @@ public sealed class TurretSkill : SpecialSkill
         var mounted = Instantiate(turret!, Transform.Position);
         var gun = mounted.GetComponent<Turret>();
         if (gun != null) gun.is_left = left;
-        mounted.Transform.SetParent(Transform, keep_world: false);
+        mounted.Transform.SetParent(Transform, keepWorld: false);
         mounted.Transform.LocalPosition = at;
         return mounted;
     }

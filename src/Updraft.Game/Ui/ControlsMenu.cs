@@ -22,7 +22,7 @@ public sealed class ControlsMenu : Behaviour
 
     readonly List<(KeyBinding binding, Text label)> shown = new();
     string? waiting;
-    long chosen_in;
+    long chosenIn;
 
     public string? WaitingFor => waiting;
 
@@ -53,14 +53,14 @@ public sealed class ControlsMenu : Behaviour
     public void Choose(string action)
     {
         waiting = action;
-        chosen_in = Time.FrameCount;
+        chosenIn = Time.FrameCount;
         Refresh();
     }
 
     protected override void Update()
     {
         // The press that chose the row (Enter, the pad's south button) is not the new key.
-        if (waiting == null || Time.FrameCount == chosen_in) return;
+        if (waiting == null || Time.FrameCount == chosenIn) return;
         if (Input.DeviceKeysDown.Contains(Key.Escape))
         {
             waiting = null;

@@ -23,13 +23,13 @@ public sealed class FinishMenuObject : Behaviour
     protected override void Awake()
     {
         Invoke(nameof(ChangeMenu), timeToPressButton);
-        var counter_object = FindWithTag("CoinsCounter");
-        if (counter_object == null)
+        var counterObject = FindWithTag("CoinsCounter");
+        if (counterObject == null)
         {
             ChangeMenu();
             return;
         }
-        var counter = counter_object.GetComponent<CoinsCounter>();
+        var counter = counterObject.GetComponent<CoinsCounter>();
         if (counter != null && counter.CoinsNumber_ != 0)
         {
             if (coins_number != null) coins_number.text = counter.CoinsNumber_.ToString(CultureInfo.InvariantCulture);

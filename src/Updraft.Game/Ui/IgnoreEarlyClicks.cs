@@ -12,18 +12,18 @@ public sealed class IgnoreEarlyClicks : Behaviour
     public float seconds = 0.5f;
 
     CanvasGroup? group;
-    float shown_at;
+    float shownAt;
 
     protected override void OnEnable()
     {
         group = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
         group.interactable = false;
-        shown_at = Time.UnscaledTime;
+        shownAt = Time.UnscaledTime;
     }
 
     protected override void Update()
     {
-        if (group != null && !group.interactable && Time.UnscaledTime - shown_at >= seconds) group.interactable = true;
+        if (group != null && !group.interactable && Time.UnscaledTime - shownAt >= seconds) group.interactable = true;
     }
 
     public bool IsHoldingClicks => group != null && !group.interactable;

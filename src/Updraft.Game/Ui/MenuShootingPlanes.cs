@@ -30,7 +30,7 @@ public sealed class MenuShootingPlanes : Behaviour
     {
         if (bullet == null) return;
         var shot = Instantiate(bullet, Vector3.Zero);
-        shot.Transform.SetParent(Transform, keep_world: false);
+        shot.Transform.SetParent(Transform, keepWorld: false);
         shot.Transform.LocalPosition = pos.Transform.LocalPosition;
         var image = shot.Find("Canvas/Image");
         if (image == null) return;

@@ -16,9 +16,9 @@ public sealed class MusicTheme : Behaviour
 
     protected override void Start() => Host.Audio.PlayMusic(Chosen(Scene.Name), fade_seconds);
 
-    public string Chosen(string scene_name)
+    public string Chosen(string sceneName)
     {
-        var digits = new string(scene_name.Where(char.IsAsciiDigit).ToArray());
+        var digits = new string(sceneName.Where(char.IsAsciiDigit).ToArray());
         var even = int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n % 2 == 0;
         return even && even_levels_track.Length > 0 ? even_levels_track : track;
     }

@@ -11,10 +11,10 @@ public static class Navigation
     public const string LevelSelect = "LevelSelect";
     public const string MainMenu = "MainMenu";
 
-    public static void Load(Behaviour from, string scene_name)
+    public static void Load(Behaviour from, string sceneName)
     {
         from.Host.Clock.TimeScale = 1;
-        from.LoadScene(scene_name);
+        from.LoadScene(sceneName);
     }
 
     public static void Reload(Behaviour from) => Load(from, from.Scene.Name);

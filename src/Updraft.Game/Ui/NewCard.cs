@@ -19,7 +19,7 @@ public sealed class NewCard : Behaviour
     public float delay = 0.5f;
 
     readonly List<LevelType> queue = new();
-    float shown_for;
+    float shownFor;
     float waited;
     bool showing;
 
@@ -44,8 +44,8 @@ public sealed class NewCard : Behaviour
             Show(queue[0]);
             return;
         }
-        shown_for += Time.DeltaTime;
-        if (shown_for < seconds) return;
+        shownFor += Time.DeltaTime;
+        if (shownFor < seconds) return;
         queue.RemoveAt(0);
         showing = false;
         waited = delay;
@@ -55,7 +55,7 @@ public sealed class NewCard : Behaviour
     void Show(LevelType type)
     {
         showing = true;
-        shown_for = 0;
+        shownFor = 0;
         Host.Services.Get<IntroducedTypes>()?.MarkSeen(type.Template);
         if (title != null) title.text = "New: " + type.Name;
         if (text != null) text.text = type.Text;

@@ -16,17 +16,17 @@ public sealed class PictureChooser : Behaviour
         SaveProfilePicture(stored >= 0 && stored < choose_images.Length ? stored : 0);
     }
 
-    public void SaveProfilePicture(int picture_number)
+    public void SaveProfilePicture(int pictureNumber)
     {
-        if (picture_number < 0 || picture_number >= choose_images.Length) return;
+        if (pictureNumber < 0 || pictureNumber >= choose_images.Length) return;
         foreach (var highlight in choose_images)
         {
             highlight.SetActive(false);
             if (highlight.Parent != null) highlight.Parent.Transform.LocalScale = Vector3.One;
         }
-        var chosen = choose_images[picture_number];
+        var chosen = choose_images[pictureNumber];
         chosen.SetActive(true);
-        PlayerProfileSystem.SetNewPicture(picture_number);
+        PlayerProfileSystem.SetNewPicture(pictureNumber);
         if (chosen.Parent != null) chosen.Parent.Transform.LocalScale = new Vector3(1 + scale_increase, 1 + scale_increase, 1);
     }
 }

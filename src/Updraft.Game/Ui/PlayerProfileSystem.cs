@@ -20,19 +20,19 @@ public static class PlayerProfileSystem
     /// </summary>
     public static PlayerProfile? LoadPlayerProfile() => RecordStore.Load(filename, () => new PlayerProfile(), "The profile");
 
-    public static void SetNewName(string new_name)
+    public static void SetNewName(string newName)
     {
         var pp = LoadPlayerProfile();
         if (pp == null) return;
-        pp.player_name = new_name;
+        pp.player_name = newName;
         SavePlayerProfile(pp);
     }
 
-    public static void SetNewPicture(int picture_number)
+    public static void SetNewPicture(int pictureNumber)
     {
         var pp = LoadPlayerProfile();
         if (pp == null) return;
-        pp.picture_number = picture_number;
+        pp.picture_number = pictureNumber;
         SavePlayerProfile(pp);
     }
 

@@ -15,10 +15,10 @@ public sealed class Preferences
     /// <summary>When the on-screen joystick and buttons show in a level.</summary>
     public TouchControlsMode TouchControls { get; set; }
 
-    public static Preferences Of(Engine.GameHost host) => host.Services.Get<Preferences>() ?? Fallback;
+    public static Preferences Of(Engine.GameHost host) => host.Services.Get<Preferences>() ?? fallback;
 
     // A host without the game (a test of one behaviour) plays as the game always has.
-    static readonly Preferences Fallback = new();
+    static readonly Preferences fallback = new();
 }
 
 /// <summary>

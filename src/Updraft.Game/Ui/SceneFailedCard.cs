@@ -17,7 +17,7 @@ public sealed class SceneFailedCard : Behaviour
     public Button? okButton;
     public float seconds = 12;
 
-    float shown_for;
+    float shownFor;
 
     public void Tell(string scene, string file, string problem)
     {
@@ -29,7 +29,7 @@ public sealed class SceneFailedCard : Behaviour
 
     protected override void Update()
     {
-        shown_for += Time.UnscaledDeltaTime;
-        if (shown_for >= seconds) Destroy(GameObject);
+        shownFor += Time.UnscaledDeltaTime;
+        if (shownFor >= seconds) Destroy(GameObject);
     }
 }

@@ -15,11 +15,11 @@ public sealed class ScreenFlash : Behaviour
 
     public float Alpha => left > 0 ? alpha * left / seconds : 0;
 
-    public void Flash(float new_alpha, float new_seconds)
+    public void Flash(float newAlpha, float newSeconds)
     {
-        if (Preferences.Of(Host).GentleEffects || !(new_seconds > 0) || new_alpha < Alpha) return;
-        alpha = Math.Clamp(new_alpha, 0, 1);
-        seconds = left = new_seconds;
+        if (Preferences.Of(Host).GentleEffects || !(newSeconds > 0) || newAlpha < Alpha) return;
+        alpha = Math.Clamp(newAlpha, 0, 1);
+        seconds = left = newSeconds;
         Show();
     }
 

@@ -25,12 +25,12 @@ public sealed class TouchControls : Behaviour
 
     public const float StockSeconds = 0.5f;
 
-    CanvasGroup? joystick_group;
+    CanvasGroup? joystickGroup;
     SceneObject? player;
     bool shown;
-    string skill_keys = "", bunker_keys = "";
-    int shown_seconds = int.MinValue, shown_stock = int.MinValue;
-    bool shown_has_skill;
+    string skillKeys = "", bunkerKeys = "";
+    int shownSeconds = int.MinValue, shownStock = int.MinValue;
+    bool shownHasSkill;
 
     public bool Shown => shown;
 
@@ -38,9 +38,9 @@ public sealed class TouchControls : Behaviour
     {
         // The joystick lives on its own canvas, below this one, so its drags never take the buttons' presses.
         var stick = Scene.FindObjectOfType<Joystick>();
-        if (stick != null) joystick_group = stick.GetComponent<CanvasGroup>() ?? stick.GameObject.AddComponent<CanvasGroup>();
-        skill_keys = KeysOf(GameControls.Special);
-        bunker_keys = KeysOf(GameControls.Bunker);
+        if (stick != null) joystickGroup = stick.GetComponent<CanvasGroup>() ?? stick.GameObject.AddComponent<CanvasGroup>();
+        skillKeys = KeysOf(GameControls.Special);
+        bunkerKeys = KeysOf(GameControls.Bunker);
         Apply(Preferences.Of(Host).TouchControls == TouchControlsMode.Always);
         // The stock is read from its file, so not every frame.
         InvokeRepeating(nameof(RefreshStock), 0, StockSeconds);
@@ -66,9 +66,9 @@ public sealed class TouchControls : Behaviour
     {
         shown = show;
         foreach (var g in groups) g.visible = show;
-        if (joystick_group != null) joystick_group.visible = show;
+        if (joystickGroup != null) joystickGroup.visible = show;
         corner?.SetActive(!show);
-        shown_seconds = shown_stock = int.MinValue;
+        shownSeconds = shownStock = int.MinValue;
     }
 
     void RefreshCorner()
@@ -77,13 +77,13 @@ public sealed class TouchControls : Behaviour
         if (!Alive(player)) player = FindWithTag("player");
         var skill = player?.GetComponent<SpecialSkill>();
         var seconds = skill == null ? -1 : (int)MathF.Ceiling(skill.GetCoolDown());
-        if (skillText != null && (seconds != shown_seconds || (skill != null) != shown_has_skill))
+        if (skillText != null && (seconds != shownSeconds || (skill != null) != shownHasSkill))
         {
-            shown_seconds = seconds;
-            shown_has_skill = skill != null;
+            shownSeconds = seconds;
+            shownHasSkill = skill != null;
             skillText.text = skill == null ? "" : seconds > 0
-                ? $"{skill_keys}  skill in {seconds.ToString(CultureInfo.InvariantCulture)}s"
-                : $"{skill_keys}  skill ready";
+                ? $"{skillKeys}  skill in {seconds.ToString(CultureInfo.InvariantCulture)}s"
+                : $"{skillKeys}  skill ready";
         }
     }
 
@@ -91,10 +91,10 @@ public sealed class TouchControls : Behaviour
     {
         if (shown) return;
         var stock = SingleUseBoostsSaveSystem.GetNumber(bunker_id);
-        if (bunkerText != null && stock != shown_stock)
+        if (bunkerText != null && stock != shownStock)
         {
-            shown_stock = stock;
-            bunkerText.text = stock > 0 ? $"{bunker_keys}  bunker ×{stock.ToString(CultureInfo.InvariantCulture)}" : "";
+            shownStock = stock;
+            bunkerText.text = stock > 0 ? $"{bunkerKeys}  bunker ×{stock.ToString(CultureInfo.InvariantCulture)}" : "";
         }
     }
 

@@ -20,7 +20,7 @@ public sealed class UIController : Behaviour
         {
             if (!Alive(button)) continue;
             if (button.GetComponent<Image>() is { } image) image.Enabled = !image.Enabled;
-            if (button.GameObject.GetComponentInChildren<Text>(include_inactive: true) is { } label) label.Enabled = !label.Enabled;
+            if (button.GameObject.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Enabled = !label.Enabled;
             button.Enabled = !button.Enabled;
         }
     }

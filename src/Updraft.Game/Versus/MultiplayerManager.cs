@@ -28,7 +28,7 @@ public sealed class MultiplayerManager : Behaviour
     public Joystick? joystick;
 
     // A slot whose template is missing is reported once, not every frame.
-    readonly HashSet<int> cannot_revive = new();
+    readonly HashSet<int> cannotRevive = new();
 
     protected override void Start()
     {
@@ -69,7 +69,7 @@ public sealed class MultiplayerManager : Behaviour
         var template = is_real_player[i] ? realPlayer : bot;
         if (template == null)
         {
-            if (cannot_revive.Add(i))
+            if (cannotRevive.Add(i))
                 Log.Write($"MultiplayerManager has no {(is_real_player[i] ? "realPlayer" : "bot")} template: slot {i} is not revived");
             return;
         }

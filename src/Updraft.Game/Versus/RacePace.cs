@@ -17,7 +17,7 @@ public sealed class RacePace : Behaviour
     public float slowest = 0.3f;
 
     // The full speed each bot template flies at, read off the first bot seen (every bot is made from one template).
-    float full_speed = -1;
+    float fullSpeed = -1;
 
     protected override void Awake() => manager ??= GetComponent<MultiplayerManager>();
 
@@ -31,8 +31,8 @@ public sealed class RacePace : Behaviour
         for (var i = 0; i < players.Length; i++)
         {
             if (i == me || !Alive(players[i]) || players[i]!.GetComponent<EnemyStrategy>() is not { } pilot) continue;
-            if (full_speed < 0) full_speed = pilot.speed;
-            pilot.speed = full_speed * Factor(players[i]!.Transform.Position.Y - y, reach, slowest);
+            if (fullSpeed < 0) fullSpeed = pilot.speed;
+            pilot.speed = fullSpeed * Factor(players[i]!.Transform.Position.Y - y, reach, slowest);
         }
     }
 

@@ -14,7 +14,7 @@ public sealed class GameArtTests(ITestOutputHelper output)
         return Path.Combine(dir.FullName, "src", "Updraft.Game", "Content", kind);
     }
 
-    static readonly Lazy<SpriteLibrary> Library = new(() => SpriteLibrary.Load(ContentFolder("art")));
+    static readonly Lazy<SpriteLibrary> library = new(() => SpriteLibrary.Load(ContentFolder("art")));
 
     [Fact]
     public void Load_GameArt_DrawsEveryFrameAtItsDeclaredSizeAndNoneBlank()
@@ -22,7 +22,7 @@ public sealed class GameArtTests(ITestOutputHelper output)
         var folder = ContentFolder("art");
         var descriptions = Directory.GetFiles(folder, "*.json")
             .SelectMany(f => SpriteDescriptionReader.Parse(File.ReadAllText(f), Path.GetFileName(f))).ToList();
-        var library = Library.Value;
+        var library = GameArtTests.library.Value;
 
         foreach (var d in descriptions)
         {
@@ -46,13 +46,13 @@ public sealed class GameArtTests(ITestOutputHelper output)
     [InlineData("explosion", "explosion_0,explosion_1,explosion_2,explosion_3,explosion_4,explosion_5")]
     public void GetFrames_Animation_ListsItsFramesInOrder(string name, string frames)
     {
-        Assert.Equal(frames.Split(','), Library.Value.GetFrames(name));
+        Assert.Equal(frames.Split(','), library.Value.GetFrames(name));
     }
 
     [Fact]
     public void GetFrames_Turret_HasSixtyFourHeadingsClockwiseFromUp()
     {
-        var frames = Library.Value.GetFrames("turret");
+        var frames = library.Value.GetFrames("turret");
 
         Assert.Equal(Enumerable.Range(0, 64).Select(i => $"turret_{i}"), frames);
         // The left barrel's muzzle, beyond the edge of the pad, turns with the heading: drawn in that
@@ -63,8 +63,8 @@ public sealed class GameArtTests(ITestOutputHelper output)
             double dx = -7, dy = -59; // from the centre, heading up
             int x = (int)Math.Round(64 + dx * Math.Cos(a) - dy * Math.Sin(a));
             int y = (int)Math.Round(64 + dx * Math.Sin(a) + dy * Math.Cos(a));
-            Assert.True(Library.Value.Get($"turret_{k}").Image.GetPixel(x, y).A > 200, $"turret_{k} has no muzzle at ({x}, {y})");
-            Assert.True(Library.Value.Get($"turret_{(k + 32) % 64}").Image.GetPixel(x, y).A < 100, $"turret_{(k + 32) % 64} has a muzzle at ({x}, {y})");
+            Assert.True(library.Value.Get($"turret_{k}").Image.GetPixel(x, y).A > 200, $"turret_{k} has no muzzle at ({x}, {y})");
+            Assert.True(library.Value.Get($"turret_{(k + 32) % 64}").Image.GetPixel(x, y).A < 100, $"turret_{(k + 32) % 64} has a muzzle at ({x}, {y})");
         }
     }
 
@@ -82,10 +82,10 @@ public sealed class GameArtTests(ITestOutputHelper output)
             "soldier", "laser_ship", "laser_beam", "tower", "harpoon", "rope", "rocket", "hud_radar", "hud_radar_dot", "hud_radar_arrow",
         ];
 
-        var missing = needed.Where(n => !Library.Value.TryGet(n, out _)).ToList();
+        var missing = needed.Where(n => !library.Value.TryGet(n, out _)).ToList();
         Assert.True(missing.Count == 0, "missing: " + string.Join(", ", missing));
         // Panels and buttons are stretched as nine slices; their corners must keep their size.
-        Assert.All(new[] { "ui_panel", "ui_button" }, n => Assert.True(Library.Value.Get(n).Border.X > 0, $"{n} declares no border"));
+        Assert.All(new[] { "ui_panel", "ui_button" }, n => Assert.True(library.Value.Get(n).Border.X > 0, $"{n} declares no border"));
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public sealed class GameArtTests(ITestOutputHelper output)
         string folder = Environment.GetEnvironmentVariable("UPDRAFT_ART_DUMP") ?? Directory.CreateTempSubdirectory("updraft-art").FullName;
         Directory.CreateDirectory(folder);
         string path = Path.Combine(folder, "sprites.png");
-        var sheet = ContactSheet.Compose(Library.Value.Pictures.Select(p => p.Image));
+        var sheet = ContactSheet.Compose(library.Value.Pictures.Select(p => p.Image));
 
         PngWriter.Write(path, sheet);
 

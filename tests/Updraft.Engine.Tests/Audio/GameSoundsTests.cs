@@ -8,13 +8,13 @@ namespace Updraft.Engine.Tests.Audio;
 /// <summary>The game's own sound set: every effect the content plays must be there, clean and of its declared length.</summary>
 public sealed class GameSoundsTests
 {
-    static readonly string Folder = GameArtTests.ContentFolder("sounds");
+    static readonly string folder = GameArtTests.ContentFolder("sounds");
 
     [Fact]
     public void SoundLibrary_GameSounds_HaveTheirDeclaredLengthAndNeverClip()
     {
-        var library = SoundLibrary.Load(Folder);
-        var descriptions = Directory.GetFiles(Folder, "*.json")
+        var library = SoundLibrary.Load(folder);
+        var descriptions = Directory.GetFiles(folder, "*.json")
             .SelectMany(f => SoundDescriptionReader.Parse(File.ReadAllText(f), f)).ToList();
 
         Assert.Superset(
@@ -37,8 +37,8 @@ public sealed class GameSoundsTests
     [Fact]
     public void RegisterClipLengths_SoundObject_RemovesItselfWhenItsSoundEnds()
     {
-        var library = SoundLibrary.Load(Folder);
-        using var harness = new SceneHarness(frame_time: 0.05f);
+        var library = SoundLibrary.Load(folder);
+        using var harness = new SceneHarness(frameTime: 0.05f);
         library.RegisterClipLengths(harness.Host.Audio);
         var explosion = library.Get("explosion");
         Assert.Equal(explosion.Seconds, harness.Host.Audio.ClipLength("explosion"));

@@ -44,7 +44,7 @@ public sealed class MusicTests
         audio.Mixer.SetFloat(AudioMixer.Master, 0.5f);
         audio.Mixer.SetFloat(AudioMixer.Music, 0.4f);
         audio.Mixer.SetFloat(AudioMixer.Effects, 0.8f);
-        audio.PlayMusic("menu", fade_seconds: 1);
+        audio.PlayMusic("menu", fadeSeconds: 1);
         audio.Tick(10);
 
         Assert.Equal(0.2f, audio.MusicLevel, 4);
@@ -58,7 +58,7 @@ public sealed class MusicTests
     public void PlayMusic_AnotherTheme_FadesOutThenIn_AndTheSameThemePlaysOn()
     {
         var audio = new AudioSystem();
-        audio.PlayMusic("menu", fade_seconds: 0.5f);
+        audio.PlayMusic("menu", fadeSeconds: 0.5f);
         audio.Tick(0.25f);
         Assert.Equal(("menu", 0.5f), (audio.Music, audio.MusicFade));
         audio.Tick(1);
@@ -66,7 +66,7 @@ public sealed class MusicTests
         audio.Tick(0.1f);
         Assert.Equal(("menu", 1f), (audio.Music, audio.MusicFade));
 
-        audio.PlayMusic("level", fade_seconds: 0.5f);
+        audio.PlayMusic("level", fadeSeconds: 0.5f);
         audio.Tick(0.25f);
         Assert.Equal(("menu", 0.5f), (audio.Music, audio.MusicFade));
         audio.Tick(0.25f);

@@ -31,8 +31,8 @@ public sealed class SoundDescriptionReaderTests
     [Fact]
     public void FromDescriptions_NameUsedTwice_NamesBothFiles()
     {
-        const string json = """{ "sounds": [ { "name": "hit", "duration": 0.1, "voices": [ { "wave": "noise" } ] } ] }""";
-        var both = SoundDescriptionReader.Parse(json, "a.json").Concat(SoundDescriptionReader.Parse(json, "b.json"));
+        const string Json = """{ "sounds": [ { "name": "hit", "duration": 0.1, "voices": [ { "wave": "noise" } ] } ] }""";
+        var both = SoundDescriptionReader.Parse(Json, "a.json").Concat(SoundDescriptionReader.Parse(Json, "b.json"));
 
         var e = Assert.Throws<SoundDescriptionException>(() => SoundLibrary.FromDescriptions(both));
 

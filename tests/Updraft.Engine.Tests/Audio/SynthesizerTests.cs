@@ -63,8 +63,8 @@ public sealed class SynthesizerTests
     [Fact]
     public void Render_VoicesAddingUpPastFullScale_AreTurnedDownTogetherNotClipped()
     {
-        const string tone = """{ "wave": "sine", "frequency": 300, "gain": 2, "envelope": { "attack": 0.05, "release": 0.05 } }""";
-        var loud = Synthesizer.Render(One($$""" "duration": 0.3, "volume": 0.8, "voices": [ {{tone}}, {{tone}} ] """));
+        const string Tone = """{ "wave": "sine", "frequency": 300, "gain": 2, "envelope": { "attack": 0.05, "release": 0.05 } }""";
+        var loud = Synthesizer.Render(One($$""" "duration": 0.3, "volume": 0.8, "voices": [ {{Tone}}, {{Tone}} ] """));
         var single = Synthesizer.Render(One("""
              "duration": 0.3, "volume": 0.8, "voices": [ { "wave": "sine", "frequency": 300, "envelope": { "attack": 0.05, "release": 0.05 } } ]
             """));

@@ -75,7 +75,7 @@ public sealed class ContentLoaderTests
     public void Template_BindsEveryKindOfFieldByName()
     {
         var (h, _) = Loader(("Bullet", Bullet), ("Turret", TurretJson));
-        using var _h = h;
+        using var owned = h;
         h.Build(_ => { });
         var obj = h.Scene.Instantiate(h.Host.Templates.Get("Turret"), new Vector3(5, 5, 0));
         var t = obj.GetComponent<Turret>()!;
@@ -98,7 +98,7 @@ public sealed class ContentLoaderTests
         Assert.Equal(0.5f, t.health_bar!.GetComponent<Image>()!.fillAmount);
         var sprite = obj.GetComponent<SpriteRenderer>()!;
         Assert.Equal(("turret_base", 3), (sprite.sprite, sprite.sortingOrder));
-        Assert.Equal(0.5f, sprite.color.a, 2);
+        Assert.Equal(0.5f, sprite.color.A, 2);
         Assert.True(h.Host.Templates.Get("Bullet").Prefab.GetComponent<CircleCollider2D>()!.IsTrigger);
     }
 
@@ -106,8 +106,8 @@ public sealed class ContentLoaderTests
     public void Scene_InstancesWithOverridesAndReferencesAcrossObjects()
     {
         var (h, loader) = Loader(("Bullet", Bullet), ("Turret", TurretJson));
-        using var _h = h;
-        const string scene = """
+        using var owned = h;
+        const string Scene = """
             { "name": "Level", "objects": [
               { "template": "@Turret", "name": "Left", "position": [-3, 10],
                 "components": [ { "type": "Turret", "range": 20, "partner": "Right", "targets": ["Canvas/Label", "Right"] } ],
@@ -116,7 +116,7 @@ public sealed class ContentLoaderTests
               { "name": "Canvas", "children": [ { "name": "Label", "components": [ { "type": "Text", "text": "hi" } ] } ] }
             ] }
             """;
-        h.Build(s => loader.BuildScene(s, scene, "level.json"));
+        h.Build(s => loader.BuildScene(s, Scene, "level.json"));
         var left = h.Find("Left").GetComponent<Turret>()!;
         var right = h.Find("Right").GetComponent<Turret>()!;
         Assert.Equal(20, left.range);
@@ -140,7 +140,7 @@ public sealed class ContentLoaderTests
     public void Override_ChildEntry_ChangesATemplatesChildOrAddsOnlyWhenToldSo(string child, string? error)
     {
         var (h, loader) = Loader(("Bullet", Bullet), ("Turret", TurretJson));
-        using var _h = h;
+        using var owned = h;
         var scene = $$"""{ "objects": [ { "template": "@Turret", "name": "Left", "children": [ {{child}} ] } ] }""";
         if (error != null)
         {
@@ -173,7 +173,7 @@ public sealed class ContentLoaderTests
     public void Template_WithFault_FailsNamingFileAndField(string json, string expected)
     {
         var (h, loader) = Loader();
-        using var _h = h;
+        using var owned = h;
         var e = Assert.Throws<ContentException>(() => loader.LoadTemplate("Broken", json, "broken.json"));
         Assert.StartsWith("broken.json: ", e.Message);
         Assert.Contains(expected, e.Message);
@@ -187,7 +187,7 @@ public sealed class ContentLoaderTests
             ("Ping", """{ "components": [ { "type": "Turret", "bullet_template": "@Pong" } ] }"""),
             ("Pong", """{ "components": [ { "type": "Turret", "bullet_template": "@Ping" } ] }"""),
             ("Echo", """{ "components": [ { "type": "Turret", "bullet_template": "@Echo" } ] }"""));
-        using var _h = h;
+        using var owned = h;
         h.Build(_ => { });
         var ping = h.Host.Templates.Get("Ping");
         var pong = h.Scene.Instantiate(ping, Vector3.Zero).GetComponent<Turret>()!.bullet_template!;
@@ -206,11 +206,11 @@ public sealed class ContentLoaderTests
         var (h, _) = Loader(
             ("Part", """{ "components": [ { "type": "Turret", "bullet_template": "@Whole", "label": "part" } ] }"""),
             ("Whole", """{ "children": [ { "template": "@Part" } ] }"""));
-        using var _h = h;
+        using var owned = h;
         h.Host.Templates.Get(first);
         var whole = h.Host.Templates.Get("Whole");
         Assert.Same(whole, h.Host.Templates.Get("Part").Prefab.GetComponent<Turret>()!.bullet_template);
-        Assert.Equal("part", whole.Prefab.GetComponentInChildren<Turret>(include_inactive: true)!.label);
+        Assert.Equal("part", whole.Prefab.GetComponentInChildren<Turret>(includeInactive: true)!.label);
     }
 
     [Fact]
@@ -219,7 +219,7 @@ public sealed class ContentLoaderTests
         var (h, _) = Loader(
             ("Good", """{ "components": [ { "type": "Turret", "bullet_template": "@Bad" } ] }"""),
             ("Bad", """{ "components": [ { "type": "Turret", "rnage": 1 } ] }"""));
-        using var _h = h;
+        using var owned = h;
         var e = Assert.Throws<ContentException>(() => h.Host.Templates.Get("Good"));
         Assert.StartsWith("Bad.json: ", e.Message);
     }
@@ -230,7 +230,7 @@ public sealed class ContentLoaderTests
     public void Template_BuiltFromItself_FailsNamingTheFile(string json)
     {
         var (h, _) = Loader(("Loop", json));
-        using var _h = h;
+        using var owned = h;
         var e = Assert.Throws<ContentException>(() => h.Host.Templates.Get("Loop"));
         Assert.StartsWith("Loop.json: ", e.Message);
         Assert.Contains("built from itself", e.Message);
@@ -251,7 +251,7 @@ public sealed class ContentLoaderTests
             File.WriteAllText(Path.Combine(dir.FullName, "scenes", "broken.json"),
                 """{ "objects": [ { "template": "@Turret", "components": [ { "type": "Turret", "rnage": 1 } ] } ] }""");
             var (h, loader) = Loader();
-            using var _h = h;
+            using var owned = h;
             loader.AddDirectory(dir.FullName);
             h.Load("Level_1");
             Assert.Equal("Level_1", h.Host.Scenes.ActiveSceneName);
@@ -279,7 +279,7 @@ public sealed class ContentLoaderTests
             if (what == "fifo") SpecialFiles.MakeFifo(path);
             else File.CreateSymbolicLink(path, "/dev/zero");
             var (h, loader) = Loader();
-            using var _h = h;
+            using var owned = h;
 
             var e = SpecialFiles.WithoutHanging(() => Record.Exception(() =>
             {
@@ -300,8 +300,8 @@ public sealed class ContentLoaderTests
     public void UiEvent_CallsSetInContentReachTheNamedComponent()
     {
         var (h, loader) = Loader();
-        using var _h = h;
-        const string scene = """
+        using var owned = h;
+        const string Scene = """
             { "objects": [
               { "name": "Target", "components": [ { "type": "Turret", "mode": "Angry" } ] },
               { "name": "Button", "components": [ { "type": "Button", "onClick": [
@@ -310,7 +310,7 @@ public sealed class ContentLoaderTests
               { "name": "Slider", "components": [ { "type": "Slider", "maxValue": 20,
                   "onValueChanged": [ { "target": "Target", "component": "Turret", "method": "SetRange" } ] } ] } ] }
             """;
-        h.Build(s => loader.BuildScene(s, scene, "menu.json"));
+        h.Build(s => loader.BuildScene(s, Scene, "menu.json"));
         var button = h.Find("Button").GetComponent<Button>()!;
         Assert.Same(h.Find("Target"), button.onClick.calls[0].target);
         button.Click();
@@ -330,7 +330,7 @@ public sealed class ContentLoaderTests
     public void UiEvent_CallThatCannotBeMade_FailsTheLoadNamingFileAndPath(string control, string call, string expected)
     {
         var (h, loader) = Loader();
-        using var _h = h;
+        using var owned = h;
         var ev = control == "Button" ? "onClick" : "onValueChanged";
         var scene = $$"""
             { "objects": [

@@ -37,23 +37,23 @@ public sealed class GeneratedCacheTests : IDisposable
     public void SecondStart_TakesFromTheCache_ExactlyWhatTheFirstMade()
     {
         var made = SpriteLibrary.FromContent(content, cache);
-        var made_sounds = SoundLibrary.FromContent(content, cache);
-        var made_music = MusicReader.FromContent(content, cache);
+        var madeSounds = SoundLibrary.FromContent(content, cache);
+        var madeMusic = MusicReader.FromContent(content, cache);
         Assert.Single(Entries("art"));
         Assert.Single(Entries("sounds"));
         Assert.Single(Entries("music"));
 
         using var log = Log.Capture();
         var cached = SpriteLibrary.FromContent(content, cache);
-        var cached_sounds = SoundLibrary.FromContent(content, cache);
-        var cached_music = MusicReader.FromContent(content, cache);
+        var cachedSounds = SoundLibrary.FromContent(content, cache);
+        var cachedMusic = MusicReader.FromContent(content, cache);
 
         // Nothing the cache holds is rendered again.
         Assert.Contains("art: ", log.Lines[0]);
         Assert.All(log.Lines, line => Assert.Contains("from the cache", line));
         Assert.Equal(3, log.Lines.Count);
-        Assert.Equal(made_music.Select(c => (c.Name, c.SampleRate)), cached_music.Select(c => (c.Name, c.SampleRate)));
-        foreach (var (a, b) in made_music.Zip(cached_music)) Assert.Equal(a.Samples, b.Samples);
+        Assert.Equal(madeMusic.Select(c => (c.Name, c.SampleRate)), cachedMusic.Select(c => (c.Name, c.SampleRate)));
+        foreach (var (a, b) in madeMusic.Zip(cachedMusic)) Assert.Equal(a.Samples, b.Samples);
 
         Assert.Equal(made.Names.Order(), cached.Names.Order());
         foreach (var name in made.Names)
@@ -67,8 +67,8 @@ public sealed class GeneratedCacheTests : IDisposable
         // An animation's own name shares its default frame's pixels, so the window uploads them once.
         foreach (var animation in cached.AnimationNames)
             Assert.Contains(cached.GetFrames(animation), f => ReferenceEquals(cached.Get(f).Image, cached.Get(animation).Image));
-        Assert.Equal(made_sounds.All().Select(c => (c.Name, c.SampleRate)), cached_sounds.All().Select(c => (c.Name, c.SampleRate)));
-        foreach (var (a, b) in made_sounds.All().Zip(cached_sounds.All())) Assert.Equal(a.Samples, b.Samples);
+        Assert.Equal(madeSounds.All().Select(c => (c.Name, c.SampleRate)), cachedSounds.All().Select(c => (c.Name, c.SampleRate)));
+        foreach (var (a, b) in madeSounds.All().Zip(cachedSounds.All())) Assert.Equal(a.Samples, b.Samples);
     }
 
     public enum Damage { FlippedPixel, Truncated, Emptied, OtherKindsHeader }

@@ -57,8 +57,8 @@ public sealed partial class LogFileTests : IDisposable
     [Fact]
     public void Append_PastTheLimit_RotatesToThreeFilesThatHoldTheNewestLinesWhole()
     {
-        const int limit = 200;
-        using (var file = LogFile.Open(LogPath, limit: limit, kept: 3))
+        const int Limit = 200;
+        using (var file = LogFile.Open(LogPath, limit: Limit, kept: 3))
         {
             for (var i = 0; i < 100; i++) file.Append($"line {i:D3} of the run\n");
         }
@@ -69,7 +69,7 @@ public sealed partial class LogFileTests : IDisposable
         foreach (var name in new[] { "updraft.log.2", "updraft.log.1", "updraft.log" })
         {
             var path = Path.Combine(Path.GetDirectoryName(LogPath)!, name);
-            Assert.InRange(new FileInfo(path).Length, 1, limit);
+            Assert.InRange(new FileInfo(path).Length, 1, Limit);
             kept.AddRange(File.ReadAllLines(path));
         }
         // The newest lines, in order, none cut, none twice: the oldest fell off the far end.

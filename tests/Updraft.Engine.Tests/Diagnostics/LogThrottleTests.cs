@@ -52,12 +52,12 @@ public sealed class LogThrottleTests
     [InlineData(500, 1, "Exception: SocketException: Connection refused")]
     [InlineData(1000, 2, "Exception: SocketException: Connection refused (×2 in the last second)")]
     [InlineData(4000, 2, "Exception: SocketException: Connection refused (×2 in the last 4 s)")]
-    public void Write_SameTextAgain_WithinTheSecondHeldAfterItCounted(int again_at, int lines, string last)
+    public void Write_SameTextAgain_WithinTheSecondHeldAfterItCounted(int againAt, int lines, string last)
     {
         var f = new Fixture();
         f.At(0, "Exception: SocketException: Connection refused", "Exception: SocketException: Connection refused");
         f.At(200, "Exception: SocketException: Connection refused", "Exception: SocketException: Connection refused");
-        f.At(again_at, "Exception: SocketException: Connection refused", "Exception: SocketException: Connection refused");
+        f.At(againAt, "Exception: SocketException: Connection refused", "Exception: SocketException: Connection refused");
 
         Assert.Equal(lines, f.Written.Count);
         Assert.Equal(last, f.Written[^1]);

@@ -14,8 +14,8 @@ public sealed class InputModelTests
         new KeyBinding("pause", "Pause", Key.Escape, [Key.Escape], [PadButton.Start]),
     ]);
 
-    static GamepadState Pad(float x = 0, float y = 0, float right_trigger = 0, params PadButton[] buttons) =>
-        new() { LeftStick = new Vector2(x, y), RightTrigger = right_trigger, Buttons = buttons.ToHashSet() };
+    static GamepadState Pad(float x = 0, float y = 0, float rightTrigger = 0, params PadButton[] buttons) =>
+        new() { LeftStick = new Vector2(x, y), RightTrigger = rightTrigger, Buttons = buttons.ToHashSet() };
 
     [Theory]
     [InlineData(0.15f, 0.1f, 0, 0)]

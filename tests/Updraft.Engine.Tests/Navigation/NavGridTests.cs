@@ -6,7 +6,7 @@ namespace Updraft.Engine.Tests.Navigation;
 
 public class NavGridTests
 {
-    static readonly WorldRect TenByTen = new(0, 0, 10, 10);
+    static readonly WorldRect tenByTen = new(0, 0, 10, 10);
 
     [Fact]
     public void Build_Circle_BlocksEveryCellItOverlapsNotJustCentres()
@@ -79,13 +79,13 @@ public class NavGridTests
             var grid = NavGrid.Build(new WorldRect(0, 0, 20, 20), 0.5f, [ObstacleShape.Polygon(outline)]);
 
             var reached = new HashSet<(int, int)>();
-            const int samples = 16;
+            const int Samples = 16;
             for (int cy = 0; cy < grid.Height; cy++)
                 for (int cx = 0; cx < grid.Width; cx++)
-                    for (int sy = 0; sy < samples; sy++)
-                        for (int sx = 0; sx < samples; sx++)
+                    for (int sy = 0; sy < Samples; sy++)
+                        for (int sx = 0; sx < Samples; sx++)
                         {
-                            var p = new Vector2(cx + (sx + 0.5f) / samples, cy + (sy + 0.5f) / samples) * 0.5f;
+                            var p = new Vector2(cx + (sx + 0.5f) / Samples, cy + (sy + 0.5f) / Samples) * 0.5f;
                             if (Inside(outline, p)) reached.Add((cx, cy));
                         }
             foreach (var (cx, cy) in reached) Assert.True(grid.IsBlocked(cx, cy), $"star {n}: cell ({cx}, {cy}) is reached but free");
@@ -119,7 +119,7 @@ public class NavGridTests
     {
         // A wall far thinner than a cell, at 45°, corner to corner: it must leave no diagonal gap.
         var wall = ObstacleShape.Box(new Vector2(5, 5), new Vector2(8, 0.05f), MathF.PI / 4);
-        var grid = NavGrid.Build(TenByTen, 1f, [wall]);
+        var grid = NavGrid.Build(tenByTen, 1f, [wall]);
 
         var path = new PathSearch().FindPath(grid, At(8, 2), At(2, 8));
 
@@ -130,7 +130,7 @@ public class NavGridTests
     [Fact]
     public void Build_ShapesPartlyOutsideTheBounds_AreClippedToTheGrid()
     {
-        var grid = NavGrid.Build(TenByTen, 1f,
+        var grid = NavGrid.Build(tenByTen, 1f,
             [ObstacleShape.Circle(new Vector2(-1, 5), 1.5f), ObstacleShape.Box(new Vector2(50, 50), new Vector2(1, 1))]);
 
         // The circle reaches 0.5 into column 0 on rows 4 and 5 and just over 0.1 on rows 3 and 6.
@@ -145,7 +145,7 @@ public class NavGridTests
     [InlineData(float.NaN)]
     public void Build_CellSizeOutsideHalfToOne_IsRefused(float cellSize)
     {
-        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => NavGrid.Build(TenByTen, cellSize, []));
+        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => NavGrid.Build(tenByTen, cellSize, []));
         Assert.Contains("between 0.5 and 1", ex.Message);
     }
 
@@ -155,7 +155,7 @@ public class NavGridTests
     [InlineData(1f, 10, 10)]
     public void Build_AllowedCellSize_CoversTheBoundsWithWholeCells(float cellSize, int width, int height)
     {
-        var grid = NavGrid.Build(TenByTen, cellSize, []);
+        var grid = NavGrid.Build(tenByTen, cellSize, []);
 
         Assert.Equal((width, height), (grid.Width, grid.Height));
         Assert.True(grid.Bounds.Width >= 10 && grid.Bounds.Height >= 10);

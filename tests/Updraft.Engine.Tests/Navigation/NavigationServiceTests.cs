@@ -9,7 +9,7 @@ namespace Updraft.Engine.Tests.Navigation;
 
 public class NavigationServiceTests
 {
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan patience = TimeSpan.FromSeconds(10);
 
     // The engine knows no tags of its own: these tests hand in the ones a shooter would.
     static NavigationSettings Tagged(PathServiceMode mode = PathServiceMode.Background) => new()
@@ -209,7 +209,7 @@ public class NavigationServiceTests
         });
 
         Assert.True(h.StepUntil(() => plane.asked, 10));
-        Assert.True(nav.Paths.WaitForIdle(Patience));
+        Assert.True(nav.Paths.WaitForIdle(patience));
         h.Step();
 
         var path = Assert.Single(plane.received);

@@ -7,7 +7,7 @@ namespace Updraft.Engine.Tests.Navigation;
 
 public class PathSearchTests
 {
-    static readonly float Sqrt2 = MathF.Sqrt(2);
+    static readonly float sqrt2 = MathF.Sqrt(2);
 
     static (bool Found, List<(int X, int Y)> Cells, float Cost) Cells(NavGrid grid, int sx, int sy, int gx, int gy, PathSearch? search = null)
     {

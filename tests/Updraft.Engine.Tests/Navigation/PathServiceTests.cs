@@ -7,7 +7,7 @@ namespace Updraft.Engine.Tests.Navigation;
 
 public class PathServiceTests
 {
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan patience = TimeSpan.FromSeconds(10);
 
     static NavGrid Open(int size = 20) => NavGrid.FromCells(Vector2.Zero, 1f, size, size, new bool[size * size]);
 
@@ -22,7 +22,7 @@ public class PathServiceTests
         int thread = -1;
 
         requester.StartPath(At(1, 1), At(18, 18), p => (received, thread) = (p, Environment.CurrentManagedThreadId));
-        Assert.True(service.WaitForIdle(Patience));
+        Assert.True(service.WaitForIdle(patience));
 
         Assert.Null(received);
         Assert.False(requester.IsDone);
@@ -46,7 +46,7 @@ public class PathServiceTests
 
         requester.StartPath(At(1, 1), At(5, 5), _ => calls.Add("first"));
         requester.StartPath(At(1, 1), At(9, 9), p => calls.Add(p.Waypoints[^1] == At(9, 9) ? "second" : "wrong path"));
-        Assert.True(service.WaitForIdle(Patience));
+        Assert.True(service.WaitForIdle(patience));
         service.DeliverCompletions();
 
         Assert.Equal(["second"], calls);
@@ -61,9 +61,9 @@ public class PathServiceTests
         var calls = new List<string>();
 
         requester.StartPath(At(1, 1), At(5, 5), _ => calls.Add("first"));
-        Assert.True(service.WaitForIdle(Patience)); // the first answer is queued for delivery now
+        Assert.True(service.WaitForIdle(patience)); // the first answer is queued for delivery now
         requester.StartPath(At(1, 1), At(9, 9), _ => calls.Add("second"));
-        Assert.True(service.WaitForIdle(Patience));
+        Assert.True(service.WaitForIdle(patience));
         service.DeliverCompletions();
 
         Assert.Equal(["second"], calls);
@@ -184,7 +184,7 @@ public class PathServiceTests
             service.ReplaceGrid(round % 2 == 0 ? walled : open);
             service.DeliverCompletions();
         }
-        Assert.True(service.WaitForIdle(Patience));
+        Assert.True(service.WaitForIdle(patience));
         service.DeliverCompletions();
 
         Assert.NotEmpty(answers);
@@ -204,7 +204,7 @@ public class PathServiceTests
         service.ReplaceGrid(walled);
         Path? late = null;
         requesters[0].StartPath(At(0.5f, 0.5f), At(30.5f, 0.5f), p => late = p);
-        Assert.True(service.WaitForIdle(Patience));
+        Assert.True(service.WaitForIdle(patience));
         service.DeliverCompletions();
         Assert.True(late!.Error);
     }

@@ -25,8 +25,8 @@ public sealed class ChangeJournalTests : IDisposable
         dir.Dispose();
     }
 
-    (byte[], byte[]) Change(int coins_left, int goods_held) =>
-        (NrbfWriter.Write(new Counter { value = coins_left }), NrbfWriter.Write(new Counter { value = goods_held }));
+    (byte[], byte[]) Change(int coinsLeft, int goodsHeld) =>
+        (NrbfWriter.Write(new Counter { value = coinsLeft }), NrbfWriter.Write(new Counter { value = goodsHeld }));
 
     static int OnDisk(string path) => NrbfReader.Read<Counter>(File.ReadAllBytes(path), path).Record!.value;
 
@@ -66,13 +66,13 @@ public sealed class ChangeJournalTests : IDisposable
     [InlineData(10)]
     [InlineData(2)]
     [InlineData(1)]
-    public void Recover_JournalCutShortBeforeItWasWhole_LeavesEveryFileAsItWas(int tenths_missing)
+    public void Recover_JournalCutShortBeforeItWasWhole_LeavesEveryFileAsItWas(int tenthsMissing)
     {
         var (c, g) = Change(75, 1);
         ChangeJournal.Prepare(dir.Path, [(coins, c), (goods, g)]);
         var journal = ChangeJournal.PathIn(dir.Path);
         var whole = File.ReadAllBytes(journal);
-        File.WriteAllBytes(journal, whole[..(whole.Length - Math.Max(1, whole.Length * tenths_missing / 10))]);
+        File.WriteAllBytes(journal, whole[..(whole.Length - Math.Max(1, whole.Length * tenthsMissing / 10))]);
 
         ChangeJournal.Recover(dir.Path);
 

@@ -81,7 +81,7 @@ public sealed class SavedStateTests : IDisposable
     {
         { "array without a bound", new Unbounded(), "SavedBound" },
         { "64-bit member", new WithLong(), "big" },
-        { "array over its bound", new Numbers { values = new int[101] }, "101" },
+        { "array over its bound", new Numbers { Values = new int[101] }, "101" },
     };
 
     [Theory]

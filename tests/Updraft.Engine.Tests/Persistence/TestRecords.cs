@@ -55,7 +55,7 @@ public class Counter
 
 public class Unbounded
 {
-    public int[] values = [];
+    public int[] Values = [];
 }
 
 public class WithLong
@@ -66,7 +66,7 @@ public class WithLong
 public class Numbers
 {
     [SavedBound(100)]
-    public int[] values = [];
+    public int[] Values = [];
 }
 
 public class Names
@@ -78,7 +78,7 @@ public class Names
 public class Grid
 {
     [SavedBound(60, 3)]
-    public bool[,] cells = new bool[0, 3];
+    public bool[,] Cells = new bool[0, 3];
 }
 
 public class Forest

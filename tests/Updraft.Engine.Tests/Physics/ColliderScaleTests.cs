@@ -53,7 +53,7 @@ public sealed class ColliderScaleTests
     [MemberData(nameof(Kinds))]
     public void Pulse_EveryFrame_ResizesInPlaceWithoutAllocatingAndContactsFollowTheSize(string kind)
     {
-        using var h = new SceneHarness(frame_time: 0.02f);
+        using var h = new SceneHarness(frameTime: 0.02f);
         Collider2D pulsing = null!;
         Count seen = null!;
         h.Build(s =>
@@ -83,7 +83,7 @@ public sealed class ColliderScaleTests
     [Fact]
     public void MirroredScale_ConcavePolygon_TurnsItsPiecesInPlaceAndCollidesWhereMirrored()
     {
-        using var h = new SceneHarness(frame_time: 0.02f);
+        using var h = new SceneHarness(frameTime: 0.02f);
         Collider2D l = null!;
         Count seen = null!;
         h.Build(s =>

@@ -59,7 +59,7 @@ public sealed class ContactTests
     [Fact]
     public void FastBullet_ThirtyUnitsPerSecond_HitsOneUnitTargetAtSixtyFps()
     {
-        using var h = new SceneHarness(frame_time: 1f / 60f);
+        using var h = new SceneHarness(frameTime: 1f / 60f);
         Hits target = null!;
         h.Build(s =>
         {
@@ -76,7 +76,7 @@ public sealed class ContactTests
     [InlineData(12f, false)]  // a jump lands beyond the wall without touching it
     public void MovedFarInOneStep_OnlyAFlightMeetsWhatLiesBetween(float step, bool meets)
     {
-        using var h = new SceneHarness(frame_time: 1f / 60f);
+        using var h = new SceneHarness(frameTime: 1f / 60f);
         Hits wall = null!;
         SceneObject plane = null!;
         h.Build(s =>
@@ -200,7 +200,7 @@ public sealed class ContactTests
     public void BoxesNearEachOther_TouchExactlyWhenAethersOverlapTestSaysSo()
     {
         var random = new Random(7);
-        var pairs = new List<(Hits hits, Vector2 size_a, Vector2 at_a, float turn_a, Vector2 size_b, Vector2 at_b, float turn_b)>();
+        var pairs = new List<(Hits hits, Vector2 sizeA, Vector2 atA, float turnA, Vector2 sizeB, Vector2 atB, float turnB)>();
         using var h = new SceneHarness();
         h.Build(s =>
         {
@@ -210,49 +210,49 @@ public sealed class ContactTests
             {
                 var origin = new Vector2(k * 100, 0);
                 Vector2 Size() => new(0.2f + 3 * random.NextSingle(), 0.2f + 3 * random.NextSingle());
-                var (size_a, size_b) = (Size(), Size());
-                var at_b = origin + new Vector2(4 * random.NextSingle() - 2, 4 * random.NextSingle() - 2);
-                var (turn_a, turn_b) = (360 * random.NextSingle(), 360 * random.NextSingle());
+                var (sizeA, sizeB) = (Size(), Size());
+                var atB = origin + new Vector2(4 * random.NextSingle() - 2, 4 * random.NextSingle() - 2);
+                var (turnA, turnB) = (360 * random.NextSingle(), 360 * random.NextSingle());
                 if (k >= 400)
                 {
                     var gap = gaps[(k - 400) % gaps.Length];
-                    (size_a, size_b, turn_a, turn_b) = (new Vector2(2, 2), new Vector2(2, 2), 0, 0);
-                    at_b = origin + (k - 400 < gaps.Length ? new Vector2(2 + gap, 0) : new Vector2(2 + gap, 2 + gap));
+                    (sizeA, sizeB, turnA, turnB) = (new Vector2(2, 2), new Vector2(2, 2), 0, 0);
+                    atB = origin + (k - 400 < gaps.Length ? new Vector2(2 + gap, 0) : new Vector2(2 + gap, 2 + gap));
                 }
                 var a = s.CreateObject($"A{k}");
                 a.Transform.Position = new Vector3(origin, 0);
-                a.Transform.Rotation = turn_a;
-                a.AddComponent<BoxCollider2D>().Size = size_a;
+                a.Transform.Rotation = turnA;
+                a.AddComponent<BoxCollider2D>().Size = sizeA;
                 var b = s.CreateObject($"B{k}");
-                b.Transform.Position = new Vector3(at_b, 0);
-                b.Transform.Rotation = turn_b;
+                b.Transform.Position = new Vector3(atB, 0);
+                b.Transform.Rotation = turnB;
                 var box = b.AddComponent<BoxCollider2D>();
-                box.Size = size_b;
+                box.Size = sizeB;
                 box.IsTrigger = true;
-                pairs.Add((b.AddComponent<Hits>(), size_a, origin, turn_a, size_b, at_b, turn_b));
+                pairs.Add((b.AddComponent<Hits>(), sizeA, origin, turnA, sizeB, atB, turnB));
             }
         });
         h.Step(2);
 
         var touching = 0;
-        foreach (var (hits, size_a, at_a, turn_a, size_b, at_b, turn_b) in pairs)
+        foreach (var (hits, sizeA, atA, turnA, sizeB, atB, turnB) in pairs)
         {
-            var expected = AetherOverlap(size_a, at_a, turn_a, size_b, at_b, turn_b);
-            Assert.True(expected == (hits.triggers.Count == 1), $"{size_a} at {at_a} turned {turn_a} against {size_b} at {at_b} turned {turn_b}");
+            var expected = AetherOverlap(sizeA, atA, turnA, sizeB, atB, turnB);
+            Assert.True(expected == (hits.triggers.Count == 1), $"{sizeA} at {atA} turned {turnA} against {sizeB} at {atB} turned {turnB}");
             if (expected) touching++;
         }
         // The table must hold both answers in numbers, or it proves little.
         Assert.InRange(touching, 100, 300);
     }
 
-    static bool AetherOverlap(Vector2 size_a, Vector2 at_a, float turn_a, Vector2 size_b, Vector2 at_b, float turn_b)
+    static bool AetherOverlap(Vector2 sizeA, Vector2 atA, float turnA, Vector2 sizeB, Vector2 atB, float turnB)
     {
         static nkast.Aether.Physics2D.Collision.Shapes.PolygonShape Box(Vector2 size) =>
             new(nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(size.X / 2, size.Y / 2), 1);
         static nkast.Aether.Physics2D.Common.Transform Pose(Vector2 at, float degrees) =>
             new(new nkast.Aether.Physics2D.Common.Vector2(at.X, at.Y), degrees * MathF.PI / 180);
-        var (xa, xb) = (Pose(at_a, turn_a), Pose(at_b, turn_b));
-        return nkast.Aether.Physics2D.Collision.Collision.TestOverlap(Box(size_a), 0, Box(size_b), 0, ref xa, ref xb);
+        var (xa, xb) = (Pose(atA, turnA), Pose(atB, turnB));
+        return nkast.Aether.Physics2D.Collision.Collision.TestOverlap(Box(sizeA), 0, Box(sizeB), 0, ref xa, ref xb);
     }
 
     sealed class Journal : Behaviour

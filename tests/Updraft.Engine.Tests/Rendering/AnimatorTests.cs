@@ -7,7 +7,7 @@ public sealed class AnimatorTests
 {
     static (SceneHarness h, Animator animator, SpriteRenderer sprite) Strip(Action<Animator> setup)
     {
-        var h = new SceneHarness(frame_time: 0.1f);
+        var h = new SceneHarness(frameTime: 0.1f);
         Animator animator = null!;
         SpriteRenderer sprite = null!;
         h.Build(scene =>

@@ -61,7 +61,7 @@ public sealed class LifecycleTests
         lock (Recorder.Calls)
         {
             Recorder.Calls.Clear();
-            using var h = new SceneHarness(frame_time: 0.02f);
+            using var h = new SceneHarness(frameTime: 0.02f);
             h.Build(s => Add(s.CreateObject("A"), "a"));
             Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, Recorder.Calls);
             Recorder.Calls.Clear();
@@ -221,7 +221,7 @@ public sealed class LifecycleTests
         {
             var holder = o.AddComponent<Holder>();
             var child = new SceneObject("Child");
-            child.Transform.SetParent(o.Transform, keep_world: false);
+            child.Transform.SetParent(o.Transform, keepWorld: false);
             holder.own_child = child;
         });
         h.Build(_ => { });
@@ -241,7 +241,7 @@ public sealed class LifecycleTests
     {
         var parent = new SceneObject("P");
         var child = new SceneObject("C");
-        child.Transform.SetParent(parent.Transform, keep_world: false);
+        child.Transform.SetParent(parent.Transform, keepWorld: false);
         child.Transform.LocalPosition = new Vector3(0, 1, 0);
         parent.Transform.Position = new Vector3(10, 0, 0);
         parent.Transform.Rotation = 90;

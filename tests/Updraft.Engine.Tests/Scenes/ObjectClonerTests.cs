@@ -114,7 +114,7 @@ public sealed class ObjectClonerTests
         var e = Assert.Throws<ArgumentException>(() => Template.Build("Dice", o =>
         {
             var child = new SceneObject("Cup");
-            child.Transform.SetParent(o.Transform, keep_world: false);
+            child.Transform.SetParent(o.Transform, keepWorld: false);
             child.AddComponent<Bag>().value = value;
         }));
         Assert.Contains("template 'Dice': Dice/Cup Bag.value", e.Message);

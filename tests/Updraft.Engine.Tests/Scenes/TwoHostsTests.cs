@@ -37,8 +37,8 @@ public sealed class TwoHostsTests
             built = scene.CreateObject("Built").AddComponent<WhoRuns>();
             button = scene.CreateObject("Button").AddComponent<Button>();
         });
-        GameHost? clicked_in = null;
-        button.onClick.AddListener(() => clicked_in = GameHost.Current);
+        GameHost? clickedIn = null;
+        button.onClick.AddListener(() => clickedIn = GameHost.Current);
 
         // Between frames the flow drives the game made last; the first game's objects still live in the first.
         Assert.Same(second.Host, GameHost.Current);
@@ -46,7 +46,7 @@ public sealed class TwoHostsTests
         first.Step();
         button.Click();
 
-        Assert.All(new[] { built.awake_in, added.awake_in, added.start_in, clicked_in }, h => Assert.Same(first.Host, h));
+        Assert.All(new[] { built.awake_in, added.awake_in, added.start_in, clickedIn }, h => Assert.Same(first.Host, h));
         Assert.Equal(first.Host.DataRoot, added.folder_at_awake);
         Assert.Same(second.Host, GameHost.Current);
     }

@@ -8,12 +8,12 @@ namespace Updraft.Engine.Tests.Scenes;
 /// <summary>Where the scene's traced behaviours write down their frame callbacks, in the order they came.</summary>
 public sealed class CallTrace : Behaviour
 {
-    public List<string> calls = new();
+    public List<string> Calls = new();
 }
 
 public abstract class Traced : Behaviour
 {
-    void Note(string what) => FindObjectOfType<CallTrace>()!.calls.Add($"{GameObject.Name}:{GetType().Name}.{what}");
+    void Note(string what) => FindObjectOfType<CallTrace>()!.Calls.Add($"{GameObject.Name}:{GetType().Name}.{what}");
     protected override void Start() => Note("Start");
     protected override void FixedUpdate() => Note("FixedUpdate");
     protected override void Update() => Note("Update");
@@ -66,12 +66,12 @@ public sealed class UpdateOrderTests
             { "name": "Plane", "components": [
                 { "type": "{{reader}}" }, { "type": "Bystander" }, { "type": "CallTrace" }, { "type": "Steerer" } ] }
             """);
-        using var _h = h;
+        using var owned = h;
         h.Build(_ => { });
         var plane = h.Scene.Instantiate(h.Host.Templates.Get("Plane"), Vector3.Zero);
         h.Step(4);
 
-        var calls = plane.GetComponent<CallTrace>()!.calls;
+        var calls = plane.GetComponent<CallTrace>()!.Calls;
         // The bystander asks for nothing and keeps its place ahead of both.
         string[] order = ["Plane:Bystander", "Plane:Steerer", $"Plane:{reader}"];
         Assert.Equal(order, Of(calls, "Start"));
@@ -95,12 +95,12 @@ public sealed class UpdateOrderTests
         });
         h.Step(2);
         plane.AddComponent<Steerer>();
-        trace.calls.Clear();
+        trace.Calls.Clear();
         h.Step(2);
 
         string[] frame = ["First:Bystander", "Plane:Steerer", "Plane:Flyer", "Last:Bystander"];
-        Assert.Equal([.. frame, .. frame], Of(trace.calls, "Update"));
-        Assert.Equal([.. frame, .. frame], Of(trace.calls, "LateUpdate"));
+        Assert.Equal([.. frame, .. frame], Of(trace.Calls, "Update"));
+        Assert.Equal([.. frame, .. frame], Of(trace.Calls, "LateUpdate"));
     }
 
     [Theory]
@@ -110,7 +110,7 @@ public sealed class UpdateOrderTests
     public void Template_WhoseBehavioursEachAskToComeFirst_FailsAtLoadNamingFileAndObject(string components, string loop)
     {
         var (h, _) = Loader("Coop", $$"""{ "name": "Coop", "components": {{components}} }""");
-        using var _h = h;
+        using var owned = h;
 
         var e = Assert.Throws<ContentException>(() => h.Host.Templates.Get("Coop"));
 

@@ -30,10 +30,10 @@ public sealed class LocalRewardedAdvertsTests
         var h = new SceneHarness();
         h.Host.Scenes.Register("Other", _ => { });
         h.Build(_ => { });
-        var adverts = new LocalRewardedAdverts(h.Host, [Revival, Coins], seconds, ready_delay: 1);
+        var adverts = new LocalRewardedAdverts(h.Host, [Revival, Coins], seconds, readyDelay: 1);
         h.Host.Services.Set<IRewardedAdverts>(adverts);
         var heard = new Listener(adverts);
-        adverts.Initialize("game-42", test_mode: true);
+        adverts.Initialize("game-42", testMode: true);
         return (h, adverts, heard);
     }
 

@@ -43,7 +43,7 @@ public sealed class SchedulingTests
 
     static (SceneHarness, Probe) Start()
     {
-        var h = new SceneHarness(frame_time: 0.02f);
+        var h = new SceneHarness(frameTime: 0.02f);
         Probe p = null!;
         h.Build(s => p = s.CreateObject("Probe").AddComponent<Probe>());
         h.Step();
@@ -78,8 +78,8 @@ public sealed class SchedulingTests
         Assert.Equal(new[] { "begin" }, p.events);
         h.StepUntil(() => p.events.Contains("end"), 100);
         Assert.Equal(new[] { "begin", "half", "next", "inner", "end" }, p.events.Select(e => e.Split('@')[0]));
-        var half_at = float.Parse(p.events[1].Split('@')[1], System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(half_at - started, 0.49f, 0.55f);
+        var halfAt = float.Parse(p.events[1].Split('@')[1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(halfAt - started, 0.49f, 0.55f);
     }
 
     [Fact]
@@ -90,12 +90,12 @@ public sealed class SchedulingTests
         p.Invoke(nameof(Probe.Ping), 0.1f);
         p.StartCoroutine(p.Routine());
         h.Host.Clock.TimeScale = 0;
-        var fixed_before = p.fixed_steps;
-        var time_before = h.Host.Clock.Time;
+        var fixedBefore = p.fixed_steps;
+        var timeBefore = h.Host.Clock.Time;
         p.frame_time_sum = 0;
         h.Step(120);
-        Assert.Equal(fixed_before, p.fixed_steps);
-        Assert.Equal(time_before, h.Host.Clock.Time);
+        Assert.Equal(fixedBefore, p.fixed_steps);
+        Assert.Equal(timeBefore, h.Host.Clock.Time);
         Assert.Equal(0, p.frame_time_sum);
         Assert.Equal(new[] { "begin" }, p.events);
         Assert.True(h.Host.Clock.UnscaledTime > 2f);
@@ -122,20 +122,20 @@ public sealed class SchedulingTests
     [InlineData(1f / 60f, 50)]
     [InlineData(1f / 30f, 50)]
     [InlineData(0.25f, 50)]
-    public void FixedSteps_FollowGameTimeWhateverTheFrameRate(float frame, int expected_per_second)
+    public void FixedSteps_FollowGameTimeWhateverTheFrameRate(float frame, int expectedPerSecond)
     {
-        var h = new SceneHarness(frame_time: frame);
+        var h = new SceneHarness(frameTime: frame);
         using var _ = h;
         Probe p = null!;
         h.Build(s => p = s.CreateObject("Probe").AddComponent<Probe>());
         h.StepSeconds(2);
-        Assert.InRange(p.fixed_steps, 2 * expected_per_second - 1, 2 * expected_per_second + 1);
+        Assert.InRange(p.fixed_steps, 2 * expectedPerSecond - 1, 2 * expectedPerSecond + 1);
     }
 
     [Fact]
     public void SlowFrame_DropsBacklogBeyondHalfASecond()
     {
-        var h = new SceneHarness(frame_time: 3f);
+        var h = new SceneHarness(frameTime: 3f);
         using var _ = h;
         Probe p = null!;
         h.Build(s => p = s.CreateObject("Probe").AddComponent<Probe>());

@@ -10,7 +10,7 @@ namespace Updraft.Game.Tests.Content;
 /// </summary>
 public sealed class CopiedTypesTests
 {
-    static readonly Type[] Kinds =
+    static readonly Type[] kinds =
     [
         typeof(List<>), typeof(HashSet<>), typeof(SortedSet<>), typeof(LinkedList<>), typeof(Queue<>), typeof(Stack<>),
         typeof(Dictionary<,>), typeof(SortedDictionary<,>), typeof(SortedList<,>), typeof(PriorityQueue<,>),
@@ -49,7 +49,7 @@ public sealed class CopiedTypesTests
             }
             if (type.IsGenericType && !type.ContainsGenericParameters)
             {
-                if (Kinds.Contains(type.GetGenericTypeDefinition()) && !CopiedTypes.IsListed(type)) missing.Add($"{where} ({type})");
+                if (kinds.Contains(type.GetGenericTypeDefinition()) && !CopiedTypes.IsListed(type)) missing.Add($"{where} ({type})");
                 foreach (var argument in type.GetGenericArguments()) Check(argument, where + "[]");
             }
             // Records of our own are copied field by field: their collections are copied too.

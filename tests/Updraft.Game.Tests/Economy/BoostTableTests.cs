@@ -14,7 +14,7 @@ public sealed class BoostTableTests : IDisposable
     {
         Assert.Equal(0, SaveBoostSystem.GetBuyNumber(3));
         SavedState.Flush();
-        Assert.Equal(new int[100], SavedState.Read<BoostsInfo>(fresh.File(SaveBoostSystem.fileName)).Record!.buy_numbers);
+        Assert.Equal(new int[100], SavedState.Read<BoostsInfo>(fresh.File(SaveBoostSystem.FileName)).Record!.buy_numbers);
     }
 
     [Fact]
@@ -42,20 +42,20 @@ public sealed class BoostTableTests : IDisposable
     [Fact]
     public void GetBuyNumber_FileHoldingAnotherRecord_IsZeroAndTheFileIsKeptAside()
     {
-        SavedState.SaveB(SaveBoostSystem.fileName, new CoinsNumber(4));
+        SavedState.SaveB(SaveBoostSystem.FileName, new CoinsNumber(4));
         SavedState.Flush();
-        var before = File.ReadAllBytes(fresh.File(SaveBoostSystem.fileName));
+        var before = File.ReadAllBytes(fresh.File(SaveBoostSystem.FileName));
 
         Assert.Equal(0, SaveBoostSystem.GetBuyNumber(0));
         SavedState.Flush();
-        Assert.Equal(before, File.ReadAllBytes(fresh.File(SaveBoostSystem.fileName) + ".damaged"));
-        Assert.Equal(new int[100], SavedState.Read<BoostsInfo>(fresh.File(SaveBoostSystem.fileName)).Record!.buy_numbers);
+        Assert.Equal(before, File.ReadAllBytes(fresh.File(SaveBoostSystem.FileName) + ".damaged"));
+        Assert.Equal(new int[100], SavedState.Read<BoostsInfo>(fresh.File(SaveBoostSystem.FileName)).Record!.buy_numbers);
     }
 
     [Fact]
     public void LoadBoostsInfo_DamagedFile_IsKeptAsideAndStartsFromZeros()
     {
-        var path = fresh.File(SaveBoostSystem.fileName);
+        var path = fresh.File(SaveBoostSystem.FileName);
         File.WriteAllText(path, "scribbled over");
         using var log = Engine.Log.Capture();
 

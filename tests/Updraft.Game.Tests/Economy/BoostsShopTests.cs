@@ -172,7 +172,7 @@ public sealed class BoostsShopTests : IDisposable
     [Fact]
     public void Upgrade_BoostsFileHoldingAnotherRecord_StartsFromNoUpgradesAndSellsTheFirst()
     {
-        Updraft.Engine.Persistence.SavedState.SaveB(SaveBoostSystem.fileName, new CoinsNumber(1));
+        Updraft.Engine.Persistence.SavedState.SaveB(SaveBoostSystem.FileName, new CoinsNumber(1));
         SaveCoinsNumberSystem.SaveCoinsNumber(500);
         Open();
 

@@ -20,9 +20,9 @@ public sealed class CoinsTests : IDisposable
         protected override void Update() => Transform.Position += new Vector3(0, 10 * Time.DeltaTime, 0);
     }
 
-    static CoinsCounter CoinLine(Scene s, string trigger_tag, int coins)
+    static CoinsCounter CoinLine(Scene s, string triggerTag, int coins)
     {
-        var trigger = s.CreateObject("Trigger", tag: trigger_tag);
+        var trigger = s.CreateObject("Trigger", tag: triggerTag);
         trigger.AddComponent<CircleCollider2D>().IsTrigger = true;
         trigger.AddComponent<Climb>();
         var counter = s.CreateObject("CoinsCounter", tag: "CoinsCounter").AddComponent<CoinsCounter>();
@@ -40,7 +40,7 @@ public sealed class CoinsTests : IDisposable
     public void GetCoinsNumber_FirstStart_IsZeroAndWritesTheFile()
     {
         Assert.Equal(0, SaveCoinsNumberSystem.GetCoinsNumber());
-        var path = fresh.File(SaveCoinsNumberSystem.fileName);
+        var path = fresh.File(SaveCoinsNumberSystem.FileName);
         Assert.Equal(0, SavedState.Read<CoinsNumber>(path).Record!.coinsNumber);
     }
 
@@ -112,8 +112,8 @@ public sealed class CoinsTests : IDisposable
     [Fact]
     public void AddCoins_FileHoldsAnotherRecord_KeepsItAsideAndCountsFromZero()
     {
-        var path = fresh.File(SaveCoinsNumberSystem.fileName);
-        SavedState.SaveB(SaveCoinsNumberSystem.fileName, new BoostsInfo());
+        var path = fresh.File(SaveCoinsNumberSystem.FileName);
+        SavedState.SaveB(SaveCoinsNumberSystem.FileName, new BoostsInfo());
         SavedState.Flush();
         var before = File.ReadAllBytes(path);
 
@@ -127,7 +127,7 @@ public sealed class CoinsTests : IDisposable
     [Fact]
     public void AddCoins_DamagedFile_KeepsACopyAndStartsTheTotalAgain()
     {
-        var path = fresh.File(SaveCoinsNumberSystem.fileName);
+        var path = fresh.File(SaveCoinsNumberSystem.FileName);
         File.WriteAllText(path, "not a saved record");
         using var log = Engine.Log.Capture();
 
@@ -141,7 +141,7 @@ public sealed class CoinsTests : IDisposable
     [Fact]
     public void AddCoins_DamagedFileThatCannotBeKeptAside_IsLeftAsItIsAndLoggedOnce()
     {
-        var path = fresh.File(SaveCoinsNumberSystem.fileName);
+        var path = fresh.File(SaveCoinsNumberSystem.FileName);
         File.WriteAllText(path, "not a saved record");
         // A folder where the copy would go: the copy fails, as on a full disk.
         Directory.CreateDirectory(path + ".damaged");

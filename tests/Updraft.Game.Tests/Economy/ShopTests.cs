@@ -60,7 +60,7 @@ public sealed class ShopTests : IDisposable
     [Theory]
     [InlineData(499, false)]
     [InlineData(500, true)]
-    public void PlaneFive_CoinsAgainstItsPrice_EnableItsBuyButton(int coins, bool can_buy)
+    public void PlaneFive_CoinsAgainstItsPrice_EnableItsBuyButton(int coins, bool canBuy)
     {
         SaveCoinsNumberSystem.SaveCoinsNumber(coins);
         using var h = Open();
@@ -68,7 +68,7 @@ public sealed class ShopTests : IDisposable
 
         Assert.Equal("Phantom", Shown(h));
         Assert.True(Buy(h, 5).GameObject.ActiveSelf);
-        Assert.Equal(can_buy, Buy(h, 5).interactable);
+        Assert.Equal(canBuy, Buy(h, 5).interactable);
         Assert.False(Choose(h).interactable);
     }
 

@@ -86,7 +86,7 @@ public sealed class ChunkGenerationTests
     [InlineData(0f, 0, 0)]
     [InlineData(1f, 300, 300)]
     [InlineData(0.33f, 70, 130)]
-    public void ObjectSpawner_WithAChance_SpawnsThatShareIntoItsParentAndLeaves(float chance, int at_least, int at_most)
+    public void ObjectSpawner_WithAChance_SpawnsThatShareIntoItsParentAndLeaves(float chance, int atLeast, int atMost)
     {
         using var h = new SceneHarness(seed: 3);
         var coin = Template.Build("Thing", _ => { });
@@ -106,7 +106,7 @@ public sealed class ChunkGenerationTests
         h.Step(2);
 
         var spawned = section.Children.Where(c => c.Name == "Thing").ToArray();
-        Assert.InRange(spawned.Length, at_least, at_most);
+        Assert.InRange(spawned.Length, atLeast, atMost);
         Assert.DoesNotContain(section.Children, c => c.Name == "Spawner");
         Assert.All(spawned, o => Assert.Equal(2 * o.Transform.Position.X, o.Transform.Position.Y));
     }
@@ -175,15 +175,15 @@ public sealed class ChunkGenerationTests
     public void EndlessMode_ClimbingFiveThousandUnits_GoesThroughTheFourLandscapesAndGrowsDenserAndMoreMixedThanTheLastLevel()
     {
         // What the last level holds: enemies of how many kinds, how many to a unit of climb.
-        float last_density;
-        int last_kinds;
+        float lastDensity;
+        int lastKinds;
         using (var last = new SceneHarness())
         {
             UpdraftGame.Install(last.Host, new GameConfig());
             last.Load("Level_50");
             var enemies = last.Scene.Objects.Where(o => o.CompareTag("enemy") && o.Parent == null).ToList();
-            last_density = enemies.Count / last.Find("Finish").Transform.Position.Y;
-            last_kinds = enemies.Select(o => o.Name).Distinct().Count();
+            lastDensity = enemies.Count / last.Find("Finish").Transform.Position.Y;
+            lastKinds = enemies.Select(o => o.Name).Distinct().Count();
         }
 
         using var w = new EndlessFlight(seed: 3);
@@ -225,8 +225,8 @@ public sealed class ChunkGenerationTests
         var low = Held(40, 1000);
         var high = Held(4000, 5000);
         Assert.True(high.density > low.density * 1.5f, $"{high.density:0.000} enemies a unit high up, {low.density:0.000} low down");
-        Assert.True(high.density > last_density, $"{high.density:0.000} enemies a unit high up, {last_density:0.000} in the last level");
-        Assert.True(high.kinds > low.kinds && high.kinds >= Math.Min(last_kinds, 8), $"{high.kinds} kinds high up, {low.kinds} low down, {last_kinds} in the last level");
+        Assert.True(high.density > lastDensity, $"{high.density:0.000} enemies a unit high up, {lastDensity:0.000} in the last level");
+        Assert.True(high.kinds > low.kinds && high.kinds >= Math.Min(lastKinds, 8), $"{high.kinds} kinds high up, {low.kinds} low down, {lastKinds} in the last level");
     }
 
     [Theory]

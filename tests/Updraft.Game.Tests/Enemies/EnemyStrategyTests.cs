@@ -180,7 +180,7 @@ public sealed class EnemyStrategyTests
     [InlineData(0f, -5f, false)]    // in line, but behind
     public void ShootIfNeeded_EveryStepAllowed_FiresAtRivalsAboveElseOnOnePercent(float dx, float dy, bool inLine)
     {
-        const int steps = 10000;
+        const int Steps = 10000;
         EnemyStrategy racer = null!;
         using var w = new PathWorld(scene =>
         {
@@ -194,14 +194,14 @@ public sealed class EnemyStrategyTests
         }, seed: 7);
 
         var bullets = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
-        for (var i = 0; i < steps; i++)
+        for (var i = 0; i < Steps; i++)
         {
             w.Step();
             foreach (var b in w.Scene.FindObjectsWithTag("bullet")) bullets.Add(b);
         }
 
-        if (inLine) Assert.Equal(steps, bullets.Count);
-        else Assert.InRange(bullets.Count, steps * 0.006, steps * 0.014);
+        if (inLine) Assert.Equal(Steps, bullets.Count);
+        else Assert.InRange(bullets.Count, Steps * 0.006, Steps * 0.014);
     }
 
     [Fact]

@@ -65,7 +65,7 @@ public sealed class GunEmplacementTests
     public void Turel_PlaneInADirection_ShowsTheHeadingFrame(float dx, float dy, int frame)
     {
         Turel turret = null!;
-        using var w = new GunWorld((scene, world) => turret = Turret(scene, world, new Vector3(2, 3, 0), range: 0), plane_at: new Vector3(2 + dx, 3 + dy, 0));
+        using var w = new GunWorld((scene, world) => turret = Turret(scene, world, new Vector3(2, 3, 0), range: 0), planeAt: new Vector3(2 + dx, 3 + dy, 0));
         w.Step();
         Assert.Equal(frame, turret.turel_animator!.GetInteger(Turel.PictureNumber));
         Assert.Equal($"turret_{frame}", turret.GetComponent<SpriteRenderer>()!.sprite);
@@ -75,7 +75,7 @@ public sealed class GunEmplacementTests
     public void Turel_Burst_FiresThreeShotsApartEachAimedWhereThePlaneIsThenStops()
     {
         Turel turret = null!;
-        using var w = new GunWorld((scene, world) => turret = Turret(scene, world, Vector3.Zero), plane_at: new Vector3(-4, 6, 0));
+        using var w = new GunWorld((scene, world) => turret = Turret(scene, world, Vector3.Zero), planeAt: new Vector3(-4, 6, 0));
         var shots = new GunWorld.Shots(w);
         var planes = new List<Vector3>();
         while (shots.Fired.Count < 3 && w.Time < 8)
@@ -109,7 +109,7 @@ public sealed class GunEmplacementTests
     {
         Cannon mortar = null!;
         var shell = Template.Build("Shell", o => o.AddComponent<FlyingProjectile>().flyTime = 10);
-        using var w = new GunWorld((scene, world) => mortar = Mortar(scene, new Vector3(0, 8, 0), shell), plane_at: new Vector3(1, 0, 0));
+        using var w = new GunWorld((scene, world) => mortar = Mortar(scene, new Vector3(0, 8, 0), shell), planeAt: new Vector3(1, 0, 0));
         // The first frame finds the plane; the second starts charging.
         w.Step(2);
         Assert.Equal(1, w.Count("ChargingSound"));
@@ -177,7 +177,7 @@ public sealed class GunEmplacementTests
     [Theory]
     [InlineData(0.1f, 40)]
     [InlineData(0.3f, 100)]
-    public void HitChecker_PlaneEntersTheBlast_HurtOnlyInsideItsWindow(float enters_after, float health_left)
+    public void HitChecker_PlaneEntersTheBlast_HurtOnlyInsideItsWindow(float entersAfter, float healthLeft)
     {
         HitChecker blast = null!;
         using var w = new GunWorld((scene, world) =>
@@ -188,13 +188,13 @@ public sealed class GunEmplacementTests
             area.IsTrigger = true;
             blast = o.AddComponent<HitChecker>();
             blast.wait_time = 0.25f;
-        }, plane_at: new Vector3(6, 0, 0));
+        }, planeAt: new Vector3(6, 0, 0));
 
-        w.StepSeconds(enters_after);
+        w.StepSeconds(entersAfter);
         w.MovePlane(Vector3.Zero);
         w.StepSeconds(0.5f);
 
-        Assert.Equal(health_left, w.Health.health);
+        Assert.Equal(healthLeft, w.Health.health);
         Assert.Null(blast.GetComponent<CircleCollider2D>());
         Assert.False(blast.GameObject.IsDestroyed);
     }
@@ -203,7 +203,7 @@ public sealed class GunEmplacementTests
     public void WeaponScript_PlaneOutsideTheRadius_CountsTimeOnlyInside()
     {
         WeaponScript gun = null!;
-        using var w = new GunWorld((scene, world) => gun = Gun(scene, world, Vector3.Zero), plane_at: new Vector3(0, 8, 0));
+        using var w = new GunWorld((scene, world) => gun = Gun(scene, world, Vector3.Zero), planeAt: new Vector3(0, 8, 0));
         var shots = new GunWorld.Shots(w);
 
         Assert.Equal(0, shots.StepSeconds(3));

@@ -13,12 +13,12 @@ namespace Updraft.Game.Tests.Enemies;
 /// </summary>
 public sealed class GunWorld : IDisposable
 {
-    public GunWorld(Action<Scene, GunWorld>? build = null, bool plane = true, float frame = 0.01f, Vector3? plane_at = null)
+    public GunWorld(Action<Scene, GunWorld>? build = null, bool plane = true, float frame = 0.01f, Vector3? planeAt = null)
     {
         Harness = new SceneHarness(1, frame);
         Harness.Build(scene =>
         {
-            if (plane) Plane = MakePlane(scene, plane_at ?? Vector3.Zero);
+            if (plane) Plane = MakePlane(scene, planeAt ?? Vector3.Zero);
             build?.Invoke(scene, this);
         });
     }

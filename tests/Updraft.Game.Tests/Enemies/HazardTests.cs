@@ -94,9 +94,9 @@ public sealed class HazardTests
         shots.StepSeconds(9);
 
         var start = shots.Fired[0].time;
-        var into_cycle = shots.Fired.Select(s => (s.time - start) % 3).ToArray();
-        Assert.All(into_cycle, t => Assert.InRange(t, 0, 1.02f));
-        Assert.Equal(3, into_cycle.Count(t => t < 0.011f));
+        var intoCycle = shots.Fired.Select(s => (s.time - start) % 3).ToArray();
+        Assert.All(intoCycle, t => Assert.InRange(t, 0, 1.02f));
+        Assert.Equal(3, intoCycle.Count(t => t < 0.011f));
         Assert.InRange(shots.Fired.Count, 12, 15);
         var gaps = shots.Fired.Zip(shots.Fired.Skip(1), (a, b) => b.time - a.time);
         Assert.All(gaps, g => Assert.True(g is >= 0.25f - 1e-4f and <= 0.27f || g > 1.9f, $"gap {g}"));
@@ -183,7 +183,7 @@ public sealed class HazardTests
     [InlineData(3, 0, false)]
     [InlineData(3, 2.95f, false)]
     [InlineData(3, 3.05f, true)]
-    public void Bird_PlaneBelowOrPast_DivesWhenNearAndIsGoneOncePassedByDelta(float delta, float plane_above, bool gone)
+    public void Bird_PlaneBelowOrPast_DivesWhenNearAndIsGoneOncePassedByDelta(float delta, float planeAbove, bool gone)
     {
         Bird bird = null!;
         using var w = new GunWorld((scene, world) =>
@@ -192,7 +192,7 @@ public sealed class HazardTests
             bird.range = 8;
             bird.speed = 4;
             bird.delta = delta;
-        }, plane_at: new Vector3(1, 0, 0), frame: 0.02f);
+        }, planeAt: new Vector3(1, 0, 0), frame: 0.02f);
 
         w.StepSeconds(1);
         Assert.False(bird.Moving);
@@ -204,7 +204,7 @@ public sealed class HazardTests
 
         // Held still for the last look, so the plane's lead over it is the one asked.
         bird.speed = 0;
-        w.MovePlane(new Vector3(1, bird.Transform.Position.Y + plane_above, 0));
+        w.MovePlane(new Vector3(1, bird.Transform.Position.Y + planeAbove, 0));
         w.Step(2);
         Assert.Equal(gone, bird.GameObject.IsDestroyed);
     }
@@ -228,7 +228,7 @@ public sealed class HazardTests
     {
         BombScript bomb = null!;
         CountingQuestTarget quest = null!;
-        using var w = new GunWorld((scene, world) => (bomb, quest) = Bomb(scene, new Vector3(0, 20, 0)), plane_at: new Vector3(beside, 0, 0));
+        using var w = new GunWorld((scene, world) => (bomb, quest) = Bomb(scene, new Vector3(0, 20, 0)), planeAt: new Vector3(beside, 0, 0));
 
         var ys = new List<float>();
         for (var y = 0f; y < 30 && !w.Plane.IsDestroyed; y += 0.05f)
@@ -253,7 +253,7 @@ public sealed class HazardTests
     public void BombScript_PlaneFarToTheSide_ShowsNoWarningAndNeverGoesOff()
     {
         BombScript bomb = null!;
-        using var w = new GunWorld((scene, world) => bomb = Bomb(scene, new Vector3(0, 5, 0)).bomb, plane_at: new Vector3(9, 0, 0));
+        using var w = new GunWorld((scene, world) => bomb = Bomb(scene, new Vector3(0, 5, 0)).bomb, planeAt: new Vector3(9, 0, 0));
         for (var y = 0f; y < 10; y += 0.1f)
         {
             w.MovePlane(new Vector3(9, y, 0));
@@ -278,7 +278,7 @@ public sealed class HazardTests
             spotter.range = 10;
             spotter.delta_y = 0.5f;
             spotter.delta_x = 3;
-        }, plane_at: new Vector3(3, 30 - below, 0));
+        }, planeAt: new Vector3(3, 30 - below, 0));
         w.Step(5);
         Assert.Equal(sounds ? 1 : 0, w.Count("Alert"));
         w.MovePlane(new Vector3(3, 20, 0));

@@ -23,7 +23,7 @@ public sealed class OrientationTests
             if (mirrored) mount.Transform.LocalScale = new Vector3(-1, 1, 1);
             var barrel = scene.CreateObject("Barrel", mount.Transform);
             look = barrel.AddComponent<LookAtObject>();
-        }, plane_at: new Vector3(1 + dx, 1 + dy, 0));
+        }, planeAt: new Vector3(1 + dx, 1 + dy, 0));
         w.Step();
         Assert.Equal(degrees, look.Transform.Rotation, 3);
         Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(dx, dy, 0)), look.getVector()) < 1e-5f);
@@ -50,7 +50,7 @@ public sealed class OrientationTests
     [InlineData(0, 5, true, 0)]
     [InlineData(5, 0, true, -90)]
     [InlineData(5, 0, false, 0)]
-    public void RotateCharacter_BodyMovingSteadily_ClosesSevenEighthsOfTheGapEachFrameAndSettles(float vx, float vy, bool vertical, float settles_at)
+    public void RotateCharacter_BodyMovingSteadily_ClosesSevenEighthsOfTheGapEachFrameAndSettles(float vx, float vy, bool vertical, float settlesAt)
     {
         RotateCharacter turn = null!;
         using var w = new GunWorld((scene, world) =>
@@ -65,9 +65,9 @@ public sealed class OrientationTests
         turn.rb!.Velocity = new Vector2(vx, vy);
 
         w.Step();
-        Assert.Equal(0.875f * settles_at + 0.125f * 40, turn.Transform.Rotation, 2);
+        Assert.Equal(0.875f * settlesAt + 0.125f * 40, turn.Transform.Rotation, 2);
         w.Step(30);
-        Assert.Equal(settles_at, turn.Transform.Rotation, 2);
+        Assert.Equal(settlesAt, turn.Transform.Rotation, 2);
 
         turn.rb.Velocity = Vector2.Zero;
         turn.Transform.Rotation = 12;

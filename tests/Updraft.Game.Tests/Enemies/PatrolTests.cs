@@ -30,7 +30,7 @@ public sealed class PatrolTests
     public void Soldier_Patrol_WalksRightHaltsTurnsMirroredAndWalksLeft()
     {
         SoldierBehaviour soldier = null!;
-        using var w = new GunWorld((scene, world) => soldier = Soldier(scene, world, new Vector3(0, 10, 0)), plane_at: new Vector3(20, 0, 0));
+        using var w = new GunWorld((scene, world) => soldier = Soldier(scene, world, new Vector3(0, 10, 0)), planeAt: new Vector3(20, 0, 0));
         w.Step(2);
         Assert.Equal(1, soldier.direction);
         Assert.True(w.Harness.StepUntil(() => soldier.direction == 0, 300));
@@ -48,20 +48,20 @@ public sealed class PatrolTests
     [Theory]
     [InlineData(false, -90)]
     [InlineData(true, 90)]
-    public void Soldier_PlaneLinesUp_StopsTurnsHisRifleDownAndFiresOnceStraightDown(bool walking_left, float turn)
+    public void Soldier_PlaneLinesUp_StopsTurnsHisRifleDownAndFiresOnceStraightDown(bool walkingLeft, float turn)
     {
         SoldierBehaviour soldier = null!;
-        using var w = new GunWorld((scene, world) => soldier = Soldier(scene, world, new Vector3(0, 10, 0)), plane_at: new Vector3(20, 0, 0));
+        using var w = new GunWorld((scene, world) => soldier = Soldier(scene, world, new Vector3(0, 10, 0)), planeAt: new Vector3(20, 0, 0));
         var shots = new GunWorld.Shots(w);
         w.Step(2);
-        if (walking_left) Assert.True(w.Harness.StepUntil(() => soldier.direction == -1, 300));
+        if (walkingLeft) Assert.True(w.Harness.StepUntil(() => soldier.direction == -1, 300));
 
         var x = soldier.Transform.Position.X;
         w.MovePlane(new Vector3(x + soldier.direction * 0.3f, 6, 0));
         w.Step();
         Assert.True(soldier.aiming);
         Assert.Equal(turn, soldier.SoldierAnimation!.LocalRotation);
-        Assert.Equal(walking_left ? -1 : 1, soldier.SoldierAnimation.LocalScale.X);
+        Assert.Equal(walkingLeft ? -1 : 1, soldier.SoldierAnimation.LocalScale.X);
 
         // The plane flies on: the shot still goes straight down, once.
         w.MovePlane(new Vector3(15, 6, 0));
@@ -71,7 +71,7 @@ public sealed class PatrolTests
         Assert.Equal(0, shots.StepSeconds(0.5f));
         Assert.False(soldier.shooting);
         Assert.Equal(0, soldier.SoldierAnimation.LocalRotation);
-        Assert.Equal(walking_left ? -1 : 1, soldier.direction);
+        Assert.Equal(walkingLeft ? -1 : 1, soldier.direction);
     }
 
     static SpaceShip LaserShip(Scene scene, Template beam, Vector3 at)
@@ -98,7 +98,7 @@ public sealed class PatrolTests
             o.AddComponent<BulletScript>().speed = 5;
             o.AddComponent<BulletCharacteristics>().lifetime = 1;
         });
-        using var w = new GunWorld((scene, world) => ship = LaserShip(scene, beam, new Vector3(1, 20, 0)), plane_at: new Vector3(1.2f, 8, 0));
+        using var w = new GunWorld((scene, world) => ship = LaserShip(scene, beam, new Vector3(1, 20, 0)), planeAt: new Vector3(1.2f, 8, 0));
         w.Hide();
         w.Step();
         Assert.Equal(180, ship.Transform.Rotation);
@@ -131,7 +131,7 @@ public sealed class PatrolTests
         return tower;
     }
 
-    static readonly Template HarpoonTemplate = Template.Build("Harpoon", o =>
+    static readonly Template harpoonTemplate = Template.Build("Harpoon", o =>
     {
         var hook = o.AddComponent<CircleCollider2D>();
         hook.Radius = 0.2f;
@@ -142,12 +142,12 @@ public sealed class PatrolTests
         h.hookPeriod = 0.5f;
     });
 
-    static readonly Template RopeTemplate = Template.Build("Rope", o => o.AddComponent<Rope>());
+    static readonly Template ropeTemplate = Template.Build("Rope", o => o.AddComponent<Rope>());
 
     [Fact]
     public void Harpun_Misses_FliesBackAlongItsPathAndIsGoneWithItsRope()
     {
-        using var w = new GunWorld((scene, world) => Tower(scene, new Vector3(0, 10, 0), HarpoonTemplate, RopeTemplate), plane_at: new Vector3(6, 2, 0));
+        using var w = new GunWorld((scene, world) => Tower(scene, new Vector3(0, 10, 0), harpoonTemplate, ropeTemplate), planeAt: new Vector3(6, 2, 0));
         w.Step(2);
         var harpoon = Assert.Single(w.Scene.Objects, o => o.Name == "Harpoon");
         var rope = Assert.Single(w.Scene.Objects, o => o.Name == "Rope");
@@ -155,9 +155,9 @@ public sealed class PatrolTests
         w.MovePlane(new Vector3(-20, 2, 0));
         w.StepSeconds(0.98f);
         // It set off the frame after it was fired, so it is 98 frames of 0.1 along.
-        var out_at = harpoon.Transform.Position;
-        Assert.True(Vector3.Distance(new Vector3(0, 10, 0) + new Vector3(0.6f, -0.8f, 0) * 9.8f, out_at) < 0.05f, $"at {out_at}");
-        Assert.True(Vector3.Distance(out_at / 2 + new Vector3(0, 5, 0), rope.Transform.Position) < 1e-4f);
+        var outAt = harpoon.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(0, 10, 0) + new Vector3(0.6f, -0.8f, 0) * 9.8f, outAt) < 0.05f, $"at {outAt}");
+        Assert.True(Vector3.Distance(outAt / 2 + new Vector3(0, 5, 0), rope.Transform.Position) < 1e-4f);
         Assert.Equal(9.8f, rope.Transform.LocalScale.Y, 1);
         Assert.True(Vector3.Distance(new Vector3(0.6f, -0.8f, 0), rope.Transform.Up) < 1e-3f);
         Assert.True(Vector3.Distance(new Vector3(0.6f, -0.8f, 0), harpoon.Transform.Up) < 1e-3f);
@@ -179,15 +179,15 @@ public sealed class PatrolTests
     public void Harpun_Hooks_TowsThePlaneToTheTowerUntilOneIsGone(string lost)
     {
         Tower tower = null!;
-        using var w = new GunWorld((scene, world) => tower = Tower(scene, new Vector3(0, 10, 0), HarpoonTemplate, RopeTemplate), plane_at: new Vector3(0, 4, 0));
+        using var w = new GunWorld((scene, world) => tower = Tower(scene, new Vector3(0, 10, 0), harpoonTemplate, ropeTemplate), planeAt: new Vector3(0, 4, 0));
         w.Step(2);
         var harpoon = Assert.Single(w.Scene.Objects, o => o.Name == "Harpoon").GetComponent<Harpun>()!;
         Assert.True(w.Harness.StepUntil(() => harpoon.hooked, 100));
-        var hooked_at = w.Plane.Transform.Position;
+        var hookedAt = w.Plane.Transform.Position;
 
         // Held where it was caught for the hook period, then hauled in, a fifth of the way a frame.
         w.StepSeconds(0.45f);
-        Assert.Equal(hooked_at, w.Plane.Transform.Position);
+        Assert.Equal(hookedAt, w.Plane.Transform.Position);
         w.StepSeconds(0.1f);
         var before = Vector3.Distance(w.Plane.Transform.Position, new Vector3(0, 10, 0));
         w.Step();
@@ -206,7 +206,7 @@ public sealed class PatrolTests
     [Fact]
     public void Tower_PlaneInSightEveryPeriod_OneHarpoonPerPeriodNoneWhileHiddenOrOutOfSight()
     {
-        using var w = new GunWorld((scene, world) => Tower(scene, new Vector3(0, 20, 0), HarpoonTemplate, RopeTemplate), plane_at: new Vector3(0, 0, 0));
+        using var w = new GunWorld((scene, world) => Tower(scene, new Vector3(0, 20, 0), harpoonTemplate, ropeTemplate), planeAt: new Vector3(0, 0, 0));
         var spotter = new Flight.FlightWorld.Spotter(w.Scene, "Untagged");
         int Harpoons() => spotter.Fresh().Count(o => o.Name == "Harpoon");
         var fired = 0;
@@ -242,7 +242,7 @@ public sealed class PatrolTests
     public void Soldier_PlaneHiddenOverhead_NeverAims()
     {
         SoldierBehaviour soldier = null!;
-        using var w = new GunWorld((scene, world) => soldier = Soldier(scene, world, new Vector3(0, 10, 0)), plane_at: new Vector3(0, 7, 0));
+        using var w = new GunWorld((scene, world) => soldier = Soldier(scene, world, new Vector3(0, 10, 0)), planeAt: new Vector3(0, 7, 0));
         w.Hide();
         for (var i = 0; i < 300; i++)
         {

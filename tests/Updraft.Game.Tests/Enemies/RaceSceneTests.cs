@@ -40,9 +40,9 @@ public sealed class RaceSceneTests : IDisposable
 
         var racers = new HashSet<EnemyStrategy>();
         Partner? wingman = null;
-        float wingman_last = 0;
+        float wingmanLast = 0;
         EnemyAI? drone = null;
-        var in_view = 0;
+        var inView = 0;
         for (var frame = 0; frame < 60 * 32; frame++)
         {
             h.Step();
@@ -56,19 +56,19 @@ public sealed class RaceSceneTests : IDisposable
                 var dy = r.Transform.Position.Y - y;
                 if (r.strategy != EnemyStrategy.Strategy.SELF_DESTRUCTION && dy > 1 && dy < 12) racing++;
             }
-            if (racing >= 2) in_view++;
+            if (racing >= 2) inView++;
             wingman ??= h.Scene.FindObjectOfType<Partner>();
-            if (wingman is { IsDestroyed: false }) wingman_last = wingman.Transform.Position.Y;
+            if (wingman is { IsDestroyed: false }) wingmanLast = wingman.Transform.Position.Y;
             drone ??= h.Scene.FindObjectOfType<EnemyAI>();
         }
 
         Assert.DoesNotContain(h.Log, line => line.Contains("Exception", StringComparison.Ordinal));
         Assert.Equal(6, racers.Count);
-        Assert.True(in_view > 3 * 60, $"two racers or more raced ahead of the plane, in view, for {in_view} frames");
+        Assert.True(inView > 3 * 60, $"two racers or more raced ahead of the plane, in view, for {inView} frames");
         // The plane never fired: every hit on a racer came from a rival.
         Assert.Contains(racers, r => r.IsDestroyed || Health(r) < 80);
         Assert.NotNull(wingman);
-        Assert.True(wingman.IsDestroyed && wingman_last > finish - 5, $"the wingman got to {wingman_last} of {finish}");
+        Assert.True(wingman.IsDestroyed && wingmanLast > finish - 5, $"the wingman got to {wingmanLast} of {finish}");
         Assert.NotNull(drone);
         Assert.True(drone.IsDestroyed, "the drone spends itself on an enemy");
         Assert.True(h.Scene.FindObjectsWithTag("enemy").Length < enemies);

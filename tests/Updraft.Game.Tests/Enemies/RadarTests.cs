@@ -9,8 +9,8 @@ namespace Updraft.Game.Tests.Enemies;
 
 public sealed class RadarTests
 {
-    static readonly Template Point = Mark("RadarPoint");
-    static readonly Template Arrow = Mark("RadarArrow");
+    static readonly Template point = Mark("RadarPoint");
+    static readonly Template arrow = Mark("RadarArrow");
 
     static Template Mark(string name) => Template.Build(name, o =>
     {
@@ -21,8 +21,8 @@ public sealed class RadarTests
     static Radar MakeRadar(Scene scene)
     {
         var radar = GunWorld.Thing(scene, "Radar", Vector3.Zero).AddComponent<Radar>();
-        radar.radarPoint = Point;
-        radar.radarArrow = Arrow;
+        radar.radarPoint = point;
+        radar.radarArrow = arrow;
         return radar;
     }
 
@@ -41,18 +41,18 @@ public sealed class RadarTests
     [InlineData(0, -19, 133f)]
     [InlineData(10, 10, 98.99495f)]
     [InlineData(21, 0, null)]
-    public void Radar_EnemyAtADistance_ShownAsARedDotScaledToTheRimOnlyInRange(float dx, float dy, float? shown_at)
+    public void Radar_EnemyAtADistance_ShownAsARedDotScaledToTheRimOnlyInRange(float dx, float dy, float? shownAt)
     {
         Radar radar = null!;
         using var w = new GunWorld((scene, world) =>
         {
             radar = MakeRadar(scene);
             GunWorld.Thing(scene, "Enemy", new Vector3(3 + dx, 4 + dy, 0), "enemy");
-        }, plane_at: new Vector3(3, 4, 0));
+        }, planeAt: new Vector3(3, 4, 0));
         w.Step();
 
         var marks = Marks(radar);
-        if (shown_at is not { } expected)
+        if (shownAt is not { } expected)
         {
             Assert.Empty(marks);
             return;
@@ -134,13 +134,13 @@ public sealed class RadarTests
         Assert.Empty(Marks(radar));
     }
 
-    static readonly float Sin20 = MathF.Sin(20 * MathF.PI / 180), Cos20 = MathF.Cos(20 * MathF.PI / 180);
+    static readonly float sin20 = MathF.Sin(20 * MathF.PI / 180), cos20 = MathF.Cos(20 * MathF.PI / 180);
 
     public static TheoryData<float, float, bool> ScanCases => new()
     {
         { 0, -4, true },             // inside the small circle, behind the plane
-        { 10 * Sin20, 10 * Cos20, false }, // outside the 15-degree half-cone
-        { 10 * Sin20 / 2, 10 * Cos20, true },
+        { 10 * sin20, 10 * cos20, false }, // outside the 15-degree half-cone
+        { 10 * sin20 / 2, 10 * cos20, true },
         { 0, 10, true },             // straight ahead
         { 0, 12.5f, false },         // beyond the scan distance
         { 6, 0, false },             // beside, out of the small circle
@@ -187,12 +187,12 @@ public sealed class RadarTests
             enemy.AddComponent<DrawInfo>().informationObject = Template.Build("Panel", o =>
             {
                 var canvas = new SceneObject("Canvas");
-                canvas.Transform.SetParent(o.Transform, keep_world: false);
+                canvas.Transform.SetParent(o.Transform, keepWorld: false);
                 var text = new SceneObject("Text");
-                text.Transform.SetParent(canvas.Transform, keep_world: false);
+                text.Transform.SetParent(canvas.Transform, keepWorld: false);
                 text.AddComponent<Text>();
             });
-        }, plane_at: new Vector3(1, 2, 0));
+        }, planeAt: new Vector3(1, 2, 0));
         w.Step(3);
 
         var panel = enemy.Transform.Find("Panel");

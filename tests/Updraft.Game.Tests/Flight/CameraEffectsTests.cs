@@ -12,7 +12,7 @@ public sealed class CameraEffectsTests
     [Fact]
     public void Pulsator_DeltaPointOneAtPi_ReachesOnePointOneAtHalfASecondAndPointNineAtOneAndAHalf()
     {
-        using var h = new SceneHarness(frame_time: 0.25f);
+        using var h = new SceneHarness(frameTime: 0.25f);
         SceneObject star = null!;
         h.Build(s =>
         {
@@ -32,7 +32,7 @@ public sealed class CameraEffectsTests
     [Fact]
     public void ActiveSetter_PeriodTwoPairHalfToOne_ShowsItsObjectOnBothEndsOfEveryCycle()
     {
-        using var h = new SceneHarness(frame_time: 0.25f);
+        using var h = new SceneHarness(frameTime: 0.25f);
         SceneObject lamp = null!;
         h.Build(s =>
         {
@@ -56,7 +56,7 @@ public sealed class CameraEffectsTests
     [Fact]
     public void Pulses_AndTimetables_StandStillWhileTimeScaleIsZero()
     {
-        using var h = new SceneHarness(frame_time: 0.1f);
+        using var h = new SceneHarness(frameTime: 0.1f);
         SceneObject star = null!, lamp = null!;
         h.Build(s =>
         {

@@ -102,13 +102,13 @@ public sealed class FlightWorld : IDisposable
         });
 
     /// <summary>A still target with health and the bullet-hit behaviour.</summary>
-    public static SceneObject Target(Scene scene, string tag, Vector3 at, float max_health = 100, float collision_damage = 50)
+    public static SceneObject Target(Scene scene, string tag, Vector3 at, float maxHealth = 100, float collisionDamage = 50)
     {
         var o = scene.CreateObject("Target", tag: tag);
         o.Transform.Position = at;
         var m = o.AddComponent<EnemyCharacteristicsManager>();
-        m.characteristics.max_health = max_health;
-        m.characteristics.collision_damage = collision_damage;
+        m.characteristics.max_health = maxHealth;
+        m.characteristics.collision_damage = collisionDamage;
         o.AddComponent<Destroyable>();
         o.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
         return o;
@@ -149,7 +149,7 @@ public sealed class FlightWorld : IDisposable
         o.AddComponent<Destroyable>();
         o.AddComponent<PolygonCollider2D>().Points = new[] { new Vector2(-0.4f, -0.4f), new Vector2(0.4f, -0.4f), new Vector2(0, 0.5f) };
         var trigger = new SceneObject("PlayerTrigger") { Tag = "PlayerTrigger" };
-        trigger.Transform.SetParent(o.Transform, keep_world: false);
+        trigger.Transform.SetParent(o.Transform, keepWorld: false);
         var t = trigger.AddComponent<CircleCollider2D>();
         t.Radius = 0.3f;
         t.IsTrigger = true;
@@ -175,10 +175,10 @@ public sealed class FlightWorld : IDisposable
         fire.AddComponent<Image>();
         fire.AddComponent<ShotController>();
 
-        var joystick_canvas = scene.CreateObject("CanvasWithJoystick");
-        joystick_canvas.AddComponent<Canvas>();
-        scene.CreateObject("Floating Joystick", joystick_canvas.Transform).AddComponent<Joystick>();
-        scene.CreateObject("AdsController", joystick_canvas.Transform).AddComponent<AdsController>();
+        var joystickCanvas = scene.CreateObject("CanvasWithJoystick");
+        joystickCanvas.AddComponent<Canvas>();
+        scene.CreateObject("Floating Joystick", joystickCanvas.Transform).AddComponent<Joystick>();
+        scene.CreateObject("AdsController", joystickCanvas.Transform).AddComponent<AdsController>();
     }
 
     /// <summary>Steps, counting the objects with the tag that appear meanwhile (short-lived ones too).</summary>

@@ -38,7 +38,7 @@ public sealed class GentleEffectsTests
         {
             h.Step();
             offsets.Add(camera.shake.Length());
-            lit.Add(flash.Enabled ? flash.color.a : 0);
+            lit.Add(flash.Enabled ? flash.color.A : 0);
         }
         if (gentle)
         {

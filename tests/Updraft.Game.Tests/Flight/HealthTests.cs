@@ -10,7 +10,7 @@ namespace Updraft.Game.Tests.Flight;
 
 public sealed class HealthTests
 {
-    static (SceneHarness harness, EnemyCharacteristicsManager enemy, Image bar) Enemy(float max_health = 100)
+    static (SceneHarness harness, EnemyCharacteristicsManager enemy, Image bar) Enemy(float maxHealth = 100)
     {
         var harness = new SceneHarness();
         EnemyCharacteristicsManager enemy = null!;
@@ -19,7 +19,7 @@ public sealed class HealthTests
         {
             var o = scene.CreateObject("Enemy", tag: "enemy");
             enemy = o.AddComponent<EnemyCharacteristicsManager>();
-            enemy.characteristics.max_health = max_health;
+            enemy.characteristics.max_health = maxHealth;
             enemy.dieEffect = FlightWorld.Marker("Wreck");
             bar = scene.CreateObject("HealthBar", o.Transform).AddComponent<Image>();
             bar.fillAmount = 0.3f;
@@ -43,10 +43,10 @@ public sealed class HealthTests
 
         Assert.Equal(health, enemy.health);
         Assert.Equal(fill, bar.fillAmount, 1e-5f);
-        Assert.Equal(r, bar.color.r, 1e-5f);
-        Assert.Equal(g, bar.color.g, 1e-5f);
-        Assert.Equal(b, bar.color.b, 1e-5f);
-        Assert.Equal(1, bar.color.a, 1e-5f);
+        Assert.Equal(r, bar.color.R, 1e-5f);
+        Assert.Equal(g, bar.color.G, 1e-5f);
+        Assert.Equal(b, bar.color.B, 1e-5f);
+        Assert.Equal(1, bar.color.A, 1e-5f);
     }
 
     [Fact]

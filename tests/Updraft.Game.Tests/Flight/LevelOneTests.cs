@@ -45,7 +45,7 @@ public sealed class LevelOneTests
         var health = plane.GetComponent<CharacteristicsManager>()!;
         var card = harness.Scene.FindObjectsOfType<Game.Ui.NewCard>().Single();
         harness.Hold(Engine.Input.Key.Space);
-        var start_x = plane.Transform.Position.X;
+        var startX = plane.Transform.Position.X;
 
         Assert.True(harness.StepUntil(() => card.panel!.ActiveSelf, 120), "the card never showed");
         Assert.True(harness.StepUntil(() => !card.panel!.ActiveSelf && card.Waiting.Count == 0, 1200), "the card never went");
@@ -57,7 +57,7 @@ public sealed class LevelOneTests
             Assert.True(health.health == health.max_health, $"the plane was hit {frame / 60f:0.0} s after the card, at height {plane.Transform.Position.Y:0}");
         }
 
-        Assert.Equal(start_x, plane.Transform.Position.X, 3);
+        Assert.Equal(startX, plane.Transform.Position.X, 3);
         Assert.True(bullets > 0, "the plane never fired");
         Assert.DoesNotContain(harness.Log, line => line.Contains("Exception", StringComparison.Ordinal));
     }

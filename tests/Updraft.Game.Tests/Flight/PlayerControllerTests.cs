@@ -17,12 +17,12 @@ public sealed class PlayerControllerTests
     [InlineData(1f, 0f, Key.D, 10f, 10f)]
     [InlineData(-0.5f, 0f, null, -2.5f, 10f)]
     [InlineData(1f, 0f, Key.A, 0f, 10f)]
-    public void CheckMoving_StickAndKeys_AddUpToTheSpeeds(float stick_x, float stick_y, Key? key, float dx, float dy)
+    public void CheckMoving_StickAndKeys_AddUpToTheSpeeds(float stickX, float stickY, Key? key, float dx, float dy)
     {
         using var w = new FlightWorld();
         w.Harness.Step();
         if (key != null) w.Harness.Hold(key.Value);
-        w.Harness.Stick(stick_x, stick_y);
+        w.Harness.Stick(stickX, stickY);
         var start = w.Plane!.Transform.Position;
         w.Harness.Step(60);
         var moved = w.Plane.Transform.Position - start;
@@ -88,9 +88,9 @@ public sealed class PlayerControllerTests
     [Theory]
     [InlineData(1f)]
     [InlineData(1e8f)]
-    public void Collision_WithGround_KillsAtAnyHealth(float max_health)
+    public void Collision_WithGround_KillsAtAnyHealth(float maxHealth)
     {
-        using var w = new FlightWorld(new PlaneSetup { MaxHealth = max_health },
+        using var w = new FlightWorld(new PlaneSetup { MaxHealth = maxHealth },
             (scene, _) => FlightWorld.Ground(scene, new Vector3(0, 3, 0), new Vector2(4, 1)));
         var plane = w.Plane!;
         Assert.True(w.Harness.StepUntil(() => plane.IsDestroyed, 120));
@@ -104,7 +104,7 @@ public sealed class PlayerControllerTests
     [Fact]
     public void Collision_WithEnemy_CostsItsDamageAndRemovesIt()
     {
-        using var w = new FlightWorld(extra: (scene, _) => FlightWorld.Target(scene, "enemy", new Vector3(0, 3, 0), collision_damage: 30));
+        using var w = new FlightWorld(extra: (scene, _) => FlightWorld.Target(scene, "enemy", new Vector3(0, 3, 0), collisionDamage: 30));
         var enemy = w.Scene.Find("Target")!;
         Assert.True(w.Harness.StepUntil(() => enemy.IsDestroyed, 120));
         Assert.Equal(70, w.Health.health);
@@ -124,7 +124,7 @@ public sealed class PlayerControllerTests
         w.Health.GetDamage(150);
         w.Health.GetDamage(150);
         Assert.Equal(0, w.Health.health);
-        var score_at_death = controller.score;
+        var scoreAtDeath = controller.score;
         w.Harness.Step();
 
         Assert.True(plane.IsDestroyed);
@@ -135,7 +135,7 @@ public sealed class PlayerControllerTests
         Assert.Equal(1, w.CountNamed("DeathSound"));
         var ads = w.Scene.Find("CanvasWithJoystick/AdsController")!.GetComponent<AdsController>()!;
         Assert.Equal(new Vector2(at.X, at.Y), ads.player_position);
-        Assert.Equal(score_at_death, ads.score_);
+        Assert.Equal(scoreAtDeath, ads.score_);
     }
 
     [Fact]
@@ -157,14 +157,14 @@ public sealed class PlayerControllerTests
         for (var i = 0; i < 114; i++)
         {
             w.Harness.Step();
-            faintest = Math.Min(faintest, sprite.color.a);
+            faintest = Math.Min(faintest, sprite.color.A);
         }
         Assert.True(controller.IsInvulnerable());
         Assert.Equal(0, faintest);
         w.Harness.StepSeconds(0.2f);
         Assert.False(controller.IsInvulnerable());
         Assert.False(plane.GetComponent<Blinking>()!.Enabled);
-        Assert.Equal(1, sprite.color.a);
+        Assert.Equal(1, sprite.color.A);
         Assert.True(controller.score >= 12);
     }
 

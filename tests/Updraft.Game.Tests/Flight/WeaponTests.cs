@@ -14,9 +14,9 @@ public sealed class WeaponTests
     [InlineData(1, typeof(DoubleBullet), new[] { -0.5f, 0.5f })]
     [InlineData(2, typeof(TripleBullet), new[] { -0.7f, 0f, 0.7f })]
     [InlineData(3, null, new float[0])]
-    public void Shoot_ByBulletCount_SpawnsTheVolleyAtItsOffsets(int bullet_count, Type? weapon, float[] offsets)
+    public void Shoot_ByBulletCount_SpawnsTheVolleyAtItsOffsets(int bulletCount, Type? weapon, float[] offsets)
     {
-        using var w = new FlightWorld(new PlaneSetup { BulletCount = bullet_count });
+        using var w = new FlightWorld(new PlaneSetup { BulletCount = bulletCount });
         w.Harness.Step();
         Assert.Equal(weapon, w.Controller.weapon_?.GetType());
         var bullets = new FlightWorld.Spotter(w.Scene, "bullet");
@@ -33,9 +33,9 @@ public sealed class WeaponTests
     [Theory]
     [InlineData(0f, 0.5f)]
     [InlineData(0.2f, 0.3f)]
-    public void Shoot_PressedEveryOtherFrame_FiresOneVolleyPerReload(float bonus_reload, float period)
+    public void Shoot_PressedEveryOtherFrame_FiresOneVolleyPerReload(float bonusReload, float period)
     {
-        using var w = new FlightWorld(new PlaneSetup { Bonus = new PlayerCharacteristics { reload_time = bonus_reload } });
+        using var w = new FlightWorld(new PlaneSetup { Bonus = new PlayerCharacteristics { reload_time = bonusReload } });
         var bullets = new FlightWorld.Spotter(w.Scene, "bullet");
         var shots = new List<float>();
         for (var frame = 0; frame < 180; frame++)
@@ -60,13 +60,13 @@ public sealed class WeaponTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void HoldToFire_KeyOrFireButtonHeld_FiresOncePerReloadNeverFasterThanTaps(bool on_the_button)
+    public void HoldToFire_KeyOrFireButtonHeld_FiresOncePerReloadNeverFasterThanTaps(bool onTheButton)
     {
         using var w = new FlightWorld();
         w.Harness.Host.Services.Set(new Preferences { HoldToFire = true });
         w.Harness.Step();
         var bullets = new FlightWorld.Spotter(w.Scene, "bullet");
-        if (on_the_button)
+        if (onTheButton)
         {
             var button = w.Scene.Find("Canvas/FireButton")!;
             var canvas = button.Parent!.GetComponent<Canvas>()!;
@@ -106,9 +106,9 @@ public sealed class WeaponTests
     [Theory]
     [InlineData(0f, 20f)]
     [InlineData(0.5f, 30f)]
-    public void Bullet_FromThePlane_FliesItsLifetimeWithTheBonusAndIsRemoved(float bonus_lifetime, float distance)
+    public void Bullet_FromThePlane_FliesItsLifetimeWithTheBonusAndIsRemoved(float bonusLifetime, float distance)
     {
-        using var w = new FlightWorld(new PlaneSetup { Bonus = new PlayerCharacteristics { bullet_lifetime = bonus_lifetime } });
+        using var w = new FlightWorld(new PlaneSetup { Bonus = new PlayerCharacteristics { bullet_lifetime = bonusLifetime } });
         w.Harness.Step();
         w.Harness.Tap(Key.Space);
         var bullet = Assert.Single(w.Scene.FindObjectsWithTag("bullet"));
@@ -130,9 +130,9 @@ public sealed class WeaponTests
     [InlineData("player", "enemy", true)]
     [InlineData("enemy", "player_part", true)]
     [InlineData("turret", "enemy", true)]
-    public void Destroyable_BulletOfAnOwner_HurtsOnlyOtherSides(string owner, string target_tag, bool hurts)
+    public void Destroyable_BulletOfAnOwner_HurtsOnlyOtherSides(string owner, string targetTag, bool hurts)
     {
-        using var w = new FlightWorld(extra: (scene, _) => FlightWorld.Target(scene, target_tag, new Vector3(6, 3, 0)));
+        using var w = new FlightWorld(extra: (scene, _) => FlightWorld.Target(scene, targetTag, new Vector3(6, 3, 0)));
         var target = w.Scene.Find("Target")!;
         w.Harness.Step();
         var bullet = w.Scene.Instantiate(w.Bullet, new Vector3(6, 0, 0));
@@ -148,7 +148,7 @@ public sealed class WeaponTests
     public void Destroyable_PlayerBulletWithDamageBonus_DealsTemplatePlusBonus()
     {
         using var w = new FlightWorld(new PlaneSetup { Bonus = new PlayerCharacteristics { damage = 10 } },
-            (scene, _) => FlightWorld.Target(scene, "enemy", new Vector3(0, 6, 0), max_health: 200));
+            (scene, _) => FlightWorld.Target(scene, "enemy", new Vector3(0, 6, 0), maxHealth: 200));
         var target = w.Scene.Find("Target")!.GetComponent<CharacteristicsManager>()!;
         w.Harness.Step();
         w.Harness.Tap(Key.Space);

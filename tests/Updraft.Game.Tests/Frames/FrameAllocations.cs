@@ -16,8 +16,8 @@ public sealed class FrameAllocations
 {
     readonly string scene;
     readonly long[] bytes;
-    readonly long[] begin_ticks;
-    readonly long[] end_ticks;
+    readonly long[] beginTicks;
+    readonly long[] endTicks;
     readonly bool[] saved;
     readonly List<(long Ticks, string Type, long Bytes)> samples = new();
 
@@ -25,8 +25,8 @@ public sealed class FrameAllocations
     {
         this.scene = scene;
         bytes = new long[frames];
-        begin_ticks = new long[frames];
-        end_ticks = new long[frames];
+        beginTicks = new long[frames];
+        endTicks = new long[frames];
         saved = new bool[frames];
     }
 
@@ -39,7 +39,7 @@ public sealed class FrameAllocations
     /// <summary>Frames that touched a saved-state file, left out of the median and the 99th percentile.</summary>
     public int SavingFrames { get; private set; }
 
-    public static FrameAllocations Fly(string scene, int frames, bool sample_types, long over = 0)
+    public static FrameAllocations Fly(string scene, int frames, bool sampleTypes, long over = 0)
     {
         var result = new FrameAllocations(scene, frames) { Over = over };
         using var fresh = new FreshInstall();
@@ -47,7 +47,7 @@ public sealed class FrameAllocations
         UpdraftGame.Install(h.Host, new GameConfig { Autoplay = true });
         h.Load(scene);
         h.Step();
-        using var sampler = sample_types ? new AllocationSampler(result.samples) : null;
+        using var sampler = sampleTypes ? new AllocationSampler(result.samples) : null;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         var shown = h.Scene;
@@ -56,13 +56,13 @@ public sealed class FrameAllocations
         var n = 0;
         for (; n < frames && h.Scene == shown; n++)
         {
-            result.begin_ticks[n] = DateTime.UtcNow.Ticks;
+            result.beginTicks[n] = DateTime.UtcNow.Ticks;
             var files = Updraft.Engine.Persistence.SavedState.FileOperations;
             var before = GC.GetAllocatedBytesForCurrentThread();
             h.Host.Step(h.FrameTime);
             result.bytes[n] = GC.GetAllocatedBytesForCurrentThread() - before;
             result.saved[n] = Updraft.Engine.Persistence.SavedState.FileOperations != files;
-            result.end_ticks[n] = DateTime.UtcNow.Ticks;
+            result.endTicks[n] = DateTime.UtcNow.Ticks;
         }
         result.Frames = n;
         for (int i = 0; i < n; i++)
@@ -105,8 +105,8 @@ public sealed class FrameAllocations
     {
         List<(long Ticks, string Type, long Bytes)> seen;
         lock (samples) seen = samples.ToList();
-        var in_heavy = seen.Where(s => InHeavyFrame(s.Ticks)).ToList();
-        var from = in_heavy.Count > 0 ? in_heavy : seen;
+        var inHeavy = seen.Where(s => InHeavyFrame(s.Ticks)).ToList();
+        var from = inHeavy.Count > 0 ? inHeavy : seen;
         if (from.Count == 0) return "the allocation sampling saw nothing";
         var total = from.Sum(s => s.Bytes);
         var top = from.GroupBy(s => s.Type)
@@ -114,15 +114,15 @@ public sealed class FrameAllocations
             .OrderByDescending(t => t.Bytes)
             .Take(8)
             .Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Type} {100.0 * t.Bytes / total:0}%"));
-        var where = in_heavy.Count > 0 ? "in frames over budget" : "over the whole flight";
+        var where = inHeavy.Count > 0 ? "in frames over budget" : "over the whole flight";
         return $"most allocated {where}: " + string.Join(", ", top);
     }
 
     bool InHeavyFrame(long ticks)
     {
-        var i = Array.BinarySearch(begin_ticks, 0, Frames, ticks);
+        var i = Array.BinarySearch(beginTicks, 0, Frames, ticks);
         if (i < 0) i = ~i - 1;
-        return i >= 0 && ticks <= end_ticks[i] && !saved[i] && bytes[i] >= Over;
+        return i >= 0 && ticks <= endTicks[i] && !saved[i] && bytes[i] >= Over;
     }
 
     /// <summary>The runtime's allocation tick: about every 100 KB allocated, the type of the object that crossed the mark.</summary>

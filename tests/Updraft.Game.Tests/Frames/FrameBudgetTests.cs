@@ -32,12 +32,12 @@ public sealed class FrameBudgetTests
     [MemberData(nameof(Scenes))]
     public void Play_BuiltInPilot_StaysWithinTheAllocationBudget(string scene, int frames, int gen1)
     {
-        var flight = FrameAllocations.Fly(scene, frames, sample_types: false);
+        var flight = FrameAllocations.Fly(scene, frames, sampleTypes: false);
         if (flight.Within(MedianBudget, TailBudget, gen1)) return;
         // Flown again with the runtime's allocation sampling on, so the message can say what was made. Path answers
         // come from another thread, so no two flights of a scene are quite the same: a budget broken by one
         // unlucky flight and kept by the next is not a fault of the code; a real one breaks both.
-        var traced = FrameAllocations.Fly(scene, frames, sample_types: true, over: TailBudget);
+        var traced = FrameAllocations.Fly(scene, frames, sampleTypes: true, over: TailBudget);
         if (traced.Within(MedianBudget, TailBudget, gen1)) return;
         Assert.Fail(flight.Describe(MedianBudget, TailBudget) + "; flown again: " + traced.Describe(MedianBudget, TailBudget) + "; " + traced.DescribeTypes());
     }

@@ -9,7 +9,7 @@ public sealed class FinishLampsTests
     public void FinishLine_Lamps_StandInsideTheBanksAndBlinkInTurn()
     {
         using var fresh = new FreshInstall();
-        using var h = new SceneHarness(frame_time: 0.05f);
+        using var h = new SceneHarness(frameTime: 0.05f);
         UpdraftGame.Install(h.Host, new GameConfig(), new RecordingAnalytics());
         h.Load("Level_1");
         var finish = h.Scene.FindWithTag("Finish")!;

@@ -23,11 +23,11 @@ public sealed class GroundGunsTests : IDisposable
         var radar = h.Scene.FindWithTag("canvas")!.Find("Radar")!.GetComponent<Radar>()!;
         var shooters = new HashSet<string>();
         var seen = new HashSet<Engine.Scenes.SceneObject>(ReferenceEqualityComparer.Instance);
-        int shells = 0, red_marks = 0, panels = 0;
+        int shells = 0, redMarks = 0, panels = 0;
 
         // Until a turret, a gun and a mortar have fired and both aids have shown something; pick-ups on
         // the way change how fast the plane climbs, so the run is not cut at a height.
-        bool AllSeen() => shooters.Contains("Turret") && shooters.Contains("Gun") && shells > 0 && red_marks > 0 && panels > 0;
+        bool AllSeen() => shooters.Contains("Turret") && shooters.Contains("Gun") && shells > 0 && redMarks > 0 && panels > 0;
         for (var frame = 0; frame < 60 * 60 && !AllSeen(); frame++)
         {
             // A plane shot down is put back at full health: this run is about the guns, not the pilot.
@@ -47,13 +47,13 @@ public sealed class GroundGunsTests : IDisposable
                 if (o.Name == "MortarShell") shells++;
                 if (o.Name == "InfoPanel") panels++;
             }
-            red_marks = Math.Max(red_marks, radar.radar_points.Count(m => m.GetComponent<Image>()!.color.g == 0));
+            redMarks = Math.Max(redMarks, radar.radar_points.Count(m => m.GetComponent<Image>()!.color.G == 0));
         }
 
         Assert.Contains("Turret", shooters);
         Assert.Contains("Gun", shooters);
         Assert.True(shells > 0, "no mortar fired");
-        Assert.True(red_marks > 0, "the radar never showed an enemy");
+        Assert.True(redMarks > 0, "the radar never showed an enemy");
         Assert.True(panels > 0, "the scanner never described an enemy");
         Assert.DoesNotContain(h.Log, l => l.Contains("Exception", StringComparison.Ordinal));
     }

@@ -13,7 +13,7 @@ public sealed class HazardLevelsTests : IDisposable
     public void Dispose() => fresh.Dispose();
 
     // What the levels place, and what those things fire or show once the plane comes by.
-    static readonly string[] Kinds =
+    static readonly string[] kinds =
     [
         "Turret", "Gun", "Mortar", "MortarShell", "GunBullet",
         "Squadron", "Leader", "FighterBullet", "Ship", "River", "Helicopter", "Bird", "Hurricane",
@@ -27,7 +27,7 @@ public sealed class HazardLevelsTests : IDisposable
         using var h = new SceneHarness();
         UpdraftGame.Install(h.Host, new GameConfig { Autoplay = true }, new RecordingAnalytics());
         var seen = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
-        var counts = Kinds.ToDictionary(k => k, _ => 0);
+        var counts = kinds.ToDictionary(k => k, _ => 0);
         foreach (var level in new[] { "Level_46", "Level_47", "Level_48", "Level_49", "Level_50" })
         {
             h.Load(level);

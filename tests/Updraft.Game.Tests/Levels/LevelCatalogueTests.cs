@@ -74,8 +74,8 @@ public sealed class LevelCatalogueTests : IDisposable
         var dir = Path.Combine(UpdraftGame.DefaultContentDirectory, LevelLibrary.FolderName);
 
         var met = new HashSet<string>();
-        var last_held = new Dictionary<string, int>();
-        var held_before = 0;
+        var lastHeld = new Dictionary<string, int>();
+        var heldBefore = 0;
         var number = 0;
         var recipes = ScoresController.levels.Where(l => l != ScoresController.EndlessLevel)
             .Select(level => LevelRecipe.Parse(File.ReadAllText(Path.Combine(dir, level + ".json")), level)).ToList();
@@ -97,11 +97,11 @@ public sealed class LevelCatalogueTests : IDisposable
             var first = held.Where(k => met.Add(k)).ToList();
             Assert.True(first.Count <= 1, $"{level} is the first to hold {string.Join(" and ", first)}");
             // The mix of the later levels rotates, but nothing met stays away for long.
-            foreach (var k in held) last_held[k] = number;
-            foreach (var (k, at) in last_held) Assert.True(number - at <= 4, $"'{k}' has been away since Level_{at}");
+            foreach (var k in held) lastHeld[k] = number;
+            foreach (var (k, at) in lastHeld) Assert.True(number - at <= 4, $"'{k}' has been away since Level_{at}");
             // The variety only grows.
-            Assert.True(held.Count >= held_before, $"{level} holds {held.Count} kinds, the level before {held_before}");
-            held_before = held.Count;
+            Assert.True(held.Count >= heldBefore, $"{level} holds {held.Count} kinds, the level before {heldBefore}");
+            heldBefore = held.Count;
         }
         Assert.Empty(kinds.Except(met));
 

@@ -64,8 +64,8 @@ public sealed class LevelDisplayTests : IDisposable
         using var h = Level("Level_3");
         var kept = h.Find("Canvas/StarSlots/Star_3").GetComponent<Image>()!;
         Assert.Equal("hud_star_full", kept.sprite);
-        Assert.InRange(kept.color.a, 0.2f, 0.7f);
-        Assert.Equal(1, h.Find("Canvas/StarSlots/Star_1").GetComponent<Image>()!.color.a);
+        Assert.InRange(kept.color.A, 0.2f, 0.7f);
+        Assert.Equal(1, h.Find("Canvas/StarSlots/Star_1").GetComponent<Image>()!.color.A);
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public sealed class PlaySessionTests : IDisposable
             h.Click("Canvas/Buttons/Level_1");
             h.Step();
             Assert.Equal("Level_1", h.Scene.Name);
-            var coins_before = SaveCoinsNumberSystem.GetCoinsNumber();
+            var coinsBefore = SaveCoinsNumberSystem.GetCoinsNumber();
             // The pilot steers for the middle of the corridor, not for coins: lay three in its way.
             var plane = h.Scene.FindWithTag("player")!;
             var coins = h.Scene.Objects.Where(o => o.Name == "Coin").Take(3).ToArray();
@@ -51,10 +51,10 @@ public sealed class PlaySessionTests : IDisposable
 
             // The built-in pilot flies Level_1 to its finish.
             Assert.True(h.StepUntil(() => ScoresController.checkComplete("Level_1"), 60 * 60));
-            var run_coins = h.Scene.FindWithTag("CoinsCounter")!.GetComponent<CoinsCounter>()!.GetCoinsNumber();
-            Assert.True(run_coins >= 3);
-            Assert.Equal(coins_before + run_coins, SaveCoinsNumberSystem.GetCoinsNumber());
-            Assert.Equal(run_coins.ToString(), h.Find("FinishMenu/Box/CoinsNumber").GetComponent<Text>()!.text);
+            var runCoins = h.Scene.FindWithTag("CoinsCounter")!.GetComponent<CoinsCounter>()!.GetCoinsNumber();
+            Assert.True(runCoins >= 3);
+            Assert.Equal(coinsBefore + runCoins, SaveCoinsNumberSystem.GetCoinsNumber());
+            Assert.Equal(runCoins.ToString(), h.Find("FinishMenu/Box/CoinsNumber").GetComponent<Text>()!.text);
             best = ScoresController.getScore("Level_1");
             Assert.True(best > 0);
 
@@ -73,8 +73,8 @@ public sealed class PlaySessionTests : IDisposable
             Assert.True(h.Find("EndgameMenu/Box/Offer").ActiveSelf);
             Assert.True(h.Find("EndgameMenu/Box/RevivalButton").GetComponent<Button>()!.interactable);
             Assert.False(h.Scene.Find("Canvas/PauseButton") != null);
-            var died_with = ScoresController.getScore("Level_2");
-            Assert.True(died_with > 0);
+            var diedWith = ScoresController.getScore("Level_2");
+            Assert.True(diedWith > 0);
             Assert.False(ScoresController.checkComplete("Level_2"));
 
             // A tap as the menu appears is taken for one aimed at the level; a moment later it counts.
@@ -95,7 +95,7 @@ public sealed class PlaySessionTests : IDisposable
             Assert.True(Interactable(h, "Level_2"));
             Assert.False(Interactable(h, "Level_3"));
             Assert.Equal($"Score: {best}", h.Find("Canvas/Buttons/Level_1/ScoreText").GetComponent<Text>()!.text);
-            Assert.Equal($"Score: {died_with}", h.Find("Canvas/Buttons/Level_2/ScoreText").GetComponent<Text>()!.text);
+            Assert.Equal($"Score: {diedWith}", h.Find("Canvas/Buttons/Level_2/ScoreText").GetComponent<Text>()!.text);
             Assert.DoesNotContain(h.Log, l => l.Contains("Exception", StringComparison.Ordinal));
             h.Host.Shutdown();
         }

@@ -80,10 +80,10 @@ public sealed class ClientFramingTests : IDisposable
     {
         byte[] second = Frame(2, 20);
 
-        Assert.Equal(Client.TCP.Outcome.unchanged, tcp.HandleData([.. Frame(1, 10), .. second[..2]]));
+        Assert.Equal(Client.TCP.Outcome.Unchanged, tcp.HandleData([.. Frame(1, 10), .. second[..2]]));
         Assert.Equal(14, tcp.receivedData!.Length());
 
-        Assert.Equal(Client.TCP.Outcome.empty, tcp.HandleData(second[2..]));
+        Assert.Equal(Client.TCP.Outcome.Empty, tcp.HandleData(second[2..]));
         Assert.Equal([(1, 10), (2, 20)], RunQueue());
     }
 
@@ -113,12 +113,12 @@ public sealed class ClientFramingTests : IDisposable
         var outcomes = bytes.Chunk(Client.kBufferSize).Select(chunk =>
         {
             var outcome = tcp.HandleData(chunk);
-            if (outcome == Client.TCP.Outcome.stepBack)
+            if (outcome == Client.TCP.Outcome.StepBack)
                 tcp.receivedData!.Reset(false);
             return outcome;
         }).ToList();
 
-        Assert.Equal([Client.TCP.Outcome.stepBack, Client.TCP.Outcome.stepBack, Client.TCP.Outcome.empty], outcomes);
+        Assert.Equal([Client.TCP.Outcome.StepBack, Client.TCP.Outcome.StepBack, Client.TCP.Outcome.Empty], outcomes);
         Assert.Equal([(1, 7)], RunQueue());
     }
 

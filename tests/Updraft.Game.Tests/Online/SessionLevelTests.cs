@@ -92,9 +92,9 @@ public sealed class SessionLevelTests : IDisposable
 
         Assert.True(h.StepUntil(() => script.current_direction == Ship_MP.direction.RIGHT, 60 * 20));
         Assert.Equal(1, script.corpus_transform!.LocalScale.Y);
-        var turned_at = ship.Transform.Position.X;
+        var turnedAt = ship.Transform.Position.X;
         h.StepSeconds(1);
-        Assert.Equal(turned_at + 1.6f, ship.Transform.Position.X, 0.1f);
+        Assert.Equal(turnedAt + 1.6f, ship.Transform.Position.X, 0.1f);
     }
 
     [Theory]

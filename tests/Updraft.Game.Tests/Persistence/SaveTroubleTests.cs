@@ -90,13 +90,13 @@ public sealed class SaveTroubleTests : IDisposable
     [Fact]
     public void LockedCoinsAndLevelsFiles_AreNeitherRewrittenNorMovedAside_AndTheRunIsWrittenOnceTheLockGoes()
     {
-        var coins = fresh.File(SaveCoinsNumberSystem.fileName);
+        var coins = fresh.File(SaveCoinsNumberSystem.FileName);
         var levels = fresh.File(ScoresController.filename);
         SaveCoinsNumberSystem.SaveCoinsNumber(500);
         ScoresController.updateLevelScore("Level_1", 300, true);
         fresh.Restart();
-        var coins_before = File.ReadAllBytes(coins);
-        var levels_before = File.ReadAllBytes(levels);
+        var coinsBefore = File.ReadAllBytes(coins);
+        var levelsBefore = File.ReadAllBytes(levels);
         using var log = Engine.Log.Capture();
 
         using (Lock(coins))
@@ -113,8 +113,8 @@ public sealed class SaveTroubleTests : IDisposable
             Assert.Single(log.Lines, l => l.StartsWith("Coins could not be read", StringComparison.Ordinal));
             Assert.Single(log.Lines, l => l.StartsWith("Progress could not be read", StringComparison.Ordinal));
         }
-        Assert.Equal(coins_before, File.ReadAllBytes(coins));
-        Assert.Equal(levels_before, File.ReadAllBytes(levels));
+        Assert.Equal(coinsBefore, File.ReadAllBytes(coins));
+        Assert.Equal(levelsBefore, File.ReadAllBytes(levels));
         Assert.Empty(Directory.GetFiles(fresh.Path, "*.damaged*"));
 
         // The lock is gone: the next access reads each file and adds the run to what it holds.

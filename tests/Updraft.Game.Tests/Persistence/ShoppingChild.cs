@@ -16,7 +16,7 @@ public static class ShoppingChild
     public const string ReadyLine = "ready";
     public const int BunkerPrice = 25;
     public const int PlanePrice = 500;
-    static readonly int[] UpgradeCosts = [25, 50, 100, 200, 500];
+    static readonly int[] upgradeCosts = [25, 50, 100, 200, 500];
 
     public static int Main(string[] args) => args switch
     {
@@ -29,7 +29,7 @@ public static class ShoppingChild
     public static long Spent(int bunkers, IReadOnlyList<int> upgrades, IReadOnlyList<bool> planes)
     {
         long spent = (long)bunkers * BunkerPrice;
-        foreach (var n in upgrades.Take(5)) spent += UpgradeCosts.Take(n).Sum();
+        foreach (var n in upgrades.Take(5)) spent += upgradeCosts.Take(n).Sum();
         spent += planes.Skip(5).Take(2).Count(b => b) * PlanePrice;
         return spent;
     }
@@ -53,7 +53,7 @@ public static class ShoppingChild
             {
                 using (SavedState.Together())
                 {
-                    if (SaveCoinsNumberSystem.TrySpend(UpgradeCosts[n]))
+                    if (SaveCoinsNumberSystem.TrySpend(upgradeCosts[n]))
                     {
                         record.buy_numbers[boost] = n + 1;
                         SaveBoostSystem.SaveBoostsInfo(record.buy_numbers);

@@ -17,20 +17,20 @@ public sealed class StoreDamageTests : IDisposable
     public void Dispose() => fresh.Dispose();
 
     /// <summary>Each store: a record of its own to find damaged, a use of the store, and what the use left once the game starts again.</summary>
-    static readonly Dictionary<string, (object Record, Action Use, Action Check)> Stores = new()
+    static readonly Dictionary<string, (object Record, Action Use, Action Check)> stores = new()
     {
-        [SaveCoinsNumberSystem.fileName] = (new CoinsNumber(40), () => SaveCoinsNumberSystem.AddCoins(3),
+        [SaveCoinsNumberSystem.FileName] = (new CoinsNumber(40), () => SaveCoinsNumberSystem.AddCoins(3),
             () => Assert.Equal(3, SaveCoinsNumberSystem.GetCoinsNumber())),
-        [SaveBoostSystem.fileName] = (new BoostsInfo(), () =>
+        [SaveBoostSystem.FileName] = (new BoostsInfo(), () =>
         {
             var counts = SaveBoostSystem.LoadBoostsInfo()!.buy_numbers;
             counts[0] = 2;
             SaveBoostSystem.SaveBoostsInfo(counts);
         },
             () => Assert.Equal(2, SaveBoostSystem.GetBuyNumber(0))),
-        [SingleUseBoostsSaveSystem.fileName] = (new SingleUseBoostsInfo(), () => SingleUseBoostsSaveSystem.AddNumber(0, 2),
+        [SingleUseBoostsSaveSystem.FileName] = (new SingleUseBoostsInfo(), () => SingleUseBoostsSaveSystem.AddNumber(0, 2),
             () => Assert.Equal(2, SingleUseBoostsSaveSystem.GetNumber(0))),
-        [QuestSaveSystem.fileName] = (new QuestProgress(), () => QuestSaveSystem.SetActiveQuest(4, true),
+        [QuestSaveSystem.FileName] = (new QuestProgress(), () => QuestSaveSystem.SetActiveQuest(4, true),
             () => Assert.True(QuestSaveSystem.IsActive(QuestSaveSystem.LoadQuestProgress(), 4))),
         [PlayerProfileSystem.filename] = (new PlayerProfile(), () => PlayerProfileSystem.SetNewName("ace"),
             () => Assert.Equal("ace", PlayerProfileSystem.GetName())),
@@ -53,7 +53,7 @@ public sealed class StoreDamageTests : IDisposable
             () => Assert.Equal(2, PlayerGlobalState.GetCurrentBonus().damage)),
     };
 
-    public static TheoryData<string> StoreFiles => new(Stores.Keys);
+    public static TheoryData<string> StoreFiles => new(stores.Keys);
 
     static bool Bought(int plane)
     {
@@ -65,7 +65,7 @@ public sealed class StoreDamageTests : IDisposable
     [MemberData(nameof(StoreFiles))]
     public void Store_OneBitFlippedInTheClassName_KeepsTheFileAsDamagedSaysSoAndStartsAfresh(string name)
     {
-        var (record, use, check) = Stores[name];
+        var (record, use, check) = stores[name];
         var path = fresh.File(name);
         SavedState.Write(path, record);
         var bytes = File.ReadAllBytes(path);
@@ -89,7 +89,7 @@ public sealed class StoreDamageTests : IDisposable
     [InlineData(Client.filename)]
     public void ProfileAndToken_Damaged_AreKeptAsideAndTheNextChangeIsSaved(string name)
     {
-        var (_, use, check) = Stores[name];
+        var (_, use, check) = stores[name];
         var path = fresh.File(name);
         File.WriteAllBytes(path, "\0\u0001scribbled"u8.ToArray());
 
@@ -185,7 +185,7 @@ public sealed class StoreDamageTests : IDisposable
     [Fact]
     public void Coins_FifoInPlaceOfTheFile_NeitherHangNorReplaceIt()
     {
-        var path = fresh.File(SaveCoinsNumberSystem.fileName);
+        var path = fresh.File(SaveCoinsNumberSystem.FileName);
         SpecialFiles.MakeFifo(path);
 
         SpecialFiles.WithoutHanging(() =>

@@ -14,7 +14,7 @@ namespace Updraft.Game.Tests.Progression;
 /// <summary>The skill-tree menu the game ships, reached from the main menu, and what its upgrades do in a level.</summary>
 public sealed class SkillTreeMenuTests : IDisposable
 {
-    static readonly string[] Planes = ["SimplePlane", "Swift", "Falcon", "Hornet", "Thunder", "Phantom", "Titan"];
+    static readonly string[] planes = ["SimplePlane", "Swift", "Falcon", "Hornet", "Thunder", "Phantom", "Titan"];
 
     readonly FreshInstall fresh = new();
 
@@ -47,7 +47,7 @@ public sealed class SkillTreeMenuTests : IDisposable
         using var h = Game();
         OpenTrees(h);
         var manager = h.Scene.FindObjectOfType<TreesManager>()!;
-        Assert.Equal(Planes, manager.trees.Select(t => t.Name));
+        Assert.Equal(planes, manager.trees.Select(t => t.Name));
         // The plane's gun as it is made; the trees may shorten its reload but never to nothing.
         var reload = new StandartWeapon().reload_time;
 
@@ -64,7 +64,7 @@ public sealed class SkillTreeMenuTests : IDisposable
             Assert.Equal(cells.Count, cells.Select(c => c.Name).Distinct().Count());
 
             // Every cell can be reached from a start cell along the tree's own links.
-            var links = tree.GetComponentsInChildren<Transition>(include_inactive: true);
+            var links = tree.GetComponentsInChildren<Transition>(includeInactive: true);
             Assert.All(links, l => Assert.True(cells.Contains(l.src_cell!) && cells.Contains(l.dst_cell!), $"{tree.Name}/{l.Name} leaves its tree"));
             var reached = cells.Where(c => c.is_start_cell).ToHashSet();
             Assert.NotEmpty(reached);
@@ -92,7 +92,7 @@ public sealed class SkillTreeMenuTests : IDisposable
         var bytes = File.ReadAllBytes(fresh.File("TreesData.dat"));
         var saved = SavedState.Read<TreesData>(fresh.File("TreesData.dat")).Record!;
         Assert.Equal("SimplePlane", saved.current_plane);
-        Assert.Equal(Planes, saved.trees_states.Select(t => t.plane_name_));
+        Assert.Equal(planes, saved.trees_states.Select(t => t.plane_name_));
         foreach (var state in saved.trees_states)
         {
             var cells = h.Scene.FindIncludingInactive("Canvas")!.Find($"Trees/{state.plane_name_}/Cells")!.Children.Select(c => c.Name);
@@ -102,7 +102,7 @@ public sealed class SkillTreeMenuTests : IDisposable
         }
         var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(bytes));
         Assert.Equal("TreesData", root.TypeName.FullName);
-        Assert.Equal(Planes.Length, root.GetClassRecord("trees_states")!.GetInt32("_size"));
+        Assert.Equal(planes.Length, root.GetClassRecord("trees_states")!.GetInt32("_size"));
     }
 
     [Fact]
@@ -131,21 +131,21 @@ public sealed class SkillTreeMenuTests : IDisposable
     public void Session_BuyADamageCellLeaveAndFly_BulletsDealTheirDamagePlusTheBonusAndTheTreeSurvivesARestart()
     {
         ScoresController.updateStars(0, [true, true, true], true);
-        const string cell = "Rounds1";
-        int bonus_damage;
+        const string Cell = "Rounds1";
+        int bonusDamage;
         using (var h = Game())
         {
             OpenTrees(h);
             Assert.Equal("3", Text(h, "Canvas/AvailableStars"));
-            bonus_damage = CellOf(h, "SimplePlane", cell).damage_bonus;
-            Assert.True(bonus_damage > 0);
+            bonusDamage = CellOf(h, "SimplePlane", Cell).damage_bonus;
+            Assert.True(bonusDamage > 0);
 
-            h.Tap($"Canvas/Trees/SimplePlane/Cells/{cell}");
-            Assert.Equal(CellOf(h, "SimplePlane", cell).GetDescription(), Text(h, "Canvas/UpdateTreeUI/AcceptWindow/Description"));
+            h.Tap($"Canvas/Trees/SimplePlane/Cells/{Cell}");
+            Assert.Equal(CellOf(h, "SimplePlane", Cell).GetDescription(), Text(h, "Canvas/UpdateTreeUI/AcceptWindow/Description"));
             h.Click("Canvas/UpdateTreeUI/AcceptWindow/AcceptButton");
             h.Step();
-            Assert.Equal(CHECKED, CellOf(h, "SimplePlane", cell).GetCurrentState());
-            Assert.Equal(CellCaption.Bought, Text(h, $"Canvas/Trees/SimplePlane/Cells/{cell}/Cost"));
+            Assert.Equal(CHECKED, CellOf(h, "SimplePlane", Cell).GetCurrentState());
+            Assert.Equal(CellCaption.Bought, Text(h, $"Canvas/Trees/SimplePlane/Cells/{Cell}/Cost"));
             Assert.Equal("2", Text(h, "Canvas/AvailableStars"));
 
             h.Click("Canvas/BackButton");
@@ -155,14 +155,14 @@ public sealed class SkillTreeMenuTests : IDisposable
             h.Load("Level_1");
             h.Step(2);
             var plane = h.Scene.FindWithTag("player")!;
-            var target = FlightWorld.Target(h.Scene, "enemy", plane.Transform.Position + new Vector3(0, 3, 0), max_health: 1000);
+            var target = FlightWorld.Target(h.Scene, "enemy", plane.Transform.Position + new Vector3(0, 3, 0), maxHealth: 1000);
             h.Step();
             var health = target.GetComponent<CharacteristicsManager>()!;
             h.Tap(Key.Space);
             Assert.True(h.StepUntil(() => health.health < 1000, 60));
 
             var template = h.Host.Templates.Get("PlayerBullet").Prefab.GetComponent<BulletCharacteristics>()!.damage;
-            Assert.Equal(template + bonus_damage, 1000 - health.health);
+            Assert.Equal(template + bonusDamage, 1000 - health.health);
             Assert.DoesNotContain(h.Log, l => l.StartsWith("Exception", StringComparison.Ordinal));
         }
 
@@ -170,12 +170,12 @@ public sealed class SkillTreeMenuTests : IDisposable
         using (var h = Game())
         {
             OpenTrees(h);
-            Assert.Equal(CHECKED, CellOf(h, "SimplePlane", cell).GetCurrentState());
+            Assert.Equal(CHECKED, CellOf(h, "SimplePlane", Cell).GetCurrentState());
             Assert.Equal("2", Text(h, "Canvas/AvailableStars"));
 
             h.Click("Canvas/Trees/SimplePlane/ResetButton");
             h.Step();
-            Assert.Equal(ENABLED, CellOf(h, "SimplePlane", cell).GetCurrentState());
+            Assert.Equal(ENABLED, CellOf(h, "SimplePlane", Cell).GetCurrentState());
             Assert.Equal("3", Text(h, "Canvas/AvailableStars"));
         }
     }

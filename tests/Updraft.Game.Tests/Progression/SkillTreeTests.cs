@@ -42,7 +42,7 @@ public sealed class SkillTreeTests : IDisposable
                 {{Cell("Top", -50, 0, "\"max_health_bonus\": 10", 1)}} ] } ] }
         """;
 
-    static readonly string Menu = $$"""
+    static readonly string menu = $$"""
         { "name": "TreesFixture", "objects": [
           { "name": "TreesManager", "components": [ { "type": "TreesManager", "trees": ["Canvas/Trees/SimplePlane", "Canvas/Trees/Swift"] } ] },
           { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
@@ -71,7 +71,7 @@ public sealed class SkillTreeTests : IDisposable
         if (!h.Host.Scenes.Contains("TreesFixture"))
         {
             var loader = new ContentLoader(h.Host, typeof(UpdraftGame).Assembly);
-            h.Host.Scenes.Register("TreesFixture", s => loader.BuildScene(s, Menu, "fixture.json"));
+            h.Host.Scenes.Register("TreesFixture", s => loader.BuildScene(s, menu, "fixture.json"));
         }
         h.Load("TreesFixture");
         h.Step();

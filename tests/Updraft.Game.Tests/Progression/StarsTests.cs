@@ -21,10 +21,10 @@ public sealed class StarsTests : IDisposable
     }
 
     // A plane-like trigger flying up the x = 0 line through three stars at x = 0, 3, 0.
-    static StarsController BuildLevel(Scene s, string trigger_tag = "PlayerTrigger")
+    static StarsController BuildLevel(Scene s, string triggerTag = "PlayerTrigger")
     {
         s.CreateObject("Plane", tag: "player");
-        var trigger = s.CreateObject("Trigger", tag: trigger_tag);
+        var trigger = s.CreateObject("Trigger", tag: triggerTag);
         trigger.AddComponent<CircleCollider2D>().IsTrigger = true;
         trigger.AddComponent<Climb>();
         var controller = s.CreateObject("StarsController");
@@ -59,7 +59,7 @@ public sealed class StarsTests : IDisposable
     {
         using var h = new SceneHarness();
         StarsController stars = null!;
-        h.Build(s => stars = BuildLevel(s, trigger_tag: "bullet"), "Level_4");
+        h.Build(s => stars = BuildLevel(s, triggerTag: "bullet"), "Level_4");
         h.StepSeconds(2.5f);
         Assert.Equal(new bool[3], stars.getStarsInfo());
     }

@@ -32,7 +32,7 @@ public sealed partial class KindQuestTests
         QuestSaveSystem.SetActiveQuest(DestroyEnemies, true);
         QuestSaveSystem.SetActiveQuest(DealDamage, true);
 
-        var shot_down = new List<string>();
+        var shotDown = new List<string>();
         foreach (var kind in table.Types.Where(k => k.Fights))
         {
             var destroyable = Reachable(kind.Template, loader.TemplateFiles)
@@ -52,13 +52,13 @@ public sealed partial class KindQuestTests
 
                 Assert.True(kills + 1 == QuestSaveSystem.GetQuestProgress(DestroyEnemies), $"{kind.Template}: '{template.Name}' shot down is not counted as an enemy destroyed");
                 Assert.True(damage + max == QuestSaveSystem.GetQuestProgress(DealDamage), $"{kind.Template}: '{template.Name}' shot down does not count its {max} health as damage dealt");
-                shot_down.Add(template.Name);
+                shotDown.Add(template.Name);
             }
         }
         // The rivals and the squadron's fighters are among them, not only the kinds placed by name.
-        Assert.Contains("Racer", shot_down);
-        Assert.Contains("Fighter", shot_down);
-        Assert.Contains("Turret", shot_down);
+        Assert.Contains("Racer", shotDown);
+        Assert.Contains("Fighter", shotDown);
+        Assert.Contains("Turret", shotDown);
     }
 
     /// <summary>A template and every template it names, however deep.</summary>

@@ -35,7 +35,7 @@ public sealed class QuestTests : IDisposable
     {
         using var h = Menu(seed);
         SavedState.Flush();
-        Assert.True(File.Exists(fresh.File(QuestSaveSystem.fileName)));
+        Assert.True(File.Exists(fresh.File(QuestSaveSystem.FileName)));
 
         var manager = h.Find("Canvas/QuestManager").GetComponent<QuestManager>()!;
         var active = Active();
@@ -127,9 +127,9 @@ public sealed class QuestTests : IDisposable
     {
         QuestSaveSystem.SetQuestProgress(3, 0);
         SavedState.Flush();
-        var path = fresh.File(QuestSaveSystem.fileName);
-        var long_ago = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        File.SetLastWriteTimeUtc(path, long_ago);
+        var path = fresh.File(QuestSaveSystem.FileName);
+        var longAgo = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(path, longAgo);
 
         using var h = new SceneHarness();
         QuestTarget target = null!;
@@ -138,7 +138,7 @@ public sealed class QuestTests : IDisposable
         SavedState.Flush();
 
         Assert.All(QuestSaveSystem.LoadQuestProgress()!.progress, p => Assert.Equal(0, p));
-        Assert.NotEqual(long_ago, File.GetLastWriteTimeUtc(path));
+        Assert.NotEqual(longAgo, File.GetLastWriteTimeUtc(path));
     }
 
     [Fact]
@@ -210,12 +210,12 @@ public sealed class QuestTests : IDisposable
     [Fact]
     public void Menu_QuestFileHoldingAnotherRecord_KeepsItAsideAndDealsNewQuests()
     {
-        SavedState.SaveB(QuestSaveSystem.fileName, new CoinsNumber(3));
+        SavedState.SaveB(QuestSaveSystem.FileName, new CoinsNumber(3));
         // On disk, as a file someone else wrote would be.
         SavedState.Flush();
         using var h = Menu();
         var slot = h.Find("Canvas/Slot_0").GetComponent<DisplayQuestObject>()!;
         Assert.NotEqual(QuestManager.QuestsUnreadable, slot.questDescription!.text);
-        Assert.True(File.Exists(DataDirectory.Root + QuestSaveSystem.fileName + ".damaged"));
+        Assert.True(File.Exists(DataDirectory.Root + QuestSaveSystem.FileName + ".damaged"));
     }
 }

@@ -29,7 +29,7 @@ public sealed class CompanionSkillTests
     public void Turrets_Mounted_SitBesideThePlaneOnePerSidePointingUp()
     {
         var (s, _, left, right) = Turrets();
-        using var _s = s;
+        using var owned = s;
 
         Assert.True(left.is_left);
         Assert.False(right.is_left);
@@ -47,23 +47,23 @@ public sealed class CompanionSkillTests
     [InlineData(0.6f, false, false)]
     [InlineData(0.8f, false, true)]
     [InlineData(4f, false, true)]
-    public void Turret_EnemyAcrossThePlane_IsChosenOnlyWithinItsReachPastItsOwnX(float x, bool left_chooses, bool right_chooses)
+    public void Turret_EnemyAcrossThePlane_IsChosenOnlyWithinItsReachPastItsOwnX(float x, bool leftChooses, bool rightChooses)
     {
         var (s, skill, left, right) = Turrets();
-        using var _s = s;
+        using var owned = s;
         var enemy = s.Enemy(new Vector3(x, 6, 0));
         skill.UseSkill();
         s.Harness.StepSeconds(0.55f);
 
-        Assert.Equal(left_chooses, left.target == enemy.Transform);
-        Assert.Equal(right_chooses, right.target == enemy.Transform);
+        Assert.Equal(leftChooses, left.target == enemy.Transform);
+        Assert.Equal(rightChooses, right.target == enemy.Transform);
     }
 
     [Fact]
     public void Turret_StillTurning_HoldsFireUntilAimedWithinTheTolerance()
     {
         var (s, skill, left, _) = Turrets(smoothness: 0.05f, recharge: 0);
-        using var _s = s;
+        using var owned = s;
         s.Enemy(new Vector3(-12, -1.8f, 0));
         skill.UseSkill();
 
@@ -88,7 +88,7 @@ public sealed class CompanionSkillTests
     public void Turret_EnemyAppearingAfterTheUse_IsIgnoredUntilTheNextUse()
     {
         var (s, skill, left, _) = Turrets(recharge: 0);
-        using var _s = s;
+        using var owned = s;
         skill.UseSkill();
         var late = s.Enemy(new Vector3(-4, 5, 0));
         s.Harness.StepSeconds(1.5f);
@@ -169,14 +169,14 @@ public sealed class CompanionSkillTests
         Assert.Equal(0, s.Count<HelpersCaller>() + s.Count<Helper>());
     }
 
-    static Template LaserTemplate(float charge_time) => Template.Build("Laser", o =>
+    static Template LaserTemplate(float chargeTime) => Template.Build("Laser", o =>
     {
         var laser = o.AddComponent<Laser>();
-        laser.charge_time = charge_time;
+        laser.charge_time = chargeTime;
         SceneObject Child(string name)
         {
             var c = new SceneObject(name);
-            c.Transform.SetParent(o.Transform, keep_world: false);
+            c.Transform.SetParent(o.Transform, keepWorld: false);
             return c;
         }
         laser.charge_sound = Child("ChargeSound");
@@ -196,7 +196,7 @@ public sealed class CompanionSkillTests
         using var s = new SkillStage();
         var ahead = s.Enemy(new Vector3(0, 8, 0), health: 500000);
         var aside = s.Enemy(new Vector3(3, 8, 0));
-        var skill = s.Give<LaserSkill>(k => k.laser = LaserTemplate(charge_time: 0.5f));
+        var skill = s.Give<LaserSkill>(k => k.laser = LaserTemplate(chargeTime: 0.5f));
         s.Harness.Step();
         skill.UseSkill();
         var laser = s.Scene.FindObjectOfType<Laser>()!;
@@ -231,7 +231,7 @@ public sealed class CompanionSkillTests
 
         s.Harness.StepSeconds(5);
         Assert.NotNull(s.Plane.GetComponent<StealthMode>());
-        Assert.Equal(tint with { a = 0.25f }, sprite.color);
+        Assert.Equal(tint with { A = 0.25f }, sprite.color);
 
         s.Harness.StepSeconds(5.1f);
         Assert.Null(s.Plane.GetComponent<StealthMode>());
@@ -276,7 +276,7 @@ public sealed class CompanionSkillTests
             o.AddComponent<CircleCollider2D>().IsTrigger = true;
             o.AddComponent<DestructionCircle>();
             var effect = new SceneObject(DestructionCircle.EffectName);
-            effect.Transform.SetParent(o.Transform, keep_world: false);
+            effect.Transform.SetParent(o.Transform, keepWorld: false);
             effect.AddComponent<ParticleEmitter>();
         });
         var skill = s.Give<DestroyCircle>(k => k.destruction_circle = ring);

@@ -51,12 +51,12 @@ public sealed class LoadoutTests : IDisposable
     [InlineData(4, typeof(Airstrike), "skill_icon_airstrike")]
     [InlineData(5, typeof(LaserSkill), "skill_icon_laser")]
     [InlineData(6, typeof(HelpersSkill), "skill_icon_escorts")]
-    public void Loadout_EachPlane_GetsItsOwnSkillReadyWithItsTemplateAndIcon(int plane, Type skill_type, string icon)
+    public void Loadout_EachPlane_GetsItsOwnSkillReadyWithItsTemplateAndIcon(int plane, Type skillType, string icon)
     {
         Level(plane);
 
         var skill = Assert.Single(Player.GetComponents<SpecialSkill>());
-        Assert.IsType(skill_type, skill);
+        Assert.IsType(skillType, skill);
         Assert.Equal(15, skill.coolDown);
         Assert.Equal(0, skill.GetCoolDown());
         Assert.Equal(plane == 3, TemplateOf(skill) == null);

@@ -124,12 +124,12 @@ public sealed class PickupTests : IDisposable
         Place("DoubleScore", 1.5f);
         var second = Place("DoubleScore", 5.5f);
         FlyPast(1.5f);
-        var first_at = w.Harness.Host.Clock.Time;
+        var firstAt = w.Harness.Host.Clock.Time;
         Assert.Equal(2, w.Controller.score_multiplier);
         FlyPast(5.5f);
         Assert.Equal(4, w.Controller.score_multiplier);
 
-        w.Harness.StepUntil(() => w.Harness.Host.Clock.Time > first_at + 4.05f);
+        w.Harness.StepUntil(() => w.Harness.Host.Clock.Time > firstAt + 4.05f);
         Assert.Equal(2, w.Controller.score_multiplier);
         w.Harness.StepSeconds(0.5f);
         Assert.Equal(1, w.Controller.score_multiplier);
@@ -143,8 +143,8 @@ public sealed class PickupTests : IDisposable
     public void Blaster_TwoOverlapping_KeepTheBlasterUntilTheLaterEndsThenTheOwnGunReturns()
     {
         w.Harness.Step();
-        var own_bullet = w.Controller.bullet;
-        var own_sound = w.Controller.shot_sound_object;
+        var ownBullet = w.Controller.bullet;
+        var ownSound = w.Controller.shot_sound_object;
         Place("Blaster", 1.5f);
         Place("Blaster", 11.5f);
         FlyPast(1.5f);
@@ -155,8 +155,8 @@ public sealed class PickupTests : IDisposable
         w.Harness.StepSeconds(3.5f);
         Assert.Equal("BlasterBullet", w.Controller.bullet!.Name);
         w.Harness.StepSeconds(1);
-        Assert.Same(own_bullet, w.Controller.bullet);
-        Assert.Same(own_sound, w.Controller.shot_sound_object);
+        Assert.Same(ownBullet, w.Controller.bullet);
+        Assert.Same(ownSound, w.Controller.shot_sound_object);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ namespace Updraft.Game.Tests.Skills;
 /// </summary>
 public sealed class SkillStage : IDisposable
 {
-    public SkillStage(Vector3? plane_at = null)
+    public SkillStage(Vector3? planeAt = null)
     {
         Harness = new SceneHarness();
         Harness.Build(scene =>
@@ -28,7 +28,7 @@ public sealed class SkillStage : IDisposable
             var canvas = scene.CreateObject("Canvas", tag: "canvas");
             canvas.AddComponent<Canvas>();
             var plane = scene.CreateObject("Plane", tag: "player");
-            plane.Transform.Position = plane_at ?? Vector3.Zero;
+            plane.Transform.Position = planeAt ?? Vector3.Zero;
             plane.AddComponent<SpriteRenderer>().sprite = "player_plane";
         });
         Camera.GetComponent<AttachToObject>()!.SetTarget(Plane.Transform);

@@ -63,15 +63,15 @@ public sealed class StrikeSkillTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Rocket_TwoEnemiesInTheConeAtDifferentDistances_TakesTheNearest(bool nearest_first)
+    public void Rocket_TwoEnemiesInTheConeAtDifferentDistances_TakesTheNearest(bool nearestFirst)
     {
         using var s = new SkillStage();
-        var near_at = Rocket.Turn(Vector3.UnitY, 8) * 3;
-        var far_at = Rocket.Turn(Vector3.UnitY, -5) * 9;
+        var nearAt = Rocket.Turn(Vector3.UnitY, 8) * 3;
+        var farAt = Rocket.Turn(Vector3.UnitY, -5) * 9;
         // Made in both orders, so a search that keeps the first or the last it meets fails one of them.
-        var near = nearest_first ? s.Enemy(near_at) : null;
-        var far = s.Enemy(far_at);
-        near ??= s.Enemy(near_at);
+        var near = nearestFirst ? s.Enemy(nearAt) : null;
+        var far = s.Enemy(farAt);
+        near ??= s.Enemy(nearAt);
         var rocket = s.Scene.Instantiate(RocketTemplate(speed: 5), Vector3.Zero).GetComponent<Rocket>()!;
         rocket.SetAngleOfTargetSearch(30);
         s.Harness.Step();
@@ -117,9 +117,9 @@ public sealed class StrikeSkillTests
         var right = bombers.Where(b => b.Transform.Position.X > 0).ToArray();
         Assert.Equal(2, left.Length);
         Assert.Equal(2, right.Length);
-        var up_right = Vector3.Normalize(new Vector3(2, 1, 0));
-        Assert.All(left, b => Assert.Equal(up_right, b.direction));
-        Assert.All(right, b => Assert.Equal(up_right with { X = -up_right.X }, b.direction));
+        var upRight = Vector3.Normalize(new Vector3(2, 1, 0));
+        Assert.All(left, b => Assert.Equal(upRight, b.direction));
+        Assert.All(right, b => Assert.Equal(upRight with { X = -upRight.X }, b.direction));
         Assert.Equal(
             new[] { new Vector3(-25, 15, 0), new Vector3(-20, 10, 0), new Vector3(25, 15, 0), new Vector3(30, 15, 0) },
             bombers.Select(b => b.Transform.Position).OrderBy(p => p.X));
@@ -182,7 +182,7 @@ public sealed class StrikeSkillTests
     {
         var p = o.AddComponent<Predator>();
         var point = new SceneObject("CameraPoint");
-        point.Transform.SetParent(o.Transform, keep_world: false);
+        point.Transform.SetParent(o.Transform, keepWorld: false);
         point.Transform.LocalPosition = new Vector3(0, -4, 0);
         p.cameraPoint = point;
         p.explosionObject = SkillStage.Marker("Blast");
@@ -237,7 +237,7 @@ public sealed class StrikeSkillTests
     [InlineData(0.5f, 0.5f, 0f, 0f)]
     [InlineData(0.5f, 1f, 15f, 0f)]
     [InlineData(0f, 0f, -15f, -15f * 540 / 960)]
-    public void Predator_TapOnTheScreen_LandsWhereTheTurnedViewShowsIt(float x, float y, float along_up, float along_right)
+    public void Predator_TapOnTheScreen_LandsWhereTheTurnedViewShowsIt(float x, float y, float alongUp, float alongRight)
     {
         using var s = new SkillStage();
         s.Give<PredatorSkill>(k => k.predator = PredatorTemplate()).UseSkill();
@@ -247,7 +247,7 @@ public sealed class StrikeSkillTests
 
         var hit = drone.TapToWorld(s.Harness.Input.ScreenSize * new Vector2(x, y));
 
-        var expected = camera.Position with { Z = 0 } + camera.Up * along_up + camera.Right * along_right;
+        var expected = camera.Position with { Z = 0 } + camera.Up * alongUp + camera.Right * alongRight;
         Assert.Equal(expected.X, hit.X, 3);
         Assert.Equal(expected.Y, hit.Y, 3);
     }

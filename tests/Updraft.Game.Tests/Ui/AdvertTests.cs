@@ -47,7 +47,7 @@ public sealed class AdvertTests : IDisposable
     public void Revival_WatchedToTheEnd_BringsThePlaneBackWhereItDiedShieldedWithItsScore_OncePerRun()
     {
         var (h, _) = Level();
-        using var _h = h;
+        using var owned = h;
         Plane(h).Transform.Position += new Vector3(0.8f, 0, 0.5f);
         h.StepSeconds(1);
         var (at, score) = Die(h);
@@ -90,7 +90,7 @@ public sealed class AdvertTests : IDisposable
     public void Revival_AfterDyingInFlight_ShowsTheScoreTheDeathMenuShowed()
     {
         var (h, _) = Level();
-        using var _h = h;
+        using var owned = h;
         // Into two fighters in the plane's line, each ram half its health, flying straight with fire held
         // (Level_1's own fighters wait beside the banks, out of a straight flight's way).
         foreach (var ahead in new[] { 12f, 24f })
@@ -103,12 +103,12 @@ public sealed class AdvertTests : IDisposable
         Assert.Equal(h.Scene.Find("CanvasWithJoystick/AdsController")!.GetComponent<AdsController>()!.score_, controller.score);
         h.Release(Key.Space);
         h.StepSeconds(0.5f);
-        var at_death = score.text;
+        var atDeath = score.text;
 
         h.Tap("EndgameMenu/Box/RevivalButton");
         h.StepSeconds(5.1f);
         h.Step();
-        Assert.Equal(at_death, score.text);
+        Assert.Equal(atDeath, score.text);
     }
 
     [Theory]
@@ -117,7 +117,7 @@ public sealed class AdvertTests : IDisposable
     public void Revival_AdvertSkippedOrFailed_GivesNoPlaneAndStaysAvailable(ShowResult how)
     {
         var (h, adverts) = Level();
-        using var _h = h;
+        using var owned = h;
         Die(h);
         h.StepSeconds(0.5f);
         h.Tap("EndgameMenu/Box/RevivalButton");
@@ -135,7 +135,7 @@ public sealed class AdvertTests : IDisposable
     public void DoubleCoinsButton_NoAdsControllerInTheScene_IsNeverRegisteredAndStaysOff()
     {
         using var h = new SceneHarness();
-        var adverts = new LocalRewardedAdverts(h.Host, AdsController.Placements, ready_delay: 0.1f);
+        var adverts = new LocalRewardedAdverts(h.Host, AdsController.Placements, readyDelay: 0.1f);
         h.Host.Services.Set<IRewardedAdverts>(adverts);
         adverts.Initialize("id", true);
         Button button = null!;
@@ -159,7 +159,7 @@ public sealed class AdvertTests : IDisposable
     public void DoubleCoins_AdvertWatchedAfterTheFinish_PaysTheRunsCoinsOnceMoreAndHoldsTheScreenMeanwhile()
     {
         var (h, _) = Level();
-        using var _h = h;
+        using var owned = h;
         // The plane climbs out through the coins after the finish: take them away so the run's tally is 7.
         foreach (var coin in h.Scene.FindObjectsOfType<Coin>()) h.Scene.Destroy(coin.GameObject);
         h.Step();

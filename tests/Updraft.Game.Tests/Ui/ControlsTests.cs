@@ -48,7 +48,7 @@ public sealed class ControlsTests
     public void Choosing_ThenPressingAKeyOfAnotherAction_SwapsThemAndShowsIt()
     {
         var (h, _) = Panel();
-        using var _h = h;
+        using var owned = h;
         Assert.Equal("Fire: Space, pad A, pad RT", Row(h, GameControls.Fire));
         h.Click($"Canvas/ControlsPanel/Rows/{GameControls.Fire}");
         Assert.StartsWith("Fire: press a key", Row(h, GameControls.Fire));
@@ -65,7 +65,7 @@ public sealed class ControlsTests
     public void Choosing_ThenEscape_CancelsAndKeepsTheKeys()
     {
         var (h, menu) = Panel();
-        using var _h = h;
+        using var owned = h;
         var before = h.Input.Bindings.ToText();
         h.Click($"Canvas/ControlsPanel/Rows/{GameControls.Pause}");
         Press(h, Key.Escape);
@@ -78,7 +78,7 @@ public sealed class ControlsTests
     public void ChoosingWithThePad_ThenAPadButton_BindsTheButtonNotTheOneThatChose()
     {
         var (h, _) = Panel();
-        using var _h = h;
+        using var owned = h;
         var south = new GamepadState { Buttons = new HashSet<PadButton> { PadButton.South } };
         var down = new GamepadState { Buttons = new HashSet<PadButton> { PadButton.DPadDown } };
         foreach (var pad in new[] { down, new(), down, new(), down, new(), down, new(), down, new(), down, new(), south, new() })

@@ -9,9 +9,9 @@ namespace Updraft.Game.Tests.Ui;
 
 public sealed class MenuDecorTests
 {
-    static (SceneHarness h, Text text) Label(string content, Action<SceneObject> add, float frame_time = 0.01f)
+    static (SceneHarness h, Text text) Label(string content, Action<SceneObject> add, float frameTime = 0.01f)
     {
-        var h = new SceneHarness(frame_time: frame_time);
+        var h = new SceneHarness(frameTime: frameTime);
         Text text = null!;
         h.Build(s =>
         {
@@ -44,7 +44,7 @@ public sealed class MenuDecorTests
     [Fact]
     public void TextReveal2_Defaults_TypesTwentyKeepsThemASecondThenStartsAgain()
     {
-        var (h, text) = Label(new string('x', 24), o => o.AddComponent<TextReveal2>(), frame_time: 0.025f);
+        var (h, text) = Label(new string('x', 24), o => o.AddComponent<TextReveal2>(), frameTime: 0.025f);
         using var _ = h;
         Assert.Contains("'Title' types out 20 characters", h.Log);
         h.StepSeconds(0.5f);
@@ -105,7 +105,7 @@ public sealed class MenuDecorTests
     [Fact]
     public void SkyMove_Defaults_DriftsRightTwoUnitsASecondAndReturnsPastTwentyTwo()
     {
-        using var h = new SceneHarness(frame_time: 0.5f);
+        using var h = new SceneHarness(frameTime: 0.5f);
         SceneObject sky = null!;
         h.Build(s =>
         {

@@ -35,13 +35,13 @@ public sealed class RunEndTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void FinishMenuObject_NoCoinsInTheRun_ShowsTheNextMenuInTheSameFrame(bool with_counter)
+    public void FinishMenuObject_NoCoinsInTheRun_ShowsTheNextMenuInTheSameFrame(bool withCounter)
     {
         using var h = new SceneHarness();
         var next = NextMenu();
         h.Build(s =>
         {
-            if (with_counter) s.CreateObject("CoinsCounter", tag: "CoinsCounter").AddComponent<CoinsCounter>();
+            if (withCounter) s.CreateObject("CoinsCounter", tag: "CoinsCounter").AddComponent<CoinsCounter>();
         });
         h.Scene.Instantiate(CoinsScreen(next), Vector3.Zero);
         Assert.Single(h.Scene.Objects, o => o.Name == "Next");
@@ -87,7 +87,7 @@ public sealed class RunEndTests : IDisposable
     [Fact]
     public void MoveForward_AfterTheFinish_RisesUntilMoreThanThirtyUnitsUpThenStops()
     {
-        using var h = new SceneHarness(frame_time: 0.1f);
+        using var h = new SceneHarness(frameTime: 0.1f);
         SceneObject plane = null!;
         h.Build(s =>
         {
@@ -226,12 +226,12 @@ public sealed class RunEndTests : IDisposable
         });
         h.StepSeconds(0.5f);
         Assert.Equal("+30", text.text);
-        Assert.InRange(text.color.a, 0.45f, 0.55f);
+        Assert.InRange(text.color.A, 0.45f, 0.55f);
         // 4 world units up at the default 8-unit camera half-height on a 960-pixel screen is 240 pixels.
         Assert.Equal(new Vector2(120, 240), text.GetComponent<RectTransform>()!.anchoredPosition);
         h.StepSeconds(0.52f);
         Assert.DoesNotContain(h.Scene.Objects, o => o.Name == "KillScore");
-        Assert.InRange(text.color.a, 0, 0.02f);
+        Assert.InRange(text.color.A, 0, 0.02f);
     }
 
     [Fact]

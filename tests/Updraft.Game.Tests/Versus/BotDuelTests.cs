@@ -54,13 +54,13 @@ public sealed class BotDuelTests
 
         // Where the plane is at each sample, then the checkpoint a revival would use and the latest accepted sample.
         var wait = manager.updatePositionPeriod + 0.1f;
-        foreach (var (y, old_y, new_y) in new[] { (10f, 0f, 10f), (4f, 10f, 10f), (25f, 10f, 25f), (30f, 25f, 30f) })
+        foreach (var (y, oldY, newY) in new[] { (10f, 0f, 10f), (4f, 10f, 10f), (25f, 10f, 25f), (30f, 25f, 30f) })
         {
             plane.Transform.Position = new Vector3(1, y, 0);
             h.StepSeconds(wait);
             wait = manager.updatePositionPeriod;
-            Assert.Equal(old_y, manager.old_positions[0].Y);
-            Assert.Equal(new_y, manager.new_positions[0].Y);
+            Assert.Equal(oldY, manager.old_positions[0].Y);
+            Assert.Equal(newY, manager.new_positions[0].Y);
         }
     }
 
@@ -176,11 +176,11 @@ public sealed class BotDuelTests
     [InlineData(0, "You won the race!")]
     [InlineData(1, "You came 2nd of 4")]
     [InlineData(3, "You came 4th of 4")]
-    public void VersusFinish_PlayerCrossing_EndsTheRaceWithItsPlace(int bots_first, string result)
+    public void VersusFinish_PlayerCrossing_EndsTheRaceWithItsPlace(int botsFirst, string result)
     {
         using var race = new VersusRace();
         var line = race.Finish.Transform.Position;
-        var bots = Enumerable.Range(0, race.Manager.players.Length).Where(i => i != race.PlayerSlot).Take(bots_first).ToList();
+        var bots = Enumerable.Range(0, race.Manager.players.Length).Where(i => i != race.PlayerSlot).Take(botsFirst).ToList();
         foreach (var i in bots) Jump(race.Manager.players[i]!, line);
         race.Harness.Step(2);
         Assert.All(bots, i => Assert.False(race.Manager.players[i]!.GetComponent<EnemyStrategy>()!.Enabled));
@@ -193,7 +193,7 @@ public sealed class BotDuelTests
         Assert.Equal(0, race.Harness.Host.Clock.TimeScale);
         Assert.True(race.Scene.Find("VersusCanvas/ResultPanel")!.ActiveSelf);
         Assert.Equal(result, race.Scene.Find("VersusCanvas/ResultPanel/Box/Result")!.GetComponent<Text>()!.text);
-        Assert.Equal($"Place {bots_first + 1} of 4", race.Scene.Find("VersusCanvas/Place")!.GetComponent<Text>()!.text);
+        Assert.Equal($"Place {botsFirst + 1} of 4", race.Scene.Find("VersusCanvas/Place")!.GetComponent<Text>()!.text);
     }
 
     // Straight to just below the line; the jump would sweep through the banks on the way, which here must not count.
@@ -221,22 +221,22 @@ public sealed class BotDuelTests
     {
         using var race = new VersusRace(seed, autoplay: true);
         var clock = race.Harness.Host.Clock;
-        float farthest = 0, revived_at = 0, first_finish = -1;
+        float farthest = 0, revivedAt = 0, firstFinish = -1;
         var deaths = 0;
         var flying = race.Player;
         for (var frame = 0; frame < 60 * 180 && !race.Finish.IsOver; frame++)
         {
             race.Harness.Step();
-            if (race.Finish.finish_order.Count > 0 && first_finish < 0) first_finish = clock.Time;
+            if (race.Finish.finish_order.Count > 0 && firstFinish < 0) firstFinish = clock.Time;
             if (flying != race.Player)
             {
                 deaths++;
                 flying = race.Player;
-                revived_at = clock.Time;
+                revivedAt = clock.Time;
             }
             // A shot-down plane goes back to its checkpoint, a few seconds behind: the rivals it left are let pull
             // ahead that far, and the pace must bring them back within a screen soon after.
-            if (clock.Time - revived_at < 8 || clock.Time < 5 || !Component.Alive(race.Player)) continue;
+            if (clock.Time - revivedAt < 8 || clock.Time < 5 || !Component.Alive(race.Player)) continue;
             for (var i = 0; i < race.Manager.players.Length; i++)
                 if (i != race.PlayerSlot && Component.Alive(race.Manager.players[i]) && !race.Finish.finish_order.Contains(i))
                     farthest = Math.Max(farthest, race.Manager.players[i]!.Transform.Position.Y - race.Player.Transform.Position.Y);
@@ -244,12 +244,12 @@ public sealed class BotDuelTests
 
         Assert.True(race.Finish.IsOver, $"the player is at {race.Player.Transform.Position.Y} after three minutes");
         var text = race.Scene.Find("VersusCanvas/ResultPanel/Box/Result")!.GetComponent<Text>()!.text;
-        var behind_first = race.Finish.finish_order[0] == race.PlayerSlot ? 0 : clock.Time - first_finish;
-        Console.WriteLine($"seed {seed}: {text} after {clock.Time:0} s, {behind_first:0.0} s after the first; the farthest rival was " +
+        var behindFirst = race.Finish.finish_order[0] == race.PlayerSlot ? 0 : clock.Time - firstFinish;
+        Console.WriteLine($"seed {seed}: {text} after {clock.Time:0} s, {behindFirst:0.0} s after the first; the farthest rival was " +
             $"{farthest:0.0} ahead of the player; shot down {deaths} times");
         // A screen is 16 world units tall; the plane climbs 4 a second.
         Assert.True(farthest < 16, $"a rival {farthest:0.0} units ahead of the player ({text})");
-        Assert.True(behind_first < 16 / 4f, $"{behind_first:0.0} s behind the first to finish ({text})");
+        Assert.True(behindFirst < 16 / 4f, $"{behindFirst:0.0} s behind the first to finish ({text})");
     }
 
     [Fact]

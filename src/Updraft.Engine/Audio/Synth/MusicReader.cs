@@ -20,9 +20,9 @@ public static class MusicReader
     /// The themes of a content directory, from <paramref name="cache"/> when it holds them for these very files,
     /// keyed as the sounds and the art are; otherwise rendered and left there for the next start.
     /// </summary>
-    public static IReadOnlyList<SoundClip> FromContent(string content_directory, GeneratedCache cache)
+    public static IReadOnlyList<SoundClip> FromContent(string contentDirectory, GeneratedCache cache)
     {
-        var folder = Path.Combine(content_directory, ContentFolder);
+        var folder = Path.Combine(contentDirectory, ContentFolder);
         var key = GeneratedCache.KeyOf(folder, $"rate {Synthesizer.SampleRate}");
         if (cache.TryRead(CacheKind, key) is { } payload)
         {
@@ -37,16 +37,16 @@ public static class MusicReader
                 Log.Write($"music: the cached themes could not be read ({e.Message}); rendering them again");
             }
         }
-        var themes = FromContent(content_directory);
+        var themes = FromContent(contentDirectory);
         if (cache.Write(CacheKind, key, SoundLibrary.WriteClips(themes)) is { } problem) Log.Write($"music: could not keep the themes in {cache.Directory}: {problem}");
         return themes;
     }
 
     const string CacheKind = "music";
 
-    public static IReadOnlyList<SoundClip> FromContent(string content_directory)
+    public static IReadOnlyList<SoundClip> FromContent(string contentDirectory)
     {
-        var folder = Path.Combine(content_directory, ContentFolder);
+        var folder = Path.Combine(contentDirectory, ContentFolder);
         if (!Directory.Exists(folder)) return [];
         var themes = new List<SoundDescription>();
         foreach (var path in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
@@ -86,11 +86,11 @@ public static class MusicReader
         var name = Text(root, "name", "");
         var tempo = Number(root, "tempo", "", null, 30, 300);
         var bars = Number(root, "bars", "", null, 1, 256);
-        var beats_per_bar = Number(root, "beatsPerBar", "", 4, 1, 16);
+        var beatsPerBar = Number(root, "beatsPerBar", "", 4, 1, 16);
         var volume = Number(root, "volume", "", 0.5, 0, 1);
         var beat = 60 / tempo;
-        var total_beats = bars * beats_per_bar;
-        var duration = total_beats * beat;
+        var totalBeats = bars * beatsPerBar;
+        var duration = totalBeats * beat;
 
         if (!root.TryGetProperty("instruments", out var instruments) || instruments.ValueKind != JsonValueKind.Object)
             throw new SoundDescriptionException(file, "instruments", "needs an object of named instruments");
@@ -98,17 +98,17 @@ public static class MusicReader
             throw new SoundDescriptionException(file, "tracks", "needs a list of tracks");
 
         var voices = new List<Voice>();
-        var t_index = 0;
+        var tIndex = 0;
         foreach (var track in tracks.EnumerateArray())
         {
-            var where = $"tracks[{t_index}].";
-            var instrument_name = Text(track, "instrument", where);
-            if (!instruments.TryGetProperty(instrument_name, out var inst))
-                throw new SoundDescriptionException(file, where + "instrument", $"no instrument \"{instrument_name}\"");
-            var iw = $"instruments.{instrument_name}.";
-            var wave_text = Text(inst, "wave", iw);
-            if (!Enum.TryParse<Waveform>(wave_text, ignoreCase: true, out var wave) || !Enum.IsDefined(wave))
-                throw new SoundDescriptionException(file, iw + "wave", $"'{wave_text}' is not one of sine, square, saw, triangle, noise");
+            var where = $"tracks[{tIndex}].";
+            var instrumentName = Text(track, "instrument", where);
+            if (!instruments.TryGetProperty(instrumentName, out var inst))
+                throw new SoundDescriptionException(file, where + "instrument", $"no instrument \"{instrumentName}\"");
+            var iw = $"instruments.{instrumentName}.";
+            var waveText = Text(inst, "wave", iw);
+            if (!Enum.TryParse<Waveform>(waveText, ignoreCase: true, out var wave) || !Enum.IsDefined(wave))
+                throw new SoundDescriptionException(file, iw + "wave", $"'{waveText}' is not one of sine, square, saw, triangle, noise");
             var gain = Number(inst, "gain", iw, 1, 0, 4);
             var duty = Number(inst, "duty", iw, 0.5, 0.01, 0.99);
             double? lowpass = inst.TryGetProperty("lowpass", out _) ? Number(inst, "lowpass", iw, null, 20, 20000) : null;
@@ -137,19 +137,19 @@ public static class MusicReader
                     at += length;
                 }
             }
-            if (Math.Abs(at - total_beats) > 1e-6)
-                throw new SoundDescriptionException(file, where + "notes", $"fills {at.ToString(CultureInfo.InvariantCulture)} beats; the theme has {total_beats.ToString(CultureInfo.InvariantCulture)}");
-            t_index++;
+            if (Math.Abs(at - totalBeats) > 1e-6)
+                throw new SoundDescriptionException(file, where + "notes", $"fills {at.ToString(CultureInfo.InvariantCulture)} beats; the theme has {totalBeats.ToString(CultureInfo.InvariantCulture)}");
+            tIndex++;
         }
         return new SoundDescription(name, file, duration, volume, voices);
     }
 
-    static readonly Dictionary<char, int> Steps = new() { ['C'] = -9, ['D'] = -7, ['E'] = -5, ['F'] = -4, ['G'] = -2, ['A'] = 0, ['B'] = 2 };
+    static readonly Dictionary<char, int> steps = new() { ['C'] = -9, ['D'] = -7, ['E'] = -5, ['F'] = -4, ['G'] = -2, ['A'] = 0, ['B'] = 2 };
 
     /// <summary>The pitch of a note name (A4 = 440 Hz), or null for something that is not one.</summary>
     public static double? Frequency(string note)
     {
-        if (note.Length < 2 || !Steps.TryGetValue(char.ToUpperInvariant(note[0]), out var step)) return null;
+        if (note.Length < 2 || !steps.TryGetValue(char.ToUpperInvariant(note[0]), out var step)) return null;
         var rest = note[1..];
         if (rest[0] == '#') { step++; rest = rest[1..]; }
         else if (rest[0] == 'b') { step--; rest = rest[1..]; }

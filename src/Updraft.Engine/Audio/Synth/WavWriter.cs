@@ -8,9 +8,9 @@ public static class WavWriter
 {
     public static byte[] Encode(short[] samples, int sampleRate)
     {
-        const int headerSize = 44;
+        const int HeaderSize = 44;
         int dataSize = samples.Length * 2;
-        var bytes = new byte[headerSize + dataSize];
+        var bytes = new byte[HeaderSize + dataSize];
         var span = bytes.AsSpan();
         "RIFF"u8.CopyTo(span);
         BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataSize);
@@ -25,7 +25,7 @@ public static class WavWriter
         BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
         "data"u8.CopyTo(span[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataSize);
-        for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(span[(headerSize + i * 2)..], samples[i]);
+        for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(span[(HeaderSize + i * 2)..], samples[i]);
         return bytes;
     }
 

@@ -56,7 +56,7 @@ sealed class CoverageMask
         int y0 = Math.Clamp((int)Math.Floor(minY), 0, Height);
         int y1 = Math.Clamp((int)Math.Ceiling(maxY), 0, Height);
         int minX = Width, maxX = 0;
-        const double w = 1.0 / SubScanlines;
+        const double W = 1.0 / SubScanlines;
 
         int next = 0;
         active.Clear();
@@ -67,7 +67,7 @@ sealed class CoverageMask
             bool any = false;
             for (int s = 0; s < SubScanlines; s++)
             {
-                double sy = row + (s + 0.5) * w;
+                double sy = row + (s + 0.5) * W;
                 while (next < edges.Count && edges[next].Y0 <= sy) active.Add(next++);
                 crossings.Clear();
                 for (int i = active.Count - 1; i >= 0; i--)
@@ -91,7 +91,7 @@ sealed class CoverageMask
                     winding += dir;
                     bool inside = rule == FillRule.NonZero ? winding != 0 : (winding & 1) != 0;
                     if (!wasInside && inside) start = x;
-                    else if (wasInside && !inside && AddSpan(start, x, w, ref minX, ref maxX)) any = true;
+                    else if (wasInside && !inside && AddSpan(start, x, W, ref minX, ref maxX)) any = true;
                 }
             }
             if (!any) continue;

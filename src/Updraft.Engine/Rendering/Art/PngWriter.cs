@@ -6,7 +6,7 @@ namespace Updraft.Engine.Rendering.Art;
 /// <summary>Writes an <see cref="ArtImage"/> as an 8-bit RGBA PNG, for looking at generated art outside the game.</summary>
 public static class PngWriter
 {
-    static readonly uint[] CrcTable = BuildCrcTable();
+    static readonly uint[] crcTable = BuildCrcTable();
 
     public static byte[] Encode(ArtImage image)
     {
@@ -56,7 +56,7 @@ public static class PngWriter
 
     static uint Crc(uint crc, ReadOnlySpan<byte> data)
     {
-        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        foreach (byte b in data) crc = crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }
 
