@@ -281,13 +281,13 @@ public sealed class ContentLoader
             throw binder.Error($"{where} {name}.{field}", problem);
     }
 
-    // An order that cannot be kept is a mistake in the file that put those behaviours together, found here
-    // rather than as a frame that quietly runs them some other way.
+    // An order that cannot be kept (behaviours put together that each ask to come first, or one naming what is
+    // no behaviour) is found where the object is read, not as a frame that quietly runs them some other way.
     static void CheckOrder(SceneObject obj, ValueBinder binder, string where)
     {
         var types = obj.Components.OfType<Behaviour>().Select(b => b.GetType()).Distinct().ToList();
         if (UpdateOrder.Contradiction(types) is { } loop)
-            throw binder.Error(where, $"its behaviours cannot all run before each other: {loop}");
+            throw binder.Error(where, $"the order its behaviours declare cannot be kept: {loop}");
     }
 
     void AddChild(SceneObject parent, JsonElement json, ValueBinder binder, string where)

@@ -33,10 +33,14 @@ static class UpdateOrder
 
     /// <summary>
     /// Two behaviour types of one object that each ask to come first, directly or through others on it, as
-    /// "A runs before B, which runs before A"; null when the types can be put in order.
+    /// "A runs before B, which runs before A", or one naming what is not a behaviour; null when the types can be put in order.
     /// </summary>
     public static string? Contradiction(IReadOnlyList<Type> types)
     {
+        // A name that is no behaviour can never be run before: the declaration is a slip, not an order.
+        foreach (var type in types)
+            foreach (var other in Before(type))
+                if (!typeof(Behaviour).IsAssignableFrom(other)) return $"{type.Name} runs before {other.Name}, which is not a behaviour";
         // Depth-first over "must precede" among just these types: a type met again on the path closes a loop.
         var path = new List<int>();
         var done = new bool[types.Count];

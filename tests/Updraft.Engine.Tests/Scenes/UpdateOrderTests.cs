@@ -45,6 +45,9 @@ public sealed class Paper : Traced;
 [RunsBefore(typeof(Rock))]
 public sealed class Scissors : Traced;
 
+[RunsBefore(typeof(string))]
+public sealed class Astray : Traced;
+
 public sealed class UpdateOrderTests
 {
     static (SceneHarness, ContentLoader) Loader(string name, string json)
@@ -107,6 +110,7 @@ public sealed class UpdateOrderTests
     [InlineData("""[ { "type": "Egg" }, { "type": "Hen" } ]""", "Egg runs before Hen, which runs before Egg")]
     [InlineData("""[ { "type": "Scissors" }, { "type": "Paper" }, { "type": "CallTrace" }, { "type": "Rock" } ]""",
         "Scissors runs before Rock, which runs before Paper, which runs before Scissors")]
+    [InlineData("""[ { "type": "Astray" } ]""", "Astray runs before String, which is not a behaviour")]
     public void Template_WhoseBehavioursEachAskToComeFirst_FailsAtLoadNamingFileAndObject(string components, string loop)
     {
         var (h, _) = Loader("Coop", $$"""{ "name": "Coop", "components": {{components}} }""");
