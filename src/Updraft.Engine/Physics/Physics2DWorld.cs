@@ -1,10 +1,6 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision;
-using nkast.Aether.Physics2D.Collision.Shapes;
 using Updraft.Engine.Scenes;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
-using AetherFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
-using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 
@@ -23,8 +19,7 @@ public sealed class Physics2DWorld : IDisposable
     readonly AetherWorld world;
     readonly List<Collider2D> colliders = new();
     readonly List<Rigidbody2D> bodies = new();
-    readonly List<AetherFixture> candidates = new();
-    readonly QueryReportFixtureDelegateCache query;
+    readonly AreaQueries queries;
     readonly PairSearch pairs;
     readonly BodySync sync;
     int nextId = 1;
@@ -33,7 +28,7 @@ public sealed class Physics2DWorld : IDisposable
     {
         this.scene = scene;
         world = new AetherWorld(AetherVector2.Zero);
-        query = new QueryReportFixtureDelegateCache(candidates);
+        queries = new AreaQueries(world, colliders);
         pairs = new PairSearch(world);
         sync = new BodySync(this, bodies, colliders, world.ContactManager.BroadPhase);
     }
@@ -46,22 +41,6 @@ public sealed class Physics2DWorld : IDisposable
     public int TouchingPairCount => pairs.TouchingCount;
     /// <summary>Pairs whose bounds overlap in the broadphase, touching or not.</summary>
     public int NearPairCount => pairs.NearCount;
-
-    sealed class QueryReportFixtureDelegateCache
-    {
-        readonly List<AetherFixture> into;
-        public readonly nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate Callback;
-
-        public QueryReportFixtureDelegateCache(List<AetherFixture> into)
-        {
-            this.into = into;
-            Callback = f =>
-            {
-                into.Add(f);
-                return true;
-            };
-        }
-    }
 
     // ---------- attaching ----------
 
@@ -238,63 +217,19 @@ public sealed class Physics2DWorld : IDisposable
     // ---------- queries ----------
 
     /// <summary>Colliders whose shapes overlap a circle, in no particular order.</summary>
-    public List<Collider2D> OverlapCircleAll(Vector2 centre, float radius)
-    {
-        var result = new List<Collider2D>();
-        var circle = new CircleShape(Math.Max(radius, 1e-4f), 1);
-        var xf = new AetherTransform(ToAether(centre), 0);
-        circle.ComputeAABB(out var box, ref xf, 0);
-        candidates.Clear();
-        world.QueryAABB(query.Callback, ref box);
-        foreach (var f in candidates)
-        {
-            if (f.Tag is not Collider2D c || result.Contains(c)) continue;
-            f.Body.GetTransform(out var xb);
-            if (Collision.TestOverlap(circle, 0, f.Shape, 0, ref xf, ref xb)) result.Add(c);
-        }
-        return result;
-    }
+    public List<Collider2D> OverlapCircleAll(Vector2 centre, float radius) => queries.OverlapCircleAll(centre, radius);
 
-    public Collider2D? OverlapPoint(Vector2 point)
-    {
-        var p = ToAether(point);
-        var box = new AABB(p, 0.001f, 0.001f);
-        candidates.Clear();
-        world.QueryAABB(query.Callback, ref box);
-        foreach (var f in candidates)
-            if (f.Tag is Collider2D c && f.TestPoint(ref p)) return c;
-        return null;
-    }
+    public Collider2D? OverlapPoint(Vector2 point) => queries.OverlapPoint(point);
 
     /// <summary>
     /// Adds to <paramref name="into"/> every collider whose bounds may overlap the box from <paramref name="min"/>
     /// to <paramref name="max"/>, each once, in no particular order; the broadphase answers, so a reader that
     /// looks every frame pays for what is near, not for the whole level, and nothing is made.
     /// </summary>
-    public void OverlapArea(Vector2 min, Vector2 max, List<Collider2D> into)
-    {
-        var box = new AABB(ToAether(Vector2.Min(min, max)), ToAether(Vector2.Max(min, max)));
-        candidates.Clear();
-        world.QueryAABB(query.Callback, ref box);
-        var first = into.Count;
-        foreach (var f in candidates)
-        {
-            if (f.Tag is not Collider2D c) continue;
-            var known = false;
-            for (int i = first; i < into.Count && !known; i++) known = ReferenceEquals(into[i], c);
-            if (!known) into.Add(c);
-        }
-        candidates.Clear();
-    }
+    public void OverlapArea(Vector2 min, Vector2 max, List<Collider2D> into) => queries.OverlapArea(min, max, into);
 
     /// <summary>World outlines of the active colliders on objects with any of these tags (for the path-finding grid).</summary>
-    public List<WorldShape> ShapesWithTags(params string[] tags)
-    {
-        var result = new List<WorldShape>();
-        foreach (var c in colliders)
-            if (!c.IsTrigger && Array.IndexOf(tags, c.Tag) >= 0) result.Add(c.GetWorldShape());
-        return result;
-    }
+    public List<WorldShape> ShapesWithTags(params string[] tags) => queries.ShapesWithTags(tags);
 
     internal static (AetherVector2, float) Pose(Transform t)
     {
