@@ -329,10 +329,11 @@ public sealed unsafe class GameWindow : IDisposable
         var area = PlayArea;
         RL.BeginDrawing();
         RL.ClearBackground(loadingBackground);
-        const string Text = "Loading…";
+        // Written in English, as the game's texts are, and shown in the player's language.
+        var text = host.Texts.Shown("Loading…");
         var size = Math.Max(16f, area.Height / 22f);
-        var measured = font!.Measure(Text, size);
-        font.Draw(Text, new System.Numerics.Vector2(area.X + (area.Width - measured.X) / 2, area.Y + (area.Height - measured.Y) / 2), size, loadingInk);
+        var measured = font!.Measure(text, size);
+        font.Draw(text, new System.Numerics.Vector2(area.X + (area.Width - measured.X) / 2, area.Y + (area.Height - measured.Y) / 2), size, loadingInk);
         RL.EndDrawing();
     }
 

@@ -10,8 +10,10 @@ namespace Updraft.Engine.Raylib;
 /// </summary>
 public sealed class UiFont : IDisposable
 {
-    const int BaseSize = 64;
+    internal const int BaseSize = 64;
     readonly bool owned;
+
+    const int NoBreakSpace = 0xa0;
 
     /// <summary>What a label shows for a character the font has no picture of: a box, as text tools do.</summary>
     public const char Missing = '\u25a1';
@@ -190,7 +192,7 @@ public sealed class UiFont : IDisposable
         var whole = true;
         foreach (var rune in text.EnumerateRunes())
         {
-            if (rune.Value == '\n' || glyphs.Contains(rune.Value)) continue;
+            if (rune.Value != NoBreakSpace && (rune.Value == '\n' || glyphs.Contains(rune.Value))) continue;
             whole = false;
             break;
         }
@@ -198,14 +200,16 @@ public sealed class UiFont : IDisposable
         var shown = new System.Text.StringBuilder(text.Length);
         foreach (var rune in text.EnumerateRunes())
         {
-            if (rune.Value == '\n' || glyphs.Contains(rune.Value)) shown.Append(rune.ToString());
+            // The library gives only the plain space its width; the one that keeps "20 000" on a line is drawn as it.
+            if (rune.Value == NoBreakSpace) shown.Append(' ');
+            else if (rune.Value == '\n' || glyphs.Contains(rune.Value)) shown.Append(rune.ToString());
             else shown.Append(missing);
         }
         return shown.ToString();
     }
 
     /// <summary>The characters a font file holds, as fontconfig reads them; null when it cannot tell.</summary>
-    static HashSet<int>? Charset(string path)
+    internal static HashSet<int>? Charset(string path)
     {
         try
         {
@@ -267,7 +271,7 @@ public sealed class UiFont : IDisposable
 
     // Latin with its accents, Greek and Cyrillic cover the nicknames players type in those scripts and the texts we
     // ship, with the arrows, stars and box the game draws itself; the atlas stays one texture of a few megabytes.
-    static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 0x20; c <= 0x7e; c++) list.Add(c);

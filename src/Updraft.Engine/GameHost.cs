@@ -44,6 +44,8 @@ public sealed class GameHost : IDisposable
     public ServiceRegistry Services { get; } = new();
     public AudioSystem Audio { get; } = new();
     public UiSystem Ui { get; }
+    /// <summary>The texts the player reads, in the language chosen; content's shown texts are put into it as they wake.</summary>
+    public Content.Texts Texts { get; } = new();
     /// <summary>This game's lines that would repeat every frame, at most one a second each with its count.</summary>
     public LogThrottle Repeats { get; } = new();
 

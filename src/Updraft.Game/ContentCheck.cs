@@ -1,5 +1,7 @@
 using Updraft.Engine;
 using Updraft.Engine.Content;
+using Updraft.Engine.Ui;
+using Updraft.Game.Ui;
 
 namespace Updraft.Game;
 
@@ -41,7 +43,7 @@ public static class ContentCheck
     /// relative to <paramref name="contentDirectory"/>. Scenes are built, not played: their objects wake,
     /// nothing starts, so no connection is opened and no saved file written beyond what waking reads.
     /// </summary>
-    public static Report Run(GameHost host, ContentLoader loader, string contentDirectory)
+    public static Report Run(GameHost host, ContentLoader loader, string contentDirectory, ITextMeasure? measure = null)
     {
         var problems = new List<Problem>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -93,8 +95,17 @@ public static class ContentCheck
             foreach (var line in log.Lines.Where(l => l.StartsWith("Exception in ", StringComparison.Ordinal)))
                 Add(new Problem($"scene {name}", "waking", line["Exception in ".Length..]));
         }
+        foreach (var p in LanguageCheck.Tables(host.Texts, contentDirectory)) Add(p);
+        var fit = measure != null ? LanguageCheck.Fit(host, loader, contentDirectory, measure) : [];
+        // Every shown text the scenes and the templates woke with that no key has (a translation met again is not one).
+        var inTables = host.Texts.Tables.SelectMany(t => t.Texts.Values).SelectMany(e => e.All).ToHashSet(StringComparer.Ordinal);
+        foreach (var text in host.Texts.Unkeyed.Where(t => !inTables.Contains(t)).Order(StringComparer.Ordinal))
+            Add(new Problem(Relative(Languages.TableFile(contentDirectory, Texts.English), contentDirectory), Quoted(text), "no key has this text, so it shows in English in every language"));
+        foreach (var p in fit) Add(p);
         return new Report(templates, scenes, problems);
     }
+
+    internal static string Quoted(string text) => "\"" + text.Replace("\n", "\\n", StringComparison.Ordinal) + "\"";
 
     /// <summary>A content file's name as the player edits it: under the content folder when it is there.</summary>
     public static string Relative(string file, string contentDirectory)

@@ -58,6 +58,12 @@ public sealed record GameConfig
     /// <summary>When the on-screen joystick and buttons show in a level.</summary>
     public Ui.TouchControlsMode TouchControls { get; init; }
 
+    /// <summary>
+    /// The language shown: a code ("de") or "auto" for the system's locale. English unless told, so a test reads
+    /// the texts it was written against whatever the machine's locale.
+    /// </summary>
+    public string Language { get; init; } = Engine.Content.Texts.English;
+
     /// <summary>A built-in pilot flies the player's plane (demos, smoke runs).</summary>
     public bool Autoplay { get; init; }
 

@@ -58,14 +58,23 @@ public static class UpdraftGame
         host.Services.Set<IAnalytics>(analytics ?? new JsonLinesAnalytics());
         host.Services.Set(new IntroducedTypes(config.SettingsDirectory));
         host.Services.Set(adverts ?? new LocalRewardedAdverts(host, Ui.AdsController.Placements, config.AdvertSeconds));
-        host.Services.Set(new Ui.Preferences { HoldToFire = config.HoldToFire, GentleEffects = config.GentleEffects, TouchControls = config.TouchControls });
+        host.Services.Set(new Ui.Preferences { HoldToFire = config.HoldToFire, GentleEffects = config.GentleEffects, TouchControls = config.TouchControls, Language = config.Language });
         // A bad "controls" was refused with the other settings; here it could only come from code.
         host.Input.Bindings = Ui.GameControls.TryRead(config.Controls, out var bindings, out var problem)
             ? bindings
             : throw new ArgumentException($"controls: {problem}", nameof(config));
         NavigationService.Install(host, Navigation with { Mode = config.PathSearches });
 
-        host.Services.Set(new ContentProblems());
+        var contentProblems = new ContentProblems();
+        host.Services.Set(contentProblems);
+        Ui.Languages.Load(host.Texts, config.ContentDirectory, contentProblems);
+        host.Texts.Use(Ui.Languages.Resolve(config.Language, Environment.GetEnvironmentVariable));
+        // Every text of a screen is put into the language as the screen is built: a new language is the
+        // same screen built again.
+        host.Texts.Changed += _ =>
+        {
+            if (host.Scenes.Names.Contains(host.ActiveScene.Name)) host.Scenes.LoadScene(host.ActiveScene.Name);
+        };
         var loader = new ContentLoader(host, typeof(UpdraftGame).Assembly);
         loader.AddDirectory(config.ContentDirectory);
         LevelLibrary.Install(host, loader, config.ContentDirectory);

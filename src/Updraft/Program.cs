@@ -84,7 +84,9 @@ static class App
             var config = new GameConfig { DataDirectory = scratch.FullName, SettingsDirectory = null };
             using var host = new GameHost();
             var loader = UpdraftGame.Install(host, config);
-            var report = ContentCheck.Run(host, loader, config.ContentDirectory);
+            // The font library's own remarks (a glyph larger than the size asked for) go to the log, not among the problems.
+            NativeLog.Install(options.Verbose);
+            var report = ContentCheck.Run(host, loader, config.ContentDirectory, FontMetrics.Load());
             foreach (var problem in report.Problems) Console.Out.WriteLine(problem);
             Console.Out.WriteLine(report.Problems.Count == 0
                 ? $"content: {report.Templates} templates and {report.Scenes} scenes checked, no problems"
@@ -220,6 +222,7 @@ static class App
             HoldToFire = settings.HoldToFire,
             GentleEffects = settings.GentleEffects,
             TouchControls = SettingValues.TouchControlsMode(settings.TouchControls),
+            Language = settings.Language,
             Autoplay = options.Autoplay,
         };
     }
@@ -466,6 +469,7 @@ static class App
             Controls = Changed(host.Input.Bindings.ToText(), run.Controls, file.Controls),
             HoldToFire = Changed(preferences.HoldToFire, run.HoldToFire, file.HoldToFire),
             GentleEffects = Changed(preferences.GentleEffects, run.GentleEffects, file.GentleEffects),
+            Language = Changed(preferences.Language, run.Language, file.Language),
         };
     }
 

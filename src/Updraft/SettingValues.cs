@@ -99,6 +99,14 @@ public static class SettingValues
         return mode is "auto" or "always" or "never";
     }
 
+    /// <summary>"auto" (the system's locale) or the code of a language the game ships.</summary>
+    public static bool TryLanguage(string text, out string language, out string error)
+    {
+        language = text.Trim().ToLowerInvariant();
+        error = $"'{text}' is not auto or one of {string.Join(", ", Game.Ui.Languages.Codes)}";
+        return language == Game.Ui.Languages.Auto || Game.Ui.Languages.Codes.Contains(language);
+    }
+
     public static Game.Ui.TouchControlsMode TouchControlsMode(string mode) => mode switch
     {
         "always" => Game.Ui.TouchControlsMode.Always,

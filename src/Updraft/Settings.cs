@@ -39,6 +39,7 @@ public sealed record Settings
     public bool GentleEffects { get; init; }
     public Engine.Raylib.Antialiasing Antialiasing { get; init; } = Engine.Raylib.Antialiasing.Auto;
     public string TouchControls { get; init; } = "auto";
+    public string Language { get; init; } = Game.Ui.Languages.Auto;
 
     public static readonly IReadOnlyList<Setting> All =
     [
@@ -74,6 +75,8 @@ public sealed record Settings
             .WithFlag("--gentle-effects", "on|off", "no screen shake and no full-screen flashes"),
         new Setting<string>("touchControls", SettingValues.TryTouchControls, s => s.TouchControls, (s, v) => s with { TouchControls = v })
             .WithFlag("--touch-controls", "auto|always|never", "when the on-screen joystick and buttons show (auto: after a touch or click, until keys or a pad)"),
+        new Setting<string>("language", SettingValues.TryLanguage, s => s.Language, (s, v) => s with { Language = v })
+            .WithFlag("--language", "auto|" + string.Join("|", Game.Ui.Languages.Codes), "the language of the game's texts (auto: the system's, from LC_ALL or LANG; English when it is none of these)"),
         new Setting<float>("advertSeconds", SettingValues.TryAdvertSeconds, s => s.AdvertSeconds, (s, v) => s with { AdvertSeconds = v })
             .WithFlag("--advert-seconds", "S", "how long a rewarded advert plays, 1 to 60 seconds"),
         new Setting<Engine.Raylib.Antialiasing>("antialiasing", SettingValues.TryAntialiasing, s => s.Antialiasing, (s, v) => s with { Antialiasing = v })

@@ -51,6 +51,7 @@ public sealed class CommandLineTests
     [InlineData("--window big", "is not a window size")]
     [InlineData("--adverts off", "unknown flag --adverts")]
     [InlineData("--touch-controls sometimes", "--touch-controls: 'sometimes' is not auto, always or never")]
+    [InlineData("--language xx", "--language: 'xx' is not auto or one of en, de, fr, es, pt, ru")]
     [InlineData("--tester-nickname ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", "is not a nickname")]
     [InlineData("--autoplay=yes", "--autoplay takes no value")]
     [InlineData("--headless", "--headless needs --frames N")]

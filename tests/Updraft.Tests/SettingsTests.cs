@@ -53,6 +53,7 @@ public sealed class SettingsTests
     [InlineData("musicVolume", "2", "is not a volume")]
     [InlineData("antialiasing", "\"8x\"", "is not auto, on or off")]
     [InlineData("touchControls", "\"sometimes\"", "is not auto, always or never")]
+    [InlineData("language", "\"klingon\"", "is not auto or one of en, de, fr, es, pt, ru")]
     public void Parse_BadAdvertSetting_KeepsItsDefaultAndSaysWhy(string key, string value, string expected)
     {
         var (settings, problems) = Settings.Parse($"{{ \"{key}\": {value} }}");
@@ -84,6 +85,7 @@ public sealed class SettingsTests
                 GentleEffects = true,
                 Antialiasing = Engine.Raylib.Antialiasing.Off,
                 TouchControls = "never",
+                Language = "pt",
             };
             saved.Save(path);
             Assert.Contains("\"antialiasing\": \"off\"", File.ReadAllText(path));
@@ -144,8 +146,8 @@ public sealed class SettingsTests
     {
         var file = new Settings { Server = "10.1.2.3", Volume = 0.25f, WindowWidth = 720, WindowHeight = 1280 };
 
-        var run = file.With(CommandLine.Parse(["--volume", "1", "--fullscreen", "--antialiasing", "on"]).Options!);
+        var run = file.With(CommandLine.Parse(["--volume", "1", "--fullscreen", "--antialiasing", "on", "--language", "RU"]).Options!);
 
-        Assert.Equal(file with { Volume = 1, Fullscreen = true, Antialiasing = Engine.Raylib.Antialiasing.On }, run);
+        Assert.Equal(file with { Volume = 1, Fullscreen = true, Antialiasing = Engine.Raylib.Antialiasing.On, Language = "ru" }, run);
     }
 }

@@ -164,7 +164,10 @@ public abstract class Behaviour : Component
         {
             switch (cb)
             {
-                case Callback.Awake: Awake(); break;
+                case Callback.Awake:
+                    Scene.Host.Texts.Localise(this);
+                    Awake();
+                    break;
                 case Callback.OnEnable: OnEnable(); break;
                 case Callback.Start: Start(); break;
                 case Callback.Update: Update(); break;

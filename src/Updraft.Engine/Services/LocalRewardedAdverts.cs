@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Updraft.Engine.Rendering;
 using Updraft.Engine.Scenes;
@@ -118,7 +117,7 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
     void ShowCountdown(float now)
     {
         if (countdown != null)
-            countdown.text = "Reward in " + Math.Ceiling(AdvertSeconds - (now - shownAt)).ToString(CultureInfo.InvariantCulture) + " s";
+            countdown.text = host.Texts.Format("Reward in {0} s", Math.Ceiling(AdvertSeconds - (now - shownAt)));
     }
 
     void End(ShowResult result)
@@ -164,7 +163,8 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
         var o = scene.CreateObject(name, parent.Transform);
         Place(o, at, size, stretch);
         var label = o.AddComponent<Text>();
-        label.text = text;
+        // The card is written in English, as content is, and shown in the player's language.
+        label.text = scene.Host.Texts.Shown(text);
         label.fontSize = fontSize;
         label.color = colour;
         return label;

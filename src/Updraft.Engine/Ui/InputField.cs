@@ -1,3 +1,4 @@
+using Updraft.Engine.Content;
 using Updraft.Engine.Scenes;
 
 namespace Updraft.Engine.Ui;
@@ -6,7 +7,7 @@ public sealed class InputField : Selectable
 {
     string currentText = "";
     public int characterLimit;
-    public string placeholder = "";
+    [ShownText] public string placeholder = "";
     public UiEvent<string> onValueChanged = new();
     public UiEvent<string> onEndEdit = new();
 

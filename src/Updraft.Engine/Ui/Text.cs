@@ -1,3 +1,4 @@
+using Updraft.Engine.Content;
 using Updraft.Engine.Rendering;
 
 namespace Updraft.Engine.Ui;
@@ -9,7 +10,7 @@ namespace Updraft.Engine.Ui;
 /// </summary>
 public sealed class Text : Graphic
 {
-    public string text = "";
+    [ShownText] public string text = "";
     public float fontSize = 28;
     public TextAlignment alignment = TextAlignment.Center;
     public int maxVisibleCharacters = -1;

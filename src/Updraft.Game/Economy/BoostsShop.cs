@@ -1,4 +1,3 @@
-using System.Globalization;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
@@ -62,7 +61,7 @@ public sealed class BoostsShop : Behaviour
         }
         if (upgrade_button != null) upgrade_button.interactable = CanUpgrade();
         if (upgradedParameter != null) upgradedParameter.text = Entry(boosts_items_info?.upgradedParameter);
-        if (price != null) price.text = GetCurrentCost().ToString(CultureInfo.InvariantCulture);
+        if (price != null) price.text = Host.Texts.Number(GetCurrentCost());
         foreach (var bar in fillBars) bar?.UpdateFill();
     }
 
@@ -118,7 +117,15 @@ public sealed class BoostsShop : Behaviour
     }
 
     string WithUnit(float value) =>
-        value.ToString("0.0", CultureInfo.InvariantCulture) + (current_item_number < ith_dimension_type.Length ? ith_dimension_type[current_item_number] : "");
+        Host.Texts.Number(value, "0.0") + (current_item_number < ith_dimension_type.Length ? Unit(ith_dimension_type[current_item_number]) : "");
+
+    // The units are the shop's own short words; a language writes them its way, a space before them or not.
+    string Unit(string unit) => unit switch
+    {
+        "HP" => Host.Texts.Shown("HP"),
+        "s" => Host.Texts.Shown("s"),
+        _ => unit,
+    };
 
     string Entry(string[]? list) => list != null && current_item_number < list.Length ? list[current_item_number] : "";
 }

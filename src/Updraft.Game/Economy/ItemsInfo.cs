@@ -1,3 +1,4 @@
+using Updraft.Engine.Content;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
 
@@ -9,7 +10,9 @@ public sealed class ItemsInfo : Behaviour
     public string[] itemName = [];
     public Button[] buyButtons = [];
     public string[] itemSprites = [];
+    [ShownText]
     public string[] description = [];
+    [ShownText]
     public string[] bonuses = [];
     public string[] bonusSprites = [];
 }

@@ -76,13 +76,13 @@ public sealed class Shop : Behaviour
         if (ChooseButton != null)
         {
             ChooseButton.interactable = IsOwned(number) && !equipped;
-            if (Label(ChooseButton) is { } label) label.text = equipped ? EquippedText : EquipText;
+            if (Label(ChooseButton) is { } label) label.text = Host.Texts.Shown(equipped ? EquippedText : EquipText);
         }
         if (Entry(itemsInfo?.buyButtons ?? [], number) is not { } buy) return;
         if (IsOwned(number))
         {
             buy.interactable = false;
-            if (Label(buy) is { } owned) owned.text = OwnedText;
+            if (Label(buy) is { } owned) owned.text = Host.Texts.Shown(OwnedText);
         }
         else if (Label(buy) is { } price && priceLabels.TryGetValue(buy, out var text))
         {

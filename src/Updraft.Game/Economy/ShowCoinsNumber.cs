@@ -1,4 +1,3 @@
-using System.Globalization;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
 
@@ -10,6 +9,6 @@ public sealed class ShowCoinsNumber : Behaviour
     protected override void Start()
     {
         var label = GetComponent<Text>();
-        if (label != null) label.text = SaveCoinsNumberSystem.GetCoinsNumber().ToString(CultureInfo.InvariantCulture);
+        if (label != null) label.text = Host.Texts.Number(SaveCoinsNumberSystem.GetCoinsNumber());
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
@@ -27,7 +26,7 @@ public sealed class SingleUseBoostsShop : Behaviour
             buyButton.interactable = price != null && SingleUseBoostsSaveSystem.LoadSingleUseBoostsInfo() != null
                 && SaveCoinsNumberSystem.GetCoinsNumber() >= price;
         if (left_boost_number != null)
-            left_boost_number.text = "You have " + SingleUseBoostsSaveSystem.GetNumber(boostNumber).ToString(CultureInfo.InvariantCulture);
+            left_boost_number.text = Host.Texts.Format("You have {0}", SingleUseBoostsSaveSystem.GetNumber(boostNumber));
     }
 
     public void BuyBoost(int boostNumber)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
 
@@ -20,7 +19,7 @@ public sealed class TotalCoinsNumber : Behaviour
 
     public void UpdateText()
     {
-        if (text != null) text.text = SaveCoinsNumberSystem.GetCoinsNumber().ToString(CultureInfo.InvariantCulture);
-        if (tmpro != null) tmpro.text = SaveCoinsNumberSystem.GetCoinsNumber().ToString(CultureInfo.InvariantCulture);
+        if (text != null) text.text = Host.Texts.Number(SaveCoinsNumberSystem.GetCoinsNumber());
+        if (tmpro != null) tmpro.text = Host.Texts.Number(SaveCoinsNumberSystem.GetCoinsNumber());
     }
 }

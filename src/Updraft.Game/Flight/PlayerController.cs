@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Updraft.Engine;
 using Updraft.Engine.Input;
@@ -38,6 +37,7 @@ public sealed class PlayerController : Behaviour
     public SceneObject? instance_endgame_menu;
     public Joystick? joystick;
     public Text? score_text;
+    int shownScore = -1;
     public float score;
     public float score_per_second;
     public float previous_y;
@@ -106,7 +106,12 @@ public sealed class PlayerController : Behaviour
         var y = player_transform.Position.Y;
         score += score_per_unit * (y - previous_y);
         previous_y = y;
-        if (score_text != null) score_text.text = "Score: " + ((int)score).ToString(CultureInfo.InvariantCulture);
+        // Written out only when the whole number changes: the line is made in the player's language each time.
+        if (score_text != null && (int)score != shownScore)
+        {
+            shownScore = (int)score;
+            score_text.text = Host.Texts.Format("Score: {0}", shownScore);
+        }
     }
 
     void CheckMoving()

@@ -80,7 +80,7 @@ public sealed class GameManager_MP : Behaviour
             // A newer server's race. Waiting would keep the player on the panel until the server gives up; the
             // connection closes instead, which takes this player out of the queue, and opens again for the next Play.
             Log.Write($"The server offered {level}, which this game does not have: leaving the queue");
-            UIManager_MP.instance?.OfferCameToNothing($"This game has no race {level}: update it to fly there");
+            UIManager_MP.instance?.OfferCameToNothing(Host.Texts.Format("This game has no race {0}: update it to fly there", level));
             Client.Disconnect();
             Client.ConnectToServer(startLocalServer: true);
             return;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
 
@@ -13,6 +12,6 @@ public sealed class OnlineText : Behaviour
 
     protected override void Update()
     {
-        if (text != null) text.text = string.Format(CultureInfo.InvariantCulture, "Online: {0}", Client.onlineOnServer);
+        if (text != null) text.text = Host.Texts.Format("Online: {0}", Client.onlineOnServer);
     }
 }

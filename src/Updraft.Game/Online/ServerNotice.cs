@@ -1,3 +1,4 @@
+using Updraft.Engine.Content;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
 
@@ -15,12 +16,13 @@ public sealed class ServerNotice : Behaviour
     public Text? label;
     public SceneObject? retryButton;
     /// <summary>What the label says once logged in (the leaderboard's "Loading…"); the lobby hides the notice then.</summary>
+    [ShownText]
     public string loggedInText = "";
 
     protected override void Update()
     {
         var trying = Client.isConnected;
-        if (label != null) label.text = Client.authentificated ? loggedInText : trying ? ConnectingText : UnavailableText;
+        if (label != null) label.text = Client.authentificated ? loggedInText : Host.Texts.Shown(trying ? ConnectingText : UnavailableText);
         retryButton?.SetActive(!trying);
     }
 }

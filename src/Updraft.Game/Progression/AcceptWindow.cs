@@ -1,4 +1,3 @@
-using System.Globalization;
 using Updraft.Engine;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
@@ -11,7 +10,6 @@ namespace Updraft.Game.Progression;
 /// </summary>
 public sealed class AcceptWindow : Behaviour
 {
-    public const string NotEnoughStars = "Not enough stars: {0} more \u2605 needed";
 
     public Cell? caller_;
     public bool free = true;
@@ -32,7 +30,7 @@ public sealed class AcceptWindow : Behaviour
         if (button != null) button.interactable = affordable;
         var hint = Label("Hint");
         if (hint != null)
-            hint.text = affordable ? "" : string.Format(CultureInfo.InvariantCulture, NotEnoughStars, cell.cost - available);
+            hint.text = affordable ? "" : Host.Texts.Count("Not enough stars: {0} more ★ needed", cell.cost - available);
     }
 
     /// <summary>

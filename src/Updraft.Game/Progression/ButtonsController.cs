@@ -23,7 +23,7 @@ public sealed class ButtonsController : Behaviour
             if (button == null) continue;
             var o = button.GameObject;
             if (o.Transform.ChildCount > 1 && o.Transform.GetChild(1).GameObject.GetComponent<Text>() is { } label)
-                label.text = "Score: " + ScoresController.getScore(i).ToString(CultureInfo.InvariantCulture);
+                label.text = Host.Texts.Format("Score: {0}", ScoresController.getScore(i));
 
             if (!ScoresController.checkComplete(i) && i + 1 < buttons.Count && buttons[i + 1] != null)
                 buttons[i + 1].interactable = false;

@@ -119,12 +119,12 @@ public sealed partial class Cell : Behaviour
         if (!Host.Ui.RectOf(GameObject).Contains(pointer.CanvasPosition)) return;
         // The dialog's texts belong to the cell it is busy with, so a busy dialog keeps them.
         if (!accept_window_.free) return;
-        accept_window_.SetCost(CostText(cost));
+        accept_window_.SetCost(CostText(cost, Host.Texts));
         accept_window_.SetDescription(GetDescription());
         accept_window_.TryAcceptCaller(this);
     }
 
-    public static string CostText(int cost) => cost.ToString(System.Globalization.CultureInfo.InvariantCulture) + " \u2605";
+    public static string CostText(int cost, Engine.Content.Texts texts) => texts.Format("{0} ★", cost);
 
     void Tint(Color color)
     {

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Updraft.Engine.Content;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
 
@@ -30,7 +30,7 @@ public sealed class CellCaption : Behaviour
         cell = GetComponent<Cell>();
         if (cell == null) return;
         costText = GameObject.Find("Cost")?.GetComponent<Text>();
-        if (GameObject.Find("Bonus")?.GetComponent<Text>() is { } bonus) bonus.text = BonusLine(cell);
+        if (GameObject.Find("Bonus")?.GetComponent<Text>() is { } bonus) bonus.text = BonusLine(cell, Host.Texts);
         if (GameObject.Find("Icon")?.GetComponent<Image>() is { } icon)
         {
             icon.sprite = IconOf(cell);
@@ -46,7 +46,7 @@ public sealed class CellCaption : Behaviour
     {
         if (cell == null || costText == null || cell.GetCurrentState() == shown) return;
         shown = cell.GetCurrentState();
-        costText.text = shown == Cell.State.CHECKED ? Bought : Cell.CostText(cell.cost);
+        costText.text = shown == Cell.State.CHECKED ? Host.Texts.Shown(Bought) : Cell.CostText(cell.cost, Host.Texts);
     }
 
     string? IconOf(Cell c)
@@ -62,23 +62,26 @@ public sealed class CellCaption : Behaviour
     }
 
     /// <summary>Every bonus of the cell, shortest first-glance form ("+20 health", "−0.05 s reload").</summary>
-    public static string BonusLine(Cell c)
+    public static string BonusLine(Cell c, Texts texts)
     {
         var parts = new List<string>();
-        void Add(float value, string what, string unit = "")
+        // Each line is written with the count at {0} and the signed amount at {1}.
+        void Add(float value, string line)
         {
             if (value == 0) return;
             var sign = value > 0 ? "+" : "\u2212";
-            parts.Add(sign + Math.Abs(value).ToString("0.##", CultureInfo.InvariantCulture) + unit + " " + what);
+            var amount = sign + texts.Number(Math.Round(Math.Abs(value), 2));
+            // The count picks the word's form; the signed amount is what the line shows.
+            parts.Add(texts.Count(line, (long)Math.Ceiling(Math.Abs(value)), amount));
         }
-        Add(c.max_health_bonus, "health");
-        Add(c.horizontal_speed_bonus, "steering");
-        Add(c.vertical_speed_bonus, "climb");
-        Add(c.damage_bonus, "damage");
-        Add(c.bullet_count_bonus, c.bullet_count_bonus == 1 ? "gun" : "guns");
+        Add(c.max_health_bonus, "{1} health");
+        Add(c.horizontal_speed_bonus, "{1} steering");
+        Add(c.vertical_speed_bonus, "{1} climb");
+        Add(c.damage_bonus, "{1} damage");
+        Add(c.bullet_count_bonus, c.bullet_count_bonus == 1 ? "{1} gun" : "{1} guns");
         // A reload bonus takes time off the reload, so it reads as a minus.
-        Add(-c.reload_time_bonus, "reload", " s");
-        Add(c.bullet_lifetime_bonus, "range", " s");
+        Add(-c.reload_time_bonus, "{1} s reload");
+        Add(c.bullet_lifetime_bonus, "{1} s range");
         return string.Join("\n", parts);
     }
 }

@@ -14,6 +14,6 @@ public sealed class MissionText : Behaviour
         if (text == null) return;
         var name = Scene.Name;
         var underscore = name.IndexOf('_');
-        text.text = "Mission " + (underscore >= 0 ? name[(underscore + 1)..] : "");
+        text.text = Host.Texts.Format("Mission {0}", underscore >= 0 ? name[(underscore + 1)..] : "");
     }
 }

@@ -11,7 +11,6 @@ namespace Updraft.Game.Progression;
 public sealed class TreePages : Behaviour
 {
     public const string CurrentNote = "Your plane: these upgrades fly in every level";
-    public const string OtherNote = "Upgrades for this plane; the levels fly the {0} tree";
 
     public SceneObject? trees;
     public Text? title;
@@ -45,7 +44,7 @@ public sealed class TreePages : Behaviour
         if (title != null) title.text = name;
         if (page != null) page.text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", shown + 1, pages.Count);
         if (note != null)
-            note.text = name == TreesManager.current_plane ? CurrentNote : string.Format(CultureInfo.InvariantCulture, OtherNote, TreesManager.current_plane);
+            note.text = name == TreesManager.current_plane ? Host.Texts.Shown(CurrentNote) : Host.Texts.Format("Upgrades for this plane; the levels fly the {0} tree", TreesManager.current_plane);
     }
 
     public string ShownTreeName => shown >= 0 && Pages() is { Count: > 0 } pages ? pages[shown].Name : "";

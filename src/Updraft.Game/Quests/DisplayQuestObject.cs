@@ -1,4 +1,3 @@
-using System.Globalization;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
 
@@ -25,8 +24,8 @@ public sealed class DisplayQuestObject : Behaviour
     public void UpdateQuestDisplay()
     {
         if (quest == null) return;
-        if (questDescription != null) questDescription.text = quest.description + ". " + quest.HowManyLeftMessage();
-        if (reward != null) reward.text = quest.reward.ToString(CultureInfo.InvariantCulture);
+        if (questDescription != null) questDescription.text = Host.Texts.Format("{0}. {1}", quest.description, quest.HowManyLeftMessage());
+        if (reward != null) reward.text = Host.Texts.Number(quest.reward);
         if (slider != null)
         {
             slider.GameObject.SetActive(true);
@@ -39,7 +38,7 @@ public sealed class DisplayQuestObject : Behaviour
     public void ShowEmpty(string message)
     {
         quest = null;
-        if (questDescription != null) questDescription.text = message;
+        if (questDescription != null) questDescription.text = Host.Texts.Shown(message);
         if (reward != null) reward.text = "";
         slider?.GameObject.SetActive(false);
         completeButton?.SetActive(false);

@@ -1,4 +1,3 @@
-using System.Globalization;
 
 namespace Updraft.Game.Quests;
 
@@ -11,7 +10,7 @@ public sealed class NumberQuest : Quest
 
     public override bool IsComplete() => QuestSaveSystem.GetQuestProgress(questId) >= target;
 
-    public override string HowManyLeftMessage() => (target - Done()).ToString(CultureInfo.InvariantCulture) + " left.";
+    public override string HowManyLeftMessage() => Host.Texts.Count("{0} left.", target - Done());
 
     public override float GetCompleteRate() => target > 0 ? Done() / (float)target : 1;
 }

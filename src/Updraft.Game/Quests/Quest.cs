@@ -1,3 +1,4 @@
+using Updraft.Engine.Content;
 using Updraft.Engine.Persistence;
 using Updraft.Engine.Scenes;
 using Updraft.Game.Economy;
@@ -10,6 +11,7 @@ public class Quest : Behaviour
 {
     public int questId;
     public int reward;
+    [ShownText]
     public string description = "";
 
     public virtual string HowManyLeftMessage() => "";

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Updraft.Engine.Input;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
@@ -67,7 +66,7 @@ public sealed class SpecialSkillButton : Behaviour
         if (coolDownText == null) return;
         if (seconds == shown) return;
         shown = seconds;
-        coolDownText.text = seconds < 0 ? "" : seconds.ToString(CultureInfo.InvariantCulture) + "s";
+        coolDownText.text = seconds < 0 ? "" : Host.Texts.Format("{0}s", seconds);
     }
 
     void Show(bool visible)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Engine.Content;
 using Updraft.Engine.Input;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
@@ -17,6 +18,7 @@ public sealed class ControlsMenu : Behaviour
     public SceneObject? rows;
     public Text? hint;
     public float rowHeight = 62;
+    [ShownText]
     public string idleHint = "Choose an action, then press its new key or pad button";
     public const string WaitingHint = "Escape cancels";
 
@@ -86,17 +88,17 @@ public sealed class ControlsMenu : Behaviour
     void Refresh()
     {
         foreach (var (binding, label) in shown)
-            label.text = binding.Action == waiting ? $"{binding.Label}: press a key or button" : Describe(binding);
+            label.text = binding.Action == waiting ? Host.Texts.Format("{0}: press a key or button", Host.Texts.Shown(binding.Label)) : Describe(binding, Host.Texts);
         // The way out goes under the rows: on the row itself the prompt would not fit its button.
-        if (hint != null) hint.text = waiting == null ? idleHint : WaitingHint;
+        if (hint != null) hint.text = waiting == null ? idleHint : Host.Texts.Shown(WaitingHint);
     }
 
-    public static string Describe(KeyBinding binding)
+    public static string Describe(KeyBinding binding, Engine.Content.Texts texts)
     {
         var parts = binding.Keys.Select(KeyName).Concat(binding.Buttons.Select(ButtonName)).ToList();
         if (binding.Action is GameControls.SteerLeft or GameControls.SteerRight or GameControls.Climb or GameControls.Dive)
-            parts.Add("pad stick, d-pad");
-        return $"{binding.Label}: {string.Join(", ", parts)}";
+            parts.Add(texts.Shown("pad stick, d-pad"));
+        return $"{texts.Shown(binding.Label)}: {string.Join(", ", parts)}";
     }
 
     public static string KeyName(Key key) => key switch

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Updraft.Engine.Content;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Services;
 using Updraft.Engine.Ui;
@@ -15,6 +15,7 @@ public sealed class DoubleCoinsReward : Behaviour
 {
     public SceneObject? doubleButton;
     public Text? title;
+    [ShownText]
     public string doubledTitle = "Coins doubled";
 
     FinishMenuObject? menu;
@@ -52,7 +53,7 @@ public sealed class DoubleCoinsReward : Behaviour
             var counter = FindWithTag("CoinsCounter")?.GetComponent<CoinsCounter>();
             var run = counter?.CoinsNumber_ ?? 0;
             menu!.GetDoulbeCoins();
-            if (run > 0 && menu.coins_number != null) menu.coins_number.text = (2 * run).ToString(CultureInfo.InvariantCulture);
+            if (run > 0 && menu.coins_number != null) menu.coins_number.text = Host.Texts.Number(2 * run);
             if (title != null) title.text = doubledTitle;
             // Once paid, the offer goes: a second advert would pay nothing.
             if (Alive(doubleButton)) doubleButton!.SetActive(false);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
@@ -32,7 +31,7 @@ public sealed class FinishMenuObject : Behaviour
         var counter = counterObject.GetComponent<CoinsCounter>();
         if (counter != null && counter.CoinsNumber_ != 0)
         {
-            if (coins_number != null) coins_number.text = counter.CoinsNumber_.ToString(CultureInfo.InvariantCulture);
+            if (coins_number != null) coins_number.text = Host.Texts.Number(counter.CoinsNumber_);
             return;
         }
         ChangeMenu();

@@ -57,8 +57,8 @@ public sealed class NewCard : Behaviour
         showing = true;
         shownFor = 0;
         Host.Services.Get<IntroducedTypes>()?.MarkSeen(type.Template);
-        if (title != null) title.text = "New: " + type.Name;
-        if (text != null) text.text = type.Text;
+        if (title != null) title.text = Host.Texts.Format("New: {0}", Host.Texts.Shown(type.Name));
+        if (text != null) text.text = Host.Texts.Shown(type.Text);
         panel?.SetActive(true);
     }
 }

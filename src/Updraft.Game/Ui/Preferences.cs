@@ -15,6 +15,12 @@ public sealed class Preferences
     /// <summary>When the on-screen joystick and buttons show in a level.</summary>
     public TouchControlsMode TouchControls { get; set; }
 
+    /// <summary>The language setting as the player left it: a language's code, or "auto" for the system's.</summary>
+    public string Language { get; set; } = Engine.Content.Texts.English;
+
+    /// <summary>The settings panel opens again on the menu built anew in the language just chosen there.</summary>
+    public bool ReopenSettings { get; set; }
+
     public static Preferences Of(Engine.GameHost host) => host.Services.Get<Preferences>() ?? fallback;
 
     // A host without the game (a test of one behaviour) plays as the game always has.

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
 using Updraft.Game.Economy;
@@ -21,6 +20,6 @@ public sealed class RunCoinsText : Behaviour
         var coins = counter?.GetCoinsNumber() ?? 0;
         if (coins == shown) return;
         shown = coins;
-        text.text = coins.ToString(CultureInfo.InvariantCulture);
+        text.text = Host.Texts.Number(coins);
     }
 }

@@ -25,6 +25,6 @@ public sealed class SaveWarning : Behaviour
 
     void Show()
     {
-        if (text != null) text.text = SaveProblems.Any(DataDirectory.Root) ? Message : "";
+        if (text != null) text.text = SaveProblems.Any(DataDirectory.Root) ? Host.Texts.Shown(Message) : "";
     }
 }

@@ -21,7 +21,7 @@ public sealed class SceneFailedCard : Behaviour
 
     public void Tell(string scene, string file, string problem)
     {
-        if (title != null) title.text = $"{scene} could not be opened";
+        if (title != null) title.text = Host.Texts.Format("{0} could not be opened", scene);
         if (text != null) text.text = string.IsNullOrEmpty(file) ? problem : $"{file}:\n{problem}";
     }
 

@@ -7,8 +7,9 @@ namespace Updraft.Game.Ui;
 /// <summary>
 /// The settings panel: the volume slider sets the mixer's "volume" (the master) as it is, the music and
 /// effects sliders their own volumes under it, the fullscreen toggle switches the window when the game runs
-/// in one, and the two play toggles set "Hold to fire" and the gentler effects. Every control opens showing
-/// the current state.
+/// in one, the two play toggles set "Hold to fire" and the gentler effects, and the language button steps
+/// through the languages, each named in itself so a player lost in a foreign one finds their own. Every
+/// control opens showing the current state.
 /// </summary>
 public sealed class SettingsMenu : Behaviour
 {
@@ -21,6 +22,8 @@ public sealed class SettingsMenu : Behaviour
     public Toggle? fullscreenToggle;
     public Toggle? holdToFireToggle;
     public Toggle? gentleEffectsToggle;
+    /// <summary>The language button's label: the language shown, by its own name.</summary>
+    public Text? LanguageLabel;
 
     protected override void Awake() => audioMixer ??= Host.Audio.Mixer;
 
@@ -33,6 +36,7 @@ public sealed class SettingsMenu : Behaviour
         var preferences = Preferences.Of(Host);
         holdToFireToggle?.SetIsOnWithoutNotify(preferences.HoldToFire);
         gentleEffectsToggle?.SetIsOnWithoutNotify(preferences.GentleEffects);
+        if (LanguageLabel != null) LanguageLabel.text = LanguageName(Host.Texts.Language);
         var window = Host.Services.Get<IWindowMode>();
         if (fullscreenToggle != null)
         {
@@ -51,6 +55,19 @@ public sealed class SettingsMenu : Behaviour
     public void SetHoldToFire(bool on) => Preferences.Of(Host).HoldToFire = on;
 
     public void SetGentleEffects(bool on) => Preferences.Of(Host).GentleEffects = on;
+
+    /// <summary>The next language after the one shown, at once: the menu is built again in it, this panel open.</summary>
+    public void NextLanguage()
+    {
+        var codes = Languages.Codes.Where(Host.Texts.Has).ToList();
+        var next = codes[(codes.IndexOf(Host.Texts.Language) + 1) % codes.Count];
+        var preferences = Preferences.Of(Host);
+        preferences.Language = next;
+        preferences.ReopenSettings = true;
+        Host.Texts.Use(next);
+    }
+
+    string LanguageName(string code) => Host.Texts.Tables.FirstOrDefault(t => t.Code == code)?.Name ?? code;
 
     public void SetFullscreen(bool fullscreen)
     {

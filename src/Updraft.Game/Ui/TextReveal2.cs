@@ -1,5 +1,6 @@
 using System.Globalization;
 using Updraft.Engine;
+using Updraft.Engine.Content;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
 
@@ -26,6 +27,12 @@ public sealed class TextReveal2 : Behaviour
         Log.Write(string.Format(CultureInfo.InvariantCulture, "'{0}' types out {1} characters", Name, total_visible_characters));
         timer = 0;
         if (text != null) text.maxVisibleCharacters = 0;
+    }
+
+    protected override void Start()
+    {
+        // The count is written for the English label; another language's label is typed out whole, however long.
+        if (text != null && Host.Texts.Language != Texts.English) total_visible_characters = text.text.Length;
     }
 
     protected override void OnEnable() => timer = 0;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Updraft.Engine.Input;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
@@ -82,8 +81,8 @@ public sealed class TouchControls : Behaviour
             shownSeconds = seconds;
             shownHasSkill = skill != null;
             skillText.text = skill == null ? "" : seconds > 0
-                ? $"{skillKeys}  skill in {seconds.ToString(CultureInfo.InvariantCulture)}s"
-                : $"{skillKeys}  skill ready";
+                ? Host.Texts.Format("{0}  skill in {1}s", skillKeys, seconds)
+                : Host.Texts.Format("{0}  skill ready", skillKeys);
         }
     }
 
@@ -94,7 +93,7 @@ public sealed class TouchControls : Behaviour
         if (bunkerText != null && stock != shownStock)
         {
             shownStock = stock;
-            bunkerText.text = stock > 0 ? $"{bunkerKeys}  bunker ×{stock.ToString(CultureInfo.InvariantCulture)}" : "";
+            bunkerText.text = stock > 0 ? Host.Texts.Format("{0}  bunker ×{1}", bunkerKeys, stock) : "";
         }
     }
 

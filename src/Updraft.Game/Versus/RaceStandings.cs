@@ -1,4 +1,3 @@
-using System.Globalization;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
 
@@ -27,6 +26,6 @@ public sealed class RaceStandings : Behaviour
             if (i != me && (finish?.finish_order.Contains(i) == true || Alive(players[i]) && players[i]!.Transform.Position.Y > y)) place++;
         if (place == shown) return;
         shown = place;
-        text.text = string.Create(CultureInfo.InvariantCulture, $"Place {place} of {players.Length}");
+        text.text = Host.Texts.Format("Place {0} of {1}", place, players.Length);
     }
 }

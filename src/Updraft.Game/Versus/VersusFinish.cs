@@ -1,3 +1,4 @@
+using Updraft.Engine.Content;
 using Updraft.Engine.Physics;
 using Updraft.Engine.Scenes;
 using Updraft.Engine.Ui;
@@ -35,15 +36,16 @@ public sealed class VersusFinish : Behaviour
     void EndRace(int place)
     {
         IsOver = true;
-        if (result_text != null) result_text.text = Result(place, manager!.players.Length);
+        if (result_text != null) result_text.text = Result(place, manager!.players.Length, Host.Texts);
         result_panel?.SetActive(true);
         pause_button?.SetActive(false);
         Host.Clock.TimeScale = 0;
     }
 
-    public static string Result(int place, int competitors) => place == 1
-        ? "You won the race!"
-        : $"You came {Ordinal(place)} of {competitors}";
+    public static string Result(int place, int competitors, Texts texts) => place == 1
+        ? texts.Shown("You won the race!")
+        // English says "2nd"; the other languages write the place their own way round the bare number.
+        : texts.Format("You came {0} of {1}", texts.Language == Texts.English ? Ordinal(place) : texts.Number(place), competitors);
 
     static string Ordinal(int n) => (n % 100 is >= 11 and <= 13 ? n + "th" : (n % 10) switch
     {

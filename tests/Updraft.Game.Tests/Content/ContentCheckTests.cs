@@ -69,6 +69,54 @@ public sealed class ContentCheckTests : IDisposable
         Assert.Single(lines, l => l.Contains("turn_perod", StringComparison.Ordinal));
     }
 
+    /// <summary>Every letter as wide as 0.6 of the size: enough to tell a label that overflows from one that does not.</summary>
+    sealed class EvenWidths : ITextMeasure
+    {
+        public float Width(string line, float size) => line.Length * size * 0.6f;
+
+        public bool Covers(int codepoint) => codepoint != '\u4e2d';
+    }
+
+    [Fact]
+    public void Check_FaultsInTheLanguageTables_EachNamedByTableAndKey()
+    {
+        Change("texts/de.json", "    \"main.quit\": \"Beenden\",\n", "");
+        Change("texts/fr.json", "\"hud.score\": \"Score : {0}\"", "\"hud.score\": \"Score : {1}\"");
+        Change("texts/ru.json", "\"main.music\": \"Музыка\"", "\"main.music\": 7");
+        Write("texts/es.json", "{ \"language\": \"es\", \"name\": \"Español\", \"texts\": {");
+        Change("scenes/MainMenu.json", "\"Climb. Dodge. Shoot.\"", "\"Climb. Dodge. Fly.\"");
+        using var h = new SceneHarness();
+
+        var lines = Check(h).Problems.Select(p => p.ToString()).ToList();
+
+        Assert.Contains("texts/de.json: main.quit: missing, so English is shown", lines);
+        Assert.Contains("texts/fr.json: hud.score: takes values at {1} where English takes them at {0}", lines);
+        Assert.Contains("texts/ru.json: texts.main.music: expected a text or an object of plural forms, got number", lines);
+        Assert.Contains(lines, l => l.StartsWith("texts/es.json: : not valid JSON", StringComparison.Ordinal) && l.EndsWith("; English is shown instead", StringComparison.Ordinal));
+        Assert.Contains("texts/en.json: \"Climb. Dodge. Fly.\": no key has this text, so it shows in English in every language", lines);
+        // The game goes on without the damaged table, in English where it was asked for.
+        Assert.False(h.Host.Texts.Use("es"));
+        Assert.Equal("en", h.Host.Texts.Language);
+    }
+
+    [Fact]
+    public void Check_WithAMeasure_NamesATextTooLongForItsBoxWithItsLanguageAndKey()
+    {
+        Change("texts/de.json", "\"main.quit\": \"Beenden\"", "\"main.quit\": \"Das Spiel jetzt sofort und ganz und gar beenden\"");
+        Change("texts/ru.json", "\"main.music\": \"Музыка\"", "\"main.music\": \"Музыка中\"");
+        using var h = new SceneHarness();
+
+        var report = ContentCheck.Run(h.Host, UpdraftGame.Install(h.Host, new GameConfig { ContentDirectory = content }), content, new EvenWidths());
+        var lines = report.Problems.Select(p => p.ToString()).ToList();
+
+        Assert.Contains(lines, l => l.StartsWith("texts/de.json: main.quit: \"Das Spiel jetzt sofort und ganz und gar beenden\" does not fit scene MainMenu/Canvas/QuitButton/Label: ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("texts/ru.json: main.music: ", StringComparison.Ordinal) && l.EndsWith("the font has no 中", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("texts/en.json: main.quit", StringComparison.Ordinal));
+        // A label of the settings panel, hidden as the menu is built, is measured in the language it will show.
+        Assert.DoesNotContain(lines, l => l.StartsWith("texts/de.json", StringComparison.Ordinal) && l.Contains("\"no screen shake", StringComparison.Ordinal));
+        Assert.Equal("en", h.Host.Texts.Language);
+    }
+
     [Fact]
     public void LevelThatWillNotBuild_OpenedFromTheLevelList_BringsThePlayerBackWithACard()
     {

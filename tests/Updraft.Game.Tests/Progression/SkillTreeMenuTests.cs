@@ -59,7 +59,7 @@ public sealed class SkillTreeMenuTests : IDisposable
             {
                 Assert.True(c.cost > 0, $"{tree.Name}/{c.Name} costs nothing");
                 Assert.False(string.IsNullOrWhiteSpace(c.GetDescription()), $"{tree.Name}/{c.Name} has no description");
-                Assert.False(string.IsNullOrEmpty(CellCaption.BonusLine(c)), $"{tree.Name}/{c.Name} gives nothing");
+                Assert.False(string.IsNullOrEmpty(CellCaption.BonusLine(c, c.Host.Texts)), $"{tree.Name}/{c.Name} gives nothing");
             });
             Assert.Equal(cells.Count, cells.Select(c => c.Name).Distinct().Count());
 
