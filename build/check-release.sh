@@ -60,6 +60,17 @@ if grep -E "Exception|failed to build|missing native code" "$home/state/updraft/
 grep -q '"firstFrameMs"' "$home/flight.json" || fail "--stats has no start-up figures"
 [ -s "$home/data/updraft/LevelsData.dat" ] || fail "the flight saved no scores"
 
+# The flight was recorded; the native build plays it back to the same score, coins, stars, outcome and frame, and so
+# it does a few minutes of the endless level.
+replays="$home/data/updraft/replays"
+[ -s "$replays/best-Level_1.replay" ] || fail "the flight kept no replay"
+play --headless --frames 14400 --scene "Endless Mode" --autoplay || fail "the endless flight exited $?"
+for kept in "$replays/best-Level_1.replay" "$replays/best-Endless Mode.replay"; do
+    verdict=$(play --headless --replay "$kept") || fail "the native build's replay of $(basename "$kept"): $verdict"
+    echo "check-release: $verdict"
+    [[ "$verdict" == *": match" ]] || fail "the native build's replay differs: $verdict"
+done
+
 # Every content file read and every scene built by the native build's own loader.
 checked=$(play --check-content) || fail "--check-content in the native build: $checked"
 echo "check-release: $checked"

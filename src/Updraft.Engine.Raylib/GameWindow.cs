@@ -24,6 +24,26 @@ public sealed record WindowOptions
     public bool Verbose { get; init; }
 }
 
+/// <summary>
+/// A game the window shows for a while in place of its own (a replay being watched): it runs as many of its
+/// frames as each window frame holds, reading the player's keys from the window's game; the window's own game
+/// stands still meanwhile, and takes over again once the guest is over.
+/// </summary>
+public interface IGuestGame : IDisposable
+{
+    /// <summary>The game whose scene is drawn; null until it has started.</summary>
+    GameHost? Host { get; }
+
+    /// <summary>Runs this window frame's share of the guest; <paramref name="devices"/> holds the player's keys this frame.</summary>
+    void Frame(Input.InputState devices, float delta);
+
+    /// <summary>A line over the picture: what is being shown, its speed, how to leave.</summary>
+    string? Caption { get; }
+
+    /// <summary>The window's game takes over again.</summary>
+    bool Over { get; }
+}
+
 /// <summary>What the window looked like when the player closed it, so the next run can open the same.</summary>
 public readonly record struct WindowState(int Width, int Height, bool Fullscreen);
 
@@ -67,6 +87,9 @@ public sealed unsafe class GameWindow : IDisposable
     public Func<string, bool>? LoadingCardFor { get; set; }
 
     public int Frames { get; private set; }
+
+    /// <summary>The game shown in place of the window's own until it is over; the window disposes of it then.</summary>
+    public IGuestGame? Guest { get; set; }
 
     /// <summary>The OpenGL renderer the window draws with, as the driver names it; null when it could not be read.</summary>
     public string? RendererName => rendererName;
@@ -310,17 +333,64 @@ public sealed unsafe class GameWindow : IDisposable
         var area = PlayArea;
         input.Read(host.Input, area);
         var delta = options.FixedFrameTime ?? Math.Min(RL.GetFrameTime(), MaxFrameTime);
-        host.Step(delta);
+        var shown = host;
+        if (Guest is { } guest)
+        {
+            guest.Frame(host.Input, delta);
+            // The window's own game does not run, but the keys pressed for the guest are not left for it to find.
+            host.Input.NextFrame();
+            if (guest.Host is { } sounding) ForwardSounds(sounding);
+            if (guest.Over)
+            {
+                Guest = null;
+                guest.Dispose();
+                // What the guest left looping stops with it.
+                foreach (var voice in guestLoops) host.Audio.Forward(new Audio.AudioRequest(voice, "", 0, false, true));
+                guestLoops.Clear();
+            }
+            else if (guest.Host is { } other)
+            {
+                shown = other;
+                // Drawn at this window's size, whatever size the guest's frames were made at.
+                other.Input.ScreenSize = area.Size;
+            }
+        }
+        else host.Step(delta);
         sound!.Update();
         Stats.EndUpdate();
 
         RL.BeginDrawing();
-        renderer!.Draw(host.ActiveScene, area);
+        renderer!.Draw(shown.ActiveScene, area);
+        if (Guest?.Caption is { } caption) DrawCaption(caption, area);
         overlay!.Draw(Stats, area);
         if (screenshot != null) Capture(screenshot);
         RL.EndDrawing();
         Stats.EndFrame();
         Frames++;
+    }
+
+    // The guest's voices are numbered apart from the window's own game's, which stand still meanwhile.
+    const int GuestVoices = 1 << 30;
+    readonly HashSet<int> guestLoops = new();
+
+    /// <summary>The guest's sounds, heard through this window's sound.</summary>
+    void ForwardSounds(GameHost guest)
+    {
+        while (guest.Audio.TryDequeue(out var request))
+        {
+            var voice = request.Voice | GuestVoices;
+            if (request.Stop) guestLoops.Remove(voice);
+            else if (request.Loop) guestLoops.Add(voice);
+            host.Audio.Forward(request with { Voice = voice });
+        }
+    }
+
+    void DrawCaption(string caption, PlayArea area)
+    {
+        var size = Math.Max(12f, area.Height / 48f);
+        var measured = font!.Measure(caption, size);
+        RL.DrawRectangle((int)area.X, (int)(area.Y + area.Height - size * 2), (int)area.Width, (int)(size * 2), new Raylib_cs.Color(10, 14, 24, 190));
+        font.Draw(caption, new System.Numerics.Vector2(area.X + (area.Width - measured.X) / 2, area.Y + area.Height - size * 1.5f), size, loadingInk);
     }
 
     void ShowLoadingCard(string scene)
@@ -396,6 +466,8 @@ public sealed unsafe class GameWindow : IDisposable
         open = false;
         host.Scenes.Loading -= ShowLoadingCard;
         host.Scenes.Loaded -= DrawBehindTheCard;
+        Guest?.Dispose();
+        Guest = null;
         sound?.Dispose();
         font?.Dispose();
         textures?.Dispose();

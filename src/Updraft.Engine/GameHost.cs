@@ -31,6 +31,7 @@ public sealed class GameHost : IDisposable
         Clock = new GameClock();
         Scheduler = new Scheduler(Clock);
         Random = new GameRandom(seed);
+        Effects = new GameRandom(seed is int s ? s ^ EffectsSeedMask : null);
         Scenes = new SceneManager(this);
         Ui = new UiSystem(this);
     }
@@ -38,6 +39,22 @@ public sealed class GameHost : IDisposable
     public GameClock Clock { get; }
     public Scheduler Scheduler { get; }
     public GameRandom Random { get; }
+
+    /// <summary>
+    /// The random numbers of what only sounds or shows (which of a death's sounds plays): a stream of their own, so
+    /// a choice of sound never shifts what the game's own numbers build or decide.
+    /// </summary>
+    public GameRandom Effects { get; }
+
+    /// <summary>How the effects' stream is seeded from the game's seed: another stream, but one the seed fixes.</summary>
+    public const int EffectsSeedMask = 0x2f6b3a91;
+
+    /// <summary>Seeds both random streams from <paramref name="seed"/>: what a replay starts its run with.</summary>
+    public void Seed(int seed)
+    {
+        Random.Seed(seed);
+        Effects.Seed(seed ^ EffectsSeedMask);
+    }
     public InputState Input { get; } = new();
     public SceneManager Scenes { get; }
     public TemplateLibrary Templates { get; } = new();
@@ -93,12 +110,30 @@ public sealed class GameHost : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Sees each frame before it runs, and the end of the game: a replay being recorded or played back; null for none.</summary>
+    public IFrameTap? Tap { get; set; }
+
+    /// <summary>
+    /// The clocks and the fixed steps' backlog as they stand between frames. A replay starts its game from the
+    /// recorded ones: game time is a float, and the same frame times added to another start round another way.
+    /// </summary>
+    public TimingState Timing
+    {
+        get => new(Clock.Time, Clock.UnscaledTime, Clock.FixedTime, Clock.FrameCount, Clock.TimeScale, Clock.FixedDeltaTime, accumulator);
+        set
+        {
+            Clock.Restore(value);
+            accumulator = value.Backlog;
+        }
+    }
+
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Runs one frame of <paramref name="delta"/> real seconds with the input already in <see cref="Input"/>.</summary>
     public void Step(float delta)
     {
         using var _ = Run();
+        if (Tap is { } tap) delta = tap.BeforeFrame(this, delta);
         if (float.IsNaN(delta) || delta < 0) delta = 0;
         Clock.BeginFrame(delta);
         Audio.Tick(Clock.UnscaledDeltaTime);
@@ -145,6 +180,7 @@ public sealed class GameHost : IDisposable
         using var _ = Run();
         try
         {
+            Tap?.GameEnds(this);
             Scenes.Active.CallApplicationQuit();
             Scenes.Active.Unload();
         }
@@ -156,4 +192,17 @@ public sealed class GameHost : IDisposable
     }
 
     public void Dispose() => Shutdown();
+}
+
+/// <summary>What watches a game frame by frame from outside it: a replay's recorder, or its player.</summary>
+public interface IFrameTap
+{
+    /// <summary>
+    /// Called as a frame begins, with its input in place: answers the frame time to run it with (the one given,
+    /// or a recorded one), and may change the input.
+    /// </summary>
+    float BeforeFrame(GameHost host, float delta);
+
+    /// <summary>The game is shutting down: no frame follows.</summary>
+    void GameEnds(GameHost host);
 }

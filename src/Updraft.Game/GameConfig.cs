@@ -67,6 +67,15 @@ public sealed record GameConfig
     /// <summary>A built-in pilot flies the player's plane (demos, smoke runs).</summary>
     public bool Autoplay { get; init; }
 
-    /// <summary>Where path searches run: on a worker for play, answered in the next frame for tests that must repeat.</summary>
-    public PathServiceMode PathSearches { get; init; } = PathServiceMode.Background;
+    /// <summary>
+    /// Where path searches run: on a worker for play, each answer on a frame its request fixes, so a run can be
+    /// replayed; answered in the next frame for tests and tools that want no worker at all.
+    /// </summary>
+    public PathServiceMode PathSearches { get; init; } = PathServiceMode.Lockstep;
+
+    /// <summary>Every single-player run is recorded into the data folder's "replays" (the game; tests and tools leave it off).</summary>
+    public bool RecordReplays { get; init; }
+
+    /// <summary>The level's best recorded run flies beside the player as a see-through plane.</summary>
+    public bool Ghost { get; init; }
 }

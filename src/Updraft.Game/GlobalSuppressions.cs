@@ -856,6 +856,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Content, saved files or the server use this name.", Scope = "member", Target = "~F:Updraft.Game.Ui.SettingsMenu.effectsSlider")]
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Content, saved files or the server use this name.", Scope = "member", Target = "~F:Updraft.Game.Ui.SettingsMenu.fullscreenToggle")]
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Content, saved files or the server use this name.", Scope = "member", Target = "~F:Updraft.Game.Ui.SettingsMenu.gentleEffectsToggle")]
+[assembly: SuppressMessage("Style", "IDE1006", Justification = "Content, saved files or the server use this name.", Scope = "member", Target = "~F:Updraft.Game.Ui.SettingsMenu.ghostToggle")]
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Content, saved files or the server use this name.", Scope = "member", Target = "~F:Updraft.Game.Ui.SettingsMenu.holdToFireToggle")]
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Content, saved files or the server use this name.", Scope = "member", Target = "~F:Updraft.Game.Ui.SettingsMenu.musicSlider")]
 [assembly: SuppressMessage("Style", "IDE1006", Justification = "Content, saved files or the server use this name.", Scope = "member", Target = "~F:Updraft.Game.Ui.SettingsMenu.volumeSlider")]

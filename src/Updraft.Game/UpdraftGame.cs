@@ -58,7 +58,7 @@ public static class UpdraftGame
         host.Services.Set<IAnalytics>(analytics ?? new JsonLinesAnalytics());
         host.Services.Set(new IntroducedTypes(config.SettingsDirectory));
         host.Services.Set(adverts ?? new LocalRewardedAdverts(host, Ui.AdsController.Placements, config.AdvertSeconds));
-        host.Services.Set(new Ui.Preferences { HoldToFire = config.HoldToFire, GentleEffects = config.GentleEffects, TouchControls = config.TouchControls, Language = config.Language });
+        host.Services.Set(new Ui.Preferences { HoldToFire = config.HoldToFire, GentleEffects = config.GentleEffects, TouchControls = config.TouchControls, Language = config.Language, Ghost = config.Ghost });
         // A bad "controls" was refused with the other settings; here it could only come from code.
         host.Input.Bindings = Ui.GameControls.TryRead(config.Controls, out var bindings, out var problem)
             ? bindings
@@ -80,6 +80,8 @@ public static class UpdraftGame
         LevelLibrary.Install(host, loader, config.ContentDirectory);
         EndlessLevel.Install(host, loader, config.ContentDirectory);
         SessionLevelLibrary.Install(host, loader, config.ContentDirectory);
+        if (config.RecordReplays) Replays.RunRecorder.Install(host, config);
+        Replays.GhostFlight.Install(host);
         // A scene that would not build leaves the player where they were, told which file is at fault.
         host.Scenes.Failed += (name, e) => TellSceneFailed(host, config.ContentDirectory, name, e);
         // Server messages are handled on the main thread in every scene, and the connection closes at quit from

@@ -19,6 +19,9 @@ public sealed record Options
     public bool Version { get; init; }
     public bool CheckContent { get; init; }
 
+    /// <summary>A replay file to play back: in the window, or with --headless to check it reproduces.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>Where the run's frame and start-up figures are written when it ends.</summary>
     public string? Stats { get; init; }
 
@@ -60,6 +63,8 @@ public static class CommandLine
             SettingValues.NotBlank("a file name"), (o, v) => o with { Screenshot = v }),
         Flag.Value<string, Options>("--stats", "FILE", "write frame times, collections, memory and start-up times to FILE at exit",
             SettingValues.NotBlank("a file name"), (o, v) => o with { Stats = v }),
+        Flag.Value<string, Options>("--replay", "FILE", "play a recorded run back; with --headless, check that it comes out the same",
+            SettingValues.NotBlank("a file name"), (o, v) => o with { Replay = v }),
         Flag.Switch<Options>("--verbose", "echo the log to stderr, with the window library's information lines", o => o with { Verbose = true }),
         Flag.Switch<Options>("--version", "print the version and the commit it was built from", o => o with { Version = true }),
         Flag.Switch<Options>("--check-content", "read every content file and build every scene, print each problem, then exit (1 if any)",
@@ -115,7 +120,7 @@ public static class CommandLine
         o = o with { Overrides = Settings.Flags.Where(f => f.IsGiven(parsed)).Select(f => f.Bind(parsed)).ToArray() };
 
         if (o.Help || o.Version) return new ParseResult(o, null);
-        if (o.Headless && o.Frames == null) return Fail("--headless needs --frames N");
+        if (o.Headless && o.Frames == null && o.Replay == null) return Fail("--headless needs --frames N");
         if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs a window; drop --headless");
         if (o.Screenshot != null && o.Frames == null) o = o with { Frames = Options.DefaultScreenshotFrames };
         return new ParseResult(o, null);

@@ -41,21 +41,25 @@ public abstract class Flag
     /// <summary>"--name VALUE" or "--name=VALUE"; the value obeys <paramref name="rule"/>, and the last one given wins.</summary>
     public static Flag<TTarget> Value<T, TTarget>(string name, string valueName, string help, SettingRule<T> rule, Func<TTarget, T, TTarget> set)
     {
-        var option = new Option<T>(name)
+        // The value travels wrapped: the library takes the word after a yes-or-no option only when it reads as
+        // "true" or "false", and "--hold-to-fire on" must reach the rule, which says what the word means.
+        var option = new Option<Word<T>>(name)
         {
             Description = help,
             HelpName = valueName,
             // One value each time it is given, and given again it is taken again: the last one wins.
             Arity = new ArgumentArity(1, 100_000),
             AllowMultipleArgumentsPerToken = false,
-            CustomParser = result => Read(name, rule, result),
+            CustomParser = result => new Word<T>(Read(name, rule, result)),
         };
         return new Flag<TTarget>(option, $"{name} {valueName}", r =>
         {
-            var value = r.GetValue(option)!;
+            var value = r.GetValue(option)!.Value;
             return target => set(target, value);
         });
     }
+
+    sealed record Word<T>(T Value);
 
     /// <summary>A flag that takes no value.</summary>
     public static Flag<TTarget> Switch<TTarget>(string name, string help, Func<TTarget, TTarget> set, params string[] aliases)

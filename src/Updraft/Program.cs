@@ -14,6 +14,7 @@ using Updraft.Engine.Rendering.Art;
 using Updraft.Engine.Services;
 using Updraft.Game;
 using Updraft.Game.Online;
+using Updraft.Game.Replays;
 using Updraft.Game.Ui;
 
 return App.Run(args);
@@ -46,6 +47,7 @@ static class App
         }
 
         if (options.CheckContent) return CheckContent(options);
+        if (options.Replay != null && options.Headless) return HeadlessReplay.Run(options);
 
         var crash = new CrashReport(Path.GetDirectoryName(Log.DefaultPath())!);
         crash.Install();
@@ -132,6 +134,20 @@ static class App
         var config = ConfigFor(options, settings, settingsPath);
         if (ClaimDataDirectory(config, out var dataLock) is { } refused) return refused;
         using var heldLock = dataLock;
+        // A replay that cannot be played is said so before any window opens.
+        Replay? replay = null;
+        if (options.Replay != null)
+        {
+            try
+            {
+                replay = ReplayFile.ReadFile(options.Replay);
+            }
+            catch (ReplayRefusedException e)
+            {
+                Console.Error.WriteLine($"updraft: replay {options.Replay} refused: {e.Message}");
+                return 2;
+            }
+        }
         if (options.Stats != null && StatsProblem(options.Stats) is { } statsProblem)
         {
             Console.Error.WriteLine($"updraft: --stats: {statsProblem}");
@@ -181,6 +197,15 @@ static class App
         {
             if (!Ready()) return 2;
             FitToWindow(host, window, crash);
+            void Prepare(GameHost other)
+            {
+                soundsMade.GetAwaiter().GetResult().RegisterClipLengths(other.Audio);
+                // Heard through this window's sound, when it has any.
+                other.Audio.HasBackend = host.Audio.HasBackend;
+            }
+            var replays = new WindowReplays(window, Prepare);
+            host.Services.Set<IReplayViewer>(replays);
+            if (replay != null) replays.Watch(replay);
             if (RunInWindow(host, window, scene, options, startup, crash) is { } failed) return failed;
             var state = window.State;
             host.Shutdown();
@@ -221,6 +246,8 @@ static class App
             Controls = settings.Controls,
             HoldToFire = settings.HoldToFire,
             GentleEffects = settings.GentleEffects,
+            Ghost = settings.Ghost,
+            RecordReplays = true,
             TouchControls = SettingValues.TouchControlsMode(settings.TouchControls),
             Language = settings.Language,
             Autoplay = options.Autoplay,
@@ -469,6 +496,7 @@ static class App
             Controls = Changed(host.Input.Bindings.ToText(), run.Controls, file.Controls),
             HoldToFire = Changed(preferences.HoldToFire, run.HoldToFire, file.HoldToFire),
             GentleEffects = Changed(preferences.GentleEffects, run.GentleEffects, file.GentleEffects),
+            Ghost = Changed(preferences.Ghost, run.Ghost, file.Ghost),
             Language = Changed(preferences.Language, run.Language, file.Language),
         };
     }

@@ -37,6 +37,7 @@ public sealed record Settings
     public string Controls { get; init; } = Game.Ui.GameControls.Defaults().ToText();
     public bool HoldToFire { get; init; }
     public bool GentleEffects { get; init; }
+    public bool Ghost { get; init; }
     public Engine.Raylib.Antialiasing Antialiasing { get; init; } = Engine.Raylib.Antialiasing.Auto;
     public string TouchControls { get; init; } = "auto";
     public string Language { get; init; } = Game.Ui.Languages.Auto;
@@ -73,6 +74,8 @@ public sealed record Settings
             .WithFlag("--hold-to-fire", "on|off", "holding fire shoots at every reload"),
         new Setting<bool>("gentleEffects", SettingValues.TryOnOff, s => s.GentleEffects, (s, v) => s with { GentleEffects = v })
             .WithFlag("--gentle-effects", "on|off", "no screen shake and no full-screen flashes"),
+        new Setting<bool>("ghost", SettingValues.TryOnOff, s => s.Ghost, (s, v) => s with { Ghost = v })
+            .WithFlag("--ghost", "on|off", "the level's best run flies beside the plane, see-through"),
         new Setting<string>("touchControls", SettingValues.TryTouchControls, s => s.TouchControls, (s, v) => s with { TouchControls = v })
             .WithFlag("--touch-controls", "auto|always|never", "when the on-screen joystick and buttons show (auto: after a touch or click, until keys or a pad)"),
         new Setting<string>("language", SettingValues.TryLanguage, s => s.Language, (s, v) => s with { Language = v })

@@ -19,6 +19,8 @@ public sealed class CommandLineTests
         { "--fullscreen --windowed", new Options(), new Settings { Fullscreen = false } },
         { "--volume 0.2 --volume 0.3", new Options(), new Settings { Volume = 0.3f } },
         { "-h", new Options { Help = true }, new Settings() },
+        { "--hold-to-fire on --ghost on --gentle-effects off", new Options(), new Settings { HoldToFire = true, Ghost = true } },
+        { "--headless --replay run.replay", new Options { Headless = true, Replay = "run.replay" }, new Settings() },
     };
 
     [Theory]

@@ -49,7 +49,7 @@ public sealed class RebindingWindowTests : IDisposable
             Thread.Sleep(700);
         }
         Click(-115, -395);  // Settings
-        Click(0, -190);     // Controls
+        Click(0, -275);     // Controls
         Click(0, -15);      // the "Fire" row
         // A key sent to a window is marked as sent and the window library ignores it: focus it and type.
         LevelWindow.Xdotool("windowfocus", window);

@@ -84,6 +84,12 @@ public sealed class AudioSystem
 
     public bool TryDequeue(out AudioRequest request) => requests.TryDequeue(out request);
 
+    /// <summary>Queues another game's request here, to be heard through this game's sound (a replay shown in its window).</summary>
+    public void Forward(AudioRequest request)
+    {
+        if (HasBackend) requests.Enqueue(request);
+    }
+
     /// <summary>How many sounds were started; lets tests hear without a sound card.</summary>
     public int PlayedCount { get; private set; }
     public string? LastPlayed { get; private set; }

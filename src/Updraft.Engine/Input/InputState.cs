@@ -136,4 +136,109 @@ public sealed class InputState
     }
 
     public void Type(string text) => TypedText += text;
+
+    /// <summary>
+    /// Everything a frame of the game can read from this snapshot, as it stands now: what a replay keeps of a
+    /// frame, so the frame can be given back exactly (<see cref="Restore"/>).
+    /// </summary>
+    public InputSnapshot Snapshot() => new()
+    {
+        Held = KeyMask.Of(held),
+        Down = KeyMask.Of(wentDown),
+        Up = KeyMask.Of(wentUp),
+        DeviceHeld = KeyMask.Of(deviceHeld),
+        DeviceDown = KeyMask.Of(deviceDown),
+        Pad = Pad,
+        PadDown = PadMask(padDown),
+        PadBefore = PadMask(padBefore),
+        PointerHeld = PointerHeld,
+        PointerWentDown = PointerWentDown,
+        PointerWentUp = PointerWentUp,
+        PointerPosition = PointerPosition,
+        TypedText = TypedText,
+        FocusLost = FocusLost,
+        ScreenSize = ScreenSize,
+    };
+
+    /// <summary>Makes this snapshot what <paramref name="s"/> says, edges and all.</summary>
+    public void Restore(in InputSnapshot s)
+    {
+        s.Held.Into(held);
+        s.Down.Into(wentDown);
+        s.Up.Into(wentUp);
+        s.DeviceHeld.Into(deviceHeld);
+        s.DeviceDown.Into(deviceDown);
+        Pad = s.Pad is { Connected: true } ? s.Pad : null;
+        PadSteer = Pad is { } p ? GamepadState.Steer(p) : Vector2.Zero;
+        PadInto(s.PadDown, padDown);
+        PadInto(s.PadBefore, padBefore);
+        PointerHeld = s.PointerHeld;
+        PointerWentDown = s.PointerWentDown;
+        PointerWentUp = s.PointerWentUp;
+        PointerPosition = s.PointerPosition;
+        TypedText = s.TypedText ?? "";
+        FocusLost = s.FocusLost;
+        ScreenSize = s.ScreenSize;
+    }
+
+    static int PadMask(HashSet<PadButton> buttons)
+    {
+        var mask = 0;
+        foreach (var b in buttons) mask |= 1 << (int)b;
+        return mask;
+    }
+
+    static void PadInto(int mask, HashSet<PadButton> set)
+    {
+        set.Clear();
+        for (var b = 0; b < 32; b++)
+            if ((mask & (1 << b)) != 0) set.Add((PadButton)b);
+    }
+}
+
+/// <summary>A set of keys as bits, for snapshots that are compared and stored every frame.</summary>
+public readonly record struct KeyMask(ulong Low, ulong High)
+{
+    // A set, not any sequence: its enumerator is a struct, so a snapshot every frame costs nothing on the heap.
+    public static KeyMask Of(HashSet<Key> keys)
+    {
+        ulong low = 0, high = 0;
+        foreach (var k in keys)
+        {
+            var i = (int)k;
+            if (i < 64) low |= 1UL << i;
+            else high |= 1UL << (i - 64);
+        }
+        return new KeyMask(low, high);
+    }
+
+    public void Into(HashSet<Key> set)
+    {
+        set.Clear();
+        for (var i = 0; i < 128; i++)
+        {
+            var bit = i < 64 ? (Low >> i) & 1 : (High >> (i - 64)) & 1;
+            if (bit != 0) set.Add((Key)i);
+        }
+    }
+}
+
+/// <summary>One frame's input as a value: what <see cref="InputState.Snapshot"/> takes and <see cref="InputState.Restore"/> gives back.</summary>
+public readonly record struct InputSnapshot
+{
+    public KeyMask Held { get; init; }
+    public KeyMask Down { get; init; }
+    public KeyMask Up { get; init; }
+    public KeyMask DeviceHeld { get; init; }
+    public KeyMask DeviceDown { get; init; }
+    public GamepadState? Pad { get; init; }
+    public int PadDown { get; init; }
+    public int PadBefore { get; init; }
+    public bool PointerHeld { get; init; }
+    public bool PointerWentDown { get; init; }
+    public bool PointerWentUp { get; init; }
+    public Vector2 PointerPosition { get; init; }
+    public string? TypedText { get; init; }
+    public bool FocusLost { get; init; }
+    public Vector2 ScreenSize { get; init; }
 }

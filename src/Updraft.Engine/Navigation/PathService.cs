@@ -14,6 +14,14 @@ public enum PathServiceMode
     /// every request started before a pump is answered by that pump. For tests and tools.
     /// </summary>
     Synchronous,
+
+    /// <summary>
+    /// On a thread-pool thread as in <see cref="Background"/>, but each answer is delivered by the
+    /// <see cref="PathService.LockstepPumps"/>th pump after its request, in the order of the requests, the pump
+    /// waiting for a search that is late. Which frame an answer reaches then follows from the requests alone,
+    /// never from the worker's speed, so a replayed run meets its answers on the frames the recorded one did.
+    /// </summary>
+    Lockstep,
 }
 
 /// <summary>
@@ -30,6 +38,9 @@ public sealed class PathService : IDisposable
 {
     readonly object gate = new();
     readonly Queue<PathRequest> queued = new();
+    // Lockstep requests in the order they were made, each waiting for its pump; main thread only.
+    readonly Queue<PathRequest> due = new();
+    long pumps;
     List<PathRequest> finished = [];
     List<PathRequest> delivering = [];
     readonly PathSearch mainThreadSearch = new();
@@ -60,6 +71,12 @@ public sealed class PathService : IDisposable
     }
 
     public PathServiceMode Mode { get; }
+
+    /// <summary>
+    /// How many pumps after its request a lockstep answer is delivered: two frames give a search the rest of its
+    /// own frame and the whole next one, far longer than a level's searches take, so the pump almost never waits.
+    /// </summary>
+    public const int LockstepPumps = 2;
 
     /// <summary>How many completions have run so far, for the frame statistics.</summary>
     public long Delivered { get; private set; }
@@ -94,6 +111,7 @@ public sealed class PathService : IDisposable
         // A completion that pumps again would otherwise swap the batch being delivered under our feet.
         if (disposed || inDelivery) return 0;
         if (Mode == PathServiceMode.Synchronous) RunQueuedSearches();
+        if (Mode == PathServiceMode.Lockstep) TakeDueAnswers();
 
         lock (gate)
         {
@@ -165,6 +183,7 @@ public sealed class PathService : IDisposable
             disposed = true;
             queued.Clear();
             finished.Clear();
+            due.Clear();
             unanswered = 0;
             Monitor.PulseAll(gate);
         }
@@ -179,10 +198,47 @@ public sealed class PathService : IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             queued.Enqueue(request);
             unanswered++;
-            if (Mode == PathServiceMode.Background && !draining)
+            if (Mode == PathServiceMode.Lockstep)
+            {
+                // The grid of the moment of asking, not of the moment the worker gets to it.
+                request.Grid = grid;
+                request.DuePump = pumps + LockstepPumps;
+                due.Enqueue(request);
+            }
+            if (Mode != PathServiceMode.Synchronous && !draining)
             {
                 draining = true;
                 ThreadPool.UnsafeQueueUserWorkItem(drain, null);
+            }
+        }
+    }
+
+    /// <summary>Moves the lockstep requests whose pump this is into the finished list, waiting for any still searched.</summary>
+    void TakeDueAnswers()
+    {
+        pumps++;
+        while (due.Count > 0 && due.Peek().DuePump <= pumps)
+        {
+            var request = due.Peek();
+            var searchHere = false;
+            lock (gate)
+            {
+                if (disposed) return;
+                // The worker has not started on it (a busy pool): the same search on the same grid is run here,
+                // rather than waiting for a thread to come free.
+                if (!request.Answered && queued.Count > 0 && ReferenceEquals(queued.Peek(), request))
+                {
+                    queued.Dequeue();
+                    searchHere = true;
+                }
+            }
+            if (searchHere) Answer(request, mainThreadSearch);
+            lock (gate)
+            {
+                while (!request.Answered && !disposed) Monitor.Wait(gate);
+                if (disposed) return;
+                due.Dequeue();
+                if (!request.IsCancelled) finished.Add(request);
             }
         }
     }
@@ -225,7 +281,7 @@ public sealed class PathService : IDisposable
         {
             try
             {
-                request.Result = search.FindPath(grid, request.From, request.To);
+                request.Result = search.FindPath(request.Grid ?? grid, request.From, request.To);
             }
             catch (Exception ex)
             {
@@ -235,7 +291,9 @@ public sealed class PathService : IDisposable
         lock (gate)
         {
             if (disposed) return;
-            if (!request.IsCancelled) finished.Add(request);
+            // A lockstep answer waits for its pump, which takes it from the queue of requests.
+            if (Mode == PathServiceMode.Lockstep) request.Answered = true;
+            else if (!request.IsCancelled) finished.Add(request);
             unanswered--;
             Monitor.PulseAll(gate);
         }
@@ -251,6 +309,9 @@ sealed class PathRequest(PathClient client, Vector3 from, Vector3 to, Action<Pat
     public Vector3 To { get; } = to;
     public Action<Path> Completion { get; } = completion;
     public Path? Result { get; set; }
+    public NavGrid? Grid { get; set; }
+    public long DuePump { get; set; }
+    public bool Answered { get; set; }
 
     public bool IsCancelled => cancelled;
 

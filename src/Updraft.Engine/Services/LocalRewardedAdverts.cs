@@ -12,6 +12,12 @@ namespace Updraft.Engine.Services;
 /// reports the advert finished, skipped or failed. Only one advert plays at a time, and none is ready while
 /// one plays.
 /// </summary>
+/// <summary>See <see cref="LocalRewardedAdverts.Standing"/>.</summary>
+public sealed record AdvertsStanding(string? GameId, bool TestMode, IReadOnlyList<string> Ready, IReadOnlyList<(string Placement, float At)> Due)
+{
+    public static readonly AdvertsStanding Fresh = new(null, false, [], []);
+}
+
 public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
 {
     /// <summary>Above every canvas a game draws, so the card is all the player sees and can press.</summary>
@@ -66,6 +72,27 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
     }
 
     public bool IsReady(string placement) => showing == null && ready.Contains(placement);
+
+    /// <summary>
+    /// Where the placements stand between adverts: whether the service was initialised, which are ready and when
+    /// the others will be. A replayed run starts its game's adverts where the recorded one found them.
+    /// </summary>
+    public AdvertsStanding Standing
+    {
+        get => new(GameId, TestMode, ready.Order(StringComparer.Ordinal).ToList(),
+            readyAt.Where(p => p.Value.HasValue).OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value!.Value)).ToList());
+        set
+        {
+            GameId = value.GameId;
+            TestMode = value.TestMode;
+            ready.Clear();
+            foreach (var p in value.Ready)
+                if (readyAt.ContainsKey(p)) ready.Add(p);
+            foreach (var p in readyAt.Keys.ToArray()) readyAt[p] = null;
+            foreach (var (p, at) in value.Due)
+                if (readyAt.ContainsKey(p)) readyAt[p] = at;
+        }
+    }
 
     public void Show(string placement)
     {

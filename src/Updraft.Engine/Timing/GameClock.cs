@@ -61,4 +61,17 @@ public sealed class GameClock
     }
 
     internal void EndFixedStep() => inFixedStep = false;
+
+    internal void Restore(in TimingState t)
+    {
+        Time = t.Time;
+        UnscaledTime = t.UnscaledTime;
+        FixedTime = t.FixedTime;
+        FrameCount = t.FrameCount;
+        TimeScale = t.TimeScale;
+        FixedDeltaTime = t.FixedDeltaTime;
+    }
 }
+
+/// <summary>A game's clocks between two frames, and the scaled time waiting for the next fixed step.</summary>
+public readonly record struct TimingState(float Time, float UnscaledTime, float FixedTime, long FrameCount, float TimeScale, float FixedDeltaTime, double Backlog);

@@ -9,9 +9,6 @@ namespace Updraft.Game.Enemies;
 /// </summary>
 public sealed class EnemySpotted : Behaviour
 {
-    // One generator for every instance, seeded from the clock when the first one needs it.
-    static readonly Lazy<System.Random> generator = new(() => new System.Random(Environment.TickCount));
-
     public Transform? player_transform;
     public Transform tr = null!;
     public bool noticed;
@@ -30,14 +27,13 @@ public sealed class EnemySpotted : Behaviour
     protected override void Update()
     {
         if (noticed || !Alive(player_transform) || sounds.Count == 0) return;
-        int i;
-        lock (generator) i = generator.Value.Next() % sounds.Count;
         var own = tr.Position;
         var plane = player_transform!.Position;
         if (MathF.Abs(own.Y - plane.Y - range) < delta_y && MathF.Abs(own.X - plane.X) < delta_x)
         {
             noticed = true;
-            Instantiate(sounds[i], own);
+            // The effects' numbers, drawn only when heard: a replay picks the same call-out, and the game's own stream is untouched.
+            Instantiate(sounds[Host.Effects.Range(0, sounds.Count)], own);
         }
     }
 }

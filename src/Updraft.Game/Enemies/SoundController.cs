@@ -9,16 +9,13 @@ public sealed class SoundController : Behaviour
 {
     const int Choices = 4;
 
-    // One generator for every instance, seeded from the clock when the first one needs it.
-    static readonly Lazy<Random> generator = new(() => new Random(Environment.TickCount));
-
     public List<Template> sounds = new();
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (!other.CompareTag("PlayerTrigger")) return;
-        int i;
-        lock (generator) i = generator.Value.Next() % Choices;
+        // The effects' numbers: a replay plays the same sound, and the game's own stream is untouched.
+        var i = Host.Effects.Range(0, Choices);
         if (i < sounds.Count) Instantiate(sounds[i], Vector3.Zero);
     }
 }

@@ -28,6 +28,9 @@ public sealed class IntroducedTypes
 
     public bool Seen(string type) => seen.Contains(type);
 
+    /// <summary>Every kind shown so far, in name order (what a replay needs to show the same cards).</summary>
+    public IReadOnlyList<string> All => seen.Order(StringComparer.Ordinal).ToList();
+
     /// <summary>Remembers the card as shown; a file that cannot be written is logged and the game goes on.</summary>
     public void MarkSeen(string type)
     {

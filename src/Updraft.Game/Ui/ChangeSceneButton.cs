@@ -15,5 +15,14 @@ public sealed class ChangeSceneButton : Behaviour
         button?.onClick.AddListener(ChangeScene);
     }
 
-    public void ChangeScene() => Navigation.Load(this, scene_name);
+    public void ChangeScene()
+    {
+        // The level list, while it offers best runs to watch, plays this level's instead of opening it.
+        if (FindObjectOfType<Replays.WatchBestRun>() is { Watching: true } watch)
+        {
+            watch.Watch(scene_name);
+            return;
+        }
+        Navigation.Load(this, scene_name);
+    }
 }

@@ -15,6 +15,8 @@ public sealed class Preferences
     /// <summary>When the on-screen joystick and buttons show in a level.</summary>
     public TouchControlsMode TouchControls { get; set; }
 
+    /// <summary>The level's best run flies beside the player as a see-through plane.</summary>
+    public bool Ghost { get; set; }
     /// <summary>The language setting as the player left it: a language's code, or "auto" for the system's.</summary>
     public string Language { get; set; } = Engine.Content.Texts.English;
 

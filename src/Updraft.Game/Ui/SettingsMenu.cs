@@ -7,7 +7,7 @@ namespace Updraft.Game.Ui;
 /// <summary>
 /// The settings panel: the volume slider sets the mixer's "volume" (the master) as it is, the music and
 /// effects sliders their own volumes under it, the fullscreen toggle switches the window when the game runs
-/// in one, the two play toggles set "Hold to fire" and the gentler effects, and the language button steps
+/// in one, the play toggles set "Hold to fire", the gentler effects and the ghost of the best run, and the language button steps
 /// through the languages, each named in itself so a player lost in a foreign one finds their own. Every
 /// control opens showing the current state.
 /// </summary>
@@ -22,6 +22,7 @@ public sealed class SettingsMenu : Behaviour
     public Toggle? fullscreenToggle;
     public Toggle? holdToFireToggle;
     public Toggle? gentleEffectsToggle;
+    public Toggle? ghostToggle;
     /// <summary>The language button's label: the language shown, by its own name.</summary>
     public Text? LanguageLabel;
 
@@ -36,6 +37,7 @@ public sealed class SettingsMenu : Behaviour
         var preferences = Preferences.Of(Host);
         holdToFireToggle?.SetIsOnWithoutNotify(preferences.HoldToFire);
         gentleEffectsToggle?.SetIsOnWithoutNotify(preferences.GentleEffects);
+        ghostToggle?.SetIsOnWithoutNotify(preferences.Ghost);
         if (LanguageLabel != null) LanguageLabel.text = LanguageName(Host.Texts.Language);
         var window = Host.Services.Get<IWindowMode>();
         if (fullscreenToggle != null)
@@ -56,6 +58,7 @@ public sealed class SettingsMenu : Behaviour
 
     public void SetGentleEffects(bool on) => Preferences.Of(Host).GentleEffects = on;
 
+    public void SetGhost(bool on) => Preferences.Of(Host).Ghost = on;
     /// <summary>The next language after the one shown, at once: the menu is built again in it, this panel open.</summary>
     public void NextLanguage()
     {

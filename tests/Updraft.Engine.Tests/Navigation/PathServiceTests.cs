@@ -35,6 +35,46 @@ public class PathServiceTests
         Assert.Equal(0, service.DeliverCompletions());
     }
 
+    [Fact]
+    public void DeliverCompletions_Lockstep_AnswersOnTheSecondPumpAfterEachRequestInTheOrderAsked()
+    {
+        using var service = new PathService(Open(), PathServiceMode.Lockstep);
+        var answered = new List<(string who, int pump)>();
+        var pump = 0;
+        var a = service.CreateClient();
+        var b = service.CreateClient();
+        var c = service.CreateClient();
+
+        // A long search asked first and a short one after it: the worker's speed decides nothing.
+        a.StartPath(At(1, 1), At(18, 18), _ => answered.Add(("a", pump)));
+        b.StartPath(At(1, 1), At(2, 1), _ => answered.Add(("b", pump)));
+        Assert.True(service.WaitForIdle(patience));
+        pump = 1;
+        Assert.Equal(0, service.DeliverCompletions());
+        c.StartPath(At(1, 1), At(3, 1), _ => answered.Add(("c", pump)));
+        pump = 2;
+        Assert.Equal(2, service.DeliverCompletions());
+        pump = 3;
+        // Asked for after the first pump: answered on the third, however soon the worker had it.
+        Assert.Equal(1, service.DeliverCompletions());
+
+        Assert.Equal([("a", 2), ("b", 2), ("c", 3)], answered);
+    }
+
+    [Fact]
+    public void DeliverCompletions_LockstepAnswerNotSearchedYet_WaitsForIt()
+    {
+        using var service = new PathService(Open(200), PathServiceMode.Lockstep);
+        Path? received = null;
+        service.CreateClient().StartPath(At(1, 1), At(198, 198), p => received = p);
+
+        service.DeliverCompletions();
+        service.DeliverCompletions();
+
+        Assert.NotNull(received);
+        Assert.False(received.Error);
+    }
+
     [Theory]
     [InlineData(PathServiceMode.Background)]
     [InlineData(PathServiceMode.Synchronous)]
