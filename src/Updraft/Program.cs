@@ -134,20 +134,7 @@ static class App
         var config = ConfigFor(options, settings, settingsPath);
         if (ClaimDataDirectory(config, out var dataLock) is { } refused) return refused;
         using var heldLock = dataLock;
-        // A replay that cannot be played is said so before any window opens.
-        Replay? replay = null;
-        if (options.Replay != null)
-        {
-            try
-            {
-                replay = ReplayFile.ReadFile(options.Replay);
-            }
-            catch (ReplayRefusedException e)
-            {
-                Console.Error.WriteLine($"updraft: replay {options.Replay} refused: {e.Message}");
-                return 2;
-            }
-        }
+        if (!ReadReplay(options, out var replay)) return 2;
         if (options.Stats != null && StatsProblem(options.Stats) is { } statsProblem)
         {
             Console.Error.WriteLine($"updraft: --stats: {statsProblem}");
@@ -197,15 +184,7 @@ static class App
         {
             if (!Ready()) return 2;
             FitToWindow(host, window, crash);
-            void Prepare(GameHost other)
-            {
-                soundsMade.GetAwaiter().GetResult().RegisterClipLengths(other.Audio);
-                // Heard through this window's sound, when it has any.
-                other.Audio.HasBackend = host.Audio.HasBackend;
-            }
-            var replays = new WindowReplays(window, Prepare);
-            host.Services.Set<IReplayViewer>(replays);
-            if (replay != null) replays.Watch(replay);
+            WatchReplaysIn(host, window, soundsMade, replay);
             if (RunInWindow(host, window, scene, options, startup, crash) is { } failed) return failed;
             var state = window.State;
             host.Shutdown();
@@ -276,6 +255,38 @@ static class App
         }
         if (dataLock == null) Log.Write($"{lockProblem}; going on without the lock");
         return null;
+    }
+
+    /// <summary>The replay asked for with --replay, if any; false (said on stderr) when it cannot be played.</summary>
+    static bool ReadReplay(Options options, out Replay? replay)
+    {
+        replay = null;
+        if (options.Replay == null) return true;
+        // A replay that cannot be played is said so before any window opens.
+        try
+        {
+            replay = ReplayFile.ReadFile(options.Replay);
+            return true;
+        }
+        catch (ReplayRefusedException e)
+        {
+            Console.Error.WriteLine($"updraft: replay {options.Replay} refused: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Replays play in this window, each in a game of its own; the one asked for with --replay starts at once.</summary>
+    static void WatchReplaysIn(GameHost host, GameWindow window, Task<SoundLibrary> soundsMade, Replay? replay)
+    {
+        void Prepare(GameHost other)
+        {
+            soundsMade.GetAwaiter().GetResult().RegisterClipLengths(other.Audio);
+            // Heard through this window's sound, when it has any.
+            other.Audio.HasBackend = host.Audio.HasBackend;
+        }
+        var replays = new WindowReplays(window, Prepare);
+        host.Services.Set<IReplayViewer>(replays);
+        if (replay != null) replays.Watch(replay);
     }
 
     /// <summary>
