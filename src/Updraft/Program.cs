@@ -129,6 +129,75 @@ static class App
 
     static int Play(Options options, StartupTimes startup, CrashReport crash)
     {
+        var (settingsPath, fileSettings, settingsHealthy) = ReadSettings();
+        var settings = fileSettings.With(options);
+        var config = ConfigFor(options, settings, settingsPath);
+        if (ClaimDataDirectory(config, out var dataLock) is { } refused) return refused;
+        using var heldLock = dataLock;
+        if (!ReadReplay(options, out var replay)) return 2;
+        if (options.Stats != null && StatsProblem(options.Stats) is { } statsProblem)
+        {
+            Console.Error.WriteLine($"updraft: --stats: {statsProblem}");
+            return 2;
+        }
+
+        var (warmUp, soundsMade, spritesMade, musicMade) = StartMaking(options, config, startup);
+        using var host = new GameHost();
+        // This process runs this one game: what it does between frames (quitting on a signal, the crash report's
+        // last saves) is this game's.
+        host.Drive();
+        using var localServer = SetUpHost(host, settings);
+        // The content loads on a spare core while this one opens the window.
+        var installed = Task.Run(() => startup.Measure("content", () => UpdraftGame.Install(host, config)));
+        host.Scenes.Loaded += scene =>
+        {
+            if (levels.Contains(scene.Name)) ReadyForPlay(warmUp);
+        };
+        var scene = options.Scene ?? UpdraftGame.FirstScene;
+        // Even unheard, sounds are needed for their lengths: a sound object lasts as long as its sound. They are
+        // there before the first scene loads; the window opens without waiting for them.
+        bool Ready()
+        {
+            installed.GetAwaiter().GetResult();
+            if (!host.Scenes.Contains(scene))
+            {
+                Console.Error.WriteLine($"updraft: --scene: no scene named '{scene}'");
+                return false;
+            }
+            Log.Write($"updraft starting: scene {scene}, data in {DataDirectory.Root}, server {config.ServerAddress}");
+            soundsMade.GetAwaiter().GetResult().RegisterClipLengths(host.Audio);
+            return true;
+        }
+
+        using var signals = QuitOnSignals(host);
+        var stats = new FrameStats(host, keepFrames: options.Stats != null) { Startup = startup };
+        if (options.Headless)
+        {
+            if (!Ready()) return 2;
+            var code = RunHeadless(host, scene, options.Frames!.Value, stats, crash);
+            return code == 0 ? WriteStats(options.Stats, stats, "headless") : code;
+        }
+
+        var window = OpenWindow(host, options, settings, stats, startup, installed, WhenMade(soundsMade, s => s.All()), spritesMade!, musicMade!);
+        if (window == null) return 1;
+        using (window)
+        {
+            if (!Ready()) return 2;
+            FitToWindow(host, window, crash);
+            WatchReplaysIn(host, window, soundsMade, replay);
+            if (RunInWindow(host, window, scene, options, startup, crash) is { } failed) return failed;
+            var state = window.State;
+            host.Shutdown();
+            // A timed run is a test or a demo: the player's window settings stay as they were.
+            // What the settings panel changed is kept; a value given for this run only is not written back.
+            if (options.Frames == null) RememberWindow(settingsPath, fileSettings, settingsHealthy, state, Chosen(host, settings, fileSettings));
+        }
+        return WriteStats(options.Stats, stats, "window");
+    }
+
+    /// <summary>The settings file as the player left it (whether it read without a problem), each problem said once.</summary>
+    static (string Path, Settings File, bool Healthy) ReadSettings()
+    {
         var settingsPath = Settings.DefaultPath();
         var (fileSettings, problems) = Settings.Load(settingsPath);
         foreach (var problem in problems)
@@ -137,10 +206,13 @@ static class App
             Log.Write(line);
             Console.Error.WriteLine($"updraft: {line}");
         }
-        var settings = fileSettings.With(options);
+        return (settingsPath, fileSettings, problems.Count == 0);
+    }
 
+    static GameConfig ConfigFor(Options options, Settings settings, string settingsPath)
+    {
         var dataDir = options.DataDir ?? Environment.GetEnvironmentVariable("UPDRAFT_DATA_DIR");
-        var config = new GameConfig
+        return new GameConfig
         {
             DataDirectory = string.IsNullOrWhiteSpace(dataDir) ? null : dataDir,
             SettingsDirectory = Path.GetDirectoryName(settingsPath),
@@ -159,6 +231,12 @@ static class App
             Language = settings.Language,
             Autoplay = options.Autoplay,
         };
+    }
+
+    /// <summary>The data directory checked and locked for this game; the exit code when it cannot be had.</summary>
+    static int? ClaimDataDirectory(GameConfig config, out IDisposable? dataLock)
+    {
+        dataLock = null;
         // A data directory that cannot be one is the player's to mend: say so before any window opens.
         if (config.DataDirectory != null) DataDirectory.Root = config.DataDirectory;
         if (DataDirectory.Check() is { } dataProblem)
@@ -167,87 +245,84 @@ static class App
             return 2;
         }
         // Two games on one folder would each write over the other's coins; the system frees the lock if this one dies.
-        using var dataLock = DataDirectory.TryLock(out var lockProblem, out var inUse);
+        dataLock = DataDirectory.TryLock(out var lockProblem, out var inUse);
         if (inUse)
         {
+            dataLock?.Dispose();
+            dataLock = null;
             Console.Error.WriteLine($"updraft: {lockProblem}");
             return 2;
         }
         if (dataLock == null) Log.Write($"{lockProblem}; going on without the lock");
+        return null;
+    }
 
+    /// <summary>The replay asked for with --replay, if any; false (said on stderr) when it cannot be played.</summary>
+    static bool ReadReplay(Options options, out Replay? replay)
+    {
+        replay = null;
+        if (options.Replay == null) return true;
         // A replay that cannot be played is said so before any window opens.
-        Replay? replay = null;
-        if (options.Replay != null)
+        try
         {
-            try
-            {
-                replay = ReplayFile.ReadFile(options.Replay);
-            }
-            catch (ReplayRefusedException e)
-            {
-                Console.Error.WriteLine($"updraft: replay {options.Replay} refused: {e.Message}");
-                return 2;
-            }
+            replay = ReplayFile.ReadFile(options.Replay);
+            return true;
         }
-
-        if (options.Stats != null && StatsProblem(options.Stats) is { } statsProblem)
+        catch (ReplayRefusedException e)
         {
-            Console.Error.WriteLine($"updraft: --stats: {statsProblem}");
-            return 2;
+            Console.Error.WriteLine($"updraft: replay {options.Replay} refused: {e.Message}");
+            return false;
         }
+    }
 
+    /// <summary>Replays play in this window, each in a game of its own; the one asked for with --replay starts at once.</summary>
+    static void WatchReplaysIn(GameHost host, GameWindow window, Task<SoundLibrary> soundsMade, Replay? replay)
+    {
+        void Prepare(GameHost other)
+        {
+            soundsMade.GetAwaiter().GetResult().RegisterClipLengths(other.Audio);
+            // Heard through this window's sound, when it has any.
+            other.Audio.HasBackend = host.Audio.HasBackend;
+        }
+        var replays = new WindowReplays(window, Prepare);
+        host.Services.Set<IReplayViewer>(replays);
+        if (replay != null) replays.Watch(replay);
+    }
+
+    /// <summary>
+    /// Pictures, sounds and music from the cache, or made, beside the content load, and the compiler's warm-up;
+    /// the window waits for them only when it needs them.
+    /// </summary>
+    static (CodeWarmUp WarmUp, Task<SoundLibrary> Sounds, Task<SpriteLibrary>? Sprites, Task<IReadOnlyList<Updraft.Engine.Rendering.SoundClip>>? Music) StartMaking(
+        Options options, GameConfig config, StartupTimes startup)
+    {
         // The compiler gets ahead of the game on spare cores; a level waits for it behind its loading card.
         var warmUp = RuntimeFeature.IsDynamicCodeSupported ? WarmUp(startup) : CodeWarmUp.None();
-        // Pictures and sounds come from the cache, or are made, beside the content load; the window waits for
-        // them only when it needs them.
         var content = config.ContentDirectory;
         var cache = GeneratedCache.Default();
         var soundsMade = Task.Run(() => startup.Measure("sound", () => SoundLibrary.FromContent(content, cache)));
         var spritesMade = options.Headless ? null : Task.Run(() => startup.Measure("art", () => SpriteLibrary.FromContent(content, cache)));
         var musicMade = options.Headless ? null : Task.Run(() => startup.Measure("music", () => MusicReader.FromContent(content, cache)));
-        using var host = new GameHost();
-        // This process runs this one game: what it does between frames (quitting on a signal, the crash report's
-        // last saves) is this game's.
-        host.Drive();
+        return (warmUp, soundsMade, spritesMade, musicMade);
+    }
+
+    /// <summary>The host's own server for online play and the player's volumes.</summary>
+    static LocalGameServer SetUpHost(GameHost host, Settings settings)
+    {
         // Online play needs nothing else installed: with the server set to this machine and none answering, the
         // online screens start one inside this game, its accounts in the data directory.
-        using var localServer = new LocalGameServer(Path.Combine(DataDirectory.Root, LocalGameServer.FolderName));
+        var localServer = new LocalGameServer(Path.Combine(DataDirectory.Root, LocalGameServer.FolderName));
         host.Services.Set<ILocalServer>(localServer);
         host.Audio.Mixer.SetFloat(AudioMixer.Master, settings.Volume);
         host.Audio.Mixer.SetFloat(AudioMixer.Music, settings.MusicVolume);
         host.Audio.Mixer.SetFloat(AudioMixer.Effects, settings.EffectsVolume);
-        // The content loads on a spare core while this one opens the window.
-        var installed = Task.Run(() => startup.Measure("content", () => UpdraftGame.Install(host, config)));
-        host.Scenes.Loaded += scene =>
-        {
-            if (levels.Contains(scene.Name)) ReadyForPlay(warmUp);
-        };
-        var scene = options.Scene ?? UpdraftGame.FirstScene;
-        bool SceneKnown()
-        {
-            installed.GetAwaiter().GetResult();
-            if (host.Scenes.Contains(scene))
-            {
-                Log.Write($"updraft starting: scene {scene}, data in {DataDirectory.Root}, server {config.ServerAddress}");
-                return true;
-            }
-            Console.Error.WriteLine($"updraft: --scene: no scene named '{scene}'");
-            return false;
-        }
+        return localServer;
+    }
 
-        using var signals = QuitOnSignals(host);
-        // Even unheard, sounds are needed for their lengths: a sound object lasts as long as its sound. They are
-        // there before the first scene loads; the window opens without waiting for them.
-        void SoundLengths() => soundsMade.GetAwaiter().GetResult().RegisterClipLengths(host.Audio);
-        var stats = new FrameStats(host, keepFrames: options.Stats != null) { Startup = startup };
-        if (options.Headless)
-        {
-            if (!SceneKnown()) return 2;
-            SoundLengths();
-            var code = RunHeadless(host, scene, options.Frames!.Value, stats, crash);
-            return code == 0 ? WriteStats(options.Stats, stats, "headless") : code;
-        }
-
+    /// <summary>The game's window, or null (said on stderr and in the log) when none can be opened.</summary>
+    static GameWindow? OpenWindow(GameHost host, Options options, Settings settings, FrameStats stats, StartupTimes startup, Task installed,
+        IEnumerable<Updraft.Engine.Rendering.SoundClip> sounds, Task<SpriteLibrary> spritesMade, Task<IReadOnlyList<Updraft.Engine.Rendering.SoundClip>> musicMade)
+    {
         var windowOptions = new WindowOptions
         {
             Width = settings.WindowWidth,
@@ -258,70 +333,57 @@ static class App
             Antialiasing = settings.Antialiasing,
             Verbose = options.Verbose,
         };
-        GameWindow window;
         try
         {
-            window = startup.Measure("window", () => GameWindow.Open(host, windowOptions, () => spritesMade!.GetAwaiter().GetResult(), WhenMade(soundsMade, s => s.All()), WhenMade(musicMade!, m => m), stats));
+            return startup.Measure("window", () => GameWindow.Open(host, windowOptions, () => spritesMade.GetAwaiter().GetResult(), sounds, WhenMade(musicMade, m => m), stats));
         }
         catch (InvalidOperationException e)
         {
             installed.Wait();
             Log.Write($"cannot open the window: {e.Message}");
             Console.Error.WriteLine($"updraft: cannot open the window: {e.Message}; try --headless --frames N");
-            return 1;
+            return null;
         }
-        using (window)
+    }
+
+    /// <summary>What the game reaches of its window: the loading card, the stick's pictures, the play area, the window mode, the farewell.</summary>
+    static void FitToWindow(GameHost host, GameWindow window, CrashReport crash)
+    {
+        window.LoadingCardFor = levels.Contains;
+        window.Renderer.Ui.JoystickBaseSprite = "hud_joystick_base";
+        window.Renderer.Ui.JoystickKnobSprite = "hud_joystick_knob";
+        host.Input.ScreenSize = window.PlayArea.Size;
+        host.Services.Set<IWindowMode>(new WindowMode(window));
+        var mainThread = Environment.CurrentManagedThreadId;
+        crash.Show = text =>
         {
-            if (!SceneKnown()) return 2;
-            SoundLengths();
-            window.LoadingCardFor = levels.Contains;
-            window.Renderer.Ui.JoystickBaseSprite = "hud_joystick_base";
-            window.Renderer.Ui.JoystickKnobSprite = "hud_joystick_knob";
-            host.Input.ScreenSize = window.PlayArea.Size;
-            host.Services.Set<IWindowMode>(new WindowMode(window));
-            void Prepare(GameHost other)
+            if (Environment.CurrentManagedThreadId == mainThread) window.ShowFarewell(text);
+            else window.Farewell(text);
+        };
+    }
+
+    /// <summary>The first scene and the frames until the window closes; 1 when the game crashed meanwhile.</summary>
+    static int? RunInWindow(GameHost host, GameWindow window, string scene, Options options, StartupTimes startup, CrashReport crash)
+    {
+        try
+        {
+            startup.Measure("first scene", () => host.Scenes.LoadNow(scene));
+            window.Run(options.Frames, options.Screenshot, () =>
             {
-                soundsMade.GetAwaiter().GetResult().RegisterClipLengths(other.Audio);
-                // Heard through this window's sound, when it has any.
-                other.Audio.HasBackend = host.Audio.HasBackend;
-            }
-            var replays = new WindowReplays(window, Prepare);
-            host.Services.Set<IReplayViewer>(replays);
-            if (replay != null) replays.Watch(replay);
-            var mainThread = Environment.CurrentManagedThreadId;
-            crash.Show = text =>
-            {
-                if (Environment.CurrentManagedThreadId == mainThread) window.ShowFarewell(text);
-                else window.Farewell(text);
-            };
-            try
-            {
-                startup.Measure("first scene", () => host.Scenes.LoadNow(scene));
-                window.Run(options.Frames, options.Screenshot, () =>
-                {
-                    startup.FirstFrameDone();
-                    CrashOnPurpose(host);
-                });
-            }
-            catch (Exception e)
-            {
-                // Reported while the window is still open, so the player reads why it closes.
-                crash.Report(e, "the main thread");
-                throw;
-            }
-            if (crash.Crashed)
-            {
-                crash.WaitForReport();
-                host.Shutdown();
-                return 1;
-            }
-            var state = window.State;
-            host.Shutdown();
-            // A timed run is a test or a demo: the player's window settings stay as they were.
-            // What the settings panel changed is kept; a value given for this run only is not written back.
-            if (options.Frames == null) RememberWindow(settingsPath, fileSettings, problems.Count == 0, state, Chosen(host, settings, fileSettings));
+                startup.FirstFrameDone();
+                CrashOnPurpose(host);
+            });
         }
-        return WriteStats(options.Stats, stats, "window");
+        catch (Exception e)
+        {
+            // Reported while the window is still open, so the player reads why it closes.
+            crash.Report(e, "the main thread");
+            throw;
+        }
+        if (!crash.Crashed) return null;
+        crash.WaitForReport();
+        host.Shutdown();
+        return 1;
     }
 
     /// <summary>What <paramref name="made"/> makes, waited for only when the first item is wanted.</summary>

@@ -20,6 +20,9 @@ namespace Updraft.Engine.Content;
 /// Button and control calls (<c>"onClick": [ { "target", "component", "method", "argument" } ]</c>) are
 /// resolved once every object of the file exists, and a template whose components hold a value spawning
 /// could not copy is refused; both fail naming the file and the path, like a wrong field.</para>
+/// <para>The order of an object's components is not the order its behaviours run in where one declares it
+/// runs before another (<see cref="RunsBeforeAttribute"/>); an object whose behaviours each ask to come
+/// first fails at load, naming the file and the object.</para>
 /// </summary>
 public sealed class ContentLoader
 {
@@ -246,6 +249,7 @@ public sealed class ContentLoader
                     if (p.Value.ValueKind != JsonValueKind.Array) throw binder.Error(at, "expected a list of components");
                     var i = 0;
                     foreach (var c in p.Value.EnumerateArray()) AddComponent(obj, c, binder, $"{at}[{i++}]");
+                    CheckOrder(obj, binder, at);
                     break;
                 case "children":
                     if (p.Value.ValueKind != JsonValueKind.Array) throw binder.Error(at, "expected a list of objects");
@@ -275,6 +279,15 @@ public sealed class ContentLoader
         binder.BindFields(component, json, $"{where} {name}", "type");
         if (component is IBoundedContent bounded && bounded.FieldOutOfBounds() is var (field, problem))
             throw binder.Error($"{where} {name}.{field}", problem);
+    }
+
+    // An order that cannot be kept (behaviours put together that each ask to come first, or one naming what is
+    // no behaviour) is found where the object is read, not as a frame that quietly runs them some other way.
+    static void CheckOrder(SceneObject obj, ValueBinder binder, string where)
+    {
+        var types = obj.Components.OfType<Behaviour>().Select(b => b.GetType()).Distinct().ToList();
+        if (UpdateOrder.Contradiction(types) is { } loop)
+            throw binder.Error(where, $"the order its behaviours declare cannot be kept: {loop}");
     }
 
     void AddChild(SceneObject parent, JsonElement json, ValueBinder binder, string where)

@@ -131,53 +131,19 @@ sealed class ValueBinder
         }
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = OwnTypes.KeptWhole)]
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypes.KeptWhole)]
-    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = OwnTypes.KeptWhole)]
-    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = OwnTypes.KeptWhole)]
+    // Which kind of value a field holds decides how its JSON is read; the first kind that matches wins.
     object? ConvertCore(JsonElement json, Type type, object? current, string where, Action<object?> lateSet)
     {
         var underlying = Nullable.GetUnderlyingType(type);
-        if (json.ValueKind == JsonValueKind.Null)
-        {
-            if (!type.IsValueType || underlying != null) return null;
-            throw Error(where, $"{Friendly(type)} cannot be null");
-        }
+        if (json.ValueKind == JsonValueKind.Null) return NullFor(type, underlying, where);
         if (underlying != null) type = underlying;
 
-        if (type == typeof(string))
-        {
-            return json.ValueKind switch
-            {
-                JsonValueKind.String => json.GetString(),
-                JsonValueKind.Number => json.GetRawText(),
-                _ => throw Mismatch(where, type, json),
-            };
-        }
-        if (type == typeof(bool))
-        {
-            if (json.ValueKind is JsonValueKind.True or JsonValueKind.False) return json.GetBoolean();
-            throw Mismatch(where, type, json);
-        }
+        if (type == typeof(string)) return ToText(json, type, where);
+        if (type == typeof(bool)) return ToBool(json, type, where);
         if (type.IsEnum) return ToEnum(json, type, where);
-        if (IsNumber(type))
-        {
-            if (json.ValueKind != JsonValueKind.Number) throw Mismatch(where, type, json);
-            if (type == typeof(float)) return (float)json.GetDouble();
-            if (type == typeof(double)) return json.GetDouble();
-            if (!json.TryGetInt64(out var whole)) throw Error(where, $"expected a whole number, got {json.GetRawText()}");
-            return System.Convert.ChangeType(whole, type, CultureInfo.InvariantCulture);
-        }
-        if (type == typeof(Vector2))
-        {
-            var v = Floats(json, where, 2, 2);
-            return new Vector2(v[0], v[1]);
-        }
-        if (type == typeof(Vector3))
-        {
-            var v = Floats(json, where, 2, 3);
-            return new Vector3(v[0], v[1], v.Length > 2 ? v[2] : 0);
-        }
+        if (IsNumber(type)) return ToNumber(json, type, where);
+        if (type == typeof(Vector2)) return ToVector2(json, where);
+        if (type == typeof(Vector3)) return ToVector3(json, where);
         if (type == typeof(Color)) return ToColor(json, where);
 
         // A template kept in a field may be one still being made: the chain of templates naming each
@@ -187,80 +153,146 @@ sealed class ValueBinder
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
             return ToReference(json, type, where, lateSet);
 
-        if (type == typeof(UiEvent) || type.IsGenericType && type.GetGenericTypeDefinition() == typeof(UiEvent<>))
-        {
-            var ev = current ?? Activator.CreateInstance(type)!;
-            if (json.ValueKind == JsonValueKind.Array)
-            {
-                var field = type.GetField(nameof(UiEvent.calls))!;
-                field.SetValue(ev, Convert(json, field.FieldType, field.GetValue(ev), where, _ => { }));
-            }
-            else BindFields(ev, json, where);
-            var valueType = type.IsGenericType ? type.GetGenericArguments()[0] : null;
-            var bound = (List<PersistentCall>)type.GetField(nameof(UiEvent.calls))!.GetValue(ev)!;
-            for (var i = 0; i < bound.Count; i++) calls.Add(($"{where}[{i}]", bound[i], valueType));
-            return ev;
-        }
-
-        if (type.IsArray)
-        {
-            if (json.ValueKind != JsonValueKind.Array) throw Mismatch(where, type, json);
-            var element = type.GetElementType()!;
-            var array = CopiedTypes.NewArray(element, json.GetArrayLength());
-            var i = 0;
-            foreach (var item in json.EnumerateArray())
-            {
-                var index = i;
-                var v = Convert(item, element, null, $"{where}[{i}]", x => array.SetValue(x, index));
-                if (v is not Deferred) array.SetValue(v, i);
-                i++;
-            }
-            return array;
-        }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            if (json.ValueKind != JsonValueKind.Array) throw Mismatch(where, type, json);
-            var element = type.GetGenericArguments()[0];
-            var list = (IList)(CopiedTypes.NewCollection(type) ?? throw Error(where, $"no field declares a {Friendly(type)} of {element.Name}"));
-            var i = 0;
-            foreach (var item in json.EnumerateArray())
-            {
-                var index = i;
-                list.Add(element.IsValueType ? RuntimeHelpers.GetUninitializedObject(element) : null);
-                var v = Convert(item, element, null, $"{where}[{i}]", x => list[index] = x);
-                if (v is not Deferred) list[i] = v;
-                i++;
-            }
-            return list;
-        }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
-        {
-            if (json.ValueKind != JsonValueKind.Object) throw Mismatch(where, type, json);
-            var args = type.GetGenericArguments();
-            var dict = (IDictionary)(CopiedTypes.NewCollection(type) ?? throw Error(where, $"no field declares a {Friendly(type)}"));
-            foreach (var prop in json.EnumerateObject())
-            {
-                var key = ToKey(prop.Name, args[0], where);
-                var v = Convert(prop.Value, args[1], null, $"{where}.{prop.Name}", x => dict[key] = x);
-                dict[key] = v is Deferred ? null : v;
-            }
-            return dict;
-        }
-
-        if (type.IsClass || type.IsValueType && !type.IsPrimitive)
-        {
-            if (json.ValueKind != JsonValueKind.Object) throw Mismatch(where, type, json);
-            var target = current;
-            if (target == null)
-            {
-                if (type.IsAbstract || type.IsClass && type.GetConstructor(Type.EmptyTypes) == null)
-                    throw Error(where, $"{Friendly(type)} cannot be made from content");
-                target = Activator.CreateInstance(type)!;
-            }
-            BindFields(target, json, where);
-            return target;
-        }
+        if (type == typeof(UiEvent) || IsGeneric(type, typeof(UiEvent<>))) return ToUiEvent(json, type, current, where);
+        if (type.IsArray) return ToArray(json, type, where);
+        if (IsGeneric(type, typeof(List<>))) return ToList(json, type, where);
+        if (IsGeneric(type, typeof(Dictionary<,>))) return ToDictionary(json, type, where);
+        if (type.IsClass || type.IsValueType && !type.IsPrimitive) return ToObject(json, type, current, where);
         throw Error(where, $"fields of type {Friendly(type)} cannot be set from content");
+    }
+
+    static bool IsGeneric(Type type, Type definition) => type.IsGenericType && type.GetGenericTypeDefinition() == definition;
+
+    object? NullFor(Type type, Type? underlying, string where)
+    {
+        if (!type.IsValueType || underlying != null) return null;
+        throw Error(where, $"{Friendly(type)} cannot be null");
+    }
+
+    object? ToText(JsonElement json, Type type, string where) => json.ValueKind switch
+    {
+        JsonValueKind.String => json.GetString(),
+        JsonValueKind.Number => json.GetRawText(),
+        _ => throw Mismatch(where, type, json),
+    };
+
+    object ToBool(JsonElement json, Type type, string where)
+    {
+        if (json.ValueKind is JsonValueKind.True or JsonValueKind.False) return json.GetBoolean();
+        throw Mismatch(where, type, json);
+    }
+
+    object ToNumber(JsonElement json, Type type, string where)
+    {
+        if (json.ValueKind != JsonValueKind.Number) throw Mismatch(where, type, json);
+        if (type == typeof(float)) return (float)json.GetDouble();
+        if (type == typeof(double)) return json.GetDouble();
+        if (!json.TryGetInt64(out var whole)) throw Error(where, $"expected a whole number, got {json.GetRawText()}");
+        return System.Convert.ChangeType(whole, type, CultureInfo.InvariantCulture);
+    }
+
+    object ToVector2(JsonElement json, string where)
+    {
+        var v = Floats(json, where, 2, 2);
+        return new Vector2(v[0], v[1]);
+    }
+
+    object ToVector3(JsonElement json, string where)
+    {
+        var v = Floats(json, where, 2, 3);
+        return new Vector3(v[0], v[1], v.Length > 2 ? v[2] : 0);
+    }
+
+    /// <summary>An event's listeners, as a list of calls or as the event's own fields; each call is checked once the whole file is read.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = OwnTypes.KeptWhole)]
+    object ToUiEvent(JsonElement json, Type type, object? current, string where)
+    {
+        var ev = current ?? Activator.CreateInstance(type)!;
+        if (json.ValueKind == JsonValueKind.Array)
+        {
+            var field = type.GetField(nameof(UiEvent.calls))!;
+            field.SetValue(ev, Convert(json, field.FieldType, field.GetValue(ev), where, _ => { }));
+        }
+        else BindFields(ev, json, where);
+        var valueType = type.IsGenericType ? type.GetGenericArguments()[0] : null;
+        var bound = (List<PersistentCall>)type.GetField(nameof(UiEvent.calls))!.GetValue(ev)!;
+        for (var i = 0; i < bound.Count; i++) calls.Add(($"{where}[{i}]", bound[i], valueType));
+        return ev;
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = OwnTypes.KeptWhole)]
+    object ToArray(JsonElement json, Type type, string where)
+    {
+        if (json.ValueKind != JsonValueKind.Array) throw Mismatch(where, type, json);
+        var element = type.GetElementType()!;
+        var array = CopiedTypes.NewArray(element, json.GetArrayLength());
+        var i = 0;
+        foreach (var item in json.EnumerateArray())
+        {
+            var index = i;
+            var v = Convert(item, element, null, $"{where}[{i}]", x => array.SetValue(x, index));
+            if (v is not Deferred) array.SetValue(v, i);
+            i++;
+        }
+        return array;
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = OwnTypes.KeptWhole)]
+    object ToList(JsonElement json, Type type, string where)
+    {
+        if (json.ValueKind != JsonValueKind.Array) throw Mismatch(where, type, json);
+        var element = type.GetGenericArguments()[0];
+        var list = (IList)(CopiedTypes.NewCollection(type) ?? throw Error(where, $"no field declares a {Friendly(type)} of {element.Name}"));
+        var i = 0;
+        foreach (var item in json.EnumerateArray())
+        {
+            var index = i;
+            list.Add(element.IsValueType ? RuntimeHelpers.GetUninitializedObject(element) : null);
+            var v = Convert(item, element, null, $"{where}[{i}]", x => list[index] = x);
+            if (v is not Deferred) list[i] = v;
+            i++;
+        }
+        return list;
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = OwnTypes.KeptWhole)]
+    object ToDictionary(JsonElement json, Type type, string where)
+    {
+        if (json.ValueKind != JsonValueKind.Object) throw Mismatch(where, type, json);
+        var args = type.GetGenericArguments();
+        var dict = (IDictionary)(CopiedTypes.NewCollection(type) ?? throw Error(where, $"no field declares a {Friendly(type)}"));
+        foreach (var prop in json.EnumerateObject())
+        {
+            var key = ToKey(prop.Name, args[0], where);
+            var v = Convert(prop.Value, args[1], null, $"{where}.{prop.Name}", x => dict[key] = x);
+            dict[key] = v is Deferred ? null : v;
+        }
+        return dict;
+    }
+
+    /// <summary>A record or class of the game's, filled field by field: the one already in the field, or a new one.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = OwnTypes.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = OwnTypes.KeptWhole)]
+    object ToObject(JsonElement json, Type type, object? current, string where)
+    {
+        if (json.ValueKind != JsonValueKind.Object) throw Mismatch(where, type, json);
+        var target = current;
+        if (target == null)
+        {
+            if (type.IsAbstract || type.IsClass && type.GetConstructor(Type.EmptyTypes) == null)
+                throw Error(where, $"{Friendly(type)} cannot be made from content");
+            target = Activator.CreateInstance(type)!;
+        }
+        BindFields(target, json, where);
+        return target;
     }
 
     object? ToReference(JsonElement json, Type type, string where, Action<object?> lateSet)

@@ -28,7 +28,7 @@ public abstract class Collider2D : Behaviour
     [NoClone] internal readonly List<Collider2D> Near = new(4);
     [NoClone] internal int DetectRound;
     [NoClone] internal nkast.Aether.Physics2D.Common.Transform Now, Then;
-    [NoClone] internal Physics2DWorld.Travel Travel;
+    [NoClone] internal Travel Travel;
     // The smallest side of the shapes' bounds: a move of more than half of it in one step is swept.
     [NoClone] internal float Extent;
 

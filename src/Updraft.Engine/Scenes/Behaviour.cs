@@ -29,6 +29,9 @@ namespace Updraft.Engine.Scenes;
 /// <item>Pointer down/up/click — for behaviours on user-interface objects hit by the primary pointer,
 /// at the start of the frame, after Start.</item>
 /// </list>
+/// Behaviours of different objects take the updates in the order they started. An object's own take Start and the
+/// updates in the order it lists them, except that one marked <see cref="RunsBeforeAttribute"/> comes before
+/// the behaviours it names.
 /// An exception in any of these is logged with the object and behaviour names and ends only that call.
 /// </summary>
 public abstract class Behaviour : Component

@@ -7,27 +7,25 @@ namespace Updraft.Engine.Scenes;
 /// The objects of one loaded level or menu, and the per-frame lists the host walks.
 /// Creation and destruction take effect at fixed points of the frame: new behaviours start at the
 /// beginning of the next frame, destroyed objects leave at the end of the current one.
+/// The scene keeps the objects and wakes them; the tag index, the engine registries, the frame's
+/// callback lists and the destroy queue each keep their own part.
 /// </summary>
 public sealed class Scene
 {
     readonly List<SceneObject> objects = new();
-    readonly Dictionary<string, List<SceneObject>> byTag = new();
-    readonly List<Behaviour> pendingStart = new();
-    readonly List<Behaviour> updaters = new();
-    readonly List<Behaviour> fixedUpdaters = new();
-    readonly List<Behaviour> lateUpdaters = new();
-    readonly List<object> pendingDestroy = new();
-    readonly List<(object target, float due)> timedDestroy = new();
-    readonly Dictionary<Type, object> registries = new();
+    readonly TagIndex tags = new();
+    readonly ComponentRegistries registries = new();
+    readonly FrameDispatch frame = new();
+    readonly DestroyQueue destroys;
     long sequence;
     int loading;
-    bool anyDestroyed;
     Physics2DWorld? physics;
 
     public Scene(string name, GameHost host)
     {
         Name = name;
         Host = host;
+        destroys = new DestroyQueue(this, tags);
     }
 
     public string Name { get; }
@@ -70,7 +68,7 @@ public sealed class Scene
             o.Scene = this;
             o.Sequence = sequence++;
             objects.Add(o);
-            IndexTag(o);
+            tags.Add(o);
         }
         if (loading == 0) Activate(root);
         return root;
@@ -142,8 +140,7 @@ public sealed class Scene
         {
             b.Awoken = true;
             b.Call(Behaviour.Callback.Awake);
-            if ((b.FrameNeeds & ~Behaviour.Needs.Pointer) != Behaviour.Needs.None) pendingStart.Add(b);
-            else b.Started = true;
+            frame.QueueStart(b);
         }
         RefreshEnabled(b);
     }
@@ -207,34 +204,15 @@ public sealed class Scene
         return null;
     }
 
-    public SceneObject? FindWithTag(string tag)
-    {
-        if (!byTag.TryGetValue(tag, out var list)) return null;
-        foreach (var o in list)
-            if (o.ActiveInHierarchy) return o;
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) => tags.FirstActive(tag);
 
     /// <summary>Every active object with the tag, in creation order.</summary>
-    public SceneObject[] FindObjectsWithTag(string tag)
-    {
-        if (!byTag.TryGetValue(tag, out var list)) return Array.Empty<SceneObject>();
-        var result = new List<SceneObject>(list.Count);
-        foreach (var o in list)
-            if (o.ActiveInHierarchy) result.Add(o);
-        return result.ToArray();
-    }
+    public SceneObject[] FindObjectsWithTag(string tag) => tags.AllActive(tag);
 
     /// <summary>Allocation-free walk over the active objects with a tag, for per-frame searches.</summary>
-    public void ForEachWithTag(string tag, Action<SceneObject> visit)
-    {
-        if (!byTag.TryGetValue(tag, out var list)) return;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i].ActiveInHierarchy) visit(list[i]);
-    }
+    public void ForEachWithTag(string tag, Action<SceneObject> visit) => tags.ForEachActive(tag, visit);
 
-    public IReadOnlyList<SceneObject> TaggedIncludingInactive(string tag) =>
-        byTag.TryGetValue(tag, out var list) ? list : Array.Empty<SceneObject>();
+    public IReadOnlyList<SceneObject> TaggedIncludingInactive(string tag) => tags.All(tag);
 
     public T? FindObjectOfType<T>() where T : class
     {
@@ -259,199 +237,37 @@ public sealed class Scene
         return list.ToArray();
     }
 
-    void IndexTag(SceneObject o)
-    {
-        if (!byTag.TryGetValue(o.Tag, out var list)) byTag[o.Tag] = list = new List<SceneObject>();
-        list.Add(o);
-    }
-
-    internal void Retag(SceneObject o, string old)
-    {
-        if (byTag.TryGetValue(old, out var previous)) previous.Remove(o);
-        if (!byTag.TryGetValue(o.Tag, out var list)) byTag[o.Tag] = list = new List<SceneObject>();
-        int i = list.Count;
-        while (i > 0 && list[i - 1].Sequence > o.Sequence) i--;
-        list.Insert(i, o);
-    }
+    internal void Retag(SceneObject o, string old) => tags.Retag(o, old);
 
     // ---------- registries for engine subsystems ----------
 
     /// <summary>The active engine components of one kind (renderers, cameras, canvases...), in activation order.</summary>
-    public IReadOnlyList<T> Active<T>() where T : class => Registry<T>();
+    public IReadOnlyList<T> Active<T>() where T : class => registries.Of<T>();
 
-    internal List<T> Registry<T>() where T : class
-    {
-        if (!registries.TryGetValue(typeof(T), out var list)) registries[typeof(T)] = list = new List<T>();
-        return (List<T>)list;
-    }
-
-    internal void Register<T>(T item) where T : class => Registry<T>().Add(item);
-    internal void Unregister<T>(T item) where T : class => Registry<T>().Remove(item);
+    internal void Register<T>(T item) where T : class => registries.Add(item);
+    internal void Unregister<T>(T item) where T : class => registries.Remove(item);
 
     // ---------- destruction ----------
 
-    public void Destroy(SceneObject? target, float delay = 0, Behaviour? by = null)
-    {
-        if (target == null || target.IsDestroyed) return;
-        if (delay > 0) { timedDestroy.Add((target, Host.Clock.Time + delay)); return; }
-        if (target.IsDestroying) return;
-        MarkDestroying(target);
-        pendingDestroy.Add(target);
-    }
+    public void Destroy(SceneObject? target, float delay = 0, Behaviour? by = null) => destroys.Destroy(target, delay);
 
-    static void MarkDestroying(SceneObject o)
-    {
-        o.IsDestroying = true;
-        var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) MarkDestroying(children[i].GameObject);
-    }
+    public void Destroy(Component? target, float delay = 0, Behaviour? by = null) => destroys.Destroy(target, delay);
 
-    public void Destroy(Component? target, float delay = 0, Behaviour? by = null)
-    {
-        if (target == null || target.IsDestroyed) return;
-        if (delay > 0) { timedDestroy.Add((target, Host.Clock.Time + delay)); return; }
-        if (target.IsDestroying) return;
-        target.IsDestroying = true;
-        pendingDestroy.Add(target);
-    }
-
-    internal void ProcessDestroyed()
-    {
-        if (timedDestroy.Count > 0)
-        {
-            var now = Host.Clock.Time;
-            for (int i = 0; i < timedDestroy.Count; i++)
-            {
-                var (target, due) = timedDestroy[i];
-                if (due > now) continue;
-                if (target is SceneObject o) Destroy(o); else Destroy((Component)target);
-                timedDestroy.RemoveAt(i--);
-            }
-        }
-        if (pendingDestroy.Count == 0) return;
-        for (int i = 0; i < pendingDestroy.Count; i++)
-        {
-            switch (pendingDestroy[i])
-            {
-                case SceneObject o: DestroyNow(o); break;
-                case Component c: DestroyNow(c); break;
-            }
-        }
-        pendingDestroy.Clear();
-        anyDestroyed = true;
-    }
-
-    void DestroyNow(SceneObject root)
-    {
-        if (root.IsDestroyed) return;
-        // Lists kept for reuse rather than fresh copies: objects die every frame (bullets, explosions), and
-        // a callback below may tear down another object before this one is done.
-        var all = Rent(objectLists);
-        var components = Rent(componentLists);
-        try
-        {
-            root.CollectSelfAndDescendants(all);
-            foreach (var o in all)
-            {
-                components.Clear();
-                components.AddRange(o.ComponentList);
-                foreach (var c in components)
-                {
-                    if (c is Behaviour b) Teardown(b);
-                    c.IsDestroyed = true;
-                }
-            }
-            root.Transform.Parent?.DetachChild(root.Transform);
-            foreach (var o in all)
-            {
-                o.IsDestroyed = true;
-                o.CachedActiveInHierarchy = false;
-                if (byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
-            }
-        }
-        finally
-        {
-            Return(objectLists, all);
-            Return(componentLists, components);
-        }
-    }
-
-    readonly Stack<List<SceneObject>> objectLists = new();
-    readonly Stack<List<Component>> componentLists = new();
-
-    static List<T> Rent<T>(Stack<List<T>> pool) => pool.TryPop(out var list) ? list : new List<T>();
-
-    static void Return<T>(Stack<List<T>> pool, List<T> list)
-    {
-        list.Clear();
-        pool.Push(list);
-    }
-
-    void DestroyNow(Component c)
-    {
-        if (c.IsDestroyed) return;
-        if (c is Behaviour b) Teardown(b);
-        c.IsDestroyed = true;
-        c.GameObject.RemoveComponent(c);
-    }
-
-    void Teardown(Behaviour b)
-    {
-        if (b.EnableCalled)
-        {
-            b.EnableCalled = false;
-            b.Call(Behaviour.Callback.OnDisable);
-            b.Deactivated();
-        }
-        if (b.Awoken) b.Call(Behaviour.Callback.OnDestroy);
-        Host.Scheduler.Forget(b);
-    }
+    internal void ProcessDestroyed() => destroys.ProcessDestroyed();
 
     // ---------- the frame ----------
 
-    internal void RunStarts()
-    {
-        if (pendingStart.Count == 0) return;
-        var count = pendingStart.Count;
-        int kept = 0;
-        for (int i = 0; i < count; i++)
-        {
-            var b = pendingStart[i];
-            if (b.IsDestroyed || b.IsDestroying) continue;
-            if (!b.IsActiveAndEnabled) { pendingStart[kept++] = b; continue; }
-            b.Started = true;
-            var needs = b.FrameNeeds;
-            if ((needs & Behaviour.Needs.Update) != 0) updaters.Add(b);
-            if ((needs & Behaviour.Needs.FixedUpdate) != 0) fixedUpdaters.Add(b);
-            if ((needs & Behaviour.Needs.LateUpdate) != 0) lateUpdaters.Add(b);
-            b.Call(Behaviour.Callback.Start);
-        }
-        // Behaviours woken during these Starts were appended after count: keep them for next frame.
-        for (int i = count; i < pendingStart.Count; i++) pendingStart[kept++] = pendingStart[i];
-        pendingStart.RemoveRange(kept, pendingStart.Count - kept);
-    }
+    internal void RunStarts() => frame.RunStarts();
+    internal void RunFixedUpdate() => frame.RunFixedUpdate();
+    internal void RunUpdate() => frame.RunUpdate();
+    internal void RunLateUpdate() => frame.RunLateUpdate();
 
-    internal void RunFixedUpdate() => Run(fixedUpdaters, Behaviour.Callback.FixedUpdate);
-    internal void RunUpdate() => Run(updaters, Behaviour.Callback.Update);
-    internal void RunLateUpdate() => Run(lateUpdaters, Behaviour.Callback.LateUpdate);
-
-    static void Run(List<Behaviour> list, Behaviour.Callback cb)
-    {
-        for (int i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (b.IsActiveAndEnabled && b.Started) b.Call(cb);
-        }
-    }
-
+    /// <summary>Drops what left this frame from the store and the frame's lists, once, after the teardown.</summary>
     internal void Compact()
     {
-        if (!anyDestroyed) return;
-        anyDestroyed = false;
+        if (!destroys.TakeAnyDestroyed()) return;
         objects.RemoveAll(static o => o.IsDestroyed);
-        updaters.RemoveAll(static b => b.IsDestroyed);
-        fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
-        lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+        frame.DropDestroyed();
     }
 
     internal void CallApplicationQuit()
@@ -466,14 +282,10 @@ public sealed class Scene
     {
         if (IsUnloaded) return;
         IsUnloading = true;
-        foreach (var o in objects.Where(o => o.Parent == null).ToArray()) DestroyNow(o);
-        pendingDestroy.Clear();
-        timedDestroy.Clear();
+        foreach (var o in objects.Where(o => o.Parent == null).ToArray()) destroys.DestroyNow(o);
+        destroys.Clear();
         objects.Clear();
-        updaters.Clear();
-        fixedUpdaters.Clear();
-        lateUpdaters.Clear();
-        pendingStart.Clear();
+        frame.Clear();
         physics?.Dispose();
         IsUnloading = false;
         IsUnloaded = true;

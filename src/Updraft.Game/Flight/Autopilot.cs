@@ -11,9 +11,10 @@ namespace Updraft.Game.Flight;
 /// <summary>
 /// A built-in pilot for demos and smoke runs (<see cref="GameConfig.Autoplay"/>): it flies the plane
 /// it sits on by writing the keys a player would press, steering for the middle of the free gap between
-/// the banks ahead and tapping fire whenever it can. It sits before the plane's controller so its keys
+/// the banks ahead and tapping fire whenever it can. It runs before the plane's controller so its keys
 /// count in the same frame.
 /// </summary>
+[RunsBefore(typeof(PlayerController), typeof(PlayerController_MP), typeof(Versus.MultiplayerPlayerController))]
 public sealed class Autopilot : Behaviour
 {
     // How far ahead the banks are read, nearer rows weighing more.
@@ -85,13 +86,8 @@ public sealed class Autopilot : Behaviour
             LetGo();
             return;
         }
-
-        // A held key fires once, so fire is tapped: down one frame, up the next.
-        if (fireDown) Input.Release(Key.Space); else Input.Press(Key.Space);
-        fireDown = !fireDown;
-
-        // The special skill the way a player fires it: its key, tapped whenever the skill is ready.
-        Input.SetKey(SpecialSkillButton.SkillKey, !Input.GetKey(SpecialSkillButton.SkillKey) && GetComponent<SpecialSkill>()?.GetCoolDown() == 0);
+        TapFire();
+        TapSkillWhenReady();
 
         // Between two looks the pilot keeps steering as it last decided.
         if (Time.Time < nextLook) return;
@@ -99,7 +95,31 @@ public sealed class Autopilot : Behaviour
 
         var position = Transform.Position;
         GroundAhead(position.Y);
-        // A bomb showing its warning is kept out of blast range as the plane crosses its row.
+        AvoidArmedBombs(position);
+        var deadly = shapes.Count;
+        var deadlyOutline = outline.Count;
+        var prey = HuntOrDodgeEnemies(position);
+        AvoidShots(position);
+        AvoidShellLandings(position);
+        var gaps = ReadGaps(position, deadly, deadlyOutline);
+        var error = Goal(position, gaps, prey) - position.X;
+        Steer(error > DeadBand ? Key.D : error < -DeadBand ? Key.A : null);
+    }
+
+    // A held key fires once, so fire is tapped: down one frame, up the next.
+    void TapFire()
+    {
+        if (fireDown) Input.Release(Key.Space); else Input.Press(Key.Space);
+        fireDown = !fireDown;
+    }
+
+    // The special skill the way a player fires it: its key, tapped whenever the skill is ready.
+    void TapSkillWhenReady() =>
+        Input.SetKey(SpecialSkillButton.SkillKey, !Input.GetKey(SpecialSkillButton.SkillKey) && GetComponent<SpecialSkill>()?.GetCoolDown() == 0);
+
+    // A bomb showing its warning is kept out of blast range as the plane crosses its row.
+    void AvoidArmedBombs(Vector3 position)
+    {
         var bombs = Scene.TaggedIncludingInactive(BombTag);
         for (int i = 0; i < bombs.Count; i++)
         {
@@ -110,10 +130,12 @@ public sealed class Autopilot : Behaviour
             if (p.Y - position.Y < DodgeRange + armed.explosion_radius)
                 shapes.Add(new Outline(outline.Count, 0, new Vector2(p.X, p.Y), armed.explosion_radius));
         }
-        var deadly = shapes.Count;
-        var deadlyOutline = outline.Count;
-        // The nearest enemy ahead is hunted from afar (lined up with, so the volleys meet it) and
-        // dodged once it is too close to be shot down in time.
+    }
+
+    // The nearest enemy ahead is hunted from afar (lined up with, so the volleys meet it) and
+    // dodged once it is too close to be shot down in time: the one hunted, if any.
+    SceneObject? HuntOrDodgeEnemies(Vector3 position)
+    {
         SceneObject? prey = null;
         foreach (var tag in Quarry())
         {
@@ -130,15 +152,13 @@ public sealed class Autopilot : Behaviour
                 else if (dy > DodgeRange && (prey == null || dy < prey.Transform.Position.Y - position.Y)) prey = enemy;
             }
         }
+        return prey;
+    }
 
-        // A shot coming at the plane is kept clear of where it will cross the plane's path.
-        var climb = controller switch
-        {
-            PlayerController p => p.vertical_speed,
-            PlayerController_MP p => p.vertical_speed,
-            Versus.MultiplayerPlayerController p => p.vertical_speed * p.GetVerticalRate(),
-            _ => 0,
-        };
+    // A shot coming at the plane is kept clear of where it will cross the plane's path.
+    void AvoidShots(Vector3 position)
+    {
+        var climb = Climb();
         var shots = Scene.TaggedIncludingInactive("bullet");
         var fromBehind = controller is Versus.MultiplayerPlayerController;
         for (int i = 0; i < shots.Count; i++)
@@ -164,8 +184,11 @@ public sealed class Autopilot : Behaviour
             outline.Add(new Vector2(x - ShotRoom, top));
             shapes.Add(new Outline(first, 4, new Vector2(x, (bottom + top) / 2), 0));
         }
+    }
 
-        // A shell's marker shows where it comes down: its blast is kept out of the way, as a player sees it.
+    // A shell's marker shows where it comes down: its blast is kept out of the way, as a player sees it.
+    void AvoidShellLandings(Vector3 position)
+    {
         var marks = Scene.TaggedIncludingInactive(ShellMarkTag);
         for (int i = 0; i < marks.Count; i++)
         {
@@ -173,8 +196,13 @@ public sealed class Autopilot : Behaviour
             if (marks[i].ActiveInHierarchy && at.Y - position.Y > -ShellBlast && at.Y - position.Y < DodgeRange + ShellBlast)
                 shapes.Add(new Outline(outline.Count, 0, new Vector2(at.X, at.Y), ShellBlast));
         }
+    }
 
-        var (sum, weights, low, high) = Read(position);
+    // The gaps ahead with everything to keep clear of; the shapes past the first deadly ones (the ground, the
+    // bombs) are the ones that may be given up.
+    (float sum, float weights, float low, float high) ReadGaps(Vector3 position, int deadly, int deadlyOutline)
+    {
+        var gaps = Read(position);
         // Enemies that leave no way between the banks are rammed rather than the banks: that costs
         // health, the ground costs the plane.
         if (shapes.Count > deadly)
@@ -182,8 +210,16 @@ public sealed class Autopilot : Behaviour
             shapes.RemoveRange(deadly, shapes.Count - deadly);
             outline.RemoveRange(deadlyOutline, outline.Count - deadlyOutline);
             var clear = Read(position);
-            if (!(low < high && low >= clear.low && high <= clear.high)) (sum, weights, low, high) = clear;
+            if (!(gaps.low < gaps.high && gaps.low >= clear.low && gaps.high <= clear.high)) gaps = clear;
         }
+        return gaps;
+    }
+
+    // Where to steer for: the middle of the gaps ahead, or the hunted enemy, kept inside the room the rows
+    // beside and just ahead of the plane leave.
+    float Goal(Vector3 position, (float sum, float weights, float low, float high) gaps, SceneObject? prey)
+    {
+        var (sum, weights, low, high) = gaps;
         var goal = weights > 0 ? sum / weights : position.X;
         if (prey != null)
         {
@@ -191,22 +227,29 @@ public sealed class Autopilot : Behaviour
             if (!ReferenceEquals(prey, aimedAt)) (aimedAt, aimOffset) = (prey, Random.Range(-aim_error, aim_error));
             goal = prey.Transform.Position.X + aimOffset;
         }
-        // Whatever it aims for, it stays inside the room the rows beside and just ahead of it leave.
         // A pilot slow to look again keeps as far from the walls as the plane drifts meanwhile.
-        var sideways = controller switch
-        {
-            PlayerController p => p.horizontal_speed,
-            PlayerController_MP p => p.horizontal_speed,
-            Versus.MultiplayerPlayerController p => p.horizontal_speed,
-            _ => 0,
-        };
-        var keep = DeadBand + reaction_time * sideways;
+        var keep = DeadBand + reaction_time * Sideways();
         if (low + 2 * keep < high) goal = Math.Clamp(goal, low + keep, high - keep);
         else if (low + 2 * DeadBand < high) goal = Math.Clamp(goal, low + DeadBand, high - DeadBand);
         else if (prey != null) goal = weights > 0 ? sum / weights : position.X;
-        var error = goal - position.X;
-        Steer(error > DeadBand ? Key.D : error < -DeadBand ? Key.A : null);
+        return goal;
     }
+
+    float Climb() => controller switch
+    {
+        PlayerController p => p.vertical_speed,
+        PlayerController_MP p => p.vertical_speed,
+        Versus.MultiplayerPlayerController p => p.vertical_speed * p.GetVerticalRate(),
+        _ => 0,
+    };
+
+    float Sideways() => controller switch
+    {
+        PlayerController p => p.horizontal_speed,
+        PlayerController_MP p => p.horizontal_speed,
+        Versus.MultiplayerPlayerController p => p.horizontal_speed,
+        _ => 0,
+    };
 
     protected override void OnDisable() => LetGo();
 
