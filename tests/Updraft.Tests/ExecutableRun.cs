@@ -16,6 +16,27 @@ public sealed class ExecutableRun : IDisposable
 
     public string Home { get; }
 
+    /// <summary>
+    /// A folder holding the game's libraries and a content folder of its own for a test to change: the native
+    /// libraries (unused without a window) are reached through a link. The caller deletes it.
+    /// </summary>
+    public static string CopyOfTheGame()
+    {
+        var app = Directory.CreateTempSubdirectory("updraft-app").FullName;
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory))
+            File.Copy(file, Path.Combine(app, Path.GetFileName(file)));
+        var runtimes = Path.Combine(AppContext.BaseDirectory, "runtimes");
+        if (Directory.Exists(runtimes)) Directory.CreateSymbolicLink(Path.Combine(app, "runtimes"), runtimes);
+        var from = Path.Combine(AppContext.BaseDirectory, "Content");
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(app, "Content", Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return app;
+    }
+
     /// <summary>Variables the game is started with, over those of the test run.</summary>
     public Dictionary<string, string> Environment { get; } = new(StringComparer.Ordinal);
     public string LogPath => Path.Combine(Home, "state", "updraft", "updraft.log");

@@ -105,22 +105,10 @@ public sealed class ExecutableTests : IDisposable
     [Fact]
     public void CheckContent_FaultsAPersonEditingTheFilesWouldMake_OneLineEachWithFileAndPathAndExitOne()
     {
-        // The game's own files, with a content folder of this test's own: the libraries copied, the content
-        // copied and changed, the native libraries (unused without a window) reached through a link.
-        var app = Directory.CreateTempSubdirectory("updraft-app").FullName;
+        // The game's own files, with a content folder of this test's own, changed as a person editing it might.
+        var app = ExecutableRun.CopyOfTheGame();
         try
         {
-            foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory))
-                File.Copy(file, Path.Combine(app, Path.GetFileName(file)));
-            var runtimes = Path.Combine(AppContext.BaseDirectory, "runtimes");
-            if (Directory.Exists(runtimes)) Directory.CreateSymbolicLink(Path.Combine(app, "runtimes"), runtimes);
-            var from = Path.Combine(AppContext.BaseDirectory, "Content");
-            foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(app, "Content", Path.GetRelativePath(from, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to);
-            }
             void Change(string file, string was, string now)
             {
                 var path = Path.Combine(app, "Content", file);

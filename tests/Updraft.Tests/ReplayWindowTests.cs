@@ -119,20 +119,9 @@ public sealed class ReplayWindowTests
         var kept = Path.Combine(run.Home, "data", "updraft", ReplayLibrary.FolderName, "last-0.replay");
         Assert.Equal(0, run.Run("--headless", "--replay", kept).exit);
 
-        var app = Directory.CreateTempSubdirectory("updraft-app").FullName;
+        var app = ExecutableRun.CopyOfTheGame();
         try
         {
-            foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory))
-                File.Copy(file, Path.Combine(app, Path.GetFileName(file)));
-            var runtimes = Path.Combine(AppContext.BaseDirectory, "runtimes");
-            if (Directory.Exists(runtimes)) Directory.CreateSymbolicLink(Path.Combine(app, "runtimes"), runtimes);
-            var from = Path.Combine(AppContext.BaseDirectory, "Content");
-            foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(app, "Content", Path.GetRelativePath(from, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to);
-            }
             // One space more in the level: the same code, but not the same game.
             File.AppendAllText(Path.Combine(app, "Content", "levels", "Level_1.json"), " ");
             using var edited = new ExecutableRun(app);
