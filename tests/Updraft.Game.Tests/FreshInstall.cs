@@ -44,6 +44,7 @@ public sealed class FreshInstall : IDisposable
         Game.TreesManager.Reset();
         Game.SaveCoinsNumberSystem.Reset();
         Game.PurchasesManager.Reset();
+        Game.QuestSaveSystem.Reset();
         SaveProblems.Reset(Path);
         Game.Client.Reset();
         Game.ThreadManager.Reset();

@@ -299,6 +299,23 @@ public static class NrbfWriter
             w.Write(id);
             w.Write(array.Length);
             w.Write((byte)m.Primitive);
+            // The stores' arrays are written element by element without boxing: a quest save on a kill frame
+            // would otherwise make an object for each of its two hundred entries.
+            switch (array)
+            {
+                case bool[] flags:
+                    foreach (var item in flags)
+                        w.Write(item);
+                    return;
+                case int[] numbers:
+                    foreach (var item in numbers)
+                        w.Write(item);
+                    return;
+                case float[] reals:
+                    foreach (var item in reals)
+                        w.Write(item);
+                    return;
+            }
             foreach (var item in array)
                 WritePrimitive(m.Primitive, item);
         }

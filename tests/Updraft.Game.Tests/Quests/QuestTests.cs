@@ -123,6 +123,37 @@ public sealed class QuestTests : IDisposable
     }
 
     [Fact]
+    public void Kill_RowOfKills_CountedWithoutReadingTheFileAndReadByTheNextRun()
+    {
+        fresh.Game.QuestSaveSystem.SetActiveQuest(0, true);
+        using var h = fresh.Harness();
+        UpdraftGame.Install(h.Host, new GameConfig());
+        var enemies = new List<SceneObject>();
+        QuestTarget target = null!;
+        h.Build(s =>
+        {
+            for (var i = 0; i < 6; i++) enemies.Add(s.Instantiate(h.Host.Templates.Get("Enemy"), new Vector3(i * 3 - 8, 10, 0)));
+            (target = s.CreateObject("Target").AddComponent<QuestTarget>()).questIds = [0];
+        });
+        h.Step();
+        foreach (var enemy in enemies) enemy.GetComponent<EnemyCharacteristicsManager>()!.GetDamage(1000);
+
+        // A kill's count is a save handed to the writer, nothing read back: reading the file each time cost 14 KB.
+        const int Row = 10;
+        var files = SavedState.FileOperations;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Row; i++) target.UpdateQuestProgress();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(Row, SavedState.FileOperations - files);
+        Assert.True(bytes < Row * 7 * 1024, $"{bytes / Row} B a quest advanced");
+
+        SavedState.Flush();
+        var path = fresh.File(QuestSaveSystem.FileName);
+        Assert.Equal(6 + Row, NrbfReader.Read<QuestProgress>(File.ReadAllBytes(path), path).Record!.progress[0]);
+        Assert.Equal(6 + Row, new GameState().QuestSaveSystem.GetQuestProgress(0));
+    }
+
+    [Fact]
     public void UpdateQuestProgress_QuestNotActive_LeavesProgressAloneButRewritesTheFile()
     {
         fresh.Game.QuestSaveSystem.SetQuestProgress(3, 0);
