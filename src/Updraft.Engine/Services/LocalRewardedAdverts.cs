@@ -31,12 +31,17 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
 
     readonly GameHost host;
     readonly Dictionary<string, float?> readyAt = new(StringComparer.Ordinal);
+    // The placements never change after construction: a frame walks them, and a copy of when each is due, without
+    // making anything, since a handler told one is ready may show it and so change the others under the walk.
+    readonly string[] placements;
+    readonly float?[] dueThisFrame;
     readonly HashSet<string> ready = new(StringComparer.Ordinal);
     string? showing;
     float shownAt;
     bool skipAsked;
     SceneObject? card;
     Text? countdown;
+    double countdownShown = double.NaN;
 
     public LocalRewardedAdverts(GameHost host, IEnumerable<string> placements, float advertSeconds = 5, float readyDelay = 1)
     {
@@ -44,6 +49,8 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
         if (!(advertSeconds > 0)) throw new ArgumentOutOfRangeException(nameof(advertSeconds), advertSeconds, "an advert lasts more than 0 s");
         this.host = host;
         foreach (var p in placements) readyAt[p] = null;
+        this.placements = readyAt.Keys.ToArray();
+        dueThisFrame = new float?[this.placements.Length];
         AdvertSeconds = advertSeconds;
         ReadyDelay = Math.Max(0, readyDelay);
     }
@@ -68,7 +75,7 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
         if (IsInitialized) return;
         GameId = gameId ?? "";
         TestMode = testMode;
-        foreach (var p in readyAt.Keys.ToArray()) readyAt[p] = host.Clock.UnscaledTime + ReadyDelay;
+        foreach (var p in placements) readyAt[p] = host.Clock.UnscaledTime + ReadyDelay;
     }
 
     public bool IsReady(string placement) => showing == null && ready.Contains(placement);
@@ -88,7 +95,7 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
             ready.Clear();
             foreach (var p in value.Ready)
                 if (readyAt.ContainsKey(p)) ready.Add(p);
-            foreach (var p in readyAt.Keys.ToArray()) readyAt[p] = null;
+            foreach (var p in placements) readyAt[p] = null;
             foreach (var (p, at) in value.Due)
                 if (readyAt.ContainsKey(p)) readyAt[p] = at;
         }
@@ -104,11 +111,12 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
             Finished?.Invoke(placement, ShowResult.Failed);
             return;
         }
-        foreach (var p in readyAt.Keys.ToArray()) readyAt[p] = null;
+        foreach (var p in placements) readyAt[p] = null;
         ready.Clear();
         showing = placement;
         shownAt = host.Clock.UnscaledTime;
         skipAsked = false;
+        countdownShown = double.NaN;
         card = BuildCard(host.ActiveScene, placement);
         Started?.Invoke(placement);
     }
@@ -123,9 +131,11 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
     {
         var now = frameHost.Clock.UnscaledTime;
         if (showing != null) Play(now);
-        foreach (var (placement, at) in readyAt.ToArray())
+        for (var i = 0; i < placements.Length; i++) dueThisFrame[i] = readyAt[placements[i]];
+        for (var i = 0; i < placements.Length; i++)
         {
-            if (at is not { } due || now < due) continue;
+            var placement = placements[i];
+            if (dueThisFrame[i] is not { } due || now < due) continue;
             readyAt[placement] = null;
             ready.Add(placement);
             Ready?.Invoke(placement);
@@ -143,8 +153,12 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
 
     void ShowCountdown(float now)
     {
-        if (countdown != null)
-            countdown.text = host.Texts.Format("Reward in {0} s", Math.Ceiling(AdvertSeconds - (now - shownAt)));
+        if (countdown == null) return;
+        // The label changes once a second; formatting it every frame would make a string a frame.
+        var left = Math.Ceiling(AdvertSeconds - (now - shownAt));
+        if (left == countdownShown) return;
+        countdownShown = left;
+        countdown.text = host.Texts.Format("Reward in {0} s", left);
     }
 
     void End(ShowResult result)
@@ -154,8 +168,9 @@ public sealed class LocalRewardedAdverts : IRewardedAdverts, IFrameService
         if (card is { IsDestroyed: false, Scene: { } scene }) scene.Destroy(card);
         card = null;
         countdown = null;
+        countdownShown = double.NaN;
         var now = host.Clock.UnscaledTime;
-        foreach (var p in readyAt.Keys.ToArray()) readyAt[p] = now + ReadyDelay;
+        foreach (var p in placements) readyAt[p] = now + ReadyDelay;
         Finished?.Invoke(placement, result);
     }
 

@@ -57,6 +57,34 @@ public sealed class LocalRewardedAdvertsTests
     }
 
     [Fact]
+    public void Frame_WaitingReadyAndWhileTheCardCountsDown_AllocatesNothing()
+    {
+        var (h, adverts, heard) = Start(seconds: 5);
+        using var _ = h;
+        h.StepSeconds(0.5f);
+        Assert.Equal(0, FrameBytes(h, adverts));
+        h.StepSeconds(0.7f);
+        Assert.Equal([Revival, Coins], heard.Ready);
+        Assert.Equal(0, FrameBytes(h, adverts));
+
+        adverts.Show(Revival);
+        h.StepSeconds(0.1f);
+        Assert.Equal(0, FrameBytes(h, adverts));
+        Assert.Equal("Reward in 5 s", h.Find(LocalRewardedAdverts.CardName).Find("Backdrop/Card/Countdown")!.GetComponent<Text>()!.text);
+        h.StepSeconds(1);
+        Assert.Equal("Reward in 4 s", h.Find(LocalRewardedAdverts.CardName).Find("Backdrop/Card/Countdown")!.GetComponent<Text>()!.text);
+    }
+
+    /// <summary>What a row of the service's frames makes, the first one (which may change a label) left out.</summary>
+    static long FrameBytes(SceneHarness h, LocalRewardedAdverts adverts)
+    {
+        adverts.Frame(h.Host);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++) adverts.Frame(h.Host);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
     public void Show_PlaysACardForItsLengthInRealTime_ThenFinishesAndIsReadyAgain()
     {
         var (h, adverts, heard) = Start(seconds: 5);
