@@ -172,7 +172,7 @@ public sealed class GameHost : IDisposable
         Input.NextFrame();
     }
 
-    /// <summary>Runs every OnApplicationQuit, tears the scene down, then waits for the saves to reach the disk.</summary>
+    /// <summary>Runs every OnApplicationQuit, tears the scene down, then waits for its own saves to reach the disk.</summary>
     public void Shutdown()
     {
         if (shutDown) return;
@@ -187,7 +187,8 @@ public sealed class GameHost : IDisposable
         finally
         {
             Repeats.Flush();
-            Persistence.SavedState.Flush();
+            // Only this game's own saves: another game in the process keeps its own pace.
+            if (Persistence.DataDirectory.Resolved is { } folder) Persistence.SavedState.Flush(folder);
         }
     }
 

@@ -33,6 +33,12 @@ public static class DataDirectory
         }
     }
 
+    /// <summary>
+    /// What <see cref="Root"/> answers here, without working out the default when nothing has asked for it yet: null
+    /// then, and nothing can have been saved there.
+    /// </summary>
+    public static string? Resolved => GameHost.Current?.DataRoot ?? chosen.Value ?? defaultRoot;
+
     /// <summary>Forgets an override, so the next use takes the default again.</summary>
     public static void Reset()
     {

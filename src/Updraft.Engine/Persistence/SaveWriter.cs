@@ -128,6 +128,21 @@ public sealed class SaveWriter
         foreach (var writer in all) writer.Flush();
     }
 
+    /// <summary>
+    /// Waits for the writers of <paramref name="folder"/> and of the folders inside it (its replays), and for no
+    /// other: a game that quits must not wait on the disk of a game running beside it.
+    /// </summary>
+    public static void FlushUnder(string folder)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        var inside = root + Path.DirectorySeparatorChar;
+        var mine = new List<SaveWriter>();
+        lock (writersGate)
+            foreach (var writer in writers.Values)
+                if (writer.Directory == root || writer.Directory.StartsWith(inside, StringComparison.Ordinal)) mine.Add(writer);
+        foreach (var writer in mine) writer.Flush();
+    }
+
     /// <summary>Hands <paramref name="bytes"/> over to be written to <paramref name="path"/>, a file of this directory.</summary>
     public void Save(string path, byte[] bytes)
     {

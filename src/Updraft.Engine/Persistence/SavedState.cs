@@ -138,6 +138,9 @@ public static class SavedState
     /// <summary>Waits until every save handed over so far is on disk (or has failed and been logged).</summary>
     public static void Flush() => SaveWriter.FlushAll();
 
+    /// <summary>As <see cref="Flush()"/>, for the saves of one game's data folder and the folders inside it only.</summary>
+    public static void Flush(string folder) => SaveWriter.FlushUnder(folder);
+
     /// <summary>Encodes and atomically writes one record now, on this thread; the path is named in any failure.</summary>
     public static void Write<T>(string path, T record) where T : class => AtomicFile.Replace(path, Encode(path, record));
 

@@ -63,6 +63,31 @@ public sealed class SaveWriterTests : IDisposable
     }
 
     [Fact]
+    public void Shutdown_TwoGamesInOneProcess_PutsItsOwnSavesAndReplaysOnDiskAndLeavesTheOtherGamesAlone()
+    {
+        var quitting = new GameHost { DataRoot = Path.Combine(dir.Path, "quitting") };
+        var replays = Path.Combine(quitting.DataRoot, "replays");
+        var other = Path.Combine(dir.Path, "other");
+        using var log = Log.Capture();
+        SavedState.SaveB(quitting.DataRoot, Name, new Counter { value = 1 });
+        SaveWriter.For(replays).Save(Path.Combine(replays, "last-0.replay"), [1, 2, 3]);
+
+        using (SaveWriter.For(other).Hold())
+        {
+            SavedState.SaveB(other, Name, new Counter { value = 2 });
+            quitting.Shutdown();
+
+            Assert.True(File.Exists(quitting.DataRoot + Name));
+            Assert.True(File.Exists(Path.Combine(replays, "last-0.replay")));
+            Assert.False(File.Exists(other + Name));
+            Assert.DoesNotContain(log.Lines, l => l.Contains("gave up", StringComparison.Ordinal));
+            Assert.Equal(2, SavedState.Read<Counter>(other + Name).Record!.value);
+        }
+        SavedState.Flush(other);
+        Assert.True(File.Exists(other + Name));
+    }
+
+    [Fact]
     public void Save_WritesFail_LoggedOnceTheRecordStaysReadableAndReachesTheDiskWhenItCan()
     {
         // A folder where the file belongs: every write of it fails at the rename, as on a broken disk.
