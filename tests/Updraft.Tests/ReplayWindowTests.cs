@@ -63,7 +63,7 @@ public sealed class ReplayWindowTests
     public void BestRun_InTheWindow_IsWatchedFromTheLevelListToItsEndAndFliesAsAGhost()
     {
         using var w = new LevelWindow(new GameConfig { Autoplay = true, RecordReplays = true });
-        w.Host.Services.Set<IReplayViewer>(new WindowReplays(w.Window, _ => { }));
+        w.Host.Services.Set<IReplayViewer>(new WindowReplays(w.Window, _ => { }, w.Host.Texts));
         w.Host.Scenes.LoadNow("Level_1");
         w.Frames(1400);
         w.Host.Scenes.LoadNow("LevelSelect");
