@@ -284,7 +284,7 @@ static class App
             // Heard through this window's sound, when it has any.
             other.Audio.HasBackend = host.Audio.HasBackend;
         }
-        var replays = new WindowReplays(window, Prepare);
+        var replays = new WindowReplays(window, Prepare, host.Texts);
         host.Services.Set<IReplayViewer>(replays);
         if (replay != null) replays.Watch(replay);
     }

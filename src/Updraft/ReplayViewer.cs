@@ -11,7 +11,7 @@ namespace Updraft;
 /// A replay watched in the window, in a game of its own: Space, P or a click pauses, 1, 2 and 4 set the speed, Escape goes
 /// back to the menu; at its end the run's result shows for a moment, then the menu is back.
 /// </summary>
-public sealed class ReplayViewer(Func<ReplayRun> start) : IGuestGame
+public sealed class ReplayViewer(Func<ReplayRun> start, Texts texts) : IGuestGame
 {
     /// <summary>How long the end of a replay stays on screen before the menu comes back, in real seconds.</summary>
     public const float EndSeconds = 4;
@@ -35,10 +35,15 @@ public sealed class ReplayViewer(Func<ReplayRun> start) : IGuestGame
     // player's business, not part of the flight.
     bool Ended => run is { } r && (r.Done || (r.Reproduced.Outcome == RunResult.Finished && r.Frame - r.Reproduced.Frame >= AfterFinishFrames));
 
+    // In the watcher's language: the replay's own game speaks whatever it was set up with.
     public string? Caption => run == null ? null
-        : Ended ? $"End of the replay: {run.Reproduced.Outcome}, score {run.Reproduced.Score} · Esc: menu"
-        : paused ? "Replay paused · Space or click: go on · Esc: menu"
-        : $"Replay of {run.Replay.Level} {speed}× · Space: pause · 1 2 4: speed · Esc: menu";
+        : Ended ? texts.Format("End of the replay: {0}, score {1} · Esc: menu", texts.Shown(run.Reproduced.Outcome), run.Reproduced.Score)
+        : paused ? texts.Shown("Replay paused · Space or click: go on · Esc: menu")
+        : texts.Format("Replay of {0} {1}× · Space: pause · 1 2 4: speed · Esc: menu", LevelName(run.Replay.Level), speed);
+
+    // "Level_7" is a scene's name; the watcher reads it as the level list does.
+    string LevelName(string scene) =>
+        scene.StartsWith("Level_", StringComparison.Ordinal) && int.TryParse(scene.AsSpan(6), out var n) ? texts.Format("Level {0}", n) : texts.Shown(scene);
 
     public void Frame(InputState devices, float delta)
     {
@@ -93,9 +98,9 @@ public sealed class ReplayViewer(Func<ReplayRun> start) : IGuestGame
 }
 
 /// <summary>The window's way of showing a replay the game asks for ("Watch best run").</summary>
-public sealed class WindowReplays(GameWindow window, Action<GameHost> prepare) : IReplayViewer
+public sealed class WindowReplays(GameWindow window, Action<GameHost> prepare, Texts texts) : IReplayViewer
 {
-    public void Watch(Replay replay) => window.Guest ??= new ReplayViewer(() => ReplayRun.Start(replay, prepare));
+    public void Watch(Replay replay) => window.Guest ??= new ReplayViewer(() => ReplayRun.Start(replay, prepare), texts);
 }
 
 /// <summary>The executable's --headless --replay.</summary>

@@ -63,7 +63,7 @@ public sealed class ReplayWindowTests
     public void BestRun_InTheWindow_IsWatchedFromTheLevelListToItsEndAndFliesAsAGhost()
     {
         using var w = new LevelWindow(new GameConfig { Autoplay = true, RecordReplays = true });
-        w.Host.Services.Set<IReplayViewer>(new WindowReplays(w.Window, _ => { }));
+        w.Host.Services.Set<IReplayViewer>(new WindowReplays(w.Window, _ => { }, w.Host.Texts));
         w.Host.Scenes.LoadNow("Level_1");
         w.Frames(1400);
         w.Host.Scenes.LoadNow("LevelSelect");
@@ -86,7 +86,7 @@ public sealed class ReplayWindowTests
         var viewer = Assert.IsType<ReplayViewer>(w.Window.Guest);
         w.Frames(200);
         Assert.Equal("Level_1", viewer.Host!.ActiveScene.Name);
-        Assert.Contains("Replay of Level_1", viewer.Caption);
+        Assert.Contains("Replay of Level 1", viewer.Caption);
         for (var i = 0; i < 4000 && w.Window.Guest != null; i++) w.Frames(1);
         Assert.Null(w.Window.Guest);
         // Watched until the plane has climbed out past the finish: the flight as it was flown.

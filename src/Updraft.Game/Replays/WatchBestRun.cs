@@ -49,7 +49,7 @@ public sealed class WatchBestRun : Behaviour
     public void Toggle()
     {
         Watching = !Watching;
-        if (label != null) label.text = Watching ? PlayLabel : WatchLabel;
+        if (label != null) label.text = Host.Texts.Shown(Watching ? PlayLabel : WatchLabel);
         if (Watching)
         {
             before.Clear();

@@ -50,6 +50,25 @@ public sealed class WatchBestRunTests
     }
 
     [Fact]
+    public void WatchButton_InGerman_NamesBothOfItsStatesInGerman()
+    {
+        using var game = new RecordedFlight();
+        game.Host.Services.Set<IReplayViewer>(new Viewer());
+        game.Fly("Level_1", 120);
+        game.Host.Texts.Use("de");
+        game.Host.Scenes.LoadNow("LevelSelect");
+        game.Host.Step(1f / 60);
+        var watch = Button(game)!;
+        Text Label() => watch.GameObject.Find("Label")!.GetComponent<Text>()!;
+
+        Assert.Equal("Besten Flug ansehen", Label().text);
+        watch.Toggle();
+        Assert.Equal("Weiterspielen", Label().text);
+        watch.Toggle();
+        Assert.Equal("Besten Flug ansehen", Label().text);
+    }
+
+    [Fact]
     public void LevelList_WithoutAWindowToWatchIn_HidesTheButton()
     {
         using var game = new RecordedFlight();
