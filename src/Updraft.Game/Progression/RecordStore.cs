@@ -4,8 +4,8 @@ using Updraft.Engine.Persistence;
 namespace Updraft.Game.Progression;
 
 /// <summary>
-/// Loads the record of a store that hands records in and out and keeps nothing in memory (boosts,
-/// single-use boosts, quests, the profile). A missing file gets the default record first.
+/// Loads the record of a store that hands records in and out (boosts, single-use boosts, the profile, which keep
+/// nothing in memory; quests, which keep what they read). A missing file gets the default record first.
 /// <para>
 /// A damaged file would otherwise fail every read for good, and one holding another class (a flipped
 /// bit in its class name is enough) would silently drop every change: either is kept aside as
